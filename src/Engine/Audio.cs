@@ -1,0 +1,92 @@
+namespace VorpoBalloon.Engine;
+
+/// <summary>A sound: mono samples from −1 to 1 at a sample rate. Our clips are made by code.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate)
+{
+    public string Name { get; } = name;
+    public float[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public float Length => SampleRate == 0 ? 0 : (float)Samples.Length / SampleRate;
+}
+
+/// <summary>What plays sound for the engine. Without a device (the default) the game runs silently.</summary>
+public interface IAudioDevice
+{
+    void Play(AudioSource source, AudioClip clip);
+    void Stop(AudioSource source);
+    /// <summary>The source's volume or mute changed; 0 when muted.</summary>
+    void SetVolume(AudioSource source, float volume);
+}
+
+/// <summary>An audio channel: one clip at a time, a volume from 0 to 1 and a mute flag.</summary>
+public sealed class AudioSource : Component
+{
+    float volume = 1f;
+    bool mute;
+    double startedAt;
+
+    public static IAudioDevice? Device { get; set; }
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            Device?.SetVolume(this, EffectiveVolume);
+        }
+    }
+
+    public bool Mute
+    {
+        get => mute;
+        set
+        {
+            mute = value;
+            Device?.SetVolume(this, EffectiveVolume);
+        }
+    }
+
+    public float EffectiveVolume => mute ? 0f : volume;
+
+    /// <summary>True from a play until the clip ends (never ending when looping) or a stop.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (Clip == null || !playing) return false;
+            return Loop || World.Time - startedAt < Clip.Length;
+        }
+    }
+
+    bool playing;
+
+    /// <summary>Plays <see cref="Clip"/> from its start, replacing whatever this channel was playing.</summary>
+    public void Play()
+    {
+        if (Clip == null) return;
+        playing = true;
+        startedAt = World.Time;
+        Device?.Play(this, Clip);
+    }
+
+    public void Play(AudioClip? clip)
+    {
+        Clip = clip;
+        Play();
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        Device?.Stop(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (playing) Device?.Stop(this);
+    }
+}

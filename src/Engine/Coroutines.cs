@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace VorpoBalloon.Engine;
+
+/// <summary>Yield this from a routine to resume it after that many seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to resume it on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running timed routine; stopping it means it never resumes.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal Component Owner { get; }
+    internal IEnumerator Routine { get; }
+    internal double ResumeAt { get; set; }
+    internal Func<bool>? Until { get; set; }
+    public bool IsFinished { get; internal set; }
+}
+
+/// <summary>The routines of a world, resumed once per frame after the Update calls.</summary>
+public sealed class CoroutineRunner
+{
+    readonly World world;
+    readonly List<Coroutine> running = new();
+
+    internal CoroutineRunner(World world) => this.world = world;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var coroutine = new Coroutine(owner, routine);
+        if (Advance(coroutine)) running.Add(coroutine);
+        return coroutine;
+    }
+
+    internal void Stop(Coroutine coroutine)
+    {
+        coroutine.IsFinished = true;
+        running.Remove(coroutine);
+    }
+
+    internal void StopAllOf(GameObject target)
+    {
+        foreach (var c in running.ToArray())
+            if (c.Owner.GameObject == target) Stop(c);
+    }
+
+    internal void ResumeDue()
+    {
+        foreach (var coroutine in running.ToArray())
+        {
+            if (coroutine.IsFinished) continue;
+            if (coroutine.Until != null ? !coroutine.Until() : world.Time + 1e-9 < coroutine.ResumeAt) continue;
+            if (!Advance(coroutine)) Stop(coroutine);
+        }
+    }
+
+    /// <summary>Runs the routine to its next yield; false when it has ended.</summary>
+    bool Advance(Coroutine coroutine)
+    {
+        coroutine.Until = null;
+        bool more;
+        try
+        {
+            more = coroutine.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Timed step of {coroutine.Owner.GetType().Name} on '{coroutine.Owner.GameObject.Name}' failed: {e.Message}");
+            coroutine.IsFinished = true;
+            return false;
+        }
+        if (!more)
+        {
+            coroutine.IsFinished = true;
+            return false;
+        }
+        switch (coroutine.Routine.Current)
+        {
+            case WaitForSeconds wait:
+                coroutine.ResumeAt = world.Time + wait.Seconds;
+                break;
+            case WaitUntil until:
+                coroutine.Until = until.Condition;
+                break;
+            default:
+                // Anything else, null included, resumes on the next frame.
+                coroutine.ResumeAt = world.Time + 1e-6;
+                break;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace VorpoBalloon.Engine;
+
+/// <summary>
+/// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
+/// A press goes to the topmost button, slider or pointer area under it; its release goes to the same target.
+/// The hold key goes to every active pointer area that accepts it.
+/// </summary>
+public sealed class InputSystem
+{
+    abstract record InputEvent;
+    sealed record Down(int Pointer, Vector2 At) : InputEvent;
+    sealed record Up(int Pointer, Vector2 At) : InputEvent;
+    sealed record Move(int Pointer, Vector2 At) : InputEvent;
+    sealed record HoldKey(bool Pressed) : InputEvent;
+
+    readonly World world;
+    readonly Queue<InputEvent> queued = new();
+    readonly Dictionary<int, Component> pressed = new();
+    readonly List<PointerArea> holdKeyTargets = new();
+
+    internal InputSystem(World world) => this.world = world;
+
+    public void PointerDown(int pointer, Vector2 screenPoint) => queued.Enqueue(new Down(pointer, screenPoint));
+    public void PointerUp(int pointer, Vector2 screenPoint) => queued.Enqueue(new Up(pointer, screenPoint));
+    public void PointerMove(int pointer, Vector2 screenPoint) => queued.Enqueue(new Move(pointer, screenPoint));
+    public void HoldKeyDown() => queued.Enqueue(new HoldKey(true));
+    public void HoldKeyUp() => queued.Enqueue(new HoldKey(false));
+
+    internal void Dispatch()
+    {
+        while (queued.Count > 0)
+        {
+            switch (queued.Dequeue())
+            {
+                case Down d: OnDown(d); break;
+                case Up u: OnUp(u); break;
+                case Move m: OnMove(m); break;
+                case HoldKey k: OnHoldKey(k.Pressed); break;
+            }
+        }
+    }
+
+    void OnDown(Down d)
+    {
+        var target = HitTest(d.At);
+        if (target == null) return;
+        pressed[d.Pointer] = target;
+        switch (target)
+        {
+            case PointerArea area: area.Press(); break;
+            case Button button: button.Held = true; break;
+            case Slider slider: slider.DragTo(d.At); break;
+        }
+    }
+
+    void OnUp(Up u)
+    {
+        if (!pressed.Remove(u.Pointer, out var target) || target.GameObject.IsDestroyed) return;
+        switch (target)
+        {
+            case PointerArea area when area.IsActiveAndEnabled:
+                area.Release();
+                break;
+            case Button button:
+                button.Held = false;
+                if (ReferenceEquals(HitTest(u.At), button)) button.Click();
+                break;
+        }
+    }
+
+    void OnMove(Move m)
+    {
+        if (pressed.TryGetValue(m.Pointer, out var target) && target is Slider slider && slider.IsActiveAndEnabled)
+            slider.DragTo(m.At);
+    }
+
+    void OnHoldKey(bool down)
+    {
+        if (down)
+        {
+            holdKeyTargets.Clear();
+            foreach (var o in world.AllObjects())
+            {
+                var area = o.GetComponent<PointerArea>();
+                if (area != null && area.AcceptsHoldKey && area.IsActiveAndEnabled) holdKeyTargets.Add(area);
+            }
+            foreach (var area in holdKeyTargets) area.Press();
+        }
+        else
+        {
+            foreach (var area in holdKeyTargets)
+                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) area.Release();
+            holdKeyTargets.Clear();
+        }
+    }
+
+    /// <summary>The topmost UI target under a screen point: a button, slider or pointer area, or none.</summary>
+    public Component? HitTest(Vector2 screenPoint)
+    {
+        var canvases = world.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>())
+            .OfType<Canvas>().OrderByDescending(c => c.SortingOrder).ToArray();
+        foreach (var canvas in canvases)
+        {
+            foreach (var o in canvas.DrawOrder().Reverse())
+            {
+                var rect = o.GetComponent<RectTransform>();
+                if (rect == null || !rect.ScreenRect.Contains(screenPoint)) continue;
+                var handler = Handler(o);
+                if (handler != null) return handler;
+                if (o.GetComponent<UIImage>() is { RaycastTarget: true })
+                {
+                    for (var p = o.Parent; p != null; p = p.Parent)
+                        if (Handler(p) is { } owner) return owner;
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
+    static Component? Handler(GameObject o)
+    {
+        if (o.GetComponent<Button>() is { Interactable: true } b && b.IsActiveAndEnabled) return b;
+        if (o.GetComponent<Slider>() is { Interactable: true } s && s.IsActiveAndEnabled) return s;
+        if (o.GetComponent<PointerArea>() is { } a && a.IsActiveAndEnabled) return a;
+        return null;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace VorpoBalloon.Engine;
+
+/// <summary>A 2D collider: an axis-aligned box around its object, a trigger area or a solid.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Offset { get; set; }
+
+    public override Rect Bounds
+    {
+        get
+        {
+            var p = GameObject.Position;
+            var s = GameObject.LossyScale;
+            var w = MathF.Abs(Size.X * s.X);
+            var h = MathF.Abs(Size.Y * s.Y);
+            var cx = p.X + Offset.X * s.X;
+            var cy = p.Y + Offset.Y * s.Y;
+            return new Rect(cx - w / 2, cy - h / 2, w, h);
+        }
+    }
+}
+
+public abstract class Collider2D : Component
+{
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The collider's world bounds.</summary>
+    public abstract Rect Bounds { get; }
+
+    public string Tag => GameObject.Tag;
+
+    internal Rigidbody2D? Body
+    {
+        get
+        {
+            for (var o = GameObject; o != null; o = o.Parent)
+            {
+                var body = o.GetComponent<Rigidbody2D>();
+                if (body != null) return body;
+            }
+            return null;
+        }
+    }
+}
+
+/// <summary>A body that gravity can pull (gravity scale 0: it stays where code puts it).</summary>
+public sealed class Rigidbody2D : Component
+{
+    public const float Gravity = 9.81f;
+
+    public float GravityScale { get; set; }
+    public Vector2 Velocity { get; set; }
+
+    internal void Integrate(float dt)
+    {
+        if (GravityScale == 0 && Velocity == Vector2.Zero) return;
+        Velocity += new Vector2(0, -Gravity * GravityScale * dt);
+        GameObject.Position += new Vector3(Velocity * dt, 0);
+    }
+}
+
+/// <summary>
+/// Contacts between colliders, at least one of which belongs to a rigid body. A pair that starts to overlap
+/// sends trigger-enter (or collision-enter when neither is a trigger) to both objects' components once;
+/// a pair that stops overlapping, or whose collider goes away during play, sends trigger-exit once.
+/// </summary>
+public sealed class Physics2D
+{
+    readonly World world;
+    readonly HashSet<(Collider2D, Collider2D)> touching = new();
+
+    internal Physics2D(World world) => this.world = world;
+
+    internal void Step(float dt)
+    {
+        foreach (var body in world.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Rigidbody2D>()).ToArray())
+            if (body.IsActiveAndEnabled) body.Integrate(dt);
+
+        var colliders = world.AllObjects().Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<Collider2D>())
+            .Where(c => c.IsActiveAndEnabled).ToArray();
+        var bodies = colliders.Select(c => c.Body).ToArray();
+        var now = new List<(Collider2D, Collider2D)>();
+        for (var i = 0; i < colliders.Length; i++)
+            for (var j = i + 1; j < colliders.Length; j++)
+            {
+                if (bodies[i] == null && bodies[j] == null) continue;
+                if (bodies[i] != null && bodies[i] == bodies[j]) continue;
+                if (colliders[i].Bounds.Overlaps(colliders[j].Bounds)) now.Add((colliders[i], colliders[j]));
+            }
+
+        var nowSet = now.ToHashSet();
+        foreach (var pair in touching.Where(p => !nowSet.Contains(p)).ToArray())
+        {
+            touching.Remove(pair);
+            SendExit(pair);
+        }
+        foreach (var pair in now)
+        {
+            if (!touching.Add(pair)) continue;
+            var (a, b) = pair;
+            if (a.GameObject.IsDestroyed || b.GameObject.IsDestroyed) continue;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                Send(a.GameObject, c => c.OnTriggerEnter2D(b));
+                Send(b.GameObject, c => c.OnTriggerEnter2D(a));
+            }
+            else
+            {
+                Send(a.GameObject, c => c.OnCollisionEnter2D(b));
+                Send(b.GameObject, c => c.OnCollisionEnter2D(a));
+            }
+        }
+    }
+
+    /// <summary>Colliders that stop being active end their contacts with an exit.</summary>
+    internal void ObjectDeactivated(GameObject target)
+    {
+        foreach (var pair in touching.ToArray())
+        {
+            if (!IsUnder(pair.Item1.GameObject, target) && !IsUnder(pair.Item2.GameObject, target)) continue;
+            touching.Remove(pair);
+            SendExit(pair);
+        }
+    }
+
+    internal void Forget() => touching.RemoveWhere(p => p.Item1.GameObject.IsDestroyed || p.Item2.GameObject.IsDestroyed);
+
+    void SendExit((Collider2D a, Collider2D b) pair)
+    {
+        if (!pair.a.IsTrigger && !pair.b.IsTrigger) return;
+        Send(pair.a.GameObject, c => c.OnTriggerExit2D(pair.b));
+        Send(pair.b.GameObject, c => c.OnTriggerExit2D(pair.a));
+    }
+
+    static void Send(GameObject target, Action<Component> call)
+    {
+        if (target.IsDestroyed) return;
+        foreach (var c in target.Components.ToArray())
+            if (c.Awoken && c.Enabled) World.Guard(c, "contact", () => call(c));
+    }
+
+    static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace VorpoBalloon.Engine;
+
+/// <summary>The shapes our sprites are drawn with; the art is composed from them.</summary>
+public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A flat shape in the world, centred on its object, sized in world units at scale 1.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Shape Shape { get; set; } = Shape.Rectangle;
+    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Offset { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Corner roundness of a rounded rectangle, 0..1; ring thickness as a fraction of the radius.</summary>
+    public float Roundness { get; set; } = 0.3f;
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>Text placed in the world; <see cref="FontSize"/> is the line height in world units at scale 1.</summary>
+public sealed class TextMesh : Component
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 1f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    public int SortingOrder { get; set; }
+}

@@ -1,0 +1,11 @@
+namespace VorpoBalloon.Game;
+
+/// <summary>How this launch of the game is set up by its host.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Where preferences and other local files live.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>A seed for the game's random numbers, for reproducible runs; none draws a fresh one.</summary>
+    public int? Seed { get; init; }
+}

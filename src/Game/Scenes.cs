@@ -1,0 +1,12 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>The game's scenes by name, each built by its builder.</summary>
+static class Scenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register("Game", GameScene.Build);
+    }
+}
