@@ -62,7 +62,18 @@ public sealed class CoroutineRunner
         foreach (var coroutine in running.ToArray())
         {
             if (coroutine.IsFinished) continue;
-            if (coroutine.Until != null ? !coroutine.Until() : world.Time + 1e-9 < coroutine.ResumeAt) continue;
+            bool due;
+            try
+            {
+                due = coroutine.Until != null ? coroutine.Until() : world.Time + 1e-9 >= coroutine.ResumeAt;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Wait condition of {coroutine.Owner.GetType().Name} on '{coroutine.Owner.GameObject.Name}' failed: {e.Message}");
+                Stop(coroutine);
+                continue;
+            }
+            if (!due) continue;
             if (!Advance(coroutine)) Stop(coroutine);
         }
     }

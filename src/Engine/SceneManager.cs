@@ -36,6 +36,11 @@ public sealed class SceneManager
     /// <summary>Replaces the current scene at once (used at start-up, before the first frame).</summary>
     public void LoadSceneNow(string name)
     {
+        if (!builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' does not exist.");
+            return;
+        }
         pending = name;
         ApplyPendingLoad();
     }
