@@ -1,8 +1,8 @@
 namespace VorpoBalloon.Engine;
 
 /// <summary>
-/// A simple looping animation of its object. Enabling it plays it; <see cref="Stop"/> returns the object
-/// to its rest pose. Subclasses say what a pose at a given time looks like.
+/// A simple looping animation of its object. Enabling it plays it; disabling it or <see cref="Stop"/> returns
+/// the object to its rest pose. Subclasses say what a pose at a given time looks like.
 /// </summary>
 public abstract class Animation : Component
 {
@@ -24,6 +24,8 @@ public abstract class Animation : Component
     }
 
     protected internal override void OnEnable() => Play();
+
+    protected internal override void OnDisable() => Stop();
 
     protected internal override void Update(float dt)
     {

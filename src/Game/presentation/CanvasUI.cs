@@ -1,0 +1,118 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The HUD of the "Game" scene. It holds no game rules: the round tells it what to show. Its own logic is
+/// the power bar's colour ramp and the countdown that reloads the scene after a won round.
+/// </summary>
+public sealed class CanvasUI : Component
+{
+    static readonly Color Green = Color.FromRgb255(0, 255, 0);
+    static readonly Color Yellow = Color.FromRgb255(255, 235, 4);
+    static readonly Color Red = Color.FromRgb255(255, 0, 0);
+
+    public UIText endGameText = null!;
+    public UIText scoreText = null!;
+    public CanvasTextScript winTextMessage = null!;
+    public GameObject startButton = null!;
+    public Meter meter = null!;
+    public Menu menu = null!;
+    public ProgressBar progressBar = null!;
+    public GameObject restartButton = null!;
+    public Slider powerBar = null!;
+    public GameObject controller = null!;
+    public List<GameObject> lives = new();
+    public GameObject muteImage = null!;
+    public GameObject unmuteImage = null!;
+    public GameObject settingPanel = null!;
+    public float secondsToRestart = 2;
+    public bool startRestartTimer;
+
+    protected override int ExecutionOrder => ExecutionOrders.Hud;
+
+    protected override void Start()
+    {
+        refreshMuteIcons();
+        startRestartTimer = false;
+        progressBar.setProgressBar(850, 1400);
+        endGameText.GameObject.SetActive(false);
+        controller.SetActive(false);
+        progressBar.GameObject.Parent?.SetActive(false);
+        powerBar.GameObject.SetActive(false);
+    }
+
+    protected override void Update(float dt)
+    {
+        if (!startRestartTimer) return;
+        secondsToRestart -= dt;
+        if (secondsToRestart <= 0) restart();
+    }
+
+    public void setScoreText(string score) => scoreText.Text = score;
+
+    public void setText(string message) => endGameText.Text = message;
+
+    public void setLives(int count)
+    {
+        for (var i = 0; i < count; i++) lives[i].SetActive(true);
+    }
+
+    public void setPowerBar(float max)
+    {
+        powerBar.GameObject.SetActive(true);
+        powerBar.MinValue = 0;
+        powerBar.MaxValue = max;
+    }
+
+    public void modifyPowerBar(float value)
+    {
+        powerBar.Value = value;
+        var fill = powerBar.GameObject.FindPath("Fill Area", "Fill")?.GetComponent<UIImage>()
+            ?? throw new InvalidOperationException("The power bar has no Fill Area/Fill image.");
+        var half = powerBar.MaxValue * 0.5f;
+        fill.Color = value < 30 ? Color.Lerp(Green, Yellow, value / half) : Color.Lerp(Yellow, Red, (value - 30) / half);
+    }
+
+    public void hidePowerBar() => powerBar.GameObject.SetActive(false);
+
+    public void startGame()
+    {
+        endGameText.GameObject.SetActive(true);
+        controller.SetActive(true);
+        powerBar.GameObject.SetActive(true);
+        progressBar.GameObject.Parent?.SetActive(true);
+        menu.GameObject.SetActive(false);
+        startButton.SetActive(false);
+    }
+
+    public void gameOver() => GameObject.Destroy(controller);
+
+    public void endGame(string message, bool won, bool perfect)
+    {
+        endGameText.Text = message;
+        restartButton.SetActive(true);
+        if (!won) return;
+        if (perfect) secondsToRestart += 1.5f;
+        startRestartTimer = true;
+    }
+
+    public void restart() => World.Scenes.LoadScene("Game");
+
+    public void muteSound()
+    {
+        SoundManager.Instance?.mute();
+        refreshMuteIcons();
+    }
+
+    public void openSetting() => settingPanel.SetActive(true);
+
+    public void closeSetting() => settingPanel.SetActive(false);
+
+    void refreshMuteIcons()
+    {
+        var muted = SoundManager.Instance?.isMuted ?? false;
+        unmuteImage.SetActive(!muted);
+        muteImage.SetActive(muted);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// A text that, given a new message, snaps back to its starting size, turns dark blue and grows to a target
+/// size with a tween. A message given during a pop replaces the text without restarting the pop.
+/// </summary>
+public abstract class PopText : Component
+{
+    public static readonly Color DarkBlue = Color.FromRgb255(1, 67, 127);
+
+    Vector3 initScale;
+    bool isAnimating;
+    GameObject? trans;
+
+    public bool IsAnimating => isAnimating;
+
+    protected abstract float TargetScale { get; }
+    protected abstract float Duration { get; }
+    protected abstract Color FadeTarget { get; }
+    protected abstract float FadeRate { get; }
+    protected abstract Color TextColor { get; set; }
+    protected abstract void SetMessage(string message);
+
+    protected override void Start()
+    {
+        trans = GameObject;
+        initScale = GameObject.LocalScale;
+    }
+
+    public void setText(string message)
+    {
+        SetMessage(message);
+        playAnimation();
+    }
+
+    public void playAnimation()
+    {
+        if (isAnimating) return;
+        // A message may arrive before the first frame; the starting size is the one the scene gave.
+        if (trans == null) Start();
+        var target = trans ?? GameObject;
+        target.LocalScale = initScale;
+        TextColor = DarkBlue;
+        World.Tweens.ScaleTo(target, new Vector3(TargetScale), Duration, Completed);
+        isAnimating = true;
+    }
+
+    protected virtual void Completed() => isAnimating = false;
+
+    protected override void Update(float dt) => TextColor = Color.Lerp(TextColor, FadeTarget, dt * FadeRate);
+}
+
+/// <summary>The HUD's popping win message; it stays readable until the next message.</summary>
+public sealed class CanvasTextScript : PopText
+{
+    public UIText textMessage = null!;
+
+    protected override float TargetScale => 1f;
+    protected override float Duration => 0.8f;
+    protected override Color FadeTarget => DarkBlue;
+    protected override float FadeRate => 1f;
+
+    protected override Color TextColor
+    {
+        get => textMessage.Color;
+        set => textMessage.Color = value;
+    }
+
+    protected override void SetMessage(string message) => textMessage.Text = message;
+
+    protected override void Completed()
+    {
+        base.Completed();
+        TextColor = DarkBlue;
+    }
+}
+
+/// <summary>A popping text in the world, a child of the balloon; it fades out within about a second of each pop.</summary>
+public sealed class TextScript : PopText
+{
+    public TextMesh textMessage = null!;
+
+    protected override float TargetScale => 0.08f;
+    protected override float Duration => 0.5f;
+    protected override Color FadeTarget => DarkBlue.WithAlpha(0);
+    protected override float FadeRate => 5f;
+
+    protected override Color TextColor
+    {
+        get => textMessage.Color;
+        set => textMessage.Color = value;
+    }
+
+    protected override void SetMessage(string message) => textMessage.Text = message;
+}

@@ -1,0 +1,65 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The game's one sound player: three effect channels and a music channel, a mute switch that survives
+/// restarts of the app, and the volume setters of the settings panel. It lives for the whole launch.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public static SoundManager? Instance;
+
+    public AudioSource effectSource = null!;
+    public AudioSource effectSource2 = null!;
+    public AudioSource effectSource3 = null!;
+    public AudioSource musicSource = null!;
+    public bool isMuted;
+
+    protected override void Awake()
+    {
+        if (Instance == null || Instance.GameObject.IsDestroyed) Instance = this;
+        else if (Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        World.DontDestroyOnLoad(GameObject);
+        if (Preferences.GetString("mute", "False") == "True") mute();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void playClip(AudioClip? clip) => effectSource.Play(clip);
+
+    public void playClip2(AudioClip? clip) => effectSource2.Play(clip);
+
+    public void playClip3(AudioClip? clip) => effectSource3.Play(clip);
+
+    public void playMusic(AudioClip? clip) => musicSource.Play(clip);
+
+    public void mute()
+    {
+        effectSource.Mute = !effectSource.Mute;
+        effectSource2.Mute = !effectSource2.Mute;
+        effectSource3.Mute = !effectSource3.Mute;
+        musicSource.Mute = !musicSource.Mute;
+        isMuted = musicSource.Mute;
+        Preferences.SetString("mute", effectSource.Mute ? "True" : "False");
+    }
+
+    public void musicVolume(float volume)
+    {
+        musicSource.Volume = volume;
+        Preferences.SetFloat("music", volume);
+    }
+
+    public void sfxVolume(float volume)
+    {
+        effectSource.Volume = volume;
+        Preferences.SetFloat("sfx", volume);
+    }
+}

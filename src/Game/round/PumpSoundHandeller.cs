@@ -1,0 +1,11 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>Plays the pump's puff; the pump handle's stroke calls it.</summary>
+public sealed class PumpSoundHandeller : Component
+{
+    public AudioClip? pumpSound;
+
+    public void pump() => SoundManager.Instance?.playClip(pumpSound);
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>Builds the "Game" scene: one round, from the waiting menu to its verdict.</summary>
+static class GameScene
+{
+    /// <summary>World units scrolled per unit of speed per second: full power (60) scrolls the progress bar's 829.1467 units.</summary>
+    public const float Initialspeed = 2.3031853f;
+
+    public static void Build()
+    {
+        var world = World.Current!;
+        var camera = VorpoBalloon.Game.Build.Object("Main Camera", null, 0, 4.4f, -10);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = 9.6f;
+        cam.BackgroundColor = Palette.Sky;
+
+        if (SoundManager.Instance == null || SoundManager.Instance.GameObject.IsDestroyed) BuildSoundManager();
+
+        var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levelManager.levels = LevelTable();
+
+        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera);
+        var palette = new GameObject("ColorPalette").AddComponent<ColorPalette>();
+
+        var pump = BalloonBuilder.BuildPump();
+        var balloon = BalloonBuilder.BuildBalloon();
+        var hud = HudBuilder.BuildHud(world);
+        var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
+
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.balloon = balloon;
+        manager.pump = pump;
+        manager.minimumIndicator = minimum;
+        manager.maximumIndicator = maximum;
+        manager.isPlaying = true;
+        manager.lives = 3;
+        manager.confettiLeft = Confetti("ConfettiLeft", -5.4f, 1f, -32, 70, false);
+        manager.confettiRight = Confetti("ConfettiRight", 5.4f, 1f, 32, 70, false);
+        manager.confettiPerfect = Confetti("ConfettiPerfect", 0, 14f, 180, 160, true);
+        manager.levelManager = levelManager;
+        manager.partsManager = partsManager;
+        manager.colorPalette = palette;
+        manager.canvas = hud;
+        manager.normalScore = 10;
+        manager.perfectScoreBonus = 2;
+        manager.gameMusic = SoundBank.Music;
+        manager.winAudioClip = SoundBank.Win;
+        manager.loseAudioClip = SoundBank.Lose;
+
+        var controls = hud.controller.GetComponent<PointerArea>()!;
+        controls.Pressed += manager.fillBalloon;
+        controls.Released += manager.launchBalloon;
+    }
+
+    /// <summary>Ranges narrow and rise level by level; the last level repeats for ever.</summary>
+    internal static List<Level> LevelTable() => new()
+    {
+        Level(range: 200, replayability: 2, minimumRange: 100, maximumRange: 400),
+        Level(range: 150, replayability: 2, minimumRange: 200, maximumRange: 450),
+        Level(range: 120, replayability: 2, minimumRange: 300, maximumRange: 500),
+        Level(range: 100, replayability: 3, minimumRange: 400, maximumRange: 600),
+        Level(range: 80, replayability: 3, minimumRange: 500, maximumRange: 700),
+    };
+
+    static Level Level(int range, int replayability, int minimumRange, int maximumRange) => new()
+    {
+        range = range,
+        replayability = replayability,
+        minimumRange = minimumRange,
+        maximumRange = maximumRange,
+        perfectZones = new List<bool> { false, false, true, false, false },
+    };
+
+    static void BuildSoundManager()
+    {
+        var o = new GameObject("SoundManager");
+        var sound = o.AddComponent<SoundManager>();
+        sound.effectSource = o.AddComponent<AudioSource>();
+        sound.effectSource2 = o.AddComponent<AudioSource>();
+        sound.effectSource3 = o.AddComponent<AudioSource>();
+        sound.musicSource = o.AddComponent<AudioSource>();
+        sound.musicSource.Loop = true;
+        sound.musicSource.Volume = 0.5f;
+    }
+
+    static ParticleSystem Confetti(string name, float x, float y, float angle, float spread, bool perfect)
+    {
+        var o = VorpoBalloon.Game.Build.Object(name, null, x, y);
+        var confetti = o.AddComponent<ParticleSystem>();
+        confetti.Burst = perfect ? 140 : 70;
+        confetti.Rate = perfect ? 60 : 0;
+        confetti.Duration = perfect ? 1.5f : 0.1f;
+        confetti.Angle = angle;
+        confetti.Spread = spread;
+        confetti.Speed = perfect ? 4f : 13f;
+        confetti.SpeedVariation = 0.45f;
+        confetti.Gravity = perfect ? 2.5f : 7f;
+        confetti.Lifetime = perfect ? 3.2f : 2.4f;
+        confetti.StartSize = 0.28f;
+        confetti.EndSize = 0.22f;
+        confetti.EmitBox = perfect ? new Vector2(10.8f, 0.5f) : new Vector2(0.3f, 0.3f);
+        confetti.FadeOut = false;
+        confetti.Shape = Shape.Rectangle;
+        confetti.Colors = perfect
+            ? new[] { Color.FromRgb255(255, 215, 60), Color.FromRgb255(255, 240, 150), Color.FromRgb255(255, 170, 40), Palette.White }
+            : new[] { Color.FromRgb255(255, 90, 110), Color.FromRgb255(70, 180, 255), Color.FromRgb255(255, 215, 60), Color.FromRgb255(120, 220, 120), Color.FromRgb255(190, 110, 255) };
+        confetti.SortingOrder = 45;
+        confetti.SetSeed(name.Length * 31);
+        return confetti;
+    }
+}

@@ -1,0 +1,27 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>The colours of our art, in one place so the scenes agree.</summary>
+static class Palette
+{
+    public static readonly Color White = Color.FromRgb255(255, 255, 255);
+    public static readonly Color Ink = Color.FromRgb255(28, 40, 74);
+    public static readonly Color Sky = Color.FromRgb255(126, 200, 250);
+    public static readonly Color BalloonRed = Color.FromRgb255(238, 66, 86);
+    public static readonly Color BalloonShade = Color.FromRgb255(196, 40, 66);
+    public static readonly Color Knot = Color.FromRgb255(210, 48, 70);
+    public static readonly Color PumpBlue = Color.FromRgb255(62, 118, 220);
+    public static readonly Color PumpDark = Color.FromRgb255(38, 70, 150);
+    public static readonly Color Metal = Color.FromRgb255(190, 198, 212);
+    public static readonly Color Hose = Color.FromRgb255(60, 60, 72);
+    public static readonly Color Grass = Color.FromRgb255(112, 202, 92);
+    public static readonly Color GrassDark = Color.FromRgb255(78, 168, 70);
+    public static readonly Color Soil = Color.FromRgb255(150, 104, 70);
+    public static readonly Color Cloud = Color.FromRgb255(255, 255, 255, 230);
+    public static readonly Color ButtonGreen = Color.FromRgb255(72, 190, 110);
+    public static readonly Color ButtonBlue = Color.FromRgb255(70, 140, 230);
+    public static readonly Color ButtonOrange = Color.FromRgb255(250, 150, 50);
+    public static readonly Color Panel = Color.FromRgb255(20, 34, 70, 200);
+    public static readonly Color Heart = Color.FromRgb255(240, 70, 90);
+}
