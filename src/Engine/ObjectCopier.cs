@@ -72,6 +72,12 @@ static class ObjectCopier
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) copy.Add(item == null ? null : Map(item, objects, components));
                 return copy;
+            case Array array when array.Rank == 1:
+                var copiedArray = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                    for (var i = 0; i < copiedArray.Length; i++)
+                        if (copiedArray.GetValue(i) is { } element) copiedArray.SetValue(Map(element, objects, components), i);
+                return copiedArray;
             default:
                 return value;
         }

@@ -89,7 +89,9 @@ public sealed class Physics2D
             {
                 if (bodies[i] == null && bodies[j] == null) continue;
                 if (bodies[i] != null && bodies[i] == bodies[j]) continue;
-                if (colliders[i].Bounds.Overlaps(colliders[j].Bounds)) now.Add((colliders[i], colliders[j]));
+                if (!colliders[i].Bounds.Overlaps(colliders[j].Bounds)) continue;
+                // Keep a touching pair's order: re-parenting changes the walk order, and a flipped pair would read as a new crossing.
+                now.Add(touching.Contains((colliders[j], colliders[i])) ? (colliders[j], colliders[i]) : (colliders[i], colliders[j]));
             }
 
         var nowSet = now.ToHashSet();

@@ -160,6 +160,8 @@ public sealed class World
     void DestroyNow(GameObject target, bool sendExits)
     {
         if (target.IsDestroyed) return;
+        // Exits first, so no component hears of a contact after its OnDestroy.
+        if (sendExits) Physics.ObjectDeactivated(target);
         foreach (var o in Walk(target).ToArray())
         {
             foreach (var c in o.Components.ToArray())
@@ -169,7 +171,6 @@ public sealed class World
             }
             Coroutines.StopAllOf(o);
         }
-        if (sendExits) Physics.ObjectDeactivated(target);
         target.MarkDestroyed();
         foreach (var o in Walk(target)) MarkTreeDestroyed(o);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
