@@ -1,0 +1,71 @@
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Accounts;
+
+/// <summary>The player's answer to "server or local progress?" after an association was refused.</summary>
+internal enum ReplaceChoice
+{
+    /// <summary>Switch to the account the identity is tied to.</summary>
+    FromBackend,
+
+    /// <summary>Keep the caller's account and move the identity to it.</summary>
+    FromLocal,
+}
+
+/// <summary>The account a request leaves the player signed in to, and the token for it.</summary>
+internal sealed record SignIn(long AccountId, string Token);
+
+/// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
+internal sealed class AccountLinker(IGameStore store, TimeProvider clock)
+{
+    /// <summary>A fresh token for the account tied to <paramref name="identity"/>, or null when none is.</summary>
+    public async Task<SignIn?> RetrieveAsync(PlatformIdentity identity, CancellationToken ct)
+    {
+        var owner = await store.FindIdentityOwnerAsync(identity, ct);
+        return owner is long accountId ? await IssueTokenAsync(accountId, ct) : null;
+    }
+
+    /// <summary>
+    /// Ties <paramref name="identity"/> to the caller's account, or returns null to refuse.
+    /// An identity held by another account is refused once and the conflict is remembered: the
+    /// game's first attempt and its "server" answer are the same request, so only a request that
+    /// follows a refusal may settle it with <paramref name="choice"/>.
+    /// </summary>
+    public async Task<SignIn?> AssociateAsync(
+        SignIn caller, PlatformIdentity identity, ReplaceChoice choice, string? requestedName, CancellationToken ct)
+    {
+        var owner = await store.FindIdentityOwnerAsync(identity, ct);
+        if (owner is long other && other != caller.AccountId)
+        {
+            if (!await store.TakeConflictAsync(caller.AccountId, identity, ct))
+            {
+                await store.RememberConflictAsync(caller.AccountId, identity, clock.GetUtcNow(), ct);
+                return null;
+            }
+
+            if (choice == ReplaceChoice.FromBackend)
+            {
+                return await IssueTokenAsync(other, ct);
+            }
+        }
+
+        await store.TieIdentityAsync(identity, caller.AccountId, ct);
+
+        // On first entry the game sends the player's chosen name only with the association, so
+        // dropping it would lose the name. An unusable name is not worth refusing the
+        // association over: a refusal would send the player to the conflict question.
+        if (DisplayName.TryNormalize(requestedName, out var name))
+        {
+            await store.SetNameAsync(caller.AccountId, name, ct);
+        }
+
+        return caller;
+    }
+
+    private async Task<SignIn> IssueTokenAsync(long accountId, CancellationToken ct)
+    {
+        var token = PlayerToken.Create();
+        await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), ct);
+        return new SignIn(accountId, token.Text);
+    }
+}

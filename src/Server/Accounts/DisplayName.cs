@@ -1,0 +1,27 @@
+using System.Text;
+
+namespace VorpoBalloon.Server.Accounts;
+
+/// <summary>The rules a player's chosen display name must follow.</summary>
+internal static class DisplayName
+{
+    public const int MaxLength = 24;
+
+    public const string Rule = "The name must be 1 to 24 characters long and hold no control characters.";
+
+    /// <summary>Trims <paramref name="raw"/> and accepts it when it has 1 to 24 characters and no control character.</summary>
+    public static bool TryNormalize(string? raw, out string name)
+    {
+        name = raw?.Trim() ?? "";
+        var length = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune) || ++length > MaxLength)
+            {
+                return false;
+            }
+        }
+
+        return length > 0;
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.Extensions.Logging;
+
+namespace VorpoBalloon.Server;
+
+/// <summary>Settings of one backend service instance, embedded or standalone.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>The SQLite database file; created with its schema when missing.</summary>
+    public required string DatabasePath { get; set; }
+
+    /// <summary>Anonymous sign-ups one client address may make per <see cref="SignupWindow"/>.</summary>
+    public int SignupPermitLimit { get; set; } = 10;
+
+    public TimeSpan SignupWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The remote settings handed to every game at launch; add or overwrite pairs here.</summary>
+    public IDictionary<string, string> RemoteConfig { get; init; } = new Dictionary<string, string>
+    {
+        ["show_ads"] = "3",
+        ["show_ads_time_seconds"] = "120",
+        ["show_ads_non_skippable"] = "2",
+        ["show_ads_skippable"] = "10",
+    };
+
+    /// <summary>Log lines below this level are dropped; the default keeps an embedded service quiet.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Where log lines go; the console when null (an embedding game may route them into its own log).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    /// <summary>The clock behind score times and weekly leaderboards.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+}

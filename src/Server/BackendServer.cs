@@ -1,0 +1,73 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using VorpoBalloon.Server.Http;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server;
+
+/// <summary>
+/// The game's backend service, running inside the calling process: the desktop game starts
+/// one for itself, the standalone program one for many players.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly SqliteGameStore store;
+    private int stopped;
+
+    private BackendServer(WebApplication app, SqliteGameStore store, Uri baseUrl)
+    {
+        this.app = app;
+        this.store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address the service really listens on (the first one, when several are bound), without a trailing slash.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>Opens (or creates and migrates) the database and starts listening.</summary>
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.DatabasePath);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.SignupPermitLimit, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.SignupWindow, TimeSpan.Zero);
+
+        var store = new SqliteGameStore(options.DatabasePath);
+        WebApplication? app = null;
+        try
+        {
+            app = ServiceApplication.Build(options, store);
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features
+                .GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            return new BackendServer(app, store, new Uri(address.TrimEnd('/')));
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, lets requests in progress finish, and closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+        {
+            return;
+        }
+
+        await app.StopAsync();
+        await app.DisposeAsync();
+        store.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace VorpoBalloon.Server;
+
+/// <summary>Reads the standalone program's arguments into <see cref="BackendOptions"/>.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Vorpo Balloon backend service
+
+        Usage: VorpoBalloon.Server [options]
+
+          --urls URLS              addresses to listen on, ';'-separated (default http://127.0.0.1:5080)
+          --db FILE                SQLite database file, created when missing (default vorpo-balloon.db)
+          --signup-limit N         anonymous sign-ups allowed per client address and window (default 10)
+          --signup-window SECONDS  length of that window in seconds (default 60)
+          --config KEY=VALUE       a remote setting for the game; repeat for several
+          --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
+          --help                   show this text
+        """;
+
+    /// <summary>The options, or null when help was asked for. Throws <see cref="ArgumentException"/> on a bad argument.</summary>
+    public static BackendOptions? Parse(string[] args)
+    {
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:5080",
+            DatabasePath = "vorpo-balloon.db",
+            MinimumLogLevel = LogLevel.Information,
+        };
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                return null;
+            }
+
+            var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+            switch (name)
+            {
+                case "--urls":
+                    options.Urls = value;
+                    break;
+                case "--db":
+                    options.DatabasePath = value;
+                    break;
+                case "--signup-limit":
+                    options.SignupPermitLimit = PositiveNumber(name, value);
+                    break;
+                case "--signup-window":
+                    options.SignupWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                    break;
+                case "--config":
+                    var parts = value.Split('=', 2);
+                    if (parts.Length != 2 || parts[0].Length == 0)
+                    {
+                        throw new ArgumentException($"--config needs KEY=VALUE, not '{value}'.");
+                    }
+
+                    options.RemoteConfig[parts[0]] = parts[1];
+                    break;
+                case "--log-level":
+                    options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)
+                        ? level
+                        : throw new ArgumentException($"Unknown log level '{value}'.");
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{name}'.");
+            }
+        }
+
+        return options;
+    }
+
+    private static int PositiveNumber(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
+            ? number
+            : throw new ArgumentException($"{name} needs a positive whole number, not '{value}'.");
+}

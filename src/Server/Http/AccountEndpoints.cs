@@ -1,0 +1,114 @@
+using System.Security.Claims;
+using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Http;
+
+/// <summary>Sign-up, platform identities, display name, profile and push id.</summary>
+internal static class AccountEndpoints
+{
+    private const int MaxPushIdLength = 128;
+
+    public static void Map(IEndpointRouteBuilder api, IEndpointRouteBuilder player)
+    {
+        api.MapPost("/anonymous", SignUpAsync).RequireRateLimiting(SignupRateLimit.Policy);
+        api.MapPost("/retrieveAccount", RetrieveAsync);
+        player.MapPost("/associateAccount", AssociateAsync);
+        player.MapPost("/name", SetNameAsync);
+        player.MapPost("/profile", ProfileAsync);
+        player.MapPost("/onesignal", SetPushIdAsync);
+    }
+
+    private static async Task<IResult> SignUpAsync(IGameStore store, TimeProvider clock, CancellationToken ct)
+    {
+        var name = NameGenerator.Next();
+        var token = PlayerToken.Create();
+        var accountId = await store.CreateAccountAsync(name, token.Hash, clock.GetUtcNow(), ct);
+        return Results.Ok(new LoginReply(new LoginData(token.Text, UserData.From(new Account(accountId, name, "")))));
+    }
+
+    private static async Task<IResult> RetrieveAsync(HttpRequest request, AccountLinker linker, IGameStore store, CancellationToken ct)
+    {
+        var identity = ReadIdentity(await RequestFields.ReadAsync(request));
+        var signIn = await linker.RetrieveAsync(identity, ct);
+        return signIn is null
+            ? ErrorReplies.Result(StatusCodes.Status404NotFound, "No account is tied to this identity.")
+            : await LoginAsync(signIn, store, ct);
+    }
+
+    private static async Task<IResult> AssociateAsync(
+        HttpRequest request, ClaimsPrincipal player, AccountLinker linker, IGameStore store, CancellationToken ct)
+    {
+        var fields = await RequestFields.ReadAsync(request);
+        var identity = ReadIdentity(fields);
+        var choice = fields.Required("replace") switch
+        {
+            "from_backend" => ReplaceChoice.FromBackend,
+            "from_local" => ReplaceChoice.FromLocal,
+            _ => throw ClientError.BadRequest("The field 'replace' must be 'from_backend' or 'from_local'."),
+        };
+
+        var caller = new SignIn(TokenAuthentication.AccountId(player), BearerToken.Read(request)!);
+        var signIn = await linker.AssociateAsync(caller, identity, choice, fields.Optional("name"), ct);
+        return signIn is null
+            ? ErrorReplies.Result(
+                StatusCodes.Status409Conflict,
+                "This identity holds progress on another account. Choose which progress to keep.")
+            : await LoginAsync(signIn, store, ct);
+    }
+
+    private static async Task<IResult> SetNameAsync(HttpRequest request, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var fields = await RequestFields.ReadAsync(request);
+        if (!DisplayName.TryNormalize(fields.Required("name"), out var name))
+        {
+            throw ClientError.BadRequest(DisplayName.Rule);
+        }
+
+        var accountId = TokenAuthentication.AccountId(player);
+        await store.SetNameAsync(accountId, name, ct);
+        return await ProfileAsync(player, store, ct);
+    }
+
+    private static async Task<IResult> ProfileAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var account = await store.GetAccountAsync(TokenAuthentication.AccountId(player), ct);
+        return Results.Ok(new PlayerInfoReply(UserData.From(account)));
+    }
+
+    private static async Task<IResult> SetPushIdAsync(HttpRequest request, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var pushId = (await RequestFields.ReadAsync(request)).Required("onesignalid");
+        if (pushId.Length > MaxPushIdLength)
+        {
+            throw ClientError.BadRequest($"The field 'onesignalid' must be at most {MaxPushIdLength} characters long.");
+        }
+
+        await store.SetPushIdAsync(TokenAuthentication.AccountId(player), pushId, ct);
+        return Results.Ok(new Reply());
+    }
+
+    private static async Task<IResult> LoginAsync(SignIn signIn, IGameStore store, CancellationToken ct)
+    {
+        var account = await store.GetAccountAsync(signIn.AccountId, ct);
+        return Results.Ok(new LoginReply(new LoginData(signIn.Token, UserData.From(account))));
+    }
+
+    private static PlatformIdentity ReadIdentity(RequestFields fields)
+    {
+        var platform = fields.Required("platform");
+        if (!PlatformIdentity.IsKnownPlatform(platform))
+        {
+            throw ClientError.BadRequest("The field 'platform' must be 'google' or 'apple'.");
+        }
+
+        var platformId = fields.Required("platform_id");
+        if (!PlatformIdentity.IsValidId(platformId))
+        {
+            throw ClientError.BadRequest(
+                $"The field 'platform_id' must be 1 to {PlatformIdentity.MaxIdLength} characters without control characters.");
+        }
+
+        return new PlatformIdentity(platform, platformId);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text.Json.Serialization;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Http;
+
+// The game fills its reply records by exact, case-sensitive member name, so every member
+// name is spelled out here rather than left to a naming policy.
+
+/// <summary>A successful reply; the game treats any other "result" as a refusal.</summary>
+internal record Reply
+{
+    [JsonPropertyName("result")]
+    public string Result => "success";
+}
+
+internal sealed record ErrorReply([property: JsonPropertyName("message")] string Message);
+
+internal sealed record LoginReply([property: JsonPropertyName("data")] LoginData Data) : Reply;
+
+internal sealed record LoginData(
+    [property: JsonPropertyName("token")] string Token,
+    [property: JsonPropertyName("user")] UserData User);
+
+internal sealed record PlayerInfoReply([property: JsonPropertyName("data")] UserData Data) : Reply;
+
+/// <summary>A player's profile. The service knows no e-mail, place or currencies, so those stay empty.</summary>
+internal sealed record UserData(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("onesignal_id")] string OneSignalId)
+{
+    [JsonPropertyName("email")]
+    public string Email => "";
+
+    [JsonPropertyName("timezone")]
+    public string Timezone => "";
+
+    [JsonPropertyName("continent")]
+    public string Continent => "";
+
+    [JsonPropertyName("country")]
+    public string Country => "";
+
+    [JsonPropertyName("currencies")]
+    public IReadOnlyList<object> Currencies => [];
+
+    public static UserData From(Account account) =>
+        new(account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), account.Name, account.PushId);
+}
+
+internal sealed record LeaderboardReply([property: JsonPropertyName("data")] LeaderboardData Data) : Reply;
+
+internal sealed record LeaderboardData(
+    [property: JsonPropertyName("users")] IReadOnlyList<LeaderboardUser> Users,
+    [property: JsonPropertyName("rank")] int Rank);
+
+/// <summary>One leaderboard entry; "score" travels as text and the game shows it as received.</summary>
+internal sealed record LeaderboardUser(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("score")] string Score,
+    [property: JsonPropertyName("isCurrentUser")] bool IsCurrentUser)
+{
+    [JsonPropertyName("continent")]
+    public string Continent => "";
+
+    [JsonPropertyName("country")]
+    public string Country => "";
+
+    [JsonPropertyName("city")]
+    public string City => "";
+}
+
+internal sealed record ProgressReply([property: JsonPropertyName("progress")] string Progress) : Reply;
+
+internal sealed record ConfigReply([property: JsonPropertyName("data")] IReadOnlyList<ConfigData> Data) : Reply;
+
+internal sealed record ConfigKeyReply([property: JsonPropertyName("data")] ConfigData Data) : Reply;
+
+internal sealed record ConfigData(
+    [property: JsonPropertyName("key")] string Key,
+    [property: JsonPropertyName("value")] string Value);

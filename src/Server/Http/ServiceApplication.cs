@@ -1,0 +1,77 @@
+using Microsoft.AspNetCore.Authorization;
+using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Http;
+
+/// <summary>Puts the service together: its services, its request pipeline and its endpoints.</summary>
+internal static class ServiceApplication
+{
+    /// <summary>No request body larger than this is read.</summary>
+    public const long MaxRequestBodyBytes = 64 * 1024;
+
+    public static WebApplication Build(BackendOptions options, IGameStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.MinimumLogLevel == LogLevel.Information)
+        {
+            // The framework tells of every request at this level; keep that for Debug and below.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+
+        if (options.LoggerProvider is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole();
+        }
+
+        // The host of an embedded service is the game: Ctrl+C and SIGTERM are not ours to handle.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(options.TimeProvider);
+        builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
+        builder.Services.AddSingleton<AccountLinker>();
+        // The core services only: the full set would bring data protection, which writes key
+        // files into the user's profile for cookies this service never issues.
+        builder.Services.AddWebEncoders();
+        builder.Services.AddAuthenticationCore(
+            authentication => authentication.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null));
+        builder.Services.AddAuthorizationBuilder()
+            .SetDefaultPolicy(new AuthorizationPolicyBuilder(TokenAuthentication.SchemeName).RequireAuthenticatedUser().Build());
+        SignupRateLimit.Add(builder.Services, options);
+
+        var app = builder.Build();
+        app.Use(ErrorReplies.CatchAsync);
+        app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);
+        app.UseRouting();
+        app.UseRateLimiter();
+        // No UseAuthentication: the policy names the scheme, so only the endpoints that need a
+        // player look the token up.
+        app.UseAuthorization();
+
+        var api = app.MapGroup("/api/v1");
+        var player = api.MapGroup("/user").RequireAuthorization();
+        var scores = api.MapGroup("/score").RequireAuthorization();
+        AccountEndpoints.Map(api, player);
+        ScoreEndpoints.Map(player, scores);
+        ProgressEndpoints.Map(player);
+        ConfigEndpoints.Map(api, player);
+        UnimplementedEndpoints.Map(api);
+        return app;
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

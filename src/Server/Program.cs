@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+using VorpoBalloon.Server;
+
+BackendOptions? options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException error)
+{
+    Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+if (options is null)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var stop = new TaskCompletionSource();
+void RequestStop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.TrySetResult();
+}
+
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
+await using var server = await BackendServer.StartAsync(options);
+Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {Path.GetFullPath(options.DatabasePath)}); Ctrl+C stops it.");
+await stop.Task;
+Console.WriteLine("Stopping.");
+return 0;

@@ -1,0 +1,68 @@
+using System.Net;
+
+namespace VorpoBalloon.Server.Tests;
+
+public sealed class NameTests
+{
+    [Theory]
+    [InlineData("Alice", "Alice")]
+    [InlineData("   Padded Name \t", "Padded Name")]
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("Zoë 🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈", "Zoë 🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈")]
+    [InlineData("O'Brien\"; DROP TABLE x--", "O'Brien\"; DROP TABLE x--")]
+    public async Task AValidNameIsTrimmedStoredAndReturned(string sent, string expected)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+
+        var reply = await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", player.Token, ("name", sent)));
+
+        Assert.Equal(expected, reply.GetProperty("data").GetProperty("name").GetString());
+        Assert.Equal(expected, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("    ")]
+    [InlineData("abcdefghijklmnopqrstuvwxy")]
+    [InlineData("bell\u0007name")]
+    [InlineData("two\nlines")]
+    [InlineData("nul\0byte")]
+    [InlineData("next\u0085line")]
+    public async Task AnInvalidNameIs400AndChangesNothing(string sent)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+
+        await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/name", player.Token, ("name", sent)), HttpStatusCode.BadRequest);
+
+        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task AMissingNameFieldIs400()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+
+        var message = await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/name", player.Token), HttpStatusCode.BadRequest);
+
+        Assert.Contains("name", message);
+        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task ANameGivenTwiceIs400()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+
+        await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/name", player.Token, ("name", "One"), ("name", "Two")),
+            HttpStatusCode.BadRequest);
+
+        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+    }
+}

@@ -1,0 +1,35 @@
+using System.Net;
+
+namespace VorpoBalloon.Server.Tests;
+
+public sealed class PushIdTests
+{
+    [Theory]
+    [InlineData("3f2a9c1e-7d4b-4b7e-9a41-1c0de5f0a9b2")]
+    [InlineData("")]
+    public async Task ThePushIdIsStoredWithTheAccount(string pushId)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", "previous")));
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", pushId)));
+
+        Assert.Equal(pushId, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
+    }
+
+    [Fact]
+    public async Task APushIdOf128CharactersIsKeptAndALongerOneIsRefused()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.SignUpAsync();
+        var longest = new string('p', 128);
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", longest)));
+
+        await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", longest + "p")), HttpStatusCode.BadRequest);
+        await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token), HttpStatusCode.BadRequest);
+
+        Assert.Equal(longest, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
+    }
+}
