@@ -35,9 +35,10 @@ public static class Preferences
             path = null;
             return;
         }
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
         try
         {
+            if (Directory.Exists(path)) throw new IOException("a directory stands where the file should be");
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not a JSON object");
             foreach (var (key, node) in root)
             {
@@ -53,7 +54,8 @@ public static class Preferences
             var aside = path + ".unreadable";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: true);
                 Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); it was kept as '{aside}' and the game starts with empty preferences.");
             }
             catch (Exception moveFailure)
@@ -107,6 +109,8 @@ public static class Preferences
         var temp = path + ".tmp";
         try
         {
+            // A temp file left by a crash would keep its old mode; only a new file gets the owner-only one.
+            File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temp, options))
