@@ -22,11 +22,10 @@ static class GameScene
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         levelManager.levels = LevelTable();
 
-        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera);
-        var palette = new GameObject("ColorPalette").AddComponent<ColorPalette>();
-
         var pump = BalloonBuilder.BuildPump();
         var balloon = BalloonBuilder.BuildBalloon();
+        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera, balloon.GameObject);
+        var palette = new GameObject("ColorPalette").AddComponent<ColorPalette>();
         var hud = HudBuilder.BuildHud(world);
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 

@@ -5,11 +5,12 @@ namespace VorpoBalloon.Game;
 // STUB: the scrolling world, checkpoints and range markers are laid out by the world work.
 static class WorldBuilder
 {
-    public static PartsManager BuildWorld(float initialSpeed, GameObject camera)
+    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon)
     {
         var manager = new GameObject("PartsManager").AddComponent<PartsManager>();
         manager.Initialspeed = initialSpeed;
         _ = camera;
+        _ = balloon;
         return manager;
     }
 
