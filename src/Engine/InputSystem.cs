@@ -49,9 +49,9 @@ public sealed class InputSystem
         pressed[d.Pointer] = target;
         switch (target)
         {
-            case PointerArea area: area.Press(); break;
+            case PointerArea area: World.Guard(area, "Pressed", area.Press); break;
             case Button button: button.Held = true; break;
-            case Slider slider: slider.DragTo(d.At); break;
+            case Slider slider: World.Guard(slider, "ValueChanged", () => slider.DragTo(d.At)); break;
         }
     }
 
@@ -61,11 +61,11 @@ public sealed class InputSystem
         switch (target)
         {
             case PointerArea area when area.IsActiveAndEnabled:
-                area.Release();
+                World.Guard(area, "Released", area.Release);
                 break;
             case Button button:
                 button.Held = false;
-                if (ReferenceEquals(HitTest(u.At), button)) button.Click();
+                if (ReferenceEquals(HitTest(u.At), button)) World.Guard(button, "Clicked", button.Click);
                 break;
         }
     }
@@ -73,7 +73,7 @@ public sealed class InputSystem
     void OnMove(Move m)
     {
         if (pressed.TryGetValue(m.Pointer, out var target) && target is Slider slider && slider.IsActiveAndEnabled)
-            slider.DragTo(m.At);
+            World.Guard(slider, "ValueChanged", () => slider.DragTo(m.At));
     }
 
     void OnHoldKey(bool down)
@@ -86,12 +86,12 @@ public sealed class InputSystem
                 var area = o.GetComponent<PointerArea>();
                 if (area != null && area.AcceptsHoldKey && area.IsActiveAndEnabled) holdKeyTargets.Add(area);
             }
-            foreach (var area in holdKeyTargets) area.Press();
+            foreach (var area in holdKeyTargets) World.Guard(area, "Pressed", area.Press);
         }
         else
         {
             foreach (var area in holdKeyTargets)
-                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) area.Release();
+                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) World.Guard(area, "Released", area.Release);
             holdKeyTargets.Clear();
         }
     }
