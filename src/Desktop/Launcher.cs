@@ -1,0 +1,68 @@
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>Reads the command line, sets up the log and runs the game in a window or headless.</summary>
+static class Launcher
+{
+    /// <returns>The process exit code: 0 done, 1 failed while running, 2 bad command line.</returns>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"VorpoBalloon: {e.Message}");
+            errors.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            output.Write(HostOptions.Usage);
+            return 0;
+        }
+
+        void PrintError(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.WriteLine(message);
+        }
+
+        Log.Written += PrintError;
+        try
+        {
+            if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
+            var settings = new GameSettings { DataDirectory = options.DataDirectory, Seed = options.Seed };
+            if (!options.Headless) return WindowHost.Run(options, settings);
+            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.Written -= PrintError;
+            Log.CloseFile();
+        }
+    }
+
+    static bool OpenLog(string path, TextWriter errors)
+    {
+        try
+        {
+            Log.ToFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"VorpoBalloon: --log: '{path}' cannot be written ({e.Message}).");
+            return false;
+        }
+    }
+}

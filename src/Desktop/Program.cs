@@ -1,0 +1,3 @@
+using VorpoBalloon.Desktop;
+
+return Launcher.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+using VorpoBalloon.Engine;
+using static Raylib_cs.Raylib;
+using EngineColor = VorpoBalloon.Engine.Color;
+using RaylibColor = Raylib_cs.Color;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>Fills the engine's shapes in game pixels with Raylib's top-left origin.</summary>
+static class ShapePainter
+{
+    public static RaylibColor ToRaylib(EngineColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+
+    /// <summary>A point of the engine's lower-left-origin screen in Raylib's top-left origin.</summary>
+    public static Vector2 ToRaylib(Vector2 enginePoint) => new(enginePoint.X, Screen.Height - enginePoint.Y);
+
+    static byte Channel(float value) => (byte)MathF.Round(Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f) * 255f);
+
+    /// <param name="centre">The shape's centre, top-left origin.</param>
+    /// <param name="size">Width and height in pixels; a negative height (a mirrored object) turns a triangle upside down.</param>
+    /// <param name="roundness">Corner roundness of a rounded rectangle, or the thickness of a ring as a fraction of its radius.</param>
+    public static void Fill(Shape shape, Vector2 centre, Vector2 size, float roundness, RaylibColor color)
+    {
+        var width = MathF.Abs(size.X);
+        var height = MathF.Abs(size.Y);
+        if (width <= 0 || height <= 0 || color.A == 0) return;
+        var box = new Rectangle(centre.X - width / 2, centre.Y - height / 2, width, height);
+        switch (shape)
+        {
+            case Shape.Rectangle:
+                DrawRectangleRec(box, color);
+                break;
+            case Shape.RoundedRectangle:
+                // Raylib picks the corner segments from the radius when given 0.
+                DrawRectangleRounded(box, Math.Clamp(roundness, 0f, 1f), 0, color);
+                break;
+            case Shape.Ellipse:
+                EllipseBand(centre, width / 2, height / 2, 0f, color);
+                break;
+            case Shape.Ring:
+                EllipseBand(centre, width / 2, height / 2, 1f - Math.Clamp(roundness, 0f, 1f), color);
+                break;
+            case Shape.Triangle:
+                // Apex up in the world is towards smaller y on screen; a negative height points it down.
+                var baseY = centre.Y + size.Y / 2;
+                Triangle(new Vector2(centre.X, centre.Y - size.Y / 2), new Vector2(centre.X - width / 2, baseY),
+                    new Vector2(centre.X + width / 2, baseY), color);
+                break;
+        }
+    }
+
+    /// <summary>The band between an ellipse and a smaller one inside it (<paramref name="inner"/> of its radii; 0 fills it).</summary>
+    static void EllipseBand(Vector2 centre, float radiusX, float radiusY, float inner, RaylibColor color)
+    {
+        // Enough segments that the outline stays smooth on a large balloon, few for a small particle.
+        var segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusX, radiusY)) * 3f), 12, 120);
+        var previous = new Vector2(radiusX, 0);
+        for (var i = 1; i <= segments; i++)
+        {
+            var angle = MathF.Tau * i / segments;
+            var current = new Vector2(MathF.Cos(angle) * radiusX, MathF.Sin(angle) * radiusY);
+            Triangle(centre + previous, centre + current, centre + current * inner, color);
+            if (inner > 0) Triangle(centre + previous, centre + current * inner, centre + previous * inner, color);
+            previous = current;
+        }
+    }
+
+    // Raylib culls triangles wound the other way, so the points are put in the order it draws.
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c, RaylibColor color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        DrawTriangle(a, b, c, color);
+    }
+}

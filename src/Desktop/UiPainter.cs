@@ -1,0 +1,45 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+using static VorpoBalloon.Desktop.ShapePainter;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>Draws the canvases over the world, lowest sorting order first, each in its own drawing order.</summary>
+sealed class UiPainter(TextPainter text)
+{
+    public void Paint(World world)
+    {
+        var canvases = world.AllObjects().Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
+            .Where(c => c.IsActiveAndEnabled)
+            .OrderBy(c => c.SortingOrder)
+            .ToArray();
+        foreach (var canvas in canvases)
+            foreach (var o in canvas.DrawOrder())
+            {
+                if (o.GetComponent<RectTransform>() is not { } rect) continue;
+                if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) Paint(image, rect);
+                if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } label) Paint(label, rect, canvas);
+            }
+    }
+
+    static void Paint(UIImage image, RectTransform rect)
+    {
+        var r = rect.ScreenRect;
+        Fill(image.Shape, ToRaylib(r.Center), new Vector2(r.Width, r.Height), image.Roundness, ToRaylib(image.Color));
+    }
+
+    void Paint(UIText label, RectTransform rect, Canvas canvas)
+    {
+        var r = rect.ScreenRect;
+        var x = label.Align switch
+        {
+            TextAlign.Left => MathF.Min(r.X, r.XMax),
+            TextAlign.Right => MathF.Max(r.X, r.XMax),
+            _ => r.Center.X,
+        };
+        var lineHeight = label.FontSize * canvas.ScaleFactor * MathF.Abs(rect.Scale.Y);
+        var outline = label.Outline is { } edge ? ToRaylib(edge) : (Raylib_cs.Color?)null;
+        text.Draw(label.Text, ToRaylib(new Vector2(x, r.Center.Y)), lineHeight, label.Align, ToRaylib(label.Color), outline);
+    }
+}

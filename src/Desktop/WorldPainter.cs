@@ -1,0 +1,74 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+using static Raylib_cs.Raylib;
+using static VorpoBalloon.Desktop.ShapePainter;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>Draws the world as the main camera sees it: sprites, world text and particles, by sorting order.</summary>
+sealed class WorldPainter(TextPainter text)
+{
+    // Particles carry no roundness of their own; they share a sprite's default.
+    const float ParticleRoundness = 0.3f;
+
+    public void Paint(World world)
+    {
+        var camera = Camera.Main;
+        ClearBackground(ToRaylib(camera?.BackgroundColor ?? Engine.Color.Black));
+        if (camera == null) return;
+        var view = new View(camera, Screen.Height / (2f * camera.OrthographicSize));
+        // OrderBy is stable: equal sorting orders keep the world's object order.
+        var renderers = world.AllObjects().Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components)
+            .Where(c => c.IsActiveAndEnabled && c is SpriteRenderer or TextMesh or ParticleSystem)
+            .OrderBy(SortingOrder)
+            .ToArray();
+        foreach (var renderer in renderers)
+        {
+            switch (renderer)
+            {
+                case SpriteRenderer sprite: Paint(sprite, view); break;
+                case TextMesh mesh: Paint(mesh, view); break;
+                case ParticleSystem particles: Paint(particles, view); break;
+            }
+        }
+    }
+
+    static int SortingOrder(Component c) => c switch
+    {
+        SpriteRenderer s => s.SortingOrder,
+        TextMesh t => t.SortingOrder,
+        ParticleSystem p => p.SortingOrder,
+        _ => 0,
+    };
+
+    static void Paint(SpriteRenderer sprite, View view)
+    {
+        var scale = Flat(sprite.GameObject.LossyScale);
+        var centre = sprite.GameObject.Position + new Vector3(sprite.Offset * scale, 0);
+        Fill(sprite.Shape, view.ToScreen(centre), sprite.Size * scale * view.PixelsPerUnit, sprite.Roundness, ToRaylib(sprite.Color));
+    }
+
+    void Paint(TextMesh mesh, View view)
+    {
+        var lineHeight = mesh.FontSize * MathF.Abs(mesh.GameObject.LossyScale.Y) * view.PixelsPerUnit;
+        text.Draw(mesh.Text, view.ToScreen(mesh.GameObject.Position), lineHeight, mesh.Align, ToRaylib(mesh.Color));
+    }
+
+    static void Paint(ParticleSystem system, View view)
+    {
+        foreach (var p in system.Particles)
+        {
+            var size = new Vector2(p.Size * view.PixelsPerUnit);
+            Fill(system.Shape, view.ToScreen(new Vector3(p.Position, 0)), size, ParticleRoundness, ToRaylib(system.ColorOf(p)));
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    readonly record struct View(Camera Camera, float PixelsPerUnit)
+    {
+        /// <summary>A world point in game pixels with Raylib's top-left origin.</summary>
+        public Vector2 ToScreen(Vector3 world) => ToRaylib(Camera.WorldToScreenPoint(world));
+    }
+}

@@ -1,0 +1,82 @@
+namespace VorpoBalloon.Desktop.Tests;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void EventsAreReadWithTheirTimesAndTargetsAndPutInTimeOrder()
+    {
+        var script = InputScript.Parse("press@1.0 release@3.5 click:StartButton@0.2");
+
+        Assert.Equal(
+            [
+                new InputEvent(InputAction.Click, 0.2, "StartButton"),
+                new InputEvent(InputAction.Press, 1.0),
+                new InputEvent(InputAction.Release, 3.5),
+            ],
+            script.Events);
+    }
+
+    [Fact]
+    public void EventsOfTheSameTimeKeepTheOrderTheyWereWrittenIn()
+    {
+        var script = InputScript.Parse("release@2 click:B@1 press@1 click:A@1");
+
+        Assert.Equal(["click:B", "press:", "click:A", "release:"],
+            script.Events.Select(e => $"{e.Action.ToString().ToLowerInvariant()}:{e.Target}"));
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("   \t\n ", 0)]
+    [InlineData("  press@1\t\trelease@2\nclick:Go@3  ", 3)]
+    [InlineData("PRESS@1 Release@2", 2)]
+    [InlineData("press@0 press@.5 press@7", 3)]
+    public void AnyWhitespaceSeparatesEvents(string text, int count)
+    {
+        Assert.Equal(count, InputScript.Parse(text).Events.Count);
+    }
+
+    [Fact]
+    public void AnObjectNameMayHoldAnAtSign()
+    {
+        Assert.Equal(new InputEvent(InputAction.Click, 4, "mail@home"), InputScript.Parse("click:mail@home@4").Events.Single());
+    }
+
+    [Fact]
+    public void ObjectNamesKeepTheirCase()
+    {
+        Assert.Equal("startButton", InputScript.Parse("click:startButton@1").Events.Single().Target);
+    }
+
+    [Theory]
+    [InlineData("press", "'press' has no time")]
+    [InlineData("press@", "'press@' has a bad time ''")]
+    [InlineData("press@-1", "'press@-1' has a bad time '-1'")]
+    [InlineData("press@1,5", "'press@1,5' has a bad time '1,5'")]
+    [InlineData("press@1e3", "'press@1e3' has a bad time '1e3'")]
+    [InlineData("press@NaN", "'press@NaN' has a bad time 'NaN'")]
+    [InlineData("press@Infinity", "'press@Infinity' has a bad time 'Infinity'")]
+    [InlineData("press@2s", "'press@2s' has a bad time '2s'")]
+    [InlineData("@1", "'@1' has an unknown action ''")]
+    [InlineData("hold@1", "'hold@1' has an unknown action 'hold'")]
+    [InlineData("pressed@1", "'pressed@1' has an unknown action 'pressed'")]
+    [InlineData("click@1", "'click@1' has an unknown action 'click'")]
+    [InlineData("click:@1", "'click:@1' clicks no object")]
+    [InlineData("press@1 release@two", "'release@two' has a bad time 'two'")]
+    public void MalformedScriptsNameTheBadToken(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("click:StartButton@0.2 press@1", true)]
+    [InlineData("press@1 click:StartButton@9", true)]
+    [InlineData("press@1 release@2", false)]
+    [InlineData("click:StartButtonLabel@0 click:RestartButton@1", false)]
+    [InlineData("click:startbutton@0", false)]
+    public void AScriptStartsTheRoundItselfOnlyWhenItClicksTheStartButton(string text, bool clicks)
+    {
+        Assert.Equal(clicks, InputScript.Parse(text).ClicksStartButton);
+    }
+}
