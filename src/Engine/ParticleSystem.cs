@@ -21,7 +21,8 @@ public sealed class ParticleSystem : Component
     readonly List<Particle> particles = new();
     Random random = new(7);
     float emitDebt;
-    float emittingFor;
+    // Summed in double like the world's time, so emission ends on the frame its duration is reached.
+    double emittingFor;
 
     public float Rate { get; set; }
     public int Burst { get; set; }
@@ -83,7 +84,7 @@ public sealed class ParticleSystem : Component
                 emitDebt -= 1f;
                 Emit();
             }
-            if (!Looping && emittingFor >= Duration) IsEmitting = false;
+            if (!Looping && emittingFor + 1e-9 >= Duration) IsEmitting = false;
         }
         for (var i = particles.Count - 1; i >= 0; i--)
         {

@@ -12,7 +12,8 @@ public sealed class TweenRunner
         public Vector3 To { get; } = to;
         public float Duration { get; } = duration;
         public Action? Done { get; } = done;
-        public float Elapsed { get; set; }
+        // Summed in double like the world's time, so a tween ends on the same frame as a wait of the same length.
+        public double Elapsed { get; set; }
     }
 
     readonly List<ScaleTween> running = new();
@@ -35,7 +36,7 @@ public sealed class TweenRunner
                 continue;
             }
             tween.Elapsed += dt;
-            var t = tween.Duration <= 0 ? 1f : Math.Min(tween.Elapsed / tween.Duration, 1f);
+            var t = tween.Duration <= 0 || tween.Elapsed + 1e-9 >= tween.Duration ? 1f : (float)(tween.Elapsed / tween.Duration);
             var eased = 1f - (1f - t) * (1f - t);
             tween.Target.LocalScale = Vector3.Lerp(tween.From, tween.To, eased);
             if (t < 1f) continue;
