@@ -1,0 +1,255 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Round;
+
+public class BalloonRoundTests
+{
+    static GameFixture Started()
+    {
+        var game = new GameFixture();
+        game.Step();
+        game.Click("StartButton");
+        game.Step();
+        return game;
+    }
+
+    [Fact]
+    public void First_load_waits_for_the_start_button()
+    {
+        using var game = new GameFixture();
+        game.Step(5);
+        game.Press();
+        game.StepSeconds(2);
+        game.Release();
+        game.Step();
+
+        Assert.Equal(0, game.Balloon.speed);
+        Assert.False(game.Balloon.launched);
+        Assert.True(game.Hud.startButton.ActiveInHierarchy);
+        Assert.False(game.Hud.controller.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Start_shows_the_target_text_and_controls_and_hides_the_menu()
+    {
+        using var game = Started();
+
+        Assert.True(game.Hud.controller.ActiveInHierarchy);
+        Assert.True(game.Hud.powerBar.GameObject.ActiveInHierarchy);
+        Assert.False(game.Hud.startButton.ActiveInHierarchy);
+        Assert.False(game.Hud.menu.GameObject.ActiveInHierarchy);
+        Assert.True(game.Hud.endGameText.GameObject.ActiveInHierarchy);
+        Assert.StartsWith("Reach a height between \n", game.Hud.endGameText.Text);
+    }
+
+    [Fact]
+    public void Taps_shorter_than_the_launch_threshold_leave_the_balloon_at_rest_every_time()
+    {
+        using var game = Started();
+        for (var i = 0; i < 3; i++)
+        {
+            game.Press();
+            game.StepSeconds(0.75);
+            game.Release();
+            game.Step();
+
+            Assert.False(game.Balloon.launched);
+            Assert.False(game.Game.launched);
+            Assert.Equal(0, game.Balloon.speed);
+            Assert.Equal(Vector3.One, game.Balloon.balloonTop.LocalScale);
+            Assert.Equal(0, game.Hud.powerBar.Value);
+        }
+        Assert.True(game.Game.isPlaying);
+        Assert.Equal("", game.Hud.endGameText.Text);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(7.99f, false)]
+    [InlineData(8f, false)]
+    [InlineData(8.01f, true)]
+    [InlineData(35f, true)]
+    public void A_release_launches_only_above_speed_8(float speed, bool launches)
+    {
+        using var game = Started();
+        game.Game.fillBalloon();
+        game.Balloon.speed = speed;
+        game.Game.launchBalloon();
+
+        Assert.Equal(launches, game.Balloon.launched);
+        Assert.Equal(launches, game.Game.launched);
+        Assert.Equal(launches ? speed : 0, game.Balloon.speed);
+        Assert.Equal(!launches, game.Hud.powerBar.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_scripted_launch_logs_about_speed_20_and_flies_about_4_seconds()
+    {
+        using var game = Started();
+        game.StepUntil(0.5);
+        game.Press();
+        game.StepUntil(2.5);
+        game.Release();
+        game.Step();
+        var launchedAt = game.World.Time;
+
+        Assert.Contains("balloon launched", game.Lines);
+        var logged = float.Parse(game.Lines[game.Lines.IndexOf("balloon launched") - 1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(logged, 19.8f, 20.2f);
+
+        while (game.Balloon.launched && game.World.Time < 20) game.Step();
+        Assert.InRange(game.World.Time - launchedAt, 3.9, 4.1);
+        // A launch at v scrolls Initialspeed x v^2 / 10.
+        Assert.InRange(game.Balloon.simulatedYPosition, 38.5f * GameScene.Initialspeed, 41.5f * GameScene.Initialspeed);
+        Assert.Equal(game.Balloon.simulatedYPosition / Balloon.ProgressScale, game.Balloon.movementRatio, 5);
+    }
+
+    [Fact]
+    public void A_speed_equal_to_the_maximum_does_not_pop_but_the_first_frame_above_it_does()
+    {
+        using var game = Started();
+        game.Press();
+        game.StepSeconds(5);
+        game.Balloon.speed = game.Balloon.MaxSpeed;
+        game.Step();
+
+        Assert.True(game.Game.isPlaying, "exactly the maximum must not pop");
+        Assert.True(game.Balloon.speed > game.Balloon.MaxSpeed);
+
+        game.Step();
+        Assert.False(game.Game.isPlaying);
+        Assert.Equal("Retry", game.Hud.endGameText.Text);
+        Assert.True(game.Hud.restartButton.ActiveInHierarchy);
+        Assert.True(game.Hud.controller.IsDestroyed);
+        Assert.True(game.World.FindObject("PopParticles")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Holding_on_pops_the_balloon_leaves_the_game_info_alone_and_restart_replays_the_run()
+    {
+        VorpoBalloonGame.resetGameInfo();
+        using var game = new GameFixture(beforeBoot: () =>
+        {
+            VorpoBalloonGame.score = 50;
+            VorpoBalloonGame.scoreMultiplayer = 3;
+            VorpoBalloonGame.levelIndex = 1;
+            VorpoBalloonGame.repeated = 1;
+            VorpoBalloonGame.continueGame = true;
+        });
+        game.Step();
+        game.Press();
+        game.StepSeconds(6.5);
+
+        Assert.Equal("Retry", game.Hud.endGameText.Text);
+        Assert.True(game.Balloon.GameObject.IsDestroyed);
+        Assert.Equal((50, 3, 1, 1, true), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.continueGame));
+
+        game.Release();
+        game.Click("RestartButton");
+        game.Step(2);
+        Assert.Equal("50", game.Hud.scoreText.Text);
+        Assert.True(game.Game.isPlaying);
+        Assert.True(game.Hud.controller.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_top_grows_while_inflating_and_shrinks_in_flight_hiding_the_trail_below_1_2()
+    {
+        using var game = Started();
+        game.Press();
+        game.StepSeconds(2);
+        Assert.InRange(game.Balloon.balloonTop.LocalScale.X, 1.98f, 2.02f);
+        game.Release();
+        game.Step();
+        Assert.True(game.Balloon.trail.ActiveSelf);
+
+        while (game.Balloon.balloonTop.LocalScale.X >= 1.2f) game.Step();
+        Assert.False(game.Balloon.trail.ActiveSelf);
+        while (game.Balloon.launched) game.Step();
+        Assert.InRange(game.Balloon.balloonTop.LocalScale.X, 0.98f, 1.0f);
+    }
+
+    [Fact]
+    public void A_weak_release_in_flight_ends_the_flight_and_judges_at_the_last_checkpoint()
+    {
+        using var game = Started();
+        game.Press();
+        game.StepSeconds(2);
+        game.Release();
+        game.Step(10);
+        game.Game.currentHeight = 40;
+
+        game.Balloon.speed = 5;
+        game.Game.launchBalloon();
+        game.Step();
+
+        Assert.False(game.Balloon.launched);
+        Assert.False(game.Game.isPlaying);
+        Assert.Contains("Lost", game.Lines);
+    }
+
+    [Fact]
+    public void The_pump_follows_the_world_down_to_its_floor_and_leaves_its_ground_once()
+    {
+        using var game = Started();
+        var pump = game.Game.pump;
+        var ground = pump.GameObject.Find("Ground")!;
+        game.Press();
+        game.StepSeconds(1.5);
+        game.Release();
+        game.Step();
+        var before = pump.GameObject.Position.Y;
+        game.Step();
+        Assert.True(pump.GameObject.Position.Y < before);
+
+        pump.GameObject.Position = new Vector3(pump.GameObject.Position.X, -100.3f, 0);
+        game.Step();
+        Assert.True(pump.DetachedFromGround);
+        Assert.Null(ground.Parent);
+        var groundAt = ground.Position;
+        var pumpAt = pump.GameObject.Position;
+        game.Step(5);
+        Assert.Equal(pumpAt, pump.GameObject.Position);
+        Assert.Equal(groundAt, ground.Position);
+    }
+
+    [Fact]
+    public void A_second_pump_start_lets_the_first_call_show_the_second_bubble_early()
+    {
+        using var game = Started();
+        var pump = game.Game.pump;
+        pump.startAnimation();
+        game.StepSeconds(0.5);
+        pump.startAnimation();
+        game.StepSeconds(0.52);
+
+        Assert.True(pump.airBubbles[1].ActiveSelf);
+
+        pump.stopAnimation();
+        Assert.False(pump.airBubbles[0].ActiveSelf);
+        Assert.False(pump.airBubbles[1].ActiveSelf);
+        game.StepSeconds(1);
+        Assert.False(pump.airBubbles[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void The_balloon_tints_its_parts_by_speed()
+    {
+        using var game = Started();
+        game.Balloon.speed = game.Balloon.MaxSpeed;
+        game.Balloon.opacityChange();
+        Assert.All(game.Balloon.balloonParts, p => Assert.Equal(2f / 3f, p.Color.A, 5));
+    }
+
+    [Fact]
+    public void Reset_pump_moves_the_pump_to_the_balloons_marker()
+    {
+        using var game = Started();
+        game.Game.pump.GameObject.Position = new Vector3(3, -40, 0);
+        game.Game.nextRound();
+
+        var marker = game.Balloon.GameObject.Child(0).FindPath("BalloonBottom", "PumpPosition")!;
+        Assert.Equal(marker.Position, game.Game.pump.GameObject.Position);
+    }
+}
