@@ -65,6 +65,16 @@ public sealed class SceneManager
         {
             world.EndBuild();
         }
-        Loaded?.Invoke(name);
+        foreach (var listener in Loaded?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<string>)listener)(name);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A listener of scene '{name}' being loaded failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 }
