@@ -19,6 +19,7 @@ public sealed class InputSystem
     readonly Queue<InputEvent> queued = new();
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
+    bool holdKeyHeld;
 
     internal InputSystem(World world) => this.world = world;
 
@@ -78,6 +79,9 @@ public sealed class InputSystem
 
     void OnHoldKey(bool down)
     {
+        // Key repeat sends more downs while held; only the first one presses.
+        if (down == holdKeyHeld) return;
+        holdKeyHeld = down;
         if (down)
         {
             holdKeyTargets.Clear();

@@ -102,9 +102,10 @@ public sealed class Physics2D
         }
         foreach (var pair in now)
         {
-            if (!touching.Add(pair)) continue;
             var (a, b) = pair;
-            if (a.GameObject.IsDestroyed || b.GameObject.IsDestroyed) continue;
+            // An earlier callback of this step may have deactivated one of them.
+            if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
+            if (!touching.Add(pair)) continue;
             if (a.IsTrigger || b.IsTrigger)
             {
                 Send(a.GameObject, c => c.OnTriggerEnter2D(b));

@@ -226,9 +226,14 @@ public sealed class World
 
     void RunDestroys()
     {
-        var due = destroyQueue.Where(d => d.at <= Time + 1e-9).ToArray();
-        foreach (var d in due) destroyQueue.Remove(d);
-        foreach (var d in due) DestroyNow(d.target, sendExits: true);
+        // Again until none is due: an OnDestroy may ask for more destroys this frame.
+        while (true)
+        {
+            var due = destroyQueue.Where(d => d.at <= Time + 1e-9).ToArray();
+            if (due.Length == 0) return;
+            foreach (var d in due) destroyQueue.Remove(d);
+            foreach (var d in due) DestroyNow(d.target, sendExits: true);
+        }
     }
 
     Component[] Ordered()

@@ -89,4 +89,19 @@ public class DestroyTests : EngineTest
         World.Step(Dt);
         Assert.True(o.IsDestroyed);
     }
+
+    [Fact]
+    public void An_object_destroyed_from_another_ones_on_destroy_goes_at_the_end_of_the_same_frame()
+    {
+        var tail = WithRecorder("tail");
+        var head = new GameObject("head");
+        head.AddComponent<Hook>().OnDestroyed = _ => GameObject.Destroy(tail);
+
+        GameObject.Destroy(head);
+        World.Step(Dt);
+
+        Assert.True(tail.IsDestroyed);
+        World.Step(Dt);
+        Assert.Single(Lines("Update"));
+    }
 }

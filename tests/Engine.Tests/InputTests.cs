@@ -310,4 +310,24 @@ public class InputTests : EngineTest
         Assert.Equal(which == Handler.HoldKey ? ["press healthy", "press healthy", "release healthy"] : ["press healthy", "release healthy"], heard);
         Assert.Equal(["Update:bystander"], Lines("Update"));
     }
+
+    [Fact]
+    public void A_repeated_hold_key_down_while_held_presses_only_once()
+    {
+        var events = new List<string>();
+        Area("taker", Canvas(), 0, 0, events).area.AcceptsHoldKey = true;
+
+        World.Input.HoldKeyDown();
+        World.Step(Dt);
+        World.Input.HoldKeyDown();
+        World.Input.HoldKeyDown();
+        World.Step(Dt);
+        World.Input.HoldKeyUp();
+        World.Input.HoldKeyUp();
+        World.Step(Dt);
+        World.Input.HoldKeyDown();
+        World.Step(Dt);
+
+        Assert.Equal(["press taker", "release taker", "press taker"], events);
+    }
 }

@@ -196,4 +196,16 @@ public class PreferencesTests : EngineTest
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         Assert.Equal("secret", Preferences.GetString("token"));
     }
+
+    [Fact]
+    public void A_directory_removed_after_opening_logs_the_failed_write_and_keeps_the_value()
+    {
+        Preferences.Open(directory);
+        Directory.Delete(directory);
+
+        Preferences.SetInt("best", 4);
+
+        Assert.Single(Errors);
+        Assert.Equal(4, Preferences.GetInt("best"));
+    }
 }

@@ -194,6 +194,25 @@ public class TriggerTests : EngineTest
         Assert.Contains(Errors, e => e.Contains("area") && e.Contains("no entry"));
     }
 
+
+    [Fact]
+    public void An_object_that_deactivates_on_its_first_entry_hears_no_other_entry_that_frame()
+    {
+        Collider("spikes", 0, trigger: true, body: false, size: 4);
+        Collider("thorns", 0, trigger: true, body: false, size: 4);
+        var ball = Collider("ball", 0, trigger: false, body: true);
+        ball.AddComponent<PopOnEntry>();
+
+        Frames(3);
+
+        Assert.Single(Lines("Enter"), l => l.StartsWith("Enter:ball"));
+        Assert.Equal(Lines("Enter").Count(l => l.EndsWith("<ball")), Lines("Exit").Count(l => l.EndsWith("<ball")));
+    }
+
+    sealed class PopOnEntry : Component
+    {
+        protected internal override void OnTriggerEnter2D(Collider2D other) => GameObject.SetActive(false);
+    }
     sealed class Thrower : Component
     {
         protected internal override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("no entry");
