@@ -41,7 +41,16 @@ public sealed class CoroutineRunner
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var coroutine = new Coroutine(owner, routine);
-        if (Advance(coroutine)) running.Add(coroutine);
+        if (!owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Error($"{owner.GetType().Name} on '{owner.GameObject.Name}' cannot start a timed step while its object is inactive.");
+            coroutine.IsFinished = true;
+            return coroutine;
+        }
+        if (!Advance(coroutine)) return coroutine;
+        // The first step may have deactivated its own object, before the routine was running to be stopped.
+        if (coroutine.IsFinished || !owner.GameObject.ActiveInHierarchy) coroutine.IsFinished = true;
+        else running.Add(coroutine);
         return coroutine;
     }
 

@@ -159,6 +159,38 @@ public class CoroutineTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_that_deactivates_its_own_object_before_its_first_yield_stops()
+    {
+        var owner = Owner();
+        IEnumerator Hiding()
+        {
+            owner.GameObject.SetActive(false);
+            yield return null;
+            Mark("ran while inactive");
+        }
+
+        var routine = owner.StartCoroutine(Hiding());
+        Frames(3);
+
+        Assert.Empty(marks);
+        Assert.True(routine.IsFinished);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        var owner = Owner("sleeper");
+        owner.GameObject.SetActive(false);
+
+        var routine = owner.StartCoroutine(NextFrames("r", 3));
+        Frames(3);
+
+        Assert.Empty(marks);
+        Assert.True(routine.IsFinished);
+        Assert.Contains(Errors, e => e.Contains("sleeper"));
+    }
+
+    [Fact]
     public void A_routine_that_ends_is_finished()
     {
         var routine = Owner().StartCoroutine(NextFrames("r", 1));
