@@ -15,7 +15,7 @@ public sealed class AssociationTests
         var data = (await Replies.SuccessAsync(login)).GetProperty("data");
         Assert.Equal(player.Token, data.GetProperty("token").GetString());
         Assert.Equal("Chosen Name", data.GetProperty("user").GetProperty("name").GetString());
-        Assert.Equal("Chosen Name", await NameOfAsync(service, player.Token));
+        Assert.Equal("Chosen Name", await service.NameOfAsync(player.Token));
     }
 
     [Theory]
@@ -30,7 +30,7 @@ public sealed class AssociationTests
             .GetProperty("data");
 
         Assert.Equal(player.Name, data.GetProperty("user").GetProperty("name").GetString());
-        Assert.Equal(player.Name, await NameOfAsync(service, player.Token));
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Fact]
@@ -45,8 +45,8 @@ public sealed class AssociationTests
         var token = data.GetProperty("token").GetString()!;
         Assert.NotEqual(player.Token, token);
         Assert.Equal("Keeper", data.GetProperty("user").GetProperty("name").GetString());
-        Assert.Equal("Keeper", await NameOfAsync(service, token));
-        Assert.Equal("Keeper", await NameOfAsync(service, player.Token));
+        Assert.Equal("Keeper", await service.NameOfAsync(token));
+        Assert.Equal("Keeper", await service.NameOfAsync(player.Token));
     }
 
     [Theory]
@@ -72,9 +72,9 @@ public sealed class AssociationTests
 
         await Replies.ErrorAsync(await AssociateAsync(service, caller, "google", "g-1", replace, "New Name"), HttpStatusCode.Conflict);
 
-        Assert.Equal("Owner", await NameOfAsync(service, await RetrievedTokenAsync(service, "google", "g-1")));
-        Assert.Equal("Caller", await NameOfAsync(service, caller.Token));
-        Assert.Equal("Owner", await NameOfAsync(service, owner.Token));
+        Assert.Equal("Owner", await service.NameOfAsync(await RetrievedTokenAsync(service, "google", "g-1")));
+        Assert.Equal("Caller", await service.NameOfAsync(caller.Token));
+        Assert.Equal("Owner", await service.NameOfAsync(owner.Token));
     }
 
     [Fact]
@@ -93,8 +93,8 @@ public sealed class AssociationTests
         Assert.NotEqual(owner.Token, token);
         Assert.Equal("Owner", data.GetProperty("user").GetProperty("name").GetString());
         Assert.Equal("{\"server\":true}", await ProgressTests.LoadAsync(service, new Player(token, "Owner")));
-        Assert.Equal("Owner", await NameOfAsync(service, await RetrievedTokenAsync(service, "google", "g-1")));
-        Assert.Equal("Caller", await NameOfAsync(service, caller.Token));
+        Assert.Equal("Owner", await service.NameOfAsync(await RetrievedTokenAsync(service, "google", "g-1")));
+        Assert.Equal("Caller", await service.NameOfAsync(caller.Token));
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public sealed class AssociationTests
 
         Assert.Equal(caller.Token, data.GetProperty("token").GetString());
         Assert.Equal("Local Hero", data.GetProperty("user").GetProperty("name").GetString());
-        Assert.Equal("Local Hero", await NameOfAsync(service, await RetrievedTokenAsync(service, "google", "g-1")));
-        Assert.Equal("Owner", await NameOfAsync(service, owner.Token));
+        Assert.Equal("Local Hero", await service.NameOfAsync(await RetrievedTokenAsync(service, "google", "g-1")));
+        Assert.Equal("Owner", await service.NameOfAsync(owner.Token));
     }
 
     [Fact]
@@ -165,28 +165,15 @@ public sealed class AssociationTests
     {
         await using var service = await TestService.StartAsync();
         var player = await service.SignUpAsync();
-        var fields = new Dictionary<string, string>
-        {
-            ["platform"] = "google",
-            ["platform_id"] = "g-1",
-            ["name"] = "Some Name",
-            ["replace"] = "from_backend",
-        };
-        if (value is null)
-        {
-            fields.Remove(field);
-        }
-        else
-        {
-            fields[field] = value;
-        }
+        var fields = FormFields.WithOneChanged(
+            [("platform", "google"), ("platform_id", "g-1"), ("name", "Some Name"), ("replace", "from_backend")], field, value);
 
         await Replies.ErrorAsync(
-            await service.PostAsync("/api/v1/user/associateAccount", player.Token, [.. fields.Select(pair => (pair.Key, pair.Value))]),
+            await service.PostAsync("/api/v1/user/associateAccount", player.Token, fields),
             HttpStatusCode.BadRequest);
 
         await Replies.ErrorAsync(await RetrieveAsync(service, "google", "g-1"), HttpStatusCode.NotFound);
-        Assert.Equal(player.Name, await NameOfAsync(service, player.Token));
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Theory]
@@ -229,7 +216,4 @@ public sealed class AssociationTests
     private static async Task<string> RetrievedTokenAsync(TestService service, string platform, string platformId) =>
         (await Replies.SuccessAsync(await RetrieveAsync(service, platform, platformId)))
             .GetProperty("data").GetProperty("token").GetString()!;
-
-    private static async Task<string> NameOfAsync(TestService service, string token) =>
-        (await service.ProfileAsync(token)).GetProperty("name").GetString()!;
 }

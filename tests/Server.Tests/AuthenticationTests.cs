@@ -57,8 +57,8 @@ public sealed class AuthenticationTests
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
 
-        Assert.Equal("Alice", (await service.ProfileAsync(alice.Token)).GetProperty("name").GetString());
-        Assert.Equal("Bob", (await service.ProfileAsync(bob.Token)).GetProperty("name").GetString());
+        Assert.Equal("Alice", await service.NameOfAsync(alice.Token));
+        Assert.Equal("Bob", await service.NameOfAsync(bob.Token));
         await Replies.UnauthorizedAsync(await service.PostWithAuthorizationAsync("/api/v1/user/profile", "Bearer " + alice.Token + "x"));
     }
 

@@ -32,7 +32,7 @@ public sealed class HostileRequestTests
 
         await Replies.ErrorAsync(await service.Http.SendAsync(request), HttpStatusCode.RequestEntityTooLarge);
 
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class HostileRequestTests
             "/api/v1/user/name", player.Token, new StringContent("{\"name\":\"Json\"}", Encoding.UTF8, "application/json"));
 
         await Replies.ErrorAsync(response, HttpStatusCode.UnsupportedMediaType);
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class HostileRequestTests
             "/api/v1/user/name", player.Token, new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded"));
 
         await Replies.ErrorAsync(response, HttpStatusCode.BadRequest);
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Theory]

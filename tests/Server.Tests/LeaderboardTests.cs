@@ -195,24 +195,11 @@ public sealed class LeaderboardTests
     {
         await using var service = await TestService.StartAsync();
         var player = await service.SignUpAsync();
-        var fields = new Dictionary<string, string>
-        {
-            ["mode"] = "single_player",
-            ["type"] = "total",
-            ["location"] = "world",
-            ["limit"] = "25",
-        };
-        if (value is null)
-        {
-            fields.Remove(field);
-        }
-        else
-        {
-            fields[field] = value;
-        }
+        var fields = FormFields.WithOneChanged(
+            [("mode", "single_player"), ("type", "total"), ("location", "world"), ("limit", "25")], field, value);
 
         var message = await Replies.ErrorAsync(
-            await service.PostAsync("/api/v1/score/getTopByMode", player.Token, [.. fields.Select(pair => (pair.Key, pair.Value))]),
+            await service.PostAsync("/api/v1/score/getTopByMode", player.Token, fields),
             HttpStatusCode.BadRequest);
         Assert.Contains(field, message);
     }

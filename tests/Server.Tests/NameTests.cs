@@ -18,7 +18,7 @@ public sealed class NameTests
         var reply = await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", player.Token, ("name", sent)));
 
         Assert.Equal(expected, reply.GetProperty("data").GetProperty("name").GetString());
-        Assert.Equal(expected, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(expected, await service.NameOfAsync(player.Token));
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class NameTests
         await Replies.ErrorAsync(
             await service.PostAsync("/api/v1/user/name", player.Token, ("name", sent)), HttpStatusCode.BadRequest);
 
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class NameTests
             await service.PostAsync("/api/v1/user/name", player.Token), HttpStatusCode.BadRequest);
 
         Assert.Contains("name", message);
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
     [Fact]
@@ -63,6 +63,6 @@ public sealed class NameTests
             await service.PostAsync("/api/v1/user/name", player.Token, ("name", "One"), ("name", "Two")),
             HttpStatusCode.BadRequest);
 
-        Assert.Equal(player.Name, (await service.ProfileAsync(player.Token)).GetProperty("name").GetString());
+        Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 }

@@ -36,41 +36,33 @@ public sealed class ScoreTests
     }
 
     [Theory]
-    [InlineData(null, "single_player")]
-    [InlineData("", "single_player")]
-    [InlineData("abc", "single_player")]
-    [InlineData("-1", "single_player")]
-    [InlineData("+5", "single_player")]
-    [InlineData(" 5", "single_player")]
-    [InlineData("1.5", "single_player")]
-    [InlineData("1e3", "single_player")]
-    [InlineData("2147483648", "single_player")]
-    [InlineData("99999999999999999999", "single_player")]
-    [InlineData("5", null)]
-    [InlineData("5", "")]
-    [InlineData("5", "Single_Player")]
-    [InlineData("5", "single player")]
-    [InlineData("5", "single_player\n")]
-    [InlineData("5", "_leading")]
-    [InlineData("5", "x'; DELETE FROM scores;--")]
-    [InlineData("5", "abcdefghijklmnopqrstuvwxyz0123456")]
-    public async Task AnInvalidScoreIs400AndStoresNothing(string? value, string? mode)
+    [InlineData("value", null)]
+    [InlineData("value", "")]
+    [InlineData("value", "abc")]
+    [InlineData("value", "-1")]
+    [InlineData("value", "+5")]
+    [InlineData("value", " 5")]
+    [InlineData("value", "1.5")]
+    [InlineData("value", "1e3")]
+    [InlineData("value", "2147483648")]
+    [InlineData("value", "99999999999999999999")]
+    [InlineData("mode", null)]
+    [InlineData("mode", "")]
+    [InlineData("mode", "Single_Player")]
+    [InlineData("mode", "single player")]
+    [InlineData("mode", "single_player\n")]
+    [InlineData("mode", "_leading")]
+    [InlineData("mode", "x'; DELETE FROM scores;--")]
+    [InlineData("mode", "abcdefghijklmnopqrstuvwxyz0123456")]
+    public async Task AnInvalidScoreIs400AndStoresNothing(string field, string? value)
     {
         await using var service = await TestService.StartAsync();
         var player = await service.SignUpAsync();
-        var fields = new List<(string, string)>();
-        if (value is not null)
-        {
-            fields.Add(("value", value));
-        }
+        var fields = FormFields.WithOneChanged([("value", "5"), ("mode", "single_player")], field, value);
 
-        if (mode is not null)
-        {
-            fields.Add(("mode", mode));
-        }
+        var message = await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/score", player.Token, fields), HttpStatusCode.BadRequest);
 
-        await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/score", player.Token, [.. fields]), HttpStatusCode.BadRequest);
-
+        Assert.Contains(field, message);
         Assert.Equal(0L, CountScores(service));
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
     }

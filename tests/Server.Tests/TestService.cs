@@ -79,6 +79,8 @@ internal sealed class TestService : IAsyncDisposable
     public async Task<JsonElement> ProfileAsync(string token) =>
         (await Replies.SuccessAsync(await PostAsync("/api/v1/user/profile", token))).GetProperty("data");
 
+    public async Task<string> NameOfAsync(string token) => (await ProfileAsync(token)).GetProperty("name").GetString()!;
+
     public async Task<Player> RenamedAsync(string name)
     {
         var player = await SignUpAsync();
