@@ -10,7 +10,7 @@ sealed class PointerInput
 {
     const int MousePointer = 0;
 
-    readonly Dictionary<int, Vector2> touches = new();
+    readonly Dictionary<int, (int Pointer, Vector2 At)> touches = new();
     Vector2 lastMouse;
 
     public void Poll(InputSystem input, Letterbox box)
@@ -30,18 +30,39 @@ sealed class PointerInput
         lastMouse = at;
     }
 
+    // Fingers keep their pointer number while down; a new finger takes the lowest free number from 1.
     void PollTouches(InputSystem input, Letterbox box)
     {
-        var now = new Dictionary<int, Vector2>();
-        for (var i = 0; i < GetTouchPointCount(); i++) now[i] = box.WindowToGame(GetTouchPosition(i));
-        foreach (var (touch, at) in now)
+        var down = new HashSet<int>();
+        for (var i = 0; i < GetTouchPointCount(); i++)
         {
-            if (!touches.TryGetValue(touch, out var before)) input.PointerDown(touch + 1, at);
-            else if (at != before) input.PointerMove(touch + 1, at);
+            var id = GetTouchPointId(i);
+            var at = box.WindowToGame(GetTouchPosition(i));
+            down.Add(id);
+            if (touches.TryGetValue(id, out var held))
+            {
+                if (at != held.At) input.PointerMove(held.Pointer, at);
+                touches[id] = (held.Pointer, at);
+            }
+            else
+            {
+                var pointer = FreeTouchPointer();
+                touches[id] = (pointer, at);
+                input.PointerDown(pointer, at);
+            }
         }
-        foreach (var (touch, at) in touches)
-            if (!now.ContainsKey(touch)) input.PointerUp(touch + 1, at);
-        touches.Clear();
-        foreach (var (touch, at) in now) touches[touch] = at;
+        foreach (var (id, held) in touches.ToArray())
+        {
+            if (down.Contains(id)) continue;
+            input.PointerUp(held.Pointer, held.At);
+            touches.Remove(id);
+        }
+    }
+
+    int FreeTouchPointer()
+    {
+        var pointer = MousePointer + 1;
+        while (touches.Values.Any(t => t.Pointer == pointer)) pointer++;
+        return pointer;
     }
 }

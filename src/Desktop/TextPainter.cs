@@ -31,8 +31,8 @@ sealed class TextPainter : IDisposable
         {
             var codepoints = Codepoints();
             var loaded = LoadFontEx(FontPath, FontBaseSize, codepoints, codepoints.Length);
-            // Raylib hands back its built-in font when a file cannot be read.
-            if (loaded.Texture.Id != GetFontDefault().Texture.Id)
+            // A file Raylib cannot read gives an empty font or its built-in one.
+            if (IsFontValid(loaded) && loaded.Texture.Id != GetFontDefault().Texture.Id)
             {
                 SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
                 return new TextPainter(loaded, ownsFont: true, spacingPerPixel: 0f);

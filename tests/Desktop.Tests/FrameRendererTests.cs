@@ -1,0 +1,316 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+using EngineColor = VorpoBalloon.Engine.Color;
+using RaylibColor = Raylib_cs.Color;
+
+namespace VorpoBalloon.Desktop.Tests;
+
+/// <summary>
+/// Frames drawn of small worlds built here. The camera sees 19.2 units of height at 1080 x 1920, so one unit is
+/// 100 pixels and world (x, y) is picture pixel (540 + 100x, 960 − 100y).
+/// </summary>
+public class FrameRendererTests
+{
+    static readonly RaylibColor Sky = new(0, 0, 255, 255);
+    static readonly RaylibColor Red = new(255, 0, 0, 255);
+    static readonly RaylibColor Green = new(0, 255, 0, 255);
+    static readonly RaylibColor White = new(255, 255, 255, 255);
+    static readonly RaylibColor Black = new(0, 0, 0, 255);
+
+    static EngineColor E(RaylibColor c) => EngineColor.FromRgb255(c.R, c.G, c.B, c.A);
+
+    static void SkyCamera(Vector3? at = null)
+    {
+        var camera = new GameObject("Camera") { LocalPosition = at ?? new Vector3(0, 0, -10) };
+        camera.AddComponent<Camera>().BackgroundColor = E(Sky);
+    }
+
+    static SpriteRenderer Sprite(string name, Shape shape, Vector2 at, Vector2 size, RaylibColor color, int order = 0, GameObject? parent = null)
+    {
+        var o = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Shape = shape;
+        sprite.Size = size;
+        sprite.Color = E(color);
+        sprite.SortingOrder = order;
+        return sprite;
+    }
+
+    static void AssertColor(RaylibColor expected, RaylibColor actual, string where)
+    {
+        Assert.True(Picture.Near(expected, actual), $"{where}: expected {expected}, got {actual}");
+    }
+
+    static void AssertInside(Picture p, RaylibColor color, params (int X, int Y)[] points)
+    {
+        foreach (var (x, y) in points) AssertColor(color, p[x, y], $"({x}, {y})");
+    }
+
+    [Fact]
+    public void ARectangleCoversItsSizeAroundItsPositionAndNothingElse()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Box", Shape.Rectangle, new Vector2(-3, 5), new Vector2(2, 1), Red);
+        });
+
+        Assert.Equal((1080, 1920), (p.Width, p.Height));
+        Assert.Equal((140, 410, 339, 509), p.BoundsOf(Red));
+        AssertColor(Sky, p[540, 1900], "far away");
+    }
+
+    [Fact]
+    public void ATrianglePointsUpAndAMirroredOnePointsDown()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Up", Shape.Triangle, new Vector2(3, 5), new Vector2(2, 2), Red);
+            Sprite("Down", Shape.Triangle, new Vector2(3, 0), new Vector2(2, 2), Green).GameObject.LocalScale = new Vector3(1, -1, 1);
+        });
+
+        // Up: apex at (840, 360), base along y = 560 from x = 740 to 940.
+        AssertInside(p, Red, (840, 370), (750, 555), (930, 555), (840, 500));
+        AssertInside(p, Sky, (760, 380), (920, 380), (840, 350), (840, 570));
+        // Down: apex at (840, 1060), base along y = 860.
+        AssertInside(p, Green, (840, 1050), (750, 865), (930, 865));
+        AssertInside(p, Sky, (760, 1040), (920, 1040), (840, 850));
+    }
+
+    [Fact]
+    public void RoundShapesStayInsideTheirBox()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Ellipse", Shape.Ellipse, new Vector2(-3, 0), new Vector2(2, 1), Red);
+            Sprite("Ring", Shape.Ring, new Vector2(0, -5), new Vector2(2, 2), Green).Roundness = 0.3f;
+            Sprite("Pill", Shape.RoundedRectangle, new Vector2(3, -5), new Vector2(2, 2), White).Roundness = 1f;
+        });
+
+        // Ellipse centred at (240, 960), radii 100 x 50.
+        AssertInside(p, Red, (240, 960), (335, 960), (145, 960), (240, 1006), (240, 914));
+        AssertInside(p, Sky, (330, 1000), (150, 920), (240, 1015));
+        // Ring centred at (540, 1460), from radius 70 to 100: its middle is open.
+        AssertInside(p, Green, (625, 1460), (455, 1460), (540, 1545), (540, 1375));
+        AssertInside(p, Sky, (540, 1460), (600, 1460), (540, 1405), (645, 1460), (620, 1380));
+        // Fully rounded square: a disc centred at (840, 1460).
+        AssertInside(p, White, (840, 1460), (745, 1460), (840, 1555));
+        AssertInside(p, Sky, (748, 1368), (932, 1552));
+    }
+
+    [Fact]
+    public void HigherSortingOrdersAreDrawnOnTopAndTiesKeepTheWorldsOrder()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Top", Shape.Rectangle, new Vector2(-3, 0), new Vector2(1, 1), Red, order: 5);
+            Sprite("Bottom", Shape.Rectangle, new Vector2(-3, 0), new Vector2(2, 2), Green, order: -1);
+            Sprite("First", Shape.Rectangle, new Vector2(3, 0), new Vector2(2, 2), Red, order: 2);
+            Sprite("Later", Shape.Rectangle, new Vector2(3, 0), new Vector2(1, 1), Green, order: 2);
+        });
+
+        AssertColor(Red, p[240, 960], "higher order over a lower one created after it");
+        AssertColor(Green, p[160, 960], "the lower one around it");
+        AssertColor(Green, p[840, 960], "same order: the later object on top");
+        AssertColor(Red, p[760, 960], "same order: the earlier one around it");
+    }
+
+    [Fact]
+    public void InactiveObjectsAndDisabledRenderersAreNotDrawn()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var parent = new GameObject("Hidden parent");
+            Sprite("Child", Shape.Rectangle, new Vector2(-3, 0), new Vector2(2, 2), Red, parent: parent);
+            parent.SetActive(false);
+            Sprite("Disabled", Shape.Rectangle, new Vector2(3, 0), new Vector2(2, 2), Red).Enabled = false;
+        });
+
+        Assert.Null(p.BoundsOf(Red));
+    }
+
+    [Fact]
+    public void TheWorldScaleSizesASpriteAndItsOffset()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var parent = new GameObject("Parent") { LocalPosition = new Vector3(-3, -5, 0), LocalScale = new Vector3(2, 2, 1) };
+            var child = Sprite("Child", Shape.Rectangle, new Vector2(0.5f, 0), new Vector2(1, 0.5f), Red, parent: parent);
+            child.Offset = new Vector2(0.5f, 0);
+        });
+
+        // At (−3 + 0.5·2 + 0.5·2, −5) = (−1, −5), 2 x 1 units.
+        Assert.Equal((340, 1410, 539, 1509), p.BoundsOf(Red));
+    }
+
+    [Fact]
+    public void TheCameraChoosesTheViewAndTheBackground()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera(new Vector3(10, 4, -10));
+            Sprite("Seen", Shape.Rectangle, new Vector2(10, 4), new Vector2(1, 1), Red);
+            Sprite("Left out", Shape.Rectangle, new Vector2(0, 0), new Vector2(1, 1), Green);
+        });
+
+        Assert.Equal((490, 910, 589, 1009), p.BoundsOf(Red));
+        Assert.Null(p.BoundsOf(Green));
+        AssertColor(Sky, p[10, 10], "background");
+    }
+
+    [Fact]
+    public void ColoursAreClampedAndAlphaBlendsIntoAnOpaquePicture()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Loud", Shape.Rectangle, new Vector2(-3, 0), new Vector2(2, 2), White).Color = new EngineColor(2f, -1f, 0.5f, 3f);
+            Sprite("Glass", Shape.Rectangle, new Vector2(3, 0), new Vector2(2, 2), White).Color = new EngineColor(1, 1, 1, 0.5f);
+        });
+
+        AssertColor(new RaylibColor(255, 0, 128, 255), p[240, 960], "clamped");
+        AssertColor(new RaylibColor(128, 128, 255, 255), p[840, 960], "half see-through white over the sky");
+    }
+
+    [Fact]
+    public void ParticlesAreDrawnAtTheirPlaceAndSizeInTheirColour()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var o = new GameObject("Sparks") { LocalPosition = new Vector3(3, -5, 0) };
+            var sparks = o.AddComponent<ParticleSystem>();
+            sparks.Burst = 1;
+            sparks.Speed = 0;
+            sparks.StartSize = sparks.EndSize = 1;
+            sparks.Lifetime = 10;
+            sparks.Colors = [E(Green)];
+            sparks.FadeOut = false;
+            sparks.Shape = Shape.Rectangle;
+            sparks.SortingOrder = 1;
+            sparks.Play();
+            Sprite("Under", Shape.Rectangle, new Vector2(3, -5), new Vector2(2, 2), Red);
+        });
+
+        Assert.Equal((790, 1410, 889, 1509), p.BoundsOf(Green));
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void WorldTextIsAnchoredByItsAlignmentAndCentredOnItsLines(TextAlign align)
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var o = new GameObject("Label") { LocalScale = new Vector3(1, 2, 1) };
+            var text = o.AddComponent<TextMesh>();
+            text.Text = "MM\nMM";
+            text.FontSize = 0.5f;
+            text.Color = E(White);
+            text.Align = align;
+        });
+
+        var (left, top, right, bottom) = p.BoundsOf(White) ?? throw new Xunit.Sdk.XunitException("no text drawn");
+        // Two lines of 100 pixels (0.5 units × scale 2) span y 860..1060 around the anchor.
+        Assert.InRange(top, 860, 960);
+        Assert.InRange(bottom, 960, 1060);
+        var width = right - left;
+        Assert.InRange(width, 100, 260);
+        var anchorAt = align switch { TextAlign.Left => left, TextAlign.Right => right, _ => (left + right) / 2 };
+        Assert.InRange(anchorAt, 530, 550);
+    }
+
+    [Fact]
+    public void TheUiIsDrawnOverTheWorldCanvasesBySortingOrder()
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("World on top of the world", Shape.Rectangle, new Vector2(0, 0), new Vector2(10.8f, 19.2f), Black, order: 1000);
+            var front = Canvas("Front", 1);
+            Image(front, "Lower left", new Vector2(0, 0), new Vector2(0.5f, 0.5f), Red);
+            var back = Canvas("Back", 0);
+            Image(back, "Lower half", new Vector2(0, 0), new Vector2(1, 0.5f), Green);
+            var hidden = Image(back, "Hidden", new Vector2(0.5f, 0.5f), new Vector2(1, 1), White);
+            hidden.GameObject.SetActive(false);
+        });
+
+        AssertColor(Red, p[100, 1800], "front canvas");
+        AssertColor(Red, p[539, 961], "front canvas, inner corner");
+        AssertColor(Green, p[700, 1800], "back canvas");
+        AssertColor(Black, p[700, 500], "world where no UI is");
+        Assert.Null(p.BoundsOf(White));
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void UiTextIsAlignedInItsRectangleScaledByTheCanvasAndOutlined(TextAlign align)
+    {
+        if (!Picture.CanRender()) return;
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var canvas = Canvas("Canvas", 0);
+            // Half the reference resolution on both sides: the canvas scale factor is 2.
+            canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(540, 960);
+            var o = new GameObject("Label", canvas);
+            var rect = o.AddComponent<RectTransform>();
+            rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 100));
+            var text = o.AddComponent<UIText>();
+            text.Text = "MMM";
+            text.FontSize = 40;
+            text.Color = E(White);
+            text.Outline = E(Red);
+            text.Align = align;
+        });
+
+        // The rectangle is 800 x 200 pixels centred on the picture: x 140..940, y 860..1060; lines are 80 pixels.
+        var (left, top, right, bottom) = p.BoundsOf(White) ?? throw new Xunit.Sdk.XunitException("no text drawn");
+        Assert.InRange(top, 920, 960);
+        Assert.InRange(bottom, 960, 1000);
+        var (outlineLeft, _, outlineRight, _) = p.BoundsOf(Red) ?? throw new Xunit.Sdk.XunitException("no outline drawn");
+        Assert.True(outlineLeft < left && outlineRight > right, "the outline goes around the glyphs");
+        var anchorAt = align switch { TextAlign.Left => outlineLeft, TextAlign.Right => outlineRight, _ => (left + right) / 2 };
+        var expected = align switch { TextAlign.Left => 140, TextAlign.Right => 940, _ => 540 };
+        Assert.InRange(anchorAt, expected - 10, expected + 10);
+    }
+
+    static GameObject Canvas(string name, int order)
+    {
+        var o = new GameObject(name);
+        o.AddComponent<Canvas>().SortingOrder = order;
+        return o;
+    }
+
+    static UIImage Image(GameObject canvas, string name, Vector2 anchorMin, Vector2 anchorMax, RaylibColor color)
+    {
+        var o = new GameObject(name, canvas);
+        var rect = o.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = Vector2.Zero;
+        var image = o.AddComponent<UIImage>();
+        image.Color = E(color);
+        return image;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Desktop.Tests;
+
+public sealed class LauncherTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "vorpo-launcher-tests-" + Guid.NewGuid().ToString("N"));
+    readonly StringWriter output = new();
+    readonly StringWriter errors = new();
+
+    string DataDirectory => Path.Combine(folder, "data");
+
+    int Run(params string[] args) => Launcher.Run(args, output, errors);
+
+    public void Dispose()
+    {
+        Preferences.InMemory();
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void AHeadlessRunOfSomeFramesEndsWithZero()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "120", "--seed", "3", "--data-dir", DataDirectory));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void AScriptedHeadlessRunPlaysARoundWithoutErrors()
+    {
+        var log = Path.Combine(folder, "logs", "run.log");
+
+        var code = Run("--headless", "--frames", "300", "--fixed-dt", "0.02", "--input", "press@0.5 release@2.5",
+            "--data-dir", DataDirectory, "--log", log);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+        Assert.True(File.Exists(log));
+        Assert.DoesNotContain("ERROR", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void ErrorLinesGoToTheLogFileAndToStandardError()
+    {
+        var log = Path.Combine(folder, "run.log");
+
+        var code = Run("--headless", "--frames", "5", "--input", "click:NoSuchButton@0", "--data-dir", DataDirectory, "--log", log);
+
+        Assert.Equal(0, code);
+        const string line = "Input script: no button 'NoSuchButton' to click at 0 s.";
+        Assert.Equal(line + Environment.NewLine, errors.ToString());
+        Assert.Contains("ERROR " + line, File.ReadAllLines(log));
+    }
+
+    [Fact]
+    public void AfterARunTheLogNoLongerWritesToItsFileNorToStandardError()
+    {
+        var log = Path.Combine(folder, "run.log");
+        Run("--headless", "--frames", "1", "--data-dir", DataDirectory, "--log", log);
+        var written = File.ReadAllText(log);
+
+        Log.Error("after the run");
+
+        Assert.Equal(written, File.ReadAllText(log));
+        Assert.DoesNotContain("after the run", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--headless")]
+    [InlineData("--input", "press@soon", "--headless", "--frames", "1")]
+    [InlineData("--wat")]
+    public void ABadCommandLineEndsWithTwoAndSaysWhy(params string[] args)
+    {
+        Assert.Equal(2, Run(args));
+        Assert.StartsWith("VorpoBalloon: ", errors.ToString());
+        Assert.Contains("--help", errors.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void ALogThatCannotBeWrittenIsABadCommandLine()
+    {
+        Directory.CreateDirectory(folder);
+        var notADirectory = Path.Combine(folder, "file");
+        File.WriteAllText(notADirectory, "");
+
+        var code = Run("--headless", "--frames", "1", "--data-dir", DataDirectory, "--log", Path.Combine(notADirectory, "run.log"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("--log", errors.ToString());
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndEndsWithZero()
+    {
+        Assert.Equal(0, Run("--help"));
+        Assert.Equal(HostOptions.Usage, output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void TheProgramsExitCodeIsTheRunsOutcome()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "VorpoBalloon.dll");
+
+        Assert.Equal(0, RunProgram(program, "--headless", "--frames", "30", "--data-dir", DataDirectory));
+        Assert.Equal(2, RunProgram(program, "--frames", "many"));
+    }
+
+    static int RunProgram(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+}

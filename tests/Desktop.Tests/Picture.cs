@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using VorpoBalloon.Engine;
+using static Raylib_cs.Raylib;
+using RaylibColor = Raylib_cs.Color;
+
+namespace VorpoBalloon.Desktop.Tests;
+
+/// <summary>
+/// The pixels of one frame that the desktop renderer drew of a world the test built, in a hidden window.
+/// Coordinates are the picture's own: top-left origin, 1080 x 1920.
+/// </summary>
+sealed class Picture
+{
+    readonly byte[] rgba;
+
+    Picture(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        this.rgba = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>False (the test has nothing to look at) where there is no display, outside CI; in CI a display is a must.</summary>
+    public static bool CanRender()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "Rendering tests need a display: run them under xvfb-run.");
+        return false;
+    }
+
+    /// <summary>Builds a world with <paramref name="build"/> and renders one frame of it at 1080 x 1920.</summary>
+    public static Picture Of(Action build)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(108, 192, "Vorpo Balloon tests");
+        try
+        {
+            Assert.True(IsWindowReady(), "No window could be opened.");
+            Screen.SetSize(1080, 1920);
+            Screen.SetSafeArea(null);
+            var world = new World();
+            build();
+            using var renderer = new FrameRenderer(1080, 1920);
+            renderer.Render(world);
+            var image = renderer.Capture();
+            try
+            {
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                unsafe
+                {
+                    Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+                }
+                return new Picture(image.Width, image.Height, bytes);
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    public RaylibColor this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return new RaylibColor(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
+    }
+
+    /// <summary>The smallest box (inclusive) holding every pixel of <paramref name="color"/>, or none.</summary>
+    public (int Left, int Top, int Right, int Bottom)? BoundsOf(RaylibColor color, int tolerance = 8)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                if (!Near(this[x, y], color, tolerance)) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        return right < 0 ? null : (left, top, right, bottom);
+    }
+
+    public static bool Near(RaylibColor a, RaylibColor b, int tolerance = 8) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance && Math.Abs(a.A - b.A) <= tolerance;
+}
