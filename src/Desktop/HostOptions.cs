@@ -8,7 +8,7 @@ sealed class UsageException(string message) : Exception(message);
 /// <summary>How this launch of the desktop host was asked to run, read from its command line.</summary>
 sealed record HostOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         Usage: VorpoBalloon [options]
 
           --frames N            run N frames, then exit
@@ -23,8 +23,8 @@ sealed record HostOptions
                                 on its first frame when that button is shown
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
-          --data-dir DIR        where preferences live (default: the user's
-                                config directory, VorpoBalloon)
+          --data-dir DIR        where preferences live
+                                (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
           --help                show this help
 

@@ -13,17 +13,24 @@ static class WindowHost
     const string Title = "Vorpo Balloon";
     // Longer frames (a stall, a dragged window) would make the game jump; it slows down instead.
     const float MaxFrameDuration = 0.1f;
+    const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
     public static int Run(HostOptions options, GameSettings settings)
     {
+        if (!DisplayProbe.HasDisplay())
+        {
+            Log.Error(NoWindow);
+            return 1;
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!IsWindowReady())
         {
-            Log.Error("No window could be opened (is there a display?). Run with --headless to play without one.");
+            Log.Error(NoWindow);
+            CloseWindow();
             return 1;
         }
         // Escape is not a quit key: only the window's close button or the game itself end the game.

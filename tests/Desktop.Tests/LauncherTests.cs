@@ -100,24 +100,37 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("", errors.ToString());
     }
 
+    static readonly string Program = Path.Combine(AppContext.BaseDirectory, "VorpoBalloon.dll");
+
     [Fact]
     public void TheProgramsExitCodeIsTheRunsOutcome()
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "VorpoBalloon.dll");
-
-        Assert.Equal(0, RunProgram(program, "--headless", "--frames", "30", "--data-dir", DataDirectory));
-        Assert.Equal(2, RunProgram(program, "--frames", "many"));
+        Assert.Equal(0, RunProgram("--headless", "--frames", "30", "--data-dir", DataDirectory).Code);
+        Assert.Equal(2, RunProgram("--frames", "many").Code);
     }
 
-    static int RunProgram(string program, params string[] args)
+    [Fact]
+    public void AWindowRunWithoutADisplayEndsWithOneAndPointsToHeadless()
+    {
+        var (code, stderr) = RunProgram(withDisplay: false, "--frames", "5", "--data-dir", DataDirectory);
+
+        Assert.Equal(1, code);
+        Assert.Contains("no display", stderr);
+        Assert.Contains("--headless", stderr);
+    }
+
+    static (int Code, string Errors) RunProgram(params string[] args) => RunProgram(withDisplay: true, args);
+
+    static (int Code, string Errors) RunProgram(bool withDisplay, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(program);
+        start.ArgumentList.Add(Program);
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (!withDisplay) start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
         process.WaitForExit();
-        return process.ExitCode;
+        return (process.ExitCode, errors.Result);
     }
 }

@@ -27,7 +27,7 @@ sealed class Picture
     /// <summary>False (the test has nothing to look at) where there is no display, outside CI; in CI a display is a must.</summary>
     public static bool CanRender()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (DisplayProbe.HasDisplay()) return true;
         Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "Rendering tests need a display: run them under xvfb-run.");
         return false;
     }
