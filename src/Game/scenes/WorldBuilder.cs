@@ -1,29 +1,194 @@
+using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-// STUB: the scrolling world, checkpoints and range markers are laid out by the world work.
+/// <summary>
+/// The scrolling world of the "Game" scene: four segments of sky with two checkpoints each, the two range
+/// markers, the side border and the camera's components.
+/// </summary>
+/// <remarks>
+/// Heights and the progress bar agree: the bar's full width is 829.1467 world units of scroll and stands for
+/// height 1280, so one checkpoint step of 10 is 829.1467 / 128 = 6.47771 world units, and a segment carries
+/// two steps.
+/// </remarks>
 static class WorldBuilder
 {
+    public const float PartSizeY = 12.95542f;
+    public const int PartCount = 4;
+
+    /// <summary>Where a segment's checkpoints sit, lowest first: the first one of the top segment is one step above the balloon's top.</summary>
+    internal static readonly float[] CheckPointYs = { -5.62f, 0.855f };
+
+    /// <summary>The top of the resting balloon's trigger box: lines touch the balloon here.</summary>
+    internal const float BalloonTop = BalloonBuilder.RestY + 0.6f;
+
+    /// <summary>
+    /// How far a checkpoint's trigger box reaches up from its line. At full power the world moves 2.3 units a
+    /// frame, more than a thin box and the balloon can overlap, so the box reaches up behind the line: it is
+    /// first touched when the line reaches the balloon, as a thin one would be, and no fast frame skips it.
+    /// </summary>
+    internal const float CheckPointReach = 4f;
+    const float LineThickness = 0.1f;
+
+    const int CloudOrder = 1;
+    const int BorderOrder = 4;
+    const int LineOrder = 5;
+    const int MarkerOrder = 6;
+    const int PlateOrder = 10;
+    const int LabelOrder = 11;
+
+    static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 150);
+    static readonly Color CloudShade = Color.FromRgb255(222, 236, 250, 220);
+    static readonly Color Star = Color.FromRgb255(255, 255, 240, 120);
+
+    /// <summary>Clouds (x, y, size) of each segment, so that the four segments look different as they come round.</summary>
+    static readonly (float x, float y, float size)[][] Clouds =
+    {
+        new[] { (-3.0f, -3.2f, 0.9f), (2.8f, 3.2f, 1.2f), (-1.2f, 5.0f, 0.6f) },
+        new[] { (3.3f, 4.0f, 1.0f), (-3.4f, 2.6f, 0.7f) },
+        new[] { (-2.6f, -2.0f, 1.1f), (3.0f, 3.8f, 0.8f), (0.4f, -5.4f, 0.5f) },
+        new[] { (2.2f, -3.4f, 0.9f), (-3.0f, 2.2f, 1.3f), (1.4f, 5.4f, 0.5f) },
+    };
+
+    /// <summary>Faint stars that only show once the sky has darkened with height.</summary>
+    static readonly (float x, float y)[] Stars =
+    {
+        (-4.1f, 5.6f), (-1.8f, -1.1f), (0.9f, 3.1f), (3.9f, -4.8f), (4.6f, 1.7f), (-3.3f, -5.9f), (2.1f, 6.1f),
+    };
+
     public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon)
     {
         var manager = new GameObject("PartsManager").AddComponent<PartsManager>();
         manager.Initialspeed = initialSpeed;
-        _ = camera;
-        _ = balloon;
+        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i));
+
+        camera.AddComponent<CameraResizing>();
+        camera.AddComponent<CameraMovement>().target = balloon;
+        BuildBorder(camera);
         return manager;
     }
 
     public static (RangeIndicator minimum, RangeIndicator maximum) BuildRangeIndicators()
     {
-        RangeIndicator Marker(string name)
+        var minimum = BuildMarker("MinimumIndicator", Part.MinimumColor, 1.5f);
+        var maximum = BuildMarker("MaximumIndicator", Part.MaximumColor, 2.5f);
+        new GameObject("IndicatorSetUp").AddComponent<IndicatorSetUp>();
+        return (minimum, maximum);
+    }
+
+    /// <summary>
+    /// The round shows the range markers from no step of its own. The scene shows them once the level is
+    /// drawn: from the waiting menu on they stand beside the balloon's flight line with the two numbers of
+    /// the target, and each leaves with the checkpoint of its height as the balloon climbs past it.
+    /// </summary>
+    sealed class IndicatorSetUp : Component
+    {
+        protected override int ExecutionOrder => ExecutionOrders.World;
+
+        protected override void Start() => GameManager.Instance!.setIndicators();
+    }
+
+    /// <summary>
+    /// Segment i at its place in the column. The checkpoints of the lower segments start hidden, so the resting
+    /// balloon touches none; each is shown when its segment is lifted to the top and labelled.
+    /// </summary>
+    static GameObject BuildPart(int index)
+    {
+        var o = Build.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
+        var area = o.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(Utils.DesignWidth, PartSizeY);
+        area.IsTrigger = true;
+        var part = o.AddComponent<Part>();
+
+        foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size);
+        if (index >= 2)
+            for (var i = 0; i < Stars.Length; i++)
+                Build.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
+
+        for (var i = 0; i < CheckPointYs.Length; i++)
         {
-            var o = new GameObject(name);
-            var indicator = o.AddComponent<RangeIndicator>();
-            indicator.rangeText = o.AddComponent<TextMesh>();
-            o.SetActive(false);
-            return indicator;
+            var checkPoint = BuildCheckPoint(o, i, CheckPointYs[i]);
+            if (index > 0) checkPoint.GameObject.SetActive(false);
+            part.checkPoints.Add(checkPoint);
         }
-        return (Marker("MinimumIndicator"), Marker("MaximumIndicator"));
+        // The balloon leaves this area early in its first flight; the extra segment that it lifts keeps the
+        // column above the screen's top edge, so a recycled segment is never seen arriving.
+        if (index == 1) BuildPlanSwitch(o);
+        return o;
+    }
+
+    /// <summary>A line across the screen whose left end is the checkpoint's origin, with its height label at the left.</summary>
+    static CheckPoint BuildCheckPoint(GameObject part, int index, float y)
+    {
+        var o = Build.Object("CheckPoint" + index, part, -Utils.DesignWidth / 2, y);
+        var line = o.AddComponent<SpriteRenderer>();
+        line.Size = new Vector2(Utils.DesignWidth, LineThickness);
+        line.Offset = new Vector2(Utils.DesignWidth / 2, 0);
+        line.SortingOrder = LineOrder;
+        var area = o.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(Utils.DesignWidth, CheckPointReach);
+        area.Offset = new Vector2(Utils.DesignWidth / 2, CheckPointReach / 2 - LineThickness);
+        area.IsTrigger = true;
+        var checkPoint = o.AddComponent<CheckPoint>();
+
+        var label = Build.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
+        Build.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
+        Build.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
+        return checkPoint;
+    }
+
+    static void BuildPlanSwitch(GameObject part)
+    {
+        var o = Build.Object("PlanSwitch", part, 0, BalloonBuilder.RestY);
+        var area = o.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(4f, 1.6f);
+        area.IsTrigger = true;
+        o.AddComponent<PlanSwitch>();
+    }
+
+    static void BuildCloud(GameObject part, float x, float y, float size)
+    {
+        var o = Build.Object("Cloud", part, x, y);
+        o.LocalScale = new Vector3(size, size, 1);
+        Build.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder);
+        Build.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder);
+        Build.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder);
+        Build.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder);
+        Build.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder);
+    }
+
+    /// <summary>A soft dark edge down the screen's left side, behind the height labels; it stays with the camera's view.</summary>
+    static void BuildBorder(GameObject camera)
+    {
+        var o = Build.Object("DarkBoarder", null, -Utils.DesignWidth / 2, camera.Position.Y);
+        Build.Sprite(o, "Edge", Shape.Rectangle, 0.11f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 90), BorderOrder);
+        Build.Sprite(o, "Glow", Shape.Rectangle, 0.33f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 40), BorderOrder);
+        o.AddComponent<DarkBoarder>();
+    }
+
+    /// <summary>
+    /// A flag at the right edge of the screen with its pole's foot at the balloon's top, where the lines touch
+    /// the balloon; the maximum's pole is taller so that the two flags stand one above the other.
+    /// </summary>
+    static RangeIndicator BuildMarker(string name, Color color, float poleHeight)
+    {
+        var o = Build.Object(name, null, Utils.DesignWidth / 2, BalloonTop);
+        o.Tag = "Indicator";
+        o.AddComponent<Rigidbody2D>().GravityScale = 0;
+        var area = o.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(1.6f, 0.6f);
+        area.Offset = new Vector2(-0.8f, -0.3f);
+        area.IsTrigger = true;
+
+        Build.Sprite(o, "Foot", Shape.Ellipse, -0.25f, 0, 0.34f, 0.14f, Palette.Ink, MarkerOrder);
+        Build.Sprite(o, "Pole", Shape.Rectangle, -0.25f, poleHeight / 2, 0.08f, poleHeight, Palette.Ink, MarkerOrder);
+        Build.Sprite(o, "Flag", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.6f, 0.72f, color, MarkerOrder + 1, 0.4f);
+        var text = Build.WorldText(o, "RangeText", "", -1.1f, poleHeight - 0.38f, 0.55f, Palette.White, MarkerOrder + 2, TextAlign.Center);
+
+        var indicator = o.AddComponent<RangeIndicator>();
+        indicator.rangeText = text;
+        o.SetActive(false);
+        return indicator;
     }
 }

@@ -1,12 +1,22 @@
+using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-// STUB: replaced by the world's range marker.
+/// <summary>
+/// A marker of one end of the round's target range. It waits at the right edge of the screen in the path of
+/// the checkpoints, and the first checkpoint at or above its range carries it away.
+/// </summary>
 public sealed class RangeIndicator : Component
 {
     public TextMesh rangeText = null!;
     public int range;
+
+    protected override void Start()
+    {
+        var position = GameObject.Position;
+        GameObject.Position = new Vector3(Utils.getWidthInWorld(), position.Y, position.Z);
+    }
 
     public void setIndicator(int value)
     {

@@ -1,0 +1,51 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The world x of the screen's left and right edges, for the objects that fit themselves to any screen width.
+/// Each is measured with the main camera at its first request and kept for the life of the process, across
+/// scene loads: every scene has the same camera, so one measurement serves them all.
+/// </summary>
+public static class Utils
+{
+    /// <summary>
+    /// The screen's width in world units on the 1080-pixel screen that the scene is laid out for: art this
+    /// wide at scale 1 spans that screen, and is stretched by the real width over this.
+    /// </summary>
+    public const float DesignWidth = 10.8f;
+
+    /// <summary>Marks an edge that has not been measured yet.</summary>
+    const float NotMeasured = float.MinValue;
+
+    static float xZeroInWorld = NotMeasured;
+    static float widthInWorld = NotMeasured;
+
+    /// <summary>The world x of the screen's left edge.</summary>
+    public static float getXZeroInWorld()
+    {
+        if (xZeroInWorld == NotMeasured) xZeroInWorld = EdgeInWorld(0);
+        return xZeroInWorld;
+    }
+
+    /// <summary>The world x of the screen's right edge (not a width: the width is this minus <see cref="getXZeroInWorld"/>).</summary>
+    public static float getWidthInWorld()
+    {
+        if (widthInWorld == NotMeasured) widthInWorld = EdgeInWorld(Screen.Width);
+        return widthInWorld;
+    }
+
+    /// <summary>Forgets both edges, so that a test measures them afresh instead of inheriting an earlier test's screen.</summary>
+    internal static void ResetForTests()
+    {
+        xZeroInWorld = NotMeasured;
+        widthInWorld = NotMeasured;
+    }
+
+    static float EdgeInWorld(float screenX)
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("There is no main camera to measure the screen's edges with.");
+        return camera.ScreenToWorldPoint(new Vector3(screenX, 0, 0)).X;
+    }
+}
