@@ -1,19 +1,108 @@
+using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-// STUB: the height meter and the progress bar are laid out by the gauge work.
+/// <summary>The HUD's two gauges: the height meter down the left edge and the progress bar at the top.</summary>
 static class GaugeBuilder
 {
+    /// <summary>Cells for heights 0 to 1290: above the highest maximum a level can draw, and far more than the multiples of 30 a flight passes.</summary>
+    const int CellCount = 130;
+    const float MeterHeight = 1100;
+    const float CellWidth = 44;
+    const float CellGap = 1.5f;
+    const float BarHeight = 24;
+
+    static readonly Color Rail = Color.FromRgb255(20, 34, 70, 150);
+    static readonly Color CellBack = Color.FromRgb255(28, 40, 74, 210);
+    static readonly Color CellPlain = Color.FromRgb255(196, 214, 238);
+    static readonly Color CellGloss = Color.FromRgb255(255, 255, 255, 90);
+    static readonly Color Track = Color.FromRgb255(255, 255, 255, 70);
+
+    static Vector2 V(float x, float y) => new(x, y);
+
     public static ProgressBar BuildProgressBar(GameObject container)
     {
-        var bar = Build.Stretched(container, "ProgressBar").GameObject;
-        return bar.AddComponent<ProgressBar>();
+        var bar = Build.Rect(container, "ProgressBar", V(0, 0.5f), V(35, 0), V(850, BarHeight), V(0, 0.5f)).GameObject;
+        Build.Image(Build.Stretched(bar, "Background", -6).GameObject, Palette.Panel, Shape.RoundedRectangle, 1f);
+        Build.Image(Build.Stretched(bar, "Track", 4).GameObject, Track, Shape.RoundedRectangle, 1f);
+
+        var progress = bar.AddComponent<ProgressBar>();
+        var perfect = Build.Rect(bar, "PerfectBar", V(0, 0.5f), V(0, 0), V(0, BarHeight), V(0, 0.5f)).GameObject;
+        Build.Image(perfect, Cell.PerfectColor);
+        progress.perfectBar = perfect;
+        progress.minBar = Marker(bar, "MinBar", Cell.MinimumColor, TextAlign.Right);
+        progress.maxBar = Marker(bar, "MaxBar", Cell.MaximumColor, TextAlign.Left);
+        progress.player = PlayerIcon(bar);
+        return progress;
+    }
+
+    /// <summary>An upright line across the bar with its height written beside its top, away from the other marker.</summary>
+    static GameObject Marker(GameObject bar, string name, Color color, TextAlign side)
+    {
+        var marker = Build.Rect(bar, name, V(0, 0.5f), V(0, 0), V(10, 50)).GameObject;
+        Build.Image(marker, color, Shape.RoundedRectangle, 1f);
+        var left = side == TextAlign.Right;
+        var label = Build.Rect(marker, "Text", V(0.5f, 1), V(left ? -6 : 6, -4), V(160, 40), V(left ? 1 : 0, 0));
+        Build.Text(label.GameObject, "", 36, Palette.White, side, Palette.Ink);
+        return marker;
+    }
+
+    static GameObject PlayerIcon(GameObject bar)
+    {
+        var player = Build.Rect(bar, "Player", V(0, 0.5f), V(0, 0), V(44, 56)).GameObject;
+        Build.Image(Build.Rect(player, "Knot", V(0.5f, 0), V(0, 5), V(14, 12)).GameObject, Palette.Knot, Shape.Triangle);
+        Build.Image(Build.Rect(player, "Skin", V(0.5f, 0.58f), V(0, 0), V(42, 48)).GameObject, Palette.BalloonRed, Shape.Ellipse);
+        Build.Image(Build.Rect(player, "Shine", V(0.32f, 0.75f), V(0, 0), V(10, 14)).GameObject, Palette.White, Shape.Ellipse);
+        return player;
     }
 
     public static Meter BuildMeter(GameObject safeArea)
     {
-        var meter = Build.Stretched(safeArea, "Meter").GameObject;
-        return meter.AddComponent<Meter>();
+        var meterObject = Build.Rect(safeArea, "Meter", V(0, 0), V(20, 450), V(140, MeterHeight), V(0, 0)).GameObject;
+        var rail = Build.Rect(meterObject, "Rail", V(0, 0.5f), V(-6, 0), V(CellWidth + 12, MeterHeight + 12), V(0, 0.5f));
+        Build.Image(rail.GameObject, Rail, Shape.RoundedRectangle, 0.4f);
+
+        var meter = meterObject.AddComponent<Meter>();
+        meter.cellTemplate = CellTemplate(meterObject);
+        meter.cellCount = CellCount;
+        meter.cellDistance = MeterHeight / CellCount;
+        return meter;
+    }
+
+    /// <summary>A thin cell spanning the column's height; the meter narrows every copy to its own band.</summary>
+    static Cell CellTemplate(GameObject meter)
+    {
+        var o = new GameObject("Cell", meter);
+        var rect = o.AddComponent<RectTransform>();
+        rect.AnchorMin = V(0, 0);
+        rect.AnchorMax = V(0, 1);
+        rect.Pivot = V(0, 0.5f);
+        rect.SizeDelta = V(CellWidth, -CellGap);
+
+        var cell = o.AddComponent<Cell>();
+        cell.back = Build.Stretched(o, "Back").GameObject;
+        Build.Image(cell.back, CellBack);
+        var center = Build.Stretched(o, "Center", 1).GameObject;
+        cell.center = Build.Image(center, CellPlain);
+        cell.front = Build.Rect(o, "Front", V(0.5f, 1), V(0, -1), V(CellWidth - 4, 2), V(0.5f, 1)).GameObject;
+        Build.Image(cell.front, CellGloss);
+        cell.offColor = CellPlain;
+        cell.onColor = CellPlain;
+        cell.minimumTag = Tag(o, "MinimumTag", Cell.MinimumColor);
+        cell.maximumTag = Tag(o, "MaximumTag", Cell.MaximumColor);
+        return cell;
+    }
+
+    /// <summary>A label beside the cell, tied to it by a short line; hidden until the meter tags the cell.</summary>
+    static GameObject Tag(GameObject cell, string name, Color color)
+    {
+        var tag = Build.Rect(cell, name, V(1, 0.5f), V(0, 0), V(96, 46), V(0, 0.5f)).GameObject;
+        Build.Image(Build.Rect(tag, "Link", V(0, 0.5f), V(0, 0), V(12, 4), V(0, 0.5f)).GameObject, color);
+        var box = Build.Rect(tag, "Box", V(0, 0.5f), V(10, 0), V(86, 46), V(0, 0.5f)).GameObject;
+        Build.Image(box, color, Shape.RoundedRectangle, 0.6f);
+        Build.Text(Build.Stretched(box, "Text").GameObject, "", 36, Palette.White, TextAlign.Center, Palette.Ink);
+        tag.SetActive(false);
+        return tag;
     }
 }

@@ -1,0 +1,46 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>One cell of the height meter: a centre that is painted or lit, and the tags of the target range.</summary>
+public sealed class Cell : Component
+{
+    public static readonly Color MinimumColor = Color.FromRgb255(91, 214, 94);
+    // The red channel is above the top of the scale on purpose; drawing shows it as full red.
+    public static readonly Color MaximumColor = Color.FromRgb255(289, 117, 130);
+    public static readonly Color PerfectColor = Color.FromRgb255(255, 238, 102);
+    public static readonly Color LitColor = Color.FromRgb255(255, 133, 0);
+
+    public GameObject front = null!;
+    public UIImage center = null!;
+    public GameObject back = null!;
+    public Color onColor;
+    public Color offColor;
+    public GameObject minimumTag = null!;
+    public GameObject maximumTag = null!;
+
+    // The meter paints a copy before its first frame, so what the centre shows now is its resting colour.
+    protected override void Start()
+    {
+        onColor = center.Color;
+        offColor = center.Color;
+    }
+
+    public void turnOff() => center.Color = offColor;
+
+    public void turnOn() => center.Color = LitColor;
+
+    public void turnMinimumTag(int range) => showTag(minimumTag, range);
+
+    public void turnMaximumTag(int range) => showTag(maximumTag, range);
+
+    void showTag(GameObject tag, int range)
+    {
+        tag.SetActive(true);
+        var label = tag.GetComponentInChildren<UIText>()
+            ?? throw new InvalidOperationException($"The tag '{tag.Name}' of a meter cell has no text.");
+        label.Text = range.ToString(CultureInfo.InvariantCulture);
+        offColor = center.Color;
+    }
+}

@@ -1,0 +1,176 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Presentation;
+
+public class MeterTests
+{
+    static readonly Color Plain = Color.FromRgb255(196, 214, 238);
+
+    /// <summary>A fresh meter of the scene's make, painted for a range the test chooses.</summary>
+    static Meter Painted(GameFixture game, int minimum, int range, int bandStart)
+    {
+        var level = game.Game.levelManager.getLevel();
+        level.minimumRequired = minimum;
+        level.maximumRequired = minimum + range;
+        level.range = range;
+        level.perfectRanges = new List<int> { bandStart, bandStart + 500 };
+        var meter = GaugeBuilder.BuildMeter(game.World.FindObject("SafeArea")!);
+        meter.setcells();
+        game.Step();
+        return meter;
+    }
+
+    static GameFixture Game()
+    {
+        var game = new GameFixture();
+        game.Step();
+        return game;
+    }
+
+    static Color ColorOf(Meter meter, int index) => meter.Cells[index].center.Color;
+
+    [Fact]
+    public void The_target_range_and_first_band_are_painted_and_tagged()
+    {
+        using var game = Game();
+        var meter = Painted(game, 300, 120, 348);
+
+        Assert.Equal(Cell.MinimumColor, ColorOf(meter, 30));
+        Assert.Equal(Cell.MaximumColor, ColorOf(meter, 42));
+        foreach (var i in new[] { 35, 36, 37 }) Assert.Equal(Cell.PerfectColor, ColorOf(meter, i));
+        foreach (var i in new[] { 0, 29, 31, 34, 38, 41, 43 }) Assert.Equal(Plain, ColorOf(meter, i));
+        // Only the first band is marked, though the level has another.
+        Assert.Equal(Plain, ColorOf(meter, 86));
+
+        Assert.True(meter.Cells[30].minimumTag.ActiveSelf);
+        Assert.Equal("300", meter.Cells[30].minimumTag.GetComponentInChildren<UIText>()!.Text);
+        Assert.True(meter.Cells[42].maximumTag.ActiveSelf);
+        Assert.Equal("420", meter.Cells[42].maximumTag.GetComponentInChildren<UIText>()!.Text);
+        var tagged = meter.Cells.Where(c => c.minimumTag.ActiveSelf || c.maximumTag.ActiveSelf);
+        Assert.Equal(new[] { meter.Cells[30], meter.Cells[42] }, tagged);
+    }
+
+    [Fact]
+    public void The_cells_replace_the_template_and_stack_upward_inside_the_meter()
+    {
+        using var game = Game();
+        var meter = Painted(game, 300, 120, 348);
+
+        Assert.Equal(meter.cellCount, meter.Cells.Count);
+        Assert.True(meter.cellTemplate.GameObject.IsDestroyed);
+        var column = meter.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        var rects = meter.Cells.Select(c => c.GameObject.GetComponent<RectTransform>()!.CanvasRect).ToList();
+        // Within the gap that keeps neighbours apart.
+        Assert.InRange(rects[0].Y, column.Y, column.Y + 1);
+        Assert.InRange(rects[^1].YMax, column.YMax - 1, column.YMax);
+        for (var i = 1; i < rects.Count; i++) Assert.True(rects[i].Y >= rects[i - 1].YMax, $"cell {i} overlaps the one below");
+    }
+
+    [Theory]
+    [InlineData(305, 120)]
+    [InlineData(300, 125)]
+    public void A_height_off_the_ten_steps_tags_no_cell(int minimum, int range)
+    {
+        using var game = Game();
+        var meter = Painted(game, minimum, range, 348);
+
+        var minimumTagged = meter.Cells.Count(c => c.minimumTag.ActiveSelf);
+        var maximumTagged = meter.Cells.Count(c => c.maximumTag.ActiveSelf);
+        Assert.Equal(minimum % 10 == 0 ? 1 : 0, minimumTagged);
+        Assert.Equal((minimum + range) % 10 == 0 ? 1 : 0, maximumTagged);
+    }
+
+    [Theory]
+    [InlineData(120, 348, new[] { 35, 36, 37 })]
+    [InlineData(100, 340, new[] { 35 })]
+    [InlineData(250, 300, new[] { 31, 32, 33, 34 })]
+    [InlineData(4, 348, new int[0])]
+    [InlineData(50, 350, new int[0])]
+    [InlineData(55, 350, new[] { 36 })]
+    public void The_band_cells_lie_strictly_inside_the_band(int range, int bandStart, int[] yellow)
+    {
+        using var game = Game();
+        var meter = Painted(game, 100, range, bandStart);
+
+        var painted = Enumerable.Range(0, meter.Cells.Count).Where(i => ColorOf(meter, i) == Cell.PerfectColor);
+        Assert.Equal(yellow, painted);
+    }
+
+    [Fact]
+    public void The_light_climbs_one_cell_per_call_and_leaves_each_cell_its_resting_colour()
+    {
+        using var game = Game();
+        var meter = Painted(game, 20, 100, 60);
+
+        meter.nextCell();
+        meter.nextCell();
+        meter.nextCell();
+
+        Assert.Equal(3, meter.cellIndex);
+        Assert.Equal(Plain, ColorOf(meter, 0));
+        Assert.Equal(Plain, ColorOf(meter, 1));
+        Assert.Equal(Cell.MinimumColor, ColorOf(meter, 2));
+        Assert.Equal(Cell.LitColor, ColorOf(meter, 3));
+
+        meter.nextCell();
+        meter.nextCell();
+        Assert.Equal(Plain, ColorOf(meter, 3));
+        for (var i = 0; i < 3; i++) meter.nextCell();
+        Assert.Equal(Cell.PerfectColor, ColorOf(meter, 7));
+    }
+
+    [Fact]
+    public void At_the_top_of_the_column_the_light_stays_on_the_last_cell()
+    {
+        using var game = Game();
+        var meter = Painted(game, 300, 120, 348);
+
+        for (var i = 0; i < meter.cellCount + 5; i++) meter.nextCell();
+
+        Assert.Equal(meter.cellCount - 1, meter.cellIndex);
+        Assert.Equal(Cell.LitColor, ColorOf(meter, meter.cellCount - 1));
+        Assert.Equal(1, meter.Cells.Count(c => c.center.Color == Cell.LitColor));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_cells_are_built_once_per_scene_load()
+    {
+        using var game = Game();
+        var meter = game.Hud.meter;
+        var count = meter.Cells.Count;
+
+        game.World.Scenes.LoadScene("Game");
+        game.Step();
+        Assert.Equal(count, game.Hud.meter.Cells.Count);
+
+        Assert.Throws<InvalidOperationException>(game.Hud.meter.setcells);
+        Assert.Equal(count, game.Hud.meter.Cells.Count);
+    }
+
+    [Fact]
+    public void The_scene_meter_starts_dark_and_logs_its_cell_distance()
+    {
+        using var game = Game();
+        var meter = game.Hud.meter;
+
+        Assert.Equal(0, meter.cellIndex);
+        Assert.DoesNotContain(meter.Cells, c => c.center.Color == Cell.LitColor);
+        Assert.Contains(game.Lines, l => l.StartsWith("Cell distance") && float.TryParse(l["Cell distance".Length..], System.Globalization.CultureInfo.InvariantCulture, out _));
+    }
+
+    [Fact]
+    public void Every_maximum_a_level_can_draw_has_a_cell_and_the_light_outlasts_the_highest_flight()
+    {
+        using var game = Game();
+        var meter = game.Hud.meter;
+        foreach (var level in GameScene.LevelTable())
+        {
+            var steps = Math.Max(0, (level.maximumRange - level.range) / 10 - 1);
+            var highestMaximum = level.minimumRange + 10 * steps + level.range;
+            Assert.True(highestMaximum / 10 < meter.cellCount, $"a maximum of {highestMaximum} has no cell");
+        }
+        // A full-power flight climbs about 1300; the light moves one cell per 30.
+        Assert.True(meter.cellCount > 1300 / 30 + 1);
+    }
+}
