@@ -1,21 +1,90 @@
+using System.Collections;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
 public enum FaceState { Normal = 0, Happy = 1, Sad = 2, LookingLeft = 3, LookingUp = 4 }
 
-// STUB: replaced by the balloon's face animation.
+/// <summary>One expression of the balloon's face and the sprite layer that shows it.</summary>
+public sealed class FaceAnimationData
+{
+    public FaceState state;
+    public GameObject face = null!;
+}
+
+/// <summary>
+/// The balloon's face: blinks at random intervals for its whole life, glances in a direction on and off, and
+/// holds a happy or sad face when asked. The normal face underneath is never hidden.
+/// </summary>
 public sealed class FaceAnimation : Component
 {
+    public List<FaceAnimationData> faces = new();
+    public GameObject? currentFace;
+    public bool switchFaces;
+    public GameObject closedEyes = null!;
+    public float maxSecond;
+    public float closedEyesTime;
+
+    protected override void Start()
+    {
+        switchFaces = false;
+        StartCoroutine(blink());
+        lookToward(FaceState.LookingLeft);
+    }
+
     public void lookToward(FaceState state)
     {
+        resetFaces();
+        currentFace = faceOf(state);
+        switchFaces = true;
+        StartCoroutine(look());
     }
 
-    public void smile()
+    public void smile() => hold(FaceState.Happy);
+
+    public void sad() => hold(FaceState.Sad);
+
+    public void resetFaces()
     {
+        foreach (var entry in faces)
+            if (entry.state != FaceState.Normal) entry.face.SetActive(false);
     }
 
-    public void sad()
+    void hold(FaceState state)
     {
+        resetFaces();
+        faceOf(state).SetActive(true);
+        switchFaces = false;
+    }
+
+    GameObject faceOf(FaceState state) => faces.FirstOrDefault(f => f.state == state)?.face
+        ?? throw new InvalidOperationException($"The face of '{GameObject.Name}' has no {state} layer.");
+
+    WaitForSeconds randomWait() => new(RandomSource.Range(0.1f, maxSecond));
+
+    IEnumerator blink()
+    {
+        while (true)
+        {
+            yield return randomWait();
+            closedEyes.SetActive(!closedEyes.ActiveSelf);
+            yield return new WaitForSeconds(closedEyesTime);
+            closedEyes.SetActive(!closedEyes.ActiveSelf);
+        }
+    }
+
+    // Reads the face and the flag when it resumes, so a later lookToward redirects every running cycle.
+    IEnumerator look()
+    {
+        while (true)
+        {
+            yield return randomWait();
+            if (!switchFaces) yield break;
+            currentFace!.SetActive(true);
+            yield return randomWait();
+            if (!switchFaces) yield break;
+            currentFace!.SetActive(false);
+            faceOf(FaceState.Normal).SetActive(true);
+        }
     }
 }
