@@ -25,7 +25,7 @@ static class GameScene
         var pump = BalloonBuilder.BuildPump();
         var balloon = BalloonBuilder.BuildBalloon();
         var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera, balloon.GameObject);
-        var palette = new GameObject("ColorPalette").AddComponent<ColorPalette>();
+        var palette = SkyPalette.Build(camera);
         var hud = HudBuilder.BuildHud(world);
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 
