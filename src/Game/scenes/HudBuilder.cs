@@ -14,6 +14,7 @@ static class HudBuilder
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Canvas>().SortingOrder = 10;
         root.AddComponent<CanvasScaler>();
+        root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
 
         // Lowest in the drawing order, so every button above it takes its own presses.
@@ -103,9 +104,33 @@ static class HudBuilder
         Build.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
         var title = Build.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Build.Text(title.GameObject, "Settings", 84, Palette.Ink);
+        // On the first load the manager is built in this same scene and becomes the Instance only once the
+        // scene is complete, so its channels are found among the world's objects.
+        var sound = root.World.FindComponent<SoundManager>();
+        VolumeSlider("MusicVolume", "Music", 500, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", 310, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
         Build.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         panel.SetActive(false);
         return panel;
+
+        // Starts at the channel's volume before it is bound, so building the panel stores nothing.
+        void VolumeSlider(string name, string label, float y, float volume, Action<float> changed)
+        {
+            var caption = Build.Rect(card, name + "Label", V(0.5f, 0), V(0, y + 70), V(720, 70));
+            Build.Text(caption.GameObject, label, 58, Palette.Ink, TextAlign.Left);
+            var bar = Build.Rect(card, name, V(0.5f, 0), V(0, y), V(720, 64)).GameObject;
+            Build.Image(Build.Stretched(bar, "Background").GameObject, Color.FromRgb255(200, 208, 226), Shape.RoundedRectangle, 1f);
+            var area = Build.Stretched(bar, "Fill Area", 8).GameObject;
+            var fill = new GameObject("Fill", area);
+            fill.AddComponent<RectTransform>();
+            Build.Image(fill, Palette.ButtonBlue, Shape.RoundedRectangle, 1f);
+            var slider = bar.AddComponent<Slider>();
+            slider.MinValue = 0;
+            slider.MaxValue = 1;
+            slider.Interactable = true;
+            slider.Value = volume;
+            slider.ValueChanged += changed;
+        }
     }
 
     static void HeartIcon(GameObject o)

@@ -1,0 +1,68 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Gives a canvas the portrait reference resolution and fits its "SafeArea" child to the part of the screen
+/// the device reports as safe, again whenever that area changes size.
+/// </summary>
+public sealed class CanvasHelper : Component
+{
+    static readonly List<CanvasHelper> helpers = new();
+    static bool screenChangeVarsInitialized;
+    static Vector2 lastSafeArea;
+    static readonly Vector2 wantedReferenceResolution = new(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
+    // A new world is a new launch: what the helpers of an earlier one saw is gone with it.
+    static World? helpersWorld;
+
+    Canvas canvas = null!;
+    CanvasScaler scaler = null!;
+    RectTransform? safeAreaTransform;
+
+    protected override void Awake()
+    {
+        if (helpersWorld != World)
+        {
+            helpers.Clear();
+            screenChangeVarsInitialized = false;
+            helpersWorld = World;
+        }
+        if (!helpers.Contains(this)) helpers.Add(this);
+        canvas = GameObject.GetComponent<Canvas>() ?? throw new InvalidOperationException($"'{GameObject.Name}' has a canvas helper but no canvas.");
+        scaler = GameObject.GetComponent<CanvasScaler>() ?? throw new InvalidOperationException($"'{GameObject.Name}' has a canvas helper but no canvas scaler.");
+        if (scaler.ReferenceResolution != wantedReferenceResolution) scaler.ReferenceResolution = wantedReferenceResolution;
+        safeAreaTransform = GameObject.Find("SafeArea")?.GetComponent<RectTransform>();
+        if (!screenChangeVarsInitialized)
+        {
+            lastSafeArea = sizeOf(Screen.SafeArea);
+            screenChangeVarsInitialized = true;
+        }
+    }
+
+    protected override void Start() => applySafeArea();
+
+    // Watched on the desktop too, not only on phones: the window can be resized and the host can report a
+    // different safe area while the game runs.
+    protected override void Update(float dt)
+    {
+        if (helpers.Count == 0 || helpers[0] != this) return;
+        var size = sizeOf(Screen.SafeArea);
+        if (size == lastSafeArea) return;
+        lastSafeArea = size;
+        foreach (var helper in helpers.ToArray()) helper.applySafeArea();
+    }
+
+    protected override void OnDestroy() => helpers.Remove(this);
+
+    void applySafeArea()
+    {
+        if (safeAreaTransform == null) return;
+        var safe = Screen.SafeArea;
+        var pixels = canvas.PixelRect;
+        safeAreaTransform.AnchorMin = new(safe.X / pixels.Width, safe.Y / pixels.Height);
+        safeAreaTransform.AnchorMax = new((safe.X + safe.Width) / pixels.Width, (safe.Y + safe.Height) / pixels.Height);
+    }
+
+    static Vector2 sizeOf(Rect area) => new(area.Width, area.Height);
+}

@@ -1,0 +1,174 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Presentation;
+
+/// <summary>The sound manager across launches, scene loads and the settings panel's volume controls.</summary>
+public class SoundTests : IDisposable
+{
+    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-sound-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AudioSource.Device = null;
+        Preferences.InMemory();
+        SoundManager.Instance = null;
+        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+    }
+
+    /// <summary>A launch of the game on this test's data directory: a fresh world, as a new start of the app would be.</summary>
+    World Launch()
+    {
+        SoundManager.Instance = null;
+        VorpoBalloonGame.resetGameInfo();
+        VorpoBalloonGame.continueGame = false;
+        var world = new World();
+        Screen.SetSize(1080, 1920);
+        Screen.SetSafeArea(null);
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        world.Step(1 / 60f);
+        return world;
+    }
+
+    static AudioSource[] Channels(SoundManager s) => new[] { s.effectSource, s.effectSource2, s.effectSource3, s.musicSource };
+
+    static Slider SliderNamed(World world, string name) => world.FindObject(name)!.GetComponent<Slider>()!;
+
+    [Fact]
+    public void A_first_launch_has_sound_and_a_muted_launch_stays_muted_at_the_next()
+    {
+        var first = Launch();
+        var sound = SoundManager.Instance!;
+        Assert.False(sound.isMuted);
+        Assert.All(Channels(sound), c => Assert.False(c.Mute));
+        Assert.False(Preferences.HasKey("mute"));
+
+        first.FindObject("MuteButton")!.GetComponent<Button>()!.Click();
+        Assert.Equal("True", Preferences.GetString("mute"));
+
+        var second = Launch();
+        var again = SoundManager.Instance!;
+        Assert.NotSame(sound, again);
+        Assert.True(again.isMuted);
+        Assert.All(Channels(again), c => Assert.True(c.Mute));
+        Assert.True(second.FindObject("Mute")!.ActiveSelf);
+        Assert.False(second.FindObject("Unmute")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("True", true)]
+    [InlineData("true", false)]
+    [InlineData("TRUE", false)]
+    [InlineData("False", false)]
+    [InlineData("", false)]
+    public void Only_an_exact_True_starts_muted(string stored, bool muted)
+    {
+        Preferences.Open(dataDirectory);
+        Preferences.SetString("mute", stored);
+
+        Launch();
+
+        Assert.Equal(muted, SoundManager.Instance!.isMuted);
+        Assert.All(Channels(SoundManager.Instance), c => Assert.Equal(muted, c.Mute));
+    }
+
+    [Fact]
+    public void Muting_twice_restores_sound_and_stores_False()
+    {
+        var world = Launch();
+        var mute = world.FindObject("MuteButton")!.GetComponent<Button>()!;
+        mute.Click();
+        mute.Click();
+
+        Assert.False(SoundManager.Instance!.isMuted);
+        Assert.All(Channels(SoundManager.Instance), c => Assert.False(c.Mute));
+        Assert.Equal("False", Preferences.GetString("mute"));
+    }
+
+    [Fact]
+    public void The_effects_volume_silences_the_pump_channel_only()
+    {
+        Launch();
+        var sound = SoundManager.Instance!;
+        var others = new[] { sound.effectSource2.Volume, sound.effectSource3.Volume, sound.musicSource.Volume };
+
+        sound.sfxVolume(0);
+
+        Assert.Equal(0, sound.effectSource.EffectiveVolume);
+        Assert.Equal(others, new[] { sound.effectSource2.Volume, sound.effectSource3.Volume, sound.musicSource.Volume });
+        Assert.Equal(0, Preferences.GetFloat("sfx", -1));
+    }
+
+    [Fact]
+    public void The_settings_sliders_start_at_the_channel_volumes_and_set_them()
+    {
+        var world = Launch();
+        var sound = SoundManager.Instance!;
+        var music = SliderNamed(world, "MusicVolume");
+        var effects = SliderNamed(world, "SfxVolume");
+
+        Assert.Equal(sound.musicSource.Volume, music.Value);
+        Assert.Equal(sound.effectSource.Volume, effects.Value);
+        Assert.True(music.Interactable && effects.Interactable);
+        Assert.False(Preferences.HasKey("music"));
+        Assert.False(Preferences.HasKey("sfx"));
+
+        music.Value = 0.25f;
+        effects.Value = 0.75f;
+
+        Assert.Equal(0.25f, sound.musicSource.Volume);
+        Assert.Equal(0.75f, sound.effectSource.Volume);
+        Assert.Equal(1f, sound.effectSource2.Volume);
+        Assert.Equal(0.25f, Preferences.GetFloat("music"));
+        Assert.Equal(0.75f, Preferences.GetFloat("sfx"));
+
+        world.Scenes.LoadScene("Game");
+        world.Step(1 / 60f);
+        Assert.Equal(0.25f, SliderNamed(world, "MusicVolume").Value);
+        Assert.Equal(0.75f, SliderNamed(world, "SfxVolume").Value);
+    }
+
+    [Fact]
+    public void Dragging_a_slider_in_the_open_settings_panel_sets_the_volume()
+    {
+        var world = Launch();
+        world.FindObject("SettingsButton")!.GetComponent<Button>()!.Click();
+        var slider = SliderNamed(world, "MusicVolume");
+        var rect = slider.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+
+        var quarter = new System.Numerics.Vector2(rect.X + rect.Width * 0.25f, rect.Center.Y);
+        world.Input.PointerDown(0, quarter);
+        world.Step(1 / 60f);
+        world.Input.PointerUp(0, quarter);
+        world.Step(1 / 60f);
+
+        Assert.Equal(0.25f, SoundManager.Instance!.musicSource.Volume, 3);
+    }
+
+    sealed class RecordingDevice : IAudioDevice
+    {
+        public List<(AudioSource source, AudioClip clip)> Plays { get; } = new();
+        public void Play(AudioSource source, AudioClip clip) => Plays.Add((source, clip));
+        public void Stop(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) { }
+    }
+
+    [Fact]
+    public void Reloading_the_game_scene_keeps_the_music_playing_without_a_restart()
+    {
+        var device = new RecordingDevice();
+        AudioSource.Device = device;
+        var world = Launch();
+        var sound = SoundManager.Instance!;
+        Assert.True(sound.musicSource.IsPlaying);
+        Assert.Same(SoundBank.Music, sound.musicSource.Clip);
+
+        world.Scenes.LoadScene("Game");
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+
+        Assert.Same(sound, SoundManager.Instance);
+        Assert.Single(world.AllObjects(), o => o.GetComponent<SoundManager>() != null);
+        Assert.True(sound.musicSource.IsPlaying);
+        Assert.Single(device.Plays, p => p.source == sound.musicSource);
+    }
+}
