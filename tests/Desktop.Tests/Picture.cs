@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using VorpoBalloon.Engine;
@@ -33,41 +34,30 @@ sealed class Picture
     }
 
     /// <summary>Builds a world with <paramref name="build"/> and renders one frame of it at 1080 x 1920.</summary>
-    public static Picture Of(Action build)
+    public static Picture Of(Action build) => RenderThread.Run(() =>
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(108, 192, "Vorpo Balloon tests");
+        Screen.SetSize(1080, 1920);
+        Screen.SetSafeArea(null);
+        var world = new World();
+        build();
+        using var renderer = new FrameRenderer(1080, 1920);
+        renderer.Render(world);
+        var image = renderer.Capture();
         try
         {
-            Assert.True(IsWindowReady(), "No window could be opened.");
-            Screen.SetSize(1080, 1920);
-            Screen.SetSafeArea(null);
-            var world = new World();
-            build();
-            using var renderer = new FrameRenderer(1080, 1920);
-            renderer.Render(world);
-            var image = renderer.Capture();
-            try
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe
             {
-                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var bytes = new byte[image.Width * image.Height * 4];
-                unsafe
-                {
-                    Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
-                }
-                return new Picture(image.Width, image.Height, bytes);
+                Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
             }
-            finally
-            {
-                UnloadImage(image);
-            }
+            return new Picture(image.Width, image.Height, bytes);
         }
         finally
         {
-            CloseWindow();
+            UnloadImage(image);
         }
-    }
+    });
 
     public RaylibColor this[int x, int y]
     {
@@ -96,4 +86,46 @@ sealed class Picture
 
     public static bool Near(RaylibColor a, RaylibColor b, int tolerance = 8) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance && Math.Abs(a.A - b.A) <= tolerance;
+}
+
+/// <summary>
+/// One hidden window for the whole test run, and the one thread its OpenGL context belongs to. Raylib does not
+/// survive closing and reopening its window within a process, and xunit runs tests on whatever thread it likes.
+/// </summary>
+static class RenderThread
+{
+    static readonly BlockingCollection<Action> jobs = new();
+    static readonly Lazy<Thread> thread = new(() =>
+    {
+        var t = new Thread(Serve) { IsBackground = true, Name = "Raylib window" };
+        t.Start();
+        return t;
+    });
+
+    public static T Run<T>(Func<T> job)
+    {
+        _ = thread.Value;
+        var result = new TaskCompletionSource<T>();
+        jobs.Add(() =>
+        {
+            try
+            {
+                Assert.True(IsWindowReady(), "No window could be opened for the rendering tests.");
+                result.SetResult(job());
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        });
+        return result.Task.GetAwaiter().GetResult();
+    }
+
+    static void Serve()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(108, 192, "Vorpo Balloon tests");
+        foreach (var job in jobs.GetConsumingEnumerable()) job();
+    }
 }
