@@ -1,0 +1,74 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+// Not "...Tests.World": a namespace of that name would hide the engine's World type from the whole test assembly.
+namespace VorpoBalloon.Game.Tests.WorldTests;
+
+/// <summary>
+/// The screen edges and the checkpoints' stretch are kept for the life of the process; each world test starts
+/// and ends with them forgotten and the default screen, so no test inherits another's measurements.
+/// </summary>
+public abstract class WorldTest : IDisposable
+{
+    protected const float S = WorldBuilder.PartSizeY;
+
+    protected WorldTest() => Forget();
+
+    public virtual void Dispose() => Forget();
+
+    static void Forget()
+    {
+        Screen.SetSize(1080, 1920);
+        Utils.ResetForTests();
+        CheckPoint.ResetForTests();
+    }
+
+    /// <summary>The "Game" scene, with the round's range fixed when <paramref name="range"/> is given; no frame has run yet.</summary>
+    internal static GameFixture Boot((int minimum, int maximum)? range = null, Action? beforeBoot = null)
+    {
+        var game = new GameFixture(beforeBoot: beforeBoot);
+        if (range is var (minimum, maximum)) game.Game.levelManager.levels = new List<Level> { FixedRange(minimum, maximum) };
+        return game;
+    }
+
+    /// <summary>A level whose range always runs from <paramref name="minimum"/> to <paramref name="maximum"/>.</summary>
+    static Level FixedRange(int minimum, int maximum) => new()
+    {
+        range = maximum - minimum,
+        replayability = 1,
+        minimumRange = minimum,
+        maximumRange = maximum - minimum,
+        perfectZones = new List<bool> { true },
+    };
+
+    /// <summary>Starts the round, holds until the speed is about <paramref name="speed"/>, and lets go.</summary>
+    internal static void Launch(GameFixture game, float speed) => game.PlayRound(speed / 10);
+
+    /// <summary>A small trigger box on a body, like the balloon's, that the world's areas meet.</summary>
+    internal static GameObject Probe(string tag, float x, float y)
+    {
+        var o = new GameObject("Probe") { Tag = tag, Position = new Vector3(x, y, 0) };
+        o.AddComponent<Rigidbody2D>();
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.5f, 0.5f);
+        box.IsTrigger = true;
+        return o;
+    }
+
+    internal static List<CheckPoint> CheckPoints(GameObject part) => part.GetComponent<Part>()!.checkPoints;
+
+    /// <summary>How far the column has scrolled: every labelling of a segment (20 height units) put it one segment above the last.</summary>
+    internal static float Scrolled(PartsManager manager) => manager.lastCheckPointHeight / 20 * S - manager.parts[0].Position.Y;
+
+    /// <summary>The height of the last checkpoint whose line has come down to the balloon's top after the column scrolled <paramref name="scrolled"/>.</summary>
+    internal static int HeightReachedAfter(float scrolled)
+    {
+        var height = 0;
+        for (var segment = 1; ; segment++)
+            foreach (var y in WorldBuilder.CheckPointYs)
+            {
+                if (segment * S + y - scrolled >= WorldBuilder.BalloonTop + 0.1f) return height;
+                height += 10;
+            }
+    }
+}
