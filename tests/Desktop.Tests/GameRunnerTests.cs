@@ -85,21 +85,12 @@ public class GameRunnerTests
         Assert.Empty(run.Heard);
     }
 
-    [Fact]
-    public void AHiddenStartButtonIsNotClickedNorMissed()
+    [Theory]
+    [InlineData(false, true)]   // in the scene but hidden
+    [InlineData(true, false)]   // not in the scene at all
+    public void WithoutAShownStartButtonNoClickIsMadeAndNoneIsMissed(bool shown, bool inScene)
     {
-        using var run = new ProbeRun("press@1", 0.25f, startButtonShown: false);
-
-        run.Runner.RunFrames(8);
-
-        Assert.Equal([("press", 4L)], run.Heard);
-        Assert.Empty(run.Errors);
-    }
-
-    [Fact]
-    public void AScriptWithoutAStartButtonInTheSceneRunsWithoutError()
-    {
-        using var run = new ProbeRun("press@1", 0.25f, withStartButton: false);
+        using var run = new ProbeRun("press@1", 0.25f, startButtonShown: shown, withStartButton: inScene);
 
         run.Runner.RunFrames(8);
 
