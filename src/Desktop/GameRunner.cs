@@ -64,7 +64,7 @@ sealed class GameRunner
     void ClickStartButtonIfShown()
     {
         var start = World.FindObject(InputScript.StartButton);
-        if (start is { ActiveInHierarchy: true }) start.GetComponent<Button>()?.Click();
+        if (start is { ActiveInHierarchy: true } && start.GetComponent<Button>() is { } button) World.Input.Click(button);
     }
 
     void Apply(InputEvent e)
@@ -80,7 +80,7 @@ sealed class GameRunner
             case InputAction.Click:
                 var button = World.FindObject(e.Target)?.GetComponent<Button>();
                 if (button == null) Log.Error($"Input script: no button '{e.Target}' to click at {e.Time:0.###} s.");
-                else button.Click();
+                else World.Input.Click(button);
                 break;
         }
     }

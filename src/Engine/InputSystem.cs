@@ -14,6 +14,7 @@ public sealed class InputSystem
     sealed record Up(int Pointer, Vector2 At) : InputEvent;
     sealed record Move(int Pointer, Vector2 At) : InputEvent;
     sealed record HoldKey(bool Pressed) : InputEvent;
+    sealed record ButtonClick(Button Target) : InputEvent;
 
     readonly World world;
     readonly Queue<InputEvent> queued = new();
@@ -29,6 +30,9 @@ public sealed class InputSystem
     public void HoldKeyDown() => queued.Enqueue(new HoldKey(true));
     public void HoldKeyUp() => queued.Enqueue(new HoldKey(false));
 
+    /// <summary>Clicks <paramref name="button"/> in the next frame, after the frame's first-frame steps, as a tap on it would.</summary>
+    public void Click(Button button) => queued.Enqueue(new ButtonClick(button));
+
     internal void Dispatch()
     {
         while (queued.Count > 0)
@@ -39,6 +43,7 @@ public sealed class InputSystem
                 case Up u: OnUp(u); break;
                 case Move m: OnMove(m); break;
                 case HoldKey k: OnHoldKey(k.Pressed); break;
+                case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
             }
         }
     }

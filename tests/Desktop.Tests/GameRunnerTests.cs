@@ -45,14 +45,15 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void AClickIsMadeJustBeforeTheFrameItIsDueIn()
+    public void AClickReachesTheFrameItIsDueInAfterThatFramesFirstFrameSteps()
     {
         using var run = new ProbeRun("click:StartButton@0 click:OtherButton@0.5", 0.25f);
 
         run.Runner.RunFrames(4);
 
-        Assert.Equal([0L], run.FramesOf("click:StartButton"));
-        Assert.Equal([1L], run.FramesOf("click:OtherButton"));
+        // Like a tap, a click is handled inside its frame, so a scene's first-frame set-up cannot undo it.
+        Assert.Equal([1L], run.FramesOf("click:StartButton"));
+        Assert.Equal([2L], run.FramesOf("click:OtherButton"));
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public class GameRunnerTests
 
         run.Runner.RunFrames(8);
 
-        Assert.Equal([("click:StartButton", 0L), ("press", 4L)], run.Heard);
+        Assert.Equal([("click:StartButton", 1L), ("press", 4L)], run.Heard);
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public class GameRunnerTests
 
         run.Runner.RunFrames(8);
 
-        Assert.Equal([3L], run.FramesOf("click:StartButton"));
+        Assert.Equal([4L], run.FramesOf("click:StartButton"));
     }
 
     [Fact]
