@@ -35,15 +35,12 @@ public sealed class CheckPoint : Component
         heightText.SortingOrder = LabelSortingOrder;
         var label = heightText.GameObject;
         label.SetParent(null);
-        var position = GameObject.Position;
-        GameObject.Position = new Vector3(Utils.getXZeroInWorld(), position.Y, position.Z);
-        if (cachedScale == NotComputed)
-            cachedScale = (Utils.getWidthInWorld() - GameObject.Position.X) / Utils.DesignWidth;
+        Utils.MoveToX(GameObject, Utils.getXZeroInWorld());
+        if (cachedScale == NotComputed) cachedScale = Utils.StretchToRightEdge(GameObject.Position.X);
         var scale = GameObject.LocalScale;
         GameObject.LocalScale = new Vector3(cachedScale, scale.Y, scale.Z);
         label.SetParent(GameObject);
-        var labelPosition = label.Position;
-        label.Position = new Vector3(GameObject.Position.X + LabelInset, labelPosition.Y, labelPosition.Z);
+        Utils.MoveToX(label, GameObject.Position.X + LabelInset);
     }
 
     /// <summary>A range marker attaches once a checkpoint of its height reaches it; any other collider is the balloon.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
@@ -6,9 +5,5 @@ namespace VorpoBalloon.Game;
 /// <summary>Keeps the side border on the screen's left edge, whatever the screen's width.</summary>
 public sealed class DarkBoarder : Component
 {
-    protected override void Start()
-    {
-        var position = GameObject.Position;
-        GameObject.Position = new Vector3(Utils.getXZeroInWorld(), position.Y, position.Z);
-    }
+    protected override void Start() => Utils.MoveToX(GameObject, Utils.getXZeroInWorld());
 }

@@ -8,9 +8,8 @@ public sealed class GroundFix : Component
 {
     protected override void Start()
     {
-        var position = GameObject.Position;
-        GameObject.Position = new Vector3(Utils.getXZeroInWorld(), position.Y, position.Z);
+        Utils.MoveToX(GameObject, Utils.getXZeroInWorld());
         var scale = GameObject.LocalScale;
-        GameObject.LocalScale = new Vector3((Utils.getWidthInWorld() - GameObject.Position.X) / Utils.DesignWidth, scale.Y, scale.Z);
+        GameObject.LocalScale = new Vector3(Utils.StretchToRightEdge(GameObject.Position.X), scale.Y, scale.Z);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
@@ -12,11 +11,7 @@ public sealed class RangeIndicator : Component
     public TextMesh rangeText = null!;
     public int range;
 
-    protected override void Start()
-    {
-        var position = GameObject.Position;
-        GameObject.Position = new Vector3(Utils.getWidthInWorld(), position.Y, position.Z);
-    }
+    protected override void Start() => Utils.MoveToX(GameObject, Utils.getWidthInWorld());
 
     public void setIndicator(int value)
     {

@@ -36,6 +36,16 @@ public static class Utils
         return widthInWorld;
     }
 
+    /// <summary>Moves <paramref name="o"/> to the world x <paramref name="x"/>, keeping its height and depth.</summary>
+    internal static void MoveToX(GameObject o, float x)
+    {
+        var position = o.Position;
+        o.Position = new Vector3(x, position.Y, position.Z);
+    }
+
+    /// <summary>The x scale that stretches art <see cref="DesignWidth"/> wide, starting at world x <paramref name="left"/>, to the screen's right edge.</summary>
+    internal static float StretchToRightEdge(float left) => (getWidthInWorld() - left) / DesignWidth;
+
     /// <summary>Forgets both edges, so that a test measures them afresh instead of inheriting an earlier test's screen.</summary>
     internal static void ResetForTests()
     {

@@ -121,6 +121,43 @@ public class CheckPointTests : WorldTest
         var reached = HeightReachedAfter(Scrolled(game.Game.partsManager));
         Assert.Equal(reached, game.Game.currentHeight);
         Assert.Equal(Enumerable.Range(1, reached / 10).Select(i => 10 * i), passed);
+        Assert.Equal(reached / 30, game.Hud.meter.cellIndex);
+    }
+
+    /// <summary>A launch at speed 20 scrolls about 92 units: 14 checkpoint steps reach the balloon, and the last 1.5 units short of the 15th.</summary>
+    [Theory]
+    [InlineData(140, 240, "won")]
+    [InlineData(150, 250, "Lost")]
+    [InlineData(40, 140, "Lost")]
+    public void The_round_is_judged_on_the_height_that_the_world_counted(int minimum, int maximum, string verdict)
+    {
+        using var game = Boot((minimum, maximum));
+        Launch(game, 20);
+        while (game.Balloon.launched) game.Step();
+
+        Assert.Equal(140, game.Game.currentHeight);
+        Assert.Contains(verdict, game.Lines);
+    }
+
+    [Theory]
+    [InlineData(10, 0)]
+    [InlineData(20, 0)]
+    [InlineData(30, 1)]
+    [InlineData(50, 0)]
+    [InlineData(60, 1)]
+    [InlineData(90, 1)]
+    [InlineData(100, 0)]
+    public void Only_heights_that_are_multiples_of_30_advance_the_meter(int height, int cells)
+    {
+        using var game = Boot();
+        game.Step();
+        var checkPoint = CheckPoints(game.Game.partsManager.parts[0])[0];
+        checkPoint.height = height;
+        Probe("", 2f, checkPoint.GameObject.Position.Y + 0.2f);
+        game.Step();
+
+        Assert.Equal(height, game.Game.currentHeight);
+        Assert.Equal(cells, game.Hud.meter.cellIndex);
     }
 
     [Fact]
