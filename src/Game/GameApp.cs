@@ -14,6 +14,8 @@ public static class GameApp
         Preferences.Open(settings.DataDirectory);
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
+        GameService.path = settings.BackendUrl;
+        AnonymousSignUp.runIfNeeded();
         Scenes.Register(world);
         world.Scenes.LoadSceneNow(FirstScene);
     }

@@ -8,4 +8,7 @@ public sealed class GameSettings
 
     /// <summary>A seed for the game's random numbers, for reproducible runs; none draws a fresh one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The backend service's base URL without a trailing slash; none plays without a backend.</summary>
+    public string? BackendUrl { get; init; }
 }

@@ -1,14 +1,131 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+
 namespace VorpoBalloon.Game;
 
-// STUB: replaced by the backend client.
-public class ServerResponse
-{
-    public string? result;
-}
-
+/// <summary>
+/// The backend's operations, one per endpoint: each builds its parameters in the order the backend
+/// expects, and hands its caller's success and failure actions to the request pipeline.
+/// </summary>
 public static class GameService
 {
-    public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure)
+    /// <summary>The backend's base URL, without a trailing slash; none when the game runs without a backend.</summary>
+    public static string? path;
+
+    const string Post = "POST";
+    const string Get = "GET";
+
+    /// <summary>The stored player token, empty when there is none.</summary>
+    static string storedToken() => Preferences.GetString("playerToken");
+
+    static LoadingItem send<T>(string endpoint, string method, OrderedDictionary<string, string> parameters,
+        Action<T> onSuccess, Action<string> onFailure) where T : class =>
+        ServerComponent.Instance.send(path + endpoint, method, parameters, onSuccess, onFailure);
+
+    /// <summary>The stored token first, then the fields in the order the backend reads them.</summary>
+    static OrderedDictionary<string, string> withToken(params (string key, string value)[] fields)
     {
+        var parameters = new OrderedDictionary<string, string> { ["token"] = storedToken() };
+        foreach (var (key, value) in fields) parameters[key] = value;
+        return parameters;
     }
+
+    static string number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public static void anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/anonymous", Post, new(), onSuccess, onFailure);
+
+    public static LoadingItem retrieveAccount(string platform, string platform_id, Action<LoginResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/retrieveAccount", Post, new() { ["platform"] = platform, ["platform_id"] = platform_id }, onSuccess, onFailure);
+
+    public static LoadingItem associateAccount(string platform, string platform_id, string name,
+        Action<LoginResponse> onSuccess, Action<string> onFailure, string replace) =>
+        send("/api/v1/user/associateAccount", Post,
+            withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)), onSuccess, onFailure);
+
+    public static void setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);
+
+    public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/score", Post, withToken(("value", score), ("mode", mode)), onSuccess, onFailure);
+
+    public static void getScores(string mode, string type, string location, string limit,
+        Action<LeaderboardResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/score/getTopByMode", Post,
+            withToken(("mode", mode), ("type", type), ("location", location), ("limit", limit)), onSuccess, onFailure);
+
+    public static void setPlayerOneSignalId(string oneSignalId, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/onesignal", Post, withToken(("onesignalid", oneSignalId)), onSuccess, onFailure);
+
+    public static LoadingItem getProgress(Action<ProgressResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/progress", Get, withToken(), onSuccess, onFailure);
+
+    public static void saveProgress(Action<ProgressResponse> onSuccess, Action<string> onFailure, string progressJSON) =>
+        send("/api/v1/user/progress", Post, withToken(("progress", progressJSON)), onSuccess, onFailure);
+
+    /// <summary>Asked before any account exists, so it always goes with the empty token.</summary>
+    public static LoadingItem getConfig(Action<ConfigResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/config", Post, new() { ["token"] = "" }, onSuccess, onFailure);
+
+    public static void getPlayerProfile(Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/profile", Post, withToken(), onSuccess, onFailure);
+
+    public static void getConfigByKey(string key, Action<ConfigKeyResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/keyConfig", Post, withToken(("key", key)), onSuccess, onFailure);
+
+    public static void getConfigByKeys(string[] keys, Action<ConfigResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/keysConfig", Post, withToken(("keys", string.Join(",", keys))), onSuccess, onFailure);
+
+    public static void winBox(Action<UserBoxResponse> onSuccess, Action<string> onFailure)
+    {
+        Log.Info("inside win box");
+        send("/api/v1/user/winBox", Get, withToken(), onSuccess, onFailure);
+    }
+
+    public static void updateBoxInventory(Action<RowResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/checkBoxes", Post, withToken(), onSuccess, onFailure);
+
+    public static void openBox(int userBoxId, Action<OpenBoxResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/box", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+
+    public static void upgradeBox(int userBoxId, Action<BoxResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/upgradeBox", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+
+    public static void getInventory(Action<InventoryResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/inventory", Get, withToken(), onSuccess, onFailure);
+
+    public static void facebookLogin(string facebookAccessToken, string replace, Action<LoginResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/facebook", Post, new() { ["facebook_token"] = facebookAccessToken, ["replace"] = replace }, onSuccess, onFailure);
+
+    public static void getBoxDetails(int userBoxId, Action<UserBoxDetailsResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/userBoxDetails", Get, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+
+    public static void getUserCurrencies(Action<UserCurrencies> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/userCurrencies", Get, withToken(), onSuccess, onFailure);
+
+    public static void buyCardReward(string customId, string currencyName, Action<RewardPurshaseResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/buyCardReward", Post,
+            withToken(("custom_id", customId), ("currency_name", currencyName)), onSuccess, onFailure);
+
+    public static void getUnlockedFamilyRewards(Action<UnlockedFamilyRewardResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/unlockedFamilyRewards", Get, withToken(), onSuccess, onFailure);
+
+    public static void checkRows(Action<CheckRowsResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/checkRows", Get, withToken(), onSuccess, onFailure);
+
+    public static void getObjectives(string mode, string level, Action<ObjectiveResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/objectives", Post, withToken(("mode", mode), ("level", level)), onSuccess, onFailure);
+
+    public static void saveObjectivestars(string custom_id, int stars, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/saveObjectivesStars", Post,
+            withToken(("custom_id", custom_id), ("stars", number(stars))), onSuccess, onFailure);
+
+    public static void getTrophies(Action<RankResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/getTrophies", Post, withToken(), onSuccess, onFailure);
+
+    public static void updateMultiplayerScore(bool win, int opponent_trophies, Action<RankResponse> onSuccess, Action<string> onFailure,
+        string opponent_id, string mode) =>
+        send("/api/v1/user/updateMultiplayerScore", Post,
+            withToken(("win", win ? "1" : "0"), ("opponent_trophies", number(opponent_trophies)), ("opponent_id", opponent_id), ("mode", mode)),
+            onSuccess, onFailure);
 }

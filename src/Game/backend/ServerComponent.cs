@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The game's only HTTP client: turns a URL, a method and text parameters into one request stamped with
+/// the clock, sends the player token as a bearer header, and hands the caller, on the main thread and at
+/// most once, either the reply record or a failure text. Requests in flight survive scene loads.
+/// </summary>
+public class ServerComponent : Component
+{
+    public const string ObjectName = "singlton ServerComponent";
+
+    static ServerComponent? _instance;
+
+    static readonly JsonSerializerOptions replyOptions = new() { IncludeFields = true };
+
+    internal readonly List<LoadingItem> loadingItems = new();
+    internal readonly Dictionary<HttpTransfer, LoadingItem> loadingDictionary = new();
+
+    public static ServerComponent Instance
+    {
+        get
+        {
+            // A component of an earlier world (a finished test, a restarted engine) is as good as destroyed.
+            if (_instance == null || _instance.GameObject.IsDestroyed || _instance.World != World.Current)
+            {
+                var host = new GameObject(ObjectName);
+                _instance = host.AddComponent<ServerComponent>();
+                host.World.DontDestroyOnLoad(host);
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Whole seconds since 1970-01-01 UTC, the fraction cut off.</summary>
+    public static int time() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    /// <summary>
+    /// Sends one request: a form POST when <paramref name="method"/> is "POST", else a GET. The "token"
+    /// entry of <paramref name="parameters"/> is taken out of the map and sent as the "Authorization" header.
+    /// </summary>
+    public LoadingItem send<T>(string service, string method, OrderedDictionary<string, string>? parameters,
+        Action<T>? callback, Action<string>? onError) where T : class
+    {
+        var item = new LoadingItem { stoppable = true };
+        var headers = new Dictionary<string, string>();
+        if (parameters != null) liftToken(parameters, headers);
+        var fields = new List<KeyValuePair<string, string>> { new("time", time().ToString(CultureInfo.InvariantCulture)) };
+        if (parameters != null) fields.AddRange(parameters);
+        HttpTransfer www;
+        if (method == "POST")
+        {
+            var form = string.Join("&", fields.Select(f => escape(f.Key) + "=" + escape(f.Value)));
+            www = new HttpTransfer(service, headers, form);
+        }
+        else
+        {
+            // Keys are our own constant names and travel as they stand; only the values are escaped.
+            var query = new StringBuilder("?");
+            query.AppendJoin("&", fields.Select(f => f.Key + "=" + escape(f.Value)));
+            www = new HttpTransfer(service + query, headers, form: null);
+        }
+        item.www = www;
+        item.completed = false;
+        item.coroutine = StartCoroutine(waitForCallback(www, callback, onError));
+        loadingDictionary[www] = item;
+        loadingItems.Add(item);
+        return item;
+    }
+
+    /// <summary>Cancels one request in flight, unless it is not stoppable: neither of its actions is ever called.</summary>
+    public void stop(LoadingItem item)
+    {
+        var index = loadingItems.IndexOf(item);
+        if (index < 0 || !item.stoppable) return;
+        if (!item.completed)
+        {
+            item.completed = true;
+            StopCoroutine(item.coroutine);
+            try
+            {
+                item.www?.Abort();
+            }
+            catch (Exception)
+            {
+                Log.Error("error in disposing www item.");
+            }
+            item.coroutine = null;
+        }
+        if (item.www != null) loadingDictionary.Remove(item.www);
+        item.www = null;
+        loadingItems.RemoveAt(index);
+    }
+
+    /// <summary>Cancels every stoppable request in flight; the others keep their place.</summary>
+    public void stopAll()
+    {
+        for (var i = loadingItems.Count - 1; i >= 0; i--) stop(loadingItems[i]);
+    }
+
+    static void liftToken(OrderedDictionary<string, string> parameters, Dictionary<string, string> headers)
+    {
+        if (!parameters.Remove("token", out var token)) return;
+        headers["Authorization"] = "Bearer " + token;
+    }
+
+    /// <summary>UTF-8 bytes outside the unreserved characters as "%XX", a blank as "+".</summary>
+    internal static string escape(string value) => Uri.EscapeDataString(value).Replace("%20", "+");
+
+    IEnumerator waitForCallback<T>(HttpTransfer www, Action<T>? callback, Action<string>? onError) where T : class
+    {
+        yield return new WaitUntil(() => www.IsDone);
+        if (!loadingDictionary.TryGetValue(www, out var item)) yield break;
+        if (item == null || item.completed) yield break;
+        item.completed = true;
+        loadingItems.Remove(item);
+        loadingDictionary.Remove(www);
+        if (www.Error == null)
+        {
+            if (callback == null) yield break;
+            // The callers read the record's fields without testing it, so a reply that gives no record is a failure.
+            if (decode<T>(www.Text, out var record, out var failure)) callback(record);
+            else onError?.Invoke(failure);
+        }
+        else
+        {
+            onError?.Invoke(failureText(www));
+        }
+    }
+
+    static bool decode<T>(string body, out T record, out string failure) where T : class
+    {
+        record = null!;
+        failure = "";
+        if (body.Length == 0)
+        {
+            failure = "The backend sent an empty reply.";
+            return false;
+        }
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(body, replyOptions)!;
+        }
+        catch (JsonException)
+        {
+        }
+        if (record != null) return true;
+        // The reply may hold the player's token: the text names the record only, never the body.
+        failure = $"The backend's reply could not be read as a {typeof(T).Name}.";
+        return false;
+    }
+
+    /// <summary>The backend's "message" from an error body, else the transport's error text.</summary>
+    static string failureText(HttpTransfer www)
+    {
+        var body = www.Text;
+        // Some gateways answer "503 ..." in plain text; that never goes to the JSON reader.
+        if (body.Length > 0 && !body.StartsWith("503", StringComparison.Ordinal))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(body);
+                if (document.RootElement.ValueKind == JsonValueKind.Object
+                    && document.RootElement.TryGetProperty("message", out var message)
+                    && message.ValueKind != JsonValueKind.Null)
+                    return message.ValueKind == JsonValueKind.String ? message.GetString()! : message.GetRawText();
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return www.Error!;
+    }
+}

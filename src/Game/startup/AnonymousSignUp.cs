@@ -1,0 +1,30 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Gives a device without a player token an anonymous account at launch, so a lost run's score reaches
+/// the board. A first-entry scene that lets the player pick a name will take this over.
+/// </summary>
+public static class AnonymousSignUp
+{
+    public static void runIfNeeded()
+    {
+        if (string.IsNullOrEmpty(GameService.path) || Preferences.GetString("playerToken").Length > 0) return;
+        GameService.anonymousLogin(signedUp, failure => Log.Info("Anonymous sign-up failed: " + failure));
+    }
+
+    static void signedUp(LoginResponse response)
+    {
+        var token = response.data?.token;
+        if (string.IsNullOrEmpty(token))
+        {
+            Log.Info("Anonymous sign-up gave no player token.");
+            return;
+        }
+        Preferences.SetString("playerToken", token);
+        var name = response.data?.user?.name;
+        if (name != null) Preferences.SetString("name", name);
+        Log.Info("Signed up anonymously as " + (name ?? "a player without a name"));
+    }
+}
