@@ -10,11 +10,11 @@ static class GaugeBuilder
     const int CellCount = 130;
     const float MeterHeight = 1100;
     const float CellWidth = 44;
-    const float CellGap = 1.5f;
+    const float CellGap = 1f;
     const float BarHeight = 24;
 
     static readonly Color Rail = Color.FromRgb255(20, 34, 70, 150);
-    static readonly Color CellBack = Color.FromRgb255(28, 40, 74, 210);
+    static readonly Color CellBack = Color.FromRgb255(60, 80, 122, 230);
     static readonly Color CellPlain = Color.FromRgb255(196, 214, 238);
     static readonly Color CellGloss = Color.FromRgb255(255, 255, 255, 90);
     static readonly Color Track = Color.FromRgb255(255, 255, 255, 70);
@@ -97,11 +97,11 @@ static class GaugeBuilder
     /// <summary>A label beside the cell, tied to it by a short line; hidden until the meter tags the cell.</summary>
     static GameObject Tag(GameObject cell, string name, Color color)
     {
-        var tag = Build.Rect(cell, name, V(1, 0.5f), V(0, 0), V(96, 46), V(0, 0.5f)).GameObject;
+        var tag = Build.Rect(cell, name, V(1, 0.5f), V(0, 0), V(104, 52), V(0, 0.5f)).GameObject;
         Build.Image(Build.Rect(tag, "Link", V(0, 0.5f), V(0, 0), V(12, 4), V(0, 0.5f)).GameObject, color);
-        var box = Build.Rect(tag, "Box", V(0, 0.5f), V(10, 0), V(86, 46), V(0, 0.5f)).GameObject;
+        var box = Build.Rect(tag, "Box", V(0, 0.5f), V(8, 0), V(96, 52), V(0, 0.5f)).GameObject;
         Build.Image(box, color, Shape.RoundedRectangle, 0.6f);
-        Build.Text(Build.Stretched(box, "Text").GameObject, "", 36, Palette.White, TextAlign.Center, Palette.Ink);
+        Build.Text(Build.Stretched(box, "Text").GameObject, "", 42, Palette.White, TextAlign.Center, Palette.Ink);
         tag.SetActive(false);
         return tag;
     }
