@@ -11,7 +11,7 @@ sealed class GameFixture : IDisposable
     public const float Dt = 1f / 60f;
     readonly Action<LogLevel, string> listener;
 
-    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null)
+    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null)
     {
         VorpoBalloonGame.resetGameInfo();
         VorpoBalloonGame.continueGame = continueGame;
@@ -22,7 +22,7 @@ sealed class GameFixture : IDisposable
         Screen.SetSize(1080, 1920);
         Screen.SetSafeArea(null);
         beforeBoot?.Invoke();
-        GameApp.Boot(World, new GameSettings { DataDirectory = DataDirectory, Seed = seed });
+        GameApp.Boot(World, new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl });
     }
 
     public World World { get; }

@@ -1,0 +1,106 @@
+using VorpoBalloon.Desktop;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Backend;
+
+/// <summary>The real backend service inside the game's process, played against by a headless game.</summary>
+public class EmbeddedBackendTests : IDisposable
+{
+    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-backend-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> lines = new();
+    readonly Action<LogLevel, string> listener;
+
+    public EmbeddedBackendTests()
+    {
+        listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
+        Log.Written += listener;
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= listener;
+        GameService.path = null;
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void It_listens_on_loopback_keeps_its_database_in_the_data_directory_and_stops_on_dispose()
+    {
+        var backend = EmbeddedBackend.Start(dataDirectory)!;
+        var world = new World();
+        Preferences.InMemory();
+        try
+        {
+            var url = new Uri(backend.BaseUrl);
+            Assert.Equal(("http", "127.0.0.1"), (url.Scheme, url.Host));
+            Assert.NotEqual(0, url.Port);
+            Assert.False(backend.BaseUrl.EndsWith('/'));
+            Assert.True(File.Exists(Path.Combine(dataDirectory, "backend.db")));
+
+            GameService.path = backend.BaseUrl;
+            var login = new Outcome<LoginResponse>();
+            GameService.anonymousLogin(login.Success, login.Failure);
+            InFlight.Deliver(world);
+            Assert.False(string.IsNullOrEmpty(login.Record.data!.token));
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+
+        var after = new Outcome<LoginResponse>();
+        GameService.anonymousLogin(after.Success, after.Failure);
+        InFlight.Deliver(world);
+        Assert.Contains("refused", after.FailureText, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_start_leaves_a_log_line_and_no_service()
+    {
+        File.WriteAllText(dataDirectory, "a file where the data directory should be");
+        try
+        {
+            Assert.Null(EmbeddedBackend.Start(dataDirectory));
+            Assert.Contains(lines, l => l.StartsWith("ERROR The backend service could not start"));
+        }
+        finally
+        {
+            File.Delete(dataDirectory);
+        }
+    }
+
+    [Fact]
+    public void A_lost_run_leaves_its_score_on_the_weekly_board_under_the_players_generated_name()
+    {
+        using var backend = EmbeddedBackend.Start(dataDirectory)!;
+        using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
+        InFlight.Deliver(game.World);
+        var token = Preferences.GetString("playerToken");
+        var name = Preferences.GetString("name");
+        Assert.NotEqual("", token);
+        Assert.NotEqual("", name);
+
+        // With this seed the first range is 140..340: a 2.5 s hold wins it, a 1 s hold then falls short.
+        game.PlayRound(2.5);
+        game.StepSeconds(8);
+        Assert.Contains("won", game.Lines);
+        Assert.Equal(10, VorpoBalloonGame.score);
+        game.PlayRound(1.0);
+        game.StepSeconds(3);
+        Assert.Equal("Lost", game.Lines.Last(l => l is "won" or "won perfectly" or "Lost"));
+        InFlight.Deliver(game.World);
+
+        var board = new Outcome<LeaderboardResponse>();
+        GameService.getScores("single_player", "weekly", "world", "25", board.Success, board.Failure);
+        InFlight.Deliver(game.World);
+        var entry = Assert.Single(board.Record.data!.users!);
+        Assert.Equal((name, "10", true), (entry.name, entry.score, entry.isCurrentUser));
+        Assert.DoesNotContain(game.Lines, l => l.Contains(token));
+    }
+}
