@@ -11,7 +11,7 @@ namespace VorpoBalloon.Game;
 /// the clock, sends the player token as a bearer header, and hands the caller, on the main thread and at
 /// most once, either the reply record or a failure text. Requests in flight survive scene loads.
 /// </summary>
-public class ServerComponent : Component
+public sealed class ServerComponent : Component
 {
     public const string ObjectName = "singlton ServerComponent";
 
