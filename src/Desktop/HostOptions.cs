@@ -26,6 +26,8 @@ sealed record HostOptions
           --data-dir DIR        where preferences live
                                 (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
+          --backend URL         use the backend service at URL (http or https) instead of
+                                starting one inside the game (its data under --data-dir)
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -39,6 +41,7 @@ sealed record HostOptions
     public string? LogPath { get; init; }
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
+    public string? BackendUrl { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
@@ -68,6 +71,7 @@ sealed record HostOptions
                 "--log" => options with { LogPath = NonEmpty(name, Value()) },
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
+                "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -111,6 +115,11 @@ sealed record HostOptions
             throw new UsageException($"--input: {e.Message}");
         }
     }
+
+    static string BackendAddress(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value.TrimEnd('/')
+            : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");

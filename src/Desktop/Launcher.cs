@@ -35,7 +35,14 @@ static class Launcher
         try
         {
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
-            var settings = new GameSettings { DataDirectory = options.DataDirectory, Seed = options.Seed };
+            // Without an address of its own, the game brings its backend along, inside this process.
+            using var backend = options.BackendUrl == null ? EmbeddedBackend.Start(options.DataDirectory) : null;
+            var settings = new GameSettings
+            {
+                DataDirectory = options.DataDirectory,
+                Seed = options.Seed,
+                BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+            };
             if (!options.Headless) return WindowHost.Run(options, settings);
             new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
             return 0;

@@ -94,6 +94,9 @@ public class HostOptionsTests
     [InlineData("give a file name ending in .png, not 'shot.jpg'", "--frames", "1", "--screenshot", "shot.jpg")]
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
+    [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
+    [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
+    [InlineData("--backend expects an http or https address", "--backend", "/api")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -103,9 +106,18 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    [InlineData("https://vorpo.example/", "https://vorpo.example")]
+    public void ABackendAddressIsKeptWithoutItsTrailingSlash(string given, string kept) =>
+        Assert.Equal(kept, HostOptions.Parse(["--backend", given]).BackendUrl);
+
+    [Fact]
+    public void WithoutABackendAddressTheGameStartsItsOwn() => Assert.Null(HostOptions.Parse([]).BackendUrl);
 }
