@@ -18,7 +18,8 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.GameObject.IsDestroyed) Instance = this;
+        // A manager of a world that has ended (a new launch in the same process) is no longer there to keep.
+        if (Instance == null || Instance.GameObject.IsDestroyed || Instance.World != World) Instance = this;
         else if (Instance != this)
         {
             GameObject.Destroy(GameObject);

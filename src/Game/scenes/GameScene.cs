@@ -17,7 +17,7 @@ static class GameScene
         cam.OrthographicSize = 9.6f;
         cam.BackgroundColor = Palette.Sky;
 
-        if (SoundManager.Instance == null || SoundManager.Instance.GameObject.IsDestroyed) BuildSoundManager();
+        if (SoundManager.Instance is not { } sound || sound.GameObject.IsDestroyed || sound.World != world) BuildSoundManager();
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         levelManager.levels = LevelTable();

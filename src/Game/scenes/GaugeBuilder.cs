@@ -8,7 +8,8 @@ static class GaugeBuilder
 {
     /// <summary>Cells for heights 0 to 1290: above the highest maximum a level can draw, and far more than the multiples of 30 a flight passes.</summary>
     const int CellCount = 130;
-    const float MeterHeight = 1100;
+    // The column stands at the right edge above the range flags, clear of the height labels on the left.
+    const float MeterHeight = 660;
     const float CellWidth = 44;
     const float CellGap = 1f;
     const float BarHeight = 24;
@@ -59,7 +60,7 @@ static class GaugeBuilder
 
     public static Meter BuildMeter(GameObject safeArea)
     {
-        var meterObject = Build.Rect(safeArea, "Meter", V(0, 0), V(20, 450), V(140, MeterHeight), V(0, 0)).GameObject;
+        var meterObject = Build.Rect(safeArea, "Meter", V(1, 0), V(-26, 900), V(CellWidth, MeterHeight), V(1, 0)).GameObject;
         var rail = Build.Rect(meterObject, "Rail", V(0, 0.5f), V(-6, 0), V(CellWidth + 12, MeterHeight + 12), V(0, 0.5f));
         Build.Image(rail.GameObject, Rail, Shape.RoundedRectangle, 0.4f);
 
@@ -94,12 +95,12 @@ static class GaugeBuilder
         return cell;
     }
 
-    /// <summary>A label beside the cell, tied to it by a short line; hidden until the meter tags the cell.</summary>
+    /// <summary>A label to the left of the cell, tied to it by a short line; hidden until the meter tags the cell.</summary>
     static GameObject Tag(GameObject cell, string name, Color color)
     {
-        var tag = Build.Rect(cell, name, V(1, 0.5f), V(0, 0), V(104, 52), V(0, 0.5f)).GameObject;
-        Build.Image(Build.Rect(tag, "Link", V(0, 0.5f), V(0, 0), V(12, 4), V(0, 0.5f)).GameObject, color);
-        var box = Build.Rect(tag, "Box", V(0, 0.5f), V(8, 0), V(96, 52), V(0, 0.5f)).GameObject;
+        var tag = Build.Rect(cell, name, V(0, 0.5f), V(-6, 0), V(104, 52), V(1, 0.5f)).GameObject;
+        Build.Image(Build.Rect(tag, "Link", V(1, 0.5f), V(0, 0), V(12, 4), V(1, 0.5f)).GameObject, color);
+        var box = Build.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(96, 52), V(1, 0.5f)).GameObject;
         Build.Image(box, color, Shape.RoundedRectangle, 0.6f);
         Build.Text(Build.Stretched(box, "Text").GameObject, "", 42, Palette.White, TextAlign.Center, Palette.Ink);
         tag.SetActive(false);
