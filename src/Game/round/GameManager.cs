@@ -115,6 +115,8 @@ public sealed class GameManager : Component
         var level = levelManager.getLevel();
         var height = currentHeight;
         var multiplier = VorpoBalloonGame.scoreMultiplayer;
+        // One line that lets a reader of the log check the verdict that follows.
+        Log.Info($"stopped at height {Decimal(height)}, target {Decimal(level.minimumRequired)} to {Decimal(level.maximumRequired)}");
         int points;
         bool perfect;
         if (level.checkPerfect(height))

@@ -99,9 +99,13 @@ public class OutcomeTests
     }
 
     [Fact]
-    public void The_worked_run_multiplies_and_a_loss_keeps_the_high_score_and_resets_the_run()
+    public void The_worked_run_multiplies_and_a_loss_submits_the_run_keeps_the_high_score_and_resets_the_run()
     {
-        using var game = Started();
+        using var backend = new Backend.ScriptedBackend();
+        using var game = new GameFixture(backendUrl: backend.BaseUrl);
+        game.Step();
+        game.Click("StartButton");
+        game.Step();
         var heights = new[] { 120, 190, 130 };
         var expectedScores = new[] { 10, 50, 80 };
         for (var i = 0; i < heights.Length; i++)
@@ -119,6 +123,14 @@ public class OutcomeTests
 
         Assert.Equal("80", game.Hud.scoreText.Text);
         Assert.Equal("tap to restart", game.Hud.endGameText.Text);
+        for (var i = 0; i < 600 && !backend.Requests.Any(r => r.Path == "/api/v1/user/score"); i++)
+        {
+            Thread.Sleep(1);
+            game.Step();
+        }
+        // Only the lost run is submitted, once, with its final score; won rounds send nothing.
+        var submitted = Assert.Single(backend.Requests, r => r.Path == "/api/v1/user/score");
+        Assert.EndsWith("&value=80&mode=single_player", submitted.Body);
         Assert.Equal(80, Preferences.GetInt("Higscore"));
         Assert.Contains("engagement action: HIGHSCORE", game.Lines);
         Assert.Equal((0, -2, 0, 1, true), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.continueGame));
