@@ -41,7 +41,6 @@ sealed class EmbeddedBackend : IDisposable
                 LoggerProvider = new GameLogProvider(),
             };
             var backend = new EmbeddedBackend(BackendServer.StartAsync(options).GetAwaiter().GetResult());
-            EngineLog.Info("Backend service started at " + backend.BaseUrl);
             return backend;
         }
         catch (Exception e)

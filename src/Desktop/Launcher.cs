@@ -37,6 +37,8 @@ static class Launcher
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
             // Without an address of its own, the game brings its backend along, inside this process.
             using var backend = options.BackendUrl == null ? EmbeddedBackend.Start(options.DataDirectory) : null;
+            // On the console, not in the log: the port changes from run to run, the log of a script does not.
+            if (backend != null) output.WriteLine("Backend service at " + backend.BaseUrl);
             var settings = new GameSettings
             {
                 DataDirectory = options.DataDirectory,

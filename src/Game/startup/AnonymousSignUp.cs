@@ -24,7 +24,7 @@ public static class AnonymousSignUp
         }
         Preferences.SetString("playerToken", token);
         var name = response.data?.user?.name;
+        // Silent on success, so two runs of the same script keep the same log whether or not they sign up.
         if (name != null) Preferences.SetString("name", name);
-        Log.Info("Signed up anonymously as " + (name ?? "a player without a name"));
     }
 }

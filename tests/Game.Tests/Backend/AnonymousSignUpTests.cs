@@ -21,7 +21,6 @@ public class AnonymousSignUpTests : IDisposable
         Assert.Null(request.Header("Authorization"));
         Assert.Equal(Token, Preferences.GetString("playerToken"));
         Assert.Equal("Blue Fox", Preferences.GetString("name"));
-        Assert.Contains("Signed up anonymously as Blue Fox", fx.Lines);
         Assert.DoesNotContain(fx.Lines, l => l.Contains(Token));
     }
 
