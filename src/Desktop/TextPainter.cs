@@ -42,11 +42,17 @@ sealed class TextPainter : IDisposable
         return new TextPainter(GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
     }
 
-    /// <summary>ASCII, Latin-1 and Latin Extended-A (French and most European names), and typographic punctuation.</summary>
+    /// <summary>
+    /// ASCII, Latin-1 and Latin Extended-A (French and most European names), typographic punctuation, Hebrew,
+    /// and the Arabic presentation forms that shaped right-to-left names are drawn with.
+    /// </summary>
     static int[] Codepoints() =>
         Enumerable.Range(0x20, 0x7F - 0x20)
             .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
             .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC])
+            .Concat(Enumerable.Range(0x590, 0x600 - 0x590))
+            .Concat(Enumerable.Range(0xFB50, 0xFE00 - 0xFB50))
+            .Concat(Enumerable.Range(0xFE70, 0xFF00 - 0xFE70))
             .ToArray();
 
     /// <param name="anchor">Top-left-origin pixels: the left end, centre or right end of the lines by <paramref name="align"/>, and their vertical centre.</param>

@@ -4,7 +4,7 @@ namespace VorpoBalloon.Engine;
 
 /// <summary>
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
-/// A press goes to the topmost button, slider or pointer area under it; its release goes to the same target.
+/// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
 /// The hold key goes to every active pointer area that accepts it.
 /// </summary>
 public sealed class InputSystem
@@ -20,6 +20,7 @@ public sealed class InputSystem
     readonly Queue<InputEvent> queued = new();
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
+    readonly Dictionary<int, Vector2> dragFrom = new();
     bool holdKeyHeld;
 
     internal InputSystem(World world) => this.world = world;
@@ -58,11 +59,13 @@ public sealed class InputSystem
             case PointerArea area: World.Guard(area, "Pressed", area.Press); break;
             case Button button: button.Held = true; break;
             case Slider slider: World.Guard(slider, "ValueChanged", () => slider.DragTo(d.At)); break;
+            case ScrollRect: dragFrom[d.Pointer] = d.At; break;
         }
     }
 
     void OnUp(Up u)
     {
+        dragFrom.Remove(u.Pointer);
         if (!pressed.Remove(u.Pointer, out var target) || target.GameObject.IsDestroyed) return;
         switch (target)
         {
@@ -80,6 +83,12 @@ public sealed class InputSystem
     {
         if (pressed.TryGetValue(m.Pointer, out var target) && target is Slider slider && slider.IsActiveAndEnabled)
             World.Guard(slider, "ValueChanged", () => slider.DragTo(m.At));
+        if (pressed.TryGetValue(m.Pointer, out target) && target is ScrollRect scroll && scroll.IsActiveAndEnabled
+            && dragFrom.TryGetValue(m.Pointer, out var from))
+        {
+            dragFrom[m.Pointer] = m.At;
+            World.Guard(scroll, "Drag", () => scroll.DragBy(m.At.Y - from.Y));
+        }
     }
 
     void OnHoldKey(bool down)
@@ -105,7 +114,7 @@ public sealed class InputSystem
         }
     }
 
-    /// <summary>The topmost UI target under a screen point: a button, slider or pointer area, or none.</summary>
+    /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
     public Component? HitTest(Vector2 screenPoint)
     {
         var canvases = world.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>())
@@ -134,6 +143,7 @@ public sealed class InputSystem
         if (o.GetComponent<Button>() is { Interactable: true } b && b.IsActiveAndEnabled) return b;
         if (o.GetComponent<Slider>() is { Interactable: true } s && s.IsActiveAndEnabled) return s;
         if (o.GetComponent<PointerArea>() is { } a && a.IsActiveAndEnabled) return a;
+        if (o.GetComponent<ScrollRect>() is { } r && r.IsActiveAndEnabled) return r;
         return null;
     }
 }

@@ -8,5 +8,7 @@ static class Scenes
     public static void Register(World world)
     {
         world.Scenes.Register("Game", GameScene.Build);
+        world.Scenes.Register("Leaderboard", LeaderboardScene.Build);
+        LanguagePack.registerPacks();
     }
 }

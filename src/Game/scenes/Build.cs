@@ -82,4 +82,11 @@ static class Build
             Text(Stretched(rect.GameObject, "Label").GameObject, label, fontSize, Palette.White, TextAlign.Center, Palette.Ink);
         return button;
     }
+
+    /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>
+    public static void Localise(GameObject o, string tag)
+    {
+        var label = o.GetComponentInChildren<UIText>() ?? throw new InvalidOperationException($"'{o.Name}' has no label to localise.");
+        label.GameObject.AddComponent<TextLanguageScript>().textTag = tag;
+    }
 }

@@ -16,6 +16,7 @@ static class HudBuilder
         root.AddComponent<CanvasScaler>();
         root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
+        new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
         // Lowest in the drawing order, so every button above it takes its own presses.
         var controller = Build.Stretched(root, "Controller").GameObject;
@@ -74,7 +75,9 @@ static class HudBuilder
         hud.menu = menu;
 
         hud.startButton = Build.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, hud.startGame, 96).GameObject;
+        Build.Localise(hud.startButton, "start");
         var restart = Build.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
+        Build.Localise(restart, "restart");
         restart.SetActive(false);
         hud.restartButton = restart;
 
@@ -93,6 +96,7 @@ static class HudBuilder
         Build.Image(fill, Color.FromRgb255(0, 255, 0), Shape.RoundedRectangle, 1f);
         var label = Build.Rect(bar, "Label", V(0.5f, 1), V(0, 40), V(400, 60));
         Build.Text(label.GameObject, "POWER", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        Build.Localise(label.GameObject, "power");
         return bar.AddComponent<Slider>();
     }
 
@@ -104,20 +108,23 @@ static class HudBuilder
         Build.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
         var title = Build.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Build.Text(title.GameObject, "Settings", 84, Palette.Ink);
+        Build.Localise(title.GameObject, "settings");
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", 500, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", 310, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
-        Build.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
+        VolumeSlider("MusicVolume", "Music", "music", 500, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 310, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var close = Build.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
+        Build.Localise(close.GameObject, "close");
         panel.SetActive(false);
         return panel;
 
         // Starts at the channel's volume before it is bound, so building the panel stores nothing.
-        void VolumeSlider(string name, string label, float y, float volume, Action<float> changed)
+        void VolumeSlider(string name, string label, string tag, float y, float volume, Action<float> changed)
         {
             var caption = Build.Rect(card, name + "Label", V(0.5f, 0), V(0, y + 70), V(720, 70));
             Build.Text(caption.GameObject, label, 58, Palette.Ink, TextAlign.Left);
+            Build.Localise(caption.GameObject, tag);
             var bar = Build.Rect(card, name, V(0.5f, 0), V(0, y), V(720, 64)).GameObject;
             Build.Image(Build.Stretched(bar, "Background").GameObject, Color.FromRgb255(200, 208, 226), Shape.RoundedRectangle, 1f);
             var area = Build.Stretched(bar, "Fill Area", 8).GameObject;

@@ -1,0 +1,28 @@
+namespace VorpoBalloon.Engine;
+
+/// <summary>
+/// Assets the app ships with, loaded by name. The app registers how to load each one; a load gives the
+/// asset when it is of the asked type, and none for an unknown name, another type or a loader that fails.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, Func<object?>> loaders = new();
+
+    public static void Register(string name, Func<object?> load) => loaders[name] = load;
+
+    public static void Unregister(string name) => loaders.Remove(name);
+
+    public static T? Load<T>(string name) where T : class
+    {
+        if (!loaders.TryGetValue(name, out var load)) return null;
+        try
+        {
+            return load() as T;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Resource '{name}' could not be loaded: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+}

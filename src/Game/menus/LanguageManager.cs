@@ -1,0 +1,46 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Chooses the scene's language pack from the device's language (French or else English) and gives its
+/// labels their texts by tag. A missing pack or tag leaves the labels with the texts the scene gave them.
+/// </summary>
+public sealed class LanguageManager : Component
+{
+    /// <summary>Before every label of the scene asks for its text.</summary>
+    public const int Order = -100;
+
+    public static LanguageManager? Instance;
+
+    LanguagePack? currentLanguage;
+    readonly HashSet<string> reportedMissing = new();
+
+    protected override int ExecutionOrder => Order;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start() => setLanguage();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void setLanguage()
+    {
+        var name = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+        currentLanguage = Resources.Load<LanguagePack>(name);
+        if (currentLanguage == null) Log.Error($"Language pack '{name}' is not available; labels keep their own texts.");
+    }
+
+    /// <summary>The text for <paramref name="tag"/>, or none when there is no pack or the pack lacks the tag.</summary>
+    public string? getText(string tag)
+    {
+        if (currentLanguage == null) return null;
+        var text = currentLanguage.getField(tag);
+        if (text == null && reportedMissing.Add(tag)) Log.Error($"The language pack has no text for the tag \"{tag}\".");
+        return text;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The "Leaderboard" screen: the weekly or all-time top 25 from the backend, one row per entry, the
+/// player's own entry drawn from its own template. Every tab change stops the requests in flight, so an
+/// earlier tab's reply never fills the list.
+/// </summary>
+public sealed class LeaderboardManager : Component
+{
+    public RectTransform contentPanel = null!;
+    public GameObject row = null!;
+    public GameObject myRow = null!;
+    public RadioButton weekly = null!;
+    public RadioButton allTime = null!;
+    public float ratio;
+    public float rowHeight;
+
+    /// <summary>The step between rows in pixels of a 1080-wide screen; rescaled to the screen at start.</summary>
+    public float rowDistance;
+
+    protected override void Start()
+    {
+        ratio = 1080f / Screen.Width;
+        rowDistance /= ratio;
+        rowHeight = rect(row).SizeDelta.Y * ratio;
+        setLeaderboardWeekly();
+        weekly.activate();
+    }
+
+    public void setLeaderboardWeekly()
+    {
+        resetLeaderboard();
+        GameService.getScores("single_player", "weekly", "world", "25", success, failure);
+    }
+
+    public void setLeaderboardWorld()
+    {
+        resetLeaderboard();
+        GameService.getScores("single_player", "total", "world", "25", success, failure);
+    }
+
+    public void resetLeaderboard()
+    {
+        ServerComponent.Instance.stopAll();
+        var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
+            ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");
+        scroll.VerticalNormalizedPosition = 1;
+        var children = contentPanel.GameObject.Children;
+        for (var i = children.Count - 1; i >= 2; i--) GameObject.Destroy(children[i]);
+    }
+
+    public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? []);
+
+    public void failure(string message)
+    {
+    }
+
+    public void setPlayers(LeaderboardUser[] users)
+    {
+        var rows = new List<RectTransform>();
+        for (var i = 0; i < users.Length; i++)
+        {
+            var template = users[i].isCurrentUser ? myRow : row;
+            var copy = GameObject.Instantiate(template, contentPanel.GameObject);
+            var copyRect = rect(copy);
+            copyRect.AnchoredPosition = rect(template).AnchoredPosition - new Vector2(0, i * rowDistance / pixelsPerUnit());
+            contentPanel.SizeDelta += new Vector2(0, rowHeight * ratio);
+            copy.SetActive(true);
+            copy.GetComponent<RowTemplate>()!.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
+            rows.Add(copyRect);
+        }
+        if (users.Length >= 2)
+        {
+            var height = MathF.Abs(rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y) * users.Length;
+            contentPanel.SizeDelta = new Vector2(contentPanel.SizeDelta.X, height);
+        }
+        row.SetActive(false);
+    }
+
+    /// <summary>Screen pixels per unit of the content panel, so the rows' step is measured on the screen.</summary>
+    float pixelsPerUnit() => (contentPanel.Canvas?.ScaleFactor ?? 1f) * contentPanel.Scale.Y;
+
+    static RectTransform rect(GameObject o) =>
+        o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"The row '{o.Name}' has no UI rectangle.");
+}

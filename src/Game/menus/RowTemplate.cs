@@ -1,0 +1,20 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>One row of the leaderboard: the rank, the player's name (in any script) and the score.</summary>
+public sealed class RowTemplate : Component
+{
+    public UIText rank = null!;
+    public RightToLeftText userName = null!;
+    public UIText score = null!;
+
+    public void setInfo(int rank, string name, string score)
+    {
+        this.rank.Text = "# " + rank.ToString(CultureInfo.InvariantCulture);
+        // Shaping again only for a new name.
+        if (userName.Text != name) userName.Text = name;
+        this.score.Text = score;
+    }
+}
