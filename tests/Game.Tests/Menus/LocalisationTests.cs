@@ -1,0 +1,144 @@
+using System.Text.Json;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+/// <summary>
+/// A scene of tagged labels built before their language manager, so the manager's first-frame step must
+/// still come first. The packs of the game are put back after each test.
+/// </summary>
+public sealed class LocalisationTests : IDisposable
+{
+    readonly List<string> lines = new();
+    readonly Action<LogLevel, string> listener;
+    readonly World world = new();
+
+    public LocalisationTests()
+    {
+        listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
+        Log.Written += listener;
+        LanguagePack.registerPacks();
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= listener;
+        LanguagePack.registerPacks();
+    }
+
+    UIText Label(string tag, string sceneText = "scene text")
+    {
+        var o = new GameObject("Label " + tag);
+        o.AddComponent<RectTransform>();
+        var label = Build.Text(o, sceneText, 40, Palette.Ink);
+        o.AddComponent<TextLanguageScript>().textTag = tag;
+        return label;
+    }
+
+    void AddManagerAndStart()
+    {
+        new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        world.Step(1f / 60);
+    }
+
+    static LanguagePack Pack(params (string tag, string text)[] fields) =>
+        new() { fields = fields.Select(f => new Field { tag = f.tag, text = f.text }).ToList() };
+
+    [Theory]
+    [InlineData("fr-FR", "Jouer", "Classement")]
+    [InlineData("fr-CA", "Jouer", "Classement")]
+    [InlineData("de-DE", "Start", "Leaderboard")]
+    [InlineData("en-GB", "Start", "Leaderboard")]
+    [InlineData("ar-EG", "Start", "Leaderboard")]
+    public void The_device_language_picks_French_for_French_devices_and_English_for_all_others(string culture, string start, string title)
+    {
+        using var _ = new UiCulture(culture);
+        var startLabel = Label("start");
+        var titleLabel = Label("leaderboard");
+        AddManagerAndStart();
+        Assert.Equal((start, title), (startLabel.Text, titleLabel.Text));
+    }
+
+    [Theory]
+    [InlineData("Title", "upper")]
+    [InlineData("title", "lower, first")]
+    [InlineData("TITLE", "scene text")]
+    [InlineData("title ", "scene text")]
+    public void Tags_match_exactly_and_the_first_of_two_equal_tags_wins(string tag, string shown)
+    {
+        using var _ = new UiCulture("en-US");
+        Resources.Register("English", () => Pack(("Title", "upper"), ("title", "lower, first"), ("title", "lower, second")));
+        var label = Label(tag);
+        AddManagerAndStart();
+        Assert.Equal(shown, label.Text);
+    }
+
+    public static TheoryData<string, Func<object?>?> MissingPacks => new()
+    {
+        { "fr-FR", null },
+        { "en-US", null },
+        { "en-US", () => "a text asset, not a language pack" },
+        { "fr-FR", () => throw new JsonException("broken pack") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingPacks))]
+    public void Without_a_loadable_pack_labels_keep_their_scene_texts_and_the_log_says_so(string culture, Func<object?>? loader)
+    {
+        using var _ = new UiCulture(culture);
+        var name = culture.StartsWith("fr") ? "French" : "English";
+        if (loader == null) Resources.Unregister(name);
+        else Resources.Register(name, loader);
+        var label = Label("start", "Start");
+        AddManagerAndStart();
+        world.Step(1f / 60);
+        Assert.Equal("Start", label.Text);
+        Assert.Contains($"ERROR Language pack '{name}' is not available; labels keep their own texts.", lines);
+    }
+
+    [Fact]
+    public void A_tag_missing_from_the_pack_keeps_the_scene_text_with_one_log_line_for_that_tag()
+    {
+        using var _ = new UiCulture("fr-FR");
+        var first = Label("nosuchtag", "Hello");
+        var second = Label("nosuchtag", "Hi");
+        var known = Label("close");
+        AddManagerAndStart();
+        Assert.Equal(("Hello", "Hi", "Fermer"), (first.Text, second.Text, known.Text));
+        Assert.Single(lines, l => l.Contains("nosuchtag"));
+    }
+
+    [Fact]
+    public void A_label_that_appears_later_asks_when_it_is_first_shown()
+    {
+        using var _ = new UiCulture("fr-FR");
+        var label = Label("restart", "Restart");
+        label.GameObject.SetActive(false);
+        AddManagerAndStart();
+        Assert.Equal("Restart", label.Text);
+        label.GameObject.SetActive(true);
+        world.Step(1f / 60);
+        Assert.Equal("Recommencer", label.Text);
+    }
+
+    [Fact]
+    public void Both_packs_give_a_text_for_the_same_tags_each_once()
+    {
+        var english = Resources.Load<LanguagePack>("English")!;
+        var french = Resources.Load<LanguagePack>("French")!;
+        var tags = english.fields.Select(f => f.tag).ToList();
+        Assert.Equal(tags.Distinct(), tags);
+        Assert.Equal(tags, french.fields.Select(f => f.tag));
+        Assert.All(english.fields.Concat(french.fields), f => Assert.False(string.IsNullOrWhiteSpace(f.text)));
+    }
+
+    [Fact]
+    public void The_diagnostic_component_logs_the_English_pack_every_frame()
+    {
+        new GameObject("Diagnostic").AddComponent<UseLanguagePack>();
+        var fields = Resources.Load<LanguagePack>("English")!.fields.Count;
+        world.Step(1f / 60);
+        world.Step(1f / 60);
+        Assert.Equal(2, lines.Count(l => l == $"LanguagePack ({fields} fields)"));
+    }
+}
