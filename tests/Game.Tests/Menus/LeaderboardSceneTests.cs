@@ -1,0 +1,62 @@
+using VorpoBalloon.Desktop;
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+/// <summary>The menu's leaderboard button, played against the real backend service inside the test's process.</summary>
+public sealed class LeaderboardSceneTests : IDisposable
+{
+    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-board-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameService.path = null;
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void After_a_lost_run_the_menu_opens_the_weekly_board_with_the_players_row_and_back_returns_to_a_fresh_game()
+    {
+        using var backend = EmbeddedBackend.Start(dataDirectory)!;
+        using var _ = new UiCulture("fr-FR");
+        using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
+        InFlight.Deliver(game.World);
+        var name = Preferences.GetString("name");
+
+        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
+        game.PlayRound(2.5);
+        game.StepSeconds(8);
+        game.PlayRound(1.0);
+        game.StepSeconds(3);
+        InFlight.Deliver(game.World);
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        Assert.Equal("Leaderboard", game.World.Scenes.ActiveSceneName);
+        InFlight.Deliver(game.World);
+        game.Step();
+
+        var board = game.World.FindComponent<LeaderboardManager>()!;
+        var row = Assert.Single(board.contentPanel.GameObject.Children.Skip(2));
+        Assert.Equal("MyRow", row.Name);
+        var info = row.GetComponent<RowTemplate>()!;
+        Assert.Equal(("# 1", name, "10"), (info.rank.Text, info.userName.Text, info.score.Text));
+        Assert.True(board.weekly.active);
+        Assert.Equal(["Classement", "Cette semaine", "Depuis toujours", "Retour"],
+            new[] { "Title", "WeeklyTab", "AllTimeTab", "BackButton" }.Select(n => game.World.FindObject(n)!.GetComponentInChildren<UIText>()!.Text));
+        Assert.Empty(game.Errors);
+
+        game.Click("BackButton");
+        game.Step(2);
+        Assert.Equal("Game", game.World.Scenes.ActiveSceneName);
+        Assert.Equal(0, VorpoBalloonGame.score);
+        Assert.True(game.World.FindObject("StartButton")!.ActiveInHierarchy);
+    }
+}
