@@ -61,7 +61,7 @@ static class LeaderboardScene
         var selected = B.Stretched(o, "Selected").GameObject;
         B.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
         var caption = B.Stretched(o, "Label").GameObject;
-        B.Text(caption, label, 58, Palette.White, TextAlign.Center, Palette.Ink);
+        B.Text(caption, label, 52, Palette.White, TextAlign.Center, Palette.Ink);
         B.Localise(caption, tag);
         o.AddComponent<Button>().Clicked += onClick;
         var radio = o.AddComponent<RadioButton>();
