@@ -23,7 +23,9 @@ static class WindowHost
             Log.Error(NoWindow);
             return 1;
         }
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own notices stay quiet: a missing audio device or a glyph larger than the atlas cell
+        // (the Arabic ligatures) is handled by us, and our log says what matters.
+        SetTraceLogLevel(TraceLogLevel.Error);
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);

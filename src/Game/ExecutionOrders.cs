@@ -7,6 +7,8 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class ExecutionOrders
 {
+    /// <summary>The language is chosen before any label of the scene asks for its text.</summary>
+    public const int Language = -100;
     public const int Hud = -30;
     public const int LevelSetUp = -20;
     public const int World = -10;

@@ -16,6 +16,7 @@ public static class GameApp
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
         AnonymousSignUp.runIfNeeded();
+        LanguagePack.registerPacks();
         Scenes.Register(world);
         world.Scenes.LoadSceneNow(FirstScene);
     }

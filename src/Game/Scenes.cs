@@ -9,6 +9,5 @@ static class Scenes
     {
         world.Scenes.Register("Game", GameScene.Build);
         world.Scenes.Register("Leaderboard", LeaderboardScene.Build);
-        LanguagePack.registerPacks();
     }
 }

@@ -9,15 +9,12 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    /// <summary>Before every label of the scene asks for its text.</summary>
-    public const int Order = -100;
-
     public static LanguageManager? Instance;
 
     LanguagePack? currentLanguage;
     readonly HashSet<string> reportedMissing = new();
 
-    protected override int ExecutionOrder => Order;
+    protected override int ExecutionOrder => ExecutionOrders.Language;
 
     protected override void Awake() => Instance = this;
 
