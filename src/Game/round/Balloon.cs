@@ -28,8 +28,6 @@ public sealed class Balloon : Component
     public float simulatedYPosition;
     public float movementRatio;
 
-    public bool IsInflating => startCounter;
-
     protected override void Start()
     {
         launched = false;

@@ -23,8 +23,6 @@ public sealed class Level
     public int maximumRange;
     public int maximumRequired;
 
-    public int ReplayabilityCounter => replayabilityCounter;
-
     /// <summary>Draws this round's range and perfect bands, starting from <paramref name="currentHeight"/>.</summary>
     public void setRanges(int currentHeight)
     {
