@@ -76,12 +76,21 @@ public sealed class Physics2D
 
     internal void Step(float dt)
     {
-        foreach (var body in world.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Rigidbody2D>()).ToArray())
-            if (body.IsActiveAndEnabled) body.Integrate(dt);
+        // One walk finds both: moving the bodies changes where colliders are, not which are active.
+        var bodiesToMove = new List<Rigidbody2D>();
+        var active = new List<Collider2D>();
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is Rigidbody2D body && body.IsActiveAndEnabled) bodiesToMove.Add(body);
+                else if (c is Collider2D collider && collider.IsActiveAndEnabled) active.Add(collider);
+            }
+        }
+        foreach (var body in bodiesToMove) body.Integrate(dt);
 
-        var colliders = world.AllObjects().Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.Components.OfType<Collider2D>())
-            .Where(c => c.IsActiveAndEnabled).ToArray();
+        var colliders = active.ToArray();
         var bodies = colliders.Select(c => c.Body).ToArray();
         var now = new List<(Collider2D, Collider2D)>();
         for (var i = 0; i < colliders.Length; i++)

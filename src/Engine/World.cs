@@ -58,12 +58,21 @@ public sealed class World
         target.SurvivesSceneLoads = true;
     }
 
-    /// <summary>Every object of the world, depth first from the roots, in creation order.</summary>
-    public IEnumerable<GameObject> AllObjects()
+    /// <summary>
+    /// Every object of the world, depth first from the roots, in creation order: a snapshot taken at the call,
+    /// filled in one list, since physics, drawing and input ask for it every frame.
+    /// </summary>
+    public IReadOnlyList<GameObject> AllObjects()
     {
-        foreach (var root in roots.ToArray())
-            foreach (var o in Walk(root))
-                yield return o;
+        var all = new List<GameObject>();
+        foreach (var root in roots) Collect(root, all);
+        return all;
+    }
+
+    static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Children) Collect(c, into);
     }
 
     static IEnumerable<GameObject> Walk(GameObject o)

@@ -13,7 +13,7 @@ public abstract class PopText : Component
 
     Vector3 initScale;
     bool isAnimating;
-    GameObject? trans;
+    GameObject trans = null!;
 
     public bool IsAnimating => isAnimating;
 
@@ -24,7 +24,8 @@ public abstract class PopText : Component
     protected abstract Color TextColor { get; set; }
     protected abstract void SetMessage(string message);
 
-    protected override void Start()
+    /// <summary>Taken as the text is created, so a message that arrives before its first frame pops from the scene's size.</summary>
+    protected override void Awake()
     {
         trans = GameObject;
         initScale = GameObject.LocalScale;
@@ -39,12 +40,9 @@ public abstract class PopText : Component
     public void playAnimation()
     {
         if (isAnimating) return;
-        // A message may arrive before the first frame; the starting size is the one the scene gave.
-        if (trans == null) Start();
-        var target = trans ?? GameObject;
-        target.LocalScale = initScale;
+        trans.LocalScale = initScale;
         TextColor = DarkBlue;
-        World.Tweens.ScaleTo(target, new Vector3(TargetScale), Duration, Completed);
+        World.Tweens.ScaleTo(trans, new Vector3(TargetScale), Duration, Completed);
         isAnimating = true;
     }
 
