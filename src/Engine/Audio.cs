@@ -25,7 +25,12 @@ public sealed class AudioSource : Component
     bool mute;
     double startedAt;
 
-    public static IAudioDevice? Device { get; set; }
+    /// <summary>The running world's audio device (<see cref="World.AudioDevice"/>).</summary>
+    public static IAudioDevice? Device
+    {
+        get => World.Running.AudioDevice;
+        set => World.Running.AudioDevice = value;
+    }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -36,7 +41,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -46,7 +51,7 @@ public sealed class AudioSource : Component
         set
         {
             mute = value;
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -70,7 +75,7 @@ public sealed class AudioSource : Component
         if (Clip == null) return;
         playing = true;
         startedAt = World.Time;
-        Device?.Play(this, Clip);
+        World.AudioDevice?.Play(this, Clip);
     }
 
     public void Play(AudioClip? clip)
@@ -82,11 +87,11 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         playing = false;
-        Device?.Stop(this);
+        World.AudioDevice?.Stop(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (playing) Device?.Stop(this);
+        if (playing) World.AudioDevice?.Stop(this);
     }
 }
