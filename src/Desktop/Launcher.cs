@@ -1,5 +1,6 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop;
 
@@ -45,9 +46,7 @@ static class Launcher
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
             };
-            if (!options.Headless) return WindowHost.Run(options, settings);
-            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
-            return 0;
+            return options.Headless ? HeadlessHost.Run(options, settings) : WindowHost.Run(options, settings);
         }
         catch (Exception e)
         {

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 
 namespace VorpoBalloon.Desktop;

@@ -1,4 +1,4 @@
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 public class InputScriptTests
 {

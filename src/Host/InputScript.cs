@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 enum InputAction { Press, Release, Click }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 public class HostOptionsTests
 {

@@ -1,7 +1,7 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>
 /// Owns the world of one launch: boots the game at its reference resolution, then runs frames,

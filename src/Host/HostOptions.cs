@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>A command line that cannot be run; its message tells the user what to fix.</summary>
 sealed class UsageException(string message) : Exception(message);

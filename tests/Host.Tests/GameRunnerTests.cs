@@ -1,6 +1,6 @@
 using VorpoBalloon.Engine;
 
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 public class GameRunnerTests
 {
