@@ -75,6 +75,7 @@ static class WindowHost
 
             var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
             input.Poll(world.Input, box);
+            KeyboardText.Poll(world.Input.Text);
             runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
             audio?.Update();
             renderer.Render(world);
