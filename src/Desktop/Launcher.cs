@@ -48,6 +48,7 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                PlatformDirectory = options.PlatformSignIn ? options.PlatformDirectory : null,
             };
             return options.Headless ? HeadlessHost.Run(options, settings, world) : WindowHost.Run(options, settings, world);
         }

@@ -73,6 +73,7 @@ static class WindowHost
 
             var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
             input.Poll(world.Input, box);
+            KeyboardText.Poll(world.Input.Text);
             runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
             renderer.Render(world);

@@ -134,19 +134,17 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The object of this name that is shown, as a player would find it; else the first hidden one; else none.</summary>
     public GameObject? FindObject(string name)
     {
-        foreach (var root in roots)
-            if (Find(root, name) is { } found) return found;
-        return null;
-    }
-
-    static GameObject? Find(GameObject o, string name)
-    {
-        if (o.Name == name) return o;
-        foreach (var c in o.Children)
-            if (Find(c, name) is { } found) return found;
-        return null;
+        GameObject? hidden = null;
+        foreach (var o in AllObjects())
+        {
+            if (o.Name != name) continue;
+            if (o.ActiveInHierarchy) return o;
+            hidden ??= o;
+        }
+        return hidden;
     }
 
     /// <summary>Objects created inside the scope get Awake only once the scope ends, so a builder can set their values first.</summary>

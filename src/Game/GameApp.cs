@@ -22,6 +22,7 @@ public static class GameApp
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
+        PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);

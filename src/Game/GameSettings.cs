@@ -11,4 +11,10 @@ public sealed class GameSettings
 
     /// <summary>The backend service's base URL without a trailing slash; none plays without a backend.</summary>
     public string? BackendUrl { get; init; }
+
+    /// <summary>
+    /// Where the game-services identity of this computer's user lives, outside <see cref="DataDirectory"/>;
+    /// none for a computer without game services, where every sign-in fails.
+    /// </summary>
+    public string? PlatformDirectory { get; init; }
 }

@@ -115,6 +115,12 @@ sealed class GameRunner
                 if (button == null) Log.Error($"Input script: no button '{e.Target}' to click at {e.Time:0.###} s.");
                 else World.Input.Click(button);
                 break;
+            case InputAction.Type:
+                World.Input.Text.TypeText(e.Target);
+                break;
+            case InputAction.Key:
+                World.Input.Text.PressKey(e.Key);
+                break;
         }
     }
 }

@@ -19,6 +19,8 @@ sealed record HostOptions
                                 "click:StartButton@0.2 press@1.0 release@3.5"
                                   press@T / release@T   hold / let go of the control (as Space)
                                   click:NAME@T          click the button of the object NAME
+                                  type:"TEXT"@T         type TEXT into the field that has the keyboard
+                                  key:KEY@T             press Enter, Escape or Backspace there
                                 a script without click:StartButton clicks StartButton
                                 on its first frame when that button is shown
           --headless            no window, no sound (needs --frames)
@@ -28,6 +30,10 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --platform on|off     game-services sign-in: on (the default) signs in as this
+                                computer's user; off makes every sign-in fail
+          --platform-dir DIR    where the game-services identity lives, outside the game's
+                                data (default: {DefaultPlatformDirectory})
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -42,10 +48,16 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public bool PlatformSignIn { get; init; } = true;
+    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
+
+    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
+    public static string DefaultPlatformDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -72,6 +84,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
+                "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -120,6 +134,13 @@ sealed record HostOptions
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
+
+    static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{name} expects on or off, not '{value}'."),
+    };
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");

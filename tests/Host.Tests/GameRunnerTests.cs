@@ -220,6 +220,25 @@ public class GameRunnerTests
         Assert.Equal(new Rect(0, 0, GameApp.ReferenceWidth, GameApp.ReferenceHeight), Screen.SafeArea);
     }
 
+    [Fact]
+    public void TypedTextAndKeysReachTheFieldThatHasTheKeyboardInTheStepTheyAreDueIn()
+    {
+        using var run = new ProbeRun("type:\"Zoé Ça\"@0.5 key:Backspace@0.5 key:Enter@1", 0.25f);
+        var field = new GameObject("Field").AddComponent<Field>();
+        run.World.Input.Text.Focus = field;
+
+        run.Runner.RunFrames(8);
+
+        Assert.Equal([("text:Zoé Ça", 30L), ("key:Backspace", 30L), ("key:Enter", 60L)], field.Heard);
+    }
+
+    sealed class Field : Component, ITextReceiver
+    {
+        public readonly List<(string, long)> Heard = new();
+        public void TypeText(string text) => Heard.Add(("text:" + text, World.FrameCount));
+        public void PressKey(TextKey key) => Heard.Add(("key:" + key, World.FrameCount));
+    }
+
     sealed class QuitAtFrame : Component
     {
         public long Frame { get; set; }

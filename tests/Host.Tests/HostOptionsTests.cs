@@ -19,6 +19,21 @@ public class HostOptionsTests
         Assert.False(options.Help);
         var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         Assert.Equal(Path.Combine(config, "VorpoBalloon"), options.DataDirectory);
+        Assert.True(options.PlatformSignIn);
+        Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
+        // Resetting the game's data must leave the identity that finds the account again.
+        Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void GameServicesCanBeTurnedOffAndTheirDirectoryChosen(string value, bool signIn)
+    {
+        var options = HostOptions.Parse(["--platform", value, "--platform-dir", "/tmp/services"]);
+
+        Assert.Equal(signIn, options.PlatformSignIn);
+        Assert.Equal("/tmp/services", options.PlatformDirectory);
     }
 
     [Fact]
@@ -97,6 +112,10 @@ public class HostOptionsTests
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
     [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
     [InlineData("--backend expects an http or https address", "--backend", "/api")]
+    [InlineData("--platform expects on or off, not 'no'", "--platform", "no")]
+    [InlineData("--platform expects on or off, not 'OFF'", "--platform", "OFF")]
+    [InlineData("--platform-dir needs a non-empty value", "--platform-dir", "")]
+    [InlineData("--input: 'type:\"Ana@1' opens a quote that is never closed", "--input", "type:\"Ana@1")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -106,9 +125,9 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
     }
 
