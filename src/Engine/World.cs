@@ -82,7 +82,7 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public ListView<GameObject> Roots => new(roots);
 
     internal long NextCreationIndex() => creationCounter++;
     internal void AddRoot(GameObject o) => roots.Add(o);
@@ -119,12 +119,37 @@ public sealed class World
         foreach (var c in o.Children) Collect(c, into);
     }
 
-    static IEnumerable<GameObject> Walk(GameObject o)
+    // Lists lent to the walks that call back into components, which may activate, deactivate or destroy more
+    // objects (and walk again) before they return; kept, so that toggling objects allocates nothing.
+    readonly Stack<List<GameObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
+
+    /// <summary><paramref name="root"/> and everything below it, depth first, as they are now, in a lent list.</summary>
+    List<GameObject> Subtree(GameObject root)
     {
-        yield return o;
-        foreach (var c in o.Children.ToArray())
-            foreach (var d in Walk(c))
-                yield return d;
+        var list = objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+        Collect(root, list);
+        return list;
+    }
+
+    /// <summary>The components of <paramref name="o"/> as they are now, in a lent list.</summary>
+    List<Component> ComponentsOf(GameObject o)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        foreach (var c in o.Components) list.Add(c);
+        return list;
+    }
+
+    void GiveBack(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     public T? FindComponent<T>() where T : class
@@ -196,10 +221,12 @@ public sealed class World
 
     internal void ActivationChanged(GameObject target, bool active)
     {
-        foreach (var o in Walk(target))
+        var subtree = Subtree(target);
+        foreach (var o in subtree)
         {
             if (active && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            var own = ComponentsOf(o);
+            foreach (var c in own)
             {
                 if (active)
                 {
@@ -209,8 +236,10 @@ public sealed class World
                 }
                 else NotifyDisable(c);
             }
+            GiveBack(own);
             if (!active) Coroutines.StopAllOf(o);
         }
+        GiveBack(subtree);
         if (!active) Physics.ObjectDeactivated(target);
     }
 
@@ -226,17 +255,23 @@ public sealed class World
         if (target.IsDestroyed) return;
         // Exits first, so no component hears of a contact after its OnDestroy.
         if (sendExits) Physics.ObjectDeactivated(target);
-        foreach (var o in Walk(target).ToArray())
+        var subtree = Subtree(target);
+        foreach (var o in subtree)
         {
-            foreach (var c in o.Components.ToArray())
+            var own = ComponentsOf(o);
+            foreach (var c in own)
             {
                 if (c.Awoken) NotifyDisable(c);
                 if (c.Awoken) Call(c, Callback.OnDestroy);
             }
+            GiveBack(own);
             Coroutines.StopAllOf(o);
         }
+        GiveBack(subtree);
         target.MarkDestroyed();
-        foreach (var o in Walk(target)) MarkTreeDestroyed(o);
+        subtree = Subtree(target);
+        foreach (var o in subtree) MarkTreeDestroyed(o);
+        GiveBack(subtree);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.Forget();
         Tweens.Forget();
@@ -393,7 +428,7 @@ public sealed class World
         }
     }
 
-    static void Report(Component c, string what, Exception e) =>
+    internal static void Report(Component c, string what, Exception e) =>
         c.World.Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject.Name}': {e.GetType().Name}: {e.Message}");
 
     internal GameObject Instantiate(GameObject template, GameObject? parent)
