@@ -7,7 +7,7 @@ public static class GameApp
 {
     public const int ReferenceWidth = 1080;
     public const int ReferenceHeight = 1920;
-    public const string FirstScene = "Game";
+    public const string FirstScene = Scenes.Game;
 
     static readonly WorldLocal<GameSettings?> settings = new();
 

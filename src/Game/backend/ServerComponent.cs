@@ -47,7 +47,7 @@ public sealed class ServerComponent : Component
         var item = new LoadingItem { stoppable = true };
         var headers = new Dictionary<string, string>();
         if (parameters != null) liftToken(parameters, headers);
-        var fields = new List<KeyValuePair<string, string>> { new("time", time().ToString(CultureInfo.InvariantCulture)) };
+        var fields = new List<KeyValuePair<string, string>> { new("time", NumberText.Of(time())) };
         if (parameters != null) fields.AddRange(parameters);
         HttpTransfer www;
         if (method == "POST")

@@ -32,7 +32,7 @@ public sealed class SoundManager : Component
             return;
         }
         World.DontDestroyOnLoad(GameObject);
-        if (Preferences.GetString("mute", "False") == "True") mute();
+        if (Preferences.GetString(PreferenceKeys.Mute, "False") == "True") mute();
     }
 
     protected override void OnDestroy()
@@ -55,18 +55,18 @@ public sealed class SoundManager : Component
         effectSource3.Mute = !effectSource3.Mute;
         musicSource.Mute = !musicSource.Mute;
         isMuted = musicSource.Mute;
-        Preferences.SetString("mute", effectSource.Mute ? "True" : "False");
+        Preferences.SetString(PreferenceKeys.Mute, effectSource.Mute ? "True" : "False");
     }
 
     public void musicVolume(float volume)
     {
         musicSource.Volume = volume;
-        Preferences.SetFloat("music", volume);
+        Preferences.SetFloat(PreferenceKeys.MusicVolume, volume);
     }
 
     public void sfxVolume(float volume)
     {
         effectSource.Volume = volume;
-        Preferences.SetFloat("sfx", volume);
+        Preferences.SetFloat(PreferenceKeys.EffectsVolume, volume);
     }
 }

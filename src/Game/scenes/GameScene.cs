@@ -6,8 +6,8 @@ namespace VorpoBalloon.Game;
 /// <summary>Builds the "Game" scene: one round, from the waiting menu to its verdict.</summary>
 static class GameScene
 {
-    /// <summary>World units scrolled per unit of speed per second: full power (60) scrolls the progress bar's 829.1467 units.</summary>
-    public const float Initialspeed = 2.3031853f;
+    /// <summary>World units scrolled per unit of speed per second: full power (60) scrolls the progress bar's length in six seconds.</summary>
+    public const float Initialspeed = Balloon.ProgressScale / (60 * 6);
 
     public static void Build()
     {

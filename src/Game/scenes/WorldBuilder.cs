@@ -8,13 +8,16 @@ namespace VorpoBalloon.Game;
 /// markers, the side border and the camera's components.
 /// </summary>
 /// <remarks>
-/// Heights and the progress bar agree: the bar's full width is 829.1467 world units of scroll and stands for
-/// height 1280, so one checkpoint step of 10 is 829.1467 / 128 = 6.47771 world units, and a segment carries
+/// Heights and the progress bar agree: the bar's full width is <see cref="Balloon.ProgressScale"/> world units
+/// of scroll and stands for height 1280, so one checkpoint step of 10 is a 128th of it, and a segment carries
 /// two steps.
 /// </remarks>
 static class WorldBuilder
 {
-    public const float PartSizeY = 12.95542f;
+    /// <summary>The height one checkpoint step stands for, and the world units it takes.</summary>
+    internal const int CheckPointHeightStep = 10;
+    const float CheckPointStep = Balloon.ProgressScale * CheckPointHeightStep / ProgressBar.FullHeight;
+    public const float PartSizeY = 2 * CheckPointStep;
     public const int PartCount = 4;
 
     /// <summary>Where a segment's checkpoints sit, lowest first: the first one of the top segment is one step above the balloon's top.</summary>
