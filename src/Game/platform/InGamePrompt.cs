@@ -1,6 +1,5 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
-using B = VorpoBalloon.Game.Build;
 
 namespace VorpoBalloon.Game;
 
@@ -33,37 +32,34 @@ public sealed class InGamePrompt : ISingleFieldPrompt
             return;
         }
 
-        var root = new GameObject(ObjectName);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
+        var root = Make.Canvas(ObjectName, SortingOrder);
         var dialog = root.AddComponent<PromptDialog>();
         dialog.captions = buttons.ToArray();
         dialog.completion = completion;
         dialog.problem = problem;
 
-        B.Image(B.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
-        var card = B.Rect(root, "Card", V(0.5f, 0.5f), V(0, 200), V(920, 760)).GameObject;
-        B.Image(card, CardColor, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
-        B.Text(B.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
-        B.Text(B.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Muted);
+        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
+        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 200), V(920, 760)).GameObject;
+        Make.Image(card, CardColor, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
+        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Muted);
 
-        var border = B.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
-        B.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
-        var field = B.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
-        B.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
-        var hint = B.Text(B.Stretched(field, "Placeholder").GameObject, placeholder, 52, Muted, TextAlign.Left);
+        var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
+        Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
+        var field = Make.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
+        Make.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
+        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder, 52, Muted, TextAlign.Left);
         hint.GameObject.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
-        var text = B.Stretched(field, "Text").GameObject;
+        var text = Make.Stretched(field, "Text").GameObject;
         text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
         var input = text.AddComponent<PromptField>();
-        input.label = B.Text(text, "", input.fontSize, Palette.Ink, TextAlign.Left);
+        input.label = Make.Text(text, "", input.fontSize, Palette.Ink, TextAlign.Left);
         input.placeholder = hint.GameObject;
         dialog.field = input;
 
-        dialog.status = B.Text(B.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", 38, Muted);
-        dialog.cancel = B.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
-        dialog.ok = B.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
+        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", 38, Muted);
+        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
+        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
     }
 }
 

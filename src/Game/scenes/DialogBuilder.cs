@@ -1,6 +1,5 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
-using B = VorpoBalloon.Game.Build;
 
 namespace VorpoBalloon.Game;
 
@@ -30,23 +29,20 @@ static class DialogBuilder
 
     static GameObject Template(GameObject host)
     {
-        var root = new GameObject("PopupUI", host);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
+        var root = Make.Canvas("PopupUI", SortingOrder, host);
         var props = root.AddComponent<PopupProps>();
 
-        var backdrop = B.Stretched(root, "Backdrop").GameObject;
-        B.Image(backdrop, Palette.Panel).RaycastTarget = true;
+        var backdrop = Make.Stretched(root, "Backdrop").GameObject;
+        Make.Image(backdrop, Palette.Panel).RaycastTarget = true;
 
-        var panel = B.Rect(root, "Panel", V(0.5f, 0.5f), V(0, 0), V(920, 700)).GameObject;
-        props.Panel = B.Image(panel, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f);
+        var panel = Make.Rect(root, "Panel", V(0.5f, 0.5f), V(0, 0), V(920, 700)).GameObject;
+        props.Panel = Make.Image(panel, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f);
         props.Panel.RaycastTarget = true;
-        var band = B.Rect(panel, "Band", V(0.5f, 1), V(0, -14), V(840, 16), V(0.5f, 1)).GameObject;
-        B.Image(band, Palette.Sky, Shape.RoundedRectangle, 1f);
+        var band = Make.Rect(panel, "Band", V(0.5f, 1), V(0, -14), V(840, 16), V(0.5f, 1)).GameObject;
+        Make.Image(band, Palette.Sky, Shape.RoundedRectangle, 1f);
 
-        var status = B.Rect(panel, "Status", V(0.5f, 1), V(0, -60), V(860, 400), V(0.5f, 1)).GameObject;
-        props.status = B.Text(status, "", StatusSize, Palette.Ink);
+        var status = Make.Rect(panel, "Status", V(0.5f, 1), V(0, -60), V(860, 400), V(0.5f, 1)).GameObject;
+        props.status = Make.Text(status, "", StatusSize, Palette.Ink);
 
         props.yes = DialogButton(panel, "YesButton", Palette.ButtonGreen, out props.yesText);
         props.no = DialogButton(panel, "NoButton", Palette.ButtonOrange, out props.noText);
@@ -57,7 +53,7 @@ static class DialogBuilder
 
     static Button DialogButton(GameObject panel, string name, Color color, out UIText caption)
     {
-        var button = B.Button(panel, name, V(0.5f, 0), V(0, 120), V(400, 140), "YES", color, () => { }, CaptionSize);
+        var button = Make.Button(panel, name, V(0.5f, 0), V(0, 120), V(400, 140), "YES", color, () => { }, CaptionSize);
         caption = button.GameObject.GetComponentInChildren<UIText>()!;
         // The label spans the button less a margin, so a fitted caption keeps clear of the rounded ends.
         caption.GameObject.GetComponent<RectTransform>()!.Stretch(30, 0, 30, 0);

@@ -12,7 +12,7 @@ static class GameScene
     public static void Build()
     {
         var world = World.Current!;
-        var camera = VorpoBalloon.Game.Build.Object("Main Camera", null, 0, 4.4f, -10);
+        var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = 9.6f;
         cam.BackgroundColor = Palette.Sky;
@@ -87,7 +87,7 @@ static class GameScene
 
     static ParticleSystem Confetti(string name, float x, float y, float angle, float spread, bool perfect)
     {
-        var o = VorpoBalloon.Game.Build.Object(name, null, x, y);
+        var o = Make.Object(name, null, x, y);
         var confetti = o.AddComponent<ParticleSystem>();
         confetti.Burst = perfect ? 140 : 70;
         confetti.Rate = perfect ? 60 : 0;

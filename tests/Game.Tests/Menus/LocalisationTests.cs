@@ -22,7 +22,7 @@ public sealed class LocalisationTests
     {
         var o = new GameObject("Label " + tag);
         o.AddComponent<RectTransform>();
-        var label = Build.Text(o, sceneText, 40, Palette.Ink);
+        var label = Make.Text(o, sceneText, 40, Palette.Ink);
         o.AddComponent<TextLanguageScript>().textTag = tag;
         return label;
     }

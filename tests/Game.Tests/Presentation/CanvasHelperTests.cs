@@ -17,7 +17,7 @@ public class CanvasHelperTests
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(800, 600);
         RectTransform? safe = null;
-        if (withSafeArea) safe = Build.Stretched(root, "SafeArea");
+        if (withSafeArea) safe = Make.Stretched(root, "SafeArea");
         root.AddComponent<CanvasHelper>();
         return (scaler, safe);
     }
