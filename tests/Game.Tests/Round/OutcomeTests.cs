@@ -1,4 +1,5 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
 
 namespace VorpoBalloon.Game.Tests.Round;
 
@@ -123,11 +124,7 @@ public class OutcomeTests
 
         Assert.Equal("80", game.Hud.scoreText.Text);
         Assert.Equal("tap to restart", game.Hud.endGameText.Text);
-        for (var i = 0; i < 600 && !backend.Requests.Any(r => r.Path == "/api/v1/user/score"); i++)
-        {
-            Thread.Sleep(1);
-            game.Step();
-        }
+        InFlight.Deliver(game.World);
         // Only the lost run is submitted, once, with its final score; won rounds send nothing.
         var submitted = Assert.Single(backend.Requests, r => r.Path == "/api/v1/user/score");
         Assert.EndsWith("&value=80&mode=single_player", submitted.Body);
