@@ -14,7 +14,8 @@ sealed record HostOptions
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
           --fixed-dt SECONDS    use this frame duration instead of the clock
-                                (deterministic runs; 1/60 when headless)
+                                (1/60 when headless); the game itself always
+                                steps at 1/60 s, so any duration plays the same
           --input SCRIPT        scripted play, events at game-time seconds, e.g.
                                 "click:StartButton@0.2 press@1.0 release@3.5"
                                   press@T / release@T   hold / let go of the control (as Space)
