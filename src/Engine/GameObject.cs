@@ -121,7 +121,7 @@ public sealed class GameObject
     }
 
     /// <summary>Follows a path of child names, one level per name ("Fill Area", "Fill").</summary>
-    public GameObject? FindPath(params string[] names)
+    public GameObject? FindPath(params ReadOnlySpan<string> names)
     {
         GameObject? current = this;
         foreach (var name in names)
