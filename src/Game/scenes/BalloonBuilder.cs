@@ -112,7 +112,7 @@ static class BalloonBuilder
         var root = Make.Object("Pump", null, PumpX, GroundTop);
         // The ground's origin is its left edge, so fitting it to the screen is a move and a stretch.
         var ground = Make.Object("Ground", root, -PumpX - 5.4f, 0);
-        Make.Sprite(ground, "Soil", Shape.Rectangle, 5.4f, -2.6f, 10.8f, 4.4f, Palette.Soil, 2);
+        Make.Sprite(ground, "Soil", Shape.Rectangle, Utils.DesignWidth / 2, -2.6f, Utils.DesignWidth, 4.4f, Palette.Soil, 2);
         Make.Sprite(ground, "Grass", Shape.RoundedRectangle, 5.4f, -0.35f, 11.4f, 0.9f, Palette.Grass, 3, 0.8f);
         for (var i = 0; i < 7; i++)
             Make.Sprite(ground, "Tuft" + i, Shape.Ellipse, 0.3f + i * 1.7f, -0.05f, 1.5f, 0.6f, i % 2 == 0 ? Palette.Grass : Palette.GrassDark, 2);

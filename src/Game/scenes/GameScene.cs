@@ -6,15 +6,15 @@ namespace VorpoBalloon.Game;
 /// <summary>Builds the "Game" scene: one round, from the waiting menu to its verdict.</summary>
 static class GameScene
 {
-    /// <summary>World units scrolled per unit of speed per second: full power (60) scrolls the progress bar's length in six seconds.</summary>
-    public const float Initialspeed = Balloon.ProgressScale / (60 * 6);
+    /// <summary>World units scrolled per unit of speed per second: full power scrolls the progress bar's length in six seconds.</summary>
+    public const float Initialspeed = Balloon.ProgressScale / (BalloonBuilder.MaxSpeed * 6);
 
     public static void Build()
     {
         var world = World.Current!;
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 9.6f;
+        cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
         cam.BackgroundColor = Palette.Sky;
 
         if (SoundManager.Instance is not { } sound || sound.GameObject.IsDestroyed || sound.World != world) BuildSoundManager();
@@ -100,7 +100,7 @@ static class GameScene
         confetti.Lifetime = perfect ? 3.2f : 2.4f;
         confetti.StartSize = 0.28f;
         confetti.EndSize = 0.22f;
-        confetti.EmitBox = perfect ? new Vector2(10.8f, 0.5f) : new Vector2(0.3f, 0.3f);
+        confetti.EmitBox = perfect ? new Vector2(Utils.DesignWidth, 0.5f) : new Vector2(0.3f, 0.3f);
         confetti.FadeOut = false;
         confetti.Shape = Shape.Rectangle;
         confetti.Colors = perfect

@@ -14,7 +14,10 @@ public static class Utils
     /// The screen's width in world units on the 1080-pixel screen that the scene is laid out for: art this
     /// wide at scale 1 spans that screen, and is stretched by the real width over this.
     /// </summary>
-    public const float DesignWidth = 10.8f;
+    public const float DesignWidth = GameApp.ReferenceWidth / PixelsPerUnit;
+
+    /// <summary>Screen pixels per world unit on the reference screen, under the scene's own camera.</summary>
+    public const float PixelsPerUnit = 100;
 
     /// <summary>Marks an edge that has not been measured yet.</summary>
     const float NotMeasured = float.MinValue;
