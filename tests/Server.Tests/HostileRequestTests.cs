@@ -4,12 +4,12 @@ using System.Text.Json;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class HostileRequestTests
+public abstract class HostileRequestTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task ABodyOver64KiBIs413AndStoresNothing()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await ProgressTests.SaveAsync(service, player, "{\"safe\":1}");
 
@@ -19,10 +19,10 @@ public sealed class HostileRequestTests
         Assert.Equal("{\"safe\":1}", await ProgressTests.LoadAsync(service, player));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnOversizedBodyWithoutLengthHeaderIs413Too()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("time=1&name=" + new string('n', 70_000))));
         content.Headers.ContentType = new("application/x-www-form-urlencoded");
@@ -35,10 +35,10 @@ public sealed class HostileRequestTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ABodyThatIsNotAFormIs415()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var response = await service.PostRawAsync(
@@ -48,10 +48,10 @@ public sealed class HostileRequestTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AFormWithTooManyFieldsIs400()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var body = "time=1&name=Flood" + string.Concat(Enumerable.Range(0, 2000).Select(i => $"&f{i}=1"));
 
@@ -62,7 +62,7 @@ public sealed class HostileRequestTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("%")]
     [InlineData("time=1&name=%ZZ%")]
     [InlineData("time=1&name=%C3")]
@@ -73,7 +73,7 @@ public sealed class HostileRequestTests
     [InlineData("\u0000\u0001\u0002")]
     public async Task AMalformedFormGetsAJsonReplyAndNeverAServerError(string body)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         foreach (var path in new[] { "/api/v1/user/name", "/api/v1/user/score", "/api/v1/user/associateAccount", "/api/v1/retrieveAccount" })
@@ -91,27 +91,27 @@ public sealed class HostileRequestTests
         Assert.Equal(0L, (await Leaderboards.GetAsync(service, player, "total")).Users.Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnUnknownPathIs404WithAMessage()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/nothing", null), HttpStatusCode.NotFound);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/api/v1/user/name")]
     [InlineData("/api/v1/anonymous")]
     [InlineData("/api/v1/user/config")]
     public async Task AWrongMethodIs405WithAMessage(string path)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.ErrorAsync(await service.GetAsync(path, player.Token), HttpStatusCode.MethodNotAllowed);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("GET", "/api/v1/user/winBox")]
     [InlineData("POST", "/api/v1/user/checkBoxes")]
     [InlineData("POST", "/api/v1/user/box")]
@@ -129,7 +129,7 @@ public sealed class HostileRequestTests
     [InlineData("POST", "/api/v1/user/updateMultiplayerScore")]
     public async Task FeaturesThisGameLacksAnswer501WithAMessage(string method, string path)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var response = method == "GET"
@@ -139,3 +139,7 @@ public sealed class HostileRequestTests
         await Replies.ErrorAsync(response, HttpStatusCode.NotImplemented);
     }
 }
+
+public sealed class HostileRequestTestsOnSqlite() : HostileRequestTests(StoreKind.Sqlite);
+
+public sealed class HostileRequestTestsOnPostgres() : HostileRequestTests(StoreKind.Postgres);
