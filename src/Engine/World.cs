@@ -42,6 +42,9 @@ public sealed class World
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The app is paused (its window minimised or hidden): frames do not advance until it resumes.</summary>
+    public bool Paused { get; private set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
@@ -200,9 +203,10 @@ public sealed class World
         destroyQueue.RemoveAll(d => d.target.IsDestroyed);
     }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; none while the app is paused.</summary>
     public void Step(float dt)
     {
+        if (Paused) return;
         Current = this;
         Scenes.ApplyPendingLoad();
         Time += dt;
@@ -257,9 +261,11 @@ public sealed class World
         return components.ToArray();
     }
 
-    /// <summary>Pauses or resumes the app: every component hears of it.</summary>
+    /// <summary>Pauses or resumes the app: every active component hears of each change once, on this thread.</summary>
     public void SetPaused(bool paused)
     {
+        if (paused == Paused) return;
+        Paused = paused;
         foreach (var c in Ordered())
             if (c.IsActiveAndEnabled) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
     }
