@@ -1,4 +1,5 @@
 using System.Globalization;
+using VorpoBalloon.Game;
 
 namespace VorpoBalloon.Desktop;
 
@@ -28,6 +29,10 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --more-games-url URL  the page of the publisher's other games (http or https)
+                                (default: {GameSettings.DefaultMoreGamesUrl})
+          --push-app-id UUID    the game's id at the push-notification service
+                                (default: {GameSettings.DefaultPushAppId})
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -42,6 +47,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
+    public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
@@ -72,6 +79,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -117,9 +126,21 @@ sealed record HostOptions
     }
 
     static string BackendAddress(string name, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
+
+    static string WebAddress(string name, string value) =>
+        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
+
+    static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
+    static string Uuid(string name, string value) =>
+        Guid.TryParseExact(value, "D", out _)
+            ? value
+            : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");

@@ -44,6 +44,10 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                MoreGamesUrl = options.MoreGamesUrl,
+                PushAppId = options.PushAppId,
+                // A run that nobody watches writes addresses to the log instead of opening a browser.
+                OpensAddresses = !options.Headless && options.Script == null,
             };
             if (!options.Headless) return WindowHost.Run(options, settings);
             new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);

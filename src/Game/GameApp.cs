@@ -9,12 +9,20 @@ public static class GameApp
     public const int ReferenceHeight = 1920;
     public const string FirstScene = "Game";
 
+    /// <summary>The settings of the launch booted last.</summary>
+    public static GameSettings Settings { get; private set; } = new() { DataDirectory = "" };
+
     public static void Boot(World world, GameSettings settings)
     {
+        Settings = settings;
         Preferences.Open(settings.DataDirectory);
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
+        Services.UseStandIns(settings);
+        new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
+        EngagementTracker.Instance.startTracking(true);
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);

@@ -125,7 +125,7 @@ public sealed class GameManager : Component
             Log.Info("won perfectly");
             points = normalScore * perfectScoreBonus * multiplier;
             canvas.winTextMessage.setText("   Perfect! \n+" + Decimal(points));
-            EngagementTracking.trackAction("Perfect");
+            EngagementTracker.Instance.trackAction("Perfect");
             perfect = true;
         }
         else if (height < level.minimumRequired || height >= level.maximumRequired)
@@ -168,7 +168,7 @@ public sealed class GameManager : Component
             GameService.submitScore("single_player", Decimal(runScore), scoreSubmitSuccess, scoreSubmitFailure);
             if (Preferences.GetInt(HighScoreKey, 0) < runScore)
             {
-                EngagementTracking.trackAction("HIGHSCORE");
+                EngagementTracker.Instance.trackAction("HIGHSCORE");
                 Preferences.SetInt(HighScoreKey, runScore);
             }
         }

@@ -71,8 +71,8 @@ static class Build
         return label;
     }
 
-    /// <summary>A rounded button with a centred label; the action runs on a click.</summary>
-    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action onClick, float fontSize = 72)
+    /// <summary>A rounded button with a centred label; the action, if any, runs on a click (a component may add its own).</summary>
+    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action? onClick, float fontSize = 72)
     {
         var rect = Rect(parent, name, anchor, position, size);
         Image(rect.GameObject, color, Shape.RoundedRectangle, 0.5f);

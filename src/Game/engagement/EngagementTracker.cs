@@ -1,0 +1,52 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The game's side of the engagement-tracking service: started once at launch, then told of the player's
+/// named actions and of the app going away and coming back. One tracker lives for the launch, made on first use.
+/// </summary>
+public sealed class EngagementTracker : Component
+{
+    public const string ObjectName = "EngagementTracker";
+
+    /// <summary>The campaign the service files this game's players under.</summary>
+    public const string Campaign = "vorpo_balloon";
+
+    static EngagementTracker? instance;
+
+    /// <summary>Set by <see cref="startTracking"/>; before it the service hears of no pause or resume.</summary>
+    public bool started { get; private set; }
+
+    public static EngagementTracker Instance
+    {
+        get
+        {
+            // A tracker of an earlier world (a finished test, a restarted engine) is as good as gone.
+            if (instance == null || instance.GameObject.IsDestroyed || instance.World != World.Current)
+            {
+                var host = new GameObject(ObjectName);
+                instance = host.AddComponent<EngagementTracker>();
+                host.World.DontDestroyOnLoad(host);
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>Starts the service, its log at debug level with <paramref name="debug"/> and silent without.</summary>
+    public void startTracking(bool debug)
+    {
+        if (started) return;
+        started = true;
+        Services.Engagement.Start(debug, Campaign);
+    }
+
+    public void trackAction(string action) => Services.Engagement.TrackAction(action);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!started) return;
+        if (paused) Services.Engagement.Pause();
+        else Services.Engagement.Resume();
+    }
+}
