@@ -50,6 +50,8 @@ public sealed class StarRatingDialog : Component
             foreach (var image in stars[i].GetComponentsInChildren<UIImage>())
                 image.Color = i < chosen ? Lit : Unlit;
         sendButton.Interactable = chosen > 0;
+        // Greyed until there is an answer to send.
+        if (sendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = chosen > 0 ? Palette.ButtonGreen : Unlit;
     }
 }
 

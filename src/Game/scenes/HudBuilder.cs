@@ -121,7 +121,7 @@ static class HudBuilder
         var sound = root.World.FindComponent<SoundManager>();
         VolumeSlider("MusicVolume", "Music", "music", 660, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
         VolumeSlider("SfxVolume", "Sound effects", "sfx", 470, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
-        var rate = Build.Button(card, "RateButton", V(0.5f, 0), V(0, 290), V(420, 130), "Rate the game", Palette.ButtonOrange, null, 60);
+        var rate = Build.Button(card, "RateButton", V(0.5f, 0), V(0, 290), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Build.Localise(rate.GameObject, "rate");
         var close = Build.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);

@@ -28,7 +28,7 @@ static class RatingDialogBuilder
         for (var i = 0; i < StarRatingDialog.MaximumStars; i++)
         {
             var count = i + 1;
-            var star = Build.Rect(card, "Star" + count, V(0.5f, 0), V((i - 2) * StarGap, 300), V(130, 130)).GameObject;
+            var star = Build.Rect(card, "RatingStar" + count, V(0.5f, 0), V((i - 2) * StarGap, 300), V(130, 130)).GameObject;
             star.AddComponent<Button>().Clicked += () => dialog.choose(count);
             StarIcon(star);
             dialog.stars.Add(star);
