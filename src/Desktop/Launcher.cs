@@ -1,5 +1,6 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop;
 
@@ -48,10 +49,9 @@ static class Launcher
                 PushAppId = options.PushAppId,
                 // A run that nobody watches writes addresses to the log instead of opening a browser.
                 OpensAddresses = !options.Headless && options.Script == null,
+                PlatformDirectory = options.PlatformSignIn ? options.PlatformDirectory : null,
             };
-            if (!options.Headless) return WindowHost.Run(options, settings);
-            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
-            return 0;
+            return options.Headless ? HeadlessHost.Run(options, settings) : WindowHost.Run(options, settings);
         }
         catch (Exception e)
         {

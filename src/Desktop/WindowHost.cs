@@ -1,6 +1,7 @@
 using Raylib_cs;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 
 namespace VorpoBalloon.Desktop;
@@ -77,6 +78,7 @@ static class WindowHost
                 continue;
             }
             input.Poll(world.Input, box);
+            KeyboardText.Poll(world.Input.Text);
             runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
             audio?.Update();
             renderer.Render(world);

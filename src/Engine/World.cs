@@ -93,7 +93,18 @@ public sealed class World
         return null;
     }
 
-    public GameObject? FindObject(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    /// <summary>The object of this name that is shown, as a player would find it; else the first hidden one; else none.</summary>
+    public GameObject? FindObject(string name)
+    {
+        GameObject? hidden = null;
+        foreach (var o in AllObjects())
+        {
+            if (o.Name != name) continue;
+            if (o.ActiveInHierarchy) return o;
+            hidden ??= o;
+        }
+        return hidden;
+    }
 
     /// <summary>Objects created inside the scope get Awake only once the scope ends, so a builder can set their values first.</summary>
     internal void BeginBuild() => buildDepth++;

@@ -19,7 +19,8 @@ public static class GameApp
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
-        Services.UseStandIns(settings);
+        PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
+        PlatformServices.UseEngagementStandIns(settings);
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
         EngagementTracker.Instance.startTracking(true);

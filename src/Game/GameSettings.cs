@@ -29,4 +29,9 @@ public sealed class GameSettings
     /// log instead, so no run that nobody watches opens a browser.
     /// </summary>
     public bool OpensAddresses { get; init; }
+    /// <summary>
+    /// Where the game-services identity of this computer's user lives, outside <see cref="DataDirectory"/>;
+    /// none for a computer without game services, where every sign-in fails.
+    /// </summary>
+    public string? PlatformDirectory { get; init; }
 }

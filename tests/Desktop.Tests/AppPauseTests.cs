@@ -1,6 +1,7 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop.Tests;
 

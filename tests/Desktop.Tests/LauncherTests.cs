@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop.Tests;
 

@@ -73,8 +73,8 @@ sealed class GameFixture : IDisposable
     /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>
     public List<JsonObject> Reports()
     {
-        Services.FlushReports();
-        var path = Path.Combine(DataDirectory, Services.ReportFileName);
+        ReportFile.Current?.Flush();
+        var path = Path.Combine(DataDirectory, ReportFile.FileName);
         return File.Exists(path) ? File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList() : new();
     }
 

@@ -28,7 +28,7 @@ public sealed class AnalyticsManager : Component
         sendAnalytics(customEvent, new Dictionary<string, object> { [parameter.ToString()] = value });
 
     public void sendAnalytics(CustomAnalyticsEvent customEvent, IDictionary<string, object> parameters) =>
-        Services.Analytics.CustomEvent(customEvent.ToString(), parameters);
+        PlatformServices.Analytics.CustomEvent(customEvent.ToString(), parameters);
 
     public void tutorialCompleted() => sendAnalytics(CustomAnalyticsEvent.tutorial_complete);
 

@@ -38,15 +38,15 @@ public sealed class EngagementTracker : Component
     {
         if (started) return;
         started = true;
-        Services.Engagement.Start(debug, Campaign);
+        PlatformServices.Engagement.Start(debug, Campaign);
     }
 
-    public void trackAction(string action) => Services.Engagement.TrackAction(action);
+    public void trackAction(string action) => PlatformServices.Engagement.TrackAction(action);
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!started) return;
-        if (paused) Services.Engagement.Pause();
-        else Services.Engagement.Resume();
+        if (paused) PlatformServices.Engagement.Pause();
+        else PlatformServices.Engagement.Resume();
     }
 }

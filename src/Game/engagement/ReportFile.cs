@@ -12,6 +12,9 @@ namespace VorpoBalloon.Game;
 /// </summary>
 sealed class ReportFile
 {
+    /// <summary>The report file of the analytics and engagement stand-ins, in the data directory.</summary>
+    public const string FileName = "analytics.jsonl";
+
     static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
     static ReportFile? current;
 

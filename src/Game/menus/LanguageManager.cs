@@ -25,9 +25,12 @@ public sealed class LanguageManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The pack for the device's language: "French" for French, else "English".</summary>
+    public static string systemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+
     public void setLanguage()
     {
-        var name = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+        var name = systemLanguage();
         currentLanguage = Resources.Load<LanguagePack>(name);
         if (currentLanguage == null) Log.Error($"Language pack '{name}' is not available; labels keep their own texts.");
     }

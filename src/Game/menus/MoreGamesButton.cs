@@ -19,7 +19,7 @@ public sealed class MoreGamesButton : Component
 
     public void goToLink()
     {
-        Services.Addresses.Open(link);
+        PlatformServices.Addresses.Open(link);
         AnalyticsManager.Instance?.moreGamesClicked(World.Scenes.ActiveSceneName);
     }
 }

@@ -5,5 +5,5 @@ namespace VorpoBalloon.Game;
 /// <summary>The settings panel's rating button: asks the platform's review prompt to show for this game now.</summary>
 public sealed class RateBoxTest : Component
 {
-    public void test() => Services.Review.RequestReview();
+    public void test() => PlatformServices.Review.RequestReview();
 }

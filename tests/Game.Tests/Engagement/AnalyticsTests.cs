@@ -121,7 +121,7 @@ public class AnalyticsTests
         try
         {
             var world = new World();
-            Services.UseStandIns(new GameSettings { DataDirectory = directory });
+            PlatformServices.UseEngagementStandIns(new GameSettings { DataDirectory = directory });
             var tracker = EngagementTracker.Instance;
             world.Step(1 / 60f);
 
@@ -132,8 +132,8 @@ public class AnalyticsTests
             world.SetPaused(false);
             tracker.trackAction("Perfect");
 
-            Services.FlushReports();
-            var kinds = File.ReadAllLines(Path.Combine(directory, Services.ReportFileName))
+            ReportFile.Current?.Flush();
+            var kinds = File.ReadAllLines(Path.Combine(directory, ReportFile.FileName))
                 .Select(l => JsonNode.Parse(l)!).Select(r => (string?)r["operation"] ?? (string?)r["action"]);
             Assert.Equal(["start", "pause", "resume", "Perfect"], kinds);
         }
@@ -148,7 +148,7 @@ public class AnalyticsTests
     {
         // A directory where the file should be: it cannot be opened for appending, even by root.
         var blocked = Path.Combine(Path.GetTempPath(), "vorpo-blocked-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(blocked, Services.ReportFileName));
+        Directory.CreateDirectory(Path.Combine(blocked, ReportFile.FileName));
         var lines = new List<string>();
         void Listen(LogLevel level, string line) => lines.Add(line);
         Log.Written += Listen;
@@ -159,12 +159,12 @@ public class AnalyticsTests
             world.Step(1 / 60f);
             world.FindObject("MoreGamesButton")!.GetComponent<Button>()!.Click();
             EngagementTracker.Instance.trackAction("Perfect");
-            Services.FlushReports();
+            ReportFile.Current?.Flush();
             world.Step(1 / 60f);
 
-            Assert.Single(lines, l => l.StartsWith($"Reports cannot be written to '{Path.Combine(blocked, Services.ReportFileName)}'") && l.EndsWith("later reports are dropped."));
+            Assert.Single(lines, l => l.StartsWith($"Reports cannot be written to '{Path.Combine(blocked, ReportFile.FileName)}'") && l.EndsWith("later reports are dropped."));
             Assert.Contains("Address to open: " + GameSettings.DefaultMoreGamesUrl, lines);
-            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(blocked, Services.ReportFileName)));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(blocked, ReportFile.FileName)));
         }
         finally
         {

@@ -1,4 +1,4 @@
-using VorpoBalloon.Desktop;
+using VorpoBalloon.Host;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
 

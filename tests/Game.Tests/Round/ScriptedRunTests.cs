@@ -1,4 +1,4 @@
-using VorpoBalloon.Desktop;
+using VorpoBalloon.Host;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Round;

@@ -3,7 +3,7 @@ using VorpoBalloon.Server;
 using EngineLog = VorpoBalloon.Engine.Log;
 using ServiceLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>
 /// The game's backend service run inside the desktop game's own process: on loopback at a free port,

@@ -1,7 +1,7 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 /// <summary>
 /// A game runner whose scene is swapped for a probe: a start button, another button and a hold area

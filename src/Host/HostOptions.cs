@@ -1,7 +1,7 @@
 using System.Globalization;
 using VorpoBalloon.Game;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>A command line that cannot be run; its message tells the user what to fix.</summary>
 sealed class UsageException(string message) : Exception(message);
@@ -20,6 +20,8 @@ sealed record HostOptions
                                 "click:StartButton@0.2 press@1.0 release@3.5"
                                   press@T / release@T   hold / let go of the control (as Space)
                                   click:NAME@T          click the button of the object NAME
+                                  type:"TEXT"@T         type TEXT into the field that has the keyboard
+                                  key:KEY@T             press Enter, Escape or Backspace there
                                 a script without click:StartButton clicks StartButton
                                 on its first frame when that button is shown
           --headless            no window, no sound (needs --frames)
@@ -33,6 +35,10 @@ sealed record HostOptions
                                 (default: {GameSettings.DefaultMoreGamesUrl})
           --push-app-id UUID    the game's id at the push-notification service
                                 (default: {GameSettings.DefaultPushAppId})
+          --platform on|off     game-services sign-in: on (the default) signs in as this
+                                computer's user; off makes every sign-in fail
+          --platform-dir DIR    where the game-services identity lives, outside the game's
+                                data (default: {DefaultPlatformDirectory})
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -49,10 +55,16 @@ sealed record HostOptions
     public string? BackendUrl { get; init; }
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
+    public bool PlatformSignIn { get; init; } = true;
+    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
+
+    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
+    public static string DefaultPlatformDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -81,6 +93,8 @@ sealed record HostOptions
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
                 "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
+                "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
+                "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -141,6 +155,12 @@ sealed record HostOptions
         Guid.TryParseExact(value, "D", out _)
             ? value
             : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
+    static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{name} expects on or off, not '{value}'."),
+    };
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");

@@ -1,6 +1,6 @@
 using VorpoBalloon.Engine;
 
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 public class GameRunnerTests
 {
@@ -156,6 +156,25 @@ public class GameRunnerTests
 
         Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
         Assert.Equal(new Rect(0, 0, 1080, 1920), Screen.SafeArea);
+    }
+
+    [Fact]
+    public void TypedTextAndKeysReachTheFieldThatHasTheKeyboardInTheFrameTheyAreDueIn()
+    {
+        using var run = new ProbeRun("type:\"Zoé Ça\"@0.5 key:Backspace@0.5 key:Enter@1", 0.25f);
+        var field = new GameObject("Field").AddComponent<Field>();
+        run.World.Input.Text.Focus = field;
+
+        run.Runner.RunFrames(4);
+
+        Assert.Equal([("text:Zoé Ça", 2L), ("key:Backspace", 2L), ("key:Enter", 4L)], field.Heard);
+    }
+
+    sealed class Field : Component, ITextReceiver
+    {
+        public readonly List<(string, long)> Heard = new();
+        public void TypeText(string text) => Heard.Add(("text:" + text, World.FrameCount));
+        public void PressKey(TextKey key) => Heard.Add(("key:" + key, World.FrameCount));
     }
 
     sealed class QuitAtFrame : Component

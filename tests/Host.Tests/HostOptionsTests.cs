@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VorpoBalloon.Desktop.Tests;
+namespace VorpoBalloon.Host.Tests;
 
 public class HostOptionsTests
 {
@@ -19,6 +19,21 @@ public class HostOptionsTests
         Assert.False(options.Help);
         var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         Assert.Equal(Path.Combine(config, "VorpoBalloon"), options.DataDirectory);
+        Assert.True(options.PlatformSignIn);
+        Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
+        // Resetting the game's data must leave the identity that finds the account again.
+        Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void GameServicesCanBeTurnedOffAndTheirDirectoryChosen(string value, bool signIn)
+    {
+        var options = HostOptions.Parse(["--platform", value, "--platform-dir", "/tmp/services"]);
+
+        Assert.Equal(signIn, options.PlatformSignIn);
+        Assert.Equal("/tmp/services", options.PlatformDirectory);
     }
 
     [Fact]
@@ -103,6 +118,10 @@ public class HostOptionsTests
     [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "5b6e0a9c3f1d4e279c842d7a1f0b6e13")]
     [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "{5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13}")]
     [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "push")]
+    [InlineData("--platform expects on or off, not 'no'", "--platform", "no")]
+    [InlineData("--platform expects on or off, not 'OFF'", "--platform", "OFF")]
+    [InlineData("--platform-dir needs a non-empty value", "--platform-dir", "")]
+    [InlineData("--input: 'type:\"Ana@1' opens a quote that is never closed", "--input", "type:\"Ana@1")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -112,9 +131,9 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--more-games-url", "--push-app-id", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--more-games-url", "--push-app-id" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
     }
 

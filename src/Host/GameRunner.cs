@@ -1,7 +1,7 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>
 /// Owns the world of one launch: boots the game at its reference resolution, then runs frames,
@@ -81,6 +81,12 @@ sealed class GameRunner
                 var button = World.FindObject(e.Target)?.GetComponent<Button>();
                 if (button == null) Log.Error($"Input script: no button '{e.Target}' to click at {e.Time:0.###} s.");
                 else World.Input.Click(button);
+                break;
+            case InputAction.Type:
+                World.Input.Text.TypeText(e.Target);
+                break;
+            case InputAction.Key:
+                World.Input.Text.PressKey(e.Key);
                 break;
         }
     }
