@@ -24,9 +24,13 @@ public static class GameApp
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
         EngagementTracker.Instance.startTracking(true);
+        new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);
         world.Scenes.LoadSceneNow(FirstScene);
+        // No start-up flow announces readiness yet: a launch that already has its player's token is ready at
+        // once, a new device once its anonymous sign-up has stored one.
+        if (Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

@@ -15,6 +15,7 @@ public static class PlatformServices
     public static IEngagementService Engagement { get; set; } = null!;
     public static IAddressOpener Addresses { get; set; } = null!;
     public static IReviewPrompt Review { get; set; } = null!;
+    public static IPushService Push { get; set; } = null!;
 
     /// <summary>The desktop's stand-ins for the engagement services, over the launch's data directory.</summary>
     internal static void UseEngagementStandIns(GameSettings settings)
@@ -24,5 +25,6 @@ public static class PlatformServices
         Engagement = new EngagementRecorder(reports);
         Addresses = settings.OpensAddresses ? new SystemBrowser() : new LoggedAddresses();
         Review = new StarRatingPrompt();
+        Push = PushStandIn.Create(settings.DataDirectory);
     }
 }
