@@ -25,6 +25,8 @@ public static class GameApp
         // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
         EngagementTracker.Instance.startTracking(true);
         new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
+        // Until a splash scene opens every launch, the reminders live for the launch, so they start once in it.
+        world.DontDestroyOnLoad(ReminderBuilder.Build().GameObject);
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);

@@ -16,6 +16,7 @@ public static class PlatformServices
     public static IAddressOpener Addresses { get; set; } = null!;
     public static IReviewPrompt Review { get; set; } = null!;
     public static IPushService Push { get; set; } = null!;
+    public static ILocalNotificationService LocalNotifications { get; set; } = null!;
 
     /// <summary>The desktop's stand-ins for the engagement services, over the launch's data directory.</summary>
     internal static void UseEngagementStandIns(GameSettings settings)
@@ -26,5 +27,6 @@ public static class PlatformServices
         Addresses = settings.OpensAddresses ? new SystemBrowser() : new LoggedAddresses();
         Review = new StarRatingPrompt();
         Push = PushStandIn.Create(settings.DataDirectory);
+        LocalNotifications = new NotificationSchedule(Path.Combine(settings.DataDirectory, NotificationSchedule.FileName));
     }
 }
