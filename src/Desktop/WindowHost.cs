@@ -12,12 +12,10 @@ static class WindowHost
     const int DefaultWidth = 540;
     const int DefaultHeight = 960;
     const string Title = "Vorpo Balloon";
-    // Longer frames (a stall, a dragged window) would make the game jump; it slows down instead.
-    const float MaxFrameDuration = 0.1f;
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings)
+    public static int Run(HostOptions options, GameSettings settings, World world)
     {
         if (!DisplayProbe.HasDisplay())
         {
@@ -44,7 +42,7 @@ static class WindowHost
         var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
         try
         {
-            RunFrames(new GameRunner(settings, options.Script), options, renderer, audio);
+            RunFrames(new GameRunner(settings, options.Script, world: world), options, renderer, audio);
             return options.ScreenshotPath == null || renderer.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
         }
         finally
@@ -79,7 +77,7 @@ static class WindowHost
             }
             input.Poll(world.Input, box);
             KeyboardText.Poll(world.Input.Text);
-            runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
+            runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
             renderer.Render(world);
             renderer.Present(box);

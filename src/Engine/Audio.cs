@@ -29,7 +29,12 @@ public sealed class AudioSource : Component
     double startedAt;
     double pausedAt;
 
-    public static IAudioDevice? Device { get; set; }
+    /// <summary>The running world's audio device (<see cref="World.AudioDevice"/>).</summary>
+    public static IAudioDevice? Device
+    {
+        get => World.Running.AudioDevice;
+        set => World.Running.AudioDevice = value;
+    }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -40,7 +45,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -50,7 +55,7 @@ public sealed class AudioSource : Component
         set
         {
             mute = value;
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -78,7 +83,7 @@ public sealed class AudioSource : Component
         playing = true;
         IsPaused = false;
         startedAt = World.Time;
-        Device?.Play(this, Clip);
+        World.AudioDevice?.Play(this, Clip);
     }
 
     public void Play(AudioClip? clip)
@@ -91,7 +96,7 @@ public sealed class AudioSource : Component
     {
         playing = false;
         IsPaused = false;
-        Device?.Stop(this);
+        World.AudioDevice?.Stop(this);
     }
 
     /// <summary>Holds a playing clip where it is; nothing happens when none plays.</summary>
@@ -100,7 +105,7 @@ public sealed class AudioSource : Component
         if (!IsPlaying) return;
         IsPaused = true;
         pausedAt = World.Time;
-        Device?.Pause(this);
+        World.AudioDevice?.Pause(this);
     }
 
     /// <summary>Goes on with a paused clip from where it was held.</summary>
@@ -109,11 +114,11 @@ public sealed class AudioSource : Component
         if (!IsPaused) return;
         IsPaused = false;
         startedAt += World.Time - pausedAt;
-        Device?.Resume(this);
+        World.AudioDevice?.Resume(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (playing) Device?.Stop(this);
+        if (playing) World.AudioDevice?.Stop(this);
     }
 }

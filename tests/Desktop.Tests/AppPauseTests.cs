@@ -14,11 +14,10 @@ public sealed class AppPauseTests : IDisposable
 
     public AppPauseTests()
     {
-        VorpoBalloonGame.resetGameInfo();
         runner = new GameRunner(new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
-        runner.Step();
+        runner.Advance(GameRunner.StepDuration);
         World.Input.Click(World.FindObject("StartButton")!.GetComponent<Button>()!);
-        runner.Step();
+        runner.Advance(GameRunner.StepDuration);
     }
 
     World World => runner.World;
@@ -34,7 +33,7 @@ public sealed class AppPauseTests : IDisposable
     bool Frame(bool minimised, bool mouseDown = false, bool spaceDown = false)
     {
         var runs = AppPause.Follow(World, input, AppPause.IsAway(minimised, hidden: false), mouseDown, spaceDown);
-        if (runs) runner.Step();
+        if (runs) runner.Advance(GameRunner.StepDuration);
         return runs;
     }
 

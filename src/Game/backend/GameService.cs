@@ -9,8 +9,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public static class GameService
 {
-    /// <summary>The backend's base URL, without a trailing slash; none when the game runs without a backend.</summary>
-    public static string? path;
+    static readonly WorldLocal<string?> backendAddress = new();
+
+    /// <summary>The running world's backend base URL, without a trailing slash; none when the game runs without a backend.</summary>
+    public static string? path
+    {
+        get => backendAddress.Value;
+        set => backendAddress.Value = value;
+    }
 
     const string Post = "POST";
     const string Get = "GET";

@@ -8,7 +8,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class AnalyticsManager : Component
 {
-    public static AnalyticsManager? Instance;
+    static readonly WorldLocal<AnalyticsManager?> instance = new();
+
+    /// <summary>The running world's analytics reporter, or none.</summary>
+    public static AnalyticsManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed class EngagementTracker : Component
     /// <summary>The campaign the service files this game's players under.</summary>
     public const string Campaign = "vorpo_balloon";
 
-    static EngagementTracker? instance;
+    static readonly WorldLocal<EngagementTracker?> instance = new();
 
     /// <summary>Set by <see cref="startTracking"/>; before it the service hears of no pause or resume.</summary>
     public bool started { get; private set; }
@@ -22,14 +22,11 @@ public sealed class EngagementTracker : Component
     {
         get
         {
-            // A tracker of an earlier world (a finished test, a restarted engine) is as good as gone.
-            if (instance == null || instance.GameObject.IsDestroyed || instance.World != World.Current)
-            {
-                var host = new GameObject(ObjectName);
-                instance = host.AddComponent<EngagementTracker>();
-                host.World.DontDestroyOnLoad(host);
-            }
-            return instance;
+            if (instance.Value is { GameObject.IsDestroyed: false } tracker) return tracker;
+            var host = new GameObject(ObjectName);
+            instance.Value = tracker = host.AddComponent<EngagementTracker>();
+            host.World.DontDestroyOnLoad(host);
+            return tracker;
         }
     }
 

@@ -17,11 +17,9 @@ public sealed class InitOneSignal : Component
     public void onGameReady(object? sender, object? args)
     {
         this.RemoveObserver(onGameReady, VorpoBalloonGame.Ready);
-        // The notification centre outlives worlds; a registration of a world that has ended starts nothing.
-        if (GameObject.IsDestroyed || World != World.Current) return;
         var push = PlatformServices.Push;
         push.AddSubscriptionObserver(OneSignal_subscriptionObserver);
-        push.Init(GameApp.Settings.PushAppId, HandleNotificationOpened);
+        push.Init(GameApp.Settings?.PushAppId ?? GameSettings.DefaultPushAppId, HandleNotificationOpened);
         push.SetInFocusDisplaying(InFocusDisplay.Notification);
         push.ClearNotifications();
         var id = push.GetSubscriptionState().userId;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
@@ -8,24 +9,27 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// A file of reports, one JSON object a line, appended by a writer of its own so that a report never waits
 /// for the disk. A file that cannot be written costs one log line; the reports after it are dropped.
-/// One file is open at a time: opening the next (a new launch in this process) closes the last.
+/// Each world has its own; the file is open only while queued reports are being written.
 /// </summary>
 sealed class ReportFile
 {
     /// <summary>The report file of the analytics and engagement stand-ins, in the data directory.</summary>
     public const string FileName = "analytics.jsonl";
 
-    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
-    static ReportFile? current;
+    static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
+    static readonly WorldLocal<ReportFile?> current = new();
+    // Reports queued when the process ends are written before it goes.
+    static readonly ConcurrentDictionary<ReportFile, bool> open = new();
 
     readonly Channel<object> queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
-    readonly StreamWriter? file;
-    readonly Task writer = Task.CompletedTask;
-    // Set by the writer, logged on the main thread: the engine's log is not for other threads.
+    // Set by the writer, logged on the main thread: a world's log is not for other threads.
     volatile string? failure;
     bool failureLogged;
 
-    static ReportFile() => AppDomain.CurrentDomain.ProcessExit += (_, _) => current?.Close();
+    static ReportFile() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var file in open.Keys) file.Drain();
+    };
 
     ReportFile(string path)
     {
@@ -34,8 +38,12 @@ sealed class ReportFile
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read));
-            writer = Task.Run(WriteQueued);
+            // Tried once at the start, so an unwritable file is known before the first report.
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            open[this] = true;
+            _ = Task.Run(WriteQueued);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -46,14 +54,14 @@ sealed class ReportFile
 
     public string FilePath { get; }
 
-    /// <summary>The file open now, if any.</summary>
-    public static ReportFile? Current => current;
+    /// <summary>The running world's report file, if it opened one.</summary>
+    public static ReportFile? Current => current.Value;
 
-    /// <summary>Opens <paramref name="path"/> for appending (created when missing), closing the file open before.</summary>
+    /// <summary>Opens <paramref name="path"/> for appending (created when missing) as the running world's report file.</summary>
     public static ReportFile Open(string path)
     {
-        current?.Close();
-        return current = new ReportFile(path);
+        current.Value?.Close();
+        return current.Value = new ReportFile(path);
     }
 
     /// <summary>The UTC time of a report, to the millisecond.</summary>
@@ -67,47 +75,50 @@ sealed class ReportFile
         queue.Writer.TryWrite(report.ToJsonString());
     }
 
-    /// <summary>Waits until every report queued so far is on disk (tests, and the end of a launch).</summary>
+    /// <summary>Waits until every report queued so far is on disk (tests, and the end of the process).</summary>
     public void Flush()
     {
-        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (queue.Writer.TryWrite(written)) written.Task.Wait(CloseWait);
+        Drain();
         LogFailure();
+    }
+
+    void Drain()
+    {
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (queue.Writer.TryWrite(written)) written.Task.Wait(FlushWait);
     }
 
     void Close()
     {
+        Drain();
         queue.Writer.TryComplete();
-        writer.Wait(CloseWait);
+        open.TryRemove(this, out _);
     }
 
     async Task WriteQueued()
     {
-        await foreach (var item in queue.Reader.ReadAllAsync())
+        var lines = new List<string>();
+        while (await queue.Reader.WaitToReadAsync())
         {
-            if (item is TaskCompletionSource written)
+            var flushed = new List<TaskCompletionSource>();
+            while (queue.Reader.TryRead(out var item))
             {
-                written.TrySetResult();
-                continue;
+                if (item is TaskCompletionSource written) flushed.Add(written);
+                else lines.Add((string)item);
             }
-            if (failure != null) continue;
-            try
+            if (lines.Count > 0 && failure == null)
             {
-                // Flushed line by line, so a report made is a report kept even if the game is killed.
-                await file!.WriteLineAsync((string)item);
-                await file.FlushAsync();
+                try
+                {
+                    await File.AppendAllLinesAsync(FilePath, lines);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e.Message;
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                failure = e.Message;
-            }
-        }
-        try
-        {
-            file?.Dispose();
-        }
-        catch (IOException)
-        {
+            lines.Clear();
+            foreach (var written in flushed) written.TrySetResult();
         }
     }
 

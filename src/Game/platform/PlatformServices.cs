@@ -1,22 +1,74 @@
+using VorpoBalloon.Engine;
+
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The phone's services that the game calls on, as this build fills them. Set at boot; a phone build sets its
-/// own sign-in and prompt here, and nothing else in the game changes.
+/// The phone's services that the game calls on, as this build fills them, for the running world. Set at boot;
+/// a phone build sets its own sign-in and prompt here, and nothing else in the game changes.
 /// </summary>
 public static class PlatformServices
 {
-    public static IPlatformSignIn SignIn { get; set; } = new NoGameServices();
-    public static ISingleFieldPrompt Prompt { get; set; } = new InGamePrompt();
+    static readonly WorldLocal<IPlatformSignIn> signIn = new(() => new NoGameServices());
+    static readonly WorldLocal<ISingleFieldPrompt> prompt = new(() => new InGamePrompt());
 
-    // The engagement services. On the desktop our own stand-ins, which keep what they are told in files
-    // of the data directory for a person to read; set at boot.
-    public static IAnalyticsService Analytics { get; set; } = null!;
-    public static IEngagementService Engagement { get; set; } = null!;
-    public static IAddressOpener Addresses { get; set; } = null!;
-    public static IReviewPrompt Review { get; set; } = null!;
-    public static IPushService Push { get; set; } = null!;
-    public static ILocalNotificationService LocalNotifications { get; set; } = null!;
+    public static IPlatformSignIn SignIn
+    {
+        get => signIn.Value;
+        set => signIn.Value = value;
+    }
+
+    public static ISingleFieldPrompt Prompt
+    {
+        get => prompt.Value;
+        set => prompt.Value = value;
+    }
+
+    // The engagement services. On the desktop our own stand-ins, which keep what they are told in files of
+    // the data directory for a person to read; set at boot.
+    static readonly WorldLocal<IAnalyticsService?> analytics = new();
+    static readonly WorldLocal<IEngagementService?> engagement = new();
+    static readonly WorldLocal<IAddressOpener?> addresses = new();
+    static readonly WorldLocal<IReviewPrompt?> review = new();
+    static readonly WorldLocal<IPushService?> push = new();
+    static readonly WorldLocal<ILocalNotificationService?> localNotifications = new();
+
+    public static IAnalyticsService Analytics
+    {
+        get => analytics.Value ?? throw NotSetUp();
+        set => analytics.Value = value;
+    }
+
+    public static IEngagementService Engagement
+    {
+        get => engagement.Value ?? throw NotSetUp();
+        set => engagement.Value = value;
+    }
+
+    public static IAddressOpener Addresses
+    {
+        get => addresses.Value ?? throw NotSetUp();
+        set => addresses.Value = value;
+    }
+
+    public static IReviewPrompt Review
+    {
+        get => review.Value ?? throw NotSetUp();
+        set => review.Value = value;
+    }
+
+    public static IPushService Push
+    {
+        get => push.Value ?? throw NotSetUp();
+        set => push.Value = value;
+    }
+
+    public static ILocalNotificationService LocalNotifications
+    {
+        get => localNotifications.Value ?? throw NotSetUp();
+        set => localNotifications.Value = value;
+    }
+
+    static InvalidOperationException NotSetUp() => new("The engagement services are set up when the game boots.");
 
     /// <summary>The desktop's stand-ins for the engagement services, over the launch's data directory.</summary>
     internal static void UseEngagementStandIns(GameSettings settings)

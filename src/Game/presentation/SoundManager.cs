@@ -8,7 +8,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Instance;
+    static readonly WorldLocal<SoundManager?> instance = new();
+
+    /// <summary>The running world's SoundManager, or none.</summary>
+    public static SoundManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public AudioSource effectSource = null!;
     public AudioSource effectSource2 = null!;
@@ -18,8 +25,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        // A manager of a world that has ended (a new launch in the same process) is no longer there to keep.
-        if (Instance == null || Instance.GameObject.IsDestroyed || Instance.World != World) Instance = this;
+        if (Instance == null || Instance.GameObject.IsDestroyed) Instance = this;
         else if (Instance != this)
         {
             GameObject.Destroy(GameObject);

@@ -12,7 +12,14 @@ public sealed class GameManager : Component
     /// <summary>The device's best run score, 0 when absent.</summary>
     public const string HighScoreKey = "Higscore";
 
-    public static GameManager? Instance;
+    static readonly WorldLocal<GameManager?> instance = new();
+
+    /// <summary>The running world's GameManager, or none.</summary>
+    public static GameManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public Balloon balloon = null!;
     public Pump pump = null!;

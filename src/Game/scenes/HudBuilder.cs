@@ -66,7 +66,7 @@ static class HudBuilder
         var menuButtons = new List<Button> { MenuButton(menuPanel, "HomeButton", menu.home, HouseIcon) };
         if (world.Scenes.IsRegistered("Leaderboard")) menuButtons.Add(MenuButton(menuPanel, "LeaderboardButton", menu.leaderboard, PodiumIcon));
         var moreGames = MenuButton(menuPanel, "MoreGamesButton", null, GridIcon);
-        moreGames.GameObject.AddComponent<MoreGamesButton>().link = GameApp.Settings.MoreGamesUrl;
+        moreGames.GameObject.AddComponent<MoreGamesButton>().link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
         menuButtons.Add(moreGames);
         for (var i = 0; i < menuButtons.Count; i++)
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The world x of the screen's left and right edges, for the objects that fit themselves to any screen width.
-/// Each is measured with the main camera at its first request and kept for the life of the process, across
+/// Each is measured with the main camera at its first request and kept for the life of the world, across
 /// scene loads: every scene has the same camera, so one measurement serves them all.
 /// </summary>
 public static class Utils
@@ -19,21 +19,21 @@ public static class Utils
     /// <summary>Marks an edge that has not been measured yet.</summary>
     const float NotMeasured = float.MinValue;
 
-    static float xZeroInWorld = NotMeasured;
-    static float widthInWorld = NotMeasured;
+    static readonly WorldLocal<float> xZeroInWorld = new(() => NotMeasured);
+    static readonly WorldLocal<float> widthInWorld = new(() => NotMeasured);
 
     /// <summary>The world x of the screen's left edge.</summary>
     public static float getXZeroInWorld()
     {
-        if (xZeroInWorld == NotMeasured) xZeroInWorld = EdgeInWorld(0);
-        return xZeroInWorld;
+        if (xZeroInWorld.Value == NotMeasured) xZeroInWorld.Value = EdgeInWorld(0);
+        return xZeroInWorld.Value;
     }
 
     /// <summary>The world x of the screen's right edge (not a width: the width is this minus <see cref="getXZeroInWorld"/>).</summary>
     public static float getWidthInWorld()
     {
-        if (widthInWorld == NotMeasured) widthInWorld = EdgeInWorld(Screen.Width);
-        return widthInWorld;
+        if (widthInWorld.Value == NotMeasured) widthInWorld.Value = EdgeInWorld(Screen.Width);
+        return widthInWorld.Value;
     }
 
     /// <summary>Moves <paramref name="o"/> to the world x <paramref name="x"/>, keeping its height and depth.</summary>
@@ -45,13 +45,6 @@ public static class Utils
 
     /// <summary>The x scale that stretches art <see cref="DesignWidth"/> wide, starting at world x <paramref name="left"/>, to the screen's right edge.</summary>
     internal static float StretchToRightEdge(float left) => (getWidthInWorld() - left) / DesignWidth;
-
-    /// <summary>Forgets both edges, so that a test measures them afresh instead of inheriting an earlier test's screen.</summary>
-    internal static void ResetForTests()
-    {
-        xZeroInWorld = NotMeasured;
-        widthInWorld = NotMeasured;
-    }
 
     static float EdgeInWorld(float screenX)
     {

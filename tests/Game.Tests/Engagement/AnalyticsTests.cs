@@ -13,6 +13,7 @@ public class AnalyticsTests
         game.Step();
 
         game.Click("MoreGamesButton");
+        game.Step();
 
         Assert.Contains("Address to open: " + GameSettings.DefaultMoreGamesUrl, game.Lines);
         var report = Assert.Single(game.Reports(), r => (string?)r["service"] == "analytics");
@@ -150,11 +151,10 @@ public class AnalyticsTests
         var blocked = Path.Combine(Path.GetTempPath(), "vorpo-blocked-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(blocked, ReportFile.FileName));
         var lines = new List<string>();
-        void Listen(LogLevel level, string line) => lines.Add(line);
-        Log.Written += Listen;
         try
         {
             var world = new World();
+            world.Log.Written += (_, line) => lines.Add(line);
             GameApp.Boot(world, new GameSettings { DataDirectory = blocked, Seed = 1 });
             world.Step(1 / 60f);
             world.FindObject("MoreGamesButton")!.GetComponent<Button>()!.Click();
@@ -168,8 +168,6 @@ public class AnalyticsTests
         }
         finally
         {
-            Log.Written -= Listen;
-            Preferences.InMemory();
             Directory.Delete(blocked, recursive: true);
         }
     }

@@ -15,14 +15,10 @@ public class PushTests : IDisposable
     public PushTests()
     {
         listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
     }
 
     public void Dispose()
     {
-        Log.Written -= listener;
-        Preferences.InMemory();
-        GameService.path = null;
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
@@ -31,8 +27,8 @@ public class PushTests : IDisposable
     /// <summary>A launch of the game on this test's data directory, as a new start of the app would be.</summary>
     World Launch(string? backendUrl)
     {
-        VorpoBalloonGame.resetGameInfo();
         var world = new World();
+        world.Log.Written += listener;
         GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, BackendUrl = backendUrl });
         return world;
     }
@@ -55,7 +51,7 @@ public class PushTests : IDisposable
     [Fact]
     public void The_backend_learns_the_push_id_once_the_first_registration_reports_it_and_at_once_on_the_next_launch()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory)!;
+        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
 
         var first = Launch(backend.BaseUrl);
         InFlight.Deliver(first);

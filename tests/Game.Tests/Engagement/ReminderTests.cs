@@ -19,13 +19,10 @@ public class ReminderTests : IDisposable
         {
             if (level == LogLevel.Error) errors.Add(line);
         };
-        Log.Written += listener;
     }
 
     public void Dispose()
     {
-        Log.Written -= listener;
-        Preferences.InMemory();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
@@ -34,8 +31,8 @@ public class ReminderTests : IDisposable
     /// <summary>A launch and its first frames, as a new start of the app would be.</summary>
     World Launch()
     {
-        VorpoBalloonGame.resetGameInfo();
         var world = new World();
+        world.Log.Written += listener;
         GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
         world.Step(1 / 60f);
         world.Step(1 / 60f);
@@ -141,6 +138,7 @@ public class ReminderTests : IDisposable
     {
         Directory.CreateDirectory(dataDirectory);
         File.WriteAllText(ScheduleFile, content);
+        new World().Log.Written += listener;
 
         new NotificationSchedule(ScheduleFile).Schedule(new LocalNotification { title = "t", alertBody = "b", fireDate = DateTimeOffset.Now.AddHours(1) });
 

@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Menus;
 
-public sealed class PopUpTests : IDisposable
+public sealed class PopUpTests
 {
     const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
     const string Retry = "An internet connection is required.\n Please check your connection and retry.";
@@ -13,7 +13,6 @@ public sealed class PopUpTests : IDisposable
 
     public PopUpTests()
     {
-        Screen.SetSize(1080, 1920);
         LanguagePack.registerPacks();
         world.Scenes.Register("Under", () => new GameObject("Thing"));
         world.Scenes.LoadSceneNow("Under");
@@ -21,8 +20,6 @@ public sealed class PopUpTests : IDisposable
         world.Step(1f / 60);
         manager.init();
     }
-
-    public void Dispose() => PopUpManager.Instance = null;
 
     PopupProps Props => manager.currentPopup!.GetComponent<PopupProps>()!;
 
@@ -176,11 +173,7 @@ public sealed class ModalDialogTests : IDisposable
 {
     readonly GameFixture fx = new();
 
-    public void Dispose()
-    {
-        PopUpManager.Instance = null;
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     [Theory]
     [InlineData(540, 960)]    // on the panel

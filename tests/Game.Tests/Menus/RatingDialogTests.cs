@@ -41,9 +41,10 @@ public class RatingDialogTests
         {
             game.Click("RatingStar2");
             game.Click("RatingStar4");
+            game.Step();
             Assert.Equal(4, LitStars(game));
             game.Click("SendButton");
-            game.Step();
+            game.Step(2);
 
             Assert.Null(Dialog(game));
             Assert.Equal(4, Preferences.GetInt(StarRatingDialog.AnswerKey));

@@ -75,6 +75,7 @@ public sealed class InGamePromptTests : IDisposable
         Show();
         Type("Jean");
         game.Click(InGamePrompt.OkButton);
+        game.Step();
         Assert.Equal([("OK", "Jean")], answers);
     }
 

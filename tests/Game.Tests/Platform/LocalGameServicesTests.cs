@@ -6,17 +6,12 @@ public sealed class LocalGameServicesTests : IDisposable
 {
     readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-services-" + Guid.NewGuid().ToString("N"));
     readonly List<string> lines = new();
-    readonly Action<LogLevel, string> listener;
+    readonly World world = new();
 
-    public LocalGameServicesTests()
-    {
-        listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
-    }
+    public LocalGameServicesTests() => world.Log.Written += (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
 
     public void Dispose()
     {
-        Log.Written -= listener;
         if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
     }
 
