@@ -35,8 +35,14 @@ internal sealed class RequestFields
         }
         catch (InvalidDataException error)
         {
-            // The form reader's own limits, such as too many fields.
+            // The form reader's own limits, such as too many fields, and malformed multipart parts.
             throw ClientError.BadRequest(error.Message);
+        }
+        catch (IOException error) when (error is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary. Kestrel's own refusals
+            // (such as 413) are IOExceptions too and keep their status.
+            throw ClientError.BadRequest("The request body ends before the form does.");
         }
     }
 
@@ -45,12 +51,17 @@ internal sealed class RequestFields
     public string? Optional(string name)
     {
         var values = lookup(name);
-        return values.Count switch
+        var value = values.Count switch
         {
             0 => null,
             1 => values[0] ?? "",
             _ => throw ClientError.BadRequest($"The field '{name}' is given more than once."),
         };
+
+        // The decoder puts U+FFFD where the bytes were not UTF-8; such a text is not what was meant.
+        return value is not null && value.Contains('\uFFFD')
+            ? throw ClientError.BadRequest($"The field '{name}' is not valid UTF-8 text.")
+            : value;
     }
 
     /// <summary>A whole number written in plain decimal digits, within the given bounds.</summary>
