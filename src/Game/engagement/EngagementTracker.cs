@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The game's side of the engagement-tracking service: started once at launch, then told of the player's
+/// The game's side of the engagement-tracking service: Started once at launch, then told of the player's
 /// named actions and of the app going away and coming back. One tracker lives for the launch, made on first use.
 /// </summary>
 public sealed class EngagementTracker : Component
@@ -16,7 +16,7 @@ public sealed class EngagementTracker : Component
     static readonly WorldLocal<EngagementTracker?> instance = new();
 
     /// <summary>Set by <see cref="startTracking"/>; before it the service hears of no pause or resume.</summary>
-    public bool started { get; private set; }
+    public bool Started { get; private set; }
 
     public static EngagementTracker Instance
     {
@@ -33,8 +33,8 @@ public sealed class EngagementTracker : Component
     /// <summary>Starts the service, its log at debug level with <paramref name="debug"/> and silent without.</summary>
     public void startTracking(bool debug)
     {
-        if (started) return;
-        started = true;
+        if (Started) return;
+        Started = true;
         PlatformServices.Engagement.Start(debug, Campaign);
     }
 
@@ -42,7 +42,7 @@ public sealed class EngagementTracker : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!started) return;
+        if (!Started) return;
         if (paused) PlatformServices.Engagement.Pause();
         else PlatformServices.Engagement.Resume();
     }

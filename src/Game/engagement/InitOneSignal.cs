@@ -22,7 +22,7 @@ public sealed class InitOneSignal : Component
         push.Init(GameApp.Settings?.PushAppId ?? GameSettings.DefaultPushAppId, HandleNotificationOpened);
         push.SetInFocusDisplaying(InFocusDisplay.Notification);
         push.ClearNotifications();
-        var id = push.GetSubscriptionState().userId;
+        var id = push.GetSubscriptionState().UserId;
         if (string.IsNullOrEmpty(id)) return;
         GameService.setPlayerOneSignalId(id, onSuccess, onFailure);
         Log.Info("one signal id:" + id);
@@ -31,11 +31,11 @@ public sealed class InitOneSignal : Component
     public void OneSignal_subscriptionObserver(SubscriptionStateChanges stateChanges)
     {
         Log.Info("stateChanges: " + stateChanges);
-        Log.Info("stateChanges.to.userId: " + stateChanges.to.userId);
-        Log.Info("stateChanges.to.subscribed: " + stateChanges.to.subscribed);
+        Log.Info("stateChanges.to.userId: " + stateChanges.To.UserId);
+        Log.Info("stateChanges.to.subscribed: " + stateChanges.To.Subscribed);
         // An empty id is sent as well: the backend then forgets the old one.
-        if (stateChanges.to.userId != null) GameService.setPlayerOneSignalId(stateChanges.to.userId, onSuccess, onFailure);
-        Log.Info("one signal id:" + stateChanges.to.userId);
+        if (stateChanges.To.UserId != null) GameService.setPlayerOneSignalId(stateChanges.To.UserId, onSuccess, onFailure);
+        Log.Info("one signal id:" + stateChanges.To.UserId);
     }
 
     /// <summary>An opened push needs nothing of the game: opening it brings the game to the front.</summary>

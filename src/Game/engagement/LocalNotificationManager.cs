@@ -29,10 +29,10 @@ public sealed class LocalNotificationManager : Component
     public void setNotification(string title, string body, int secondsUntilNotification) =>
         PlatformServices.LocalNotifications.Schedule(new LocalNotification
         {
-            title = title,
-            alertBody = body,
+            Title = title,
+            AlertBody = body,
             // Each fire date counts from the clock at its own call, in the local time that holds on that day.
-            fireDate = TimeZoneInfo.ConvertTime(DateTimeOffset.Now.AddSeconds(secondsUntilNotification), TimeZoneInfo.Local),
+            FireDate = TimeZoneInfo.ConvertTime(DateTimeOffset.Now.AddSeconds(secondsUntilNotification), TimeZoneInfo.Local),
         });
 
     public void removeAll() => PlatformServices.LocalNotifications.CancelAll();

@@ -8,17 +8,17 @@ namespace VorpoBalloon.Game;
 /// <summary>One local notification as the device's facility schedules it: it fires once, at its date.</summary>
 public sealed record LocalNotification
 {
-    public required string title { get; init; }
-    public required string alertBody { get; init; }
-    public required DateTimeOffset fireDate { get; init; }
+    public required string Title { get; init; }
+    public required string AlertBody { get; init; }
+    public required DateTimeOffset FireDate { get; init; }
     /// <summary>None: the notification fires once.</summary>
-    public string? repeatInterval { get; init; }
-    public IReadOnlyDictionary<string, string> userInfo { get; init; } = new Dictionary<string, string>();
-    public string soundName { get; init; } = "notification.mp3";
-    public bool hasAction { get; init; } = true;
-    public string alertAction { get; init; } = "ok";
-    public string tickerText { get; init; } = "";
-    public string largeIcon { get; init; } = "notification_icon.png";
+    public string? RepeatInterval { get; init; }
+    public IReadOnlyDictionary<string, string> UserInfo { get; init; } = new Dictionary<string, string>();
+    public string SoundName { get; init; } = "notification.mp3";
+    public bool HasAction { get; init; } = true;
+    public string AlertAction { get; init; } = "ok";
+    public string TickerText { get; init; } = "";
+    public string LargeIcon { get; init; } = "notification_icon.png";
 }
 
 /// <summary>A device's facility for local notifications: the app's pending ones can be scheduled and all cancelled.</summary>
@@ -42,24 +42,24 @@ sealed class NotificationSchedule(string path) : ILocalNotificationService
     public void CancelAll()
     {
         pending = new JsonArray();
-        write();
+        Write();
     }
 
     public void Schedule(LocalNotification notification)
     {
-        pending ??= read();
+        pending ??= Read();
         pending.Add(new JsonObject
         {
-            ["title"] = notification.title,
-            ["body"] = notification.alertBody,
-            ["fireDate"] = notification.fireDate.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture),
-            ["sound"] = notification.soundName,
-            ["repeat"] = notification.repeatInterval ?? "none",
+            ["title"] = notification.Title,
+            ["body"] = notification.AlertBody,
+            ["fireDate"] = notification.FireDate.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture),
+            ["sound"] = notification.SoundName,
+            ["repeat"] = notification.RepeatInterval ?? "none",
         });
-        write();
+        Write();
     }
 
-    JsonArray read()
+    JsonArray Read()
     {
         if (!File.Exists(path)) return new JsonArray();
         try
@@ -73,7 +73,7 @@ sealed class NotificationSchedule(string path) : ILocalNotificationService
         }
     }
 
-    void write()
+    void Write()
     {
         try
         {

@@ -6,12 +6,14 @@ namespace VorpoBalloon.Game;
 public enum InFocusDisplay { None, InAppAlert, Notification }
 
 /// <summary>The device's standing with the push service: its push user id (none or empty until it has one) and whether it is subscribed.</summary>
-public sealed record SubscriptionState(string? userId, bool subscribed);
+public sealed record SubscriptionState(string? UserId, bool Subscribed);
 
 /// <summary>A change of the subscription state, as the push service reports it.</summary>
-public sealed record SubscriptionStateChanges(SubscriptionState from, SubscriptionState to)
+public sealed record SubscriptionStateChanges(SubscriptionState From, SubscriptionState To)
 {
-    public override string ToString() => JsonSerializer.Serialize(new { from, to });
+    static readonly JsonSerializerOptions camelCase = new(JsonSerializerDefaults.Web);
+
+    public override string ToString() => JsonSerializer.Serialize(this, camelCase);
 }
 
 /// <summary>A push-notification service, as the game registers with it.</summary>

@@ -34,7 +34,7 @@ public sealed class PushStandIn : Component, IPushService
         var push = host.AddComponent<PushStandIn>();
         host.World.DontDestroyOnLoad(host);
         push.path = Path.Combine(dataDirectory, FileName);
-        push.record = push.read();
+        push.record = push.Read();
         return push;
     }
 
@@ -52,24 +52,24 @@ public sealed class PushStandIn : Component, IPushService
         if ((string?)record["userId"] is { Length: > 0 } id)
         {
             state = new SubscriptionState(id, true);
-            write();
+            Write();
             return;
         }
         pendingId = Guid.NewGuid().ToString("D");
         framesToRegistration = RegistrationFrames;
-        write();
+        Write();
     }
 
     public void SetInFocusDisplaying(InFocusDisplay mode)
     {
         record["inFocusDisplaying"] = mode.ToString();
-        write();
+        Write();
     }
 
     public void ClearNotifications()
     {
         record["trayClearedAt"] = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);
-        write();
+        Write();
     }
 
     public SubscriptionState GetSubscriptionState() => state;
@@ -80,13 +80,13 @@ public sealed class PushStandIn : Component, IPushService
         var changes = new SubscriptionStateChanges(state, new SubscriptionState(pendingId, true));
         record["userId"] = pendingId;
         pendingId = null;
-        state = changes.to;
-        write();
+        state = changes.To;
+        Write();
         foreach (var observer in observers.ToArray()) observer(changes);
     }
 
     /// <summary>The record as kept; an unreadable one is logged and replaced at the next write (the id is given anew).</summary>
-    JsonObject read()
+    JsonObject Read()
     {
         if (!File.Exists(path)) return new JsonObject();
         try
@@ -100,7 +100,7 @@ public sealed class PushStandIn : Component, IPushService
         }
     }
 
-    void write()
+    void Write()
     {
         try
         {

@@ -3,12 +3,12 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The desktop's review prompt: one to five stars, kept in the preferences when sent. It opens with the
+/// The desktop's review prompt: one to five Stars, kept in the preferences when sent. It opens with the
 /// answer given last time, and closes on sending or on "not now" without changing it.
 /// </summary>
 public sealed class StarRatingDialog : Component
 {
-    /// <summary>Preference: the stars of the last review sent, 1 to 5; absent before the first.</summary>
+    /// <summary>Preference: the Stars of the last review sent, 1 to 5; absent before the first.</summary>
     public const string AnswerKey = "reviewStars";
     public const int MaximumStars = 5;
 
@@ -16,42 +16,42 @@ public sealed class StarRatingDialog : Component
     public static readonly Color Unlit = Color.FromRgb255(200, 208, 226);
 
     /// <summary>The star buttons, left to right; each star is drawn by the images under it.</summary>
-    public List<GameObject> stars = new();
-    public Button sendButton = null!;
-    public int chosen;
+    public List<GameObject> Stars = new();
+    public Button SendButton = null!;
+    public int Chosen;
 
     // Not Awake: the dialog is built while a scene runs, where each component wakes as it is added.
     protected override void Start()
     {
-        chosen = Math.Clamp(Preferences.GetInt(AnswerKey, 0), 0, MaximumStars);
-        paint();
+        Chosen = Math.Clamp(Preferences.GetInt(AnswerKey, 0), 0, MaximumStars);
+        Paint();
     }
 
-    /// <summary>Lights the stars up to <paramref name="count"/>; sending keeps that answer.</summary>
-    public void choose(int count)
+    /// <summary>Lights the Stars up to <paramref name="count"/>; sending keeps that answer.</summary>
+    public void Choose(int count)
     {
-        chosen = Math.Clamp(count, 1, MaximumStars);
-        paint();
+        Chosen = Math.Clamp(count, 1, MaximumStars);
+        Paint();
     }
 
-    public void send()
+    public void Send()
     {
-        if (chosen < 1) return;
-        Preferences.SetInt(AnswerKey, chosen);
-        Log.Info($"Review: {chosen} of {MaximumStars} stars");
-        close();
+        if (Chosen < 1) return;
+        Preferences.SetInt(AnswerKey, Chosen);
+        Log.Info($"Review: {Chosen} of {MaximumStars} Stars");
+        Close();
     }
 
-    public void close() => GameObject.Destroy(GameObject);
+    public void Close() => GameObject.Destroy(GameObject);
 
-    void paint()
+    void Paint()
     {
-        for (var i = 0; i < stars.Count; i++)
-            foreach (var image in stars[i].GetComponentsInChildren<UIImage>())
-                image.Color = i < chosen ? Lit : Unlit;
-        sendButton.Interactable = chosen > 0;
+        for (var i = 0; i < Stars.Count; i++)
+            foreach (var image in Stars[i].GetComponentsInChildren<UIImage>())
+                image.Color = i < Chosen ? Lit : Unlit;
+        SendButton.Interactable = Chosen > 0;
         // Greyed until there is an answer to send.
-        if (sendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = chosen > 0 ? Palette.ButtonGreen : Unlit;
+        if (SendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = Chosen > 0 ? Palette.ButtonGreen : Unlit;
     }
 }
 

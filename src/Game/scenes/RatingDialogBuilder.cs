@@ -24,19 +24,19 @@ static class RatingDialogBuilder
         var dialog = root.AddComponent<StarRatingDialog>();
 
         Label(card, "Title", "Enjoying Vorpo Balloon?", "rate_title", 540, 64);
-        Label(card, "Question", "How many stars would you give it?", "rate_question", 450, 48);
+        Label(card, "Question", "How many Stars would you give it?", "rate_question", 450, 48);
         for (var i = 0; i < StarRatingDialog.MaximumStars; i++)
         {
             var count = i + 1;
             var star = Build.Rect(card, "RatingStar" + count, V(0.5f, 0), V((i - 2) * StarGap, 300), V(130, 130)).GameObject;
-            star.AddComponent<Button>().Clicked += () => dialog.choose(count);
+            star.AddComponent<Button>().Clicked += () => dialog.Choose(count);
             StarIcon(star);
-            dialog.stars.Add(star);
+            dialog.Stars.Add(star);
         }
-        var later = Build.Button(card, "LaterButton", V(0.5f, 0), V(-200, 110), V(360, 130), "Not now", Palette.ButtonBlue, dialog.close, 60);
+        var later = Build.Button(card, "LaterButton", V(0.5f, 0), V(-200, 110), V(360, 130), "Not now", Palette.ButtonBlue, dialog.Close, 60);
         Build.Localise(later.GameObject, "rate_later");
-        dialog.sendButton = Build.Button(card, "SendButton", V(0.5f, 0), V(200, 110), V(360, 130), "Rate", Palette.ButtonGreen, dialog.send, 60);
-        Build.Localise(dialog.sendButton.GameObject, "rate_send");
+        dialog.SendButton = Build.Button(card, "SendButton", V(0.5f, 0), V(200, 110), V(360, 130), "Rate", Palette.ButtonGreen, dialog.Send, 60);
+        Build.Localise(dialog.SendButton.GameObject, "rate_send");
         return dialog;
     }
 

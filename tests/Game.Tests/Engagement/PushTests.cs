@@ -64,6 +64,7 @@ public class PushTests : IDisposable
         Assert.Equal(id, StoredPushId(first));
         Assert.Contains("stateChanges.to.userId: " + id, lines);
         Assert.Contains("stateChanges.to.subscribed: True", lines);
+        Assert.Contains("""stateChanges: {"from":{"userId":null,"subscribed":false},"to":{"userId":"ID","subscribed":true}}""".Replace("ID", id), lines);
         Assert.Contains("OneSignal Set - Success", lines);
 
         lines.Clear();

@@ -140,7 +140,7 @@ public class ReminderTests : IDisposable
         File.WriteAllText(ScheduleFile, content);
         new World().Log.Written += listener;
 
-        new NotificationSchedule(ScheduleFile).Schedule(new LocalNotification { title = "t", alertBody = "b", fireDate = DateTimeOffset.Now.AddHours(1) });
+        new NotificationSchedule(ScheduleFile).Schedule(new LocalNotification { Title = "t", AlertBody = "b", FireDate = DateTimeOffset.Now.AddHours(1) });
 
         Assert.Single(errors, e => e.StartsWith($"Notification schedule '{ScheduleFile}' is unreadable"));
         Assert.Equal("t", (string?)Assert.Single(Pending())["title"]);

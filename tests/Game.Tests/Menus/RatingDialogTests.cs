@@ -18,7 +18,7 @@ public class RatingDialogTests
     static StarRatingDialog? Dialog(GameFixture game) => game.World.FindComponent<StarRatingDialog>();
 
     static int LitStars(GameFixture game) =>
-        Dialog(game)!.stars.Count(s => s.GetComponentsInChildren<UIImage>().All(i => i.Color == StarRatingDialog.Lit));
+        Dialog(game)!.Stars.Count(s => s.GetComponentsInChildren<UIImage>().All(i => i.Color == StarRatingDialog.Lit));
 
     [Fact]
     public void The_settings_panels_button_opens_one_dialog_with_five_unlit_stars_and_no_answer_to_send()
@@ -28,9 +28,9 @@ public class RatingDialogTests
         game.Step();
 
         Assert.Single(game.World.AllObjects(), o => o.GetComponent<StarRatingDialog>() != null);
-        Assert.Equal(5, Dialog(game)!.stars.Count);
+        Assert.Equal(5, Dialog(game)!.Stars.Count);
         Assert.Equal(0, LitStars(game));
-        Assert.False(Dialog(game)!.sendButton.Interactable);
+        Assert.False(Dialog(game)!.SendButton.Interactable);
         Assert.Empty(game.Errors);
     }
 
@@ -48,7 +48,7 @@ public class RatingDialogTests
 
             Assert.Null(Dialog(game));
             Assert.Equal(4, Preferences.GetInt(StarRatingDialog.AnswerKey));
-            Assert.Contains("Review: 4 of 5 stars", game.Lines);
+            Assert.Contains("Review: 4 of 5 Stars", game.Lines);
         }
     }
 
