@@ -48,6 +48,10 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                MoreGamesUrl = options.MoreGamesUrl,
+                PushAppId = options.PushAppId,
+                // A run that nobody watches writes addresses to the log instead of opening a browser.
+                OpensAddresses = !options.Headless && options.Script == null,
                 PlatformDirectory = options.PlatformSignIn ? options.PlatformDirectory : null,
             };
             return options.Headless ? HeadlessHost.Run(options, settings, world) : WindowHost.Run(options, settings, world);

@@ -59,7 +59,6 @@ static class WindowHost
         var world = runner.World;
         var input = new PointerInput();
         var frameRate = int.MinValue;
-        var paused = false;
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (WindowShouldClose() || world.QuitRequested) return;
@@ -68,10 +67,14 @@ static class WindowHost
                 frameRate = world.TargetFrameRate;
                 SetTargetFPS(Math.Max(0, frameRate));
             }
-            var away = IsWindowMinimized() || !IsWindowFocused();
-            if (away != paused) world.SetPaused(paused = away);
-
             var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
+            var away = AppPause.IsAway(IsWindowMinimized(), IsWindowHidden());
+            if (!AppPause.Follow(world, input, away, IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space)))
+            {
+                // The last frame stays up: presenting it reads the window's events and keeps to the frame rate.
+                renderer.Present(box);
+                continue;
+            }
             input.Poll(world.Input, box);
             KeyboardText.Poll(world.Input.Text);
             runner.Advance(options.FixedDt ?? GetFrameTime());

@@ -79,6 +79,9 @@ public sealed class World
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The app is paused (its window minimised or hidden): frames do not advance until it resumes.</summary>
+    public bool Paused { get; private set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
@@ -290,9 +293,10 @@ public sealed class World
         destroyQueue.RemoveAll(d => d.target.IsDestroyed);
     }
 
-    /// <summary>Runs one simulation step of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Runs one simulation step of <paramref name="dt"/> seconds; none while the app is paused.</summary>
     public void Step(float dt)
     {
+        if (Paused) return;
         current.Value = this;
         Scenes.ApplyPendingLoad();
         Time += dt;
@@ -372,9 +376,11 @@ public sealed class World
         }
     }
 
-    /// <summary>Pauses or resumes the app: every component hears of it.</summary>
+    /// <summary>Pauses or resumes the app: every active component hears of each change once, on this thread.</summary>
     public void SetPaused(bool paused)
     {
+        if (paused == Paused) return;
+        Paused = paused;
         var pass = Array.Empty<Component>();
         var count = Snapshot(ref pass);
         foreach (var c in pass.AsSpan(0, count))

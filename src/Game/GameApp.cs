@@ -17,9 +17,19 @@ public static class GameApp
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
+        PlatformServices.UseEngagementStandIns(settings);
+        new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
+        EngagementTracker.Instance.startTracking(true);
+        new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
+        // Until a splash scene opens every launch, the reminders live for the launch, so they start once in it.
+        world.DontDestroyOnLoad(ReminderBuilder.Build().GameObject);
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);
         world.Scenes.LoadSceneNow(FirstScene);
+        // No start-up flow announces readiness yet: a launch that already has its player's token is ready at
+        // once, a new device once its anonymous sign-up has stored one.
+        if (Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using VorpoBalloon.Game;
 
 namespace VorpoBalloon.Host;
 
@@ -31,6 +32,10 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --more-games-url URL  the page of the publisher's other games (http or https)
+                                (default: {GameSettings.DefaultMoreGamesUrl})
+          --push-app-id UUID    the game's id at the push-notification service
+                                (default: {GameSettings.DefaultPushAppId})
           --platform on|off     game-services sign-in: on (the default) signs in as this
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
@@ -49,6 +54,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
+    public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
     public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
     public bool Help { get; init; }
@@ -85,6 +92,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
@@ -132,10 +141,21 @@ sealed record HostOptions
     }
 
     static string BackendAddress(string name, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
 
+    static string WebAddress(string name, string value) =>
+        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
+
+    static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
+    static string Uuid(string name, string value) =>
+        Guid.TryParseExact(value, "D", out _)
+            ? value
+            : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
     static bool OnOff(string name, string value) => value switch
     {
         "on" => true,

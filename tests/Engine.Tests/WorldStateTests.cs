@@ -103,6 +103,8 @@ public class WorldStateTests : EngineTest
     {
         public void Play(AudioSource source, AudioClip clip) { }
         public void Stop(AudioSource source) { }
+        public void Pause(AudioSource source) { }
+        public void Resume(AudioSource source) { }
         public void SetVolume(AudioSource source, float volume) { }
     }
 }

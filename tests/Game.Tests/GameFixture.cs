@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Host;
 
@@ -67,6 +68,18 @@ sealed class GameFixture : IDisposable
         Release();
         Step();
     }
+
+    /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>
+    public List<JsonObject> Reports()
+    {
+        ReportFile.Current?.Flush();
+        var path = Path.Combine(DataDirectory, ReportFile.FileName);
+        return File.Exists(path) ? File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList() : new();
+    }
+
+    /// <summary>The engagement actions reported so far, in order.</summary>
+    public List<string> Actions() =>
+        Reports().Where(r => (string?)r["action"] != null).Select(r => (string)r["action"]!).ToList();
 
     public void Dispose()
     {

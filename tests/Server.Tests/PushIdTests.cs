@@ -2,14 +2,14 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class PushIdTests
+public abstract class PushIdTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("3f2a9c1e-7d4b-4b7e-9a41-1c0de5f0a9b2")]
     [InlineData("")]
     public async Task ThePushIdIsStoredWithTheAccount(string pushId)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", "previous")));
 
@@ -18,10 +18,10 @@ public sealed class PushIdTests
         Assert.Equal(pushId, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APushIdOf128CharactersIsKeptAndALongerOneIsRefused()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var longest = new string('p', 128);
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", longest)));
@@ -33,3 +33,7 @@ public sealed class PushIdTests
         Assert.Equal(longest, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
     }
 }
+
+public sealed class PushIdTestsOnSqlite() : PushIdTests(StoreKind.Sqlite);
+
+public sealed class PushIdTestsOnPostgres() : PushIdTests(StoreKind.Postgres);

@@ -22,4 +22,63 @@ public static class PlatformServices
         get => prompt.Value;
         set => prompt.Value = value;
     }
+
+    // The engagement services. On the desktop our own stand-ins, which keep what they are told in files of
+    // the data directory for a person to read; set at boot.
+    static readonly WorldLocal<IAnalyticsService?> analytics = new();
+    static readonly WorldLocal<IEngagementService?> engagement = new();
+    static readonly WorldLocal<IAddressOpener?> addresses = new();
+    static readonly WorldLocal<IReviewPrompt?> review = new();
+    static readonly WorldLocal<IPushService?> push = new();
+    static readonly WorldLocal<ILocalNotificationService?> localNotifications = new();
+
+    public static IAnalyticsService Analytics
+    {
+        get => analytics.Value ?? throw NotSetUp();
+        set => analytics.Value = value;
+    }
+
+    public static IEngagementService Engagement
+    {
+        get => engagement.Value ?? throw NotSetUp();
+        set => engagement.Value = value;
+    }
+
+    public static IAddressOpener Addresses
+    {
+        get => addresses.Value ?? throw NotSetUp();
+        set => addresses.Value = value;
+    }
+
+    public static IReviewPrompt Review
+    {
+        get => review.Value ?? throw NotSetUp();
+        set => review.Value = value;
+    }
+
+    public static IPushService Push
+    {
+        get => push.Value ?? throw NotSetUp();
+        set => push.Value = value;
+    }
+
+    public static ILocalNotificationService LocalNotifications
+    {
+        get => localNotifications.Value ?? throw NotSetUp();
+        set => localNotifications.Value = value;
+    }
+
+    static InvalidOperationException NotSetUp() => new("The engagement services are set up when the game boots.");
+
+    /// <summary>The desktop's stand-ins for the engagement services, over the launch's data directory.</summary>
+    internal static void UseEngagementStandIns(GameSettings settings)
+    {
+        var reports = ReportFile.Open(Path.Combine(settings.DataDirectory, ReportFile.FileName));
+        Analytics = new AnalyticsRecorder(reports);
+        Engagement = new EngagementRecorder(reports);
+        Addresses = settings.OpensAddresses ? new SystemBrowser() : new LoggedAddresses();
+        Review = new StarRatingPrompt();
+        Push = PushStandIn.Create(settings.DataDirectory);
+        LocalNotifications = new NotificationSchedule(Path.Combine(settings.DataDirectory, NotificationSchedule.FileName));
+    }
 }

@@ -40,6 +40,13 @@ public sealed class SoundManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The music holds while the app is away and goes on where it was when it is back.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) musicSource.Pause();
+        else musicSource.UnPause();
+    }
+
     public void playClip(AudioClip? clip) => effectSource.Play(clip);
 
     public void playClip2(AudioClip? clip) => effectSource2.Play(clip);

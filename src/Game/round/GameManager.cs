@@ -129,7 +129,7 @@ public sealed class GameManager : Component
             Log.Info("won perfectly");
             points = normalScore * perfectScoreBonus * multiplier;
             canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
-            EngagementTracking.trackAction("Perfect");
+            EngagementTracker.Instance.trackAction("Perfect");
             perfect = true;
         }
         else if (height < level.minimumRequired || height >= level.maximumRequired)
@@ -172,7 +172,7 @@ public sealed class GameManager : Component
             GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
-                EngagementTracking.trackAction("HIGHSCORE");
+                EngagementTracker.Instance.trackAction("HIGHSCORE");
                 Preferences.SetInt(PreferenceKeys.HighScore, runScore);
             }
         }

@@ -58,13 +58,13 @@ static class HudBuilder
 
         var menuPanel = Make.Rect(safe, "Menu", V(0.5f, 0.5f), V(0, 30), V(600, 150)).GameObject;
         var menu = menuPanel.AddComponent<Menu>();
-        var home = Make.RoundButton(menuPanel, "HomeButton", V(0.5f, 0.5f), V(world.Scenes.IsRegistered(Scenes.Leaderboard) ? -90 : 0, 0), 140, Palette.ButtonOrange, menu.home);
-        HouseIcon(home.GameObject);
-        if (world.Scenes.IsRegistered(Scenes.Leaderboard))
-        {
-            var board = Make.RoundButton(menuPanel, "LeaderboardButton", V(0.5f, 0.5f), V(90, 0), 140, Palette.ButtonOrange, menu.leaderboard);
-            PodiumIcon(board.GameObject);
-        }
+        var menuButtons = new List<Button> { MenuButton(menuPanel, "HomeButton", menu.home, HouseIcon) };
+        if (world.Scenes.IsRegistered(Scenes.Leaderboard)) menuButtons.Add(MenuButton(menuPanel, "LeaderboardButton", menu.leaderboard, PodiumIcon));
+        var moreGames = MenuButton(menuPanel, "MoreGamesButton", null, GridIcon);
+        moreGames.GameObject.AddComponent<MoreGamesButton>().link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
+        menuButtons.Add(moreGames);
+        for (var i = 0; i < menuButtons.Count; i++)
+            menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
         hud.menu = menu;
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, hud.startGame, 96).GameObject;
@@ -77,6 +77,14 @@ static class HudBuilder
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
         return hud;
+    }
+
+    /// <summary>A round button of the menu panel with its icon; placed in its row by the caller.</summary>
+    static Button MenuButton(GameObject panel, string name, Action? onClick, Action<GameObject> icon)
+    {
+        var button = Make.RoundButton(panel, name, V(0.5f, 0.5f), V(0, 0), 140, Palette.ButtonOrange, onClick);
+        icon(button.GameObject);
+        return button;
     }
 
     static Slider PowerBar(GameObject parent)
@@ -92,7 +100,7 @@ static class HudBuilder
     {
         var panel = Make.Stretched(root, "SettingPanel").GameObject;
         Make.Image(panel, Palette.Panel).RaycastTarget = true;
-        var card = Make.Rect(panel, "Card", V(0.5f, 0.5f), V(0, 0), V(860, 760)).GameObject;
+        var card = Make.Rect(panel, "Card", V(0.5f, 0.5f), V(0, 0), V(860, 920)).GameObject;
         Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -100,8 +108,11 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 500, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 310, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        VolumeSlider("MusicVolume", "Music", "music", 660, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 470, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 290), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
+        rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
+        Make.Localise(rate.GameObject, "rate");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
         panel.SetActive(false);
@@ -162,6 +173,13 @@ static class HudBuilder
         Make.Image(Make.Rect(parent, "Roof", V(0.5f, 0.58f), V(0, 0), V(84, 44)).GameObject, Palette.White, Shape.Triangle);
         Make.Image(Make.Rect(parent, "Walls", V(0.5f, 0.38f), V(0, 0), V(58, 40)).GameObject, Palette.White);
         Make.Image(Make.Rect(parent, "Door", V(0.5f, 0.33f), V(0, 0), V(16, 26)).GameObject, Palette.ButtonOrange);
+    }
+
+    /// <summary>Four tiles: the other games.</summary>
+    static void GridIcon(GameObject parent)
+    {
+        foreach (var (x, y) in new[] { (0.36f, 0.64f), (0.64f, 0.64f), (0.36f, 0.36f), (0.64f, 0.36f) })
+            Make.Image(Make.Rect(parent, "Tile", V(x, y), V(0, 0), V(34, 34)).GameObject, Palette.White, Shape.RoundedRectangle, 0.4f);
     }
 
     static void PodiumIcon(GameObject parent)

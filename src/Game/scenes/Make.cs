@@ -74,8 +74,8 @@ static class Make
         return label;
     }
 
-    /// <summary>A rounded button with a centred label; the action runs on a click.</summary>
-    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action onClick, float fontSize = 72)
+    /// <summary>A rounded button with a centred label; the action, if any, runs on a click (a component may add its own).</summary>
+    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action? onClick, float fontSize = 72)
     {
         var rect = Rect(parent, name, anchor, position, size);
         Image(rect.GameObject, color, Shape.RoundedRectangle, 0.5f);
@@ -87,7 +87,7 @@ static class Make
     }
 
     /// <summary>A round button with no label, for an icon drawn on it; the action runs on a click.</summary>
-    public static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 position, float diameter, Color color, Action onClick)
+    public static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 position, float diameter, Color color, Action? onClick)
     {
         var rect = Rect(parent, name, anchor, position, new Vector2(diameter, diameter));
         Image(rect.GameObject, color, Shape.Ellipse);

@@ -26,5 +26,6 @@ public static class AnonymousSignUp
         var name = response.data?.user?.name;
         // Silent on success, so two runs of the same script keep the same log whether or not they sign up.
         if (name != null) Preferences.SetString(PreferenceKeys.Name, name);
+        NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

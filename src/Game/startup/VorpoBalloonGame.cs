@@ -8,6 +8,9 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class VorpoBalloonGame
 {
+    /// <summary>Posted once the account flows have settled and the game may talk to the backend as the player.</summary>
+    public const string Ready = "VorpoBalloonGame.Ready";
+
     sealed class GameInfo
     {
         public Level? level;

@@ -61,6 +61,7 @@ internal static class ServiceApplication
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
         app.Use(ErrorReplies.CatchAsync);
+        app.Use(RequestFields.RequireReadableQueryAsync);
         app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);
         app.UseRouting();
         // No UseAuthentication: the policy names the scheme, so only the endpoints that need a

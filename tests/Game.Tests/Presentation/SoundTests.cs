@@ -142,6 +142,10 @@ public class SoundTests : IDisposable
         public List<(AudioSource source, AudioClip clip)> Plays { get; } = new();
         public void Play(AudioSource source, AudioClip clip) => Plays.Add((source, clip));
         public void Stop(AudioSource source) { }
+        public void Pause(AudioSource source) => Pauses.Add(source);
+        public void Resume(AudioSource source) => Resumes.Add(source);
+        public List<AudioSource> Pauses { get; } = new();
+        public List<AudioSource> Resumes { get; } = new();
         public void SetVolume(AudioSource source, float volume) { }
     }
 
