@@ -9,9 +9,15 @@ public static class GameApp
     public const int ReferenceHeight = 1920;
     public const string FirstScene = Scenes.Game;
 
+    static readonly WorldLocal<GameSettings?> settings = new();
+
+    /// <summary>How the running world's launch was set up; none before <see cref="Boot"/>.</summary>
+    public static GameSettings? Settings => settings.Value;
+
     public static void Boot(World world, GameSettings settings)
     {
         world.MakeCurrent();
+        GameApp.settings.Value = settings;
         Preferences.Open(settings.DataDirectory);
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
