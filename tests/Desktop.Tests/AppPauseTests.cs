@@ -25,7 +25,6 @@ public sealed class AppPauseTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.InMemory();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
