@@ -21,6 +21,7 @@ public abstract class AssociationTests(StoreKind store)
     [SkippableTheory]
     [InlineData("")]
     [InlineData("a name far longer than twenty-four characters")]
+    [InlineData("\u202eOwner")]
     public async Task AnUnusableNameDoesNotBlockTheAssociation(string name)
     {
         await using var service = await TestService.StartAsync(store);

@@ -29,6 +29,14 @@ public abstract class NameTests(StoreKind store)
     [InlineData("two\nlines")]
     [InlineData("nul\0byte")]
     [InlineData("next\u0085line")]
+    [InlineData("\u202eevil\u200b")]
+    [InlineData("zero\u200bwidth")]
+    [InlineData("join\u200der")]
+    [InlineData("\u2066isolated\u2069")]
+    [InlineData("mark\u200fright")]
+    [InlineData("\ufeffbom")]
+    [InlineData("soft\u00adhyphen")]
+    [InlineData("\u2060")]
     public async Task AnInvalidNameIs400AndChangesNothing(string sent)
     {
         await using var service = await TestService.StartAsync(store);

@@ -73,12 +73,35 @@ internal sealed class TestService : IAsyncDisposable
             return Convert.ToInt64(await command.ExecuteScalarAsync() is { } value and not DBNull ? value : 0);
         }
 
-        var uri = new Uri(DatabasePath);
-        await using var postgres = new NpgsqlConnection(
-            $"Host=127.0.0.1;Port={uri.Port};Username=vorpo;Database={uri.AbsolutePath.Trim('/')};Pooling=false");
+        await using var postgres = new NpgsqlConnection(PostgresConnectionString());
         await postgres.OpenAsync();
         await using var query = new NpgsqlCommand(sql, postgres);
         return Convert.ToInt64(await query.ExecuteScalarAsync() is { } found and not DBNull ? found : 0);
+    }
+
+    /// <summary>Every row a query returns, each value as invariant text.</summary>
+    public async Task<List<string[]>> RowsAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Store == StoreKind.Sqlite
+            ? new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False")
+            : new NpgsqlConnection(PostgresConnectionString());
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<string[]>();
+        while (await reader.ReadAsync())
+        {
+            var row = new string[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++)
+            {
+                row[i] = Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)!;
+            }
+
+            rows.Add(row);
+        }
+
+        return rows;
     }
 
     /// <summary>Every byte the database keeps on disk: the SQLite files, or the whole cluster's files after a checkpoint.</summary>
@@ -177,6 +200,12 @@ internal sealed class TestService : IAsyncDisposable
     }
 
     private string GameTime() => Clock.Now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string PostgresConnectionString()
+    {
+        var uri = new Uri(DatabasePath);
+        return $"Host=127.0.0.1;Port={uri.Port};Username=vorpo;Database={uri.AbsolutePath.Trim('/')};Pooling=false";
+    }
 
     private static byte[] ReadShared(string path)
     {

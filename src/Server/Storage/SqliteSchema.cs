@@ -10,7 +10,7 @@ namespace VorpoBalloon.Server.Storage;
 /// </summary>
 internal static class SqliteSchema
 {
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE accounts (
