@@ -45,6 +45,8 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                FirstScene = options.SkipSplash ? Scenes.DemoSplash : Scenes.Splash,
+                PerformInitializationInSequence = options.SequencedStartup,
             };
             return options.Headless ? HeadlessHost.Run(options, settings) : WindowHost.Run(options, settings);
         }

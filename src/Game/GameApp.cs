@@ -7,7 +7,6 @@ public static class GameApp
 {
     public const int ReferenceWidth = 1080;
     public const int ReferenceHeight = 1920;
-    public const string FirstScene = "Game";
 
     public static void Boot(World world, GameSettings settings)
     {
@@ -17,7 +16,7 @@ public static class GameApp
         GameService.path = settings.BackendUrl;
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
-        Scenes.Register(world);
-        world.Scenes.LoadSceneNow(FirstScene);
+        Scenes.Register(world, settings.PerformInitializationInSequence);
+        world.Scenes.LoadSceneNow(settings.FirstScene);
     }
 }

@@ -11,4 +11,13 @@ public sealed class GameSettings
 
     /// <summary>The backend service's base URL without a trailing slash; none plays without a backend.</summary>
     public string? BackendUrl { get; init; }
+
+    /// <summary>
+    /// The scene the launch begins with: the splash and its start-up flow, or <see cref="Scenes.DemoSplash"/>
+    /// straight to the game with the stored account.
+    /// </summary>
+    public string FirstScene { get; init; } = Scenes.Splash;
+
+    /// <summary>The splash's start-up mode: true settles the sign-in before the game starts, false starts a known device at once.</summary>
+    public bool PerformInitializationInSequence { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 
@@ -16,8 +17,11 @@ sealed class GameRunner
     public const float DefaultFrameDuration = 1f / 60f;
 
     readonly InputScript? script;
+    readonly Stopwatch clock = Stopwatch.StartNew();
     int nextEvent;
-    bool started;
+    bool startClicked;
+    double syncedGameTime;
+    double syncedRealTime;
 
     /// <param name="script">Scripted play, or none when a player (or nobody) gives the input.</param>
     /// <param name="fixedDt">The frame duration of <see cref="Step()"/> and <see cref="RunFrames"/>.</param>
@@ -46,25 +50,39 @@ sealed class GameRunner
     /// <summary>Runs one frame of <paramref name="dt"/> seconds, after the script's events due by its end time.</summary>
     public void Step(float dt)
     {
-        if (!started)
-        {
-            started = true;
-            if (script is { ClicksStartButton: false }) ClickStartButtonIfShown();
-        }
+        if (script is { ClicksStartButton: false } && !startClicked) ClickStartButtonIfShown();
         if (script != null)
         {
             var frameEnd = World.Time + dt + TimeTolerance;
             while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= frameEnd)
                 Apply(script.Events[nextEvent++]);
         }
+        KeepPaceWithTheClock(dt);
         World.Step(dt);
     }
 
-    // A round of a fresh launch waits at a start button; a script plays from there, as a player would.
+    // A time-out is about the clock: while a request is in flight, game time may not run ahead of real time,
+    // so a headless run (which steps as fast as it can) waits for the backend as long as a player would.
+    void KeepPaceWithTheClock(float dt)
+    {
+        if (!ServerComponent.requestsInFlight)
+        {
+            syncedGameTime = World.Time;
+            syncedRealTime = clock.Elapsed.TotalSeconds;
+            return;
+        }
+        var due = syncedRealTime + (World.Time + dt - syncedGameTime);
+        SpinWait.SpinUntil(() => clock.Elapsed.TotalSeconds >= due || !ServerComponent.requestsInFlight);
+    }
+
+    // A round of a fresh launch waits at a start button; a script plays from there, as a player would,
+    // once the game scene first shows it (after the start-up scenes, however long they take).
     void ClickStartButtonIfShown()
     {
         var start = World.FindObject(InputScript.StartButton);
-        if (start is { ActiveInHierarchy: true } && start.GetComponent<Button>() is { } button) World.Input.Click(button);
+        if (start is not { ActiveInHierarchy: true } || start.GetComponent<Button>() is not { } button) return;
+        World.Input.Click(button);
+        startClicked = true;
     }
 
     void Apply(InputEvent e)

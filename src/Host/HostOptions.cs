@@ -28,6 +28,10 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --skip-splash         start straight on the game with the stored account,
+                                without the start-up flow (quick play, scripted rounds)
+          --startup MODE        sequenced: settle the sign-in before the game starts;
+                                parallel: a known device starts at once (default)
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -42,6 +46,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public bool SkipSplash { get; init; }
+    public bool SequencedStartup { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
@@ -72,6 +78,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--skip-splash" => options with { SkipSplash = true },
+                "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -120,6 +128,13 @@ sealed record HostOptions
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
+
+    static bool StartupMode(string name, string value) => value switch
+    {
+        "sequenced" => true,
+        "parallel" => false,
+        _ => throw new UsageException($"{name} expects sequenced or parallel, not '{value}'."),
+    };
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");

@@ -22,7 +22,7 @@ sealed class GameFixture : IDisposable
         Screen.SetSize(1080, 1920);
         Screen.SetSafeArea(null);
         beforeBoot?.Invoke();
-        GameApp.Boot(World, new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl });
+        GameApp.Boot(World, new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = "Game" });
     }
 
     public World World { get; }

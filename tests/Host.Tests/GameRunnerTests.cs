@@ -100,15 +100,21 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void TheImplicitClickIsOnlyForTheFirstFrame()
+    public void TheImplicitClickComesWhenTheStartButtonIsFirstShownAndOnlyThen()
     {
         using var run = new ProbeRun("press@9", 0.25f, startButtonShown: false);
 
-        run.Runner.Step();
-        run.StartButton!.SetActive(true);
-        run.Runner.RunFrames(4);
-
+        run.Runner.RunFrames(3);
         Assert.Empty(run.FramesOf("click:StartButton"));
+        run.StartButton!.SetActive(true);
+        run.Runner.RunFrames(2);
+        run.StartButton.SetActive(false);
+        run.Runner.Step();
+        run.StartButton.SetActive(true);
+        run.Runner.RunFrames(3);
+
+        // Shown after frame 3, it is clicked in frame 4, as a player would tap it once the game shows it; once only.
+        Assert.Equal([4L], run.FramesOf("click:StartButton"));
     }
 
     [Theory]

@@ -37,6 +37,11 @@ public sealed class ServerComponent : Component
         }
     }
 
+    /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
+    public static bool requestsInFlight =>
+        _instance is { } server && !server.GameObject.IsDestroyed && server.World == World.Current
+        && server.loadingItems.Exists(i => i.www is { IsDone: false });
+
     /// <summary>Whole seconds since 1970-01-01 UTC, the fraction cut off.</summary>
     public static int time() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 

@@ -24,7 +24,7 @@ public class SoundTests : IDisposable
         var world = new World();
         Screen.SetSize(1080, 1920);
         Screen.SetSafeArea(null);
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = "Game" });
         world.Step(1 / 60f);
         return world;
     }

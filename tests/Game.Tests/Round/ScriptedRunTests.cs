@@ -16,7 +16,7 @@ public class ScriptedRunTests
             VorpoBalloonGame.resetGameInfo();
             listen = (level, line) => Lines.Add((level == LogLevel.Error ? "ERROR " : "") + line);
             Log.Written += listen;
-            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed }, InputScript.Parse(script), 0.0166667f);
+            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed, FirstScene = Scenes.DemoSplash }, InputScript.Parse(script), 0.0166667f);
         }
 
         public GameRunner Runner { get; }

@@ -1,0 +1,27 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>Until the platform sign-in is built, the launch goes on to the game with the account the device has.</summary>
+public sealed class SocialAuth : Component
+{
+    public static SocialAuth? Instance;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    public void InitSocialLogin()
+    {
+        Log.Info("platform sign-in: not available here; starting the game");
+        loadMenu();
+    }
+
+    public void loadMenu()
+    {
+        VorpoBalloonGame.Instance.loadProgressFromServer(_ => { }).stoppable = false;
+        VorpoBalloonGame.Instance.setReady();
+    }
+}
