@@ -30,10 +30,10 @@ static class SplashScene
         Clouds(root);
         Balloon(root);
 
-        var title = B.Rect(root, "Title", V(0.5f, 0.5f), V(0, -120), V(1000, 300)).GameObject;
+        var title = B.Rect(root, "Title", V(0.5f, 0.5f), V(0, -230), V(1000, 300)).GameObject;
         B.Text(title, "Vorpo\nBalloon", 150, Palette.White, TextAlign.Center, Palette.Ink);
 
-        var dots = B.Rect(root, "Loading", V(0.5f, 0.5f), V(0, -420), V(300, 120)).GameObject;
+        var dots = B.Rect(root, "Loading", V(0.5f, 0.5f), V(0, -520), V(300, 120)).GameObject;
         var animation = dots.AddComponent<LoadingDots>();
         Color[] colours = [Palette.ButtonGreen, Palette.ButtonOrange, Palette.BalloonRed];
         for (var i = 0; i < colours.Length; i++)
@@ -55,7 +55,7 @@ static class SplashScene
     static void Balloon(GameObject root)
     {
         var balloon = B.Rect(root, "Balloon", V(0.5f, 0.5f), V(0, 330), V(360, 440)).GameObject;
-        var cord = B.Rect(balloon, "String", V(0.5f, 0), V(0, -110), V(8, 220)).GameObject;
+        var cord = B.Rect(balloon, "String", V(0.5f, 0), V(0, -70), V(8, 140)).GameObject;
         B.Image(cord, Palette.Hose);
         var knot = B.Rect(balloon, "Knot", V(0.5f, 0), V(0, -10), V(60, 50)).GameObject;
         B.Image(knot, Palette.Knot, Shape.Triangle);
