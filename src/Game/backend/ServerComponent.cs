@@ -17,8 +17,6 @@ public sealed class ServerComponent : Component
 
     static ServerComponent? _instance;
 
-    static readonly JsonSerializerOptions replyOptions = new() { IncludeFields = true };
-
     internal readonly List<LoadingItem> loadingItems = new();
     internal readonly Dictionary<HttpTransfer, LoadingItem> loadingDictionary = new();
 
@@ -147,14 +145,11 @@ public sealed class ServerComponent : Component
             failure = "The backend sent an empty reply.";
             return false;
         }
-        try
+        if (ReplyReader.read<T>(body) is { } read)
         {
-            record = JsonSerializer.Deserialize<T>(body, replyOptions)!;
+            record = read;
+            return true;
         }
-        catch (JsonException)
-        {
-        }
-        if (record != null) return true;
         // The reply may hold the player's token: the text names the record only, never the body.
         failure = $"The backend's reply could not be read as a {typeof(T).Name}.";
         return false;
