@@ -32,12 +32,15 @@ static class Launcher
             if (level == LogLevel.Error) errors.WriteLine(message);
         }
 
+        // The launch's world exists from here on, so the log can be opened and the backend can log into it
+        // before the game boots in it.
+        var world = new World();
         Log.Written += PrintError;
         try
         {
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
             // Without an address of its own, the game brings its backend along, inside this process.
-            using var backend = options.BackendUrl == null ? EmbeddedBackend.Start(options.DataDirectory) : null;
+            using var backend = options.BackendUrl == null ? EmbeddedBackend.Start(options.DataDirectory, world.Log) : null;
             // On the console, not in the log: the port changes from run to run, the log of a script does not.
             if (backend != null) output.WriteLine("Backend service at " + backend.BaseUrl);
             var settings = new GameSettings
@@ -47,8 +50,13 @@ static class Launcher
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
                 FirstScene = options.SkipSplash ? Scenes.DemoSplash : Scenes.Splash,
                 PerformInitializationInSequence = options.SequencedStartup,
+                MoreGamesUrl = options.MoreGamesUrl,
+                PushAppId = options.PushAppId,
+                // A run that nobody watches writes addresses to the log instead of opening a browser.
+                OpensAddresses = !options.Headless && options.Script == null,
+                PlatformDirectory = options.PlatformSignIn ? options.PlatformDirectory : null,
             };
-            return options.Headless ? HeadlessHost.Run(options, settings) : WindowHost.Run(options, settings);
+            return options.Headless ? HeadlessHost.Run(options, settings, world) : WindowHost.Run(options, settings, world);
         }
         catch (Exception e)
         {

@@ -12,12 +12,10 @@ static class WindowHost
     const int DefaultWidth = 540;
     const int DefaultHeight = 960;
     const string Title = "Vorpo Balloon";
-    // Longer frames (a stall, a dragged window) would make the game jump; it slows down instead.
-    const float MaxFrameDuration = 0.1f;
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings)
+    public static int Run(HostOptions options, GameSettings settings, World world)
     {
         if (!DisplayProbe.HasDisplay())
         {
@@ -44,7 +42,7 @@ static class WindowHost
         var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
         try
         {
-            RunFrames(new GameRunner(settings, options.Script), options, renderer, audio);
+            RunFrames(new GameRunner(settings, options.Script, world: world), options, renderer, audio);
             return options.ScreenshotPath == null || renderer.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
         }
         finally
@@ -61,7 +59,6 @@ static class WindowHost
         var world = runner.World;
         var input = new PointerInput();
         var frameRate = int.MinValue;
-        var paused = false;
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (WindowShouldClose() || world.QuitRequested) return;
@@ -70,12 +67,17 @@ static class WindowHost
                 frameRate = world.TargetFrameRate;
                 SetTargetFPS(Math.Max(0, frameRate));
             }
-            var away = IsWindowMinimized() || !IsWindowFocused();
-            if (away != paused) world.SetPaused(paused = away);
-
             var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
+            var away = AppPause.IsAway(IsWindowMinimized(), IsWindowHidden());
+            if (!AppPause.Follow(world, input, away, IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space)))
+            {
+                // The last frame stays up: presenting it reads the window's events and keeps to the frame rate.
+                renderer.Present(box);
+                continue;
+            }
             input.Poll(world.Input, box);
-            runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
+            KeyboardText.Poll(world.Input.Text);
+            runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
             renderer.Render(world);
             renderer.Present(box);

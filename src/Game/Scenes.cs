@@ -11,12 +11,15 @@ public static class Scenes
     /// <summary>A first scene that goes straight to "Game", for quick play and scripted rounds.</summary>
     public const string DemoSplash = "DemoSplash";
 
+    public const string Game = "Game";
+    public const string Leaderboard = "Leaderboard";
+
     /// <param name="performInitializationInSequence">The splash's start-up mode (sequenced or parallel).</param>
     public static void Register(World world, bool performInitializationInSequence = false)
     {
         world.Scenes.Register(Splash, () => SplashScene.Build(performInitializationInSequence));
         world.Scenes.Register(DemoSplash, SplashScene.BuildDemo);
-        world.Scenes.Register("Game", GameScene.Build);
-        world.Scenes.Register("Leaderboard", LeaderboardScene.Build);
+        world.Scenes.Register(Game, GameScene.Build);
+        world.Scenes.Register(Leaderboard, LeaderboardScene.Build);
     }
 }

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using VorpoBalloon.Server;
-using EngineLog = VorpoBalloon.Engine.Log;
+using VorpoBalloon.Engine;
 using ServiceLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace VorpoBalloon.Host;
@@ -26,9 +26,10 @@ sealed class EmbeddedBackend : IDisposable
 
     /// <summary>
     /// Starts the service; none when it cannot start (an unreadable database, for one), which the log
-    /// says, so the game can still be played without a backend.
+    /// says, so the game can still be played without a backend. Its lines go to <paramref name="log"/>,
+    /// from whichever thread the service writes them on.
     /// </summary>
-    public static EmbeddedBackend? Start(string dataDirectory)
+    public static EmbeddedBackend? Start(string dataDirectory, LogBook log)
     {
         var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
         try
@@ -38,14 +39,14 @@ sealed class EmbeddedBackend : IDisposable
             {
                 Urls = "http://127.0.0.1:0",
                 DatabasePath = databasePath,
-                LoggerProvider = new GameLogProvider(),
+                LoggerProvider = new GameLogProvider(log),
             };
             var backend = new EmbeddedBackend(BackendServer.StartAsync(options).GetAwaiter().GetResult());
             return backend;
         }
         catch (Exception e)
         {
-            EngineLog.Error($"The backend service could not start on '{databasePath}' ({e.GetType().Name}: {e.Message}); the game runs without a backend.");
+            log.Error($"The backend service could not start on '{databasePath}' ({e.GetType().Name}: {e.Message}); the game runs without a backend.");
             return null;
         }
     }
@@ -54,16 +55,16 @@ sealed class EmbeddedBackend : IDisposable
     public void Dispose() => server.StopAsync().GetAwaiter().GetResult();
 
     /// <summary>The service's warnings and errors as lines of the game's log.</summary>
-    sealed class GameLogProvider : ILoggerProvider
+    sealed class GameLogProvider(LogBook log) : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new GameLogger();
+        public ILogger CreateLogger(string categoryName) => new GameLogger(log);
 
         public void Dispose()
         {
         }
     }
 
-    sealed class GameLogger : ILogger
+    sealed class GameLogger(LogBook log) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -73,8 +74,8 @@ sealed class EmbeddedBackend : IDisposable
         {
             if (!IsEnabled(logLevel)) return;
             var line = "Backend service: " + formatter(state, exception) + (exception != null ? $" ({exception.GetType().Name}: {exception.Message})" : "");
-            if (logLevel >= ServiceLogLevel.Error) EngineLog.Error(line);
-            else EngineLog.Info(line);
+            if (logLevel >= ServiceLogLevel.Error) log.Error(line);
+            else log.Info(line);
         }
     }
 }

@@ -5,34 +5,46 @@ using VorpoBalloon.Game;
 namespace VorpoBalloon.Host;
 
 /// <summary>
-/// Owns the world of one launch: boots the game at its reference resolution, then runs frames,
-/// handing the input script's due events to the world before each frame. Window and headless hosts share it.
+/// Owns the world of one launch: boots the game in it, then turns host frames of any
+/// length into fixed simulation steps, handing the input script's due events to the world before each step.
+/// Window and headless hosts share it, so a run depends on its seed and its inputs, not on the frame rate.
 /// </summary>
 sealed class GameRunner
 {
-    // World time sums float frame durations, so 0.7 s of 0.7 s frames can land a hair below 0.7.
-    const double TimeTolerance = 1e-6;
+    /// <summary>The simulation's step: every rate is applied over this many seconds at a time.</summary>
+    public const float StepDuration = 1f / 60f;
 
     /// <summary>The frame duration when no clock drives the frames.</summary>
-    public const float DefaultFrameDuration = 1f / 60f;
+    public const float DefaultFrameDuration = StepDuration;
+
+    /// <summary>
+    /// The most steps one frame runs (a sixth of a second); a longer frame (a stall, a dragged window) drops
+    /// the rest, so the game slows down instead of spending ever longer frames catching up.
+    /// </summary>
+    public const int MaxStepsPerFrame = 10;
+
+    // Frame and step durations are floats: six 0.1 s frames are a hair short of 36 steps, and a script's 0.7 s
+    // a hair past the step that ends at 0.7 s. Both still count as reached.
+    const double TimeTolerance = 1e-6;
 
     readonly InputScript? script;
     readonly Stopwatch clock = Stopwatch.StartNew();
     int nextEvent;
     bool startClicked;
+    double accumulated;
     double syncedGameTime;
     double syncedRealTime;
 
     /// <param name="script">Scripted play, or none when a player (or nobody) gives the input.</param>
-    /// <param name="fixedDt">The frame duration of <see cref="Step()"/> and <see cref="RunFrames"/>.</param>
-    public GameRunner(GameSettings settings, InputScript? script = null, float fixedDt = DefaultFrameDuration)
+    /// <param name="fixedDt">The frame duration of <see cref="RunFrames"/>.</param>
+    /// <param name="world">The world to boot the game in, when the host made it first to log into; else a new one.</param>
+    public GameRunner(GameSettings settings, InputScript? script = null, float fixedDt = DefaultFrameDuration, World? world = null)
     {
         this.script = script;
         FixedDt = fixedDt;
-        Screen.SetSize(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
-        // A desktop window has no notch or rounded corners to keep clear of.
-        Screen.SetSafeArea(null);
-        World = new World();
+        // A new world's screen is the game's reference portrait with no insets: a desktop window has no
+        // notch or rounded corners to keep clear of. A caller's world may have been given another screen.
+        World = world ?? new World();
         GameApp.Boot(World, settings);
     }
 
@@ -42,28 +54,49 @@ sealed class GameRunner
     /// <summary>Runs up to <paramref name="count"/> frames of <see cref="FixedDt"/>; fewer when the game quits.</summary>
     public void RunFrames(int count)
     {
-        for (var i = 0; i < count && !World.QuitRequested; i++) Step();
+        for (var i = 0; i < count && !World.QuitRequested; i++) Advance(FixedDt);
     }
 
-    public void Step() => Step(FixedDt);
+    /// <summary>
+    /// Lets <paramref name="frameSeconds"/> of the host's time pass: runs every step that is due by now
+    /// (none in a short frame, several in a long one, at most <see cref="MaxStepsPerFrame"/>).
+    /// </summary>
+    /// <returns>How many steps ran.</returns>
+    public int Advance(float frameSeconds)
+    {
+        accumulated += frameSeconds;
+        var steps = 0;
+        while (accumulated + TimeTolerance >= StepDuration && !World.QuitRequested)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                accumulated = 0;
+                break;
+            }
+            Step();
+            accumulated -= StepDuration;
+            steps++;
+        }
+        return steps;
+    }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds, after the script's events due by its end time.</summary>
-    public void Step(float dt)
+    /// <summary>Runs one step, after the script's events due by its end time.</summary>
+    void Step()
     {
         if (script is { ClicksStartButton: false } && !startClicked) ClickStartButtonIfShown();
         if (script != null)
         {
-            var frameEnd = World.Time + dt + TimeTolerance;
-            while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= frameEnd)
+            var stepEnd = World.Time + StepDuration + TimeTolerance;
+            while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= stepEnd)
                 Apply(script.Events[nextEvent++]);
         }
-        KeepPaceWithTheClock(dt);
-        World.Step(dt);
+        KeepPaceWithTheClock();
+        World.Step(StepDuration);
     }
 
     // A time-out is about the clock: while a request is in flight, game time may not run ahead of real time,
     // so a headless run (which steps as fast as it can) waits for the backend as long as a player would.
-    void KeepPaceWithTheClock(float dt)
+    void KeepPaceWithTheClock()
     {
         if (!ServerComponent.requestsInFlight)
         {
@@ -71,7 +104,7 @@ sealed class GameRunner
             syncedRealTime = clock.Elapsed.TotalSeconds;
             return;
         }
-        var due = syncedRealTime + (World.Time + dt - syncedGameTime);
+        var due = syncedRealTime + (World.Time + StepDuration - syncedGameTime);
         SpinWait.SpinUntil(() => clock.Elapsed.TotalSeconds >= due || !ServerComponent.requestsInFlight);
     }
 
@@ -99,6 +132,12 @@ sealed class GameRunner
                 var button = World.FindObject(e.Target)?.GetComponent<Button>();
                 if (button == null) Log.Error($"Input script: no button '{e.Target}' to click at {e.Time:0.###} s.");
                 else World.Input.Click(button);
+                break;
+            case InputAction.Type:
+                World.Input.Text.TypeText(e.Target);
+                break;
+            case InputAction.Key:
+                World.Input.Text.PressKey(e.Key);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using VorpoBalloon.Game;
 
 namespace VorpoBalloon.Host;
 
@@ -14,11 +15,14 @@ sealed record HostOptions
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
           --fixed-dt SECONDS    use this frame duration instead of the clock
-                                (deterministic runs; 1/60 when headless)
+                                (1/60 when headless); the game itself always
+                                steps at 1/60 s, so any duration plays the same
           --input SCRIPT        scripted play, events at game-time seconds, e.g.
                                 "click:StartButton@0.2 press@1.0 release@3.5"
                                   press@T / release@T   hold / let go of the control (as Space)
                                   click:NAME@T          click the button of the object NAME
+                                  type:"TEXT"@T         type TEXT into the field that has the keyboard
+                                  key:KEY@T             press Enter, Escape or Backspace there
                                 a script without click:StartButton clicks StartButton
                                 on its first frame when that button is shown
           --headless            no window, no sound (needs --frames)
@@ -32,6 +36,14 @@ sealed record HostOptions
                                 without the start-up flow (quick play, scripted rounds)
           --startup MODE        sequenced: settle the sign-in before the game starts;
                                 parallel: a known device starts at once (default)
+          --more-games-url URL  the page of the publisher's other games (http or https)
+                                (default: {GameSettings.DefaultMoreGamesUrl})
+          --push-app-id UUID    the game's id at the push-notification service
+                                (default: {GameSettings.DefaultPushAppId})
+          --platform on|off     game-services sign-in: on (the default) signs in as this
+                                computer's user; off makes every sign-in fail
+          --platform-dir DIR    where the game-services identity lives, outside the game's
+                                data (default: {DefaultPlatformDirectory})
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -48,10 +60,18 @@ sealed record HostOptions
     public string? BackendUrl { get; init; }
     public bool SkipSplash { get; init; }
     public bool SequencedStartup { get; init; }
+    public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
+    public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
+    public bool PlatformSignIn { get; init; } = true;
+    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
+
+    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
+    public static string DefaultPlatformDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +100,10 @@ sealed record HostOptions
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
                 "--skip-splash" => options with { SkipSplash = true },
                 "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
+                "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
+                "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -125,7 +149,7 @@ sealed record HostOptions
     }
 
     static string BackendAddress(string name, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
 
@@ -134,6 +158,24 @@ sealed record HostOptions
         "sequenced" => true,
         "parallel" => false,
         _ => throw new UsageException($"{name} expects sequenced or parallel, not '{value}'."),
+    };
+
+    static string WebAddress(string name, string value) =>
+        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
+
+    static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
+    static string Uuid(string name, string value) =>
+        Guid.TryParseExact(value, "D", out _)
+            ? value
+            : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
+    static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{name} expects on or off, not '{value}'."),
     };
 
     static string NonEmpty(string name, string value) =>

@@ -16,7 +16,6 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.InMemory();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

@@ -36,8 +36,6 @@ sealed class Picture
     /// <summary>Builds a world with <paramref name="build"/> and renders one frame of it at 1080 x 1920.</summary>
     public static Picture Of(Action build) => RenderThread.Run(() =>
     {
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
         var world = new World();
         build();
         using var renderer = new FrameRenderer(1080, 1920);

@@ -1,27 +1,92 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game;
 
 namespace VorpoBalloon.Host.Tests;
 
 public class GameRunnerTests
 {
-    [Theory]
-    [InlineData(1f / 60f, "press@1.0", 60)]
-    [InlineData(1f / 60f, "press@3.5", 210)]
-    [InlineData(0.0166667f, "press@2.5", 150)]
-    [InlineData(0.25f, "press@0", 1)]
-    [InlineData(0.25f, "press@0.25", 1)]
-    [InlineData(0.25f, "press@0.26", 2)]
-    [InlineData(0.5f, "press@1.2", 3)]
-    // 0.7 as a float is a hair below 0.7: the event still belongs to the frame that ends at 0.7 s.
-    [InlineData(0.7f, "press@0.7", 1)]
-    [InlineData(0.1f, "press@0.3", 3)]
-    public void AnEventReachesTheFirstFrameThatEndsAtOrAfterItsTime(float dt, string script, long frame)
+    const float Step = GameRunner.StepDuration;
+
+    public static TheoryData<float, string, long> EventsAndTheStepsTheyName()
     {
-        using var run = new ProbeRun(script, dt);
+        var data = new TheoryData<float, string, long>();
+        foreach (var frame in new[] { 1f / 60f, 0.0166667f, 0.0333333f, 0.1f, 0.25f, 1f / 144f })
+        {
+            data.Add(frame, "press@0", 1);
+            data.Add(frame, "press@0.25", 15);
+            data.Add(frame, "press@0.26", 16);
+            data.Add(frame, "press@0.3", 18);
+            // 0.7 s is a hair off every float sum of steps: the event still belongs to the step that ends there.
+            data.Add(frame, "press@0.7", 42);
+            data.Add(frame, "press@1.0", 60);
+            data.Add(frame, "press@3.5", 210);
+        }
+        return data;
+    }
 
-        run.Runner.RunFrames(300);
+    [Theory]
+    [MemberData(nameof(EventsAndTheStepsTheyName))]
+    public void AnEventReachesTheStepThatEndsAtOrAfterItsTimeWhateverTheFrameRate(float frame, string script, long step)
+    {
+        using var run = new ProbeRun(script, frame);
 
-        Assert.Equal([frame], run.FramesOf("press"));
+        run.Runner.RunFrames(1200);
+
+        Assert.Equal([step], run.FramesOf("press"));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(0.1f, 6)]
+    [InlineData(1f / 120f, 0)]
+    [InlineData(0.05f, 3)]
+    // A stall runs at most a sixth of a second of steps and drops the rest.
+    [InlineData(1f, GameRunner.MaxStepsPerFrame)]
+    public void AFrameRunsTheStepsThatAreDue(float frame, int steps)
+    {
+        using var run = new ProbeRun(null, frame);
+
+        Assert.Equal(steps, run.Runner.Advance(frame));
+        Assert.Equal(steps, run.World.FrameCount);
+        Assert.Equal(steps * (double)Step, run.World.Time, 6);
+    }
+
+    [Fact]
+    public void ShortFramesAddUpToTheirSteps()
+    {
+        using var run = new ProbeRun(null, 1f / 144f);
+
+        var ran = Enumerable.Range(0, 144).Select(_ => run.Runner.Advance(1f / 144f)).ToArray();
+
+        Assert.Equal(60, ran.Sum());
+        Assert.All(ran, n => Assert.InRange(n, 0, 1));
+    }
+
+    [Fact]
+    public void AStallSlowsTheGameDownAndLaterFramesRunAtTheUsualRate()
+    {
+        using var run = new ProbeRun(null, 1f / 60f);
+
+        run.Runner.Advance(5f);
+        var afterStall = run.World.FrameCount;
+        run.Runner.Advance(0.1f);
+
+        Assert.Equal(GameRunner.MaxStepsPerFrame, afterStall);
+        Assert.Equal(afterStall + 6, run.World.FrameCount);
+    }
+
+    [Fact]
+    public void APlayersInputLandsInTheNextStep()
+    {
+        using var run = new ProbeRun(null, 1f / 120f);
+        run.Runner.Advance(Step);
+
+        run.World.Input.HoldKeyDown();
+        run.Runner.Advance(Step / 2);
+        Assert.Empty(run.Heard);
+        run.Runner.Advance(Step / 2);
+
+        Assert.Equal([("press", 2L)], run.Heard);
     }
 
     [Fact]
@@ -35,35 +100,35 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void EventsDueInOneFrameAllReachItInScriptOrder()
+    public void EventsDueInOneStepAllReachItInScriptOrder()
     {
-        using var run = new ProbeRun("press@0.05 release@0.1 press@0.2", 0.25f);
+        using var run = new ProbeRun("press@0.005 release@0.01 press@0.015", 0.25f);
 
-        run.Runner.RunFrames(2);
+        run.Runner.RunFrames(1);
 
         Assert.Equal([("press", 1L), ("release", 1L), ("press", 1L)], run.Heard.Where(h => !h.What.StartsWith("click")));
     }
 
     [Fact]
-    public void AClickReachesTheFrameItIsDueInAfterThatFramesFirstFrameSteps()
+    public void AClickReachesTheStepItIsDueInAfterThatStepsFirstFrameSteps()
     {
         using var run = new ProbeRun("click:StartButton@0 click:OtherButton@0.5", 0.25f);
 
-        run.Runner.RunFrames(4);
+        run.Runner.RunFrames(8);
 
-        // Like a tap, a click is handled inside its frame, so a scene's first-frame set-up cannot undo it.
+        // Like a tap, a click is handled inside its step, so a scene's first-step set-up cannot undo it.
         Assert.Equal([1L], run.FramesOf("click:StartButton"));
-        Assert.Equal([2L], run.FramesOf("click:OtherButton"));
+        Assert.Equal([30L], run.FramesOf("click:OtherButton"));
     }
 
     [Fact]
-    public void AScriptedRunClicksTheStartButtonOnItsFirstFrame()
+    public void AScriptedRunClicksTheStartButtonOnItsFirstStep()
     {
         using var run = new ProbeRun("press@1", 0.25f);
 
         run.Runner.RunFrames(8);
 
-        Assert.Equal([("click:StartButton", 1L), ("press", 4L)], run.Heard);
+        Assert.Equal([("click:StartButton", 1L), ("press", 60L)], run.Heard);
     }
 
     [Fact]
@@ -73,7 +138,7 @@ public class GameRunnerTests
 
         run.Runner.RunFrames(8);
 
-        Assert.Equal([4L], run.FramesOf("click:StartButton"));
+        Assert.Equal([60L], run.FramesOf("click:StartButton"));
     }
 
     [Fact]
@@ -95,7 +160,7 @@ public class GameRunnerTests
 
         run.Runner.RunFrames(8);
 
-        Assert.Equal([("press", 4L)], run.Heard);
+        Assert.Equal([("press", 60L)], run.Heard);
         Assert.Empty(run.Errors);
     }
 
@@ -104,16 +169,17 @@ public class GameRunnerTests
     {
         using var run = new ProbeRun("press@9", 0.25f, startButtonShown: false);
 
-        run.Runner.RunFrames(3);
+        for (var i = 0; i < 3; i++) run.Runner.Advance(Step);
         Assert.Empty(run.FramesOf("click:StartButton"));
         run.StartButton!.SetActive(true);
-        run.Runner.RunFrames(2);
+        run.Runner.Advance(Step);
+        run.Runner.Advance(Step);
         run.StartButton.SetActive(false);
-        run.Runner.Step();
+        run.Runner.Advance(Step);
         run.StartButton.SetActive(true);
-        run.Runner.RunFrames(3);
+        for (var i = 0; i < 3; i++) run.Runner.Advance(Step);
 
-        // Shown after frame 3, it is clicked in frame 4, as a player would tap it once the game shows it; once only.
+        // Shown after step 3, it is clicked in step 4, as a player would tap it once the game shows it; once only.
         Assert.Equal([4L], run.FramesOf("click:StartButton"));
     }
 
@@ -127,7 +193,7 @@ public class GameRunnerTests
         run.Runner.RunFrames(8);
 
         Assert.Equal($"Input script: no button '{name}' to click at 0.5 s.", Assert.Single(run.Errors));
-        Assert.Equal([4L], run.FramesOf("press"));
+        Assert.Equal([60L], run.FramesOf("press"));
     }
 
     [Fact]
@@ -137,14 +203,14 @@ public class GameRunnerTests
 
         run.Runner.RunFrames(50);
 
-        Assert.Equal(50, run.World.FrameCount);
+        Assert.Equal(60, run.World.FrameCount);
         Assert.Equal(1.0, run.World.Time, 5);
     }
 
     [Fact]
     public void RunFramesEndsWhenTheGameQuits()
     {
-        using var run = new ProbeRun(null, 0.02f);
+        using var run = new ProbeRun(null, 0.1f);
         new GameObject("Quitter").AddComponent<QuitAtFrame>().Frame = 3;
 
         run.Runner.RunFrames(50);
@@ -153,15 +219,31 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void TheGameIsSetUpAtItsReferenceResolutionWithNoInsets()
+    public void ANewLaunchRunsAtTheGamesReferenceResolutionWithNoInsets()
     {
-        Screen.SetSize(640, 480);
-        Screen.SetSafeArea(new Rect(0, 40, 640, 400));
-
         using var run = new ProbeRun(null, 0.02f);
 
-        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
-        Assert.Equal(new Rect(0, 0, 1080, 1920), Screen.SafeArea);
+        Assert.Equal((GameApp.ReferenceWidth, GameApp.ReferenceHeight), (Screen.Width, Screen.Height));
+        Assert.Equal(new Rect(0, 0, GameApp.ReferenceWidth, GameApp.ReferenceHeight), Screen.SafeArea);
+    }
+
+    [Fact]
+    public void TypedTextAndKeysReachTheFieldThatHasTheKeyboardInTheStepTheyAreDueIn()
+    {
+        using var run = new ProbeRun("type:\"Zoé Ça\"@0.5 key:Backspace@0.5 key:Enter@1", 0.25f);
+        var field = new GameObject("Field").AddComponent<Field>();
+        run.World.Input.Text.Focus = field;
+
+        run.Runner.RunFrames(8);
+
+        Assert.Equal([("text:Zoé Ça", 30L), ("key:Backspace", 30L), ("key:Enter", 60L)], field.Heard);
+    }
+
+    sealed class Field : Component, ITextReceiver
+    {
+        public readonly List<(string, long)> Heard = new();
+        public void TypeText(string text) => Heard.Add(("text:" + text, World.FrameCount));
+        public void PressKey(TextKey key) => Heard.Add(("key:" + key, World.FrameCount));
     }
 
     sealed class QuitAtFrame : Component

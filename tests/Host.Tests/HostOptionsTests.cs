@@ -19,6 +19,21 @@ public class HostOptionsTests
         Assert.False(options.Help);
         var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         Assert.Equal(Path.Combine(config, "VorpoBalloon"), options.DataDirectory);
+        Assert.True(options.PlatformSignIn);
+        Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
+        // Resetting the game's data must leave the identity that finds the account again.
+        Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void GameServicesCanBeTurnedOffAndTheirDirectoryChosen(string value, bool signIn)
+    {
+        var options = HostOptions.Parse(["--platform", value, "--platform-dir", "/tmp/services"]);
+
+        Assert.Equal(signIn, options.PlatformSignIn);
+        Assert.Equal("/tmp/services", options.PlatformDirectory);
     }
 
     [Fact]
@@ -111,6 +126,16 @@ public class HostOptionsTests
     [InlineData("--backend expects an http or https address", "--backend", "/api")]
     [InlineData("--startup expects sequenced or parallel, not 'Sequenced'", "--startup", "Sequenced")]
     [InlineData("--startup needs a value", "--startup")]
+    [InlineData("--more-games-url expects an http or https address, not 'javascript:alert(1)'", "--more-games-url", "javascript:alert(1)")]
+    [InlineData("--more-games-url expects an http or https address, not '--help'", "--more-games-url", "--help")]
+    [InlineData("--more-games-url expects an http or https address", "--more-games-url", "file:///etc/passwd")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "5b6e0a9c3f1d4e279c842d7a1f0b6e13")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "{5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13}")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "push")]
+    [InlineData("--platform expects on or off, not 'no'", "--platform", "no")]
+    [InlineData("--platform expects on or off, not 'OFF'", "--platform", "OFF")]
+    [InlineData("--platform-dir needs a non-empty value", "--platform-dir", "")]
+    [InlineData("--input: 'type:\"Ana@1' opens a quote that is never closed", "--input", "type:\"Ana@1")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -120,9 +145,9 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
     }
 
@@ -131,6 +156,19 @@ public class HostOptionsTests
     [InlineData("https://vorpo.example/", "https://vorpo.example")]
     public void ABackendAddressIsKeptWithoutItsTrailingSlash(string given, string kept) =>
         Assert.Equal(kept, HostOptions.Parse(["--backend", given]).BackendUrl);
+
+    [Fact]
+    public void TheMoreGamesPageAndThePushIdHaveDefaultsAndCanBeSet()
+    {
+        var defaults = HostOptions.Parse([]);
+        var given = HostOptions.Parse(["--more-games-url", "https://games.example/vorpo?x=1&y=2", "--push-app-id", "00112233-4455-6677-8899-aabbccddeeff"]);
+
+        Assert.Equal(Game.GameSettings.DefaultMoreGamesUrl, defaults.MoreGamesUrl);
+        Assert.Equal(Game.GameSettings.DefaultPushAppId, defaults.PushAppId);
+        Assert.Equal(36, defaults.PushAppId.Length);
+        Assert.Equal("https://games.example/vorpo?x=1&y=2", given.MoreGamesUrl);
+        Assert.Equal("00112233-4455-6677-8899-aabbccddeeff", given.PushAppId);
+    }
 
     [Fact]
     public void WithoutABackendAddressTheGameStartsItsOwn() => Assert.Null(HostOptions.Parse([]).BackendUrl);

@@ -1,3 +1,5 @@
+using VorpoBalloon.Engine;
+
 namespace VorpoBalloon.Host.Tests;
 
 public class InputScriptTests
@@ -78,5 +80,40 @@ public class InputScriptTests
     public void AScriptStartsTheRoundItselfOnlyWhenItClicksTheStartButton(string text, bool clicks)
     {
         Assert.Equal(clicks, InputScript.Parse(text).ClicksStartButton);
+    }
+
+    [Theory]
+    [InlineData("type:\"Zoé\"@2", "Zoé")]
+    [InlineData("type:\"Jean  Dupont\"@2", "Jean  Dupont")]
+    [InlineData("type:\"تيمور\"@2", "تيمور")]
+    [InlineData("type:\"a@b\"@2", "a@b")]
+    [InlineData("type:\"say \\\"hi\\\"\"@2", "say \"hi\"")]
+    [InlineData("type:\"back\\\\slash\"@2", "back\\slash")]
+    [InlineData("type:\"\"@2", "")]
+    public void ATypedTextIsQuotedAndMayHoldBlanksAtSignsAndEscapedQuotes(string token, string text)
+    {
+        Assert.Equal(new InputEvent(InputAction.Type, 2, text), InputScript.Parse("press@1 " + token + " release@3").Events[1]);
+    }
+
+    [Theory]
+    [InlineData("key:Enter@1", TextKey.Enter)]
+    [InlineData("key:escape@1", TextKey.Escape)]
+    [InlineData("KEY:Backspace@1", TextKey.Backspace)]
+    public void EditingKeysAreNamed(string token, TextKey key)
+    {
+        Assert.Equal(new InputEvent(InputAction.Key, 1, Key: key), InputScript.Parse(token).Events.Single());
+    }
+
+    [Theory]
+    [InlineData("type:Zoé@1", "types no quoted text")]
+    [InlineData("type:\"Zo\"\"é\"@1", "has a quote inside its text")]
+    [InlineData("type:\"Zoé@1", "opens a quote that is never closed")]
+    [InlineData("key:Space@1", "presses an unknown key 'Space'")]
+    [InlineData("key:1@1", "presses an unknown key '1'")]
+    [InlineData("key:@1", "presses an unknown key ''")]
+    public void MalformedTextAndKeyEventsNameTheBadToken(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.Contains(message, e.Message);
     }
 }

@@ -5,22 +5,21 @@ namespace VorpoBalloon.Host.Tests;
 
 /// <summary>
 /// A game runner whose scene is swapped for a probe: a start button, another button and a hold area
-/// that write down when they hear of an input, so tests see which frame each scripted event reaches.
+/// that write down when they hear of an input, so tests see which step each scripted event reaches.
 /// </summary>
 sealed class ProbeRun : IDisposable
 {
     readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-desktop-tests-" + Guid.NewGuid().ToString("N"));
-    readonly Action<LogLevel, string> listener;
 
     public ProbeRun(string? script, float dt, bool startButtonShown = true, bool withStartButton = true)
     {
-        listener = (level, line) =>
+        var world = new World();
+        world.Log.Written += (level, line) =>
         {
             if (level == LogLevel.Error) Errors.Add(line);
         };
-        Log.Written += listener;
         Runner = new GameRunner(new GameSettings { DataDirectory = dataDirectory, Seed = 1 },
-            script == null ? null : InputScript.Parse(script), dt);
+            script == null ? null : InputScript.Parse(script), dt, world);
         World.Scenes.Register("Probe", () => Build(startButtonShown, withStartButton));
         World.Scenes.LoadSceneNow("Probe");
     }
@@ -29,7 +28,7 @@ sealed class ProbeRun : IDisposable
     public World World => Runner.World;
     public GameObject? StartButton => World.FindObject(InputScript.StartButton);
 
-    /// <summary>What was heard, in order: "press", "release" with the frame that dispatched them; clicks with the frames run before them.</summary>
+    /// <summary>What was heard, in order, with the step that dispatched it.</summary>
     public List<(string What, long Frame)> Heard { get; } = new();
     public List<string> Errors { get; } = new();
 
@@ -59,8 +58,6 @@ sealed class ProbeRun : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= listener;
-        Preferences.InMemory();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 }

@@ -9,14 +9,20 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public static class GameService
 {
-    /// <summary>The backend's base URL, without a trailing slash; none when the game runs without a backend.</summary>
-    public static string? path;
+    static readonly WorldLocal<string?> backendAddress = new();
+
+    /// <summary>The running world's backend base URL, without a trailing slash; none when the game runs without a backend.</summary>
+    public static string? path
+    {
+        get => backendAddress.Value;
+        set => backendAddress.Value = value;
+    }
 
     const string Post = "POST";
     const string Get = "GET";
 
     /// <summary>The stored player token, empty when there is none.</summary>
-    static string storedToken() => Preferences.GetString("playerToken");
+    static string storedToken() => Preferences.GetString(PreferenceKeys.PlayerToken);
 
     static LoadingItem send<T>(string endpoint, string method, OrderedDictionary<string, string> parameters,
         Action<T> onSuccess, Action<string> onFailure) where T : class =>
@@ -29,8 +35,6 @@ public static class GameService
         foreach (var (key, value) in fields) parameters[key] = value;
         return parameters;
     }
-
-    static string number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Hands on a reply that gives an account only when its token can be stored and sent again: a reply
@@ -108,10 +112,10 @@ public static class GameService
         send("/api/v1/user/checkBoxes", Post, withToken(), onSuccess, onFailure);
 
     public static void openBox(int userBoxId, Action<OpenBoxResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/box", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/box", Post, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void upgradeBox(int userBoxId, Action<BoxResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/upgradeBox", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/upgradeBox", Post, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void getInventory(Action<InventoryResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/inventory", Get, withToken(), onSuccess, onFailure);
@@ -120,7 +124,7 @@ public static class GameService
         send("/api/v1/facebook", Post, new() { ["facebook_token"] = facebookAccessToken, ["replace"] = replace }, onSuccess, onFailure);
 
     public static void getBoxDetails(int userBoxId, Action<UserBoxDetailsResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/userBoxDetails", Get, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/userBoxDetails", Get, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void getUserCurrencies(Action<UserCurrencies> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/userCurrencies", Get, withToken(), onSuccess, onFailure);
@@ -140,7 +144,7 @@ public static class GameService
 
     public static void saveObjectivestars(string custom_id, int stars, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/saveObjectivesStars", Post,
-            withToken(("custom_id", custom_id), ("stars", number(stars))), onSuccess, onFailure);
+            withToken(("custom_id", custom_id), ("stars", NumberText.Of(stars))), onSuccess, onFailure);
 
     public static void getTrophies(Action<RankResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/getTrophies", Post, withToken(), onSuccess, onFailure);
@@ -148,6 +152,6 @@ public static class GameService
     public static void updateMultiplayerScore(bool win, int opponent_trophies, Action<RankResponse> onSuccess, Action<string> onFailure,
         string opponent_id, string mode) =>
         send("/api/v1/user/updateMultiplayerScore", Post,
-            withToken(("win", win ? "1" : "0"), ("opponent_trophies", number(opponent_trophies)), ("opponent_id", opponent_id), ("mode", mode)),
+            withToken(("win", win ? "1" : "0"), ("opponent_trophies", NumberText.Of(opponent_trophies)), ("opponent_id", opponent_id), ("mode", mode)),
             onSuccess, onFailure);
 }

@@ -15,7 +15,7 @@ public sealed class ServerComponent : Component
 {
     public const string ObjectName = "singlton ServerComponent";
 
-    static ServerComponent? _instance;
+    static readonly WorldLocal<ServerComponent?> instance = new();
 
     internal readonly List<LoadingItem> loadingItems = new();
     internal readonly Dictionary<HttpTransfer, LoadingItem> loadingDictionary = new();
@@ -24,21 +24,17 @@ public sealed class ServerComponent : Component
     {
         get
         {
-            // A component of an earlier world (a finished test, a restarted engine) is as good as destroyed.
-            if (_instance == null || _instance.GameObject.IsDestroyed || _instance.World != World.Current)
-            {
-                var host = new GameObject(ObjectName);
-                _instance = host.AddComponent<ServerComponent>();
-                host.World.DontDestroyOnLoad(host);
-            }
-            return _instance;
+            if (instance.Value is { GameObject.IsDestroyed: false } running) return running;
+            var host = new GameObject(ObjectName);
+            instance.Value = running = host.AddComponent<ServerComponent>();
+            host.World.DontDestroyOnLoad(host);
+            return running;
         }
     }
 
     /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
     public static bool requestsInFlight =>
-        _instance is { } server && !server.GameObject.IsDestroyed && server.World == World.Current
-        && server.loadingItems.Exists(i => i.www is { IsDone: false });
+        instance.Value is { GameObject.IsDestroyed: false } server && server.loadingItems.Exists(i => i.www is { IsDone: false });
 
     /// <summary>Whole seconds since 1970-01-01 UTC, the fraction cut off.</summary>
     public static int time() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
@@ -53,7 +49,7 @@ public sealed class ServerComponent : Component
         var item = new LoadingItem { stoppable = true };
         var headers = new Dictionary<string, string>();
         if (parameters != null) liftToken(parameters, headers);
-        var fields = new List<KeyValuePair<string, string>> { new("time", time().ToString(CultureInfo.InvariantCulture)) };
+        var fields = new List<KeyValuePair<string, string>> { new("time", NumberText.Of(time())) };
         if (parameters != null) fields.AddRange(parameters);
         HttpTransfer www;
         if (method == "POST")

@@ -9,7 +9,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    public static LanguageManager? Instance;
+    static readonly WorldLocal<LanguageManager?> instance = new();
+
+    /// <summary>The running world's LanguageManager, or none.</summary>
+    public static LanguageManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     LanguagePack? currentLanguage;
     readonly HashSet<string> reportedMissing = new();

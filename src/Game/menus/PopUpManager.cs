@@ -10,7 +10,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class PopUpManager : Component
 {
-    public static PopUpManager? Instance;
+    static readonly WorldLocal<PopUpManager?> instance = new();
+
+    /// <summary>The running world's PopUpManager, or none.</summary>
+    public static PopUpManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public GameObject popupUIPrefab = null!;
     public GameObject? currentPopup;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
-using B = VorpoBalloon.Game.Build;
+using B = VorpoBalloon.Game.Make;
 
 namespace VorpoBalloon.Game;
 
@@ -16,9 +16,8 @@ static class SplashScene
     public static void Build(bool performInitializationInSequence)
     {
         Camera();
-        DialogBuilder.Manager(World.Current!);
-        if (SocialAuth.Instance is not { } auth || auth.GameObject.IsDestroyed || auth.World != World.Current)
-            new GameObject("SocialAuth").AddComponent<SocialAuth>();
+        DialogBuilder.Manager();
+        if (SocialAuth.Instance is not { GameObject.IsDestroyed: false }) new GameObject("SocialAuth").AddComponent<SocialAuth>();
 
         var splash = new GameObject("Splash").AddComponent<Splash>();
         splash.performInitializationInSequence = performInitializationInSequence;

@@ -3,13 +3,15 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The process's publish/subscribe bus: handlers observe a notification name, either for posts by one sender
+/// The running world's publish/subscribe bus: handlers observe a notification name, either for posts by one sender
 /// or for posts by any sender. A post walks each list it calls as it was when the walk began: adding or
 /// removing an observer meanwhile swaps in a copy of the list, so no list changes under the loop that walks it.
 /// </summary>
 public sealed class NotificationCenter
 {
-    public static readonly NotificationCenter instance = new();
+    static readonly WorldLocal<NotificationCenter> centre = new(() => new NotificationCenter());
+
+    public static NotificationCenter instance => centre.Value;
 
     /// <summary>Name, then sender key (the sender asked for, or the centre itself for any sender), then the handlers in registration order.</summary>
     readonly Dictionary<string, Dictionary<object, List<Action<object?, object?>>>> _table = new();

@@ -5,7 +5,14 @@ namespace VorpoBalloon.Game;
 /// <summary>Until the platform sign-in is built, the launch goes on to the game with the account the device has.</summary>
 public sealed class SocialAuth : Component
 {
-    public static SocialAuth? Instance;
+    static readonly WorldLocal<SocialAuth?> instance = new();
+
+    /// <summary>The running world's sign-in, or none.</summary>
+    public static SocialAuth? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     protected override void Awake()
     {

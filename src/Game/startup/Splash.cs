@@ -34,7 +34,7 @@ public sealed class Splash : Component
         checkForTimeout = true;
         // The desktop has no social-network SDK to start; the log keeps the step a phone build fills.
         Log.Info("social network SDK: initialised");
-        Log.Info("engagement tracking: started (debug)");
+        EngagementTracker.Instance.startTracking(true);
         PopUpManager.Instance!.init();
         VorpoBalloonGame.Instance.performInitializationInSequence = performInitializationInSequence;
         currentItem = GameService.getConfig(gotConfigs, onErrorConfigs);

@@ -7,30 +7,67 @@ namespace VorpoBalloon.Game;
 /// The app controller: one surviving object "Game", made on first use, with what belongs to the whole launch
 /// rather than to a scene: the start-up mode, the player's progress record and the remote settings. Readiness
 /// is announced with the notification <see cref="Ready"/>, then the game scene opens. Its static game info
-/// carries a run of rounds from one load of the "Game" scene to the next; it lives for the process and is never stored.
+/// carries a run of rounds from one load of the "Game" scene to the next; it lives as long as its world and is never stored.
 /// </summary>
 public sealed class VorpoBalloonGame : Component
 {
+    /// <summary>Posted once the account flows have settled and the game may talk to the backend as the player.</summary>
     public const string Ready = "VorpoBalloonGame.Ready";
     public const string ObjectName = "Game";
 
-    static VorpoBalloonGame? _instance;
+    static readonly WorldLocal<VorpoBalloonGame?> _instance = new();
+
+    sealed class GameInfo
+    {
+        public Level? level;
+        public int levelIndex;
+        public int repeated = -2;
+        public int score;
+        public int scoreMultiplayer = 1;
+        public bool continueGame;
+    }
+
+    static readonly WorldLocal<GameInfo> info = new(() => new GameInfo());
 
     /// <summary>The level record last advanced by a won round.</summary>
-    public static Level? level;
+    public static Level? level
+    {
+        get => info.Value.level;
+        set => info.Value.level = value;
+    }
 
     /// <summary>Position in the level table of the level to play next.</summary>
-    public static int levelIndex;
+    public static int levelIndex
+    {
+        get => info.Value.levelIndex;
+        set => info.Value.levelIndex = value;
+    }
 
     /// <summary>Won rounds still to play at this level; −2 until taken from the table.</summary>
-    public static int repeated = -2;
+    public static int repeated
+    {
+        get => info.Value.repeated;
+        set => info.Value.repeated = value;
+    }
 
-    public static int score;
+    public static int score
+    {
+        get => info.Value.score;
+        set => info.Value.score = value;
+    }
 
-    public static int scoreMultiplayer = 1;
+    public static int scoreMultiplayer
+    {
+        get => info.Value.scoreMultiplayer;
+        set => info.Value.scoreMultiplayer = value;
+    }
 
     /// <summary>When set, the next load of "Game" starts a round at once instead of waiting at the menu.</summary>
-    public static bool continueGame;
+    public static bool continueGame
+    {
+        get => info.Value.continueGame;
+        set => info.Value.continueGame = value;
+    }
 
     /// <summary>Start-up mode: true waits for the sign-in to settle before the game, false starts a known device at once.</summary>
     public bool performInitializationInSequence;
@@ -55,24 +92,15 @@ public sealed class VorpoBalloonGame : Component
     {
         get
         {
-            // A controller of an earlier world (a finished test, a restarted engine) is as good as destroyed.
-            if (_instance == null || _instance.GameObject.IsDestroyed || _instance.World != World.Current)
-                _instance = new GameObject(ObjectName).AddComponent<VorpoBalloonGame>();
-            return _instance;
+            if (_instance.Value is not { GameObject.IsDestroyed: false } live)
+                _instance.Value = live = new GameObject(ObjectName).AddComponent<VorpoBalloonGame>();
+            return live;
         }
     }
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);
 
-    public static void resetGameInfo()
-    {
-        level = null;
-        levelIndex = 0;
-        repeated = -2;
-        score = 0;
-        scoreMultiplayer = 1;
-        continueGame = false;
-    }
+    public static void resetGameInfo() => info.Value = new GameInfo();
 
     /// <summary>Tells every observer that the account is settled, then opens "Game" unless it is the active scene.</summary>
     public void setReady()

@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Menus;
 
-public sealed class PopUpTests : IDisposable
+public sealed class PopUpTests
 {
     const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
     const string Retry = "An internet connection is required.\n Please check your connection and retry.";
@@ -13,16 +13,13 @@ public sealed class PopUpTests : IDisposable
 
     public PopUpTests()
     {
-        Screen.SetSize(1080, 1920);
         LanguagePack.registerPacks();
         world.Scenes.Register("Under", () => new GameObject("Thing"));
         world.Scenes.LoadSceneNow("Under");
-        manager = DialogBuilder.Manager(world);
+        manager = DialogBuilder.Manager();
         world.Step(1f / 60);
         manager.init();
     }
-
-    public void Dispose() => PopUpManager.Instance = null;
 
     PopupProps Props => manager.currentPopup!.GetComponent<PopupProps>()!;
 
@@ -176,11 +173,7 @@ public sealed class ModalDialogTests : IDisposable
 {
     readonly GameFixture fx = new();
 
-    public void Dispose()
-    {
-        PopUpManager.Instance = null;
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     [Theory]
     [InlineData(540, 960)]    // on the panel
@@ -190,7 +183,7 @@ public sealed class ModalDialogTests : IDisposable
     {
         fx.PlayRound(0.1);
         fx.Balloon.speed = 0;
-        var manager = DialogBuilder.Manager(fx.World);
+        var manager = DialogBuilder.Manager();
         manager.show("LOADING", false, "YES", "NO", null, null);
         fx.Step();
 

@@ -11,21 +11,13 @@ public sealed class HeadlessTimeTests : IDisposable
     readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-time-" + Guid.NewGuid().ToString("N"));
     readonly ScriptedBackend backend = new();
     readonly List<string> lines = new();
-    readonly Action<LogLevel, string> listener;
+    readonly World world = new();
 
-    public HeadlessTimeTests()
-    {
-        listener = (_, line) => lines.Add(line);
-        Log.Written += listener;
-    }
+    public HeadlessTimeTests() => world.Log.Written += (_, line) => lines.Add(line);
 
     public void Dispose()
     {
-        Log.Written -= listener;
         backend.Dispose();
-        GameService.path = null;
-        Preferences.InMemory();
-        VorpoBalloonGame.resetGameInfo();
         try
         {
             Directory.Delete(directory, true);
@@ -36,7 +28,7 @@ public sealed class HeadlessTimeTests : IDisposable
     }
 
     GameRunner Launch(string firstScene) =>
-        new(new GameSettings { DataDirectory = directory, Seed = 1, BackendUrl = backend.BaseUrl, FirstScene = firstScene });
+        new(new GameSettings { DataDirectory = directory, Seed = 1, BackendUrl = backend.BaseUrl, FirstScene = firstScene }, world: world);
 
     [Fact]
     public void Against_a_silent_backend_the_splash_gives_up_after_seven_seconds_of_the_clock()
@@ -45,7 +37,7 @@ public sealed class HeadlessTimeTests : IDisposable
         var runner = Launch(Scenes.Splash);
         var clock = Stopwatch.StartNew();
 
-        while (!lines.Contains("did not get config : timeout") && runner.World.Time < 30) runner.Step();
+        while (!lines.Contains("did not get config : timeout") && runner.World.Time < 30) runner.Advance(GameRunner.StepDuration);
 
         Assert.InRange(runner.World.Time, 6.99, 7.05);
         Assert.True(clock.Elapsed.TotalSeconds >= 6.9, $"7 s of game time took {clock.Elapsed.TotalSeconds:0.00} s of the clock.");

@@ -2,25 +2,19 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Startup;
 
-public sealed class NotificationCenterTests : IDisposable
+public sealed class NotificationCenterTests
 {
-    // The centre lives for the process, so each test posts names of its own.
+    // Each test's world has a centre of its own.
     readonly string name = "Test." + Guid.NewGuid().ToString("N");
     readonly List<string> journal = new();
     readonly List<string> errors = new();
-    readonly Action<LogLevel, string> listener;
+    readonly World world = new();
     readonly NotificationCenter centre = NotificationCenter.instance;
 
-    public NotificationCenterTests()
+    public NotificationCenterTests() => world.Log.Written += (level, line) =>
     {
-        listener = (level, line) =>
-        {
-            if (level == LogLevel.Error) errors.Add(line);
-        };
-        Log.Written += listener;
-    }
-
-    public void Dispose() => Log.Written -= listener;
+        if (level == LogLevel.Error) errors.Add(line);
+    };
 
     /// <summary>An observer whose handlers are methods, so each use of a method group makes a new but equal delegate.</summary>
     sealed class Observer(string label, List<string> journal)

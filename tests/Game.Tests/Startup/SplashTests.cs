@@ -8,15 +8,24 @@ public sealed class SplashTests : IDisposable
     const string SignInLine = "platform sign-in: not available here; starting the game";
     readonly PipelineFixture fx = new();
 
+    readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-splash-" + Guid.NewGuid().ToString("N"));
+
     public SplashTests()
     {
         LanguagePack.registerPacks();
+        PlatformServices.UseEngagementStandIns(new GameSettings { DataDirectory = directory });
     }
 
     public void Dispose()
     {
-        VorpoBalloonGame.resetGameInfo();
         fx.Dispose();
+        try
+        {
+            Directory.Delete(directory, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     static string Config(params (string key, string value)[] pairs) =>

@@ -3,8 +3,11 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>Small helpers that scene builders compose art and UI with, so each object is one readable line.</summary>
-static class Build
+/// <summary>
+/// Small helpers that scene builders compose art and UI with, so each object is one readable line. Named
+/// apart from the builders' own <c>Build()</c>, so a builder calls them without qualifying.
+/// </summary>
+static class Make
 {
     public static GameObject Object(string name, GameObject? parent, float x = 0, float y = 0, float z = 0) =>
         new(name, parent) { LocalPosition = new Vector3(x, y, z) };
@@ -71,8 +74,8 @@ static class Build
         return label;
     }
 
-    /// <summary>A rounded button with a centred label; the action runs on a click.</summary>
-    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action onClick, float fontSize = 72)
+    /// <summary>A rounded button with a centred label; the action, if any, runs on a click (a component may add its own).</summary>
+    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action? onClick, float fontSize = 72)
     {
         var rect = Rect(parent, name, anchor, position, size);
         Image(rect.GameObject, color, Shape.RoundedRectangle, 0.5f);
@@ -81,6 +84,38 @@ static class Build
         if (label.Length > 0)
             Text(Stretched(rect.GameObject, "Label").GameObject, label, fontSize, Palette.White, TextAlign.Center, Palette.Ink);
         return button;
+    }
+
+    /// <summary>A round button with no label, for an icon drawn on it; the action runs on a click.</summary>
+    public static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 position, float diameter, Color color, Action? onClick)
+    {
+        var rect = Rect(parent, name, anchor, position, new Vector2(diameter, diameter));
+        Image(rect.GameObject, color, Shape.Ellipse);
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Clicked += onClick;
+        return button;
+    }
+
+    /// <summary>A full-screen canvas at the reference resolution, drawn over canvases of a lower order.</summary>
+    public static GameObject Canvas(string name, int sortingOrder, GameObject? parent = null)
+    {
+        var root = new GameObject(name, parent);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        root.AddComponent<CanvasScaler>();
+        return root;
+    }
+
+    /// <summary>A rounded bar whose fill, <paramref name="inset"/> units inside it, the slider stretches to its value.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color background, Color fill, float inset)
+    {
+        var bar = Rect(parent, name, anchor, position, size).GameObject;
+        Image(Stretched(bar, "Background").GameObject, background, Shape.RoundedRectangle, 1f);
+        var area = Stretched(bar, "Fill Area", inset).GameObject;
+        var filled = new GameObject("Fill", area);
+        filled.AddComponent<RectTransform>();
+        Image(filled, fill, Shape.RoundedRectangle, 1f);
+        return bar.AddComponent<Slider>();
     }
 
     /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>
