@@ -48,6 +48,8 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                FirstScene = options.SkipSplash ? Scenes.DemoSplash : Scenes.Splash,
+                PerformInitializationInSequence = options.SequencedStartup,
                 MoreGamesUrl = options.MoreGamesUrl,
                 PushAppId = options.PushAppId,
                 // A run that nobody watches writes addresses to the log instead of opening a browser.

@@ -36,16 +36,38 @@ public static class GameService
         return parameters;
     }
 
+    /// <summary>
+    /// Hands on a reply that gives an account only when its token can be stored and sent again: a reply
+    /// without one, or with one that no request header can carry, is a failure, so the caller retries
+    /// rather than keeping a token that would lock the device out of every later request.
+    /// </summary>
+    static Action<LoginResponse> withUsableAccount(Action<LoginResponse> onSuccess, Action<string> onFailure, bool onlyOnSuccess) =>
+        response =>
+        {
+            if (onlyOnSuccess && response.result != "success")
+            {
+                onSuccess(response);
+                return;
+            }
+            var token = response.data?.token;
+            if (string.IsNullOrEmpty(token)) onFailure("The backend's reply holds no account token.");
+            else if (token.Any(char.IsControl)) onFailure("The backend's account token holds a line break or another control character; it was not kept.");
+            else onSuccess(response);
+        };
+
+    /// <summary>Every sign-up reply must give an account; its result is not looked at.</summary>
     public static void anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/anonymous", Post, new(), onSuccess, onFailure);
+        send("/api/v1/anonymous", Post, new(), withUsableAccount(onSuccess, onFailure, onlyOnSuccess: false), onFailure);
 
     public static LoadingItem retrieveAccount(string platform, string platform_id, Action<LoginResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/retrieveAccount", Post, new() { ["platform"] = platform, ["platform_id"] = platform_id }, onSuccess, onFailure);
+        send("/api/v1/retrieveAccount", Post, new() { ["platform"] = platform, ["platform_id"] = platform_id },
+            withUsableAccount(onSuccess, onFailure, onlyOnSuccess: true), onFailure);
 
     public static LoadingItem associateAccount(string platform, string platform_id, string name,
         Action<LoginResponse> onSuccess, Action<string> onFailure, string replace) =>
         send("/api/v1/user/associateAccount", Post,
-            withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)), onSuccess, onFailure);
+            withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)),
+            withUsableAccount(onSuccess, onFailure, onlyOnSuccess: true), onFailure);
 
     public static void setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);

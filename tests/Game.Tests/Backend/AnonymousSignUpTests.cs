@@ -44,8 +44,8 @@ public class AnonymousSignUpTests : IDisposable
 
     [Theory]
     [InlineData(500, """{"message":"Too many sign-ups"}""", "Anonymous sign-up failed: Too many sign-ups")]
-    [InlineData(200, """{"result":"success"}""", "Anonymous sign-up gave no player token.")]
-    [InlineData(200, """{"result":"error","data":{"token":""}}""", "Anonymous sign-up gave no player token.")]
+    [InlineData(200, """{"result":"success"}""", "Anonymous sign-up failed: The backend's reply holds no account token.")]
+    [InlineData(200, """{"result":"error","data":{"token":""}}""", "Anonymous sign-up failed: The backend's reply holds no account token.")]
     [InlineData(200, "", "Anonymous sign-up failed: The backend sent an empty reply.")]
     public void A_sign_up_without_a_token_stores_nothing_and_says_why(int status, string body, string line)
     {

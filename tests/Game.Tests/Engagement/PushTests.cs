@@ -29,7 +29,7 @@ public class PushTests : IDisposable
     {
         var world = new World();
         world.Log.Written += listener;
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, BackendUrl = backendUrl });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, BackendUrl = backendUrl, FirstScene = Scenes.Game });
         return world;
     }
 

@@ -33,7 +33,7 @@ public class ReminderTests : IDisposable
     {
         var world = new World();
         world.Log.Written += listener;
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.Game });
         world.Step(1 / 60f);
         world.Step(1 / 60f);
         return world;

@@ -40,7 +40,7 @@ public class WorldIsolationTests
                 var world = new VorpoBalloon.Engine.World();
                 var lines = new List<string>();
                 world.Log.Written += (_, line) => lines.Add(line);
-                var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed },
+                var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed, FirstScene = Scenes.Game },
                     InputScript.Parse("press@0.5 release@3"), world: world);
                 runner.RunFrames(900);
                 return lines.ToArray();
