@@ -29,7 +29,6 @@ public static class GameApp
         new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
         // Until a splash scene opens every launch, the reminders live for the launch, so they start once in it.
         world.DontDestroyOnLoad(ReminderBuilder.Build().GameObject);
-        AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world, settings.PerformInitializationInSequence);
         world.Scenes.LoadSceneNow(settings.FirstScene);

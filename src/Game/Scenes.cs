@@ -12,6 +12,7 @@ public static class Scenes
     public const string DemoSplash = "DemoSplash";
 
     public const string Game = "Game";
+    public const string FirstEntry = "FirstEntry";
     public const string Leaderboard = "Leaderboard";
 
     /// <param name="performInitializationInSequence">The splash's start-up mode (sequenced or parallel).</param>
@@ -20,6 +21,7 @@ public static class Scenes
         world.Scenes.Register(Splash, () => SplashScene.Build(performInitializationInSequence));
         world.Scenes.Register(DemoSplash, SplashScene.BuildDemo);
         world.Scenes.Register(Game, GameScene.Build);
+        world.Scenes.Register(FirstEntry, FirstEntryScene.Build);
         world.Scenes.Register(Leaderboard, LeaderboardScene.Build);
     }
 }

@@ -51,12 +51,14 @@ public static class GameService
             }
             var token = response.data?.token;
             if (string.IsNullOrEmpty(token)) onFailure("The backend's reply holds no account token.");
-            else if (token.Any(char.IsControl)) onFailure("The backend's account token holds a line break or another control character; it was not kept.");
+            // A header value is printable ASCII: a line break would start a header of its own, and the
+            // client refuses anything beyond ASCII, so such a token could never be sent again.
+            else if (token.Any(c => c is <= ' ' or >= '\u007F')) onFailure("The backend's account token holds a character no request header can carry; it was not kept.");
             else onSuccess(response);
         };
 
-    /// <summary>Every sign-up reply must give an account; its result is not looked at.</summary>
-    public static void anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
+    /// <summary>Every sign-up reply must give an account; its result is not looked at. Returns its request, so the first entry can give up on a silent backend.</summary>
+    public static LoadingItem anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/anonymous", Post, new(), withUsableAccount(onSuccess, onFailure, onlyOnSuccess: false), onFailure);
 
     public static LoadingItem retrieveAccount(string platform, string platform_id, Action<LoginResponse> onSuccess, Action<string> onFailure) =>
@@ -69,7 +71,7 @@ public static class GameService
             withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)),
             withUsableAccount(onSuccess, onFailure, onlyOnSuccess: true), onFailure);
 
-    public static void setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
+    public static LoadingItem setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);
 
     public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure) =>

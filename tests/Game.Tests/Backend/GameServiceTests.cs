@@ -125,9 +125,12 @@ public class GameServiceTests : IDisposable
         { """{"result":"success","data":null}""", "holds no account token" },
         { """{"result":"success","data":{"user":{"name":"Blue Fox"}}}""", "holds no account token" },
         { """{"result":"success","data":{"token":""}}""", "holds no account token" },
-        { """{"result":"success","data":{"token":"s3cret\r\nX-Admin: 1"}}""", "line break" },
-        { """{"result":"success","data":{"token":"s3cret\n"}}""", "line break" },
-        { """{"result":"error","data":{"token":"s3cret\u0000"}}""", "control character" },
+        { """{"result":"success","data":{"token":"s3cret\r\nX-Admin: 1"}}""", "no request header can carry" },
+        { """{"result":"success","data":{"token":"s3cret\n"}}""", "no request header can carry" },
+        { """{"result":"error","data":{"token":"s3cret\u0000"}}""", "no request header can carry" },
+        // Beyond ASCII or with a blank, a header refuses it just the same: the device would be locked out.
+        { """{"result":"success","data":{"token":"s3cr\u00e9t"}}""", "no request header can carry" },
+        { """{"result":"success","data":{"token":"s3cret and more"}}""", "no request header can carry" },
     };
 
     [Theory]
@@ -158,7 +161,7 @@ public class GameServiceTests : IDisposable
         var broken = new Outcome<LoginResponse>();
         call(broken);
         fx.Deliver();
-        Assert.Contains("line break", broken.FailureText);
+        Assert.Contains("no request header can carry", broken.FailureText);
 
         fx.Backend.Reply = _ => new ScriptedReply(200, """{"result":"error"}""");
         var refused = new Outcome<LoginResponse>();

@@ -5,7 +5,8 @@ namespace VorpoBalloon.Game.Tests.Startup;
 
 public sealed class SplashTests : IDisposable
 {
-    const string SignInLine = "platform sign-in: not available here; starting the game";
+    /// <summary>The sign-in's first line: this world has no game services, so every sign-in fails.</summary>
+    const string SignInLine = "Not Authenticated";
     readonly PipelineFixture fx = new();
 
     readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-splash-" + Guid.NewGuid().ToString("N"));
@@ -98,6 +99,8 @@ public sealed class SplashTests : IDisposable
     [Fact]
     public void Without_a_reply_the_splash_gives_up_after_seven_seconds_once_and_ignores_a_late_reply()
     {
+        // A known device, so the sign-in goes on to the game and loads the progress.
+        Preferences.SetString(PreferenceKeys.PlayerToken, "t");
         fx.Backend.Hold();
         fx.Backend.Reply = _ => new ScriptedReply(200, Config(("show_ads", "9")));
         StartSplash();
@@ -140,6 +143,7 @@ public sealed class SplashTests : IDisposable
     public void Without_a_backend_the_launch_goes_on_to_the_game()
     {
         GameService.path = null;
+        Preferences.SetString(PreferenceKeys.PlayerToken, "t");
         StartSplash();
         fx.Step(2);
 
