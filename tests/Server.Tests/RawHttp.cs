@@ -21,7 +21,7 @@ internal static class RawHttp
         await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
 
         using var received = new MemoryStream();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await stream.CopyToAsync(received, timeout.Token);
         return Parse(Encoding.UTF8.GetString(received.ToArray()));
     }
