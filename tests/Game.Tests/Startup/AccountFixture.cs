@@ -14,6 +14,9 @@ namespace VorpoBalloon.Game.Tests.Startup;
 sealed class AccountFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
+    /// <summary>The dialogs' texts as <see cref="Dialog"/> reads them, each line break one blank.</summary>
+    public const string Retry = "An internet connection is required. Please check your connection and retry.";
+    public const string Question = "You have another progress on the server. Do you want to use the progress saved on the server or your local progress?";
     readonly UiCulture culture = new("en-US");
     readonly List<string> owned = new();
 

@@ -6,8 +6,6 @@ namespace VorpoBalloon.Game.Tests.Startup;
 /// <summary>The "FirstEntry" scene against a scripted backend: sign-up, the name, the association and every retry.</summary>
 public sealed class FirstEntryTests : IDisposable
 {
-    const string Retry = "An internet connection is required. Please check your connection and retry.";
-    const string Question = "You have another progress on the server. Do you want to use the progress saved on the server or your local progress?";
     readonly ScriptedBackend backend = new();
     readonly Replies replies = new();
     readonly AccountFixture fx;
@@ -136,14 +134,14 @@ public sealed class FirstEntryTests : IDisposable
             Replies.Account("tok-3", "Third"));
         Enter();
         fx.Deliver();
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         Assert.Equal("RETRY", fx.DialogButton("YesButton"));
         Assert.Null(fx.DialogButton("NoButton"));
 
         fx.Click("YesButton");
         Assert.Equal("LOADING", fx.Dialog);
         fx.Deliver();
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         fx.Click("YesButton");
         fx.Deliver();
 
@@ -165,7 +163,7 @@ public sealed class FirstEntryTests : IDisposable
         Enter();
         fx.Deliver();
 
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         Assert.False(Preferences.HasKey("playerToken"));
         Assert.False(Preferences.HasKey("name"));
         Assert.Empty(fx.Errors);
@@ -180,13 +178,13 @@ public sealed class FirstEntryTests : IDisposable
         fx.Deliver();
         Rename("Zoé");
         fx.Deliver();
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         // The name is kept on the device although the backend has not taken it yet.
         Assert.Equal("Zoé", Preferences.GetString("name"));
 
         fx.Click("YesButton");
         fx.Deliver();
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         fx.Click("YesButton");
         fx.Deliver();
 
@@ -233,13 +231,13 @@ public sealed class FirstEntryTests : IDisposable
         fx.Click(FirstEntryScene.SaveButton);
         fx.Deliver();
         Assert.Contains("could not associate account", fx.Lines);
-        Assert.Equal(Question, fx.Dialog);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(("SERVER", "LOCAL"), (fx.DialogButton("YesButton"), fx.DialogButton("NoButton")));
 
         fx.Click(button);
         Assert.Equal("LOADING", fx.Dialog);
         fx.Deliver();
-        Assert.Equal(Question, fx.Dialog);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
         fx.Click(button);
         fx.Deliver();
 
@@ -303,7 +301,7 @@ public sealed class FirstEntryTests : IDisposable
         fx.StepSeconds(Deadline.Seconds - 0.5);
         Assert.Equal("LOADING", fx.Dialog);
         fx.StepSeconds(1);
-        Assert.Equal(Retry, fx.Dialog);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
         Assert.Empty(ServerComponent.Instance.loadingItems);
 
         backend.Release();
@@ -324,7 +322,7 @@ public sealed class FirstEntryTests : IDisposable
         dead.World.Scenes.LoadScene("FirstEntry");
         dead.Step(2);
         dead.Deliver();
-        Assert.Equal(Retry, dead.Dialog);
+        Assert.Equal(AccountFixture.Retry, dead.Dialog);
         Assert.Empty(dead.Errors);
 
         using var back = new ScriptedBackend(new Uri(address).Port) { Reply = _ => Replies.Account("tok-up", "Up Again") };

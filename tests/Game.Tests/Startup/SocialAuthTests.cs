@@ -7,7 +7,6 @@ namespace VorpoBalloon.Game.Tests.Startup;
 public sealed class SocialAuthTests : IDisposable
 {
     const string Token = "tok-stored";
-    const string Question = "You have another progress on the server. Do you want to use the progress saved on the server or your local progress?";
     readonly ScriptedBackend backend = new();
     readonly Replies replies = new();
     AccountFixture fx = null!;
@@ -138,7 +137,7 @@ public sealed class SocialAuthTests : IDisposable
 
         fx.SignIn();
         fx.Deliver();
-        Assert.Equal(Question, fx.Dialog);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(("Use Server", "Use Local"), (fx.DialogButton("YesButton"), fx.DialogButton("NoButton")));
         // In parallel start-up the question shows over the game, which is already running.
         Assert.Equal(sequenced ? "Splash" : "Game", fx.Scene);
@@ -146,7 +145,7 @@ public sealed class SocialAuthTests : IDisposable
         fx.Click("YesButton");
         Assert.Null(fx.Dialog);
         fx.Deliver();
-        Assert.Equal(Question, fx.Dialog);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
 
         fx.Click("NoButton");
         fx.Deliver();
@@ -173,7 +172,7 @@ public sealed class SocialAuthTests : IDisposable
         fx.Deliver();
 
         Assert.Contains("could not associate account", fx.Lines);
-        Assert.Equal(Question, fx.Dialog);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
     }
 
