@@ -27,13 +27,11 @@ public static class GameApp
         // The splash starts the tracking; a launch that skips it starts the tracking here.
         if (!startUpFlow) EngagementTracker.Instance.startTracking(true);
         new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
-        // Until a splash scene opens every launch, the reminders live for the launch, so they start once in it.
-        world.DontDestroyOnLoad(ReminderBuilder.Build().GameObject);
         LanguagePack.registerPacks();
         Scenes.Register(world, settings.PerformInitializationInSequence);
         world.Scenes.LoadSceneNow(settings.FirstScene);
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
-        // player's token is ready at once, a new device once its anonymous sign-up has stored one.
+        // player's token is ready at once; a new device plays without an account until a launch through the splash.
         if (!startUpFlow && Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

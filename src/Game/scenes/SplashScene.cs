@@ -19,6 +19,8 @@ static class SplashScene
         DialogBuilder.Manager();
         if (SocialAuth.Instance is not { GameObject.IsDestroyed: false }) new GameObject("SocialAuth").AddComponent<SocialAuth>();
 
+        // Every launch begins on one of the two splashes, so each reschedules the reminders from this start.
+        ReminderBuilder.Build();
         var splash = new GameObject("Splash").AddComponent<Splash>();
         splash.performInitializationInSequence = performInitializationInSequence;
 
@@ -46,6 +48,7 @@ static class SplashScene
     public static void BuildDemo()
     {
         Camera();
+        ReminderBuilder.Build();
         new GameObject("DemoSplash").AddComponent<DemoSplash>();
     }
 
