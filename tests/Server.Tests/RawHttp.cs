@@ -22,7 +22,16 @@ internal static class RawHttp
 
         using var received = new MemoryStream();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await stream.CopyToAsync(received, timeout.Token);
+        try
+        {
+            await stream.CopyToAsync(received, timeout.Token);
+        }
+        catch (IOException) when (received.Length > 0)
+        {
+            // The service closed with some of a refused request unread, which resets the
+            // connection; the reply had arrived before that.
+        }
+
         return Parse(Encoding.UTF8.GetString(received.ToArray()));
     }
 
