@@ -18,7 +18,14 @@ internal static class RawHttp
         using var client = new TcpClient();
         await client.ConnectAsync(service.Host, service.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
+        try
+        {
+            await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
+        }
+        catch (IOException)
+        {
+            // Refused and closed before all of an oversized request was written; its reply is read below.
+        }
 
         using var received = new MemoryStream();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
