@@ -235,9 +235,9 @@ static async Task<List<(string Store, string Query, double Ms)>> StoreTimingAsyn
                 result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, 25, viewer, CancellationToken.None);
             }
 
-            var label = viewer == last ? $"{board} top 25, {who} (rank {result.ViewerRank:N0})" : $"{board} top 25, {who}";
+            var label = $"{board} top 25, {who}";
             timings.Add((name, label, watch.Elapsed.TotalMilliseconds / calls));
-            Console.WriteLine($"{name}: {label}: {watch.Elapsed.TotalMilliseconds / calls:F3} ms");
+            Console.WriteLine($"{name}: {label} (rank {result.ViewerRank:N0}): {watch.Elapsed.TotalMilliseconds / calls:F3} ms");
         }
     }
 

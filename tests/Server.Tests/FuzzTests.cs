@@ -36,6 +36,7 @@ public abstract class FuzzTests(StoreKind store, ITestOutputHelper output)
         var statuses = new ConcurrentDictionary<int, int>();
         var faults = new ConcurrentQueue<string>();
         var next = -1;
+        var run = System.Diagnostics.Stopwatch.StartNew();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Workers })
         {
             BaseAddress = service.Http.BaseAddress,
@@ -46,6 +47,7 @@ public abstract class FuzzTests(StoreKind store, ITestOutputHelper output)
         {
             for (var index = Interlocked.Increment(ref next); index < requests.Count; index = Interlocked.Increment(ref next))
             {
+                Assert.True(run.Elapsed < TimeSpan.FromMinutes(3), "The fuzz run took over 3 minutes.");
                 var request = requests[index];
                 IReadOnlyList<RawReply> replies;
                 try
