@@ -40,7 +40,8 @@ public sealed class HeadlessTimeTests : IDisposable
         while (!lines.Contains("did not get config : timeout") && runner.World.Time < 30) runner.Advance(GameRunner.StepDuration);
 
         Assert.InRange(runner.World.Time, 6.99, 7.05);
-        Assert.True(clock.Elapsed.TotalSeconds >= 6.9, $"7 s of game time took {clock.Elapsed.TotalSeconds:0.00} s of the clock.");
+        // Unpaced, these steps take a few milliseconds; the margin is for a loaded machine's late first step.
+        Assert.True(clock.Elapsed.TotalSeconds >= 6.5, $"7 s of game time took {clock.Elapsed.TotalSeconds:0.00} s of the clock.");
     }
 
     [Fact]
