@@ -17,7 +17,6 @@ public sealed class InGamePrompt : ISingleFieldPrompt
     /// <summary>Above the game's canvases and its dialogs.</summary>
     const int SortingOrder = 500;
 
-    static readonly Color CardColor = Color.FromRgb255(250, 250, 255);
     static readonly Color Muted = Color.FromRgb255(110, 120, 150);
 
     static Vector2 V(float x, float y) => new(x, y);
@@ -38,9 +37,7 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.completion = completion;
         dialog.problem = problem;
 
-        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
-        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 200), V(920, 760)).GameObject;
-        Make.Image(card, CardColor, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
         Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
         Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Muted);
 

@@ -106,6 +106,22 @@ static class Make
         return root;
     }
 
+    /// <summary>
+    /// A modal surface under <paramref name="parent"/>: a dimmed backdrop over the whole screen that takes
+    /// every press and, while it is shown, keeps the hold key from the scene's pointer areas, with the white
+    /// rounded card in its middle (offset by <paramref name="position"/>), which also takes the presses it covers.
+    /// Hiding or destroying the backdrop takes the card with it and gives the hold key back.
+    /// </summary>
+    public static GameObject ModalCard(GameObject parent, string backdropName, string cardName, Vector2 position, Vector2 size)
+    {
+        var backdrop = Stretched(parent, backdropName).GameObject;
+        Image(backdrop, Palette.Panel).RaycastTarget = true;
+        backdrop.AddComponent<ModalBackdrop>();
+        var card = Rect(backdrop, cardName, new Vector2(0.5f, 0.5f), position, size).GameObject;
+        Image(card, Palette.Card, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        return card;
+    }
+
     /// <summary>A rounded bar whose fill, <paramref name="inset"/> units inside it, the slider stretches to its value.</summary>
     public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color background, Color fill, float inset)
     {

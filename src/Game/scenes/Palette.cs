@@ -23,5 +23,7 @@ static class Palette
     public static readonly Color ButtonBlue = Color.FromRgb255(70, 140, 230);
     public static readonly Color ButtonOrange = Color.FromRgb255(250, 150, 50);
     public static readonly Color Panel = Color.FromRgb255(20, 34, 70, 200);
+    /// <summary>The white of the cards that dialogs, panels and forms sit on.</summary>
+    public static readonly Color Card = Color.FromRgb255(250, 250, 255);
     public static readonly Color Heart = Color.FromRgb255(240, 70, 90);
 }
