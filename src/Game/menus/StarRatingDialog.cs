@@ -51,7 +51,7 @@ public sealed class StarRatingDialog : Component
                 image.Color = i < Chosen ? Lit : Unlit;
         SendButton.Interactable = Chosen > 0;
         // Greyed until there is an answer to send.
-        if (SendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = Chosen > 0 ? Palette.ButtonGreen : Unlit;
+        if (SendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = Chosen > 0 ? Palette.ButtonGreen : Palette.ButtonDisabled;
     }
 }
 

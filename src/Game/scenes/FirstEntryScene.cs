@@ -25,19 +25,19 @@ static class FirstEntryScene
         Make.Localise(title, "welcome");
 
         var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, -250), V(940, 820)).GameObject;
-        Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.12f);
+        Make.Image(card, Palette.Card, Shape.RoundedRectangle, 0.12f);
         var caption = Make.Rect(card, "NameLabel", V(0.5f, 1), V(0, -90), V(860, 90)).GameObject;
         Make.Text(caption, "Your name", 64, Palette.Ink);
         Make.Localise(caption, "yourName");
 
         var field = Make.Rect(card, "NameField", V(0.5f, 1), V(0, -225), V(840, 150)).GameObject;
-        Make.Image(field, Color.FromRgb255(236, 244, 252), Shape.RoundedRectangle, 0.4f);
+        Make.Image(field, Palette.Field, Shape.RoundedRectangle, 0.4f);
         var name = Make.Stretched(field, "Name", 20).GameObject;
         Make.Text(name, "", 76, Palette.Ink);
         manager.inputName = name.AddComponent<RightToLeftText>();
 
         var hint = Make.Rect(card, "Hint", V(0.5f, 1), V(0, -345), V(860, 60)).GameObject;
-        Make.Text(hint, "Keep this name or choose your own.", 40, Color.FromRgb255(110, 120, 150));
+        Make.Text(hint, "Keep this name or choose your own.", 40, Palette.MutedText);
         Make.Localise(hint, "nameHint");
 
         var change = Make.Button(card, ChangeNameButton, V(0.5f, 0), V(0, 290), V(640, 140), "Change name", Palette.ButtonBlue, manager.changeNameClicked, 64);
