@@ -19,7 +19,7 @@ static class FirstEntryScene
         var root = Make.SkyScreen((-380, 1760, 260), (400, 1640, 220), (-340, 140, 280), (380, 90, 300));
         var manager = root.AddComponent<FirstEntryManager>();
 
-        Balloon(root);
+        Make.PictureBalloon(root, V(0.5f, 1), V(0, -520), V(260, 320), 170);
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -200), V(1000, 150)).GameObject;
         Make.Text(title, "Welcome!", 120, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(title, "welcome");
@@ -45,17 +45,5 @@ static class FirstEntryScene
         // Save's action is set once the account exists, by the manager.
         manager.saveButton = Make.Button(card, SaveButton, V(0.5f, 0), V(0, 120), V(640, 150), "Save", Palette.ButtonGreen, () => { }, 76);
         Make.Localise(manager.saveButton.GameObject, "save");
-    }
-
-    static void Balloon(GameObject root)
-    {
-        var balloon = Make.Rect(root, "Balloon", V(0.5f, 1), V(0, -520), V(260, 320)).GameObject;
-        Make.Image(balloon, Palette.BalloonRed, Shape.Ellipse);
-        var shine = Make.Rect(balloon, "Shine", V(0.3f, 0.7f), V(0, 0), V(60, 90)).GameObject;
-        Make.Image(shine, Color.FromRgb255(255, 255, 255, 140), Shape.Ellipse);
-        var knot = Make.Rect(balloon, "Knot", V(0.5f, 0), V(0, -14), V(50, 36)).GameObject;
-        Make.Image(knot, Palette.Knot, Shape.Triangle);
-        var thread = Make.Rect(balloon, "String", V(0.5f, 0), V(0, -110), V(6, 170)).GameObject;
-        Make.Image(thread, Palette.Ink, Shape.Rectangle);
     }
 }
