@@ -100,7 +100,7 @@ sealed record HostOptions
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
                 "--skip-splash" => options with { SkipSplash = true },
                 "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
-                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = PageAddress(name, Value()) },
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
@@ -149,7 +149,7 @@ sealed record HostOptions
     }
 
     static string BackendAddress(string name, string value) =>
-        IsWebAddress(value)
+        WebAddress.IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
 
@@ -160,11 +160,8 @@ sealed record HostOptions
         _ => throw new UsageException($"{name} expects sequenced or parallel, not '{value}'."),
     };
 
-    static string WebAddress(string name, string value) =>
-        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
-
-    static bool IsWebAddress(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    static string PageAddress(string name, string value) =>
+        WebAddress.IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
 
     /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
     static string Uuid(string name, string value) =>
