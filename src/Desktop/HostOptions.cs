@@ -28,6 +28,9 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --uncapped            draw frames as fast as possible, whatever rate the game asks
+          --stats               at exit, print one line on the frames after the first 600:
+                                frame time (mean, 95th percentile), collections, allocation
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -42,6 +45,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public bool Uncapped { get; init; }
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
@@ -72,6 +77,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--uncapped" => options with { Uncapped = true },
+                "--stats" => options with { Stats = true },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };

@@ -35,8 +35,9 @@ static class Launcher
         try
         {
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
-            // Without an address of its own, the game brings its backend along, inside this process.
-            using var backend = options.BackendUrl == null ? EmbeddedBackend.Start(options.DataDirectory) : null;
+            // Without an address of its own, the game brings its backend along, inside this process. It starts
+            // beside the first frames, not before them; requests made meanwhile wait for it.
+            using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.DataDirectory) : null;
             // On the console, not in the log: the port changes from run to run, the log of a script does not.
             if (backend != null) output.WriteLine("Backend service at " + backend.BaseUrl);
             var settings = new GameSettings
@@ -44,8 +45,9 @@ static class Launcher
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
+                BackendReady = backend?.Ready ?? Task.CompletedTask,
             };
-            if (!options.Headless) return WindowHost.Run(options, settings);
+            if (!options.Headless) return WindowHost.Run(options, settings, output);
             new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
             return 0;
         }

@@ -16,16 +16,16 @@ static class WindowHost
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings)
+    public static int Run(HostOptions options, GameSettings settings, TextWriter output)
     {
+        // The glyphs are rasterised while the window opens and the game boots.
+        var atlas = GlyphAtlas.Shared;
         if (!DisplayProbe.HasDisplay())
         {
             Log.Error(NoWindow);
             return 1;
         }
-        // Raylib's own notices stay quiet: a missing audio device or a glyph larger than the atlas cell
-        // (the Arabic ligatures) is handled by us, and our log says what matters.
-        SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibNotices.Install();
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -40,11 +40,14 @@ static class WindowHost
         SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
         var audio = RaylibAudioDevice.Open();
         AudioSource.Device = audio;
-        var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
+        var runner = new GameRunner(settings, options.Script);
+        var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
+        var stats = options.Stats ? new FrameStats() : null;
         try
         {
-            RunFrames(new GameRunner(settings, options.Script), options, renderer, audio);
-            return options.ScreenshotPath == null || renderer.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            RunFrames(runner, options, renderer, audio, stats);
+            if (stats != null) output.WriteLine(stats.Summary());
+            return options.ScreenshotPath == null || renderer.SaveScreenshot(runner.World, options.ScreenshotPath) ? 0 : 1;
         }
         finally
         {
@@ -55,16 +58,17 @@ static class WindowHost
         }
     }
 
-    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio)
+    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio, FrameStats? stats)
     {
         var world = runner.World;
         var input = new PointerInput();
         var frameRate = int.MinValue;
         var paused = false;
+        if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (WindowShouldClose() || world.QuitRequested) return;
-            if (world.TargetFrameRate != frameRate)
+            if (!options.Uncapped && world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;
                 SetTargetFPS(Math.Max(0, frameRate));
@@ -76,8 +80,8 @@ static class WindowHost
             input.Poll(world.Input, box);
             runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
             audio?.Update();
-            renderer.Render(world);
-            renderer.Present(box);
+            renderer.Present(world, box);
+            stats?.FrameEnded();
         }
     }
 }

@@ -10,8 +10,7 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>The first active camera of the world.</summary>
-    public static Camera? Main => World.Current?.AllObjects().Where(o => o.ActiveInHierarchy)
-        .Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c != null && c.Enabled);
+    public static Camera? Main => World.Current?.RenderLists.MainCamera;
 
     public float HalfWidth => OrthographicSize * Screen.Width / Screen.Height;
 

@@ -22,6 +22,7 @@ public sealed class World
         Physics = new Physics2D(this);
         Tweens = new TweenRunner();
         Input = new InputSystem(this);
+        RenderLists = new RenderLists(this);
     }
 
     /// <summary>The running world; objects created without one are an error.</summary>
@@ -32,6 +33,8 @@ public sealed class World
     public Physics2D Physics { get; }
     public TweenRunner Tweens { get; }
     public InputSystem Input { get; }
+    /// <summary>What the host draws, one list per kind.</summary>
+    public RenderLists RenderLists { get; }
 
     /// <summary>Seconds of game time since the world started: the sum of the frame durations.</summary>
     public double Time { get; private set; }
@@ -48,8 +51,17 @@ public sealed class World
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal long NextCreationIndex() => creationCounter++;
-    internal void AddRoot(GameObject o) => roots.Add(o);
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void AddRoot(GameObject o)
+    {
+        roots.Add(o);
+        RenderLists.OrderChanged();
+    }
+
+    internal void RemoveRoot(GameObject o)
+    {
+        roots.Remove(o);
+        RenderLists.OrderChanged();
+    }
 
     /// <summary>Keeps a root object and its subtree alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject target)
@@ -107,6 +119,7 @@ public sealed class World
     {
         components.Add(c);
         componentsSorted = false;
+        RenderLists.ComponentAdded(c);
         if (buildDepth > 0) awakeQueue.Add(c);
         else TryAwake(c);
     }
@@ -181,6 +194,7 @@ public sealed class World
             Coroutines.StopAllOf(o);
         }
         target.MarkDestroyed();
+        RenderLists.OrderChanged();
         foreach (var o in Walk(target)) MarkTreeDestroyed(o);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.Forget();

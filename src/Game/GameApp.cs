@@ -15,6 +15,7 @@ public static class GameApp
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
+        GameService.ready = settings.BackendReady;
         AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
         Scenes.Register(world);

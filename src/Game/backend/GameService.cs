@@ -12,6 +12,9 @@ public static class GameService
     /// <summary>The backend's base URL, without a trailing slash; none when the game runs without a backend.</summary>
     public static string? path;
 
+    /// <summary>Done once the backend at <see cref="path"/> listens; requests sent before wait for it.</summary>
+    public static Task ready = Task.CompletedTask;
+
     const string Post = "POST";
     const string Get = "GET";
 

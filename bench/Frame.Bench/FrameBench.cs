@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace VorpoBalloon.Frame.Bench;
+
+/// <summary>One way of running both programs: the game's script and frame duration, capped at 60 fps or not.</summary>
+sealed record Scenario(string Name, bool Capped, int Frames, string[] GameArguments)
+{
+    // Frames after the 600 warm-up frames that --stats leaves out. A fixed frame duration puts the counted
+    // frames where the scenario wants them, however fast frames are drawn: pumping from 2.1 s to 5.6 s of
+    // game time (the balloon pops at 6.5 s), flying from 5.4 s to 14.4 s (a 5 s pump flies for 10 s).
+    public static readonly Scenario[] All =
+    [
+        new("idle", false, 1600, []),
+        new("pumping", false, 1600, ["--fixed-dt", "0.0035", "--input", "press@0.5"]),
+        new("flight", false, 1600, ["--fixed-dt", "0.009", "--input", "press@0.2 release@5.2"]),
+        new("idle", true, 1200, []),
+    ];
+}
+
+/// <summary>What one run's --stats line said.</summary>
+sealed record RunStats(long Frames, double MeanMs, double P95Ms, int Gen0, int Gen1, int Gen2, double BytesPerFrame, double CpuMs)
+{
+    public static RunStats Parse(string line)
+    {
+        var values = line["stats:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('='))
+            .ToDictionary(pair => pair[0], pair => double.Parse(pair[1], CultureInfo.InvariantCulture));
+        return new RunStats((long)values["frames"], values["mean_ms"], values["p95_ms"], (int)values["gen0"], (int)values["gen1"],
+            (int)values["gen2"], values["bytes_per_frame"], values["cpu_ms_per_frame"]);
+    }
+}
+
+static class Medians
+{
+    public static double Median<T>(this IEnumerable<T> items, Func<T, double> value)
+    {
+        var sorted = items.Select(value).Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}
+
+/// <summary>Runs the game and the empty program, built beside the bench, one after the other and taking turns to go first.</summary>
+sealed class FrameBench(string directory)
+{
+    readonly string game = Path.Combine(directory, "VorpoBalloon");
+    readonly string empty = Path.Combine(directory, "VorpoBalloon.Frame.Empty");
+
+    public (List<RunStats> Game, List<RunStats> Empty) Frames(Scenario scenario, int rounds)
+    {
+        var common = new List<string> { "--frames", scenario.Frames.ToString(CultureInfo.InvariantCulture), "--stats" };
+        if (!scenario.Capped) common.Add("--uncapped");
+        var games = new List<RunStats>();
+        var empties = new List<RunStats>();
+        for (var round = 0; round < rounds; round++)
+        {
+            void RunGame() => games.Add(RunStats.Parse(StatsLine(Run(game, [.. common, .. scenario.GameArguments], withDataDirectory: true).Output)));
+            void RunEmpty() => empties.Add(RunStats.Parse(StatsLine(Run(empty, common, withDataDirectory: false).Output)));
+            if (round % 2 == 0)
+            {
+                RunGame();
+                RunEmpty();
+            }
+            else
+            {
+                RunEmpty();
+                RunGame();
+            }
+        }
+        return (games, empties);
+    }
+
+    /// <summary>Median seconds from starting each program to its exit after one frame and its screenshot.</summary>
+    public (double Game, double Empty) Launches(int count)
+    {
+        var games = new List<double>();
+        var empties = new List<double>();
+        var shot = Path.Combine(Path.GetTempPath(), $"frame-bench-{Environment.ProcessId}.png");
+        for (var i = 0; i < count; i++)
+        {
+            string[] arguments = ["--frames", "1", "--screenshot", shot];
+            if (i % 2 == 0)
+            {
+                games.Add(Run(game, arguments, withDataDirectory: true).Seconds);
+                empties.Add(Run(empty, arguments, withDataDirectory: false).Seconds);
+            }
+            else
+            {
+                empties.Add(Run(empty, arguments, withDataDirectory: false).Seconds);
+                games.Add(Run(game, arguments, withDataDirectory: true).Seconds);
+            }
+        }
+        File.Delete(shot);
+        return (games.Median(s => s), empties.Median(s => s));
+    }
+
+    static string StatsLine(string output) =>
+        output.Split('\n').LastOrDefault(l => l.StartsWith("stats:", StringComparison.Ordinal))?.Trim()
+        ?? throw new InvalidOperationException("The run printed no stats line:\n" + output);
+
+    // A fresh data directory for each game run: a first launch, with its sign-up and a new database.
+    static (string Output, double Seconds) Run(string program, IEnumerable<string> arguments, bool withDataDirectory)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        var data = withDataDirectory ? Directory.CreateTempSubdirectory("frame-bench-") : null;
+        if (data != null)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(data.FullName);
+        }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            using var process = Process.Start(start)!;
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            var seconds = clock.Elapsed.TotalSeconds;
+            if (process.ExitCode != 0)
+                throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', start.ArgumentList)} exited with {process.ExitCode}:\n{output}\n{errors.Result}");
+            return (output, seconds);
+        }
+        finally
+        {
+            data?.Delete(recursive: true);
+        }
+    }
+}
