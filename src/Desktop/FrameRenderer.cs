@@ -48,6 +48,7 @@ sealed class FrameRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0);
         Rlgl.Scalef((float)width / Width, (float)height / Height, 1);
+        ShapePainter.PixelsPerGamePixel = (float)height / Height;
         Paint(world);
         Rlgl.PopMatrix();
         EndScissorMode();
@@ -59,6 +60,7 @@ sealed class FrameRenderer : IDisposable
     {
         picture ??= LoadRenderTexture(Width, Height);
         BeginTextureMode(picture.Value);
+        ShapePainter.PixelsPerGamePixel = 1f;
         Paint(world);
         EndTextureMode();
     }

@@ -26,21 +26,29 @@ static class WindowHost
             return 1;
         }
         RaylibNotices.Install();
+        // The game boots, its sound device opening first, while the window opens: neither needs the other,
+        // and the window is the slow part of a launch.
+        var booting = Task.Run(() =>
+        {
+            var device = RaylibAudioDevice.Open();
+            AudioSource.Device = device;
+            return (Audio: device, Runner: new GameRunner(settings, options.Script));
+        });
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (audio, runner) = booting.GetAwaiter().GetResult();
         if (!IsWindowReady())
         {
             Log.Error(NoWindow);
+            AudioSource.Device = null;
+            audio?.Dispose();
             CloseWindow();
             return 1;
         }
         // Escape is not a quit key: only the window's close button or the game itself end the game.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
-        var audio = RaylibAudioDevice.Open();
-        AudioSource.Device = audio;
-        var runner = new GameRunner(settings, options.Script);
         var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
         var stats = options.Stats ? new FrameStats() : null;
         try
