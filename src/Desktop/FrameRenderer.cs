@@ -96,25 +96,30 @@ sealed class FrameRenderer : IDisposable
 
     /// <summary>Draws the world at the game's resolution and saves it as a PNG.</summary>
     /// <returns>False, with an error logged, when the file could not be written.</returns>
-    public bool SaveScreenshot(World world, string path)
+    public unsafe bool SaveScreenshot(World world, string path)
     {
-        var saved = false;
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
             Render(world);
             var image = Capture();
-            saved = ExportImage(image, path);
-            UnloadImage(image);
+            try
+            {
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                PngFile.Write(path, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The screenshot folder for '{path}' cannot be made: {e.Message}");
+            Log.Error($"The screenshot could not be saved to '{path}': {e.Message}");
             return false;
         }
-        if (!saved) Log.Error($"The screenshot could not be saved to '{path}'.");
-        return saved;
     }
 
     public void Dispose()
