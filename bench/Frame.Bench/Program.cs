@@ -7,6 +7,7 @@ using VorpoBalloon.Frame.Bench;
 // --project bench/Frame.Bench.
 var rounds = 3;
 var launches = 10;
+var framesToo = true;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,8 +18,11 @@ for (var i = 0; i < args.Length; i++)
         case "--launches" when i + 1 < args.Length:
             launches = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--launches-only":
+            framesToo = false;
+            break;
         default:
-            Console.Error.WriteLine("Options: --rounds N (runs of each program per measure, default 3), --launches N (default 10)");
+            Console.Error.WriteLine("Options: --rounds N (runs of each program per measure, default 3), --launches N (default 10), --launches-only");
             return 2;
     }
 }
@@ -29,7 +33,7 @@ Console.WriteLine();
 Console.WriteLine("| measure | game | empty program | ratio |");
 Console.WriteLine("|---|---:|---:|---:|");
 var allocation = new List<string>();
-foreach (var scenario in Scenario.All)
+foreach (var scenario in framesToo ? Scenario.All : [])
 {
     var (game, empty) = bench.Frames(scenario, rounds);
     Console.WriteLine(scenario.Capped
@@ -39,6 +43,7 @@ foreach (var scenario in Scenario.All)
 }
 var (gameLaunch, emptyLaunch) = bench.Launches(launches);
 Console.WriteLine($"| window launch to first frame and screenshot (median of {launches}) | {gameLaunch:0.000} s | {emptyLaunch:0.000} s | {gameLaunch / emptyLaunch:0.00} |");
+if (!framesToo) return 0;
 Console.WriteLine();
 Console.WriteLine("| allocation after warm-up | game frames | game per frame | game gen0 / gen1 / gen2 | empty per frame | empty gen0 |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|");

@@ -88,14 +88,10 @@ sealed class EmbeddedBackend : IDisposable
     }
 
     /// <summary>
-    /// Stops listening, lets requests in progress finish and closes the database. A start still under way has
-    /// served nothing yet: the game does not wait for it to close, and it stops itself once up (or ends with the process).
+    /// Waits for a start still under way (only a run shorter than the start sees one), then stops listening,
+    /// lets requests in progress finish and closes the database.
     /// </summary>
-    public void Dispose()
-    {
-        if (starting.IsCompleted) starting.Result?.StopAsync().GetAwaiter().GetResult();
-        else starting.ContinueWith(started => started.Result?.StopAsync(), TaskScheduler.Default);
-    }
+    public void Dispose() => starting.GetAwaiter().GetResult()?.StopAsync().GetAwaiter().GetResult();
 
     /// <summary>The service's warnings and errors as lines of the game's log.</summary>
     sealed class GameLogProvider : ILoggerProvider

@@ -30,7 +30,8 @@ sealed record HostOptions
                                 starting one inside the game (its data under --data-dir)
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
-                                frame time (mean, 95th percentile), collections, allocation
+                                frame time (mean, 95th percentile), garbage collections,
+                                bytes allocated and processor time per frame
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -90,6 +91,8 @@ sealed record HostOptions
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not '{options.ScreenshotPath}'.");
+        if (options.Uncapped && options.Headless)
+            throw new UsageException("--uncapped is for the window: headless frames are never held back.");
         if (options.Headless && options.Frames == null)
             throw new UsageException("--headless needs --frames: without a window nothing else ends the run.");
         return options;

@@ -48,7 +48,9 @@ static class Launcher
                 BackendReady = backend?.Ready ?? Task.CompletedTask,
             };
             if (!options.Headless) return WindowHost.Run(options, settings, output);
-            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value);
+            var stats = options.Stats ? new FrameStats() : null;
+            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value, stats == null ? null : stats.FrameEnded);
+            if (stats != null) output.WriteLine(stats.Summary());
             return 0;
         }
         catch (Exception e)

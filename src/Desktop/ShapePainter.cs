@@ -63,6 +63,12 @@ static class ShapePainter
     {
         // Enough segments that the outline stays smooth on a large balloon, few for a small particle.
         var segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusX, radiusY) * PixelsPerGamePixel) * 3f), 12, 120);
+        if (radiusX == radiusY)
+        {
+            if (inner > 0) DrawRing(centre, radiusX * inner, radiusX, 0, 360, segments, color);
+            else DrawCircleSector(centre, radiusX, 0, 360, segments, color);
+            return;
+        }
         Rlgl.PushMatrix();
         Rlgl.Translatef(centre.X, centre.Y, 0);
         Rlgl.Scalef(1, radiusY / radiusX, 1);
