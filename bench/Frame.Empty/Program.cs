@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using VorpoBalloon.Desktop;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 
 // The frame bench's baseline: the game's window without the game. The same resizable 540 x 960 window and the

@@ -1,5 +1,6 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop;
 
@@ -31,13 +32,16 @@ static class Launcher
             if (level == LogLevel.Error) errors.WriteLine(message);
         }
 
+        // The launch's world exists from here on, so the log can be opened and the backend can log into it
+        // before the game boots in it.
+        var world = new World();
         Log.Written += PrintError;
         try
         {
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
             // Without an address of its own, the game brings its backend along, inside this process. It starts
             // beside the first frames, not before them; requests made meanwhile wait for it.
-            using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.DataDirectory) : null;
+            using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.DataDirectory, world.Log) : null;
             // On the console, not in the log: the port changes from run to run, the log of a script does not.
             if (backend != null) output.WriteLine("Backend service at " + backend.BaseUrl);
             var settings = new GameSettings
@@ -46,12 +50,13 @@ static class Launcher
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
                 BackendReady = backend?.Ready ?? Task.CompletedTask,
+                MoreGamesUrl = options.MoreGamesUrl,
+                PushAppId = options.PushAppId,
+                // A run that nobody watches writes addresses to the log instead of opening a browser.
+                OpensAddresses = !options.Headless && options.Script == null,
+                PlatformDirectory = options.PlatformSignIn ? options.PlatformDirectory : null,
             };
-            if (!options.Headless) return WindowHost.Run(options, settings, output);
-            var stats = options.Stats ? new FrameStats() : null;
-            new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration).RunFrames(options.Frames!.Value, stats == null ? null : stats.FrameEnded);
-            if (stats != null) output.WriteLine(stats.Summary());
-            return 0;
+            return options.Headless ? HeadlessHost.Run(options, settings, world, output) : WindowHost.Run(options, settings, world, output);
         }
         catch (Exception e)
         {

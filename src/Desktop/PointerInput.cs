@@ -21,6 +21,16 @@ sealed class PointerInput
         if (IsKeyReleased(KeyboardKey.Space)) input.HoldKeyUp();
     }
 
+    /// <summary>
+    /// After a pause: the mouse button and Space, if up now, are let go (the engine ignores a release of what
+    /// it does not hold). Lifted fingers are found by the next poll.
+    /// </summary>
+    public void Resume(InputSystem input, bool mouseDown, bool spaceDown)
+    {
+        if (!mouseDown) input.PointerUp(MousePointer, lastMouse);
+        if (!spaceDown) input.HoldKeyUp();
+    }
+
     void PollMouse(InputSystem input, Letterbox box)
     {
         var at = box.WindowToGame(GetMousePosition());

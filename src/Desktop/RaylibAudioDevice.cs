@@ -53,6 +53,16 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (channels.TryGetValue(source, out var channel)) Release(source, channel);
     }
 
+    public void Pause(AudioSource source)
+    {
+        if (channels.TryGetValue(source, out var channel)) PauseSound(channel.Alias);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (channels.TryGetValue(source, out var channel)) ResumeSound(channel.Alias);
+    }
+
     public void SetVolume(AudioSource source, float volume)
     {
         if (channels.TryGetValue(source, out var channel)) SetSoundVolume(channel.Alias, volume);

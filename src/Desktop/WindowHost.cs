@@ -1,6 +1,7 @@
 using Raylib_cs;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 
 namespace VorpoBalloon.Desktop;
@@ -11,12 +12,11 @@ static class WindowHost
     const int DefaultWidth = 540;
     const int DefaultHeight = 960;
     const string Title = "Vorpo Balloon";
-    // Longer frames (a stall, a dragged window) would make the game jump; it slows down instead.
-    const float MaxFrameDuration = 0.1f;
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings, TextWriter output)
+    /// <param name="output">Where <c>--stats</c> writes its line.</param>
+    public static int Run(HostOptions options, GameSettings settings, World world, TextWriter output)
     {
         // The glyphs are rasterised while the window opens and the game boots.
         var atlas = GlyphAtlas.Shared;
@@ -27,40 +27,36 @@ static class WindowHost
         }
         RaylibNotices.Install();
         // The game boots, its sound device opening first, while the window opens: neither needs the other,
-        // and the window is the slow part of a launch.
+        // and the window is the slow part of a launch. The world is this thread's again once it has booted.
         var booting = Task.Run(() =>
         {
             var device = RaylibAudioDevice.Open();
             AudioSource.Device = device;
-            return (Audio: device, Runner: new GameRunner(settings, options.Script));
+            return (Audio: device, Runner: new GameRunner(settings, options.Script, world: world));
         });
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
         var (audio, runner) = booting.GetAwaiter().GetResult();
-        if (!IsWindowReady())
-        {
-            Log.Error(NoWindow);
-            AudioSource.Device = null;
-            audio?.Dispose();
-            CloseWindow();
-            return 1;
-        }
-        // Escape is not a quit key: only the window's close button or the game itself end the game.
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
-        var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
-        var stats = options.Stats ? new FrameStats() : null;
         try
         {
+            if (!IsWindowReady())
+            {
+                Log.Error(NoWindow);
+                return 1;
+            }
+            // Escape is not a quit key: only the window's close button or the game itself end the game.
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            using var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
+            var stats = options.Stats ? new FrameStats() : null;
             RunFrames(runner, options, renderer, audio, stats);
             if (stats != null) output.WriteLine(stats.Summary());
-            return options.ScreenshotPath == null || renderer.SaveScreenshot(runner.World, options.ScreenshotPath) ? 0 : 1;
+            return options.ScreenshotPath == null || renderer.SaveScreenshot(world, options.ScreenshotPath) ? 0 : 1;
         }
         finally
         {
             AudioSource.Device = null;
-            renderer.Dispose();
             audio?.Dispose();
             CloseWindow();
         }
@@ -71,7 +67,6 @@ static class WindowHost
         var world = runner.World;
         var input = new PointerInput();
         var frameRate = int.MinValue;
-        var paused = false;
         if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
@@ -81,12 +76,17 @@ static class WindowHost
                 frameRate = world.TargetFrameRate;
                 SetTargetFPS(Math.Max(0, frameRate));
             }
-            var away = IsWindowMinimized() || !IsWindowFocused();
-            if (away != paused) world.SetPaused(paused = away);
-
             var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
+            var away = AppPause.IsAway(IsWindowMinimized(), IsWindowHidden());
+            if (!AppPause.Follow(world, input, away, IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space)))
+            {
+                // The last state stays up: drawing it reads the window's events and keeps to the frame rate.
+                renderer.Present(world, box);
+                continue;
+            }
             input.Poll(world.Input, box);
-            runner.Step(options.FixedDt ?? MathF.Min(GetFrameTime(), MaxFrameDuration));
+            KeyboardText.Poll(world.Input.Text);
+            runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
             renderer.Present(world, box);
             stats?.FrameEnded();

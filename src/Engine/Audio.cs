@@ -14,6 +14,9 @@ public interface IAudioDevice
 {
     void Play(AudioSource source, AudioClip clip);
     void Stop(AudioSource source);
+    /// <summary>Holds the source's clip where it is; <see cref="Resume"/> goes on from there.</summary>
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
     /// <summary>The source's volume or mute changed; 0 when muted.</summary>
     void SetVolume(AudioSource source, float volume);
 }
@@ -24,8 +27,14 @@ public sealed class AudioSource : Component
     float volume = 1f;
     bool mute;
     double startedAt;
+    double pausedAt;
 
-    public static IAudioDevice? Device { get; set; }
+    /// <summary>The running world's audio device (<see cref="World.AudioDevice"/>).</summary>
+    public static IAudioDevice? Device
+    {
+        get => World.Running.AudioDevice;
+        set => World.Running.AudioDevice = value;
+    }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -36,7 +45,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -46,31 +55,35 @@ public sealed class AudioSource : Component
         set
         {
             mute = value;
-            Device?.SetVolume(this, EffectiveVolume);
+            World.AudioDevice?.SetVolume(this, EffectiveVolume);
         }
     }
 
     public float EffectiveVolume => mute ? 0f : volume;
 
-    /// <summary>True from a play until the clip ends (never ending when looping) or a stop.</summary>
+    /// <summary>True from a play until the clip ends (never ending when looping) or a stop; false while paused.</summary>
     public bool IsPlaying
     {
         get
         {
-            if (Clip == null || !playing) return false;
+            if (Clip == null || !playing || IsPaused) return false;
             return Loop || World.Time - startedAt < Clip.Length;
         }
     }
 
     bool playing;
 
+    /// <summary>Held by <see cref="Pause"/> since a play, until <see cref="UnPause"/>, a play or a stop.</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>Plays <see cref="Clip"/> from its start, replacing whatever this channel was playing.</summary>
     public void Play()
     {
         if (Clip == null) return;
         playing = true;
+        IsPaused = false;
         startedAt = World.Time;
-        Device?.Play(this, Clip);
+        World.AudioDevice?.Play(this, Clip);
     }
 
     public void Play(AudioClip? clip)
@@ -82,11 +95,30 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         playing = false;
-        Device?.Stop(this);
+        IsPaused = false;
+        World.AudioDevice?.Stop(this);
+    }
+
+    /// <summary>Holds a playing clip where it is; nothing happens when none plays.</summary>
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPaused = true;
+        pausedAt = World.Time;
+        World.AudioDevice?.Pause(this);
+    }
+
+    /// <summary>Goes on with a paused clip from where it was held.</summary>
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        startedAt += World.Time - pausedAt;
+        World.AudioDevice?.Resume(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (playing) Device?.Stop(this);
+        if (playing) World.AudioDevice?.Stop(this);
     }
 }

@@ -35,6 +35,8 @@ public sealed class CoroutineRunner
 {
     readonly World world;
     readonly List<Coroutine> running = new();
+    // The routines due this step, walked from a kept copy: resuming one may start or stop others.
+    readonly List<Coroutine> resuming = new();
 
     internal CoroutineRunner(World world) => this.world = world;
 
@@ -62,13 +64,19 @@ public sealed class CoroutineRunner
 
     internal void StopAllOf(GameObject target)
     {
-        foreach (var c in running.ToArray())
-            if (c.Owner.GameObject == target) Stop(c);
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            var c = running[i];
+            if (c.Owner.GameObject != target) continue;
+            c.IsFinished = true;
+            running.RemoveAt(i);
+        }
     }
 
     internal void ResumeDue()
     {
-        foreach (var coroutine in running.ToArray())
+        resuming.AddRange(running);
+        foreach (var coroutine in resuming)
         {
             if (coroutine.IsFinished) continue;
             bool due;
@@ -85,6 +93,7 @@ public sealed class CoroutineRunner
             if (!due) continue;
             if (!Advance(coroutine)) Stop(coroutine);
         }
+        resuming.Clear();
     }
 
     /// <summary>Runs the routine to its next yield; false when it has ended.</summary>

@@ -29,8 +29,8 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public World World { get; }
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<GameObject> Children => new(children);
+    public ListView<Component> Components => new(components);
     public bool IsDestroyed { get; private set; }
     internal long CreationIndex { get; }
     internal bool SurvivesSceneLoads { get; set; }
@@ -113,10 +113,15 @@ public sealed class GameObject
     }
 
     /// <summary>The direct child with this name, or none.</summary>
-    public GameObject? Find(string name) => children.FirstOrDefault(c => c.Name == name && !c.IsDestroyed);
+    public GameObject? Find(string name)
+    {
+        foreach (var c in children)
+            if (c.Name == name && !c.IsDestroyed) return c;
+        return null;
+    }
 
     /// <summary>Follows a path of child names, one level per name ("Fill Area", "Fill").</summary>
-    public GameObject? FindPath(params string[] names)
+    public GameObject? FindPath(params ReadOnlySpan<string> names)
     {
         GameObject? current = this;
         foreach (var name in names)

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Engine;
 /// <summary>
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
 /// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
-/// The hold key goes to every active pointer area that accepts it.
+/// The hold key goes to every active pointer area that accepts it, unless a text field has the keyboard.
 /// </summary>
 public sealed class InputSystem
 {
@@ -31,6 +31,9 @@ public sealed class InputSystem
     public void HoldKeyDown() => queued.Enqueue(new HoldKey(true));
     public void HoldKeyUp() => queued.Enqueue(new HoldKey(false));
 
+    /// <summary>Typed text and editing keys, for the component that has the keyboard's focus.</summary>
+    public TextInput Text { get; } = new();
+
     /// <summary>Clicks <paramref name="button"/> in the next frame, after the frame's first-frame steps, as a tap on it would.</summary>
     public void Click(Button button) => queued.Enqueue(new ButtonClick(button));
 
@@ -47,6 +50,7 @@ public sealed class InputSystem
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
             }
         }
+        Text.Dispatch();
     }
 
     void OnDown(Down d)
@@ -93,8 +97,8 @@ public sealed class InputSystem
 
     void OnHoldKey(bool down)
     {
-        // Key repeat sends more downs while held; only the first one presses.
-        if (down == holdKeyHeld) return;
+        // Key repeat sends more downs while held; only the first one presses. A blank typed into a field is no pump.
+        if (down == holdKeyHeld || (down && Text.HasFocus)) return;
         holdKeyHeld = down;
         if (down)
         {

@@ -2,20 +2,41 @@ namespace VorpoBalloon.Engine;
 
 public enum LogLevel { Info, Error }
 
-/// <summary>The engine's log: every line goes to the listeners and, when asked, to a file.</summary>
+/// <summary>The running world's log; see <see cref="LogBook"/>.</summary>
 public static class Log
 {
-    static readonly object fileLock = new();
-    static StreamWriter? file;
+    public static event Action<LogLevel, string>? Written
+    {
+        add => World.Running.Log.Written += value;
+        remove => World.Running.Log.Written -= value;
+    }
 
-    public static event Action<LogLevel, string>? Written;
+    public static void Info(string message) => World.Running.Log.Info(message);
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Error(string message) => World.Running.Log.Error(message);
 
     /// <summary>Also writes every later line to <paramref name="path"/> (created or truncated).</summary>
-    public static void ToFile(string path)
+    public static void ToFile(string path) => World.Running.Log.ToFile(path);
+
+    public static void CloseFile() => World.Running.Log.CloseFile();
+}
+
+/// <summary>
+/// A world's log: every line goes to the listeners and, when asked, to a file. Lines may come from other
+/// threads (the embedded backend's), so the file is written under a lock.
+/// </summary>
+public sealed class LogBook
+{
+    readonly object fileLock = new();
+    StreamWriter? file;
+
+    public event Action<LogLevel, string>? Written;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void ToFile(string path)
     {
         lock (fileLock)
         {
@@ -26,7 +47,7 @@ public static class Log
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (fileLock)
         {
@@ -35,7 +56,7 @@ public static class Log
         }
     }
 
-    static void Write(LogLevel level, string message)
+    void Write(LogLevel level, string message)
     {
         lock (fileLock)
             file?.WriteLine(level == LogLevel.Error ? "ERROR " + message : message);

@@ -69,32 +69,46 @@ public sealed class Rigidbody2D : Component
 /// </summary>
 public sealed class Physics2D
 {
+    enum Contact { TriggerEnter, TriggerExit, CollisionEnter }
+
     readonly World world;
     readonly HashSet<(Collider2D, Collider2D)> touching = new();
+    // Kept from step to step, so that finding the contacts allocates nothing.
+    readonly List<GameObject> objects = new();
+    readonly List<Rigidbody2D> bodiesToMove = new();
+    readonly List<Collider2D> colliders = new();
+    readonly List<Rigidbody2D?> bodies = new();
+    readonly List<(Collider2D, Collider2D)> now = new();
+    readonly HashSet<(Collider2D, Collider2D)> nowSet = new();
+    readonly List<(Collider2D, Collider2D)> ended = new();
+    readonly List<Component> receivers = new();
 
     internal Physics2D(World world) => this.world = world;
 
     internal void Step(float dt)
     {
         // One walk finds both: moving the bodies changes where colliders are, not which are active.
-        var bodiesToMove = new List<Rigidbody2D>();
-        var active = new List<Collider2D>();
-        foreach (var o in world.AllObjects())
+        bodiesToMove.Clear();
+        colliders.Clear();
+        world.CollectObjects(objects);
+        foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
             {
                 if (c is Rigidbody2D body && body.IsActiveAndEnabled) bodiesToMove.Add(body);
-                else if (c is Collider2D collider && collider.IsActiveAndEnabled) active.Add(collider);
+                else if (c is Collider2D collider && collider.IsActiveAndEnabled) colliders.Add(collider);
             }
         }
+        objects.Clear();
         foreach (var body in bodiesToMove) body.Integrate(dt);
+        bodiesToMove.Clear();
 
-        var colliders = active.ToArray();
-        var bodies = colliders.Select(c => c.Body).ToArray();
-        var now = new List<(Collider2D, Collider2D)>();
-        for (var i = 0; i < colliders.Length; i++)
-            for (var j = i + 1; j < colliders.Length; j++)
+        bodies.Clear();
+        foreach (var c in colliders) bodies.Add(c.Body);
+        now.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+            for (var j = i + 1; j < colliders.Count; j++)
             {
                 if (bodies[i] == null && bodies[j] == null) continue;
                 if (bodies[i] != null && bodies[i] == bodies[j]) continue;
@@ -102,30 +116,32 @@ public sealed class Physics2D
                 // Keep a touching pair's order: re-parenting changes the walk order, and a flipped pair would read as a new crossing.
                 now.Add(touching.Contains((colliders[j], colliders[i])) ? (colliders[j], colliders[i]) : (colliders[i], colliders[j]));
             }
+        colliders.Clear();
+        bodies.Clear();
 
-        var nowSet = now.ToHashSet();
-        foreach (var pair in touching.Where(p => !nowSet.Contains(p)).ToArray())
+        nowSet.Clear();
+        foreach (var pair in now) nowSet.Add(pair);
+        ended.Clear();
+        foreach (var pair in touching)
+            if (!nowSet.Contains(pair)) ended.Add(pair);
+        nowSet.Clear();
+        foreach (var pair in ended)
         {
             touching.Remove(pair);
             SendExit(pair);
         }
+        ended.Clear();
         foreach (var pair in now)
         {
             var (a, b) = pair;
             // An earlier callback of this step may have deactivated one of them.
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
             if (!touching.Add(pair)) continue;
-            if (a.IsTrigger || b.IsTrigger)
-            {
-                Send(a.GameObject, c => c.OnTriggerEnter2D(b));
-                Send(b.GameObject, c => c.OnTriggerEnter2D(a));
-            }
-            else
-            {
-                Send(a.GameObject, c => c.OnCollisionEnter2D(b));
-                Send(b.GameObject, c => c.OnCollisionEnter2D(a));
-            }
+            var kind = a.IsTrigger || b.IsTrigger ? Contact.TriggerEnter : Contact.CollisionEnter;
+            Send(a.GameObject, kind, b);
+            Send(b.GameObject, kind, a);
         }
+        now.Clear();
     }
 
     /// <summary>Colliders that stop being active end their contacts with an exit.</summary>
@@ -144,15 +160,36 @@ public sealed class Physics2D
     void SendExit((Collider2D a, Collider2D b) pair)
     {
         if (!pair.a.IsTrigger && !pair.b.IsTrigger) return;
-        Send(pair.a.GameObject, c => c.OnTriggerExit2D(pair.b));
-        Send(pair.b.GameObject, c => c.OnTriggerExit2D(pair.a));
+        Send(pair.a.GameObject, Contact.TriggerExit, pair.b);
+        Send(pair.b.GameObject, Contact.TriggerExit, pair.a);
     }
 
-    static void Send(GameObject target, Action<Component> call)
+    void Send(GameObject target, Contact kind, Collider2D other)
     {
         if (target.IsDestroyed) return;
-        foreach (var c in target.Components.ToArray())
-            if (c.Awoken && c.Enabled) World.Guard(c, "contact", () => call(c));
+        // A copy, since a callback may add or remove components; a nested send (a callback that deactivates
+        // an object) takes its own.
+        var start = receivers.Count;
+        foreach (var c in target.Components) receivers.Add(c);
+        for (var i = start; i < receivers.Count; i++)
+        {
+            var c = receivers[i];
+            if (!c.Awoken || !c.Enabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Contact.TriggerEnter: c.OnTriggerEnter2D(other); break;
+                    case Contact.TriggerExit: c.OnTriggerExit2D(other); break;
+                    case Contact.CollisionEnter: c.OnCollisionEnter2D(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                World.Report(c, "contact", e);
+            }
+        }
+        receivers.RemoveRange(start, receivers.Count - start);
     }
 
     static bool IsUnder(GameObject o, GameObject root)

@@ -4,24 +4,54 @@ using System.Text.Json.Nodes;
 
 namespace VorpoBalloon.Engine;
 
-/// <summary>
-/// Persistent key-value preferences (text, integer, float), written to disk at every change.
-/// The file is created readable by its owner only, since it holds the player's token. An unreadable
-/// file is set aside, logged, and replaced by empty preferences; the game never fails on it.
-/// </summary>
+/// <summary>The running world's preferences; see <see cref="PreferenceFile"/>.</summary>
 public static class Preferences
+{
+    /// <summary>The file in use, or none when the preferences only live in memory.</summary>
+    public static string? FilePath => World.Running.Preferences.FilePath;
+
+    /// <summary>Loads the preferences of <paramref name="directory"/>, creating it when needed.</summary>
+    public static void Open(string directory) => World.Running.Preferences.Open(directory);
+
+    /// <summary>Keeps the preferences in memory only (no writable directory).</summary>
+    public static void InMemory() => World.Running.Preferences.InMemory();
+
+    public static bool HasKey(string key) => World.Running.Preferences.HasKey(key);
+
+    public static string GetString(string key, string fallback = "") => World.Running.Preferences.GetString(key, fallback);
+
+    public static int GetInt(string key, int fallback = 0) => World.Running.Preferences.GetInt(key, fallback);
+
+    public static float GetFloat(string key, float fallback = 0f) => World.Running.Preferences.GetFloat(key, fallback);
+
+    public static void SetString(string key, string value) => World.Running.Preferences.SetString(key, value);
+
+    public static void SetInt(string key, int value) => World.Running.Preferences.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => World.Running.Preferences.SetFloat(key, value);
+
+    public static void DeleteKey(string key) => World.Running.Preferences.DeleteKey(key);
+}
+
+/// <summary>
+/// A world's persistent key-value preferences (text, integer, float), written to disk at every change.
+/// The file is created readable by its owner only, since it holds the player's token. An unreadable
+/// file is set aside, logged, and replaced by empty preferences; the game never fails on it. A new world's
+/// preferences live in memory until <see cref="Open"/> names their directory.
+/// </summary>
+public sealed class PreferenceFile
 {
     enum Kind { Text, Integer, Float }
 
     const string FileName = "preferences.json";
-    static readonly Dictionary<string, (Kind kind, string value)> values = new();
-    static string? path;
+    readonly Dictionary<string, (Kind kind, string value)> values = new();
+    string? path;
 
     /// <summary>The file in use, or none when the preferences only live in memory.</summary>
-    public static string? FilePath => path;
+    public string? FilePath => path;
 
     /// <summary>Loads the preferences of <paramref name="directory"/>, creating it when needed.</summary>
-    public static void Open(string directory)
+    public void Open(string directory)
     {
         values.Clear();
         path = Path.Combine(directory, FileName);
@@ -66,41 +96,41 @@ public static class Preferences
     }
 
     /// <summary>Keeps the preferences in memory only (tests, or no writable directory).</summary>
-    public static void InMemory()
+    public void InMemory()
     {
         values.Clear();
         path = null;
     }
 
-    public static bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key);
 
-    public static string GetString(string key, string fallback = "") =>
+    public string GetString(string key, string fallback = "") =>
         values.TryGetValue(key, out var v) && v.kind == Kind.Text ? v.value : fallback;
 
-    public static int GetInt(string key, int fallback = 0) =>
+    public int GetInt(string key, int fallback = 0) =>
         values.TryGetValue(key, out var v) && v.kind == Kind.Integer && int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
 
-    public static float GetFloat(string key, float fallback = 0f) =>
+    public float GetFloat(string key, float fallback = 0f) =>
         values.TryGetValue(key, out var v) && v.kind == Kind.Float && float.TryParse(v.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
 
-    public static void SetString(string key, string value) => Set(key, Kind.Text, value);
+    public void SetString(string key, string value) => Set(key, Kind.Text, value);
 
-    public static void SetInt(string key, int value) => Set(key, Kind.Integer, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => Set(key, Kind.Integer, value.ToString(CultureInfo.InvariantCulture));
 
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         if (values.Remove(key)) Save();
     }
 
-    static void Set(string key, Kind kind, string value)
+    void Set(string key, Kind kind, string value)
     {
         values[key] = (kind, value);
         Save();
     }
 
-    static void Save()
+    void Save()
     {
         if (path == null) return;
         var root = new JsonObject();

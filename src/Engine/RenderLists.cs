@@ -18,21 +18,21 @@ public sealed class RenderLists
 
     internal RenderLists(World world) => this.world = world;
 
-    public IReadOnlyList<Renderer> Renderers
+    public ListView<Renderer> Renderers
     {
         get
         {
             Refresh();
-            return renderers;
+            return new(renderers);
         }
     }
 
-    public IReadOnlyList<Canvas> Canvases
+    public ListView<Canvas> Canvases
     {
         get
         {
             Refresh();
-            return canvases;
+            return new(canvases);
         }
     }
 

@@ -1,18 +1,28 @@
 namespace VorpoBalloon.Engine;
 
+/// <summary>The running world's assets by name; see <see cref="ResourceCatalog"/>.</summary>
+public static class Resources
+{
+    public static void Register(string name, Func<object?> load) => World.Running.Resources.Register(name, load);
+
+    public static void Unregister(string name) => World.Running.Resources.Unregister(name);
+
+    public static T? Load<T>(string name) where T : class => World.Running.Resources.Load<T>(name);
+}
+
 /// <summary>
 /// Assets the app ships with, loaded by name. The app registers how to load each one; a load gives the
 /// asset when it is of the asked type, and none for an unknown name, another type or a loader that fails.
 /// </summary>
-public static class Resources
+public sealed class ResourceCatalog
 {
-    static readonly Dictionary<string, Func<object?>> loaders = new();
+    readonly Dictionary<string, Func<object?>> loaders = new();
 
-    public static void Register(string name, Func<object?> load) => loaders[name] = load;
+    public void Register(string name, Func<object?> load) => loaders[name] = load;
 
-    public static void Unregister(string name) => loaders.Remove(name);
+    public void Unregister(string name) => loaders.Remove(name);
 
-    public static T? Load<T>(string name) where T : class
+    public T? Load<T>(string name) where T : class
     {
         if (!loaders.TryGetValue(name, out var load)) return null;
         try

@@ -17,6 +17,8 @@ public sealed class TweenRunner
     }
 
     readonly List<ScaleTween> running = new();
+    // Walked from a kept copy: a completion may start the next tween.
+    readonly List<ScaleTween> advancing = new();
 
     /// <summary>Scales <paramref name="target"/> to <paramref name="to"/> over <paramref name="seconds"/>, easing out.</summary>
     public void ScaleTo(GameObject target, Vector3 to, float seconds, Action? onComplete = null)
@@ -28,7 +30,8 @@ public sealed class TweenRunner
 
     internal void Advance(float dt)
     {
-        foreach (var tween in running.ToArray())
+        advancing.AddRange(running);
+        foreach (var tween in advancing)
         {
             if (tween.Target.IsDestroyed)
             {
@@ -50,6 +53,7 @@ public sealed class TweenRunner
                 Log.Error($"Tween completion on '{tween.Target.Name}' failed: {e.Message}");
             }
         }
+        advancing.Clear();
     }
 
     internal void Forget() => running.RemoveAll(t => t.Target.IsDestroyed);

@@ -1,13 +1,25 @@
 namespace VorpoBalloon.Engine;
 
 /// <summary>
-/// The engine's state and frame loop: every object, the scenes, time, input, physics, tweens and routines.
-/// One world runs at a time (<see cref="Current"/>); a frame is one call of <see cref="Step"/>.
+/// The engine's state and simulation: every object, the scenes, time, input, physics, tweens and routines,
+/// and what a process would otherwise keep in statics: the screen, preferences, random numbers, resources,
+/// the log, the audio device and every <see cref="WorldLocal{T}"/>. A simulation step is one call of
+/// <see cref="Step"/>. The running world (<see cref="Current"/>) is the one its thread and async flow last
+/// made or stepped, so worlds of parallel tests never meet.
 /// </summary>
 public sealed class World
 {
+    // Async-local, not thread-static: a test's awaits may resume on another thread and must still find its
+    // world; HTTP completions on pool threads inherit the flow that started them.
+    static readonly AsyncLocal<World?> current = new();
+    static int localSlots;
+
     readonly List<GameObject> roots = new();
     readonly List<Component> components = new();
+    // Each phase of a step walks a copy, since callbacks may add and remove components; the copies are kept.
+    Component[] startPass = [];
+    Component[] updatePass = [];
+    object?[] locals = [];
     readonly List<Component> awakeQueue = new();
     readonly List<(GameObject target, double at)> destroyQueue = new();
     long creationCounter;
@@ -16,7 +28,7 @@ public sealed class World
 
     public World()
     {
-        Current = this;
+        current.Value = this;
         Coroutines = new CoroutineRunner(this);
         Scenes = new SceneManager(this);
         Physics = new Physics2D(this);
@@ -25,8 +37,33 @@ public sealed class World
         RenderLists = new RenderLists(this);
     }
 
-    /// <summary>The running world; objects created without one are an error.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The running world of this thread and async flow, or none.</summary>
+    public static World? Current => current.Value;
+
+    /// <summary>The running world, for the static front doors that need one.</summary>
+    /// <exception cref="InvalidOperationException">No world is running.</exception>
+    public static World Running => current.Value ?? throw new InvalidOperationException("No engine world is running.");
+
+    public ScreenGeometry Screen { get; } = new();
+    public PreferenceFile Preferences { get; } = new();
+    public RandomNumbers Random { get; } = new();
+    public ResourceCatalog Resources { get; } = new();
+    public LogBook Log { get; } = new();
+
+    /// <summary>What plays this world's sounds; none (the default) runs silently.</summary>
+    public IAudioDevice? AudioDevice { get; set; }
+
+    /// <summary>Makes this the running world of the calling thread and async flow.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    internal static int ReserveLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal WorldLocalCell<T> Local<T>(int slot, WorldLocal<T> owner)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        if (locals[slot] is not WorldLocalCell<T> cell) locals[slot] = cell = owner.NewCell();
+        return cell;
+    }
 
     public SceneManager Scenes { get; }
     public CoroutineRunner Coroutines { get; }
@@ -45,10 +82,13 @@ public sealed class World
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The app is paused (its window minimised or hidden): frames do not advance until it resumes.</summary>
+    public bool Paused { get; private set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public ListView<GameObject> Roots => new(roots);
 
     internal long NextCreationIndex() => creationCounter++;
     internal void AddRoot(GameObject o)
@@ -77,8 +117,15 @@ public sealed class World
     public IReadOnlyList<GameObject> AllObjects()
     {
         var all = new List<GameObject>();
-        foreach (var root in roots) Collect(root, all);
+        CollectObjects(all);
         return all;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) as <see cref="AllObjects"/> would, into a list the caller keeps.</summary>
+    internal void CollectObjects(List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var root in roots) Collect(root, into);
     }
 
     static void Collect(GameObject o, List<GameObject> into)
@@ -87,12 +134,37 @@ public sealed class World
         foreach (var c in o.Children) Collect(c, into);
     }
 
-    static IEnumerable<GameObject> Walk(GameObject o)
+    // Lists lent to the walks that call back into components, which may activate, deactivate or destroy more
+    // objects (and walk again) before they return; kept, so that toggling objects allocates nothing.
+    readonly Stack<List<GameObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
+
+    /// <summary><paramref name="root"/> and everything below it, depth first, as they are now, in a lent list.</summary>
+    List<GameObject> Subtree(GameObject root)
     {
-        yield return o;
-        foreach (var c in o.Children.ToArray())
-            foreach (var d in Walk(c))
-                yield return d;
+        var list = objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+        Collect(root, list);
+        return list;
+    }
+
+    /// <summary>The components of <paramref name="o"/> as they are now, in a lent list.</summary>
+    List<Component> ComponentsOf(GameObject o)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        foreach (var c in o.Components) list.Add(c);
+        return list;
+    }
+
+    void GiveBack(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     public T? FindComponent<T>() where T : class
@@ -102,7 +174,18 @@ public sealed class World
         return null;
     }
 
-    public GameObject? FindObject(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    /// <summary>The object of this name that is shown, as a player would find it; else the first hidden one; else none.</summary>
+    public GameObject? FindObject(string name)
+    {
+        GameObject? hidden = null;
+        foreach (var o in AllObjects())
+        {
+            if (o.Name != name) continue;
+            if (o.ActiveInHierarchy) return o;
+            hidden ??= o;
+        }
+        return hidden;
+    }
 
     /// <summary>Objects created inside the scope get Awake only once the scope ends, so a builder can set their values first.</summary>
     internal void BeginBuild() => buildDepth++;
@@ -128,7 +211,7 @@ public sealed class World
     {
         if (c.Awoken || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Call(c, Callback.Awake);
         NotifyEnable(c);
     }
 
@@ -136,14 +219,14 @@ public sealed class World
     {
         if (c.EnableNotified || !c.Enabled || !c.Awoken || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDestroyed) return;
         c.EnableNotified = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        Call(c, Callback.OnEnable);
     }
 
     void NotifyDisable(Component c)
     {
         if (!c.EnableNotified) return;
         c.EnableNotified = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Call(c, Callback.OnDisable);
     }
 
     internal void EnabledChanged(Component c)
@@ -154,10 +237,12 @@ public sealed class World
 
     internal void ActivationChanged(GameObject target, bool active)
     {
-        foreach (var o in Walk(target))
+        var subtree = Subtree(target);
+        foreach (var o in subtree)
         {
             if (active && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            var own = ComponentsOf(o);
+            foreach (var c in own)
             {
                 if (active)
                 {
@@ -167,8 +252,10 @@ public sealed class World
                 }
                 else NotifyDisable(c);
             }
+            GiveBack(own);
             if (!active) Coroutines.StopAllOf(o);
         }
+        GiveBack(subtree);
         if (!active) Physics.ObjectDeactivated(target);
     }
 
@@ -184,18 +271,24 @@ public sealed class World
         if (target.IsDestroyed) return;
         // Exits first, so no component hears of a contact after its OnDestroy.
         if (sendExits) Physics.ObjectDeactivated(target);
-        foreach (var o in Walk(target).ToArray())
+        var subtree = Subtree(target);
+        foreach (var o in subtree)
         {
-            foreach (var c in o.Components.ToArray())
+            var own = ComponentsOf(o);
+            foreach (var c in own)
             {
                 if (c.Awoken) NotifyDisable(c);
-                if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c.Awoken) Call(c, Callback.OnDestroy);
             }
+            GiveBack(own);
             Coroutines.StopAllOf(o);
         }
+        GiveBack(subtree);
         target.MarkDestroyed();
         RenderLists.OrderChanged();
-        foreach (var o in Walk(target)) MarkTreeDestroyed(o);
+        subtree = Subtree(target);
+        foreach (var o in subtree) MarkTreeDestroyed(o);
+        GiveBack(subtree);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.Forget();
         Tweens.Forget();
@@ -214,10 +307,11 @@ public sealed class World
         destroyQueue.RemoveAll(d => d.target.IsDestroyed);
     }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Runs one simulation step of <paramref name="dt"/> seconds; none while the app is paused.</summary>
     public void Step(float dt)
     {
-        Current = this;
+        if (Paused) return;
+        current.Value = this;
         Scenes.ApplyPendingLoad();
         Time += dt;
         DeltaTime = dt;
@@ -226,11 +320,13 @@ public sealed class World
         RunStarts();
         Input.Dispatch();
         RunStarts();
-        foreach (var c in Ordered())
+        var count = Snapshot(ref updatePass);
+        for (var i = 0; i < count; i++)
         {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c, "Update", () => c.Update(dt));
+            var c = updatePass[i];
+            if (c.Started && c.IsActiveAndEnabled) RunUpdate(c, dt);
         }
+        Array.Clear(updatePass, 0, count);
         Coroutines.ResumeDue();
         Tweens.Advance(dt);
         Physics.Step(dt);
@@ -239,46 +335,107 @@ public sealed class World
 
     void RunStarts()
     {
-        foreach (var c in Ordered())
+        var count = Snapshot(ref startPass);
+        for (var i = 0; i < count; i++)
         {
+            var c = startPass[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, "Start", c.Start);
+            Call(c, Callback.Start);
         }
+        Array.Clear(startPass, 0, count);
     }
 
     void RunDestroys()
     {
-        // Again until none is due: an OnDestroy may ask for more destroys this frame.
+        // Again until none is due: an OnDestroy may ask for more destroys this step.
         while (true)
         {
-            var due = destroyQueue.Where(d => d.at <= Time + 1e-9).ToArray();
-            if (due.Length == 0) return;
-            foreach (var d in due) destroyQueue.Remove(d);
-            foreach (var d in due) DestroyNow(d.target, sendExits: true);
+            var index = 0;
+            while (index < destroyQueue.Count && destroyQueue[index].at > Time + 1e-9) index++;
+            if (index == destroyQueue.Count) return;
+            var (target, _) = destroyQueue[index];
+            destroyQueue.RemoveAt(index);
+            DestroyNow(target, sendExits: true);
         }
     }
 
-    Component[] Ordered()
+    /// <summary>Copies the components, in execution order, into <paramref name="pass"/>; returns how many.</summary>
+    int Snapshot(ref Component[] pass)
     {
         if (!componentsSorted)
         {
-            var sorted = components.OrderBy(c => c.ExecutionOrder).ToList();
-            components.Clear();
-            components.AddRange(sorted);
+            SortByExecutionOrder();
             componentsSorted = true;
         }
-        return components.ToArray();
+        if (pass.Length < components.Count) pass = new Component[Math.Max(components.Count, pass.Length * 2)];
+        components.CopyTo(pass);
+        return components.Count;
     }
 
-    /// <summary>Pauses or resumes the app: every component hears of it.</summary>
+    // Stable, so equal orders keep creation order; the list is sorted but for the newly added at its end.
+    void SortByExecutionOrder()
+    {
+        for (var i = 1; i < components.Count; i++)
+        {
+            var c = components[i];
+            var order = c.ExecutionOrder;
+            var j = i - 1;
+            while (j >= 0 && components[j].ExecutionOrder > order)
+            {
+                components[j + 1] = components[j];
+                j--;
+            }
+            components[j + 1] = c;
+        }
+    }
+
+    /// <summary>Pauses or resumes the app: every active component hears of each change once, on this thread.</summary>
     public void SetPaused(bool paused)
     {
-        foreach (var c in Ordered())
+        if (paused == Paused) return;
+        Paused = paused;
+        var pass = Array.Empty<Component>();
+        var count = Snapshot(ref pass);
+        foreach (var c in pass.AsSpan(0, count))
             if (c.IsActiveAndEnabled) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
     }
 
-    /// <summary>A failing callback ends that step with an error line; the frame goes on.</summary>
+    enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // A switch rather than a delegate per call: the step runs these for every component and must not allocate.
+    static void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Report(c, which.ToString(), e);
+        }
+    }
+
+    static void RunUpdate(Component c, float dt)
+    {
+        try
+        {
+            c.Update(dt);
+        }
+        catch (Exception e)
+        {
+            Report(c, "Update", e);
+        }
+    }
+
+    /// <summary>A failing callback ends that step with an error line; the step goes on.</summary>
     internal static void Guard(Component c, string what, Action action)
     {
         try
@@ -287,9 +444,12 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject.Name}': {e.GetType().Name}: {e.Message}");
+            Report(c, what, e);
         }
     }
+
+    internal static void Report(Component c, string what, Exception e) =>
+        c.World.Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject.Name}': {e.GetType().Name}: {e.Message}");
 
     internal GameObject Instantiate(GameObject template, GameObject? parent)
     {

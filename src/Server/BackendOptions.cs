@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 
 namespace VorpoBalloon.Server;
@@ -8,13 +9,33 @@ public sealed class BackendOptions
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
-    /// <summary>The SQLite database file; created with its schema when missing.</summary>
+    /// <summary>
+    /// The database: a PostgreSQL address (postgres://USER@HOST:PORT/DB or postgresql://…), whose
+    /// schema is migrated at start, or else a SQLite file, created with its schema when missing.
+    /// </summary>
     public required string DatabasePath { get; set; }
 
     /// <summary>Anonymous sign-ups one client address may make per <see cref="SignupWindow"/>.</summary>
     public int SignupPermitLimit { get; set; } = 10;
 
     public TimeSpan SignupWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Account retrievals and associations one client address may ask for per <see cref="IdentityWindow"/>.</summary>
+    public int IdentityPermitLimitPerAddress { get; set; } = 30;
+
+    /// <summary>Account retrievals and associations naming one platform id allowed per <see cref="IdentityWindow"/>.</summary>
+    public int IdentityPermitLimitPerId { get; set; } = 10;
+
+    public TimeSpan IdentityWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Live tokens an account keeps; a new one beyond this revokes the oldest.</summary>
+    public int MaxTokensPerAccount { get; set; } = 10;
+
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For header names the client address the limits count;
+    /// the header of anyone else is ignored.
+    /// </summary>
+    public IList<IPAddress> TrustedProxies { get; init; } = [];
 
     /// <summary>The remote settings handed to every game at launch; add or overwrite pairs here.</summary>
     public IDictionary<string, string> RemoteConfig { get; init; } = new Dictionary<string, string>
@@ -31,6 +52,6 @@ public sealed class BackendOptions
     /// <summary>Where log lines go; the console when null (an embedding game may route them into its own log).</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
-    /// <summary>The clock behind score times and weekly leaderboards.</summary>
+    /// <summary>The clock behind score times, weekly leaderboards and rate-limit windows.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

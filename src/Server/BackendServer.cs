@@ -13,10 +13,10 @@ namespace VorpoBalloon.Server;
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly SqliteGameStore store;
+    private readonly IGameStore store;
     private int stopped;
 
-    private BackendServer(WebApplication app, SqliteGameStore store, Uri baseUrl)
+    private BackendServer(WebApplication app, IGameStore store, Uri baseUrl)
     {
         this.app = app;
         this.store = store;
@@ -26,15 +26,19 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The address the service really listens on (the first one, when several are bound), without a trailing slash.</summary>
     public Uri BaseUrl { get; }
 
-    /// <summary>Opens (or creates and migrates) the database and starts listening.</summary>
+    /// <summary>Opens (or creates) the database, migrates its schema and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.DatabasePath);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.SignupPermitLimit, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.SignupWindow, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.SignupWindow, TimeSpan.FromMilliseconds(1));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityPermitLimitPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityPermitLimitPerId, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityWindow, TimeSpan.FromMilliseconds(1));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxTokensPerAccount, 1);
 
-        var store = new SqliteGameStore(options.DatabasePath);
+        var store = await GameStores.OpenAsync(options.DatabasePath, ct);
         WebApplication? app = null;
         try
         {

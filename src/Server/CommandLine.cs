@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server;
 
@@ -11,9 +13,15 @@ internal static class CommandLine
         Usage: VorpoBalloon.Server [options]
 
           --urls URLS              addresses to listen on, ';'-separated (default http://127.0.0.1:5080)
-          --db FILE                SQLite database file, created when missing (default vorpo-balloon.db)
+          --db DATABASE            postgres://USER@HOST:PORT/DB (or postgresql://) for a PostgreSQL database,
+                                   anything else a SQLite file, created when missing (default vorpo-balloon.db)
           --signup-limit N         anonymous sign-ups allowed per client address and window (default 10)
           --signup-window SECONDS  length of that window in seconds (default 60)
+          --identity-limit N       account retrievals and associations per client address and window (default 30)
+          --identity-id-limit N    account retrievals and associations per platform id and window (default 10)
+          --identity-window SECONDS  length of that window in seconds (default 60)
+          --max-tokens N           live tokens per account; a new one revokes the oldest (default 10)
+          --trusted-proxy ADDRESS  a reverse proxy whose X-Forwarded-For names the client; repeat for several
           --config KEY=VALUE       a remote setting for the game; repeat for several
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --help                   show this text
@@ -44,6 +52,11 @@ internal static class CommandLine
                     options.Urls = value;
                     break;
                 case "--db":
+                    if (PostgresAddress.IsPostgres(value))
+                    {
+                        PostgresAddress.Parse(value);
+                    }
+
                     options.DatabasePath = value;
                     break;
                 case "--signup-limit":
@@ -51,6 +64,23 @@ internal static class CommandLine
                     break;
                 case "--signup-window":
                     options.SignupWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                    break;
+                case "--identity-limit":
+                    options.IdentityPermitLimitPerAddress = PositiveNumber(name, value);
+                    break;
+                case "--identity-id-limit":
+                    options.IdentityPermitLimitPerId = PositiveNumber(name, value);
+                    break;
+                case "--identity-window":
+                    options.IdentityWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                    break;
+                case "--max-tokens":
+                    options.MaxTokensPerAccount = PositiveNumber(name, value);
+                    break;
+                case "--trusted-proxy":
+                    options.TrustedProxies.Add(IPAddress.TryParse(value, out var proxy)
+                        ? proxy
+                        : throw new ArgumentException($"--trusted-proxy needs an IP address, not '{value}'."));
                     break;
                 case "--config":
                     var parts = value.Split('=', 2);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using VorpoBalloon.Server;
+using VorpoBalloon.Server.Storage;
 
 BackendOptions? options;
 try
@@ -31,7 +32,7 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
 await using var server = await BackendServer.StartAsync(options);
-Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {Path.GetFullPath(options.DatabasePath)}); Ctrl+C stops it.");
+Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}); Ctrl+C stops it.");
 await stop.Task;
 Console.WriteLine("Stopping.");
 return 0;

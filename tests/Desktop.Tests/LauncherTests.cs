@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop.Tests;
 
@@ -15,7 +16,6 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.InMemory();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

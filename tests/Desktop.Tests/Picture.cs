@@ -79,8 +79,6 @@ sealed class Picture
 
     static World NewWorld(Action build)
     {
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
         var world = new World();
         build();
         return world;

@@ -131,6 +131,8 @@ public class AudioTests : EngineTest
         public List<string> Calls { get; } = new();
         public void Play(AudioSource source, AudioClip clip) => Calls.Add($"play {clip.Name}");
         public void Stop(AudioSource source) => Calls.Add("stop");
+        public void Pause(AudioSource source) => Calls.Add("pause");
+        public void Resume(AudioSource source) => Calls.Add("resume");
         public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {volume}");
     }
 
@@ -169,6 +171,47 @@ public class AudioTests : EngineTest
         source.Play();
         Frames(5);
         Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_paused_clip_holds_its_place_and_goes_on_for_the_rest_of_its_length()
+    {
+        var device = new FakeDevice();
+        AudioSource.Device = device;
+        var source = new GameObject("a").AddComponent<AudioSource>();
+        source.Play(Clip(0.5f, "tune"));
+        Frames(10);
+
+        source.Pause();
+        Assert.True(source.IsPaused);
+        Assert.False(source.IsPlaying);
+        Frames(60);
+        source.UnPause();
+        Assert.True(source.IsPlaying);
+        Frames(19);
+        Assert.True(source.IsPlaying);
+        Frames(1);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["play tune", "pause", "resume"], device.Calls);
+    }
+
+    [Fact]
+    public void Pausing_a_silent_channel_or_resuming_one_never_paused_reaches_no_device()
+    {
+        var device = new FakeDevice();
+        AudioSource.Device = device;
+        var source = new GameObject("a").AddComponent<AudioSource>();
+
+        source.Pause();
+        source.UnPause();
+        source.Play(Clip(1, "pop"));
+        source.UnPause();
+        source.Pause();
+        source.Stop();
+
+        Assert.False(source.IsPaused);
+        Assert.Equal(["play pop", "pause", "stop"], device.Calls);
     }
 
     [Fact]

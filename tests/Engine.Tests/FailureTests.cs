@@ -83,14 +83,13 @@ public class FailureTests : EngineTest
     }
 }
 
-public class LogTests : EngineTest
+public sealed class LogTests : EngineTest, IDisposable
 {
     readonly string path = Path.Combine(Path.GetTempPath(), "vorpo-log-" + Guid.NewGuid().ToString("N"), "game.log");
 
-    public override void Dispose()
+    public void Dispose()
     {
         Log.CloseFile();
-        base.Dispose();
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
@@ -131,7 +130,7 @@ public class LogTests : EngineTest
     }
 }
 
-public class RandomSourceTests
+public class RandomSourceTests : EngineTest
 {
     [Fact]
     public void A_seed_repeats_the_sequence_and_values_stay_in_range()
@@ -141,7 +140,6 @@ public class RandomSourceTests
         RandomSource.Seed(5);
         var second = Enumerable.Range(0, 200).Select(_ => RandomSource.Range(-2f, 3f)).ToArray();
         var ints = Enumerable.Range(0, 200).Select(_ => RandomSource.Range(1, 4)).ToArray();
-        RandomSource.Unseeded();
 
         Assert.Equal(first, second);
         Assert.All(first, x => Assert.InRange(x, -2f, 3f));

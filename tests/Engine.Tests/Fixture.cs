@@ -1,34 +1,25 @@
 using System.Numerics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace VorpoBalloon.Engine.Tests;
 
 /// <summary>
-/// Every test gets a fresh world, default screen, in-memory preferences and no audio device,
-/// since all of these are process-wide.
+/// Every test gets a fresh world, and with it a default screen, in-memory preferences, no audio device and
+/// an empty journal: nothing is shared between tests, so they run in parallel.
 /// </summary>
-public abstract class EngineTest : IDisposable
+public abstract class EngineTest
 {
     public const float Dt = 1f / 60f;
 
     protected readonly World World;
     protected readonly List<string> Errors = new();
-    readonly Action<LogLevel, string> listener;
 
     protected EngineTest()
     {
-        Recorder.Journal.Clear();
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
-        Preferences.InMemory();
-        AudioSource.Device = null;
         World = new World();
-        listener = (level, message) =>
+        World.Log.Written += (level, message) =>
         {
             if (level == LogLevel.Error) Errors.Add(message);
         };
-        Log.Written += listener;
     }
 
     protected static List<string> Journal => Recorder.Journal;
@@ -55,21 +46,14 @@ public abstract class EngineTest : IDisposable
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
-
-    public virtual void Dispose()
-    {
-        Log.Written -= listener;
-        AudioSource.Device = null;
-        Preferences.InMemory();
-        Screen.SetSize(1080, 1920);
-        GC.SuppressFinalize(this);
-    }
 }
 
-/// <summary>Writes each callback it gets as "Kind:object" (contacts as "Kind:object&lt;other") to one shared journal.</summary>
+/// <summary>Writes each callback it gets as "Kind:object" (contacts as "Kind:object&lt;other") to its world's journal.</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> Journal = new();
+    static readonly WorldLocal<List<string>> journal = new(() => new List<string>());
+
+    public static List<string> Journal => journal.Value;
 
     /// <summary>A value a scene builder sets after adding the component; Awake reports what it saw.</summary>
     public string Note { get; set; } = "";

@@ -141,16 +141,29 @@ public class HierarchyTests : EngineTest
     [Fact]
     public void Creating_an_object_without_a_world_is_an_error_message_not_a_null_reference()
     {
-        var world = typeof(World).GetProperty(nameof(World.Current))!;
-        var before = World.Current;
-        try
+        Assert.IsType<InvalidOperationException>(OnAThreadOfItsOwn(() => new GameObject("orphan")));
+    }
+
+    /// <summary>Runs <paramref name="action"/> on a thread that inherits no world; returns what it threw.</summary>
+    internal static Exception? OnAThreadOfItsOwn(Action action)
+    {
+        Exception? thrown = null;
+        using (ExecutionContext.SuppressFlow())
         {
-            world.GetSetMethod(nonPublic: true)!.Invoke(null, [null]);
-            Assert.Throws<InvalidOperationException>(() => new GameObject("orphan"));
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    thrown = e;
+                }
+            });
+            thread.Start();
+            thread.Join();
         }
-        finally
-        {
-            world.GetSetMethod(nonPublic: true)!.Invoke(null, [before]);
-        }
+        return thrown;
     }
 }

@@ -132,6 +132,33 @@ public class LifecycleTests : EngineTest
         Assert.Equal([true, false], heard);
     }
 
+    [Fact]
+    public void A_paused_world_hears_each_change_once_and_does_not_advance_until_it_resumes()
+    {
+        var heard = new List<bool>();
+        var listener = new GameObject("a").AddComponent<PauseListener>();
+        listener.Heard = heard;
+        var recorder = WithRecorder("r");
+        World.Step(Dt);
+        Journal.Clear();
+
+        World.SetPaused(true);
+        World.SetPaused(true);
+        Frames(3);
+        Assert.True(World.Paused);
+        Assert.Equal(1, World.FrameCount);
+        Assert.Empty(Journal);
+
+        World.SetPaused(false);
+        World.SetPaused(false);
+        World.Step(Dt);
+
+        Assert.Equal([true, false], heard);
+        Assert.Equal(2, World.FrameCount);
+        Assert.Equal(2 * Dt, World.Time, 6);
+        Assert.Equal(["Update:r"], Journal);
+    }
+
     sealed class PauseListener : Component
     {
         public List<bool> Heard { get; set; } = new();

@@ -2,15 +2,14 @@ using System.Globalization;
 
 namespace VorpoBalloon.Engine.Tests;
 
-public class PreferencesTests : EngineTest
+public sealed class PreferencesTests : EngineTest, IDisposable
 {
     readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-prefs-" + Guid.NewGuid().ToString("N"));
 
     string FilePath => Path.Combine(directory, "preferences.json");
 
-    public override void Dispose()
+    public void Dispose()
     {
-        base.Dispose();
         if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
     }
 

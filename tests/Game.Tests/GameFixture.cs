@@ -1,30 +1,29 @@
+using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Game.Tests;
 
 /// <summary>
-/// A whole game in a fresh world, played headless with a fixed frame time: boot it, press and release the
-/// hold control, click buttons, step frames, and read the log.
+/// A whole game in a fresh world, played headless by the real runner at one 1/60 s step per frame: boot it,
+/// press and release the hold control, click buttons (through the input queue, as a player's taps), step
+/// frames, and read the log.
 /// </summary>
 sealed class GameFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
-    readonly Action<LogLevel, string> listener;
+    public const float Dt = GameRunner.StepDuration;
 
     public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null)
     {
-        VorpoBalloonGame.resetGameInfo();
-        VorpoBalloonGame.continueGame = continueGame;
         DataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
-        listener = (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
         World = new World();
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
+        World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
+        VorpoBalloonGame.continueGame = continueGame;
         beforeBoot?.Invoke();
-        GameApp.Boot(World, new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl });
+        Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl }, world: World);
     }
 
+    public GameRunner Runner { get; }
     public World World { get; }
     public string DataDirectory { get; }
     public List<string> Lines { get; } = new();
@@ -36,13 +35,13 @@ sealed class GameFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step(Dt);
+        for (var i = 0; i < frames; i++) Runner.Advance(Dt);
     }
 
     /// <summary>Steps until the world's game time reaches <paramref name="seconds"/>.</summary>
     public void StepUntil(double seconds)
     {
-        while (World.Time + 1e-9 < seconds) World.Step(Dt);
+        while (World.Time + 1e-9 < seconds) Runner.Advance(Dt);
     }
 
     public void StepSeconds(double seconds) => StepUntil(World.Time + seconds);
@@ -51,10 +50,11 @@ sealed class GameFixture : IDisposable
 
     public void Release() => World.Input.HoldKeyUp();
 
+    /// <summary>Taps the button of <paramref name="objectName"/>: it is clicked in the next step.</summary>
     public void Click(string objectName)
     {
         var button = World.FindObject(objectName)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button '{objectName}'.");
-        button.Click();
+        World.Input.Click(button);
     }
 
     /// <summary>Starts the round (first load waits at the start button), then holds for <paramref name="holdSeconds"/> and lets go.</summary>
@@ -69,10 +69,20 @@ sealed class GameFixture : IDisposable
         Step();
     }
 
+    /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>
+    public List<JsonObject> Reports()
+    {
+        ReportFile.Current?.Flush();
+        var path = Path.Combine(DataDirectory, ReportFile.FileName);
+        return File.Exists(path) ? File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList() : new();
+    }
+
+    /// <summary>The engagement actions reported so far, in order.</summary>
+    public List<string> Actions() =>
+        Reports().Where(r => (string?)r["action"] != null).Select(r => (string)r["action"]!).ToList();
+
     public void Dispose()
     {
-        Log.Written -= listener;
-        Preferences.InMemory();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -2,12 +2,12 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class AssociationTests
+public abstract class AssociationTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task AFreeIdentityIsTiedToTheCallerWhoKeepsItsTokenAndChosenName()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var login = await AssociateAsync(service, player, "google", "g-1", "from_backend", name: "Chosen Name");
@@ -18,12 +18,13 @@ public sealed class AssociationTests
         Assert.Equal("Chosen Name", await service.NameOfAsync(player.Token));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("a name far longer than twenty-four characters")]
+    [InlineData("\u202eOwner")]
     public async Task AnUnusableNameDoesNotBlockTheAssociation(string name)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var data = (await Replies.SuccessAsync(await AssociateAsync(service, player, "apple", "a-1", "from_backend", name)))
@@ -33,10 +34,10 @@ public sealed class AssociationTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RetrievalIssuesANewTokenForTheTiedAccountAndTheOldOneStaysValid()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.RenamedAsync("Keeper");
         await Replies.SuccessAsync(await AssociateAsync(service, player, "google", "g-1", "from_backend"));
 
@@ -49,25 +50,25 @@ public sealed class AssociationTests
         Assert.Equal("Keeper", await service.NameOfAsync(player.Token));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("google", "unknown")]
     [InlineData("apple", "g-1")]
     [InlineData("google", "G-1")]
     public async Task RetrievalOfAnIdentityTiedToNoAccountIsRefused(string platform, string platformId)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await Replies.SuccessAsync(await AssociateAsync(service, player, "google", "g-1", "from_backend"));
 
         await Replies.ErrorAsync(await RetrieveAsync(service, platform, platformId), HttpStatusCode.NotFound);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("from_backend")]
     [InlineData("from_local")]
     public async Task AnIdentityOfAnotherAccountIsRefusedFirstAndNothingChanges(string replace)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (owner, caller) = await OwnerAndCallerAsync(service);
 
         await Replies.ErrorAsync(await AssociateAsync(service, caller, "google", "g-1", replace, "New Name"), HttpStatusCode.Conflict);
@@ -77,10 +78,10 @@ public sealed class AssociationTests
         Assert.Equal("Owner", await service.NameOfAsync(owner.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AfterARefusalFromBackendSwitchesToTheServersAccount()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (owner, caller) = await OwnerAndCallerAsync(service);
         await ProgressTests.SaveAsync(service, owner, "{\"server\":true}");
 
@@ -97,10 +98,10 @@ public sealed class AssociationTests
         Assert.Equal("Caller", await service.NameOfAsync(caller.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AfterARefusalFromLocalMovesTheIdentityToTheCaller()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (owner, caller) = await OwnerAndCallerAsync(service);
 
         await Replies.ErrorAsync(await AssociateAsync(service, caller, "google", "g-1", "from_backend"), HttpStatusCode.Conflict);
@@ -113,10 +114,10 @@ public sealed class AssociationTests
         Assert.Equal("Owner", await service.NameOfAsync(owner.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ASettledConflictIsForgottenSoTheNextClashIsRefusedAgain()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (_, caller) = await OwnerAndCallerAsync(service);
 
         await Replies.ErrorAsync(await AssociateAsync(service, caller, "google", "g-1", "from_backend"), HttpStatusCode.Conflict);
@@ -125,10 +126,10 @@ public sealed class AssociationTests
         await Replies.ErrorAsync(await AssociateAsync(service, caller, "google", "g-1", "from_local"), HttpStatusCode.Conflict);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AConflictIsRememberedOnlyForItsAccountAndIdentity()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (_, caller) = await OwnerAndCallerAsync(service);
         var bystander = await service.SignUpAsync();
         var secondOwner = await service.SignUpAsync();
@@ -141,10 +142,10 @@ public sealed class AssociationTests
         await Replies.SuccessAsync(await AssociateAsync(service, caller, "google", "g-1", "from_local"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheOwnerAssociatingAgainSucceeds()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var (owner, _) = await OwnerAndCallerAsync(service);
 
         var data = (await Replies.SuccessAsync(await AssociateAsync(service, owner, "google", "g-1", "from_local"))).GetProperty("data");
@@ -152,7 +153,7 @@ public sealed class AssociationTests
         Assert.Equal(owner.Token, data.GetProperty("token").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("platform", null)]
     [InlineData("platform", "facebook")]
     [InlineData("platform", "Google")]
@@ -163,7 +164,7 @@ public sealed class AssociationTests
     [InlineData("replace", "both")]
     public async Task AnInvalidAssociationIs400AndTiesNothing(string field, string? value)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var fields = FormFields.WithOneChanged(
             [("platform", "google"), ("platform_id", "g-1"), ("name", "Some Name"), ("replace", "from_backend")], field, value);
@@ -176,20 +177,20 @@ public sealed class AssociationTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("facebook", "g-1")]
     [InlineData("google", "")]
     public async Task AnInvalidRetrievalIs400(string platform, string platformId)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         await Replies.ErrorAsync(await RetrieveAsync(service, platform, platformId), HttpStatusCode.BadRequest);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APlatformIdOf128CharactersIsAcceptedAndOneMoreIsNot()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.SuccessAsync(await AssociateAsync(service, player, "google", new string('7', 128), "from_backend"));
@@ -217,3 +218,7 @@ public sealed class AssociationTests
         (await Replies.SuccessAsync(await RetrieveAsync(service, platform, platformId)))
             .GetProperty("data").GetProperty("token").GetString()!;
 }
+
+public sealed class AssociationTestsOnSqlite() : AssociationTests(StoreKind.Sqlite);
+
+public sealed class AssociationTestsOnPostgres() : AssociationTests(StoreKind.Postgres);

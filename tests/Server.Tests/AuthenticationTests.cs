@@ -2,7 +2,7 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class AuthenticationTests
+public abstract class AuthenticationTests(StoreKind store)
 {
     private static readonly string[] PlayerPaths =
     [
@@ -33,27 +33,27 @@ public sealed class AuthenticationTests
         return cases;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(PathsWithoutAcceptedToken))]
     public async Task PlayerPathsAnswer401WithAnEmptyBody(string path, string? authorization)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         await Replies.UnauthorizedAsync(await service.PostWithAuthorizationAsync(path, authorization));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ProgressLoadWithoutTokenIs401()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         await Replies.UnauthorizedAsync(await service.GetAsync("/api/v1/user/progress", ""));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ATokenOfOnePlayerNeverReachesAnotherAccount()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
 
@@ -62,16 +62,20 @@ public sealed class AuthenticationTests
         await Replies.UnauthorizedAsync(await service.PostWithAuthorizationAsync("/api/v1/user/profile", "Bearer " + alice.Token + "x"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("Bearer ")]
     [InlineData("Bearer unknown-token")]
     public async Task ConfigNeedsNoToken(string? authorization)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         var response = await service.PostWithAuthorizationAsync("/api/v1/user/config", authorization);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 }
+
+public sealed class AuthenticationTestsOnSqlite() : AuthenticationTests(StoreKind.Sqlite);
+
+public sealed class AuthenticationTestsOnPostgres() : AuthenticationTests(StoreKind.Postgres);

@@ -1,14 +1,12 @@
-using Microsoft.Data.Sqlite;
-
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class BackendServerTests
+public abstract class BackendServerTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task PortZeroBindsAFreePortThatBaseUrlCarriesWithoutTrailingSlash()
     {
-        await using var first = await TestService.StartAsync();
-        await using var second = await TestService.StartAsync();
+        await using var first = await TestService.StartAsync(store);
+        await using var second = await TestService.StartAsync(store);
 
         foreach (var service in new[] { first, second })
         {
@@ -20,6 +18,32 @@ public sealed class BackendServerTests
         Assert.NotEqual(first.Http.BaseAddress!.Port, second.Http.BaseAddress!.Port);
     }
 
+    [SkippableFact]
+    public async Task ADatabaseFromANewerVersionIsNotOpened()
+    {
+        await using var service = await TestService.StartAsync(store);
+        await service.QueryAsync(store == StoreKind.Sqlite ? "PRAGMA user_version = 99;" : "UPDATE schema_version SET version = 99;");
+
+        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => service.StartSecondInstanceAsync());
+
+        Assert.Contains("99", refusal.Message);
+    }
+
+    [SkippableFact]
+    public async Task AnInstanceStartingOnAMigratedDatabaseKeepsItsData()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.RenamedAsync("Kept");
+
+        await using var second = await service.StartSecondInstanceAsync();
+
+        await service.RestartAsync();
+        Assert.Equal("Kept", await service.NameOfAsync(player.Token));
+    }
+}
+
+public sealed class BackendServerTestsOnSqlite() : BackendServerTests(StoreKind.Sqlite)
+{
     [Fact]
     public async Task BaseUrlIsTheBoundAddress()
     {
@@ -46,42 +70,18 @@ public sealed class BackendServerTests
     }
 
     [Fact]
-    public async Task ADatabaseFromANewerVersionIsNotOpened()
-    {
-        var folder = Directory.CreateTempSubdirectory("vorpo-server-tests-");
-        var path = Path.Combine(folder.FullName, "game.db");
-        try
-        {
-            using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
-            {
-                connection.Open();
-                using var command = connection.CreateCommand();
-                command.CommandText = "PRAGMA user_version = 99;";
-                command.ExecuteNonQuery();
-            }
-
-            await Assert.ThrowsAsync<InvalidOperationException>(
-                () => BackendServer.StartAsync(new BackendOptions { DatabasePath = path }));
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
-    }
-
-    [Fact]
     public async Task TheDatabaseRunsInWalModeWithForeignKeys()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(StoreKind.Sqlite);
         await service.SignUpAsync();
 
-        using var connection = new SqliteConnection($"Data Source={service.DatabasePath};Pooling=False");
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM pragma_foreign_key_check;"));
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.DatabasePath};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", (string)command.ExecuteScalar()!);
-        command.CommandText = "PRAGMA foreign_key_check;";
-        using var reader = command.ExecuteReader();
-        Assert.False(reader.Read());
     }
 }
+
+public sealed class BackendServerTestsOnPostgres() : BackendServerTests(StoreKind.Postgres);

@@ -9,6 +9,8 @@ public sealed class CommandLineTests
         [
             "--urls", "http://127.0.0.1:5080", "--db", "/data/game.db", "--signup-limit", "3",
             "--signup-window", "30", "--config", "show_ads=0", "--config", "motd=a=b", "--log-level", "warning",
+            "--identity-limit", "7", "--identity-id-limit", "4", "--identity-window", "90", "--max-tokens", "2",
+            "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -19,7 +21,19 @@ public sealed class CommandLineTests
         Assert.Equal("a=b", options.RemoteConfig["motd"]);
         Assert.Equal("120", options.RemoteConfig["show_ads_time_seconds"]);
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, options.MinimumLogLevel);
+        Assert.Equal(7, options.IdentityPermitLimitPerAddress);
+        Assert.Equal(4, options.IdentityPermitLimitPerId);
+        Assert.Equal(TimeSpan.FromSeconds(90), options.IdentityWindow);
+        Assert.Equal(2, options.MaxTokensPerAccount);
+        Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.IPv6Loopback], options.TrustedProxies);
     }
+
+    [Theory]
+    [InlineData("postgres://vorpo@db.example:6543/game")]
+    [InlineData("postgresql://vorpo:s3cret@127.0.0.1/game")]
+    [InlineData("POSTGRES://vorpo@[::1]:5432/game")]
+    public void APostgresAddressIsKeptAsTheDatabase(string address) =>
+        Assert.Equal(address, CommandLine.Parse(["--db", address])!.DatabasePath);
 
     [Fact]
     public void HelpReturnsNoOptions() => Assert.Null(CommandLine.Parse(["--db", "x.db", "--help"]));
@@ -33,6 +47,13 @@ public sealed class CommandLineTests
     [InlineData("--config", "=value")]
     [InlineData("--log-level", "loud")]
     [InlineData("--port", "80")]
+    [InlineData("--trusted-proxy", "proxy.example")]
+    [InlineData("--identity-limit", "0")]
+    [InlineData("--max-tokens", "none")]
+    [InlineData("--db", "postgres://vorpo@127.0.0.1:5432/")]
+    [InlineData("--db", "postgres://vorpo@127.0.0.1:5432/game?sslmode=disable")]
+    [InlineData("--db", "postgres://vorpo@127.0.0.1:5432/game/extra")]
+    [InlineData("--db", "postgresql:///game")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -3,12 +3,12 @@ using System.Text.Json;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class ConfigTests
+public abstract class ConfigTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task TheFourAdSettingsArePresentByDefault()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         var settings = Pairs(await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/config", "")));
 
@@ -23,10 +23,10 @@ public sealed class ConfigTests
             settings);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheServersSettingsOverrideAndExtendTheDefaults()
     {
-        await using var service = await TestService.StartAsync(options =>
+        await using var service = await TestService.StartAsync(store, options =>
         {
             options.RemoteConfig["show_ads"] = "0";
             options.RemoteConfig["event_banner"] = "winter";
@@ -39,10 +39,10 @@ public sealed class ConfigTests
         Assert.Equal("120", settings["show_ads_time_seconds"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OneSettingIsFoundByItsKey()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var reply = await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/keyConfig", player.Token, ("key", "show_ads_skippable")));
@@ -51,24 +51,24 @@ public sealed class ConfigTests
         Assert.Equal("10", reply.GetProperty("data").GetProperty("value").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("no_such_key")]
     [InlineData("SHOW_ADS")]
     public async Task AnUnknownKeyIs404(string key)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/keyConfig", player.Token, ("key", key)), HttpStatusCode.NotFound);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("show_ads_skippable,unknown,show_ads", new[] { "show_ads_skippable", "show_ads" })]
     [InlineData("show_ads,show_ads", new[] { "show_ads" })]
     [InlineData("", new string[] { })]
     public async Task SeveralSettingsComeInTheOrderAsked(string keys, string[] expected)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var reply = await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/keysConfig", player.Token, ("keys", keys)));
@@ -80,3 +80,7 @@ public sealed class ConfigTests
         reply.GetProperty("data").EnumerateArray()
             .ToDictionary(pair => pair.GetProperty("key").GetString()!, pair => pair.GetProperty("value").GetString()!);
 }
+
+public sealed class ConfigTestsOnSqlite() : ConfigTests(StoreKind.Sqlite);
+
+public sealed class ConfigTestsOnPostgres() : ConfigTests(StoreKind.Postgres);

@@ -2,14 +2,14 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class LeaderboardTests
+public abstract class LeaderboardTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("total")]
     [InlineData("weekly")]
     public async Task RanksEachPlayersBestScoreBestFirst(string type)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
         var carol = await service.RenamedAsync("Carol");
@@ -23,10 +23,10 @@ public sealed class LeaderboardTests
         Assert.Equal(2, board.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ATieGoesToWhoReachedTheScoreFirst()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var early = await service.RenamedAsync("Early");
         var late = await service.RenamedAsync("Late");
 
@@ -45,10 +45,10 @@ public sealed class LeaderboardTests
         Assert.Equal(2, board.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ATieAtTheSameInstantGoesToTheEarlierSubmission()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var first = await service.RenamedAsync("First account");
         var second = await service.RenamedAsync("Second account");
 
@@ -59,10 +59,10 @@ public sealed class LeaderboardTests
         Assert.Equal(2, board.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheLimitCutsTheListButNotTheCallersRank()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var players = new List<Player>();
         for (var i = 0; i < 5; i++)
         {
@@ -77,10 +77,10 @@ public sealed class LeaderboardTests
         Assert.Equal(5, board.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APlayerWithoutAScoreIsUnrankedAndNotMarked()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var scorer = await service.RenamedAsync("Scorer");
         var watcher = await service.SignUpAsync();
         await SubmitAllAsync(service, (scorer, 5));
@@ -91,10 +91,10 @@ public sealed class LeaderboardTests
         Assert.Equal(0, board.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ModesHaveSeparateBoards()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.RenamedAsync("Player");
         await Replies.SuccessAsync(await ScoreTests.SubmitAsync(service, player, "999", "time_attack"));
         await SubmitAllAsync(service, (player, 3));
@@ -104,10 +104,10 @@ public sealed class LeaderboardTests
         Assert.Empty((await Leaderboards.GetAsync(service, player, "total", mode: "versus")).Users);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WeeklyStartsOnMondayAtMidnightUtc()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var old = await service.RenamedAsync("Last week");
         var fresh = await service.RenamedAsync("This week");
         service.Clock.Now = new DateTimeOffset(2026, 12, 20, 23, 59, 59, TimeSpan.Zero); // a Sunday
@@ -122,10 +122,10 @@ public sealed class LeaderboardTests
         Assert.Equal(["Last week", "This week"], (await Leaderboards.UsersAsync(service, old, "total")).Select(user => user.Name));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WeeklyRanksTheBestOfThisWeekNotOfAllTime()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var veteran = await service.RenamedAsync("Veteran");
         var rookie = await service.RenamedAsync("Rookie");
         await SubmitAllAsync(service, (veteran, 900));
@@ -141,10 +141,10 @@ public sealed class LeaderboardTests
             (await Leaderboards.GetAsync(service, veteran, "total")).Users);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AWeekThatSpansNewYearIsOneWeek()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.RenamedAsync("Player");
         service.Clock.Now = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero); // Monday
 
@@ -156,12 +156,12 @@ public sealed class LeaderboardTests
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "weekly"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("1", 1)]
     [InlineData("100", 3)]
     public async Task LimitAcceptsOneToAHundred(string limit, int expectedCount)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         Player? viewer = null;
         for (var i = 0; i < 3; i++)
         {
@@ -176,7 +176,7 @@ public sealed class LeaderboardTests
         Assert.Equal(expectedCount, reply.GetProperty("data").GetProperty("users").GetArrayLength());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("mode", null)]
     [InlineData("mode", "Single")]
     [InlineData("mode", "' OR 1=1 --")]
@@ -193,7 +193,7 @@ public sealed class LeaderboardTests
     [InlineData("limit", "25; DROP TABLE scores")]
     public async Task AnInvalidRequestIs400(string field, string? value)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var fields = FormFields.WithOneChanged(
             [("mode", "single_player"), ("type", "total"), ("location", "world"), ("limit", "25")], field, value);
@@ -213,3 +213,7 @@ public sealed class LeaderboardTests
         }
     }
 }
+
+public sealed class LeaderboardTestsOnSqlite() : LeaderboardTests(StoreKind.Sqlite);
+
+public sealed class LeaderboardTestsOnPostgres() : LeaderboardTests(StoreKind.Postgres);

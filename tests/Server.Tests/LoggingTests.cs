@@ -3,13 +3,13 @@ using Microsoft.Extensions.Logging;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class LoggingTests
+public abstract class LoggingTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task TokensNeverReachALogLineEvenAtTraceLevel()
     {
         var log = new CapturingLoggerProvider();
-        await using var service = await TestService.StartAsync(options =>
+        await using var service = await TestService.StartAsync(store, options =>
         {
             options.MinimumLogLevel = LogLevel.Trace;
             options.LoggerProvider = log;
@@ -34,11 +34,11 @@ public sealed class LoggingTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnEmbeddedServiceLogsOnlyWarningsByDefault()
     {
         var log = new CapturingLoggerProvider();
-        await using var service = await TestService.StartAsync(options => options.LoggerProvider = log);
+        await using var service = await TestService.StartAsync(store, options => options.LoggerProvider = log);
 
         await service.SignUpAsync();
         await service.PostAsync("/api/v1/user/nothing", null);
@@ -69,3 +69,7 @@ public sealed class LoggingTests
         }
     }
 }
+
+public sealed class LoggingTestsOnSqlite() : LoggingTests(StoreKind.Sqlite);
+
+public sealed class LoggingTestsOnPostgres() : LoggingTests(StoreKind.Postgres);

@@ -2,9 +2,9 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class NameTests
+public abstract class NameTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("Alice", "Alice")]
     [InlineData("   Padded Name \t", "Padded Name")]
     [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
@@ -12,7 +12,7 @@ public sealed class NameTests
     [InlineData("O'Brien\"; DROP TABLE x--", "O'Brien\"; DROP TABLE x--")]
     public async Task AValidNameIsTrimmedStoredAndReturned(string sent, string expected)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var reply = await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", player.Token, ("name", sent)));
@@ -21,7 +21,7 @@ public sealed class NameTests
         Assert.Equal(expected, await service.NameOfAsync(player.Token));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("    ")]
     [InlineData("abcdefghijklmnopqrstuvwxy")]
@@ -29,9 +29,17 @@ public sealed class NameTests
     [InlineData("two\nlines")]
     [InlineData("nul\0byte")]
     [InlineData("next\u0085line")]
+    [InlineData("\u202eevil\u200b")]
+    [InlineData("zero\u200bwidth")]
+    [InlineData("join\u200der")]
+    [InlineData("\u2066isolated\u2069")]
+    [InlineData("mark\u200fright")]
+    [InlineData("\ufeffbom")]
+    [InlineData("soft\u00adhyphen")]
+    [InlineData("\u2060")]
     public async Task AnInvalidNameIs400AndChangesNothing(string sent)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.ErrorAsync(
@@ -40,10 +48,10 @@ public sealed class NameTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AMissingNameFieldIs400()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         var message = await Replies.ErrorAsync(
@@ -53,10 +61,10 @@ public sealed class NameTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ANameGivenTwiceIs400()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.ErrorAsync(
@@ -66,3 +74,7 @@ public sealed class NameTests
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 }
+
+public sealed class NameTestsOnSqlite() : NameTests(StoreKind.Sqlite);
+
+public sealed class NameTestsOnPostgres() : NameTests(StoreKind.Postgres);

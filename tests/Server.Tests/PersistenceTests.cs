@@ -1,11 +1,11 @@
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class PersistenceTests
+public abstract class PersistenceTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task EverythingSurvivesARestartOnTheSameFile()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.RenamedAsync("Persistent");
         await Replies.SuccessAsync(await ScoreTests.SubmitAsync(service, player, "321", "single_player"));
         await ProgressTests.SaveAsync(service, player, "{\"level\":9}");
@@ -27,10 +27,10 @@ public sealed class PersistenceTests
         Assert.Equal("Persistent", retrieved.GetProperty("data").GetProperty("user").GetProperty("name").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARememberedConflictSurvivesARestart()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var owner = await service.SignUpAsync();
         var caller = await service.SignUpAsync();
         (string, string)[] fields = [("platform", "google"), ("platform_id", "g-5"), ("name", "x"), ("replace", "from_backend")];
@@ -43,3 +43,7 @@ public sealed class PersistenceTests
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/associateAccount", caller.Token, fields));
     }
 }
+
+public sealed class PersistenceTestsOnSqlite() : PersistenceTests(StoreKind.Sqlite);
+
+public sealed class PersistenceTestsOnPostgres() : PersistenceTests(StoreKind.Postgres);

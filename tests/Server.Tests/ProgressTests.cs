@@ -2,25 +2,25 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class ProgressTests
+public abstract class ProgressTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task ProgressIsEmptyBeforeTheFirstSave()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         Assert.Equal("", await LoadAsync(service, player));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{\"level\":3,\"coins\":12}")]
     [InlineData("a=1&b=2+3 %20 ;' --")]
     [InlineData("ünïcødé 🎈\nsecond line\t")]
     [InlineData("")]
     public async Task TheSavedTextComesBackExactly(string progress)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await SaveAsync(service, player, "{\"old\":true}");
 
@@ -30,10 +30,10 @@ public sealed class ProgressTests
         Assert.Equal(progress, await LoadAsync(service, player));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EachAccountHasItsOwnProgress()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var saver = await service.SignUpAsync();
         var other = await service.SignUpAsync();
 
@@ -42,10 +42,10 @@ public sealed class ProgressTests
         Assert.Equal("", await LoadAsync(service, other));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ALargeProgressWithinTheBodyLimitIsKept()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var progress = new string('x', 60 * 1024);
 
@@ -54,10 +54,10 @@ public sealed class ProgressTests
         Assert.Equal(progress, await LoadAsync(service, player));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ASaveWithoutTheProgressFieldIs400AndKeepsTheOldProgress()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await SaveAsync(service, player, "{\"kept\":true}");
 
@@ -73,3 +73,7 @@ public sealed class ProgressTests
         (await Replies.SuccessAsync(await service.GetAsync("/api/v1/user/progress", player.Token)))
             .GetProperty("progress").GetString()!;
 }
+
+public sealed class ProgressTestsOnSqlite() : ProgressTests(StoreKind.Sqlite);
+
+public sealed class ProgressTestsOnPostgres() : ProgressTests(StoreKind.Postgres);

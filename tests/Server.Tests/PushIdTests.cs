@@ -2,14 +2,15 @@ using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class PushIdTests
+public abstract class PushIdTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("3f2a9c1e-7d4b-4b7e-9a41-1c0de5f0a9b2")]
     [InlineData("")]
+    [InlineData("A-z_0.9 ~!#$%&'()*+,/:;<=>?@[\\]^`{|}\"")]
     public async Task ThePushIdIsStoredWithTheAccount(string pushId)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", "previous")));
 
@@ -18,10 +19,10 @@ public sealed class PushIdTests
         Assert.Equal(pushId, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APushIdOf128CharactersIsKeptAndALongerOneIsRefused()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var longest = new string('p', 128);
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", longest)));
@@ -32,4 +33,28 @@ public sealed class PushIdTests
 
         Assert.Equal(longest, (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
     }
+
+    [SkippableTheory]
+    [InlineData("a\r\nb\u0001")]
+    [InlineData("tab\tseparated")]
+    [InlineData("nul\0")]
+    [InlineData("caf\u00e9")]
+    [InlineData("zero\u200bwidth")]
+    [InlineData("\u202eevil")]
+    [InlineData("del\u007f")]
+    public async Task APushIdThatIsNotPrintableAsciiIsRefusedAndKeepsTheOldOne(string pushId)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", "clean")));
+
+        await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/onesignal", player.Token, ("onesignalid", pushId)), HttpStatusCode.BadRequest);
+
+        Assert.Equal("clean", (await service.ProfileAsync(player.Token)).GetProperty("onesignal_id").GetString());
+    }
 }
+
+public sealed class PushIdTestsOnSqlite() : PushIdTests(StoreKind.Sqlite);
+
+public sealed class PushIdTestsOnPostgres() : PushIdTests(StoreKind.Postgres);

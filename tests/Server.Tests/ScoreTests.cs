@@ -1,17 +1,16 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class ScoreTests
+public abstract class ScoreTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("0")]
     [InlineData("2147483647")]
     [InlineData("0042")]
     public async Task AValidScoreIsAccepted(string value)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         await Replies.SuccessAsync(await SubmitAsync(service, player, value, "single_player"));
@@ -20,10 +19,10 @@ public sealed class ScoreTests
         Assert.Equal(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(top).Score);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EverySubmissionIsKept()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
 
         foreach (var value in new[] { "10", "30", "20", "30" })
@@ -31,11 +30,11 @@ public sealed class ScoreTests
             await Replies.SuccessAsync(await SubmitAsync(service, player, value, "single_player"));
         }
 
-        Assert.Equal(4L, CountScores(service));
+        Assert.Equal(4L, await service.QueryAsync("SELECT count(*) FROM scores;"));
         Assert.Equal("30", Assert.Single(await Leaderboards.UsersAsync(service, player, "total")).Score);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("value", null)]
     [InlineData("value", "")]
     [InlineData("value", "abc")]
@@ -56,26 +55,21 @@ public sealed class ScoreTests
     [InlineData("mode", "abcdefghijklmnopqrstuvwxyz0123456")]
     public async Task AnInvalidScoreIs400AndStoresNothing(string field, string? value)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var fields = FormFields.WithOneChanged([("value", "5"), ("mode", "single_player")], field, value);
 
         var message = await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/score", player.Token, fields), HttpStatusCode.BadRequest);
 
         Assert.Contains(field, message);
-        Assert.Equal(0L, CountScores(service));
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM scores;"));
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
     }
 
     internal static Task<HttpResponseMessage> SubmitAsync(TestService service, Player player, string value, string mode) =>
         service.PostAsync("/api/v1/user/score", player.Token, ("value", value), ("mode", mode));
-
-    private static long CountScores(TestService service)
-    {
-        using var connection = new SqliteConnection($"Data Source={service.DatabasePath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM scores;";
-        return (long)command.ExecuteScalar()!;
-    }
 }
+
+public sealed class ScoreTestsOnSqlite() : ScoreTests(StoreKind.Sqlite);
+
+public sealed class ScoreTestsOnPostgres() : ScoreTests(StoreKind.Postgres);

@@ -3,12 +3,12 @@ using System.Text;
 
 namespace VorpoBalloon.Server.Tests;
 
-public sealed class SignupTests
+public abstract class SignupTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task SignUpCreatesAnAccountReachableWithTheReturnedToken()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         var player = await service.SignUpAsync();
 
@@ -18,10 +18,10 @@ public sealed class SignupTests
         Assert.Equal(player.Name.Trim(), player.Name);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EachSignUpGetsItsOwnAccountAndARandomTokenOfAtLeast128Bits()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
 
         var first = await service.SignUpAsync();
         var second = await service.SignUpAsync();
@@ -37,16 +37,16 @@ public sealed class SignupTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TokensAreNotStoredInClear()
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
         var retrieved = await AssociateAndRetrieveAsync(service, player);
 
         await service.RestartAsync();
 
-        var stored = Directory.GetFiles(service.Folder).SelectMany(File.ReadAllBytes).ToArray();
+        var stored = await service.StoredBytesAsync();
         foreach (var token in new[] { player.Token, retrieved })
         {
             Assert.Equal(-1, stored.AsSpan().IndexOf(Encoding.UTF8.GetBytes(token)));
@@ -57,10 +57,10 @@ public sealed class SignupTests
         await service.ProfileAsync(retrieved);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SignUpsFromOneAddressAreLimitedPerWindow()
     {
-        await using var service = await TestService.StartAsync(options =>
+        await using var service = await TestService.StartAsync(store, options =>
         {
             options.SignupPermitLimit = 2;
             options.SignupWindow = TimeSpan.FromHours(1);
@@ -85,3 +85,7 @@ public sealed class SignupTests
         return reply.GetProperty("data").GetProperty("token").GetString()!;
     }
 }
+
+public sealed class SignupTestsOnSqlite() : SignupTests(StoreKind.Sqlite);
+
+public sealed class SignupTestsOnPostgres() : SignupTests(StoreKind.Postgres);

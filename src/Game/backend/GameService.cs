@@ -9,17 +9,29 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public static class GameService
 {
-    /// <summary>The backend's base URL, without a trailing slash; none when the game runs without a backend.</summary>
-    public static string? path;
+    static readonly WorldLocal<string?> backendAddress = new();
 
-    /// <summary>Done once the backend at <see cref="path"/> listens; requests sent before wait for it.</summary>
-    public static Task ready = Task.CompletedTask;
+    /// <summary>The running world's backend base URL, without a trailing slash; none when the game runs without a backend.</summary>
+    public static string? path
+    {
+        get => backendAddress.Value;
+        set => backendAddress.Value = value;
+    }
+
+    static readonly WorldLocal<Task> backendReady = new(() => Task.CompletedTask);
+
+    /// <summary>Done once the running world's backend at <see cref="path"/> listens; requests sent before wait for it.</summary>
+    public static Task ready
+    {
+        get => backendReady.Value;
+        set => backendReady.Value = value;
+    }
 
     const string Post = "POST";
     const string Get = "GET";
 
     /// <summary>The stored player token, empty when there is none.</summary>
-    static string storedToken() => Preferences.GetString("playerToken");
+    static string storedToken() => Preferences.GetString(PreferenceKeys.PlayerToken);
 
     static LoadingItem send<T>(string endpoint, string method, OrderedDictionary<string, string> parameters,
         Action<T> onSuccess, Action<string> onFailure) where T : class =>
@@ -32,8 +44,6 @@ public static class GameService
         foreach (var (key, value) in fields) parameters[key] = value;
         return parameters;
     }
-
-    static string number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static void anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/anonymous", Post, new(), onSuccess, onFailure);
@@ -89,10 +99,10 @@ public static class GameService
         send("/api/v1/user/checkBoxes", Post, withToken(), onSuccess, onFailure);
 
     public static void openBox(int userBoxId, Action<OpenBoxResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/box", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/box", Post, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void upgradeBox(int userBoxId, Action<BoxResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/upgradeBox", Post, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/upgradeBox", Post, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void getInventory(Action<InventoryResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/inventory", Get, withToken(), onSuccess, onFailure);
@@ -101,7 +111,7 @@ public static class GameService
         send("/api/v1/facebook", Post, new() { ["facebook_token"] = facebookAccessToken, ["replace"] = replace }, onSuccess, onFailure);
 
     public static void getBoxDetails(int userBoxId, Action<UserBoxDetailsResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/userBoxDetails", Get, withToken(("id", number(userBoxId))), onSuccess, onFailure);
+        send("/api/v1/user/userBoxDetails", Get, withToken(("id", NumberText.Of(userBoxId))), onSuccess, onFailure);
 
     public static void getUserCurrencies(Action<UserCurrencies> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/userCurrencies", Get, withToken(), onSuccess, onFailure);
@@ -121,7 +131,7 @@ public static class GameService
 
     public static void saveObjectivestars(string custom_id, int stars, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/saveObjectivesStars", Post,
-            withToken(("custom_id", custom_id), ("stars", number(stars))), onSuccess, onFailure);
+            withToken(("custom_id", custom_id), ("stars", NumberText.Of(stars))), onSuccess, onFailure);
 
     public static void getTrophies(Action<RankResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/getTrophies", Post, withToken(), onSuccess, onFailure);
@@ -129,6 +139,6 @@ public static class GameService
     public static void updateMultiplayerScore(bool win, int opponent_trophies, Action<RankResponse> onSuccess, Action<string> onFailure,
         string opponent_id, string mode) =>
         send("/api/v1/user/updateMultiplayerScore", Post,
-            withToken(("win", win ? "1" : "0"), ("opponent_trophies", number(opponent_trophies)), ("opponent_id", opponent_id), ("mode", mode)),
+            withToken(("win", win ? "1" : "0"), ("opponent_trophies", NumberText.Of(opponent_trophies)), ("opponent_id", opponent_id), ("mode", mode)),
             onSuccess, onFailure);
 }

@@ -15,7 +15,7 @@ public sealed class ServerComponent : Component
 {
     public const string ObjectName = "singlton ServerComponent";
 
-    static ServerComponent? _instance;
+    static readonly WorldLocal<ServerComponent?> instance = new();
 
     static readonly JsonSerializerOptions replyOptions = new() { IncludeFields = true };
 
@@ -26,14 +26,11 @@ public sealed class ServerComponent : Component
     {
         get
         {
-            // A component of an earlier world (a finished test, a restarted engine) is as good as destroyed.
-            if (_instance == null || _instance.GameObject.IsDestroyed || _instance.World != World.Current)
-            {
-                var host = new GameObject(ObjectName);
-                _instance = host.AddComponent<ServerComponent>();
-                host.World.DontDestroyOnLoad(host);
-            }
-            return _instance;
+            if (instance.Value is { GameObject.IsDestroyed: false } running) return running;
+            var host = new GameObject(ObjectName);
+            instance.Value = running = host.AddComponent<ServerComponent>();
+            host.World.DontDestroyOnLoad(host);
+            return running;
         }
     }
 
@@ -50,7 +47,7 @@ public sealed class ServerComponent : Component
         var item = new LoadingItem { stoppable = true };
         var headers = new Dictionary<string, string>();
         if (parameters != null) liftToken(parameters, headers);
-        var fields = new List<KeyValuePair<string, string>> { new("time", time().ToString(CultureInfo.InvariantCulture)) };
+        var fields = new List<KeyValuePair<string, string>> { new("time", NumberText.Of(time())) };
         if (parameters != null) fields.AddRange(parameters);
         HttpTransfer www;
         if (method == "POST")

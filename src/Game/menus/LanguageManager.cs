@@ -9,7 +9,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    public static LanguageManager? Instance;
+    static readonly WorldLocal<LanguageManager?> instance = new();
+
+    /// <summary>The running world's LanguageManager, or none.</summary>
+    public static LanguageManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     LanguagePack? currentLanguage;
     readonly HashSet<string> reportedMissing = new();
@@ -25,9 +32,12 @@ public sealed class LanguageManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The pack for the device's language: "French" for French, else "English".</summary>
+    public static string systemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+
     public void setLanguage()
     {
-        var name = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+        var name = systemLanguage();
         currentLanguage = Resources.Load<LanguagePack>(name);
         if (currentLanguage == null) Log.Error($"Language pack '{name}' is not available; labels keep their own texts.");
     }

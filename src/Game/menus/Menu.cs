@@ -8,12 +8,12 @@ public sealed class Menu : Component
     public void home()
     {
         VorpoBalloonGame.resetGameInfo();
-        World.Scenes.LoadScene("Game");
+        World.Scenes.LoadScene(Scenes.Game);
     }
 
     public void leaderboard()
     {
         VorpoBalloonGame.resetGameInfo();
-        World.Scenes.LoadScene("Leaderboard");
+        World.Scenes.LoadScene(Scenes.Leaderboard);
     }
 }

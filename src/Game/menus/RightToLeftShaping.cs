@@ -81,6 +81,17 @@ static class RightToLeftShaping
         return reorder(join(text));
     }
 
+    /// <summary>True when the first letter of <paramref name="text"/> is of a right-to-left script: the line then reads from the right.</summary>
+    public static bool readsRightToLeft(string text)
+    {
+        foreach (var c in text)
+        {
+            if (isRightToLeft(c)) return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
+    }
+
     /// <summary>Marks above and below letters sit between letters without breaking their joining.</summary>
     static bool isTransparent(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
 

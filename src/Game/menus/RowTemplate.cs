@@ -12,7 +12,7 @@ public sealed class RowTemplate : Component
 
     public void setInfo(int rank, string name, string score)
     {
-        this.rank.Text = "# " + rank.ToString(CultureInfo.InvariantCulture);
+        this.rank.Text = "# " + NumberText.Of(rank);
         // Shaping again only for a new name.
         if (userName.Text != name) userName.Text = name;
         this.score.Text = score;

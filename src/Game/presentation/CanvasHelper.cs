@@ -9,12 +9,16 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class CanvasHelper : Component
 {
-    static readonly List<CanvasHelper> helpers = new();
-    static bool screenChangeVarsInitialized;
-    static Vector2 lastSafeArea;
+    /// <summary>What the helpers of one world share: who they are and the safe area they last fitted to.</summary>
+    sealed class Shared
+    {
+        public readonly List<CanvasHelper> helpers = new();
+        public bool screenChangeVarsInitialized;
+        public Vector2 lastSafeArea;
+    }
+
+    static readonly WorldLocal<Shared> shared = new(() => new Shared());
     static readonly Vector2 wantedReferenceResolution = new(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
-    // A new world is a new launch: what the helpers of an earlier one saw is gone with it.
-    static World? helpersWorld;
 
     Canvas canvas = null!;
     CanvasScaler scaler = null!;
@@ -22,21 +26,16 @@ public sealed class CanvasHelper : Component
 
     protected override void Awake()
     {
-        if (helpersWorld != World)
-        {
-            helpers.Clear();
-            screenChangeVarsInitialized = false;
-            helpersWorld = World;
-        }
-        if (!helpers.Contains(this)) helpers.Add(this);
+        var all = shared.Value;
+        if (!all.helpers.Contains(this)) all.helpers.Add(this);
         canvas = GameObject.GetComponent<Canvas>() ?? throw new InvalidOperationException($"'{GameObject.Name}' has a canvas helper but no canvas.");
         scaler = GameObject.GetComponent<CanvasScaler>() ?? throw new InvalidOperationException($"'{GameObject.Name}' has a canvas helper but no canvas scaler.");
         if (scaler.ReferenceResolution != wantedReferenceResolution) scaler.ReferenceResolution = wantedReferenceResolution;
         safeAreaTransform = GameObject.Find("SafeArea")?.GetComponent<RectTransform>();
-        if (!screenChangeVarsInitialized)
+        if (!all.screenChangeVarsInitialized)
         {
-            lastSafeArea = sizeOf(Screen.SafeArea);
-            screenChangeVarsInitialized = true;
+            all.lastSafeArea = sizeOf(Screen.SafeArea);
+            all.screenChangeVarsInitialized = true;
         }
     }
 
@@ -46,14 +45,15 @@ public sealed class CanvasHelper : Component
     // different safe area while the game runs.
     protected override void Update(float dt)
     {
-        if (helpers.Count == 0 || helpers[0] != this) return;
+        var all = shared.Value;
+        if (all.helpers.Count == 0 || all.helpers[0] != this) return;
         var size = sizeOf(Screen.SafeArea);
-        if (size == lastSafeArea) return;
-        lastSafeArea = size;
-        foreach (var helper in helpers.ToArray()) helper.applySafeArea();
+        if (size == all.lastSafeArea) return;
+        all.lastSafeArea = size;
+        foreach (var helper in all.helpers.ToArray()) helper.applySafeArea();
     }
 
-    protected override void OnDestroy() => helpers.Remove(this);
+    protected override void OnDestroy() => shared.Value.helpers.Remove(this);
 
     void applySafeArea()
     {

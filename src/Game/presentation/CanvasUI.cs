@@ -97,7 +97,7 @@ public sealed class CanvasUI : Component
         startRestartTimer = true;
     }
 
-    public void restart() => World.Scenes.LoadScene("Game");
+    public void restart() => World.Scenes.LoadScene(Scenes.Game);
 
     public void muteSound()
     {

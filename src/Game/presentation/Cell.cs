@@ -40,7 +40,7 @@ public sealed class Cell : Component
         tag.SetActive(true);
         var label = tag.GetComponentInChildren<UIText>()
             ?? throw new InvalidOperationException($"The tag '{tag.Name}' of a meter cell has no text.");
-        label.Text = range.ToString(CultureInfo.InvariantCulture);
+        label.Text = NumberText.Of(range);
         offColor = center.Color;
     }
 }

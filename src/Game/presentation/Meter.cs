@@ -20,7 +20,7 @@ public sealed class Meter : Component
     protected override void Start()
     {
         cellIndex = 0;
-        Log.Info("Cell distance" + cellDistance.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Cell distance" + NumberText.Of(cellDistance));
     }
 
     public void setcells()

@@ -10,7 +10,7 @@ namespace VorpoBalloon.Game;
 public sealed class ProgressBar : Component
 {
     /// <summary>The height at the bar's right end, whatever the HUD asks for.</summary>
-    const float FullHeight = 1280;
+    internal const float FullHeight = 1280;
 
     public GameObject player = null!;
     public GameObject minBar = null!;
@@ -43,8 +43,8 @@ public sealed class ProgressBar : Component
     {
         placeAt(minBar, maxWidth * minPosition / maxValue);
         placeAt(maxBar, maxWidth * maxPosition / maxValue);
-        labelOf(minBar).Text = minPosition.ToString(CultureInfo.InvariantCulture);
-        labelOf(maxBar).Text = maxPosition.ToString(CultureInfo.InvariantCulture);
+        labelOf(minBar).Text = NumberText.Of(minPosition);
+        labelOf(maxBar).Text = NumberText.Of(maxPosition);
     }
 
     public void setPerfect(float minPosition, float maxPosition)

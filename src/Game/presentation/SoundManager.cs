@@ -8,7 +8,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Instance;
+    static readonly WorldLocal<SoundManager?> instance = new();
+
+    /// <summary>The running world's SoundManager, or none.</summary>
+    public static SoundManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public AudioSource effectSource = null!;
     public AudioSource effectSource2 = null!;
@@ -18,20 +25,26 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        // A manager of a world that has ended (a new launch in the same process) is no longer there to keep.
-        if (Instance == null || Instance.GameObject.IsDestroyed || Instance.World != World) Instance = this;
+        if (Instance == null || Instance.GameObject.IsDestroyed) Instance = this;
         else if (Instance != this)
         {
             GameObject.Destroy(GameObject);
             return;
         }
         World.DontDestroyOnLoad(GameObject);
-        if (Preferences.GetString("mute", "False") == "True") mute();
+        if (Preferences.GetString(PreferenceKeys.Mute, "False") == "True") mute();
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The music holds while the app is away and goes on where it was when it is back.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) musicSource.Pause();
+        else musicSource.UnPause();
     }
 
     public void playClip(AudioClip? clip) => effectSource.Play(clip);
@@ -49,18 +62,18 @@ public sealed class SoundManager : Component
         effectSource3.Mute = !effectSource3.Mute;
         musicSource.Mute = !musicSource.Mute;
         isMuted = musicSource.Mute;
-        Preferences.SetString("mute", effectSource.Mute ? "True" : "False");
+        Preferences.SetString(PreferenceKeys.Mute, effectSource.Mute ? "True" : "False");
     }
 
     public void musicVolume(float volume)
     {
         musicSource.Volume = volume;
-        Preferences.SetFloat("music", volume);
+        Preferences.SetFloat(PreferenceKeys.MusicVolume, volume);
     }
 
     public void sfxVolume(float volume)
     {
         effectSource.Volume = volume;
-        Preferences.SetFloat("sfx", volume);
+        Preferences.SetFloat(PreferenceKeys.EffectsVolume, volume);
     }
 }

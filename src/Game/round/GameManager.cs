@@ -9,10 +9,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>The device's best run score, 0 when absent.</summary>
-    public const string HighScoreKey = "Higscore";
+    static readonly WorldLocal<GameManager?> instance = new();
 
-    public static GameManager? Instance;
+    /// <summary>The running world's GameManager, or none.</summary>
+    public static GameManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public Balloon balloon = null!;
     public Pump pump = null!;
@@ -46,7 +50,7 @@ public sealed class GameManager : Component
         World.TargetFrameRate = 60;
         World.VSyncCount = 0;
         score = VorpoBalloonGame.score;
-        canvas.setScoreText(Decimal(score));
+        canvas.setScoreText(NumberText.Of(score));
         canvas.setLives(lives);
         canvas.setPowerBar(balloon.MaxSpeed);
     }
@@ -70,7 +74,7 @@ public sealed class GameManager : Component
         if (!isPlaying || launched) return;
         balloon.fillBalloon();
         canvas.setText("");
-        canvas.setScoreText(Decimal(score));
+        canvas.setScoreText(NumberText.Of(score));
         pump.startAnimation();
         confettiLeft.Stop();
         confettiRight.Stop();
@@ -80,7 +84,7 @@ public sealed class GameManager : Component
     public void launchBalloon()
     {
         pump.stopAnimation();
-        Log.Info(balloon.speed.ToString(CultureInfo.InvariantCulture));
+        Log.Info(NumberText.Of(balloon.speed));
         if (balloon.speed <= 8)
         {
             balloon.reset();
@@ -116,7 +120,7 @@ public sealed class GameManager : Component
         var height = currentHeight;
         var multiplier = VorpoBalloonGame.scoreMultiplayer;
         // One line that lets a reader of the log check the verdict that follows.
-        Log.Info($"stopped at height {Decimal(height)}, target {Decimal(level.minimumRequired)} to {Decimal(level.maximumRequired)}");
+        Log.Info($"stopped at height {NumberText.Of(height)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
         int points;
         bool perfect;
         if (level.checkPerfect(height))
@@ -124,8 +128,8 @@ public sealed class GameManager : Component
             confettiPerfect.Play();
             Log.Info("won perfectly");
             points = normalScore * perfectScoreBonus * multiplier;
-            canvas.winTextMessage.setText("   Perfect! \n+" + Decimal(points));
-            EngagementTracking.trackAction("Perfect");
+            canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
+            EngagementTracker.Instance.trackAction("Perfect");
             perfect = true;
         }
         else if (height < level.minimumRequired || height >= level.maximumRequired)
@@ -139,7 +143,7 @@ public sealed class GameManager : Component
             confettiRight.Play();
             Log.Info("won");
             points = normalScore * multiplier;
-            canvas.winTextMessage.setText("Good Job! +" + Decimal(points));
+            canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
             perfect = false;
         }
         winRound(points, perfect);
@@ -154,7 +158,7 @@ public sealed class GameManager : Component
         score += points;
         VorpoBalloonGame.score = score;
         VorpoBalloonGame.scoreMultiplayer += 1;
-        canvas.setScoreText(Decimal(score));
+        canvas.setScoreText(NumberText.Of(score));
         gameOver();
         canvas.endGame("", true, perfect);
     }
@@ -165,14 +169,14 @@ public sealed class GameManager : Component
         var runScore = VorpoBalloonGame.score;
         if (runScore > 0)
         {
-            GameService.submitScore("single_player", Decimal(runScore), scoreSubmitSuccess, scoreSubmitFailure);
-            if (Preferences.GetInt(HighScoreKey, 0) < runScore)
+            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure);
+            if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
-                EngagementTracking.trackAction("HIGHSCORE");
-                Preferences.SetInt(HighScoreKey, runScore);
+                EngagementTracker.Instance.trackAction("HIGHSCORE");
+                Preferences.SetInt(PreferenceKeys.HighScore, runScore);
             }
         }
-        canvas.setScoreText(Decimal(score));
+        canvas.setScoreText(NumberText.Of(score));
         gameOver();
         SoundManager.Instance?.playClip3(loseAudioClip);
         canvas.endGame("tap to restart", false, false);
@@ -190,6 +194,4 @@ public sealed class GameManager : Component
     public void scoreSubmitFailure(string message)
     {
     }
-
-    internal static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

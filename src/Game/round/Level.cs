@@ -41,8 +41,8 @@ public sealed class Level
         foreach (var start in perfectRanges)
         {
             var end = start + range / 5;
-            Log.Info(GameManager.Decimal(start));
-            Log.Info(GameManager.Decimal(end));
+            Log.Info(NumberText.Of(start));
+            Log.Info(NumberText.Of(end));
             if (start < height && height < end) return true;
         }
         return false;

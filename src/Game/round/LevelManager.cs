@@ -19,21 +19,21 @@ public sealed class LevelManager : Component
     public void initLevel()
     {
         currentLevel = VorpoBalloonGame.levelIndex;
-        Log.Info("XXXXXXXXXXXXXXXrepeated out of if:" + GameManager.Decimal(VorpoBalloonGame.repeated));
+        Log.Info("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(VorpoBalloonGame.repeated));
         if (VorpoBalloonGame.repeated == -2)
         {
             VorpoBalloonGame.repeated = getLevel().replayability;
-            Log.Info("XXXXXXXXXXXXXXXrepeated:" + GameManager.Decimal(VorpoBalloonGame.repeated));
+            Log.Info("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(VorpoBalloonGame.repeated));
         }
         var level = getLevel();
         level.setRanges(0);
         var canvas = GameManager.Instance!.canvas;
         if (level.perfectRanges.Count == 0)
-            throw new InvalidOperationException($"Level {GameManager.Decimal(currentLevel)} has no perfect zone; its meter, progress bar and target text cannot be set up.");
+            throw new InvalidOperationException($"Level {NumberText.Of(currentLevel)} has no perfect zone; its meter, progress bar and target text cannot be set up.");
         canvas.meter.setcells();
         canvas.progressBar.setRanges(level.minimumRequired, level.maximumRequired);
         canvas.progressBar.setPerfect(level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
-        canvas.setText("Reach a height between \n" + GameManager.Decimal(level.minimumRequired) + " and " + GameManager.Decimal(level.maximumRequired));
+        canvas.setText("Reach a height between \n" + NumberText.Of(level.minimumRequired) + " and " + NumberText.Of(level.maximumRequired));
     }
 
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>

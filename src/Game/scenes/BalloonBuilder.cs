@@ -16,45 +16,45 @@ static class BalloonBuilder
 
     public static Balloon BuildBalloon()
     {
-        var root = Build.Object("Balloon", null, 0, RestY);
+        var root = Make.Object("Balloon", null, 0, RestY);
         root.Tag = "Player";
         root.AddComponent<Rigidbody2D>().GravityScale = 0;
         var collider = root.AddComponent<BoxCollider2D>();
         collider.Size = new Vector2(1.0f, 1.2f);
         collider.IsTrigger = true;
 
-        var body = Build.Object("Body", root);
-        var top = Build.Object("BalloonTop", body, 0, 0.25f);
-        var skin = Build.Object("Skin", top);
+        var body = Make.Object("Body", root);
+        var top = Make.Object("BalloonTop", body, 0, 0.25f);
+        var skin = Make.Object("Skin", top);
         var parts = new List<SpriteRenderer>
         {
-            Build.Sprite(skin, "Shade", Shape.Ellipse, 0.08f, 1.12f, 2.1f, 2.4f, Palette.BalloonShade, 20),
-            Build.Sprite(skin, "Fill", Shape.Ellipse, -0.02f, 1.18f, 1.96f, 2.26f, Palette.BalloonRed, 21),
-            Build.Sprite(skin, "Shine", Shape.Ellipse, -0.5f, 1.75f, 0.42f, 0.62f, Color.FromRgb255(255, 255, 255, 150), 22),
-            Build.Sprite(skin, "Spark", Shape.Ellipse, -0.62f, 2.12f, 0.16f, 0.16f, Color.FromRgb255(255, 255, 255, 220), 22),
+            Make.Sprite(skin, "Shade", Shape.Ellipse, 0.08f, 1.12f, 2.1f, 2.4f, Palette.BalloonShade, 20),
+            Make.Sprite(skin, "Fill", Shape.Ellipse, -0.02f, 1.18f, 1.96f, 2.26f, Palette.BalloonRed, 21),
+            Make.Sprite(skin, "Shine", Shape.Ellipse, -0.5f, 1.75f, 0.42f, 0.62f, Color.FromRgb255(255, 255, 255, 150), 22),
+            Make.Sprite(skin, "Spark", Shape.Ellipse, -0.62f, 2.12f, 0.16f, 0.16f, Color.FromRgb255(255, 255, 255, 220), 22),
         };
         var wobble = skin.AddComponent<BalloonWobble>();
         wobble.Enabled = false;
         var face = root.AddComponent<FaceAnimation>();
         FaceArt.Build(skin, face);
 
-        var bottom = Build.Object("BalloonBottom", body);
-        Build.Sprite(bottom, "Knot", Shape.Triangle, 0, 0.1f, 0.42f, 0.36f, Palette.Knot, 19);
-        Build.Sprite(bottom, "Tie", Shape.Ellipse, 0, -0.06f, 0.22f, 0.14f, Palette.BalloonShade, 19);
-        Build.Object("PumpPosition", bottom, PumpX, GroundTop - RestY);
+        var bottom = Make.Object("BalloonBottom", body);
+        Make.Sprite(bottom, "Knot", Shape.Triangle, 0, 0.1f, 0.42f, 0.36f, Palette.Knot, 19);
+        Make.Sprite(bottom, "Tie", Shape.Ellipse, 0, -0.06f, 0.22f, 0.14f, Palette.BalloonShade, 19);
+        Make.Object("PumpPosition", bottom, PumpX, GroundTop - RestY);
         var shake = body.AddComponent<FlightShake>();
         shake.Enabled = false;
 
-        var trail = Build.Object("Trail", root);
+        var trail = Make.Object("Trail", root);
         for (var i = 0; i < 6; i++)
         {
             var alpha = 150 - i * 24;
             var width = 0.5f - i * 0.06f;
-            Build.Sprite(trail, "Streak" + i, Shape.Ellipse, 0, -0.45f - i * 0.55f, width, 0.7f, Color.FromRgb255(255, 255, 255, alpha), 18);
+            Make.Sprite(trail, "Streak" + i, Shape.Ellipse, 0, -0.45f - i * 0.55f, width, 0.7f, Color.FromRgb255(255, 255, 255, alpha), 18);
         }
         trail.SetActive(false);
 
-        var air = Build.Object("AirParticles", root, 0, -0.3f);
+        var air = Make.Object("AirParticles", root, 0, -0.3f);
         var airParticles = air.AddComponent<ParticleSystem>();
         airParticles.Rate = 40;
         airParticles.Looping = true;
@@ -86,7 +86,7 @@ static class BalloonBuilder
     /// <summary>The burst of a popping balloon; it lives beside the balloon, which is gone 0.1 s after the pop.</summary>
     static ParticleSystem BuildPopParticles()
     {
-        var o = Build.Object("PopParticles", null, 0, RestY + 1.6f);
+        var o = Make.Object("PopParticles", null, 0, RestY + 1.6f);
         var burst = o.AddComponent<ParticleSystem>();
         burst.Burst = 60;
         burst.Duration = 0.1f;
@@ -109,31 +109,31 @@ static class BalloonBuilder
 
     public static Pump BuildPump()
     {
-        var root = Build.Object("Pump", null, PumpX, GroundTop);
+        var root = Make.Object("Pump", null, PumpX, GroundTop);
         // The ground's origin is its left edge, so fitting it to the screen is a move and a stretch.
-        var ground = Build.Object("Ground", root, -PumpX - 5.4f, 0);
-        Build.Sprite(ground, "Soil", Shape.Rectangle, 5.4f, -2.6f, 10.8f, 4.4f, Palette.Soil, 2);
-        Build.Sprite(ground, "Grass", Shape.RoundedRectangle, 5.4f, -0.35f, 11.4f, 0.9f, Palette.Grass, 3, 0.8f);
+        var ground = Make.Object("Ground", root, -PumpX - 5.4f, 0);
+        Make.Sprite(ground, "Soil", Shape.Rectangle, Utils.DesignWidth / 2, -2.6f, Utils.DesignWidth, 4.4f, Palette.Soil, 2);
+        Make.Sprite(ground, "Grass", Shape.RoundedRectangle, 5.4f, -0.35f, 11.4f, 0.9f, Palette.Grass, 3, 0.8f);
         for (var i = 0; i < 7; i++)
-            Build.Sprite(ground, "Tuft" + i, Shape.Ellipse, 0.3f + i * 1.7f, -0.05f, 1.5f, 0.6f, i % 2 == 0 ? Palette.Grass : Palette.GrassDark, 2);
+            Make.Sprite(ground, "Tuft" + i, Shape.Ellipse, 0.3f + i * 1.7f, -0.05f, 1.5f, 0.6f, i % 2 == 0 ? Palette.Grass : Palette.GrassDark, 2);
         for (var i = 0; i < 5; i++)
-            Build.Sprite(ground, "Stone" + i, Shape.Ellipse, 1.2f + i * 2.1f, -1.6f - (i % 2) * 0.9f, 0.5f, 0.3f, Color.FromRgb255(120, 82, 56), 3);
+            Make.Sprite(ground, "Stone" + i, Shape.Ellipse, 1.2f + i * 2.1f, -1.6f - (i % 2) * 0.9f, 0.5f, 0.3f, Color.FromRgb255(120, 82, 56), 3);
         ground.AddComponent<GroundFix>();
 
-        Build.Sprite(root, "Foot", Shape.RoundedRectangle, 0, 0.1f, 1.5f, 0.22f, Palette.PumpDark, 10, 0.6f);
-        Build.Sprite(root, "Barrel", Shape.RoundedRectangle, 0, 1.0f, 0.8f, 1.7f, Palette.PumpBlue, 10, 0.25f);
-        Build.Sprite(root, "Stripe", Shape.Rectangle, 0, 1.0f, 0.8f, 0.16f, Palette.White, 11);
-        Build.Sprite(root, "Gauge", Shape.Ellipse, 0, 0.55f, 0.36f, 0.36f, Palette.White, 11);
-        Build.Sprite(root, "GaugeNeedle", Shape.Rectangle, 0.04f, 0.58f, 0.04f, 0.14f, Palette.BalloonRed, 12);
-        var head = Build.Sprite(root, "PumpHead", Shape.RoundedRectangle, 0, 1.9f, 1.0f, 0.24f, Palette.PumpDark, 12, 0.5f).GameObject;
-        var handle = Build.Object("Handle", root, 0, 1.95f);
-        Build.Sprite(handle, "Rod", Shape.Rectangle, 0, 0.45f, 0.12f, 0.9f, Palette.Metal, 9);
-        Build.Sprite(handle, "Grip", Shape.RoundedRectangle, 0, 0.95f, 1.5f, 0.26f, Palette.PumpDark, 13, 0.8f);
+        Make.Sprite(root, "Foot", Shape.RoundedRectangle, 0, 0.1f, 1.5f, 0.22f, Palette.PumpDark, 10, 0.6f);
+        Make.Sprite(root, "Barrel", Shape.RoundedRectangle, 0, 1.0f, 0.8f, 1.7f, Palette.PumpBlue, 10, 0.25f);
+        Make.Sprite(root, "Stripe", Shape.Rectangle, 0, 1.0f, 0.8f, 0.16f, Palette.White, 11);
+        Make.Sprite(root, "Gauge", Shape.Ellipse, 0, 0.55f, 0.36f, 0.36f, Palette.White, 11);
+        Make.Sprite(root, "GaugeNeedle", Shape.Rectangle, 0.04f, 0.58f, 0.04f, 0.14f, Palette.BalloonRed, 12);
+        var head = Make.Sprite(root, "PumpHead", Shape.RoundedRectangle, 0, 1.9f, 1.0f, 0.24f, Palette.PumpDark, 12, 0.5f).GameObject;
+        var handle = Make.Object("Handle", root, 0, 1.95f);
+        Make.Sprite(handle, "Rod", Shape.Rectangle, 0, 0.45f, 0.12f, 0.9f, Palette.Metal, 9);
+        Make.Sprite(handle, "Grip", Shape.RoundedRectangle, 0, 0.95f, 1.5f, 0.26f, Palette.PumpDark, 13, 0.8f);
         var stroke = handle.AddComponent<PumpHandleStroke>();
         stroke.Enabled = false;
 
         // The hose runs from the barrel's foot to the balloon's knot.
-        var hose = Build.Object("Hose", root);
+        var hose = Make.Object("Hose", root);
         var start = new Vector2(0.45f, 0.25f);
         var end = new Vector2(-PumpX, RestY - GroundTop - 0.1f);
         var bend = new Vector2(2.2f, -0.2f);
@@ -141,12 +141,12 @@ static class BalloonBuilder
         {
             var t = i / 16f;
             var p = (1 - t) * (1 - t) * start + 2 * (1 - t) * t * bend + t * t * end;
-            Build.Sprite(hose, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8);
+            Make.Sprite(hose, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8);
         }
         var bubbles = new List<GameObject>
         {
-            Build.Sprite(hose, "AirBubble1", Shape.Ellipse, 1.2f, 0.02f, 0.2f, 0.2f, Palette.White, 9).GameObject,
-            Build.Sprite(hose, "AirBubble2", Shape.Ellipse, 2.25f, 0.85f, 0.2f, 0.2f, Palette.White, 9).GameObject,
+            Make.Sprite(hose, "AirBubble1", Shape.Ellipse, 1.2f, 0.02f, 0.2f, 0.2f, Palette.White, 9).GameObject,
+            Make.Sprite(hose, "AirBubble2", Shape.Ellipse, 2.25f, 0.85f, 0.2f, 0.2f, Palette.White, 9).GameObject,
         };
         foreach (var b in bubbles) b.SetActive(false);
 
@@ -168,7 +168,7 @@ static class BalloonBuilder
 
     static ParticleSystem SmokeEmitter(GameObject parent, string name, float x, float angle)
     {
-        var o = Build.Object(name, parent, x, 0.15f);
+        var o = Make.Object(name, parent, x, 0.15f);
         var smoke = o.AddComponent<ParticleSystem>();
         smoke.Rate = 26;
         smoke.Looping = true;

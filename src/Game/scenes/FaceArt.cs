@@ -85,13 +85,13 @@ static class FaceArt
 
     static GameObject Layer(GameObject skin, string name, bool shown = false)
     {
-        var layer = VorpoBalloon.Game.Build.Object(name, skin, 0, FaceY);
+        var layer = Make.Object(name, skin, 0, FaceY);
         layer.SetActive(shown);
         return layer;
     }
 
     static SpriteRenderer Sprite(GameObject parent, string name, Shape shape, float x, float y, float width, float height, Color color, int order, float roundness = 0.3f) =>
-        VorpoBalloon.Game.Build.Sprite(parent, name, shape, x, y, width, height, color, order, roundness);
+        Make.Sprite(parent, name, shape, x, y, width, height, color, order, roundness);
 
     /// <summary>Whole eyes, whites and pupils, with the pupils moved by (dx, dy): a glance repaints both eyes.</summary>
     static void Eyes(GameObject layer, int order, float dx, float dy)

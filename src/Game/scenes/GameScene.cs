@@ -6,15 +6,15 @@ namespace VorpoBalloon.Game;
 /// <summary>Builds the "Game" scene: one round, from the waiting menu to its verdict.</summary>
 static class GameScene
 {
-    /// <summary>World units scrolled per unit of speed per second: full power (60) scrolls the progress bar's 829.1467 units.</summary>
-    public const float Initialspeed = 2.3031853f;
+    /// <summary>World units scrolled per unit of speed per second: full power scrolls the progress bar's length in six seconds.</summary>
+    public const float Initialspeed = Balloon.ProgressScale / (BalloonBuilder.MaxSpeed * 6);
 
     public static void Build()
     {
         var world = World.Current!;
-        var camera = VorpoBalloon.Game.Build.Object("Main Camera", null, 0, 4.4f, -10);
+        var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 9.6f;
+        cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
         cam.BackgroundColor = Palette.Sky;
 
         if (SoundManager.Instance is not { } sound || sound.GameObject.IsDestroyed || sound.World != world) BuildSoundManager();
@@ -87,7 +87,7 @@ static class GameScene
 
     static ParticleSystem Confetti(string name, float x, float y, float angle, float spread, bool perfect)
     {
-        var o = VorpoBalloon.Game.Build.Object(name, null, x, y);
+        var o = Make.Object(name, null, x, y);
         var confetti = o.AddComponent<ParticleSystem>();
         confetti.Burst = perfect ? 140 : 70;
         confetti.Rate = perfect ? 60 : 0;
@@ -100,7 +100,7 @@ static class GameScene
         confetti.Lifetime = perfect ? 3.2f : 2.4f;
         confetti.StartSize = 0.28f;
         confetti.EndSize = 0.22f;
-        confetti.EmitBox = perfect ? new Vector2(10.8f, 0.5f) : new Vector2(0.3f, 0.3f);
+        confetti.EmitBox = perfect ? new Vector2(Utils.DesignWidth, 0.5f) : new Vector2(0.3f, 0.3f);
         confetti.FadeOut = false;
         confetti.Shape = Shape.Rectangle;
         confetti.Colors = perfect

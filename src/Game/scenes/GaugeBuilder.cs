@@ -24,13 +24,13 @@ static class GaugeBuilder
 
     public static ProgressBar BuildProgressBar(GameObject container)
     {
-        var bar = Build.Rect(container, "ProgressBar", V(0, 0.5f), V(35, 0), V(850, BarHeight), V(0, 0.5f)).GameObject;
-        Build.Image(Build.Stretched(bar, "Background", -6).GameObject, Palette.Panel, Shape.RoundedRectangle, 1f);
-        Build.Image(Build.Stretched(bar, "Track", 4).GameObject, Track, Shape.RoundedRectangle, 1f);
+        var bar = Make.Rect(container, "ProgressBar", V(0, 0.5f), V(35, 0), V(850, BarHeight), V(0, 0.5f)).GameObject;
+        Make.Image(Make.Stretched(bar, "Background", -6).GameObject, Palette.Panel, Shape.RoundedRectangle, 1f);
+        Make.Image(Make.Stretched(bar, "Track", 4).GameObject, Track, Shape.RoundedRectangle, 1f);
 
         var progress = bar.AddComponent<ProgressBar>();
-        var perfect = Build.Rect(bar, "PerfectBar", V(0, 0.5f), V(0, 0), V(0, BarHeight), V(0, 0.5f)).GameObject;
-        Build.Image(perfect, Cell.PerfectColor);
+        var perfect = Make.Rect(bar, "PerfectBar", V(0, 0.5f), V(0, 0), V(0, BarHeight), V(0, 0.5f)).GameObject;
+        Make.Image(perfect, Cell.PerfectColor);
         progress.perfectBar = perfect;
         progress.minBar = Marker(bar, "MinBar", Cell.MinimumColor, TextAlign.Right);
         progress.maxBar = Marker(bar, "MaxBar", Cell.MaximumColor, TextAlign.Left);
@@ -41,28 +41,28 @@ static class GaugeBuilder
     /// <summary>An upright line across the bar with its height written beside its top, away from the other marker.</summary>
     static GameObject Marker(GameObject bar, string name, Color color, TextAlign side)
     {
-        var marker = Build.Rect(bar, name, V(0, 0.5f), V(0, 0), V(10, 50)).GameObject;
-        Build.Image(marker, color, Shape.RoundedRectangle, 1f);
+        var marker = Make.Rect(bar, name, V(0, 0.5f), V(0, 0), V(10, 50)).GameObject;
+        Make.Image(marker, color, Shape.RoundedRectangle, 1f);
         var left = side == TextAlign.Right;
-        var label = Build.Rect(marker, "Text", V(0.5f, 1), V(left ? -6 : 6, -4), V(160, 40), V(left ? 1 : 0, 0));
-        Build.Text(label.GameObject, "", 36, Palette.White, side, Palette.Ink);
+        var label = Make.Rect(marker, "Text", V(0.5f, 1), V(left ? -6 : 6, -4), V(160, 40), V(left ? 1 : 0, 0));
+        Make.Text(label.GameObject, "", 36, Palette.White, side, Palette.Ink);
         return marker;
     }
 
     static GameObject PlayerIcon(GameObject bar)
     {
-        var player = Build.Rect(bar, "Player", V(0, 0.5f), V(0, 0), V(44, 56)).GameObject;
-        Build.Image(Build.Rect(player, "Knot", V(0.5f, 0), V(0, 5), V(14, 12)).GameObject, Palette.Knot, Shape.Triangle);
-        Build.Image(Build.Rect(player, "Skin", V(0.5f, 0.58f), V(0, 0), V(42, 48)).GameObject, Palette.BalloonRed, Shape.Ellipse);
-        Build.Image(Build.Rect(player, "Shine", V(0.32f, 0.75f), V(0, 0), V(10, 14)).GameObject, Palette.White, Shape.Ellipse);
+        var player = Make.Rect(bar, "Player", V(0, 0.5f), V(0, 0), V(44, 56)).GameObject;
+        Make.Image(Make.Rect(player, "Knot", V(0.5f, 0), V(0, 5), V(14, 12)).GameObject, Palette.Knot, Shape.Triangle);
+        Make.Image(Make.Rect(player, "Skin", V(0.5f, 0.58f), V(0, 0), V(42, 48)).GameObject, Palette.BalloonRed, Shape.Ellipse);
+        Make.Image(Make.Rect(player, "Shine", V(0.32f, 0.75f), V(0, 0), V(10, 14)).GameObject, Palette.White, Shape.Ellipse);
         return player;
     }
 
     public static Meter BuildMeter(GameObject safeArea)
     {
-        var meterObject = Build.Rect(safeArea, "Meter", V(1, 0), V(-26, 900), V(CellWidth, MeterHeight), V(1, 0)).GameObject;
-        var rail = Build.Rect(meterObject, "Rail", V(0, 0.5f), V(-6, 0), V(CellWidth + 12, MeterHeight + 12), V(0, 0.5f));
-        Build.Image(rail.GameObject, Rail, Shape.RoundedRectangle, 0.4f);
+        var meterObject = Make.Rect(safeArea, "Meter", V(1, 0), V(-26, 900), V(CellWidth, MeterHeight), V(1, 0)).GameObject;
+        var rail = Make.Rect(meterObject, "Rail", V(0, 0.5f), V(-6, 0), V(CellWidth + 12, MeterHeight + 12), V(0, 0.5f));
+        Make.Image(rail.GameObject, Rail, Shape.RoundedRectangle, 0.4f);
 
         var meter = meterObject.AddComponent<Meter>();
         meter.cellTemplate = CellTemplate(meterObject);
@@ -82,12 +82,12 @@ static class GaugeBuilder
         rect.SizeDelta = V(CellWidth, -CellGap);
 
         var cell = o.AddComponent<Cell>();
-        cell.back = Build.Stretched(o, "Back").GameObject;
-        Build.Image(cell.back, CellBack);
-        var center = Build.Stretched(o, "Center", 1).GameObject;
-        cell.center = Build.Image(center, CellPlain);
-        cell.front = Build.Rect(o, "Front", V(0.5f, 1), V(0, -1), V(CellWidth - 4, 2), V(0.5f, 1)).GameObject;
-        Build.Image(cell.front, CellGloss);
+        cell.back = Make.Stretched(o, "Back").GameObject;
+        Make.Image(cell.back, CellBack);
+        var center = Make.Stretched(o, "Center", 1).GameObject;
+        cell.center = Make.Image(center, CellPlain);
+        cell.front = Make.Rect(o, "Front", V(0.5f, 1), V(0, -1), V(CellWidth - 4, 2), V(0.5f, 1)).GameObject;
+        Make.Image(cell.front, CellGloss);
         cell.offColor = CellPlain;
         cell.onColor = CellPlain;
         cell.minimumTag = Tag(o, "MinimumTag", Cell.MinimumColor);
@@ -98,11 +98,11 @@ static class GaugeBuilder
     /// <summary>A label to the left of the cell, tied to it by a short line; hidden until the meter tags the cell.</summary>
     static GameObject Tag(GameObject cell, string name, Color color)
     {
-        var tag = Build.Rect(cell, name, V(0, 0.5f), V(-6, 0), V(104, 52), V(1, 0.5f)).GameObject;
-        Build.Image(Build.Rect(tag, "Link", V(1, 0.5f), V(0, 0), V(12, 4), V(1, 0.5f)).GameObject, color);
-        var box = Build.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(96, 52), V(1, 0.5f)).GameObject;
-        Build.Image(box, color, Shape.RoundedRectangle, 0.6f);
-        Build.Text(Build.Stretched(box, "Text").GameObject, "", 42, Palette.White, TextAlign.Center, Palette.Ink);
+        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-6, 0), V(104, 52), V(1, 0.5f)).GameObject;
+        Make.Image(Make.Rect(tag, "Link", V(1, 0.5f), V(0, 0), V(12, 4), V(1, 0.5f)).GameObject, color);
+        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(96, 52), V(1, 0.5f)).GameObject;
+        Make.Image(box, color, Shape.RoundedRectangle, 0.6f);
+        Make.Text(Make.Stretched(box, "Text").GameObject, "", 42, Palette.White, TextAlign.Center, Palette.Ink);
         tag.SetActive(false);
         return tag;
     }

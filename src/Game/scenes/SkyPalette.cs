@@ -32,7 +32,7 @@ static class SkyPalette
         palette.scoreLimit = ScoreLimit;
         palette.changeRange = ChangeRange;
         palette.colors = Sky.Select(c => new ColorSample { backgroundColor = c }).ToList();
-        var backdrop = VorpoBalloon.Game.Build.Sprite(camera, "Backdrop", Shape.Rectangle, 0, 0, 64, 24, Sky[0], BackdropOrder);
+        var backdrop = Make.Sprite(camera, "Backdrop", Shape.Rectangle, 0, 0, 64, 24, Sky[0], BackdropOrder);
         palette.backgroundColor.drawWith(backdrop);
         return palette;
     }

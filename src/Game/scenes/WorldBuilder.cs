@@ -8,13 +8,16 @@ namespace VorpoBalloon.Game;
 /// markers, the side border and the camera's components.
 /// </summary>
 /// <remarks>
-/// Heights and the progress bar agree: the bar's full width is 829.1467 world units of scroll and stands for
-/// height 1280, so one checkpoint step of 10 is 829.1467 / 128 = 6.47771 world units, and a segment carries
+/// Heights and the progress bar agree: the bar's full width is <see cref="Balloon.ProgressScale"/> world units
+/// of scroll and stands for height 1280, so one checkpoint step of 10 is a 128th of it, and a segment carries
 /// two steps.
 /// </remarks>
 static class WorldBuilder
 {
-    public const float PartSizeY = 12.95542f;
+    /// <summary>The height one checkpoint step stands for, and the world units it takes.</summary>
+    internal const int CheckPointHeightStep = 10;
+    const float CheckPointStep = Balloon.ProgressScale * CheckPointHeightStep / ProgressBar.FullHeight;
+    public const float PartSizeY = 2 * CheckPointStep;
     public const int PartCount = 4;
 
     /// <summary>Where a segment's checkpoints sit, lowest first: the first one of the top segment is one step above the balloon's top.</summary>
@@ -95,7 +98,7 @@ static class WorldBuilder
     /// </summary>
     static GameObject BuildPart(int index)
     {
-        var o = Build.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
+        var o = Make.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
         var area = o.AddComponent<BoxCollider2D>();
         area.Size = new Vector2(Utils.DesignWidth, PartSizeY);
         area.IsTrigger = true;
@@ -104,7 +107,7 @@ static class WorldBuilder
         foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size);
         if (index >= 2)
             for (var i = 0; i < Stars.Length; i++)
-                Build.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
+                Make.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
 
         for (var i = 0; i < CheckPointYs.Length; i++)
         {
@@ -121,7 +124,7 @@ static class WorldBuilder
     /// <summary>A line across the screen whose left end is the checkpoint's origin, with its height label at the left.</summary>
     static CheckPoint BuildCheckPoint(GameObject part, int index, float y)
     {
-        var o = Build.Object("CheckPoint" + index, part, -Utils.DesignWidth / 2, y);
+        var o = Make.Object("CheckPoint" + index, part, -Utils.DesignWidth / 2, y);
         var line = o.AddComponent<SpriteRenderer>();
         line.Size = new Vector2(Utils.DesignWidth, LineThickness);
         line.Offset = new Vector2(Utils.DesignWidth / 2, 0);
@@ -132,15 +135,15 @@ static class WorldBuilder
         area.IsTrigger = true;
         var checkPoint = o.AddComponent<CheckPoint>();
 
-        var label = Build.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
-        Build.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
-        Build.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
+        var label = Make.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
+        Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
+        Make.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
         return checkPoint;
     }
 
     static void BuildPlanSwitch(GameObject part)
     {
-        var o = Build.Object("PlanSwitch", part, 0, BalloonBuilder.RestY);
+        var o = Make.Object("PlanSwitch", part, 0, BalloonBuilder.RestY);
         var area = o.AddComponent<BoxCollider2D>();
         area.Size = new Vector2(4f, 1.6f);
         area.IsTrigger = true;
@@ -149,21 +152,21 @@ static class WorldBuilder
 
     static void BuildCloud(GameObject part, float x, float y, float size)
     {
-        var o = Build.Object("Cloud", part, x, y);
+        var o = Make.Object("Cloud", part, x, y);
         o.LocalScale = new Vector3(size, size, 1);
-        Build.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder);
-        Build.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder);
-        Build.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder);
-        Build.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder);
-        Build.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder);
+        Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder);
+        Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder);
+        Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder);
+        Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder);
+        Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder);
     }
 
     /// <summary>A soft dark edge down the screen's left side, behind the height labels; it stays with the camera's view.</summary>
     static void BuildBorder(GameObject camera)
     {
-        var o = Build.Object("DarkBoarder", null, -Utils.DesignWidth / 2, camera.Position.Y);
-        Build.Sprite(o, "Edge", Shape.Rectangle, 0.11f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 90), BorderOrder);
-        Build.Sprite(o, "Glow", Shape.Rectangle, 0.33f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 40), BorderOrder);
+        var o = Make.Object("DarkBoarder", null, -Utils.DesignWidth / 2, camera.Position.Y);
+        Make.Sprite(o, "Edge", Shape.Rectangle, 0.11f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 90), BorderOrder);
+        Make.Sprite(o, "Glow", Shape.Rectangle, 0.33f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 40), BorderOrder);
         o.AddComponent<DarkBoarder>();
     }
 
@@ -173,7 +176,7 @@ static class WorldBuilder
     /// </summary>
     static RangeIndicator BuildMarker(string name, Color color, float poleHeight)
     {
-        var o = Build.Object(name, null, Utils.DesignWidth / 2, BalloonTop);
+        var o = Make.Object(name, null, Utils.DesignWidth / 2, BalloonTop);
         o.Tag = "Indicator";
         o.AddComponent<Rigidbody2D>().GravityScale = 0;
         var area = o.AddComponent<BoxCollider2D>();
@@ -181,10 +184,10 @@ static class WorldBuilder
         area.Offset = new Vector2(-0.8f, -0.3f);
         area.IsTrigger = true;
 
-        Build.Sprite(o, "Foot", Shape.Ellipse, -0.25f, 0, 0.34f, 0.14f, Palette.Ink, MarkerOrder);
-        Build.Sprite(o, "Pole", Shape.Rectangle, -0.25f, poleHeight / 2, 0.08f, poleHeight, Palette.Ink, MarkerOrder);
-        Build.Sprite(o, "Flag", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.6f, 0.72f, color, MarkerOrder + 1, 0.4f);
-        var text = Build.WorldText(o, "RangeText", "", -1.1f, poleHeight - 0.38f, 0.55f, Palette.White, MarkerOrder + 2, TextAlign.Center);
+        Make.Sprite(o, "Foot", Shape.Ellipse, -0.25f, 0, 0.34f, 0.14f, Palette.Ink, MarkerOrder);
+        Make.Sprite(o, "Pole", Shape.Rectangle, -0.25f, poleHeight / 2, 0.08f, poleHeight, Palette.Ink, MarkerOrder);
+        Make.Sprite(o, "Flag", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.6f, 0.72f, color, MarkerOrder + 1, 0.4f);
+        var text = Make.WorldText(o, "RangeText", "", -1.1f, poleHeight - 0.38f, 0.55f, Palette.White, MarkerOrder + 2, TextAlign.Center);
 
         var indicator = o.AddComponent<RangeIndicator>();
         indicator.rangeText = text;

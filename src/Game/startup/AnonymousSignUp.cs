@@ -10,7 +10,7 @@ public static class AnonymousSignUp
 {
     public static void runIfNeeded()
     {
-        if (string.IsNullOrEmpty(GameService.path) || Preferences.GetString("playerToken").Length > 0) return;
+        if (string.IsNullOrEmpty(GameService.path) || Preferences.GetString(PreferenceKeys.PlayerToken).Length > 0) return;
         GameService.anonymousLogin(signedUp, failure => Log.Info("Anonymous sign-up failed: " + failure));
     }
 
@@ -22,9 +22,10 @@ public static class AnonymousSignUp
             Log.Info("Anonymous sign-up gave no player token.");
             return;
         }
-        Preferences.SetString("playerToken", token);
+        Preferences.SetString(PreferenceKeys.PlayerToken, token);
         var name = response.data?.user?.name;
         // Silent on success, so two runs of the same script keep the same log whether or not they sign up.
-        if (name != null) Preferences.SetString("name", name);
+        if (name != null) Preferences.SetString(PreferenceKeys.Name, name);
+        NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

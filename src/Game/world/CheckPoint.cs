@@ -15,12 +15,17 @@ public sealed class CheckPoint : Component
     const int LabelSortingOrder = 11;
     const float LabelInset = 0.1f;
 
+    static readonly WorldLocal<float> stretch = new(() => NotComputed);
+
     /// <summary>
     /// The horizontal stretch that makes the marker line span the screen, shared by every checkpoint. It is
-    /// computed by the first checkpoint set up in the process and kept across scene loads; tests start clean
-    /// through <see cref="ResetForTests"/>.
+    /// computed by the first checkpoint set up in the world and kept across scene loads.
     /// </summary>
-    public static float cachedScale = NotComputed;
+    public static float cachedScale
+    {
+        get => stretch.Value;
+        set => stretch.Value = value;
+    }
 
     public int height;
     public GameObject? indicator;
@@ -67,9 +72,6 @@ public sealed class CheckPoint : Component
         GameObject.Destroy(indicator);
         indicator = null;
     }
-
-    /// <summary>Forgets the shared stretch, so that each test's first checkpoint computes it again.</summary>
-    internal static void ResetForTests() => cachedScale = NotComputed;
 
     void Attach(GameObject marker)
     {

@@ -38,11 +38,11 @@ public sealed class Part : Component
         var game = GameManager.Instance!;
         foreach (var checkPoint in checkPoints)
         {
-            game.partsManager.lastCheckPointHeight += 10;
+            game.partsManager.lastCheckPointHeight += WorldBuilder.CheckPointHeightStep;
             checkPoint.height = game.partsManager.lastCheckPointHeight;
             checkPoint.GameObject.SetActive(true);
             checkPoint.resetPoint();
-            ChildText(checkPoint, "Height").Text = GameManager.Decimal(checkPoint.height);
+            ChildText(checkPoint, "Height").Text = NumberText.Of(checkPoint.height);
             checkPoint.GameObject.GetComponent<SpriteRenderer>()!.Color = MarkerColor(checkPoint.height, game.levelManager.getLevel());
         }
     }

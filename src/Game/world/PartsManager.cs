@@ -10,7 +10,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class PartsManager : Component
 {
-    public static PartsManager? Instance;
+    static readonly WorldLocal<PartsManager?> instance = new();
+
+    /// <summary>The running world's PartsManager, or none.</summary>
+    public static PartsManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
     public List<GameObject> parts = new();
     /// <summary>World units scrolled per second per unit of balloon speed.</summary>
     public float Initialspeed;

@@ -17,6 +17,6 @@ public sealed class RangeIndicator : Component
     {
         range = value;
         GameObject.SetActive(true);
-        rangeText.Text = GameManager.Decimal(value);
+        rangeText.Text = NumberText.Of(value);
     }
 }

@@ -16,7 +16,7 @@ internal enum ReplaceChoice
 internal sealed record SignIn(long AccountId, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
-internal sealed class AccountLinker(IGameStore store, TimeProvider clock)
+internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount)
 {
     /// <summary>A fresh token for the account tied to <paramref name="identity"/>, or null when none is.</summary>
     public async Task<SignIn?> RetrieveAsync(PlatformIdentity identity, CancellationToken ct)
@@ -62,10 +62,11 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock)
         return caller;
     }
 
+    /// <summary>A new token for the account; beyond the account's quota its oldest token stops working.</summary>
     private async Task<SignIn> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = PlayerToken.Create();
-        await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), ct);
+        await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), maxTokensPerAccount, ct);
         return new SignIn(accountId, token.Text);
     }
 }

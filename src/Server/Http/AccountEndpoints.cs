@@ -11,7 +11,7 @@ internal static class AccountEndpoints
 
     public static void Map(IEndpointRouteBuilder api, IEndpointRouteBuilder player)
     {
-        api.MapPost("/anonymous", SignUpAsync).RequireRateLimiting(SignupRateLimit.Policy);
+        api.MapPost("/anonymous", SignUpAsync);
         api.MapPost("/retrieveAccount", RetrieveAsync);
         player.MapPost("/associateAccount", AssociateAsync);
         player.MapPost("/name", SetNameAsync);
@@ -19,17 +19,21 @@ internal static class AccountEndpoints
         player.MapPost("/onesignal", SetPushIdAsync);
     }
 
-    private static async Task<IResult> SignUpAsync(IGameStore store, TimeProvider clock, CancellationToken ct)
+    private static async Task<IResult> SignUpAsync(
+        HttpContext context, IGameStore store, TimeProvider clock, RateLimits limits, ClientAddresses addresses, CancellationToken ct)
     {
+        await limits.EnforceAsync(limits.Signup, addresses.Of(context), ct);
         var name = NameGenerator.Next();
         var token = PlayerToken.Create();
         var accountId = await store.CreateAccountAsync(name, token.Hash, clock.GetUtcNow(), ct);
         return Results.Ok(new LoginReply(new LoginData(token.Text, UserData.From(new Account(accountId, name, "")))));
     }
 
-    private static async Task<IResult> RetrieveAsync(HttpRequest request, AccountLinker linker, IGameStore store, CancellationToken ct)
+    private static async Task<IResult> RetrieveAsync(
+        HttpContext context, AccountLinker linker, IGameStore store, RateLimits limits, ClientAddresses addresses, CancellationToken ct)
     {
-        var identity = ReadIdentity(await RequestFields.ReadAsync(request));
+        await limits.EnforceAsync(limits.IdentityByAddress, addresses.Of(context), ct);
+        var identity = await ReadIdentityAsync(await RequestFields.ReadAsync(context.Request), limits, ct);
         var signIn = await linker.RetrieveAsync(identity, ct);
         return signIn is null
             ? ErrorReplies.Result(StatusCodes.Status404NotFound, "No account is tied to this identity.")
@@ -37,10 +41,12 @@ internal static class AccountEndpoints
     }
 
     private static async Task<IResult> AssociateAsync(
-        HttpRequest request, ClaimsPrincipal player, AccountLinker linker, IGameStore store, CancellationToken ct)
+        HttpContext context, ClaimsPrincipal player, AccountLinker linker, IGameStore store, RateLimits limits,
+        ClientAddresses addresses, CancellationToken ct)
     {
-        var fields = await RequestFields.ReadAsync(request);
-        var identity = ReadIdentity(fields);
+        await limits.EnforceAsync(limits.IdentityByAddress, addresses.Of(context), ct);
+        var fields = await RequestFields.ReadAsync(context.Request);
+        var identity = await ReadIdentityAsync(fields, limits, ct);
         var choice = fields.Required("replace") switch
         {
             "from_backend" => ReplaceChoice.FromBackend,
@@ -48,7 +54,7 @@ internal static class AccountEndpoints
             _ => throw ClientError.BadRequest("The field 'replace' must be 'from_backend' or 'from_local'."),
         };
 
-        var caller = new SignIn(TokenAuthentication.AccountId(player), BearerToken.Read(request)!);
+        var caller = new SignIn(TokenAuthentication.AccountId(player), BearerToken.Read(context.Request)!);
         var signIn = await linker.AssociateAsync(caller, identity, choice, fields.Optional("name"), ct);
         return signIn is null
             ? ErrorReplies.Result(
@@ -79,9 +85,10 @@ internal static class AccountEndpoints
     private static async Task<IResult> SetPushIdAsync(HttpRequest request, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
     {
         var pushId = (await RequestFields.ReadAsync(request)).Required("onesignalid");
-        if (pushId.Length > MaxPushIdLength)
+        if (pushId.Length > MaxPushIdLength || !pushId.All(c => c is >= ' ' and <= '~'))
         {
-            throw ClientError.BadRequest($"The field 'onesignalid' must be at most {MaxPushIdLength} characters long.");
+            throw ClientError.BadRequest(
+                $"The field 'onesignalid' must be at most {MaxPushIdLength} printable ASCII characters.");
         }
 
         await store.SetPushIdAsync(TokenAuthentication.AccountId(player), pushId, ct);
@@ -94,7 +101,11 @@ internal static class AccountEndpoints
         return Results.Ok(new LoginReply(new LoginData(signIn.Token, UserData.From(account))));
     }
 
-    private static PlatformIdentity ReadIdentity(RequestFields fields)
+    /// <summary>
+    /// The identity a request names, once the limit on attempts per identity lets it through, so
+    /// that guessing one player's id is slow from any number of addresses.
+    /// </summary>
+    private static async Task<PlatformIdentity> ReadIdentityAsync(RequestFields fields, RateLimits limits, CancellationToken ct)
     {
         var platform = fields.Required("platform");
         if (!PlatformIdentity.IsKnownPlatform(platform))
@@ -109,6 +120,8 @@ internal static class AccountEndpoints
                 $"The field 'platform_id' must be 1 to {PlatformIdentity.MaxIdLength} characters without control characters.");
         }
 
-        return new PlatformIdentity(platform, platformId);
+        var identity = new PlatformIdentity(platform, platformId);
+        await limits.EnforceAsync(limits.IdentityById, identity.Key, ct);
+        return identity;
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
 using Microsoft.Extensions.Primitives;
 
 namespace VorpoBalloon.Server.Http;
@@ -30,27 +32,91 @@ internal sealed class RequestFields
 
         try
         {
+            if (request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true)
+            {
+                // The form reader passes a stray '%' through as it stands, so the body is checked
+                // first; it is small (the size limit holds while it is read) and read again from memory.
+                request.EnableBuffering(bufferThreshold: (int)ServiceApplication.MaxRequestBodyBytes + 1);
+                using var body = new MemoryStream();
+                await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
+                RequireWellFormed(body.GetBuffer().AsSpan(0, (int)body.Length), "form");
+                request.Body.Position = 0;
+            }
+
             var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
             return new RequestFields(name => form[name]);
         }
         catch (InvalidDataException error)
         {
-            // The form reader's own limits, such as too many fields.
+            // The form reader's own limits, such as too many fields, and malformed multipart parts.
             throw ClientError.BadRequest(error.Message);
         }
+        catch (IOException error) when (error is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary. Kestrel's own refusals
+            // (such as 413) are IOExceptions too and keep their status.
+            throw ClientError.BadRequest("The request body ends before the form does.");
+        }
     }
+
+    /// <summary>
+    /// A step of the request pipeline that refuses a request whose query string cannot be read,
+    /// whatever the endpoint: the query of a GET carries its fields.
+    /// </summary>
+    public static Task RequireReadableQueryAsync(HttpContext context, RequestDelegate next)
+    {
+        RequireWellFormed(Encoding.UTF8.GetBytes(context.Request.QueryString.Value ?? "").AsSpan().TrimStart((byte)'?'), "query");
+        return next(context);
+    }
+
+    /// <summary>Refuses a query or form in which a '%' is not followed by two hex digits, or whose decoded bytes are not UTF-8.</summary>
+    private static void RequireWellFormed(ReadOnlySpan<byte> encoded, string what)
+    {
+        var decoded = new byte[encoded.Length];
+        var length = 0;
+        for (var i = 0; i < encoded.Length; i++)
+        {
+            if (encoded[i] != '%')
+            {
+                decoded[length++] = encoded[i];
+            }
+            else if (i + 2 < encoded.Length && IsHexDigit(encoded[i + 1]) && IsHexDigit(encoded[i + 2]))
+            {
+                decoded[length++] = (byte)((HexValue(encoded[i + 1]) << 4) | HexValue(encoded[i + 2]));
+                i += 2;
+            }
+            else
+            {
+                throw ClientError.BadRequest($"The request's {what} has a '%' that is not followed by two hex digits.");
+            }
+        }
+
+        if (!Utf8.IsValid(decoded.AsSpan(0, length)))
+        {
+            throw ClientError.BadRequest($"The request's {what} is not valid UTF-8 text.");
+        }
+    }
+
+    private static bool IsHexDigit(byte c) => char.IsAsciiHexDigit((char)c);
+
+    private static int HexValue(byte c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 
     public string Required(string name) => Optional(name) ?? throw ClientError.BadRequest($"The field '{name}' is missing.");
 
     public string? Optional(string name)
     {
         var values = lookup(name);
-        return values.Count switch
+        var value = values.Count switch
         {
             0 => null,
             1 => values[0] ?? "",
             _ => throw ClientError.BadRequest($"The field '{name}' is given more than once."),
         };
+
+        // The decoder puts U+FFFD where the bytes were not UTF-8; such a text is not what was meant.
+        return value is not null && value.Contains('\uFFFD')
+            ? throw ClientError.BadRequest($"The field '{name}' is not valid UTF-8 text.")
+            : value;
     }
 
     /// <summary>A whole number written in plain decimal digits, within the given bounds.</summary>

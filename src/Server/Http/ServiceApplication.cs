@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Storage;
 
@@ -14,7 +15,15 @@ internal static class ServiceApplication
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.ConfigureEndpointDefaults(listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(RefusalBodies.Filter);
+            });
+        });
 
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
@@ -38,7 +47,9 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
-        builder.Services.AddSingleton<AccountLinker>();
+        builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
+        builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));
+        builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
@@ -46,13 +57,13 @@ internal static class ServiceApplication
             authentication => authentication.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null));
         builder.Services.AddAuthorizationBuilder()
             .SetDefaultPolicy(new AuthorizationPolicyBuilder(TokenAuthentication.SchemeName).RequireAuthenticatedUser().Build());
-        SignupRateLimit.Add(builder.Services, options);
 
         var app = builder.Build();
+        app.Use(RefusalBodies.MarkResponseAsync);
         app.Use(ErrorReplies.CatchAsync);
+        app.Use(RequestFields.RequireReadableQueryAsync);
         app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);
         app.UseRouting();
-        app.UseRateLimiter();
         // No UseAuthentication: the policy names the scheme, so only the endpoints that need a
         // player look the token up.
         app.UseAuthorization();

@@ -15,14 +15,16 @@ internal sealed record LeaderboardEntry(long AccountId, string Name, int Score);
 internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
 
 /// <summary>
-/// Everything the service keeps. Endpoints see only this interface, so another database can
-/// take SQLite's place without touching them.
+/// Everything the service keeps. Endpoints see only this interface, so the database behind it
+/// (a SQLite file or a PostgreSQL server) makes no difference to them. A write returns only once
+/// it is durable.
 /// </summary>
-internal interface IGameStore
+internal interface IGameStore : IDisposable
 {
     Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
 
-    Task AddTokenAsync(long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
+    /// <summary>Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>.</summary>
+    Task AddTokenAsync(long accountId, byte[] tokenHash, DateTimeOffset now, int keep, CancellationToken ct);
 
     Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct);
 
@@ -50,4 +52,17 @@ internal interface IGameStore
 
     /// <summary>Ranks each player's best score of the mode in the period; ties go to the earlier score.</summary>
     Task<Leaderboard> GetLeaderboardAsync(string mode, string period, int limit, long viewerId, CancellationToken ct);
+
+    /// <summary>
+    /// Counts one hit on <paramref name="key"/> in the current fixed window of length
+    /// <paramref name="window"/> and returns the hits of that window so far, this one included.
+    /// The counters live in the database, so every instance on it counts together.
+    /// </summary>
+    Task<int> CountHitAsync(string key, DateTimeOffset now, TimeSpan window, CancellationToken ct);
+
+    /// <summary>Creates many accounts (without tokens) in one transaction; for filling a database in bulk.</summary>
+    Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
+
+    /// <summary>Records many scores in one transaction; for filling a database in bulk.</summary>
+    Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
 }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace VorpoBalloon.Server.Storage;
@@ -8,7 +10,7 @@ namespace VorpoBalloon.Server.Storage;
 /// </summary>
 internal static class SqliteSchema
 {
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE accounts (
@@ -65,11 +67,61 @@ internal static class SqliteSchema
         ) WITHOUT ROWID;
         CREATE INDEX best_scores_ranking ON best_scores(mode, period, value DESC, achieved_at, score_id);
         """,
+        """
+        -- Tokens numbered in the order they were made, so that the oldest can be revoked first.
+        CREATE TABLE numbered_tokens (
+            id INTEGER PRIMARY KEY,
+            hash BLOB NOT NULL UNIQUE,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            created_at INTEGER NOT NULL
+        );
+        INSERT INTO numbered_tokens (hash, account_id, created_at)
+        SELECT hash, account_id, created_at FROM tokens ORDER BY created_at;
+        DROP TABLE tokens;
+        ALTER TABLE numbered_tokens RENAME TO tokens;
+        CREATE INDEX tokens_by_account ON tokens(account_id, id);
+
+        -- Platform ids are proof of identity, so like tokens they are kept only as hashes.
+        CREATE TABLE hashed_identities (
+            platform TEXT NOT NULL,
+            id_hash BLOB NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            PRIMARY KEY (platform, id_hash)
+        ) WITHOUT ROWID;
+        INSERT INTO hashed_identities SELECT platform, sha256(platform_id), account_id FROM identities;
+        DROP TABLE identities;
+        ALTER TABLE hashed_identities RENAME TO identities;
+        CREATE INDEX identities_by_account ON identities(account_id);
+
+        CREATE TABLE hashed_conflicts (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            platform TEXT NOT NULL,
+            id_hash BLOB NOT NULL,
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, platform, id_hash)
+        ) WITHOUT ROWID;
+        INSERT INTO hashed_conflicts SELECT account_id, platform, sha256(platform_id), created_at FROM association_conflicts;
+        DROP TABLE association_conflicts;
+        ALTER TABLE hashed_conflicts RENAME TO association_conflicts;
+
+        -- Request counters of the rate limits, one row per subject and current window.
+        CREATE TABLE rate_counters (
+            key TEXT PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            hits INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX rate_counters_by_expiry ON rate_counters(expires_at);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
     {
         Execute(connection, null, "PRAGMA journal_mode = WAL;");
+
+        // Pages freed by a step are zeroed, so no clear platform id of an older schema stays in the file.
+        Execute(connection, null, "PRAGMA secure_delete = ON;");
+        connection.CreateFunction("sha256", (string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
         using var transaction = connection.BeginTransaction();
         long version;
@@ -94,6 +146,11 @@ internal static class SqliteSchema
         // PRAGMA takes no parameters; the value is our own step count.
         Execute(connection, transaction, $"PRAGMA user_version = {Steps.Length};");
         transaction.Commit();
+        if (version < Steps.Length)
+        {
+            // Moves the rewritten pages into the file at once, over the old ones.
+            Execute(connection, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)

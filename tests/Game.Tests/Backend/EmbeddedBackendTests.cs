@@ -1,4 +1,4 @@
-using VorpoBalloon.Desktop;
+using VorpoBalloon.Host;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Backend;
@@ -8,18 +8,12 @@ public class EmbeddedBackendTests : IDisposable
 {
     readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-backend-" + Guid.NewGuid().ToString("N"));
     readonly List<string> lines = new();
-    readonly Action<LogLevel, string> listener;
+    readonly LogBook log = new();
 
-    public EmbeddedBackendTests()
-    {
-        listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
-    }
+    public EmbeddedBackendTests() => log.Written += (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
 
     public void Dispose()
     {
-        Log.Written -= listener;
-        GameService.path = null;
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -32,9 +26,8 @@ public class EmbeddedBackendTests : IDisposable
     [Fact]
     public void It_listens_on_loopback_keeps_its_database_in_the_data_directory_and_stops_on_dispose()
     {
-        var backend = EmbeddedBackend.Start(dataDirectory)!;
+        var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         var world = new World();
-        Preferences.InMemory();
         try
         {
             var url = new Uri(backend.BaseUrl);
@@ -66,7 +59,7 @@ public class EmbeddedBackendTests : IDisposable
         File.WriteAllText(dataDirectory, "a file where the data directory should be");
         try
         {
-            Assert.Null(EmbeddedBackend.Start(dataDirectory));
+            Assert.Null(EmbeddedBackend.Start(dataDirectory, log));
             Assert.Contains(lines, l => l.StartsWith("ERROR The backend service could not start"));
         }
         finally
@@ -78,7 +71,7 @@ public class EmbeddedBackendTests : IDisposable
     [Fact]
     public void A_lost_run_leaves_its_score_on_the_weekly_board_under_the_players_generated_name()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory)!;
+        using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         InFlight.Deliver(game.World);
         var token = Preferences.GetString("playerToken");

@@ -62,13 +62,9 @@ sealed class Outcome<T>
 /// <summary>A fresh world, preferences in memory and the backend address of a scripted server.</summary>
 sealed class PipelineFixture : IDisposable
 {
-    readonly Action<LogLevel, string> listener;
-
     public PipelineFixture()
     {
-        listener = (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
-        Preferences.InMemory();
+        World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
         GameService.path = Backend.BaseUrl;
     }
 
@@ -84,11 +80,5 @@ sealed class PipelineFixture : IDisposable
         for (var i = 0; i < frames; i++) World.Step(InFlight.Dt);
     }
 
-    public void Dispose()
-    {
-        Log.Written -= listener;
-        GameService.path = null;
-        Backend.Dispose();
-        Preferences.InMemory();
-    }
+    public void Dispose() => Backend.Dispose();
 }

@@ -10,9 +10,7 @@ sealed class BoardFixture : IDisposable
 {
     public BoardFixture(int width = 1080, int height = 1920)
     {
-        Preferences.InMemory();
         Screen.SetSize(width, height);
-        Screen.SetSafeArea(null);
         GameService.path = Backend.BaseUrl;
         Backend.Reply = request => new ScriptedReply(200, Body(request.Body.Contains("type=weekly") ? Weekly : AllTime));
         Scenes.Register(World);
@@ -55,11 +53,5 @@ sealed class BoardFixture : IDisposable
         data = new { users = entries.Select(e => new { e.name, e.score, isCurrentUser = e.me, continent = "", country = "", city = "" }), rank = 1 },
     });
 
-    public void Dispose()
-    {
-        GameService.path = null;
-        Backend.Dispose();
-        Screen.SetSize(1080, 1920);
-        Preferences.InMemory();
-    }
+    public void Dispose() => Backend.Dispose();
 }

@@ -1,4 +1,4 @@
-using VorpoBalloon.Desktop;
+using VorpoBalloon.Host;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
 
@@ -11,7 +11,6 @@ public sealed class LeaderboardSceneTests : IDisposable
 
     public void Dispose()
     {
-        GameService.path = null;
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -24,7 +23,7 @@ public sealed class LeaderboardSceneTests : IDisposable
     [Fact]
     public void After_a_lost_run_the_menu_opens_the_weekly_board_with_the_players_row_and_back_returns_to_a_fresh_game()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory)!;
+        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
         using var _ = new UiCulture("fr-FR");
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         InFlight.Deliver(game.World);

@@ -5,24 +5,16 @@ namespace VorpoBalloon.Game.Tests.Menus;
 
 /// <summary>
 /// A scene of tagged labels built before their language manager, so the manager's first-frame step must
-/// still come first. The packs of the game are put back after each test.
+/// still come first. Each test has the game's packs in a world of its own.
 /// </summary>
-public sealed class LocalisationTests : IDisposable
+public sealed class LocalisationTests
 {
     readonly List<string> lines = new();
-    readonly Action<LogLevel, string> listener;
     readonly World world = new();
 
     public LocalisationTests()
     {
-        listener = (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        Log.Written += listener;
-        LanguagePack.registerPacks();
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= listener;
+        world.Log.Written += (level, line) => lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
         LanguagePack.registerPacks();
     }
 
@@ -30,7 +22,7 @@ public sealed class LocalisationTests : IDisposable
     {
         var o = new GameObject("Label " + tag);
         o.AddComponent<RectTransform>();
-        var label = Build.Text(o, sceneText, 40, Palette.Ink);
+        var label = Make.Text(o, sceneText, 40, Palette.Ink);
         o.AddComponent<TextLanguageScript>().textTag = tag;
         return label;
     }

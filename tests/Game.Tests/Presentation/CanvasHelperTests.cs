@@ -3,22 +3,10 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Presentation;
 
-public class CanvasHelperTests : IDisposable
+public class CanvasHelperTests
 {
     const float Dt = 1 / 60f;
     World world = new();
-
-    public CanvasHelperTests()
-    {
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
-    }
-
-    public void Dispose()
-    {
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
-    }
 
     /// <summary>A canvas with a scaler of another reference resolution, a helper and, when asked, a "SafeArea" child.</summary>
     static (CanvasScaler scaler, RectTransform? safe) CanvasWithHelper(string name, bool withSafeArea = true)
@@ -29,7 +17,7 @@ public class CanvasHelperTests : IDisposable
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(800, 600);
         RectTransform? safe = null;
-        if (withSafeArea) safe = Build.Stretched(root, "SafeArea");
+        if (withSafeArea) safe = Make.Stretched(root, "SafeArea");
         root.AddComponent<CanvasHelper>();
         return (scaler, safe);
     }

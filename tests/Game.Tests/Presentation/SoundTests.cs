@@ -9,21 +9,13 @@ public class SoundTests : IDisposable
 
     public void Dispose()
     {
-        AudioSource.Device = null;
-        Preferences.InMemory();
-        SoundManager.Instance = null;
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
     /// <summary>A launch of the game on this test's data directory: a fresh world, as a new start of the app would be.</summary>
-    World Launch()
+    World Launch(IAudioDevice? device = null)
     {
-        SoundManager.Instance = null;
-        VorpoBalloonGame.resetGameInfo();
-        VorpoBalloonGame.continueGame = false;
-        var world = new World();
-        Screen.SetSize(1080, 1920);
-        Screen.SetSafeArea(null);
+        var world = new World { AudioDevice = device };
         GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
         world.Step(1 / 60f);
         return world;
@@ -62,7 +54,8 @@ public class SoundTests : IDisposable
     [InlineData("", false)]
     public void Only_an_exact_True_starts_muted(string stored, bool muted)
     {
-        Preferences.Open(dataDirectory);
+        // What an earlier launch left in the preferences file.
+        new World().Preferences.Open(dataDirectory);
         Preferences.SetString("mute", stored);
 
         Launch();
@@ -149,6 +142,10 @@ public class SoundTests : IDisposable
         public List<(AudioSource source, AudioClip clip)> Plays { get; } = new();
         public void Play(AudioSource source, AudioClip clip) => Plays.Add((source, clip));
         public void Stop(AudioSource source) { }
+        public void Pause(AudioSource source) => Pauses.Add(source);
+        public void Resume(AudioSource source) => Resumes.Add(source);
+        public List<AudioSource> Pauses { get; } = new();
+        public List<AudioSource> Resumes { get; } = new();
         public void SetVolume(AudioSource source, float volume) { }
     }
 
@@ -156,8 +153,7 @@ public class SoundTests : IDisposable
     public void Reloading_the_game_scene_keeps_the_music_playing_without_a_restart()
     {
         var device = new RecordingDevice();
-        AudioSource.Device = device;
-        var world = Launch();
+        var world = Launch(device);
         var sound = SoundManager.Instance!;
         Assert.True(sound.musicSource.IsPlaying);
         Assert.Same(SoundBank.Music, sound.musicSource.Clip);

@@ -128,7 +128,6 @@ public class BalloonRoundTests
     [Fact]
     public void Holding_on_pops_the_balloon_leaves_the_game_info_alone_and_restart_replays_the_run()
     {
-        VorpoBalloonGame.resetGameInfo();
         using var game = new GameFixture(beforeBoot: () =>
         {
             VorpoBalloonGame.score = 50;

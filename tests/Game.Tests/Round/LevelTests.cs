@@ -2,17 +2,11 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game.Tests.Round;
 
-public class LevelTests : IDisposable
+public class LevelTests
 {
     readonly World world = new();
 
-    public LevelTests()
-    {
-        VorpoBalloonGame.resetGameInfo();
-        RandomSource.Seed(3);
-    }
-
-    public void Dispose() => VorpoBalloonGame.resetGameInfo();
+    public LevelTests() => RandomSource.Seed(3);
 
     static Level Make(int range, int minimumRange, int maximumRange, params bool[] zones) => new()
     {

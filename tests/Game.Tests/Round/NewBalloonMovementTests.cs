@@ -9,11 +9,9 @@ public class NewBalloonMovementTests
     public void It_slows_below_its_line_down_to_the_floor_and_keeps_climbing_at_the_floor()
     {
         var lines = new List<string>();
-        void Listen(LogLevel _, string line) => lines.Add(line);
-        Log.Written += Listen;
-        try
+        var world = new World();
+        world.Log.Written += (_, line) => lines.Add(line);
         {
-            var world = new World();
             var o = new GameObject("Mover") { LocalPosition = new Vector3(2, -10, 3) };
             var mover = o.AddComponent<newBalloonMovement>();
             mover.positionY = 0;
@@ -37,10 +35,6 @@ public class NewBalloonMovementTests
             // Above its line the mover keeps its speed.
             Assert.Equal(4f, mover.initialSpeed);
             Assert.Equal(9f, o.Position.Y, 4);
-        }
-        finally
-        {
-            Log.Written -= Listen;
         }
     }
 }

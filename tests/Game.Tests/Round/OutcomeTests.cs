@@ -1,4 +1,5 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
 
 namespace VorpoBalloon.Game.Tests.Round;
 
@@ -89,7 +90,7 @@ public class OutcomeTests
         SetRange(game, 100, 200, 180);
         StopAt(game, 190);
         Assert.Equal("   Perfect! \n+20", game.Hud.winTextMessage.textMessage.Text);
-        Assert.Contains("engagement action: Perfect", game.Lines);
+        Assert.Equal(["Perfect"], game.Actions());
 
         var manager = game.Game;
         game.StepSeconds(3.4);
@@ -123,16 +124,12 @@ public class OutcomeTests
 
         Assert.Equal("80", game.Hud.scoreText.Text);
         Assert.Equal("tap to restart", game.Hud.endGameText.Text);
-        for (var i = 0; i < 600 && !backend.Requests.Any(r => r.Path == "/api/v1/user/score"); i++)
-        {
-            Thread.Sleep(1);
-            game.Step();
-        }
+        InFlight.Deliver(game.World);
         // Only the lost run is submitted, once, with its final score; won rounds send nothing.
         var submitted = Assert.Single(backend.Requests, r => r.Path == "/api/v1/user/score");
         Assert.EndsWith("&value=80&mode=single_player", submitted.Body);
         Assert.Equal(80, Preferences.GetInt("Higscore"));
-        Assert.Contains("engagement action: HIGHSCORE", game.Lines);
+        Assert.Equal(["Perfect", "HIGHSCORE"], game.Actions());
         Assert.Equal((0, -2, 0, 1, true), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.continueGame));
         Assert.Null(VorpoBalloonGame.level);
         Assert.True(game.Hud.menu.GameObject.ActiveInHierarchy);
@@ -161,7 +158,7 @@ public class OutcomeTests
         SetRange(game, 100, 200, 180);
         StopAt(game, 0);
 
-        Assert.Equal(reported, game.Lines.Contains("engagement action: HIGHSCORE"));
+        Assert.Equal(reported ? ["HIGHSCORE"] : [], game.Actions());
         Assert.Equal(after, Preferences.GetInt("Higscore"));
         Assert.Equal(stored > 0 || runScore > stored, Preferences.HasKey("Higscore"));
     }

@@ -1,5 +1,5 @@
-using VorpoBalloon.Desktop;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Game.Tests.Round;
 
@@ -8,25 +8,26 @@ public class ScriptedRunTests
 {
     sealed class Run : IDisposable
     {
-        readonly Action<LogLevel, string> listen;
         readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-run-" + Guid.NewGuid().ToString("N"));
 
-        public Run(string script, int seed = 1)
+        public Run(string script, int seed = 1, float frame = 0.0166667f)
         {
-            VorpoBalloonGame.resetGameInfo();
-            listen = (level, line) => Lines.Add((level == LogLevel.Error ? "ERROR " : "") + line);
-            Log.Written += listen;
-            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed }, InputScript.Parse(script), 0.0166667f);
+            var world = new VorpoBalloon.Engine.World();
+            world.Log.Written += (level, line) => Lines.Add((level == LogLevel.Error ? "ERROR " : "") + line);
+            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed }, InputScript.Parse(script), frame, world);
         }
 
         public GameRunner Runner { get; }
         public List<string> Lines { get; } = new();
 
+        /// <summary>Runs frames of the run's frame duration until <paramref name="seconds"/> of game time have passed.</summary>
+        public void RunUntil(double seconds)
+        {
+            while (Runner.World.Time + 1e-9 < seconds) Runner.RunFrames(1);
+        }
+
         public void Dispose()
         {
-            Log.Written -= listen;
-            Preferences.InMemory();
-            VorpoBalloonGame.resetGameInfo();
             try
             {
                 Directory.Delete(directory, true);
@@ -34,6 +35,17 @@ public class ScriptedRunTests
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>Writes down every height the round reaches, step by step, across scene loads.</summary>
+    sealed class HeightProbe : Component
+    {
+        public List<int> Heights { get; } = new();
+
+        protected override void Update(float dt)
+        {
+            if (GameManager.Instance is { } game && (Heights.Count == 0 || Heights[^1] != game.currentHeight)) Heights.Add(game.currentHeight);
         }
     }
 
@@ -82,5 +94,39 @@ public class ScriptedRunTests
         var first = Play();
         Assert.Contains(first, l => l is "Lost" or "won" or "won perfectly");
         Assert.Equal(first, Play());
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.05f)]
+    [InlineData(0.0333333f)]
+    [InlineData(0.0166667f)]
+    [InlineData(1f / 144f)]
+    public void A_full_power_flight_touches_every_checkpoint_at_any_frame_rate(float frame)
+    {
+        using var run = new Run("press@0.5 release@6.3", frame: frame);
+        var probe = new GameObject("HeightProbe").AddComponent<HeightProbe>();
+        run.Runner.World.DontDestroyOnLoad(probe.GameObject);
+
+        run.RunUntil(25);
+
+        Assert.True(probe.Heights[^1] >= 1000, $"the flight stopped at {probe.Heights[^1]}");
+        Assert.All(probe.Heights.Zip(probe.Heights.Skip(1)), pair => Assert.Equal(pair.First + 10, pair.Second));
+    }
+
+    [Fact]
+    public void The_same_script_gives_the_same_log_at_any_frame_rate()
+    {
+        string[] Play(float frame)
+        {
+            using var run = new Run("press@0.5 release@6.3", frame: frame);
+            run.RunUntil(25);
+            return run.Lines.ToArray();
+        }
+
+        var atSixty = Play(0.0166667f);
+        Assert.Contains(atSixty, l => l is "Lost" or "won" or "won perfectly");
+        Assert.Equal(atSixty, Play(0.0333333f));
+        Assert.Equal(atSixty, Play(0.1f));
     }
 }

@@ -8,15 +8,7 @@ public class CameraTests : WorldTest
     readonly List<string> lines = new();
     readonly VorpoBalloon.Engine.World world = new();
 
-    public CameraTests() => Log.Written += Record;
-
-    void Record(LogLevel level, string line) => lines.Add(line);
-
-    public override void Dispose()
-    {
-        Log.Written -= Record;
-        base.Dispose();
-    }
+    public CameraTests() => world.Log.Written += (_, line) => lines.Add(line);
 
     static Camera MainCamera(float x = 0, float y = 4.4f, float z = -10)
     {

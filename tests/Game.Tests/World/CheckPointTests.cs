@@ -204,24 +204,33 @@ public class CheckPointTests : WorldTest
     }
 
     [Fact]
-    public void The_first_checkpoint_set_up_fixes_the_stretch_for_every_later_checkpoint_and_scene()
+    public void The_first_checkpoint_set_up_fixes_the_stretch_for_every_later_checkpoint_and_scene_of_its_world()
     {
-        using (var first = Boot())
-        {
-            first.Step();
-            Assert.Equal(1f, CheckPoint.cachedScale, 1e-5f);
-        }
+        using var game = Boot();
+        game.Step();
+        Assert.Equal(1f, CheckPoint.cachedScale, 1e-5f);
 
-        // A wider screen measured afresh: the ground follows it, the checkpoints keep the first stretch.
-        Utils.ResetForTests();
-        using var second = Boot(beforeBoot: () => Screen.SetSize(1440, 1920));
-        second.Step();
-        var manager = second.Game.partsManager;
+        // The screen widens and the scene is built again: the new checkpoints keep the first stretch.
+        Screen.SetSize(1440, 1920);
+        game.World.Scenes.LoadScene("Game");
+        game.Step(2);
+        var manager = game.Game.partsManager;
         manager.loopParts();
-        second.Step();
+        game.Step();
 
-        Assert.Equal(1.5f, second.World.FindObject("Ground")!.LocalScale.X, 1e-4f);
         Assert.Equal(1f, CheckPoint.cachedScale, 1e-5f);
         Assert.All(manager.parts[0..2].SelectMany(CheckPoints), c => Assert.Equal(1f, c.GameObject.LocalScale.X, 1e-5f));
+    }
+
+    [Fact]
+    public void A_new_world_measures_its_own_screen_for_the_ground_and_the_stretch()
+    {
+        using (var narrow = Boot()) narrow.Step();
+
+        using var wide = Boot(beforeBoot: () => Screen.SetSize(1440, 1920));
+        wide.Step();
+
+        Assert.Equal(1.5f, wide.World.FindObject("Ground")!.LocalScale.X, 1e-4f);
+        Assert.Equal(1.5f, CheckPoint.cachedScale, 1e-4f);
     }
 }

@@ -19,8 +19,8 @@ public class ScreenFitTests : WorldTest
     [InlineData(1440, 0f, -7.2f, 7.2f)]
     public void The_edges_are_the_screen_corners_seen_through_the_main_camera(int width, float cameraX, float left, float right)
     {
-        Screen.SetSize(width, 1920);
         _ = new VorpoBalloon.Engine.World();
+        Screen.SetSize(width, 1920);
         MainCamera(cameraX);
 
         Assert.Equal(left, Utils.getXZeroInWorld(), 1e-4f);
@@ -28,14 +28,15 @@ public class ScreenFitTests : WorldTest
     }
 
     [Fact]
-    public void The_edges_are_measured_once_and_kept_across_worlds_and_screens()
+    public void The_edges_are_measured_once_and_kept_across_screens_and_scenes_of_a_world()
     {
         _ = new VorpoBalloon.Engine.World();
-        MainCamera(0);
+        var first = MainCamera(0);
         Assert.Equal(-5.4f, Utils.getXZeroInWorld(), 1e-4f);
 
         Screen.SetSize(1440, 1920);
-        _ = new VorpoBalloon.Engine.World();
+        GameObject.Destroy(first.GameObject);
+        first.World.Step(1 / 60f);
         MainCamera(2);
         Assert.Equal(-5.4f, Utils.getXZeroInWorld(), 1e-4f);
         // Each edge is measured at its own first request, so the right one sees the new screen.

@@ -4,24 +4,10 @@ using VorpoBalloon.Engine;
 // Not "...Tests.World": a namespace of that name would hide the engine's World type from the whole test assembly.
 namespace VorpoBalloon.Game.Tests.WorldTests;
 
-/// <summary>
-/// The screen edges and the checkpoints' stretch are kept for the life of the process; each world test starts
-/// and ends with them forgotten and the default screen, so no test inherits another's measurements.
-/// </summary>
-public abstract class WorldTest : IDisposable
+/// <summary>The scrolling world's tests: each boots the "Game" scene in a world of its own.</summary>
+public abstract class WorldTest
 {
     protected const float S = WorldBuilder.PartSizeY;
-
-    protected WorldTest() => Forget();
-
-    public virtual void Dispose() => Forget();
-
-    static void Forget()
-    {
-        Screen.SetSize(1080, 1920);
-        Utils.ResetForTests();
-        CheckPoint.ResetForTests();
-    }
 
     /// <summary>The "Game" scene, with the round's range fixed when <paramref name="range"/> is given; no frame has run yet.</summary>
     internal static GameFixture Boot((int minimum, int maximum)? range = null, Action? beforeBoot = null)

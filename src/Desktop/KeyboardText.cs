@@ -1,0 +1,28 @@
+using System.Text;
+using Raylib_cs;
+using VorpoBalloon.Engine;
+using static Raylib_cs.Raylib;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>
+/// Hands the keyboard's text to the engine: the characters of Raylib's queue (any script the keyboard
+/// layout gives, accents, Arabic, Hebrew), Backspace (repeating while held), Enter, Escape, and Ctrl+V
+/// for the clipboard's text.
+/// </summary>
+static class KeyboardText
+{
+    public static void Poll(TextInput input)
+    {
+        var typed = new StringBuilder();
+        for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
+            if (Rune.IsValid(codepoint)) typed.Append(char.ConvertFromUtf32(codepoint));
+        if (typed.Length > 0) input.TypeText(typed.ToString());
+
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        if (control && IsKeyPressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(TextKey.Backspace);
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(TextKey.Enter);
+        if (IsKeyPressed(KeyboardKey.Escape)) input.PressKey(TextKey.Escape);
+    }
+}

@@ -1,0 +1,16 @@
+namespace VorpoBalloon.Game;
+
+/// <summary>The keys the game keeps in the preferences file; stored files rely on them as written.</summary>
+static class PreferenceKeys
+{
+    /// <summary>"True" when the player muted the game, else "False".</summary>
+    public const string Mute = "mute";
+    public const string MusicVolume = "music";
+    public const string EffectsVolume = "sfx";
+    /// <summary>The backend's token for this device's account; never logged.</summary>
+    public const string PlayerToken = "playerToken";
+    /// <summary>The player's display name, as the backend generated or the player chose it.</summary>
+    public const string Name = "name";
+    /// <summary>The device's best run score, 0 when absent.</summary>
+    public const string HighScore = "Higscore";
+}

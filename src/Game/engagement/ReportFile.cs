@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// A file of reports, one JSON object a line, appended by a writer of its own so that a report never waits
+/// for the disk. A file that cannot be written costs one log line; the reports after it are dropped.
+/// Each world has its own; the file is open only while queued reports are being written.
+/// </summary>
+sealed class ReportFile
+{
+    /// <summary>The report file of the analytics and engagement stand-ins, in the data directory.</summary>
+    public const string FileName = "analytics.jsonl";
+
+    static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
+    static readonly WorldLocal<ReportFile?> current = new();
+    // Reports queued when the process ends are written before it goes.
+    static readonly ConcurrentDictionary<ReportFile, bool> open = new();
+
+    readonly Channel<object> queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
+    // Set by the writer, logged on the main thread: a world's log is not for other threads.
+    volatile string? failure;
+    bool failureLogged;
+
+    static ReportFile() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var file in open.Keys) file.Drain();
+    };
+
+    ReportFile(string path)
+    {
+        FilePath = path;
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            // Tried once at the start, so an unwritable file is known before the first report.
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            open[this] = true;
+            _ = Task.Run(WriteQueued);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = e.Message;
+        }
+        LogFailure();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The running world's report file, if it opened one.</summary>
+    public static ReportFile? Current => current.Value;
+
+    /// <summary>Opens <paramref name="path"/> for appending (created when missing) as the running world's report file.</summary>
+    public static ReportFile Open(string path)
+    {
+        current.Value?.Close();
+        return current.Value = new ReportFile(path);
+    }
+
+    /// <summary>The UTC time of a report, to the millisecond.</summary>
+    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>Queues one report; returns at once.</summary>
+    public void Append(JsonObject report)
+    {
+        LogFailure();
+        if (failure != null) return;
+        queue.Writer.TryWrite(report.ToJsonString());
+    }
+
+    /// <summary>Waits until every report queued so far is on disk (tests, and the end of the process).</summary>
+    public void Flush()
+    {
+        Drain();
+        LogFailure();
+    }
+
+    void Drain()
+    {
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (queue.Writer.TryWrite(written)) written.Task.Wait(FlushWait);
+    }
+
+    void Close()
+    {
+        Drain();
+        queue.Writer.TryComplete();
+        open.TryRemove(this, out _);
+    }
+
+    async Task WriteQueued()
+    {
+        var lines = new List<string>();
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            var flushed = new List<TaskCompletionSource>();
+            while (queue.Reader.TryRead(out var item))
+            {
+                if (item is TaskCompletionSource written) flushed.Add(written);
+                else lines.Add((string)item);
+            }
+            if (lines.Count > 0 && failure == null)
+            {
+                try
+                {
+                    await File.AppendAllLinesAsync(FilePath, lines);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e.Message;
+                }
+            }
+            lines.Clear();
+            foreach (var written in flushed) written.TrySetResult();
+        }
+    }
+
+    void LogFailure()
+    {
+        if (failure == null || failureLogged) return;
+        failureLogged = true;
+        Log.Error($"Reports cannot be written to '{FilePath}' ({failure}); later reports are dropped.");
+    }
+}

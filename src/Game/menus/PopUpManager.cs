@@ -1,0 +1,96 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Shows one modal dialog at a time over the active scene: a status text with no button, one or two. Each
+/// dialog is a fresh copy of the template and a root object of the scene that was active, so a scene load
+/// takes it away; the manager itself survives scene loads. A press on a button only calls its action: the
+/// dialog stays until somebody calls <see cref="hide"/>.
+/// </summary>
+public sealed class PopUpManager : Component
+{
+    static readonly WorldLocal<PopUpManager?> instance = new();
+
+    /// <summary>The running world's PopUpManager, or none.</summary>
+    public static PopUpManager? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
+
+    public GameObject popupUIPrefab = null!;
+    public GameObject? currentPopup;
+    public bool isInitialized;
+
+    /// <summary>A dialog is shown while its object exists; one destroyed with its scene is not.</summary>
+    public bool isShown => currentPopup is { IsDestroyed: false };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    public void init()
+    {
+        if (isInitialized) return;
+        isInitialized = true;
+        currentPopup = null;
+    }
+
+    /// <summary>
+    /// A dialog with <paramref name="text"/> and, when <paramref name="showYesNo"/>, two buttons that call
+    /// <paramref name="onYes"/> and <paramref name="onNo"/>; without, no button at all. Dropped while another dialog is shown.
+    /// </summary>
+    public void show(string text, bool showYesNo, string yesText, string noText, Action? onYes, Action? onNo)
+    {
+        if (isShown) return;
+        var props = copyTemplate(text);
+        if (showYesNo)
+        {
+            props.yesText.Text = DialogTexts.localised(yesText);
+            props.noText.Text = DialogTexts.localised(noText);
+            props.onYes = onYes;
+            props.onNo = onNo;
+        }
+        else
+        {
+            props.yes.GameObject.SetActive(false);
+            props.no.GameObject.SetActive(false);
+        }
+        props.arrangeButtons();
+    }
+
+    /// <summary>A dialog with <paramref name="text"/> and one button, captioned <paramref name="promptBtnText"/>, that calls <paramref name="onPromptClicked"/>.</summary>
+    public void showPrompt(string text, string promptBtnText, Action? onPromptClicked)
+    {
+        if (isShown) return;
+        var props = copyTemplate(text);
+        props.no.GameObject.SetActive(false);
+        props.yesText.Text = DialogTexts.localised(promptBtnText);
+        props.onYes = onPromptClicked;
+        props.onNo = null;
+        props.arrangeButtons();
+    }
+
+    public void hide()
+    {
+        if (!isShown) return;
+        // Hidden at once, so a dialog shown in its place this frame is the only one that takes input.
+        currentPopup!.SetActive(false);
+        GameObject.Destroy(currentPopup);
+        currentPopup = null;
+    }
+
+    PopupProps copyTemplate(string text)
+    {
+        var copy = GameObject.Instantiate(popupUIPrefab, null);
+        var props = copy.GetComponent<PopupProps>()
+            ?? throw new InvalidOperationException($"The dialog template '{popupUIPrefab.Name}' has no PopupProps.");
+        currentPopup = copy;
+        props.setStatus(DialogTexts.localised(text));
+        copy.SetActive(true);
+        return props;
+    }
+}

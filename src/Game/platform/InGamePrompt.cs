@@ -1,0 +1,123 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The desktop's single-field prompt, drawn inside the game: a card over a dimmed screen with the title,
+/// the message, the text field, a line that says what the text still needs, and the buttons "PromptOkButton"
+/// (the first caption; Enter) and "PromptCancelButton" (the second; Escape). It takes every press while it is
+/// up and is a root object of the active scene, so a scene load takes it away unanswered.
+/// </summary>
+public sealed class InGamePrompt : ISingleFieldPrompt
+{
+    public const string ObjectName = "NativePrompt";
+    public const string OkButton = "PromptOkButton";
+    public const string CancelButton = "PromptCancelButton";
+    /// <summary>Above the game's canvases and its dialogs.</summary>
+    const int SortingOrder = 500;
+
+    static readonly Color CardColor = Color.FromRgb255(250, 250, 255);
+    static readonly Color Muted = Color.FromRgb255(110, 120, 150);
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    public void Show(string title, string message, string placeholder, IReadOnlyList<string> buttons,
+        Action<string, string> completion, Func<string, string?>? problem = null)
+    {
+        if (buttons.Count != 2) throw new ArgumentException("The prompt has two buttons: the affirmative one first.", nameof(buttons));
+        if (World.Current?.FindComponent<PromptDialog>() != null)
+        {
+            Log.Info("A prompt is already shown; the new one is dropped.");
+            return;
+        }
+
+        var root = Make.Canvas(ObjectName, SortingOrder);
+        var dialog = root.AddComponent<PromptDialog>();
+        dialog.captions = buttons.ToArray();
+        dialog.completion = completion;
+        dialog.problem = problem;
+
+        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
+        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 200), V(920, 760)).GameObject;
+        Make.Image(card, CardColor, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
+        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Muted);
+
+        var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
+        Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
+        var field = Make.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
+        Make.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
+        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder, 52, Muted, TextAlign.Left);
+        hint.GameObject.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
+        var text = Make.Stretched(field, "Text").GameObject;
+        text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
+        var input = text.AddComponent<PromptField>();
+        input.label = Make.Text(text, "", input.fontSize, Palette.Ink, TextAlign.Left);
+        input.placeholder = hint.GameObject;
+        dialog.field = input;
+
+        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", 38, Muted);
+        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
+        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
+    }
+}
+
+/// <summary>The prompt on screen: keeps its affirmative button to texts that may be sent, and answers its caller once.</summary>
+public sealed class PromptDialog : Component
+{
+    static readonly Color Refusal = Color.FromRgb255(196, 40, 66);
+    static readonly Color Muted = Color.FromRgb255(110, 120, 150);
+    static readonly Color Disabled = Color.FromRgb255(176, 184, 202);
+
+    public PromptField field = null!;
+    public UIText status = null!;
+    public Button ok = null!;
+    public Button cancel = null!;
+    public string[] captions = [];
+    public Action<string, string> completion = (_, _) => { };
+    public Func<string, string?>? problem;
+    bool answered;
+
+    // Start, not Awake: the prompt is built while the game runs, so Awake would come before its values are set.
+    protected override void Start()
+    {
+        field.Changed += check;
+        field.Submitted += okPressed;
+        field.Cancelled += cancelPressed;
+        World.Input.Text.Focus = field;
+        check(field.Text);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Input.Text.Focus == field) World.Input.Text.Focus = null;
+    }
+
+    public void okPressed()
+    {
+        if (problem?.Invoke(field.Text) == null) answer(captions[0]);
+    }
+
+    public void cancelPressed() => answer(captions[1]);
+
+    void check(string text)
+    {
+        var refusal = problem?.Invoke(text);
+        ok.Interactable = refusal == null;
+        ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Disabled;
+        status.Text = refusal ?? "";
+        status.Color = text.Length == 0 ? Muted : Refusal;
+    }
+
+    void answer(string caption)
+    {
+        if (answered) return;
+        answered = true;
+        World.Input.Text.Focus = null;
+        // Gone at once, so the caller may show its next dialog in its place.
+        GameObject.SetActive(false);
+        GameObject.Destroy(GameObject);
+        completion(caption, field.Text);
+    }
+}

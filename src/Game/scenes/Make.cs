@@ -1,0 +1,127 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Small helpers that scene builders compose art and UI with, so each object is one readable line. Named
+/// apart from the builders' own <c>Build()</c>, so a builder calls them without qualifying.
+/// </summary>
+static class Make
+{
+    public static GameObject Object(string name, GameObject? parent, float x = 0, float y = 0, float z = 0) =>
+        new(name, parent) { LocalPosition = new Vector3(x, y, z) };
+
+    public static SpriteRenderer Sprite(GameObject parent, string name, Shape shape, float x, float y, float width, float height, Color color, int order, float roundness = 0.3f)
+    {
+        var o = Object(name, parent, x, y);
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Shape = shape;
+        sprite.Size = new Vector2(width, height);
+        sprite.Color = color;
+        sprite.SortingOrder = order;
+        sprite.Roundness = roundness;
+        return sprite;
+    }
+
+    public static TextMesh WorldText(GameObject parent, string name, string text, float x, float y, float size, Color color, int order, TextAlign align = TextAlign.Left)
+    {
+        var o = Object(name, parent, x, y);
+        var mesh = o.AddComponent<TextMesh>();
+        mesh.Text = text;
+        mesh.FontSize = size;
+        mesh.Color = color;
+        mesh.SortingOrder = order;
+        mesh.Align = align;
+        return mesh;
+    }
+
+    /// <summary>A UI rectangle anchored at one point of its parent.</summary>
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = new GameObject(name, parent);
+        var rect = o.AddComponent<RectTransform>();
+        rect.Place(anchor, position, size, pivot);
+        return rect;
+    }
+
+    /// <summary>A UI rectangle stretched over its parent.</summary>
+    public static RectTransform Stretched(GameObject parent, string name, float inset = 0)
+    {
+        var o = new GameObject(name, parent);
+        var rect = o.AddComponent<RectTransform>();
+        rect.Stretch(inset, inset, inset, inset);
+        return rect;
+    }
+
+    public static UIImage Image(GameObject o, Color color, Shape shape = Shape.Rectangle, float roundness = 0.3f)
+    {
+        var image = o.AddComponent<UIImage>();
+        image.Color = color;
+        image.Shape = shape;
+        image.Roundness = roundness;
+        return image;
+    }
+
+    public static UIText Text(GameObject o, string text, float size, Color color, TextAlign align = TextAlign.Center, Color? outline = null)
+    {
+        var label = o.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Align = align;
+        label.Outline = outline;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred label; the action, if any, runs on a click (a component may add its own).</summary>
+    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action? onClick, float fontSize = 72)
+    {
+        var rect = Rect(parent, name, anchor, position, size);
+        Image(rect.GameObject, color, Shape.RoundedRectangle, 0.5f);
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Clicked += onClick;
+        if (label.Length > 0)
+            Text(Stretched(rect.GameObject, "Label").GameObject, label, fontSize, Palette.White, TextAlign.Center, Palette.Ink);
+        return button;
+    }
+
+    /// <summary>A round button with no label, for an icon drawn on it; the action runs on a click.</summary>
+    public static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 position, float diameter, Color color, Action? onClick)
+    {
+        var rect = Rect(parent, name, anchor, position, new Vector2(diameter, diameter));
+        Image(rect.GameObject, color, Shape.Ellipse);
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Clicked += onClick;
+        return button;
+    }
+
+    /// <summary>A full-screen canvas at the reference resolution, drawn over canvases of a lower order.</summary>
+    public static GameObject Canvas(string name, int sortingOrder, GameObject? parent = null)
+    {
+        var root = new GameObject(name, parent);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        root.AddComponent<CanvasScaler>();
+        return root;
+    }
+
+    /// <summary>A rounded bar whose fill, <paramref name="inset"/> units inside it, the slider stretches to its value.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color background, Color fill, float inset)
+    {
+        var bar = Rect(parent, name, anchor, position, size).GameObject;
+        Image(Stretched(bar, "Background").GameObject, background, Shape.RoundedRectangle, 1f);
+        var area = Stretched(bar, "Fill Area", inset).GameObject;
+        var filled = new GameObject("Fill", area);
+        filled.AddComponent<RectTransform>();
+        Image(filled, fill, Shape.RoundedRectangle, 1f);
+        return bar.AddComponent<Slider>();
+    }
+
+    /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>
+    public static void Localise(GameObject o, string tag)
+    {
+        var label = o.GetComponentInChildren<UIText>() ?? throw new InvalidOperationException($"'{o.Name}' has no label to localise.");
+        label.GameObject.AddComponent<TextLanguageScript>().textTag = tag;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>The star dialog of the review prompt: a canvas of its own over the scene, in the HUD's look.</summary>
+static class RatingDialogBuilder
+{
+    public const string ObjectName = "RatingDialog";
+    const float StarGap = 150;
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    public static StarRatingDialog Show()
+    {
+        var root = new GameObject(ObjectName);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().SortingOrder = 50;
+        root.AddComponent<CanvasScaler>();
+        // The backdrop takes every press, so nothing beneath the dialog is pressed through it.
+        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
+        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 0), V(860, 640)).GameObject;
+        Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        var dialog = root.AddComponent<StarRatingDialog>();
+
+        Label(card, "Title", "Enjoying Vorpo Balloon?", "rate_title", 540, 64);
+        Label(card, "Question", "How many Stars would you give it?", "rate_question", 450, 48);
+        for (var i = 0; i < StarRatingDialog.MaximumStars; i++)
+        {
+            var count = i + 1;
+            var star = Make.Rect(card, "RatingStar" + count, V(0.5f, 0), V((i - 2) * StarGap, 300), V(130, 130)).GameObject;
+            star.AddComponent<Button>().Clicked += () => dialog.Choose(count);
+            StarIcon(star);
+            dialog.Stars.Add(star);
+        }
+        var later = Make.Button(card, "LaterButton", V(0.5f, 0), V(-200, 110), V(360, 130), "Not now", Palette.ButtonBlue, dialog.Close, 60);
+        Make.Localise(later.GameObject, "rate_later");
+        dialog.SendButton = Make.Button(card, "SendButton", V(0.5f, 0), V(200, 110), V(360, 130), "Rate", Palette.ButtonGreen, dialog.Send, 60);
+        Make.Localise(dialog.SendButton.GameObject, "rate_send");
+        return dialog;
+    }
+
+    static void Label(GameObject card, string name, string text, string tag, float y, float size)
+    {
+        var rect = Make.Rect(card, name, V(0.5f, 0), V(0, y), V(800, size * 1.5f));
+        Make.Text(rect.GameObject, text, size, Palette.Ink);
+        Make.Localise(rect.GameObject, tag);
+    }
+
+    /// <summary>Two triangles, one of them turned over: a six-pointed star.</summary>
+    static void StarIcon(GameObject star)
+    {
+        Make.Image(Make.Rect(star, "Up", V(0.5f, 0.56f), V(0, 0), V(120, 104)).GameObject, StarRatingDialog.Unlit, Shape.Triangle);
+        var down = Make.Rect(star, "Down", V(0.5f, 0.44f), V(0, 0), V(120, 104)).GameObject;
+        down.LocalScale = new Vector3(1, -1, 1);
+        Make.Image(down, StarRatingDialog.Unlit, Shape.Triangle);
+    }
+}

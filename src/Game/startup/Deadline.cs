@@ -1,0 +1,33 @@
+using System.Collections;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// How long the account flows wait for the backend. The pipeline itself never gives up on a request, and a
+/// backend that accepts a connection and never answers would otherwise hold the player at a waiting dialog.
+/// </summary>
+static class Deadline
+{
+    public const float Seconds = 7f;
+
+    /// <summary>
+    /// Runs <paramref name="expired"/> if <paramref name="item"/> is still in flight after <see cref="Seconds"/>
+    /// of game time. With <paramref name="stop"/> the request is stopped first, so its reply can never arrive late.
+    /// </summary>
+    public static void watch(Component owner, LoadingItem item, bool stop, Action expired) =>
+        owner.StartCoroutine(wait(item, stop, expired));
+
+    static IEnumerator wait(LoadingItem item, bool stop, Action expired)
+    {
+        yield return new WaitForSeconds(Seconds);
+        if (item.completed) yield break;
+        if (stop)
+        {
+            // Ours to stop even when it is kept from a screen's stop-all.
+            item.stoppable = true;
+            ServerComponent.Instance.stop(item);
+        }
+        expired();
+    }
+}

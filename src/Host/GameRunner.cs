@@ -1,0 +1,131 @@
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game;
+
+namespace VorpoBalloon.Host;
+
+/// <summary>
+/// Owns the world of one launch: boots the game in it, then turns host frames of any
+/// length into fixed simulation steps, handing the input script's due events to the world before each step.
+/// Window and headless hosts share it, so a run depends on its seed and its inputs, not on the frame rate.
+/// </summary>
+sealed class GameRunner
+{
+    /// <summary>The simulation's step: every rate is applied over this many seconds at a time.</summary>
+    public const float StepDuration = 1f / 60f;
+
+    /// <summary>The frame duration when no clock drives the frames.</summary>
+    public const float DefaultFrameDuration = StepDuration;
+
+    /// <summary>
+    /// The most steps one frame runs (a sixth of a second); a longer frame (a stall, a dragged window) drops
+    /// the rest, so the game slows down instead of spending ever longer frames catching up.
+    /// </summary>
+    public const int MaxStepsPerFrame = 10;
+
+    // Frame and step durations are floats: six 0.1 s frames are a hair short of 36 steps, and a script's 0.7 s
+    // a hair past the step that ends at 0.7 s. Both still count as reached.
+    const double TimeTolerance = 1e-6;
+
+    readonly InputScript? script;
+    int nextEvent;
+    bool started;
+    double accumulated;
+
+    /// <param name="script">Scripted play, or none when a player (or nobody) gives the input.</param>
+    /// <param name="fixedDt">The frame duration of <see cref="RunFrames"/>.</param>
+    /// <param name="world">The world to boot the game in, when the host made it first to log into; else a new one.</param>
+    public GameRunner(GameSettings settings, InputScript? script = null, float fixedDt = DefaultFrameDuration, World? world = null)
+    {
+        this.script = script;
+        FixedDt = fixedDt;
+        // A new world's screen is the game's reference portrait with no insets: a desktop window has no
+        // notch or rounded corners to keep clear of. A caller's world may have been given another screen.
+        World = world ?? new World();
+        GameApp.Boot(World, settings);
+    }
+
+    public World World { get; }
+    public float FixedDt { get; }
+
+    /// <summary>Runs up to <paramref name="count"/> frames of <see cref="FixedDt"/>; fewer when the game quits.</summary>
+    /// <param name="frameEnded">Called after each frame (the frame statistics).</param>
+    public void RunFrames(int count, Action? frameEnded = null)
+    {
+        for (var i = 0; i < count && !World.QuitRequested; i++)
+        {
+            Advance(FixedDt);
+            frameEnded?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Lets <paramref name="frameSeconds"/> of the host's time pass: runs every step that is due by now
+    /// (none in a short frame, several in a long one, at most <see cref="MaxStepsPerFrame"/>).
+    /// </summary>
+    /// <returns>How many steps ran.</returns>
+    public int Advance(float frameSeconds)
+    {
+        accumulated += frameSeconds;
+        var steps = 0;
+        while (accumulated + TimeTolerance >= StepDuration && !World.QuitRequested)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                accumulated = 0;
+                break;
+            }
+            Step();
+            accumulated -= StepDuration;
+            steps++;
+        }
+        return steps;
+    }
+
+    /// <summary>Runs one step, after the script's events due by its end time.</summary>
+    void Step()
+    {
+        if (!started)
+        {
+            started = true;
+            if (script is { ClicksStartButton: false }) ClickStartButtonIfShown();
+        }
+        if (script != null)
+        {
+            var stepEnd = World.Time + StepDuration + TimeTolerance;
+            while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= stepEnd)
+                Apply(script.Events[nextEvent++]);
+        }
+        World.Step(StepDuration);
+    }
+
+    // A round of a fresh launch waits at a start button; a script plays from there, as a player would.
+    void ClickStartButtonIfShown()
+    {
+        var start = World.FindObject(InputScript.StartButton);
+        if (start is { ActiveInHierarchy: true } && start.GetComponent<Button>() is { } button) World.Input.Click(button);
+    }
+
+    void Apply(InputEvent e)
+    {
+        switch (e.Action)
+        {
+            case InputAction.Press:
+                World.Input.HoldKeyDown();
+                break;
+            case InputAction.Release:
+                World.Input.HoldKeyUp();
+                break;
+            case InputAction.Click:
+                var button = World.FindObject(e.Target)?.GetComponent<Button>();
+                if (button == null) Log.Error($"Input script: no button '{e.Target}' to click at {e.Time:0.###} s.");
+                else World.Input.Click(button);
+                break;
+            case InputAction.Type:
+                World.Input.Text.TypeText(e.Target);
+                break;
+            case InputAction.Key:
+                World.Input.Text.PressKey(e.Key);
+                break;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using VorpoBalloon.Game;
+
+namespace VorpoBalloon.Host;
+
+/// <summary>A command line that cannot be run; its message tells the user what to fix.</summary>
+sealed class UsageException(string message) : Exception(message);
+
+/// <summary>How this launch of the desktop host was asked to run, read from its command line.</summary>
+sealed record HostOptions
+{
+    public static readonly string Usage = $"""
+        Usage: VorpoBalloon [options]
+
+          --frames N            run N frames, then exit
+          --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
+          --fixed-dt SECONDS    use this frame duration instead of the clock
+                                (1/60 when headless); the game itself always
+                                steps at 1/60 s, so any duration plays the same
+          --input SCRIPT        scripted play, events at game-time seconds, e.g.
+                                "click:StartButton@0.2 press@1.0 release@3.5"
+                                  press@T / release@T   hold / let go of the control (as Space)
+                                  click:NAME@T          click the button of the object NAME
+                                  type:"TEXT"@T         type TEXT into the field that has the keyboard
+                                  key:KEY@T             press Enter, Escape or Backspace there
+                                a script without click:StartButton clicks StartButton
+                                on its first frame when that button is shown
+          --headless            no window, no sound (needs --frames)
+          --log FILE            also write the log to FILE
+          --data-dir DIR        where preferences live
+                                (default: {DefaultDataDirectory})
+          --seed N              seed for the game's random numbers
+          --backend URL         use the backend service at URL (http or https) instead of
+                                starting one inside the game (its data under --data-dir)
+          --more-games-url URL  the page of the publisher's other games (http or https)
+                                (default: {GameSettings.DefaultMoreGamesUrl})
+          --push-app-id UUID    the game's id at the push-notification service
+                                (default: {GameSettings.DefaultPushAppId})
+          --platform on|off     game-services sign-in: on (the default) signs in as this
+                                computer's user; off makes every sign-in fail
+          --platform-dir DIR    where the game-services identity lives, outside the game's
+                                data (default: {DefaultPlatformDirectory})
+          --uncapped            draw frames as fast as possible, whatever rate the game asks
+          --stats               at exit, print one line on the frames after the first 600:
+                                frame time (mean, 95th percentile), garbage collections,
+                                bytes allocated and processor time per frame
+          --help                show this help
+
+        Exit codes: 0 done, 1 failed while running, 2 bad command line.
+        """;
+
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float? FixedDt { get; init; }
+    public InputScript? Script { get; init; }
+    public bool Headless { get; init; }
+    public string? LogPath { get; init; }
+    public string DataDirectory { get; init; } = DefaultDataDirectory;
+    public int? Seed { get; init; }
+    public string? BackendUrl { get; init; }
+    public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
+    public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
+    public bool PlatformSignIn { get; init; } = true;
+    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
+    public bool Uncapped { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
+
+    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
+    public static string DefaultPlatformDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
+
+    /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!seen.Add(name)) throw new UsageException($"{name} is given more than once.");
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value.");
+                return args[++i];
+            }
+            options = name switch
+            {
+                "--frames" => options with { Frames = PositiveInt(name, Value()) },
+                "--screenshot" => options with { ScreenshotPath = NonEmpty(name, Value()) },
+                "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },
+                "--input" => options with { Script = ParseScript(Value()) },
+                "--headless" => options with { Headless = true },
+                "--log" => options with { LogPath = NonEmpty(name, Value()) },
+                "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
+                "--seed" => options with { Seed = Int(name, Value()) },
+                "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
+                "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
+                "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
+                "--uncapped" => options with { Uncapped = true },
+                "--stats" => options with { Stats = true },
+                "--help" or "-h" => options with { Help = true },
+                _ => throw new UsageException($"Unknown option '{name}'."),
+            };
+        }
+        if (options.Help) return options;
+        if (options.ScreenshotPath != null && options.Frames == null)
+            throw new UsageException("--screenshot needs --frames: it saves the last frame of the run.");
+        if (options.ScreenshotPath != null && options.Headless)
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not '{options.ScreenshotPath}'.");
+        if (options.Uncapped && options.Headless)
+            throw new UsageException("--uncapped is for the window: headless frames are never held back.");
+        if (options.Headless && options.Frames == null)
+            throw new UsageException("--headless needs --frames: without a window nothing else ends the run.");
+        return options;
+    }
+
+    static int Int(string name, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new UsageException($"{name} expects a whole number, not '{value}'.");
+
+    static int PositiveInt(string name, string value)
+    {
+        var n = Int(name, value);
+        return n > 0 ? n : throw new UsageException($"{name} expects a number of frames above 0, not '{value}'.");
+    }
+
+    static float Seconds(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0
+            ? s
+            : throw new UsageException($"{name} expects a duration in seconds above 0, such as 0.0166667, not '{value}'.");
+
+    static InputScript ParseScript(string value)
+    {
+        try
+        {
+            return InputScript.Parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw new UsageException($"--input: {e.Message}");
+        }
+    }
+
+    static string BackendAddress(string name, string value) =>
+        IsWebAddress(value)
+            ? value.TrimEnd('/')
+            : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
+
+    static string WebAddress(string name, string value) =>
+        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
+
+    static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
+    static string Uuid(string name, string value) =>
+        Guid.TryParseExact(value, "D", out _)
+            ? value
+            : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
+    static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{name} expects on or off, not '{value}'."),
+    };
+
+    static string NonEmpty(string name, string value) =>
+        value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");
+}

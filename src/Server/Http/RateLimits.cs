@@ -1,0 +1,34 @@
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Http;
+
+/// <summary>How many requests one subject (an address, a platform id) may make per window, and what a refused caller is told.</summary>
+internal sealed record RateLimit(string Name, int PermitLimit, TimeSpan Window, string Message);
+
+/// <summary>
+/// The service's request limits. Their counters are kept in the database, so that every instance
+/// on one database counts the same requests and a limit holds across all of them.
+/// </summary>
+internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options)
+{
+    public RateLimit Signup { get; } = new(
+        "signup", options.SignupPermitLimit, options.SignupWindow, "Too many sign-ups from this address; try again later.");
+
+    public RateLimit IdentityByAddress { get; } = new(
+        "identity-address", options.IdentityPermitLimitPerAddress, options.IdentityWindow,
+        "Too many account look-ups from this address; try again later.");
+
+    public RateLimit IdentityById { get; } = new(
+        "identity-id", options.IdentityPermitLimitPerId, options.IdentityWindow,
+        "Too many attempts with this platform identity; try again later.");
+
+    /// <summary>Counts the request against the limit and refuses it with 429 once the window's permits are used up.</summary>
+    public async Task EnforceAsync(RateLimit limit, string subject, CancellationToken ct)
+    {
+        var hits = await store.CountHitAsync(limit.Name + ":" + subject, clock.GetUtcNow(), limit.Window, ct);
+        if (hits > limit.PermitLimit)
+        {
+            throw new ClientError(StatusCodes.Status429TooManyRequests, limit.Message);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+using NpgsqlTypes;
+using VorpoBalloon.Server.Scores;
+
+namespace VorpoBalloon.Server.Storage;
+
+/// <summary>
+/// The game's data on a PostgreSQL server, shared by every service instance pointed at it: the
+/// database orders concurrent writes (row locks and upserts), so instances need no turns of their
+/// own, and each commit is acknowledged only once it is durable (synchronous_commit on).
+/// </summary>
+internal sealed class PostgresGameStore : SqlGameStore
+{
+    /// <summary>Scores sent to the server in one round trip when many are recorded at once.</summary>
+    private const int ScoresPerBatch = 500;
+
+    // Keeps each score's place in both of its periods in the same statement as the score itself,
+    // so a score and its best-score rows are one round trip. A later score only replaces the best
+    // when it is higher, so a tie keeps the earlier one.
+    private const string RecordScoreSql = """
+        WITH score AS (
+            INSERT INTO scores (account_id, mode, value, created_at) VALUES ($1, $2, $3, $4) RETURNING id)
+        INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+        SELECT $2, period.name, $1, $3, $4, score.id FROM score CROSS JOIN unnest($5::text[]) AS period(name)
+        ON CONFLICT (mode, period, account_id) DO UPDATE
+        SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+        WHERE excluded.value > best_scores.value;
+        """;
+
+    private readonly NpgsqlDataSource dataSource;
+
+    private PostgresGameStore(NpgsqlDataSource dataSource) => this.dataSource = dataSource;
+
+    /// <summary>Connects and brings the schema up to date; several instances may start at once.</summary>
+    public static async Task<PostgresGameStore> OpenAsync(NpgsqlConnectionStringBuilder settings, CancellationToken ct)
+    {
+        var dataSource = NpgsqlDataSource.Create(settings);
+        try
+        {
+            await using (var connection = await dataSource.OpenConnectionAsync(ct))
+            {
+                await PostgresSchema.MigrateAsync(connection, ct);
+            }
+
+            return new PostgresGameStore(dataSource);
+        }
+        catch
+        {
+            await dataSource.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await using var command = new NpgsqlCommand(
+                    """
+                    INSERT INTO accounts (name, created_at)
+                    SELECT name, $2 FROM unnest($1::text[]) WITH ORDINALITY AS given(name, place) ORDER BY place
+                    RETURNING id;
+                    """,
+                    (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
+                {
+                    Parameters = { new() { Value = names.ToArray() }, new() { Value = now.ToUnixTimeMilliseconds() } },
+                };
+                var ids = new List<long>(names.Count);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    ids.Add(reader.GetInt64(0));
+                }
+
+                return ids.ToArray();
+            },
+            ct);
+
+    public override Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                foreach (var chunk in scores.Chunk(ScoresPerBatch))
+                {
+                    await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+                    foreach (var score in chunk)
+                    {
+                        batch.BatchCommands.Add(new NpgsqlBatchCommand(RecordScoreSql)
+                        {
+                            Parameters =
+                            {
+                                new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },
+                                new() { Value = score.Mode, NpgsqlDbType = NpgsqlDbType.Text },
+                                new() { Value = score.Value, NpgsqlDbType = NpgsqlDbType.Integer },
+                                new() { Value = score.At.ToUnixTimeMilliseconds(), NpgsqlDbType = NpgsqlDbType.Bigint },
+                                new() { Value = LeaderboardPeriods.Of(score.At).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                            },
+                        });
+                    }
+
+                    await batch.ExecuteNonQueryAsync(ct);
+                }
+
+                return 0;
+            },
+            ct);
+
+    public override void Dispose() => dataSource.Dispose();
+
+    protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        return await read(connection);
+    }
+
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var result = await write(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        await ((NpgsqlConnection)connection).BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+}

@@ -1,0 +1,122 @@
+using Npgsql;
+
+namespace VorpoBalloon.Server.Storage;
+
+/// <summary>
+/// Creates the schema on a PostgreSQL database or brings it up to date. Each step runs once, in
+/// order, and schema_version records how many have run; an advisory lock lets instances that start
+/// together take turns. Append new steps, never edit old ones.
+/// </summary>
+internal static class PostgresSchema
+{
+    /// <summary>The advisory lock held while migrating; any fixed number that no other program on the database uses.</summary>
+    private const long MigrationLock = 0x766f72706f;
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            name text NOT NULL,
+            push_id text NOT NULL DEFAULT '',
+            progress text NOT NULL DEFAULT '',
+            created_at bigint NOT NULL
+        );
+
+        -- Numbered in the order they were made, so that the oldest can be revoked first.
+        CREATE TABLE tokens (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            hash bytea NOT NULL UNIQUE,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX tokens_by_account ON tokens(account_id, id);
+
+        -- Platform ids are proof of identity, so like tokens they are kept only as hashes.
+        CREATE TABLE identities (
+            platform text NOT NULL,
+            id_hash bytea NOT NULL,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            PRIMARY KEY (platform, id_hash)
+        );
+        CREATE INDEX identities_by_account ON identities(account_id);
+
+        CREATE TABLE association_conflicts (
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            platform text NOT NULL,
+            id_hash bytea NOT NULL,
+            created_at bigint NOT NULL,
+            PRIMARY KEY (account_id, platform, id_hash)
+        );
+
+        -- Every submission, kept as history.
+        CREATE TABLE scores (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            mode text NOT NULL,
+            value integer NOT NULL CHECK (value >= 0),
+            created_at bigint NOT NULL
+        );
+
+        -- Each player's best score per mode and period, kept up to date on every submission so
+        -- that a leaderboard is an index range read instead of a grouping over all scores.
+        CREATE TABLE best_scores (
+            mode text NOT NULL,
+            period text NOT NULL,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            value integer NOT NULL,
+            achieved_at bigint NOT NULL,
+            score_id bigint NOT NULL REFERENCES scores(id),
+            PRIMARY KEY (mode, period, account_id)
+        );
+        CREATE INDEX best_scores_ranking ON best_scores(mode, period, value DESC, achieved_at, score_id);
+
+        -- Request counters of the rate limits, one row per subject and current window, shared
+        -- by every instance.
+        CREATE TABLE rate_counters (
+            key text PRIMARY KEY,
+            window_start bigint NOT NULL,
+            expires_at bigint NOT NULL,
+            hits integer NOT NULL
+        );
+        CREATE INDEX rate_counters_by_expiry ON rate_counters(expires_at);
+        """,
+    ];
+
+    public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock($1);", ct, MigrationLock);
+        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL);", ct);
+
+        await using (var read = new NpgsqlCommand("SELECT max(version) FROM schema_version;", connection))
+        {
+            var version = await read.ExecuteScalarAsync(ct) is int found ? found : 0;
+            if (version > Steps.Length)
+            {
+                throw new InvalidOperationException(
+                    $"The database has schema version {version}, newer than this service's {Steps.Length}.");
+            }
+
+            for (var step = version; step < Steps.Length; step++)
+            {
+                await ExecuteAsync(connection, Steps[step], ct);
+            }
+        }
+
+        await ExecuteAsync(connection, "DELETE FROM schema_version;", ct);
+        await ExecuteAsync(connection, "INSERT INTO schema_version VALUES ($1);", ct, Steps.Length);
+        await transaction.CommitAsync(ct);
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, string sql, CancellationToken ct, params object[] values)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        await command.ExecuteNonQueryAsync(ct);
+    }
+}

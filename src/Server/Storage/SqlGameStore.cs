@@ -1,0 +1,253 @@
+using System.Data.Common;
+using VorpoBalloon.Server.Accounts;
+
+namespace VorpoBalloon.Server.Storage;
+
+/// <summary>
+/// The statements both databases share. Every value travels as a parameter ("@name" is understood
+/// by both); a subclass opens connections, orders writes and records scores its own way.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    public Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                var id = Convert.ToInt64(await ScalarAsync(
+                    connection, transaction,
+                    "INSERT INTO accounts (name, created_at) VALUES (@name, @now) RETURNING id;", ct,
+                    ("@name", name), ("@now", now.ToUnixTimeMilliseconds())));
+                await InsertTokenAsync(connection, transaction, id, tokenHash, now, ct);
+                return id;
+            },
+            ct);
+
+    public Task AddTokenAsync(long accountId, byte[] tokenHash, DateTimeOffset now, int keep, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await InsertTokenAsync(connection, transaction, accountId, tokenHash, now, ct);
+
+                // Tokens are numbered in the order they were made, so the oldest go first.
+                return await ExecuteAsync(
+                    connection, transaction,
+                    """
+                    DELETE FROM tokens WHERE account_id = @account AND id NOT IN (
+                        SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep);
+                    """, ct,
+                    ("@account", accountId), ("@keep", keep));
+            },
+            ct);
+
+    public Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct) =>
+        ReadAsync(async connection => ToId(await ScalarAsync(
+            connection, null, "SELECT account_id FROM tokens WHERE hash = @hash;", ct, ("@hash", tokenHash))), ct);
+
+    public Task<Account> GetAccountAsync(long accountId, CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                await using var command = Command(
+                    connection, null, "SELECT name, push_id FROM accounts WHERE id = @id;", ("@id", accountId));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                return await reader.ReadAsync(ct)
+                    ? new Account(accountId, reader.GetString(0), reader.GetString(1))
+                    : throw new InvalidOperationException($"Account {accountId} does not exist.");
+            },
+            ct);
+
+    public Task SetNameAsync(long accountId, string name, CancellationToken ct) =>
+        UpdateAccountAsync(accountId, "name", name, ct);
+
+    public Task SetPushIdAsync(long accountId, string pushId, CancellationToken ct) =>
+        UpdateAccountAsync(accountId, "push_id", pushId, ct);
+
+    public Task<string> GetProgressAsync(long accountId, CancellationToken ct) =>
+        ReadAsync(
+            async connection => (string)(await ScalarAsync(
+                connection, null, "SELECT progress FROM accounts WHERE id = @id;", ct, ("@id", accountId)))!,
+            ct);
+
+    public Task SaveProgressAsync(long accountId, string progress, CancellationToken ct) =>
+        UpdateAccountAsync(accountId, "progress", progress, ct);
+
+    public Task<long?> FindIdentityOwnerAsync(PlatformIdentity identity, CancellationToken ct) =>
+        ReadAsync(
+            async connection => ToId(await ScalarAsync(
+                connection, null,
+                "SELECT account_id FROM identities WHERE platform = @platform AND id_hash = @id;", ct,
+                ("@platform", identity.Platform), ("@id", identity.IdHash))),
+            ct);
+
+    public Task TieIdentityAsync(PlatformIdentity identity, long accountId, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO identities (platform, id_hash, account_id) VALUES (@platform, @id, @account)
+                ON CONFLICT (platform, id_hash) DO UPDATE SET account_id = excluded.account_id;
+                DELETE FROM association_conflicts
+                WHERE account_id = @account AND platform = @platform AND id_hash = @id;
+                """, ct,
+                ("@platform", identity.Platform), ("@id", identity.IdHash), ("@account", accountId)),
+            ct);
+
+    public Task RememberConflictAsync(long accountId, PlatformIdentity identity, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO association_conflicts (account_id, platform, id_hash, created_at)
+                VALUES (@account, @platform, @id, @now)
+                ON CONFLICT DO NOTHING;
+                """, ct,
+                ("@account", accountId), ("@platform", identity.Platform), ("@id", identity.IdHash),
+                ("@now", now.ToUnixTimeMilliseconds())),
+            ct);
+
+    public async Task<bool> TakeConflictAsync(long accountId, PlatformIdentity identity, CancellationToken ct) =>
+        await WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction,
+                "DELETE FROM association_conflicts WHERE account_id = @account AND platform = @platform AND id_hash = @id;", ct,
+                ("@account", accountId), ("@platform", identity.Platform), ("@id", identity.IdHash)),
+            ct) > 0;
+
+    public Task RecordScoreAsync(ScoreSubmission score, CancellationToken ct) => ImportScoresAsync([score], ct);
+
+    public Task<Leaderboard> GetLeaderboardAsync(string mode, string period, int limit, long viewerId, CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                // One snapshot, so the ranks and the top list agree.
+                await using var transaction = await BeginSnapshotAsync(connection, ct);
+                var top = new List<LeaderboardEntry>(limit);
+                await using (var command = Command(
+                    connection, transaction,
+                    """
+                    SELECT b.account_id, a.name, b.value
+                    FROM best_scores b JOIN accounts a ON a.id = b.account_id
+                    WHERE b.mode = @mode AND b.period = @period
+                    ORDER BY b.value DESC, b.achieved_at, b.score_id
+                    LIMIT @limit;
+                    """,
+                    ("@mode", mode), ("@period", period), ("@limit", limit)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        top.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
+                    }
+                }
+
+                // Two counts along the ranking index: players with a higher best, and players with
+                // the same best reached earlier.
+                var rank = await ScalarAsync(
+                    connection, transaction,
+                    """
+                    SELECT 1
+                        + (SELECT count(*) FROM best_scores b
+                           WHERE b.mode = @mode AND b.period = @period AND b.value > me.value)
+                        + (SELECT count(*) FROM best_scores b
+                           WHERE b.mode = @mode AND b.period = @period AND b.value = me.value
+                             AND (b.achieved_at, b.score_id) < (me.achieved_at, me.score_id))
+                    FROM best_scores me
+                    WHERE me.mode = @mode AND me.period = @period AND me.account_id = @viewer;
+                    """, ct,
+                    ("@mode", mode), ("@period", period), ("@viewer", viewerId));
+                await transaction.CommitAsync(ct);
+                return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+            },
+            ct);
+
+    public async Task<int> CountHitAsync(string key, DateTimeOffset now, TimeSpan window, CancellationToken ct)
+    {
+        var windowMs = (long)window.TotalMilliseconds;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var start = nowMs - (nowMs % windowMs);
+        return Convert.ToInt32(await WriteAsync(
+            async (connection, transaction) =>
+            {
+                // Windows that have ended are of no use to anyone; dropping them keeps the table
+                // as small as the number of subjects seen in one window.
+                await ExecuteAsync(
+                    connection, transaction, "DELETE FROM rate_counters WHERE expires_at <= @now;", ct, ("@now", nowMs));
+                return await ScalarAsync(
+                    connection, transaction,
+                    """
+                    INSERT INTO rate_counters (key, window_start, expires_at, hits) VALUES (@key, @start, @expires, 1)
+                    ON CONFLICT (key) DO UPDATE SET
+                        hits = CASE WHEN rate_counters.window_start = excluded.window_start THEN rate_counters.hits + 1 ELSE 1 END,
+                        window_start = excluded.window_start,
+                        expires_at = excluded.expires_at
+                    RETURNING hits;
+                    """, ct,
+                    ("@key", key), ("@start", start), ("@expires", start + windowMs));
+            },
+            ct));
+    }
+
+    public abstract Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
+
+    public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
+
+    public abstract void Dispose();
+
+    protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct);
+
+    /// <summary>Runs <paramref name="write"/> in a transaction and returns once the commit is durable.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
+
+    protected static async Task<object?> ScalarAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    protected static async Task<int> ExecuteAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static DbCommand Command(
+        DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
+
+    private Task UpdateAccountAsync(long accountId, string column, string value, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction,
+                // The column name comes from this class, never from a request.
+                $"UPDATE accounts SET {column} = @value WHERE id = @id;", ct,
+                ("@value", value), ("@id", accountId)),
+            ct);
+
+    private static Task<int> InsertTokenAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
+        ExecuteAsync(
+            connection, transaction,
+            "INSERT INTO tokens (hash, account_id, created_at) VALUES (@hash, @account, @now);", ct,
+            ("@hash", tokenHash), ("@account", accountId), ("@now", now.ToUnixTimeMilliseconds()));
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+public sealed class PopUpTests
+{
+    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
+    const string Retry = "An internet connection is required.\n Please check your connection and retry.";
+    readonly World world = new();
+    readonly List<string> calls = new();
+    readonly PopUpManager manager;
+
+    public PopUpTests()
+    {
+        LanguagePack.registerPacks();
+        world.Scenes.Register("Under", () => new GameObject("Thing"));
+        world.Scenes.LoadSceneNow("Under");
+        manager = DialogBuilder.Manager(world);
+        world.Step(1f / 60);
+        manager.init();
+    }
+
+    PopupProps Props => manager.currentPopup!.GetComponent<PopupProps>()!;
+
+    Action Note(string what) => () => calls.Add(what);
+
+    static bool Shown(GameObject o) => o.ActiveInHierarchy;
+
+    [Fact]
+    public void A_waiting_notice_has_its_text_and_no_button()
+    {
+        manager.show("LOADING", false, "YES", "NO", null, null);
+
+        Assert.True(manager.isShown);
+        Assert.Equal("LOADING", Props.status.Text);
+        Assert.False(Shown(Props.yes.GameObject));
+        Assert.False(Shown(Props.no.GameObject));
+        Assert.True(Shown(Props.Panel.GameObject));
+        // A root of the active scene, above every other canvas.
+        Assert.Null(manager.currentPopup!.Parent);
+        Assert.True(manager.currentPopup.GetComponent<Canvas>()!.SortingOrder > 10);
+    }
+
+    [Fact]
+    public void A_second_dialog_while_one_is_shown_is_dropped()
+    {
+        manager.show("LOADING", false, "YES", "NO", null, null);
+        var first = manager.currentPopup;
+
+        manager.show("Other", true, "A", "B", Note("a"), Note("b"));
+        manager.showPrompt("Prompt", "RETRY", Note("retry"));
+        world.Step(1f / 60);
+
+        Assert.Same(first, manager.currentPopup);
+        Assert.Equal("LOADING", Props.status.Text);
+        Assert.Single(world.Roots, r => r.GetComponent<PopupProps>() != null);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void After_hide_a_question_has_both_buttons_with_the_new_captions_and_only_the_new_actions()
+    {
+        manager.show("First", true, "A", "B", Note("old yes"), Note("old no"));
+        manager.hide();
+        manager.show(Question, true, "SERVER", "LOCAL", Note("server"), Note("local"));
+        world.Step(1f / 60);
+
+        Assert.True(Shown(Props.yes.GameObject));
+        Assert.True(Shown(Props.no.GameObject));
+        Assert.Equal(("SERVER", "LOCAL"), (Props.yesText.Text, Props.noText.Text));
+        world.FindObject("YesButton")!.GetComponent<Button>()!.Click();
+        world.FindObject("NoButton")!.GetComponent<Button>()!.Click();
+        Assert.Equal(["server", "local"], calls);
+        Assert.Single(world.Roots, r => r.GetComponent<PopupProps>() != null);
+    }
+
+    [Fact]
+    public void A_prompt_has_one_centred_button_with_its_caption_and_a_press_does_not_close_it()
+    {
+        manager.showPrompt(Retry, "RETRY", Note("retry"));
+        world.Step(1f / 60);
+
+        Assert.True(Shown(Props.yes.GameObject));
+        Assert.False(Shown(Props.no.GameObject));
+        Assert.Equal("RETRY", Props.yesText.Text);
+        Assert.Equal(0, Props.yes.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X);
+        Props.yes.Click();
+        Props.no.Click();
+        world.Step(1f / 60);
+        Assert.Equal(["retry"], calls);
+        Assert.True(manager.isShown);
+    }
+
+    [Fact]
+    public void A_scene_load_takes_the_dialog_away_and_the_next_show_succeeds()
+    {
+        manager.show("LOADING", false, "YES", "NO", null, null);
+        world.Scenes.LoadScene("Under");
+        world.Step(1f / 60);
+
+        Assert.False(manager.isShown);
+        Assert.DoesNotContain(world.Roots, r => r.GetComponent<PopupProps>() != null);
+        manager.showPrompt(Retry, "RETRY", null);
+        Assert.True(manager.isShown);
+        // The manager and its template survive the load.
+        Assert.Same(manager, PopUpManager.Instance);
+        Assert.False(manager.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_init_does_not_clear_a_dialog_shown_in_between()
+    {
+        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.init();
+        Assert.True(manager.isShown);
+        Assert.True(manager.isInitialized);
+    }
+
+    [Fact]
+    public void Hide_without_a_dialog_does_nothing()
+    {
+        manager.hide();
+        world.Step(1f / 60);
+        Assert.False(manager.isShown);
+    }
+
+    [Fact]
+    public void A_script_clicks_the_shown_dialogs_button_not_the_templates()
+    {
+        manager.showPrompt(Retry, "RETRY", Note("retry"));
+        Assert.Same(Props.yes.GameObject, world.FindObject("YesButton"));
+    }
+
+    [Theory]
+    [InlineData("en-GB", Question)]
+    [InlineData("fr-FR", Question)]
+    [InlineData("en-GB", Retry)]
+    [InlineData("fr-FR", Retry)]
+    public void Long_texts_keep_their_line_breaks_and_are_broken_to_fit_inside_the_panel(string culture, string text)
+    {
+        using var _ = new UiCulture(culture);
+        manager.show(text, true, "Use Server", "Use Local", null, null);
+        world.Step(1f / 60);
+
+        var status = Props.status;
+        var area = status.GameObject.GetComponent<RectTransform>()!;
+        var lines = status.Text.Split('\n');
+        Assert.True(lines.Length >= 3, status.Text);
+        Assert.All(lines, l => Assert.True(TextFit.width(l, status.FontSize) <= area.Size.X, l));
+        Assert.True(lines.Length * status.FontSize <= area.Size.Y);
+        Assert.True(area.CanvasRect.X >= Props.Panel.GameObject.GetComponent<RectTransform>()!.CanvasRect.X);
+        foreach (var caption in new[] { Props.yesText, Props.noText })
+            Assert.True(TextFit.width(caption.Text, caption.FontSize) <= caption.GameObject.GetComponent<RectTransform>()!.Size.X);
+    }
+
+    [Fact]
+    public void The_system_texts_show_in_French_on_a_French_device()
+    {
+        using var _ = new UiCulture("fr-FR");
+        manager.show(Question, true, "SERVER", "LOCAL", null, null);
+
+        Assert.StartsWith("Vous avez une autre progression sur le serveur. Voulez-vous", Props.status.Text.Replace('\n', ' '));
+        Assert.Equal(("SERVEUR", "LOCALE"), (Props.yesText.Text, Props.noText.Text));
+        manager.hide();
+        manager.show("Something else", false, "YES", "NO", null, null);
+        Assert.Equal("Something else", Props.status.Text);
+    }
+}
+
+/// <summary>A dialog over the round: neither a press on it nor the hold key reaches the balloon.</summary>
+public sealed class ModalDialogTests : IDisposable
+{
+    readonly GameFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Theory]
+    [InlineData(540, 960)]    // on the panel
+    [InlineData(540, 1800)]   // on the dimmed backdrop
+    [InlineData(540, 400)]
+    public void Presses_on_the_dialog_or_its_backdrop_never_pump_the_balloon(float x, float y)
+    {
+        fx.PlayRound(0.1);
+        fx.Balloon.speed = 0;
+        var manager = DialogBuilder.Manager(fx.World);
+        manager.show("LOADING", false, "YES", "NO", null, null);
+        fx.Step();
+
+        fx.World.Input.PointerDown(0, new Vector2(x, y));
+        fx.Press();
+        fx.StepSeconds(0.5);
+        Assert.Equal(0, fx.Balloon.speed);
+        fx.World.Input.PointerUp(0, new Vector2(x, y));
+        fx.Release();
+        fx.Step();
+
+        manager.hide();
+        fx.Step();
+        fx.Press();
+        fx.StepSeconds(0.5);
+        Assert.True(fx.Balloon.speed > 0);
+    }
+}

@@ -1,0 +1,26 @@
+namespace VorpoBalloon.Game.Tests.Platform;
+
+public sealed class PlayerNameTests
+{
+    [Theory]
+    [InlineData("Élodie")]
+    [InlineData("A")]
+    [InlineData("  Zoé  ")]
+    [InlineData("تيمور")]
+    [InlineData("שלום עולם")]
+    [InlineData("abcdefghijklmnopqrstuvwx")]
+    // Characters beyond the basic plane count once, as the backend counts them.
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
+    public void Names_the_backend_takes_have_no_problem(string name) => Assert.Null(PlayerName.problem(name));
+
+    [Theory]
+    [InlineData("", "1 to 24")]
+    [InlineData("   ", "1 to 24")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "at most 24 characters; this one has 25")]
+    [InlineData("Ana\u0007", "control or formatting")]
+    [InlineData("Ana\u202Eevil", "control or formatting")]
+    [InlineData("Ana\u200B", "control or formatting")]
+    [InlineData("\uFEFFAna", "control or formatting")]
+    public void Names_the_backend_must_refuse_are_named_with_what_is_wrong(string name, string says) =>
+        Assert.Contains(says, PlayerName.problem(name));
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+
+namespace VorpoBalloon.Host.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void NoArgumentsOpenAWindowThatRunsOnTheClockWithTheUsersDataDirectory()
+    {
+        var options = HostOptions.Parse([]);
+
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.FixedDt);
+        Assert.Null(options.Script);
+        Assert.False(options.Headless);
+        Assert.Null(options.LogPath);
+        Assert.Null(options.Seed);
+        Assert.False(options.Uncapped);
+        Assert.False(options.Stats);
+        Assert.False(options.Help);
+        var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        Assert.Equal(Path.Combine(config, "VorpoBalloon"), options.DataDirectory);
+        Assert.True(options.PlatformSignIn);
+        Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
+        // Resetting the game's data must leave the identity that finds the account again.
+        Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void GameServicesCanBeTurnedOffAndTheirDirectoryChosen(string value, bool signIn)
+    {
+        var options = HostOptions.Parse(["--platform", value, "--platform-dir", "/tmp/services"]);
+
+        Assert.Equal(signIn, options.PlatformSignIn);
+        Assert.Equal("/tmp/services", options.PlatformDirectory);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var options = HostOptions.Parse([
+            "--frames", "240", "--screenshot", "/tmp/shot.png", "--fixed-dt", "0.0166667",
+            "--input", "press@0.5 release@2.5", "--log", "/tmp/run.log", "--data-dir", "/tmp/data", "--seed", "-42",
+            "--uncapped", "--stats",
+        ]);
+
+        Assert.Equal(240, options.Frames);
+        Assert.Equal("/tmp/shot.png", options.ScreenshotPath);
+        Assert.Equal(0.0166667f, options.FixedDt);
+        Assert.Equal([InputAction.Press, InputAction.Release], options.Script!.Events.Select(e => e.Action));
+        Assert.Equal("/tmp/run.log", options.LogPath);
+        Assert.Equal("/tmp/data", options.DataDirectory);
+        Assert.Equal(-42, options.Seed);
+        Assert.True(options.Uncapped);
+        Assert.True(options.Stats);
+        Assert.False(options.Headless);
+    }
+
+    [Fact]
+    public void HeadlessRunsNeedOnlyAFrameCount()
+    {
+        var options = HostOptions.Parse(["--headless", "--frames", "10"]);
+
+        Assert.True(options.Headless);
+        Assert.Equal(10, options.Frames);
+        Assert.Null(options.FixedDt);
+    }
+
+    [Fact]
+    public void HelpWinsOverOptionsThatWouldNotGoTogether()
+    {
+        Assert.True(HostOptions.Parse(["--headless", "--help"]).Help);
+        Assert.True(HostOptions.Parse(["-h"]).Help);
+    }
+
+    [Fact]
+    public void NumbersAreReadTheSameWhateverTheUsersLanguage()
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+        try
+        {
+            Assert.Equal(0.025f, HostOptions.Parse(["--fixed-dt", "0.025"]).FixedDt);
+            Assert.Throws<UsageException>(() => HostOptions.Parse(["--fixed-dt", "0,025"]));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fast'", "--fast")]
+    [InlineData("Unknown option 'frames'", "frames", "10")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--data-dir needs a value", "--headless", "--frames", "1", "--data-dir")]
+    [InlineData("--frames expects a number of frames above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames expects a number of frames above 0, not '-5'", "--frames", "-5")]
+    [InlineData("--frames expects a whole number, not '2.5'", "--frames", "2.5")]
+    [InlineData("--frames expects a whole number, not '99999999999'", "--frames", "99999999999")]
+    [InlineData("--seed expects a whole number, not 'abc'", "--seed", "abc")]
+    [InlineData("--fixed-dt expects a duration in seconds above 0", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt expects a duration in seconds above 0", "--fixed-dt", "-0.01")]
+    [InlineData("--fixed-dt expects a duration in seconds above 0", "--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt expects a duration in seconds above 0", "--fixed-dt", "Infinity")]
+    [InlineData("--fixed-dt expects a duration in seconds above 0", "--fixed-dt", "fast")]
+    [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--screenshot", "a.png")]
+    [InlineData("give a file name ending in .png, not 'shot.jpg'", "--frames", "1", "--screenshot", "shot.jpg")]
+    [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--uncapped is for the window", "--headless", "--frames", "1", "--uncapped")]
+    [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
+    [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
+    [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
+    [InlineData("--backend expects an http or https address", "--backend", "/api")]
+    [InlineData("--more-games-url expects an http or https address, not 'javascript:alert(1)'", "--more-games-url", "javascript:alert(1)")]
+    [InlineData("--more-games-url expects an http or https address, not '--help'", "--more-games-url", "--help")]
+    [InlineData("--more-games-url expects an http or https address", "--more-games-url", "file:///etc/passwd")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "5b6e0a9c3f1d4e279c842d7a1f0b6e13")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "{5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13}")]
+    [InlineData("--push-app-id expects a UUID of 36 characters", "--push-app-id", "push")]
+    [InlineData("--platform expects on or off, not 'no'", "--platform", "no")]
+    [InlineData("--platform expects on or off, not 'OFF'", "--platform", "OFF")]
+    [InlineData("--platform-dir needs a non-empty value", "--platform-dir", "")]
+    [InlineData("--input: 'type:\"Ana@1' opens a quote that is never closed", "--input", "type:\"Ana@1")]
+    public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheHelpDocumentsEveryOption()
+    {
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--help" })
+            Assert.Contains(option + " ", HostOptions.Usage);
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
+            Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    [InlineData("https://vorpo.example/", "https://vorpo.example")]
+    public void ABackendAddressIsKeptWithoutItsTrailingSlash(string given, string kept) =>
+        Assert.Equal(kept, HostOptions.Parse(["--backend", given]).BackendUrl);
+
+    [Fact]
+    public void TheMoreGamesPageAndThePushIdHaveDefaultsAndCanBeSet()
+    {
+        var defaults = HostOptions.Parse([]);
+        var given = HostOptions.Parse(["--more-games-url", "https://games.example/vorpo?x=1&y=2", "--push-app-id", "00112233-4455-6677-8899-aabbccddeeff"]);
+
+        Assert.Equal(Game.GameSettings.DefaultMoreGamesUrl, defaults.MoreGamesUrl);
+        Assert.Equal(Game.GameSettings.DefaultPushAppId, defaults.PushAppId);
+        Assert.Equal(36, defaults.PushAppId.Length);
+        Assert.Equal("https://games.example/vorpo?x=1&y=2", given.MoreGamesUrl);
+        Assert.Equal("00112233-4455-6677-8899-aabbccddeeff", given.PushAppId);
+    }
+
+    [Fact]
+    public void WithoutABackendAddressTheGameStartsItsOwn() => Assert.Null(HostOptions.Parse([]).BackendUrl);
+}
