@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace VorpoBalloon.Frame.Bench;
 
@@ -43,6 +44,9 @@ static class Medians
 /// <summary>Runs the game and the empty program, built beside the bench, one after the other and taking turns to go first.</summary>
 sealed class FrameBench(string directory)
 {
+    // What --stats prints once the first frame is shown, in the game and in the empty program alike.
+    const string FirstFrameLine = "stats: first frame shown";
+
     readonly string game = Path.Combine(directory, "VorpoBalloon");
     readonly string empty = Path.Combine(directory, "VorpoBalloon.Frame.Empty");
 
@@ -70,28 +74,31 @@ sealed class FrameBench(string directory)
         return (games, empties);
     }
 
-    /// <summary>Median seconds from starting each program to its exit after one frame and its screenshot.</summary>
-    public (double Game, double Empty) Launches(int count)
+    /// <summary>
+    /// Median seconds from starting each program to its first frame shown (its "first frame" line), and to its
+    /// exit after that one frame and a screenshot.
+    /// </summary>
+    public (Launch Game, Launch Empty) Launches(int count)
     {
-        var games = new List<double>();
-        var empties = new List<double>();
+        var games = new List<Launch>();
+        var empties = new List<Launch>();
         var shot = Path.Combine(Path.GetTempPath(), $"frame-bench-{Environment.ProcessId}.png");
+        string[] arguments = ["--frames", "1", "--stats", "--screenshot", shot];
         for (var i = 0; i < count; i++)
         {
-            string[] arguments = ["--frames", "1", "--screenshot", shot];
             if (i % 2 == 0)
             {
-                games.Add(Run(game, arguments, withDataDirectory: true).Seconds);
-                empties.Add(Run(empty, arguments, withDataDirectory: false).Seconds);
+                games.Add(Run(game, arguments, withDataDirectory: true).Launch);
+                empties.Add(Run(empty, arguments, withDataDirectory: false).Launch);
             }
             else
             {
-                empties.Add(Run(empty, arguments, withDataDirectory: false).Seconds);
-                games.Add(Run(game, arguments, withDataDirectory: true).Seconds);
+                empties.Add(Run(empty, arguments, withDataDirectory: false).Launch);
+                games.Add(Run(game, arguments, withDataDirectory: true).Launch);
             }
         }
         File.Delete(shot);
-        return (games.Median(s => s), empties.Median(s => s));
+        return (new Launch(games.Median(l => l.FirstFrame), games.Median(l => l.Exit)), new Launch(empties.Median(l => l.FirstFrame), empties.Median(l => l.Exit)));
     }
 
     static string StatsLine(string output) =>
@@ -99,7 +106,7 @@ sealed class FrameBench(string directory)
         ?? throw new InvalidOperationException("The run printed no stats line:\n" + output);
 
     // A fresh data directory for each game run: a first launch, with its sign-up and a new database.
-    static (string Output, double Seconds) Run(string program, IEnumerable<string> arguments, bool withDataDirectory)
+    static (string Output, Launch Launch) Run(string program, IEnumerable<string> arguments, bool withDataDirectory)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
@@ -111,15 +118,21 @@ sealed class FrameBench(string directory)
         }
         try
         {
+            var output = new StringBuilder();
+            var firstFrame = double.NaN;
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(start)!;
             var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEnd();
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (double.IsNaN(firstFrame) && line == FirstFrameLine) firstFrame = clock.Elapsed.TotalSeconds;
+                output.AppendLine(line);
+            }
             process.WaitForExit();
-            var seconds = clock.Elapsed.TotalSeconds;
+            var exit = clock.Elapsed.TotalSeconds;
             if (process.ExitCode != 0)
                 throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', start.ArgumentList)} exited with {process.ExitCode}:\n{output}\n{errors.Result}");
-            return (output, seconds);
+            return (output.ToString(), new Launch(firstFrame, exit));
         }
         finally
         {
@@ -127,3 +140,6 @@ sealed class FrameBench(string directory)
         }
     }
 }
+
+/// <summary>Seconds from a program's start to its first frame shown, and to its exit.</summary>
+sealed record Launch(double FirstFrame, double Exit);

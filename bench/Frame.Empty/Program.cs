@@ -46,7 +46,7 @@ var target = LoadRenderTexture(GameWidth, GameHeight);
 SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 var sky = new Color(128, 200, 250, 255);
 var bars = new Color(12, 12, 18, 255);
-var counter = stats ? new FrameStats() : null;
+var counter = stats ? new FrameStats(Console.Out) : null;
 for (var frame = 0; frames == null || frame < frames; frame++)
 {
     if (WindowShouldClose()) break;
@@ -61,7 +61,7 @@ for (var frame = 0; frames == null || frame < frames; frame++)
     EndDrawing();
     counter?.FrameEnded();
 }
-if (counter != null) Console.WriteLine(counter.Summary());
+counter?.Report();
 if (screenshot != null)
 {
     var image = LoadImageFromTexture(target.Texture);

@@ -42,6 +42,42 @@ sealed class FrameRenderer : IDisposable
     public void Present(World world, Letterbox box)
     {
         BeginDrawing();
+        Draw(world, box);
+        EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws a small world of every kind of thing into the window, unseen: the next frame draws over all of it
+    /// before it is shown. Done while the game boots, so the first real frame finds the drawing code compiled
+    /// and the GL driver's shaders built.
+    /// </summary>
+    public void WarmUp(Letterbox box)
+    {
+        var world = new World();
+        var camera = new GameObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+        camera.AddComponent<Camera>();
+        foreach (var shape in Enum.GetValues<Shape>())
+        {
+            var sprite = new GameObject(shape.ToString()).AddComponent<SpriteRenderer>();
+            sprite.Shape = shape;
+            sprite.Size = new Vector2(1, 0.5f);
+        }
+        new GameObject("Text").AddComponent<TextMesh>().Text = "Warm up";
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = new GameObject("Label", canvas);
+        label.AddComponent<RectTransform>();
+        label.AddComponent<UIImage>().Shape = Shape.RoundedRectangle;
+        var text = label.AddComponent<UIText>();
+        text.Text = "Warm up";
+        text.Outline = Engine.Color.Black;
+        BeginDrawing();
+        Draw(world, box);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Draw(World world, Letterbox box)
+    {
         var (x, y, width, height) = PixelRect(box);
         if (width < GetScreenWidth() || height < GetScreenHeight()) ClearBackground(Bars);
         BeginScissorMode(x, y, width, height);
@@ -52,7 +88,6 @@ sealed class FrameRenderer : IDisposable
         Paint(world);
         Rlgl.PopMatrix();
         EndScissorMode();
-        EndDrawing();
     }
 
     /// <summary>Draws one frame at the game's resolution into the picture that <see cref="Capture"/> reads.</summary>

@@ -26,32 +26,40 @@ static class WindowHost
             return 1;
         }
         RaylibNotices.Install();
-        // The game boots, its sound device opening first, while the window opens: neither needs the other,
-        // and the window is the slow part of a launch. The world is this thread's again once it has booted.
+        // The game boots and takes the first frame's step, its sound device opening first, while the window
+        // opens: neither needs the other, and the window is the slow part of a launch. The first picture then
+        // shows a started game: a world that has not stepped has run no Start and has no HUD set up yet.
         var booting = Task.Run(() =>
         {
             var device = RaylibAudioDevice.Open();
             AudioSource.Device = device;
-            return (Audio: device, Runner: new GameRunner(settings, options.Script, world: world));
+            var started = new GameRunner(settings, options.Script, world: world);
+            started.Advance(MathF.Max(options.FixedDt ?? 0, GameRunner.StepDuration));
+            return (Audio: device, Runner: started);
         });
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
-        var (audio, runner) = booting.GetAwaiter().GetResult();
+        RaylibAudioDevice? audio = null;
         try
         {
             if (!IsWindowReady())
             {
                 Log.Error(NoWindow);
+                audio = booting.GetAwaiter().GetResult().Audio;
                 return 1;
             }
             // Escape is not a quit key: only the window's close button or the game itself end the game.
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            // While the game still boots: the atlas goes to the GPU and the drawing is warmed up.
             using var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
-            var stats = options.Stats ? new FrameStats() : null;
+            renderer.WarmUp(Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height));
+            (audio, var runner) = booting.GetAwaiter().GetResult();
+            world.MakeCurrent();
+            var stats = options.Stats ? new FrameStats(output) : null;
             RunFrames(runner, options, renderer, audio, stats);
-            if (stats != null) output.WriteLine(stats.Summary());
+            stats?.Report();
             return options.ScreenshotPath == null || renderer.SaveScreenshot(world, options.ScreenshotPath) ? 0 : 1;
         }
         finally
@@ -86,7 +94,8 @@ static class WindowHost
             }
             input.Poll(world.Input, box);
             KeyboardText.Poll(world.Input.Text);
-            runner.Advance(options.FixedDt ?? GetFrameTime());
+            // The first frame's step ran while the window opened.
+            if (frame > 0) runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
             renderer.Present(world, box);
             stats?.FrameEnded();

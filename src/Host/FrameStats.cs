@@ -6,10 +6,13 @@ namespace VorpoBalloon.Host;
 /// <summary>
 /// Times frames and counts what they cost, leaving out the first <see cref="WarmUpFrames"/> (loading, the first
 /// compilations, the backend's start): frame time, garbage collections, bytes allocated and processor time.
-/// Keeps a histogram instead of every frame time, so measuring makes no garbage of its own.
+/// Keeps a histogram instead of every frame time, so measuring makes no garbage of its own. Says when the first
+/// frame has been shown, the moment a launch is timed to.
 /// </summary>
-sealed class FrameStats
+sealed class FrameStats(TextWriter output)
 {
+    public const string FirstFrameLine = "stats: first frame shown";
+
     public const int WarmUpFrames = 600;
     const double BinMilliseconds = 0.01;
     const int Bins = 100_000;
@@ -30,6 +33,11 @@ sealed class FrameStats
     {
         var now = Stopwatch.GetTimestamp();
         framesEnded++;
+        if (framesEnded == 1)
+        {
+            output.WriteLine(FirstFrameLine);
+            output.Flush();
+        }
         if (framesEnded == WarmUpFrames) Snapshot(out collections0, out collections1, out collections2, out allocated, out processorTime);
         else if (framesEnded > WarmUpFrames)
         {
@@ -39,6 +47,9 @@ sealed class FrameStats
         }
         lastFrameEnd = now;
     }
+
+    /// <summary>Writes the summary line.</summary>
+    public void Report() => output.WriteLine(Summary());
 
     /// <summary>One line: frames, mean and 95th-percentile frame time, collections per generation, bytes allocated and processor time per frame.</summary>
     public string Summary()

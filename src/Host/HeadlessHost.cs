@@ -13,9 +13,9 @@ static class HeadlessHost
     /// <returns>The process exit code.</returns>
     public static int Run(HostOptions options, GameSettings settings, World world, TextWriter output)
     {
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats(output) : null;
         new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration, world).RunFrames(options.Frames!.Value, stats == null ? null : stats.FrameEnded);
-        if (stats != null) output.WriteLine(stats.Summary());
+        stats?.Report();
         return 0;
     }
 }
