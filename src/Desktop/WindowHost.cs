@@ -26,14 +26,18 @@ static class WindowHost
             return 1;
         }
         RaylibNotices.Install();
-        // The game boots and takes the first frame's step, its sound device opening first, while the window
-        // opens: neither needs the other, and the window is the slow part of a launch. The first picture then
-        // shows a started game: a world that has not stepped has run no Start and has no HUD set up yet.
+        // The game boots and takes the first frame's step while the window opens, and the sound device opens
+        // beside the boot: none of them needs the others, and the window is the slow part of a launch. The
+        // first picture then shows a started game: a world that has not stepped has run no Start and has no
+        // HUD set up yet.
         var booting = Task.Run(() =>
         {
-            var device = RaylibAudioDevice.Open();
-            AudioSource.Device = device;
+            var opening = Task.Run(RaylibAudioDevice.Open);
             var started = new GameRunner(settings, options.Script, world: world);
+            // A source takes its volume when it plays, so the device may come after the boot; not after the
+            // first step, which may already play.
+            var device = opening.GetAwaiter().GetResult();
+            AudioSource.Device = device;
             started.Advance(MathF.Max(options.FixedDt ?? 0, GameRunner.StepDuration));
             return (Audio: device, Runner: started);
         });
