@@ -43,7 +43,8 @@ sealed record HostOptions
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
                                 frame time (mean, 95th percentile), garbage collections,
-                                bytes allocated and processor time per frame
+                                bytes allocated and processor time per frame; and a line
+                                as the first frame is shown
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
