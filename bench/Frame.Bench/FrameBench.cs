@@ -59,8 +59,8 @@ sealed class FrameBench(string directory)
         var empties = new List<RunStats>();
         for (var round = 0; round < rounds; round++)
         {
-            void RunGame() => games.Add(RunStats.Parse(StatsLine(Run(game, [.. common, .. scenario.GameArguments], withDataDirectory: true).Output)));
-            void RunEmpty() => empties.Add(RunStats.Parse(StatsLine(Run(empty, common, withDataDirectory: false).Output)));
+            void RunGame() => games.Add(RunStats.Parse(StatsLine(Run(game, [.. common, .. scenario.GameArguments], dataDirectory: null).Output)));
+            void RunEmpty() => empties.Add(RunStats.Parse(StatsLine(Run(empty, common, dataDirectory: null, freshDataDirectory: false).Output)));
             if (round % 2 == 0)
             {
                 RunGame();
@@ -77,28 +77,40 @@ sealed class FrameBench(string directory)
 
     /// <summary>
     /// Median seconds from starting each program to its first frame shown (its "first frame" line), and to its
-    /// exit after that one frame and a screenshot.
+    /// exit after that one frame and a screenshot: a returning player's launch (one data directory for all,
+    /// used once before the timed launches), or a first launch (a fresh data directory each).
     /// </summary>
-    public (Launch Game, Launch Empty) Launches(int count)
+    public (Launch Game, Launch Empty) Launches(int count, bool firstLaunch)
     {
         var games = new List<Launch>();
         var empties = new List<Launch>();
         var shot = Path.Combine(Path.GetTempPath(), $"frame-bench-{Environment.ProcessId}.png");
         string[] arguments = ["--frames", "1", "--stats", "--screenshot", shot];
-        for (var i = 0; i < count; i++)
+        var returning = firstLaunch ? null : Directory.CreateTempSubdirectory("frame-bench-");
+        try
         {
-            if (i % 2 == 0)
+            Launch RunGame() => Run(game, arguments, returning?.FullName).Launch;
+            Launch RunEmpty() => Run(empty, arguments, dataDirectory: null, freshDataDirectory: false).Launch;
+            if (returning != null) RunGame();
+            for (var i = 0; i < count; i++)
             {
-                games.Add(Run(game, arguments, withDataDirectory: true).Launch);
-                empties.Add(Run(empty, arguments, withDataDirectory: false).Launch);
-            }
-            else
-            {
-                empties.Add(Run(empty, arguments, withDataDirectory: false).Launch);
-                games.Add(Run(game, arguments, withDataDirectory: true).Launch);
+                if (i % 2 == 0)
+                {
+                    games.Add(RunGame());
+                    empties.Add(RunEmpty());
+                }
+                else
+                {
+                    empties.Add(RunEmpty());
+                    games.Add(RunGame());
+                }
             }
         }
-        File.Delete(shot);
+        finally
+        {
+            returning?.Delete(recursive: true);
+            File.Delete(shot);
+        }
         return (new Launch(games.Median(l => l.FirstFrame), games.Median(l => l.Exit)), new Launch(empties.Median(l => l.FirstFrame), empties.Median(l => l.Exit)));
     }
 
@@ -106,16 +118,16 @@ sealed class FrameBench(string directory)
         output.Split('\n').LastOrDefault(l => l.StartsWith("stats:", StringComparison.Ordinal))?.Trim()
         ?? throw new InvalidOperationException("The run printed no stats line:\n" + output);
 
-    // A fresh data directory for each game run: a first launch, with its sign-up and a new database.
-    static (string Output, Launch Launch) Run(string program, IEnumerable<string> arguments, bool withDataDirectory)
+    /// <param name="dataDirectory">The game's data directory; none makes a fresh one for the run (a first launch, with its sign-up and a new database), unless <paramref name="freshDataDirectory"/> is off (the empty program takes none).</param>
+    static (string Output, Launch Launch) Run(string program, IEnumerable<string> arguments, string? dataDirectory, bool freshDataDirectory = true)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        var data = withDataDirectory ? Directory.CreateTempSubdirectory("frame-bench-") : null;
-        if (data != null)
+        var data = dataDirectory == null && freshDataDirectory ? Directory.CreateTempSubdirectory("frame-bench-") : null;
+        if ((dataDirectory ?? data?.FullName) is { } directory)
         {
             start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(data.FullName);
+            start.ArgumentList.Add(directory);
         }
         try
         {

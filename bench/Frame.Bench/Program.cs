@@ -41,9 +41,13 @@ foreach (var scenario in framesToo ? Scenario.All : [])
         : $"| uncapped frame, {scenario.Name} (p95) | {game.Median(s => s.MeanMs):0.00} ms ({game.Median(s => s.P95Ms):0.00}) | {empty.Median(s => s.MeanMs):0.00} ms ({empty.Median(s => s.P95Ms):0.00}) | {game.Median(s => s.MeanMs) / empty.Median(s => s.MeanMs):0.00} |");
     allocation.Add($"| {scenario.Name}{(scenario.Capped ? " at 60 fps" : "")} | {game.Sum(s => s.Frames)} | {game.Median(s => s.BytesPerFrame):0} B | {game.Sum(s => s.Gen0)} / {game.Sum(s => s.Gen1)} / {game.Sum(s => s.Gen2)} | {empty.Median(s => s.BytesPerFrame):0} B | {empty.Sum(s => s.Gen0)} |");
 }
-var (gameLaunch, emptyLaunch) = bench.Launches(launches);
-Console.WriteLine($"| window launch to first frame shown (median of {launches}) | {gameLaunch.FirstFrame:0.000} s | {emptyLaunch.FirstFrame:0.000} s | {gameLaunch.FirstFrame / emptyLaunch.FirstFrame:0.00} |");
-Console.WriteLine($"| window launch to exit after the first frame and its screenshot | {gameLaunch.Exit:0.000} s | {emptyLaunch.Exit:0.000} s | {gameLaunch.Exit / emptyLaunch.Exit:0.00} |");
+foreach (var first in new[] { false, true })
+{
+    var (gameLaunch, emptyLaunch) = bench.Launches(launches, first);
+    var which = first ? "first launch" : "launch";
+    Console.WriteLine($"| window {which} to first frame shown (median of {launches}) | {gameLaunch.FirstFrame:0.000} s | {emptyLaunch.FirstFrame:0.000} s | {gameLaunch.FirstFrame / emptyLaunch.FirstFrame:0.00} |");
+    Console.WriteLine($"| window {which} to exit after the first frame and its screenshot | {gameLaunch.Exit:0.000} s | {emptyLaunch.Exit:0.000} s | {gameLaunch.Exit / emptyLaunch.Exit:0.00} |");
+}
 if (!framesToo) return 0;
 Console.WriteLine();
 Console.WriteLine("| allocation after warm-up | game frames | game per frame | game gen0 / gen1 / gen2 | empty per frame | empty gen0 |");

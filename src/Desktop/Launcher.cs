@@ -13,7 +13,6 @@ static class Launcher
     /// <returns>The process exit code: 0 done, 1 failed while running, 2 bad command line.</returns>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        CompileAhead();
         HostOptions options;
         try
         {
@@ -30,6 +29,7 @@ static class Launcher
             output.Write(HostOptions.Usage);
             return 0;
         }
+        if (!options.Headless) CompileAhead(options.DataDirectory);
 
         void PrintError(LogLevel level, string message)
         {
@@ -75,18 +75,17 @@ static class Launcher
     }
 
     /// <summary>
-    /// A launch is mostly first calls, each compiled as it comes. The runtime records which methods a launch
-    /// compiled (in the user's cache folder, beside no data of the game's) and, at the next launch, compiles
-    /// them on other cores ahead of the calls: the first frame comes about 20 ms sooner. Without a writable
-    /// cache folder it compiles as before.
+    /// A window launch is mostly first calls, each compiled as it comes. The runtime records which methods a
+    /// launch compiled (a file in the data directory) and, at the next launch, compiles them on other cores
+    /// ahead of the calls: the first frame comes about 20 ms sooner. A data directory that cannot be written
+    /// only leaves the launch compiling as before; the game says so later, when it opens its preferences.
     /// </summary>
-    static void CompileAhead()
+    static void CompileAhead(string dataDirectory)
     {
         try
         {
-            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VorpoBalloon");
-            Directory.CreateDirectory(folder);
-            ProfileOptimization.SetProfileRoot(folder);
+            Directory.CreateDirectory(dataDirectory);
+            ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(CompileProfile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -56,9 +56,10 @@ static class WindowHost
             // Escape is not a quit key: only the window's close button or the game itself end the game.
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
-            // While the game still boots: the atlas goes to the GPU and the drawing is warmed up.
+            // While the game still boots: the atlas goes to the GPU and, if the boot is not done by then, the
+            // drawing is warmed up, which the first frame would otherwise have to wait for.
             using var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
-            renderer.WarmUp(Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height));
+            if (!booting.IsCompleted) renderer.WarmUp(Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height));
             (audio, var runner) = booting.GetAwaiter().GetResult();
             world.MakeCurrent();
             var stats = options.Stats ? new FrameStats(output) : null;
