@@ -7,16 +7,17 @@ namespace VorpoBalloon.Frame.Bench;
 /// <summary>One way of running both programs: the game's script and frame duration, capped at 60 fps or not.</summary>
 sealed record Scenario(string Name, bool Capped, int Frames, string[] GameArguments)
 {
+    // The game's own screen, not the start-up flow's: the round's start screen, the pump, the flight.
     // Frames after the 600 warm-up frames that --stats leaves out: 3,600 when idle, the steady state whose
     // collections count. A fixed frame duration puts the counted
     // frames where the scenario wants them, however fast frames are drawn: pumping from 2.1 s to 5.6 s of
     // game time (the balloon pops at 6.5 s), flying from 5.4 s to 14.4 s (a 5 s pump flies for 10 s).
     public static readonly Scenario[] All =
     [
-        new("idle", false, 4200, []),
-        new("pumping", false, 1600, ["--fixed-dt", "0.0035", "--input", "press@0.5"]),
-        new("flight", false, 1600, ["--fixed-dt", "0.009", "--input", "press@0.2 release@5.2"]),
-        new("idle", true, 1200, []),
+        new("idle", false, 4200, ["--skip-splash"]),
+        new("pumping", false, 1600, ["--skip-splash", "--fixed-dt", "0.0035", "--input", "press@0.5"]),
+        new("flight", false, 1600, ["--skip-splash", "--fixed-dt", "0.009", "--input", "press@0.2 release@5.2"]),
+        new("idle", true, 1200, ["--skip-splash"]),
     ];
 }
 

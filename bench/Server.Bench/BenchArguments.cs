@@ -1,29 +1,46 @@
 using System.Globalization;
+using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Bench;
 
-/// <summary>The bench's command line: database size, time per endpoint and parallel clients.</summary>
-internal sealed record BenchArguments(int Scores, int Seconds, int Concurrency)
+/// <summary>
+/// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
+/// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
+/// </summary>
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres)
 {
-    public const string Usage = "Usage: dotnet run -c Release --project bench/Server.Bench -- [--scores 1000000] [--seconds 10] [--concurrency 32]";
+    public const string Usage =
+        "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
+        + "[--seconds 10] [--concurrency 32] [--postgres postgres://USER@HOST:PORT/EMPTY_DB]";
 
     public static BenchArguments Parse(string[] args)
     {
-        var parsed = new BenchArguments(1_000_000, 10, 32);
+        var parsed = new BenchArguments(1_000_000, 1_000_000, 10, 32, null);
         for (var i = 0; i < args.Length; i += 2)
         {
-            var value = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
-                ? number
-                : throw new ArgumentException($"{args[i]} needs a positive whole number.");
+            if (i + 1 >= args.Length)
+            {
+                throw new ArgumentException($"{args[i]} needs a value.");
+            }
+
+            var text = args[i + 1];
             parsed = args[i] switch
             {
-                "--scores" => parsed with { Scores = value },
-                "--seconds" => parsed with { Seconds = value },
-                "--concurrency" => parsed with { Concurrency = value },
+                "--players" => parsed with { Players = Positive(args[i], text) },
+                "--scores" => parsed with { Scores = Positive(args[i], text) },
+                "--seconds" => parsed with { Seconds = Positive(args[i], text) },
+                "--concurrency" => parsed with { Concurrency = Positive(args[i], text) },
+                "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
+                "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }
 
-        return parsed;
+        return parsed.Scores >= parsed.Players ? parsed : throw new ArgumentException("--scores must be at least --players: every player has a score.");
     }
+
+    private static int Positive(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
+            ? number
+            : throw new ArgumentException($"{name} needs a positive whole number.");
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 
 namespace VorpoBalloon.Server.Bench;
 
@@ -8,8 +9,10 @@ internal sealed record LoadResult(string Name, int Requests, int Errors, double 
 /// <summary>Keeps a number of clients sending one kind of request for a fixed time and measures each answer.</summary>
 internal static class LoadRun
 {
+    /// <param name="expected">The status every answer should have; anything else counts as an error.</param>
     public static async Task<LoadResult> RunAsync(
-        string name, int concurrency, TimeSpan duration, Func<int, Task<HttpResponseMessage>> send)
+        string name, int concurrency, TimeSpan duration, Func<int, Task<HttpResponseMessage>> send,
+        HttpStatusCode expected = HttpStatusCode.OK)
     {
         // Warm up connections, JIT and SQLite's page cache before measuring.
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async client =>
@@ -31,7 +34,7 @@ internal static class LoadRun
                 using var response = await send(client);
                 await response.Content.ReadAsByteArrayAsync();
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode)
+                if (response.StatusCode != expected)
                 {
                     Interlocked.Increment(ref errors);
                 }

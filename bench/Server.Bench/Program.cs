@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using VorpoBalloon.Server;
-using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Bench;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
@@ -29,62 +31,174 @@ catch (ArgumentException error)
 var folder = Directory.CreateTempSubdirectory("vorpo-server-bench-");
 try
 {
-    var databasePath = Path.Combine(folder.FullName, "bench.db");
-    Console.WriteLine($"Filling {arguments.Scores:N0} scores over {DatabaseFiller.Weeks} weeks...");
-    var (players, fillTime) = await DatabaseFiller.FillAsync(databasePath, arguments.Scores);
-    Console.WriteLine($"Filled: {players:N0} players, {arguments.Scores:N0} scores in {fillTime.TotalSeconds:F1} s");
-
-    await StoreTimingAsync(databasePath);
-
-    await using var server = await BackendServer.StartAsync(new BackendOptions
+    var sqlitePath = Path.Combine(folder.FullName, "bench.db");
+    var storeTimings = new List<(string Store, string Query, double Ms)>();
+    using (var store = new SqliteGameStore(sqlitePath))
     {
-        DatabasePath = databasePath,
-        SignupPermitLimit = arguments.Concurrency * 2,
-    });
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = arguments.Concurrency })
-    {
-        BaseAddress = server.BaseUrl,
-    };
-
-    var tokens = new string[arguments.Concurrency];
-    var random = new Random(11);
-    for (var i = 0; i < tokens.Length; i++)
-    {
-        using var signUp = await http.PostAsync("/api/v1/anonymous", Form());
-        signUp.EnsureSuccessStatusCode();
-        using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
-        tokens[i] = reply.RootElement.GetProperty("data").GetProperty("token").GetString()!;
-        using var submitted = await http.SendAsync(Post(tokens[i], "/api/v1/user/score", ("value", Score(random)), ("mode", DatabaseFiller.Mode)));
-        submitted.EnsureSuccessStatusCode();
+        await FillAsync("SQLite", store);
+        storeTimings.AddRange(await StoreTimingAsync("SQLite (FULL)", store));
     }
 
-    var duration = TimeSpan.FromSeconds(arguments.Seconds);
-    var results = new List<LoadResult>
+    using (var normal = new SqliteGameStore(sqlitePath, durableCommits: false))
     {
-        await LoadRun.RunAsync("config (trivial)", arguments.Concurrency, duration, _ => http.PostAsync("/api/v1/user/config", Form())),
-        await LoadRun.RunAsync("getScores weekly 25", arguments.Concurrency, duration, client => http.SendAsync(Top(tokens[client], "weekly"))),
-        await LoadRun.RunAsync("getScores total 25", arguments.Concurrency, duration, client => http.SendAsync(Top(tokens[client], "total"))),
-        await LoadRun.RunAsync("submitScore", arguments.Concurrency, duration, client => http.SendAsync(
-            Post(tokens[client], "/api/v1/user/score", ("value", Score(Random.Shared)), ("mode", DatabaseFiller.Mode)))),
+        storeTimings.AddRange((await StoreTimingAsync("SQLite (NORMAL)", normal)).Where(timing => timing.Query.StartsWith("record", StringComparison.Ordinal)));
+    }
+
+    if (arguments.Postgres is { } postgres)
+    {
+        using var store = await PostgresGameStore.OpenAsync(PostgresAddress.Parse(postgres), CancellationToken.None);
+        await FillAsync("PostgreSQL", store);
+
+        // What a bulk load is followed by on PostgreSQL (autovacuum would get there later): planner
+        // statistics, and a visibility map so the rank counts are index-only scans.
+        await using var connection = new NpgsqlConnection(PostgresAddress.Parse(postgres).ConnectionString);
+        await connection.OpenAsync();
+        await using var vacuum = new NpgsqlCommand("VACUUM (ANALYZE);", connection) { CommandTimeout = 0 };
+        await vacuum.ExecuteNonQueryAsync();
+        storeTimings.AddRange(await StoreTimingAsync("PostgreSQL", store));
+    }
+
+    var targets = new List<(string Name, Func<Task<IGameStore>>[] Instances)>
+    {
+        ("SQLite NORMAL (before)", [() => Task.FromResult(Checkpointed(sqlitePath, new SqliteGameStore(sqlitePath, durableCommits: false)))]),
+        ("SQLite FULL", [() => Task.FromResult(Checkpointed(sqlitePath, new SqliteGameStore(sqlitePath)))]),
     };
+    if (arguments.Postgres is { } address)
+    {
+        Func<Task<IGameStore>> open = async () => await PostgresGameStore.OpenAsync(PostgresAddress.Parse(address), CancellationToken.None);
+        targets.Add(("PostgreSQL, 1 instance", [open]));
+        targets.Add(("PostgreSQL, 2 instances", [open, open]));
+    }
+
+    var results = new List<(string Target, IReadOnlyList<LoadResult> Endpoints)>();
+    foreach (var (name, instances) in targets)
+    {
+        Console.WriteLine($"Measuring {name}...");
+        results.Add((name, await MeasureAsync(instances)));
+    }
 
     Console.WriteLine();
-    Console.WriteLine($"HTTP over loopback, {arguments.Concurrency} concurrent clients, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores");
-    Console.WriteLine("| Endpoint | Requests | Errors | Requests/s | p50 ms | p99 ms |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-    foreach (var result in results)
+    Console.WriteLine($"Board: {arguments.Players:N0} players, {arguments.Scores:N0} scores over {DatabaseFiller.Weeks} weeks. "
+        + $"HTTP over loopback, {arguments.Concurrency} concurrent clients, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
+    Console.WriteLine("Each cell: requests/s (p50 ms / p99 ms); errors are noted when there were any.");
+    Console.WriteLine();
+    Console.WriteLine("| Endpoint | " + string.Join(" | ", results.Select(result => result.Target)) + " |");
+    Console.WriteLine("|---|" + string.Concat(results.Select(_ => "---:|")));
+    foreach (var endpoint in results[0].Endpoints.Select(result => result.Name))
     {
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"| {result.Name} | {result.Requests:N0} | {result.Errors} | {result.PerSecond:N0} | {result.P50Ms:F2} | {result.P99Ms:F2} |"));
+        Console.WriteLine($"| {endpoint} | " + string.Join(" | ", results.Select(result => Cell(result.Endpoints.Single(e => e.Name == endpoint)))) + " |");
     }
 
-    return results.Any(result => result.Errors > 0) ? 1 : 0;
+    Console.WriteLine();
+    Console.WriteLine("The store alone, one call at a time, no HTTP (ms per call):");
+    Console.WriteLine();
+    var stores = storeTimings.Select(timing => timing.Store).Distinct().ToList();
+    Console.WriteLine("| Query | " + string.Join(" | ", stores) + " |");
+    Console.WriteLine("|---|" + string.Concat(stores.Select(_ => "---:|")));
+    foreach (var query in storeTimings.Select(timing => timing.Query).Distinct())
+    {
+        Console.WriteLine($"| {query} | " + string.Join(" | ", stores.Select(store =>
+            storeTimings.Where(timing => timing.Store == store && timing.Query == query).Select(timing => timing.Ms.ToString("F3", CultureInfo.InvariantCulture)).FirstOrDefault() ?? "")) + " |");
+    }
+
+    return results.Any(result => result.Endpoints.Any(endpoint => endpoint.Errors > 0)) ? 1 : 0;
 }
 finally
 {
     folder.Delete(recursive: true);
 }
+
+// Each SQLite run starts from a file whose write-ahead log has been folded in, so that one run's
+// writes do not slow the next one's reads.
+static IGameStore Checkpointed(string path, SqliteGameStore store)
+{
+    using var connection = new SqliteConnection($"Data Source={path}");
+    connection.Open();
+    using var command = connection.CreateCommand();
+    command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+    command.ExecuteNonQuery();
+    return store;
+}
+
+async Task FillAsync(string name, IGameStore store)
+{
+    Console.WriteLine($"Filling {name}: {arguments.Players:N0} players, {arguments.Scores:N0} scores...");
+    var took = await DatabaseFiller.FillAsync(store, arguments.Players, arguments.Scores);
+    Console.WriteLine($"Filled {name} in {took.TotalSeconds:F1} s");
+}
+
+// Starts the instances (each over its own store), signs up one player per client with one random
+// score, and one player ranked last; then keeps each endpoint busy for the set time. Clients are
+// spread over the instances in turn.
+async Task<IReadOnlyList<LoadResult>> MeasureAsync(Func<Task<IGameStore>>[] instances)
+{
+    var servers = new List<BackendServer>();
+    foreach (var open in instances)
+    {
+        servers.Add(await BackendServer.StartAsync(
+            new BackendOptions
+            {
+                DatabasePath = "bench",
+                SignupPermitLimit = int.MaxValue,
+                IdentityPermitLimitPerAddress = int.MaxValue,
+                IdentityPermitLimitPerId = int.MaxValue,
+            },
+            await open(),
+            CancellationToken.None));
+    }
+
+    var clients = servers.Select(server => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = arguments.Concurrency })
+    {
+        BaseAddress = server.BaseUrl,
+    }).ToList();
+    try
+    {
+        HttpClient Http(int client) => clients[client % clients.Count];
+        var random = new Random(11);
+        var tokens = new string[arguments.Concurrency];
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = await SignUpAsync(Http(i), Score(random));
+        }
+
+        var last = await SignUpAsync(Http(0), "0");
+        var duration = TimeSpan.FromSeconds(arguments.Seconds);
+        return
+        [
+            await LoadRun.RunAsync("config (trivial)", arguments.Concurrency, duration, client => Http(client).PostAsync("/api/v1/user/config", Form())),
+            await LoadRun.RunAsync("getScores weekly, top 25", arguments.Concurrency, duration, client => Http(client).SendAsync(Top(tokens[client], "weekly"))),
+            await LoadRun.RunAsync("getScores total, top 25", arguments.Concurrency, duration, client => Http(client).SendAsync(Top(tokens[client], "total"))),
+            await LoadRun.RunAsync("getScores total, viewer ranked last", arguments.Concurrency, duration, client => Http(client).SendAsync(Top(last, "total"))),
+            await LoadRun.RunAsync("submitScore", arguments.Concurrency, duration, client => Http(client).SendAsync(
+                Post(tokens[client], "/api/v1/user/score", ("value", Score(Random.Shared)), ("mode", DatabaseFiller.Mode)))),
+            await LoadRun.RunAsync("retrieveAccount, unknown id", arguments.Concurrency, duration, client => Http(client).PostAsync(
+                "/api/v1/retrieveAccount", Form(("platform", "google"), ("platform_id", Guid.NewGuid().ToString("N")))), HttpStatusCode.NotFound),
+        ];
+    }
+    finally
+    {
+        clients.ForEach(client => client.Dispose());
+        foreach (var server in servers)
+        {
+            await server.StopAsync();
+        }
+    }
+}
+
+async Task<string> SignUpAsync(HttpClient http, string score)
+{
+    using var signUp = await http.PostAsync("/api/v1/anonymous", Form());
+    signUp.EnsureSuccessStatusCode();
+    using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
+    var token = reply.RootElement.GetProperty("data").GetProperty("token").GetString()!;
+    using var submitted = await http.SendAsync(Post(token, "/api/v1/user/score", ("value", score), ("mode", DatabaseFiller.Mode)));
+    submitted.EnsureSuccessStatusCode();
+    return token;
+}
+
+static string Cell(LoadResult result) => string.Create(
+    CultureInfo.InvariantCulture,
+    $"{result.PerSecond:N0} ({result.P50Ms:F2} / {result.P99Ms:F2}){(result.Errors > 0 ? $", {result.Errors} errors" : "")}");
 
 static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
     new([new("time", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)),
@@ -96,33 +210,44 @@ static HttpRequestMessage Post(string token, string path, params (string Name, s
 static HttpRequestMessage Top(string token, string type) =>
     Post(token, "/api/v1/score/getTopByMode", ("mode", DatabaseFiller.Mode), ("type", type), ("location", "world"), ("limit", "25"));
 
-static string Score(Random random) => random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
+static string Score(Random random) => random.Next(1, 100_000).ToString(CultureInfo.InvariantCulture);
 
-// The store alone, one call at a time: what the ranking index costs without HTTP around it,
-// for a viewer without a score (top 25 only) and for one ranked last (the longest rank count).
-static async Task StoreTimingAsync(string databasePath)
+// The store alone, one call at a time: what the ranking index costs without HTTP around it, for
+// a viewer without a score (top 25 only) and for one ranked last (the longest rank count), and
+// what one durable score write costs.
+static async Task<List<(string Store, string Query, double Ms)>> StoreTimingAsync(string name, IGameStore store)
 {
-    using var store = new SqliteGameStore(databasePath);
+    var timings = new List<(string, string, double)>();
     var now = DateTimeOffset.UtcNow;
-    var unranked = await store.CreateAccountAsync("Bench viewer", PlayerToken.Create().Hash, now, CancellationToken.None);
-    var last = await store.CreateAccountAsync("Bench last", PlayerToken.Create().Hash, now, CancellationToken.None);
+    var ids = await store.ImportAccountsAsync(["Bench viewer", "Bench last"], now, CancellationToken.None);
+    var (unranked, last) = (ids[0], ids[1]);
     await store.RecordScoreAsync(new ScoreSubmission(last, DatabaseFiller.Mode, 0, now), CancellationToken.None);
 
     foreach (var (board, period) in new[] { ("weekly", LeaderboardPeriods.WeekOf(now)), ("total", LeaderboardPeriods.AllTime) })
     {
-        foreach (var (viewer, who) in new[] { (unranked, "unranked viewer"), (last, "viewer ranked last") })
+        foreach (var (viewer, who) in new[] { (unranked, "viewer without a score"), (last, "viewer ranked last") })
         {
-            const int calls = 200;
+            const int calls = 50;
+            Leaderboard result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, 25, viewer, CancellationToken.None);
             var watch = Stopwatch.StartNew();
-            Leaderboard result = null!;
             for (var i = 0; i < calls; i++)
             {
                 result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, 25, viewer, CancellationToken.None);
             }
 
-            Console.WriteLine(string.Create(
-                CultureInfo.InvariantCulture,
-                $"Store alone, {board} top 25, {who} (rank {result.ViewerRank:N0}): {watch.Elapsed.TotalMilliseconds / calls:F3} ms per call"));
+            var label = $"{board} top 25, {who}";
+            timings.Add((name, label, watch.Elapsed.TotalMilliseconds / calls));
+            Console.WriteLine($"{name}: {label} (rank {result.ViewerRank:N0}): {watch.Elapsed.TotalMilliseconds / calls:F3} ms");
         }
     }
+
+    const int writes = 500;
+    var writeWatch = Stopwatch.StartNew();
+    for (var i = 0; i < writes; i++)
+    {
+        await store.RecordScoreAsync(new ScoreSubmission(unranked, DatabaseFiller.Mode, i, now), CancellationToken.None);
+    }
+
+    timings.Add((name, "recordScore, one score committed", writeWatch.Elapsed.TotalMilliseconds / writes));
+    return timings;
 }

@@ -12,8 +12,6 @@ using VorpoBalloon.Host;
 var steps = args.Length == 2 && args[0] == "--steps" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3600;
 var rows = new List<(string phase, Measure measure)>();
 
-var empty = new World();
-rows.Add(("empty world", Measure.Of(steps, () => empty.Step(GameRunner.StepDuration))));
 
 var data = Path.Combine(Path.GetTempPath(), "vorpo-step-bench-" + Guid.NewGuid().ToString("N"));
 try
@@ -22,7 +20,9 @@ try
     var world = runner.World;
     void Step() => runner.Advance(GameRunner.StepDuration);
 
-    Repeat(600, Step);
+    // Long enough for the runtime to have compiled the step's code fully, not only its quick first version.
+    var warmUp = Stopwatch.StartNew();
+    while (warmUp.Elapsed < TimeSpan.FromSeconds(2)) Step();
     rows.Add(("game, idle", Measure.Of(steps, Step)));
 
     world.Input.Click(world.FindObject(InputScript.StartButton)!.GetComponent<Button>()!);
@@ -57,11 +57,15 @@ finally
     if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 }
 
+var empty = new World();
+Repeat(100_000, () => empty.Step(GameRunner.StepDuration));
+rows.Insert(0, ("empty world", Measure.Of(steps, () => empty.Step(GameRunner.StepDuration))));
+
 var baseline = rows[0].measure.MicrosecondsPerStep;
 Console.WriteLine($"{"phase",-16} {"steps",6} {"us/step",9} {"x empty",8} {"bytes/step",11} {"gen0",5}");
 foreach (var (phase, m) in rows)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{phase,-16} {m.Steps,6} {m.MicrosecondsPerStep,9:0.0} {m.MicrosecondsPerStep / baseline,8:0.0} {m.BytesPerStep,11:0.0} {m.Gen0,5}"));
+        $"{phase,-16} {m.Steps,6} {m.MicrosecondsPerStep,9:0.00} {m.MicrosecondsPerStep / baseline,8:0} {m.BytesPerStep,11:0.0} {m.Gen0,5}"));
 
 static void Repeat(int count, Action step)
 {

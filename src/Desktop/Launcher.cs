@@ -54,6 +54,8 @@ static class Launcher
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
                 BackendReady = backend?.Ready ?? Task.CompletedTask,
+                FirstScene = options.SkipSplash ? Scenes.DemoSplash : Scenes.Splash,
+                PerformInitializationInSequence = options.SequencedStartup,
                 MoreGamesUrl = options.MoreGamesUrl,
                 PushAppId = options.PushAppId,
                 // A run that nobody watches writes addresses to the log instead of opening a browser.

@@ -34,7 +34,7 @@ public abstract class Component
     }
 
     /// <summary>Active and enabled: the component gets frames.</summary>
-    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && Awoken;
+    public bool IsActiveAndEnabled => enabled && Awoken && GameObject.ActiveInHierarchy;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -74,7 +74,6 @@ public sealed class Physics2D
     readonly World world;
     readonly HashSet<(Collider2D, Collider2D)> touching = new();
     // Kept from step to step, so that finding the contacts allocates nothing.
-    readonly List<GameObject> objects = new();
     readonly List<Rigidbody2D> bodiesToMove = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D?> bodies = new();
@@ -90,17 +89,7 @@ public sealed class Physics2D
         // One walk finds both: moving the bodies changes where colliders are, not which are active.
         bodiesToMove.Clear();
         colliders.Clear();
-        world.CollectObjects(objects);
-        foreach (var o in objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is Rigidbody2D body && body.IsActiveAndEnabled) bodiesToMove.Add(body);
-                else if (c is Collider2D collider && collider.IsActiveAndEnabled) colliders.Add(collider);
-            }
-        }
-        objects.Clear();
+        foreach (var root in world.Roots) CollectActive(root);
         foreach (var body in bodiesToMove) body.Integrate(dt);
         bodiesToMove.Clear();
 
@@ -142,6 +131,19 @@ public sealed class Physics2D
             Send(b.GameObject, kind, a);
         }
         now.Clear();
+    }
+
+    // An inactive object's whole subtree is inactive, so the walk skips it rather than asking each object below.
+    void CollectActive(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+        {
+            if (!c.Enabled || !c.Awoken) continue;
+            if (c is Rigidbody2D body) bodiesToMove.Add(body);
+            else if (c is Collider2D collider) colliders.Add(collider);
+        }
+        foreach (var child in o.Children) CollectActive(child);
     }
 
     /// <summary>Colliders that stop being active end their contacts with an exit.</summary>

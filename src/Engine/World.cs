@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace VorpoBalloon.Engine;
 
 /// <summary>
@@ -24,6 +27,16 @@ public sealed class World
     readonly List<(GameObject target, double at)> destroyQueue = new();
     long creationCounter;
     bool componentsSorted = true;
+    // The components that have not had Start yet (new, or on inactive objects), in execution order: the
+    // passes that look for starts walk these instead of every component.
+    readonly List<Component> unstarted = new();
+    bool unstartedSorted = true;
+    // The components whose type has an Update of its own, in execution order: most have none (rectangles,
+    // images, texts), and the step's update pass need not visit those.
+    readonly List<Component> updaters = new();
+    bool updatersSorted = true;
+    // Whether a component type overrides Update: a fact of the type, the same in every world.
+    static readonly ConcurrentDictionary<Type, bool> updatingTypes = new();
     int buildDepth;
 
     public World()
@@ -117,15 +130,8 @@ public sealed class World
     public IReadOnlyList<GameObject> AllObjects()
     {
         var all = new List<GameObject>();
-        CollectObjects(all);
+        foreach (var root in roots) Collect(root, all);
         return all;
-    }
-
-    /// <summary>Fills <paramref name="into"/> (cleared first) as <see cref="AllObjects"/> would, into a list the caller keeps.</summary>
-    internal void CollectObjects(List<GameObject> into)
-    {
-        into.Clear();
-        foreach (var root in roots) Collect(root, into);
     }
 
     static void Collect(GameObject o, List<GameObject> into)
@@ -203,6 +209,13 @@ public sealed class World
         components.Add(c);
         componentsSorted = false;
         RenderLists.ComponentAdded(c);
+        unstarted.Add(c);
+        unstartedSorted = false;
+        if (Updates(c))
+        {
+            updaters.Add(c);
+            updatersSorted = false;
+        }
         if (buildDepth > 0) awakeQueue.Add(c);
         else TryAwake(c);
     }
@@ -290,6 +303,7 @@ public sealed class World
         foreach (var o in subtree) MarkTreeDestroyed(o);
         GiveBack(subtree);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
+        updaters.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.Forget();
         Tweens.Forget();
     }
@@ -320,7 +334,14 @@ public sealed class World
         RunStarts();
         Input.Dispatch();
         RunStarts();
-        var count = Snapshot(ref updatePass);
+        if (!updatersSorted)
+        {
+            SortByExecutionOrder(updaters);
+            updatersSorted = true;
+        }
+        var count = updaters.Count;
+        if (updatePass.Length < count) updatePass = new Component[Math.Max(count, updatePass.Length * 2)];
+        updaters.CopyTo(updatePass);
         for (var i = 0; i < count; i++)
         {
             var c = updatePass[i];
@@ -335,7 +356,15 @@ public sealed class World
 
     void RunStarts()
     {
-        var count = Snapshot(ref startPass);
+        if (unstarted.Count == 0) return;
+        if (!unstartedSorted)
+        {
+            SortByExecutionOrder(unstarted);
+            unstartedSorted = true;
+        }
+        var count = unstarted.Count;
+        if (startPass.Length < count) startPass = new Component[Math.Max(count, startPass.Length * 2)];
+        unstarted.CopyTo(startPass);
         for (var i = 0; i < count; i++)
         {
             var c = startPass[i];
@@ -344,6 +373,7 @@ public sealed class World
             Call(c, Callback.Start);
         }
         Array.Clear(startPass, 0, count);
+        unstarted.RemoveAll(c => c.Started || c.GameObject.IsDestroyed);
     }
 
     void RunDestroys()
@@ -365,7 +395,7 @@ public sealed class World
     {
         if (!componentsSorted)
         {
-            SortByExecutionOrder();
+            SortByExecutionOrder(components);
             componentsSorted = true;
         }
         if (pass.Length < components.Count) pass = new Component[Math.Max(components.Count, pass.Length * 2)];
@@ -374,19 +404,19 @@ public sealed class World
     }
 
     // Stable, so equal orders keep creation order; the list is sorted but for the newly added at its end.
-    void SortByExecutionOrder()
+    static void SortByExecutionOrder(List<Component> list)
     {
-        for (var i = 1; i < components.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            var c = components[i];
+            var c = list[i];
             var order = c.ExecutionOrder;
             var j = i - 1;
-            while (j >= 0 && components[j].ExecutionOrder > order)
+            while (j >= 0 && list[j].ExecutionOrder > order)
             {
-                components[j + 1] = components[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            components[j + 1] = c;
+            list[j + 1] = c;
         }
     }
 
@@ -402,6 +432,9 @@ public sealed class World
     }
 
     enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    static bool Updates(Component c) => updatingTypes.GetOrAdd(c.GetType(), static type =>
+        type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])!.DeclaringType != typeof(Component));
 
     // A switch rather than a delegate per call: the step runs these for every component and must not allocate.
     static void Call(Component c, Callback which)

@@ -7,8 +7,6 @@ public static class GameApp
 {
     public const int ReferenceWidth = 1080;
     public const int ReferenceHeight = 1920;
-    public const string FirstScene = Scenes.Game;
-
     static readonly WorldLocal<GameSettings?> settings = new();
 
     /// <summary>How the running world's launch was set up; none before <see cref="Boot"/>.</summary>
@@ -26,17 +24,15 @@ public static class GameApp
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         PlatformServices.UseEngagementStandIns(settings);
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
-        // The splash is where tracking starts; the launch begins at the game for now, so it starts here.
-        EngagementTracker.Instance.startTracking(true);
+        var startUpFlow = settings.FirstScene == Scenes.Splash;
+        // The splash starts the tracking; a launch that skips it starts the tracking here.
+        if (!startUpFlow) EngagementTracker.Instance.startTracking(true);
         new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
-        // Until a splash scene opens every launch, the reminders live for the launch, so they start once in it.
-        world.DontDestroyOnLoad(ReminderBuilder.Build().GameObject);
-        AnonymousSignUp.runIfNeeded();
         LanguagePack.registerPacks();
-        Scenes.Register(world);
-        world.Scenes.LoadSceneNow(FirstScene);
-        // No start-up flow announces readiness yet: a launch that already has its player's token is ready at
-        // once, a new device once its anonymous sign-up has stored one.
-        if (Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
+        Scenes.Register(world, settings.PerformInitializationInSequence);
+        world.Scenes.LoadSceneNow(settings.FirstScene);
+        // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
+        // player's token is ready at once; a new device plays without an account until a launch through the splash.
+        if (!startUpFlow && Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

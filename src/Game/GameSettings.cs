@@ -37,4 +37,13 @@ public sealed class GameSettings
     /// none for a computer without game services, where every sign-in fails.
     /// </summary>
     public string? PlatformDirectory { get; init; }
+
+    /// <summary>
+    /// The scene the launch begins with: the splash and its start-up flow, or <see cref="Scenes.DemoSplash"/>
+    /// straight to the game with the stored account.
+    /// </summary>
+    public string FirstScene { get; init; } = Scenes.Splash;
+
+    /// <summary>The splash's start-up mode: true settles the sign-in before the game starts, false starts a known device at once.</summary>
+    public bool PerformInitializationInSequence { get; init; }
 }

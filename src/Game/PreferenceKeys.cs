@@ -11,6 +11,8 @@ static class PreferenceKeys
     public const string PlayerToken = "playerToken";
     /// <summary>The player's display name, as the backend generated or the player chose it.</summary>
     public const string Name = "name";
+    /// <summary>The platform user id the stored account is tied to; a secret like the token.</summary>
+    public const string PlatformId = "Platform_id";
     /// <summary>The device's best run score, 0 when absent.</summary>
     public const string HighScore = "Higscore";
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 
@@ -27,9 +28,12 @@ sealed class GameRunner
     const double TimeTolerance = 1e-6;
 
     readonly InputScript? script;
+    readonly Stopwatch clock = Stopwatch.StartNew();
     int nextEvent;
-    bool started;
+    bool startClicked;
     double accumulated;
+    double syncedGameTime;
+    double syncedRealTime;
 
     /// <param name="script">Scripted play, or none when a player (or nobody) gives the input.</param>
     /// <param name="fixedDt">The frame duration of <see cref="RunFrames"/>.</param>
@@ -84,25 +88,39 @@ sealed class GameRunner
     /// <summary>Runs one step, after the script's events due by its end time.</summary>
     void Step()
     {
-        if (!started)
-        {
-            started = true;
-            if (script is { ClicksStartButton: false }) ClickStartButtonIfShown();
-        }
+        if (script is { ClicksStartButton: false } && !startClicked) ClickStartButtonIfShown();
         if (script != null)
         {
             var stepEnd = World.Time + StepDuration + TimeTolerance;
             while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= stepEnd)
                 Apply(script.Events[nextEvent++]);
         }
+        KeepPaceWithTheClock();
         World.Step(StepDuration);
     }
 
-    // A round of a fresh launch waits at a start button; a script plays from there, as a player would.
+    // A time-out is about the clock: while a request is in flight, game time may not run ahead of real time,
+    // so a headless run (which steps as fast as it can) waits for the backend as long as a player would.
+    void KeepPaceWithTheClock()
+    {
+        if (!ServerComponent.requestsInFlight)
+        {
+            syncedGameTime = World.Time;
+            syncedRealTime = clock.Elapsed.TotalSeconds;
+            return;
+        }
+        var due = syncedRealTime + (World.Time + StepDuration - syncedGameTime);
+        SpinWait.SpinUntil(() => clock.Elapsed.TotalSeconds >= due || !ServerComponent.requestsInFlight);
+    }
+
+    // A round of a fresh launch waits at a start button; a script plays from there, as a player would,
+    // once the game scene first shows it (after the start-up scenes, however long they take).
     void ClickStartButtonIfShown()
     {
         var start = World.FindObject(InputScript.StartButton);
-        if (start is { ActiveInHierarchy: true } && start.GetComponent<Button>() is { } button) World.Input.Click(button);
+        if (start is not { ActiveInHierarchy: true } || start.GetComponent<Button>() is not { } button) return;
+        World.Input.Click(button);
+        startClicked = true;
     }
 
     void Apply(InputEvent e)

@@ -32,6 +32,10 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --skip-splash         start straight on the game with the stored account,
+                                without the start-up flow (quick play, scripted rounds)
+          --startup MODE        sequenced: settle the sign-in before the game starts;
+                                parallel: a known device starts at once (default)
           --more-games-url URL  the page of the publisher's other games (http or https)
                                 (default: {GameSettings.DefaultMoreGamesUrl})
           --push-app-id UUID    the game's id at the push-notification service
@@ -59,6 +63,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public bool SkipSplash { get; init; }
+    public bool SequencedStartup { get; init; }
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
@@ -99,6 +105,8 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--skip-splash" => options with { SkipSplash = true },
+                "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
                 "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
@@ -155,6 +163,13 @@ sealed record HostOptions
         IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
+
+    static bool StartupMode(string name, string value) => value switch
+    {
+        "sequenced" => true,
+        "parallel" => false,
+        _ => throw new UsageException($"{name} expects sequenced or parallel, not '{value}'."),
+    };
 
     static string WebAddress(string name, string value) =>
         IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");

@@ -38,7 +38,12 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxTokensPerAccount, 1);
 
-        var store = await GameStores.OpenAsync(options.DatabasePath, ct);
+        return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, ct), ct);
+    }
+
+    /// <summary>Starts listening over a store already open, which the server then owns (the bench picks its stores this way).</summary>
+    internal static async Task<BackendServer> StartAsync(BackendOptions options, IGameStore store, CancellationToken ct)
+    {
         WebApplication? app = null;
         try
         {

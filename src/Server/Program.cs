@@ -31,7 +31,19 @@ void RequestStop(PosixSignalContext signal)
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
-await using var server = await BackendServer.StartAsync(options);
+BackendServer server;
+try
+{
+    server = await BackendServer.StartAsync(options);
+}
+catch (Exception error) when (error is not OutOfMemoryException)
+{
+    // An unreachable database server or an unreadable file: say which, without a stack trace.
+    Console.Error.WriteLine($"The service could not start on {PostgresAddress.Describe(options.DatabasePath)}: {error.Message}");
+    return 1;
+}
+
+await using var running = server;
 Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}); Ctrl+C stops it.");
 await stop.Task;
 Console.WriteLine("Stopping.");

@@ -14,7 +14,7 @@ public sealed class AppPauseTests : IDisposable
 
     public AppPauseTests()
     {
-        runner = new GameRunner(new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        runner = new GameRunner(new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.Game });
         runner.Advance(GameRunner.StepDuration);
         World.Input.Click(World.FindObject("StartButton")!.GetComponent<Button>()!);
         runner.Advance(GameRunner.StepDuration);
@@ -25,7 +25,6 @@ public sealed class AppPauseTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.InMemory();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 

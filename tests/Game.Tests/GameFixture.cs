@@ -20,7 +20,7 @@ sealed class GameFixture : IDisposable
         World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
         VorpoBalloonGame.continueGame = continueGame;
         beforeBoot?.Invoke();
-        Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl }, world: World);
+        Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = Scenes.Game }, world: World);
     }
 
     public GameRunner Runner { get; }

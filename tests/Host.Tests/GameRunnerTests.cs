@@ -165,15 +165,22 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void TheImplicitClickIsOnlyForTheFirstStep()
+    public void TheImplicitClickComesWhenTheStartButtonIsFirstShownAndOnlyThen()
     {
         using var run = new ProbeRun("press@9", 0.25f, startButtonShown: false);
 
-        run.Runner.Advance(Step);
-        run.StartButton!.SetActive(true);
-        run.Runner.RunFrames(4);
-
+        for (var i = 0; i < 3; i++) run.Runner.Advance(Step);
         Assert.Empty(run.FramesOf("click:StartButton"));
+        run.StartButton!.SetActive(true);
+        run.Runner.Advance(Step);
+        run.Runner.Advance(Step);
+        run.StartButton.SetActive(false);
+        run.Runner.Advance(Step);
+        run.StartButton.SetActive(true);
+        for (var i = 0; i < 3; i++) run.Runner.Advance(Step);
+
+        // Shown after step 3, it is clicked in step 4, as a player would tap it once the game shows it; once only.
+        Assert.Equal([4L], run.FramesOf("click:StartButton"));
     }
 
     [Theory]

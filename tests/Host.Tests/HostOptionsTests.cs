@@ -59,6 +59,18 @@ public class HostOptionsTests
         Assert.False(options.Headless);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--skip-splash" }, true, false)]
+    [InlineData(new[] { "--startup", "sequenced" }, false, true)]
+    [InlineData(new[] { "--startup", "parallel", "--skip-splash" }, true, false)]
+    public void TheLaunchStartsOnTheSplashInParallelModeUnlessTold(string[] args, bool skipSplash, bool sequenced)
+    {
+        var options = HostOptions.Parse(args);
+
+        Assert.Equal((skipSplash, sequenced), (options.SkipSplash, options.SequencedStartup));
+    }
+
     [Fact]
     public void HeadlessRunsNeedOnlyAFrameCount()
     {
@@ -118,6 +130,8 @@ public class HostOptionsTests
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
     [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
     [InlineData("--backend expects an http or https address", "--backend", "/api")]
+    [InlineData("--startup expects sequenced or parallel, not 'Sequenced'", "--startup", "Sequenced")]
+    [InlineData("--startup needs a value", "--startup")]
     [InlineData("--more-games-url expects an http or https address, not 'javascript:alert(1)'", "--more-games-url", "javascript:alert(1)")]
     [InlineData("--more-games-url expects an http or https address, not '--help'", "--more-games-url", "--help")]
     [InlineData("--more-games-url expects an http or https address", "--more-games-url", "file:///etc/passwd")]

@@ -30,6 +30,45 @@ public abstract class BackendServerTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task InstancesStartingTogetherOnAFreshDatabaseAllComeUpOnOneSchema()
+    {
+        var cluster = store == StoreKind.Postgres ? await PostgresCluster.GetAsync() : null;
+        var folder = Directory.CreateTempSubdirectory("vorpo-server-tests-");
+        var database = cluster is null ? Path.Combine(folder.FullName, "game.db") : await cluster.CreateDatabaseAsync();
+        try
+        {
+            var servers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => BackendServer.StartAsync(new BackendOptions { DatabasePath = database })));
+            try
+            {
+                using var first = new HttpClient { BaseAddress = servers[0].BaseUrl };
+                var token = (await Replies.SuccessAsync(await first.PostAsync("/api/v1/anonymous", new FormUrlEncodedContent([new("time", "1")]))))
+                    .GetProperty("data").GetProperty("token").GetString()!;
+                using var last = new HttpClient { BaseAddress = servers[^1].BaseUrl };
+                var profile = new HttpRequestMessage(HttpMethod.Post, "/api/v1/user/profile") { Content = new FormUrlEncodedContent([new("time", "1")]) };
+                profile.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                await Replies.SuccessAsync(await last.SendAsync(profile));
+            }
+            finally
+            {
+                foreach (var server in servers)
+                {
+                    await server.StopAsync();
+                }
+            }
+        }
+        finally
+        {
+            if (cluster is not null)
+            {
+                await cluster.DropDatabaseAsync(database);
+            }
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task AnInstanceStartingOnAMigratedDatabaseKeepsItsData()
     {
         await using var service = await TestService.StartAsync(store);

@@ -69,6 +69,21 @@ public abstract class IdentityProtectionTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task RefusedRequestsAreNotCountedInTheDatabase()
+    {
+        await using var service = await TestService.StartAsync(store, options => options.IdentityPermitLimitPerAddress = 2);
+
+        for (var i = 0; i < 20; i++)
+        {
+            await RetrieveAsync(service, $"g-flood-{i}");
+        }
+
+        Assert.Equal(3L, await service.QueryAsync("SELECT hits FROM rate_counters WHERE key LIKE 'identity-address:%';"));
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        await Replies.ErrorAsync(await RetrieveAsync(service, "g-after"), HttpStatusCode.NotFound);
+    }
+
+    [SkippableFact]
     public async Task LimitsHoldAcrossInstancesOnOneDatabase()
     {
         await using var service = await TestService.StartAsync(store, options => options.IdentityPermitLimitPerAddress = 4);

@@ -18,11 +18,27 @@ internal static class RawHttp
         using var client = new TcpClient();
         await client.ConnectAsync(service.Host, service.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
+        try
+        {
+            await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
+        }
+        catch (IOException)
+        {
+            // Refused and closed before all of an oversized request was written; its reply is read below.
+        }
 
         using var received = new MemoryStream();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await stream.CopyToAsync(received, timeout.Token);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await stream.CopyToAsync(received, timeout.Token);
+        }
+        catch (IOException) when (received.Length > 0)
+        {
+            // The service closed with some of a refused request unread, which resets the
+            // connection; the reply had arrived before that.
+        }
+
         return Parse(Encoding.UTF8.GetString(received.ToArray()));
     }
 

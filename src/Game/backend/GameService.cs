@@ -45,18 +45,42 @@ public static class GameService
         return parameters;
     }
 
-    public static void anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/anonymous", Post, new(), onSuccess, onFailure);
+    /// <summary>
+    /// Hands on a reply that gives an account only when its token can be stored and sent again: a reply
+    /// without one, or with one that no request header can carry, is a failure, so the caller retries
+    /// rather than keeping a token that would lock the device out of every later request.
+    /// </summary>
+    static Action<LoginResponse> withUsableAccount(Action<LoginResponse> onSuccess, Action<string> onFailure, bool onlyOnSuccess) =>
+        response =>
+        {
+            if (onlyOnSuccess && response.result != "success")
+            {
+                onSuccess(response);
+                return;
+            }
+            var token = response.data?.token;
+            if (string.IsNullOrEmpty(token)) onFailure("The backend's reply holds no account token.");
+            // A header value is printable ASCII: a line break would start a header of its own, and the
+            // client refuses anything beyond ASCII, so such a token could never be sent again.
+            else if (token.Any(c => c is <= ' ' or >= '\u007F')) onFailure("The backend's account token holds a character no request header can carry; it was not kept.");
+            else onSuccess(response);
+        };
+
+    /// <summary>Every sign-up reply must give an account; its result is not looked at. Returns its request, so the first entry can give up on a silent backend.</summary>
+    public static LoadingItem anonymousLogin(Action<LoginResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/anonymous", Post, new(), withUsableAccount(onSuccess, onFailure, onlyOnSuccess: false), onFailure);
 
     public static LoadingItem retrieveAccount(string platform, string platform_id, Action<LoginResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/retrieveAccount", Post, new() { ["platform"] = platform, ["platform_id"] = platform_id }, onSuccess, onFailure);
+        send("/api/v1/retrieveAccount", Post, new() { ["platform"] = platform, ["platform_id"] = platform_id },
+            withUsableAccount(onSuccess, onFailure, onlyOnSuccess: true), onFailure);
 
     public static LoadingItem associateAccount(string platform, string platform_id, string name,
         Action<LoginResponse> onSuccess, Action<string> onFailure, string replace) =>
         send("/api/v1/user/associateAccount", Post,
-            withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)), onSuccess, onFailure);
+            withToken(("platform", platform), ("platform_id", platform_id), ("name", name), ("replace", replace)),
+            withUsableAccount(onSuccess, onFailure, onlyOnSuccess: true), onFailure);
 
-    public static void setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
+    public static LoadingItem setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);
 
     public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure) =>

@@ -17,8 +17,6 @@ public sealed class ServerComponent : Component
 
     static readonly WorldLocal<ServerComponent?> instance = new();
 
-    static readonly JsonSerializerOptions replyOptions = new() { IncludeFields = true };
-
     internal readonly List<LoadingItem> loadingItems = new();
     internal readonly Dictionary<HttpTransfer, LoadingItem> loadingDictionary = new();
 
@@ -33,6 +31,10 @@ public sealed class ServerComponent : Component
             return running;
         }
     }
+
+    /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
+    public static bool requestsInFlight =>
+        instance.Value is { GameObject.IsDestroyed: false } server && server.loadingItems.Exists(i => i.www is { IsDone: false });
 
     /// <summary>Whole seconds since 1970-01-01 UTC, the fraction cut off.</summary>
     public static int time() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
@@ -139,14 +141,11 @@ public sealed class ServerComponent : Component
             failure = "The backend sent an empty reply.";
             return false;
         }
-        try
+        if (ReplyReader.read<T>(body) is { } read)
         {
-            record = JsonSerializer.Deserialize<T>(body, replyOptions)!;
+            record = read;
+            return true;
         }
-        catch (JsonException)
-        {
-        }
-        if (record != null) return true;
         // The reply may hold the player's token: the text names the record only, never the body.
         failure = $"The backend's reply could not be read as a {typeof(T).Name}.";
         return false;

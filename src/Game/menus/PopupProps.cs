@@ -18,6 +18,8 @@ public sealed class PopupProps : Component
     public Button no = null!;
     public UIText yesText = null!;
     public UIText noText = null!;
+    /// <summary>Shown only while the dialog has no button: a sign that something is on its way.</summary>
+    public GameObject waiting = null!;
 
     /// <summary>What the buttons call; each dialog is a new copy, so no action of an earlier dialog carries over.</summary>
     public Action? onYes;
@@ -66,7 +68,8 @@ public sealed class PopupProps : Component
         Panel.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(920, any ? 700 : 380);
         var statusRect = status.GameObject.GetComponent<RectTransform>()!;
         statusRect.AnchoredPosition = new Vector2(0, any ? -60 : -40);
-        statusRect.SizeDelta = new Vector2(statusRect.SizeDelta.X, any ? 400 : 300);
+        statusRect.SizeDelta = new Vector2(statusRect.SizeDelta.X, any ? 400 : 200);
+        waiting.SetActive(!any);
         place(yes, both ? -ButtonOffset : 0);
         place(no, both ? ButtonOffset : 0);
         fitCaption(yesText);

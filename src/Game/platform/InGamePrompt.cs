@@ -57,7 +57,7 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         input.placeholder = hint.GameObject;
         dialog.field = input;
 
-        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", 38, Muted);
+        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", PromptDialog.StatusSize, Muted);
         dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
         dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
     }
@@ -69,6 +69,7 @@ public sealed class PromptDialog : Component
     static readonly Color Refusal = Color.FromRgb255(196, 40, 66);
     static readonly Color Muted = Color.FromRgb255(110, 120, 150);
     static readonly Color Disabled = Color.FromRgb255(176, 184, 202);
+    public const float StatusSize = 38;
 
     public PromptField field = null!;
     public UIText status = null!;
@@ -107,6 +108,7 @@ public sealed class PromptDialog : Component
         ok.Interactable = refusal == null;
         ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Disabled;
         status.Text = refusal ?? "";
+        status.FontSize = TextFit.sizeToFit(status.Text, status.GameObject.GetComponent<RectTransform>()!.Size.X, StatusSize);
         status.Color = text.Length == 0 ? Muted : Refusal;
     }
 

@@ -18,9 +18,9 @@ static class DialogBuilder
     static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>The manager of this world, built with its template when there is none yet.</summary>
-    public static PopUpManager Manager(World world)
+    public static PopUpManager Manager()
     {
-        if (PopUpManager.Instance is { } live && !live.GameObject.IsDestroyed && live.World == world) return live;
+        if (PopUpManager.Instance is { GameObject.IsDestroyed: false } live) return live;
         var host = new GameObject(ManagerName);
         var manager = host.AddComponent<PopUpManager>();
         manager.popupUIPrefab = Template(host);
@@ -44,11 +44,28 @@ static class DialogBuilder
         var status = Make.Rect(panel, "Status", V(0.5f, 1), V(0, -60), V(860, 400), V(0.5f, 1)).GameObject;
         props.status = Make.Text(status, "", StatusSize, Palette.Ink);
 
+        props.waiting = Dots(panel);
         props.yes = DialogButton(panel, "YesButton", Palette.ButtonGreen, out props.yesText);
         props.no = DialogButton(panel, "NoButton", Palette.ButtonOrange, out props.noText);
 
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The splash's hopping dots, smaller, for a dialog that waits without a button.</summary>
+    static GameObject Dots(GameObject panel)
+    {
+        var dots = Make.Rect(panel, "Waiting", V(0.5f, 0), V(0, 90), V(240, 80)).GameObject;
+        var animation = dots.AddComponent<LoadingDots>();
+        animation.hop = 24;
+        Color[] colours = [Palette.ButtonGreen, Palette.ButtonOrange, Palette.BalloonRed];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var dot = Make.Rect(dots, "Dot" + i, V(0.5f, 0.5f), V((i - 1) * 60, 0), V(34, 34));
+            Make.Image(dot.GameObject, colours[i], Shape.Ellipse);
+            animation.dots.Add(dot);
+        }
+        return dots;
     }
 
     static Button DialogButton(GameObject panel, string name, Color color, out UIText caption)

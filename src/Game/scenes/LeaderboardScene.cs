@@ -15,15 +15,10 @@ static class LeaderboardScene
 
     public static void Build()
     {
-        var camera = Make.Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>();
-        camera.BackgroundColor = Palette.Sky;
-        new GameObject("LanguageManager").AddComponent<LanguageManager>();
-
-        var root = Make.Canvas("Canvas", 10);
+        var root = Make.SkyScreen((-400, 1830, 240), (410, 1880, 200), (-330, 90, 260), (360, 60, 300));
         var board = root.AddComponent<LeaderboardManager>();
         board.rowDistance = RowDistance;
 
-        Clouds(root);
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -100), V(1000, 130)).GameObject;
         Make.Text(title, "Leaderboard", 100, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(title, "leaderboard");
@@ -80,16 +75,5 @@ static class LeaderboardScene
         row.score = Make.Text(score, "", 36, ink, TextAlign.Right);
         o.SetActive(false);
         return o;
-    }
-
-    static void Clouds(GameObject root)
-    {
-        (float x, float y, float w)[] clouds = [(-400, 1830, 240), (410, 1880, 200), (-330, 90, 260), (360, 60, 300)];
-        var i = 0;
-        foreach (var (x, y, w) in clouds)
-        {
-            var cloud = Make.Rect(root, "Cloud" + i++, V(0.5f, 0), V(x, y), V(w, w * 0.4f)).GameObject;
-            Make.Image(cloud, Palette.Cloud, Shape.Ellipse);
-        }
     }
 }

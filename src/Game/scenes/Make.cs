@@ -118,6 +118,24 @@ static class Make
         return bar.AddComponent<Slider>();
     }
 
+    /// <summary>
+    /// The start of a menu screen: the camera over the sky, the scene's language manager, and its canvas with
+    /// flat clouds at the given places (x from the centre, y from the bottom, width).
+    /// </summary>
+    public static GameObject SkyScreen(params (float x, float y, float width)[] clouds)
+    {
+        Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>().BackgroundColor = Palette.Sky;
+        new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        var root = Canvas("Canvas", 10);
+        var i = 0;
+        foreach (var (x, y, w) in clouds)
+        {
+            var cloud = Rect(root, "Cloud" + i++, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(w, w * 0.4f)).GameObject;
+            Image(cloud, Palette.Cloud, Shape.Ellipse);
+        }
+        return root;
+    }
+
     /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>
     public static void Localise(GameObject o, string tag)
     {

@@ -3,28 +3,19 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The account a sign-up, retrieval or association reply hands over, read once for all three: a reply
-/// without an account, or with a token that cannot travel in a request header, gives none. Such a token
-/// is never stored: every later request would be refused before it is sent, and with a token stored
-/// nothing would ever sign the device up again.
+/// The device's account as the preferences keep it. The backend's operations hand on an account reply only
+/// with a token that can be stored and sent again, so what reaches here is kept as it is.
 /// </summary>
 static class AccountReply
 {
-    public static bool read(LoginResponse response, out string token, out string name)
+    /// <summary>Keeps the reply's account as the device's own, tied to the platform user <paramref name="platformId"/> when there is one.</summary>
+    public static void store(LoginResponse response, string? platformId = null)
     {
-        token = response.data?.token ?? "";
-        name = response.data?.user?.name ?? "";
-        return token.Length > 0 && token.All(c => c is > ' ' and < '\u007F');
-    }
-
-    /// <summary>Stores the account as the device's own, tied to the platform user <paramref name="platformId"/> when there is one.</summary>
-    public static void store(string token, string name, string? platformId = null)
-    {
-        Preferences.SetString("playerToken", token);
-        Preferences.SetString("name", name);
-        if (platformId != null) Preferences.SetString("Platform_id", platformId);
+        Preferences.SetString(PreferenceKeys.PlayerToken, response.data!.token!);
+        Preferences.SetString(PreferenceKeys.Name, response.data.user?.name ?? "");
+        if (platformId != null) Preferences.SetString(PreferenceKeys.PlatformId, platformId);
     }
 
     /// <summary>True when the device holds an account; an empty token is none.</summary>
-    public static bool hasToken() => Preferences.GetString("playerToken").Length > 0;
+    public static bool hasToken() => Preferences.GetString(PreferenceKeys.PlayerToken).Length > 0;
 }

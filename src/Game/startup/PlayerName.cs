@@ -24,6 +24,6 @@ public static class PlayerName
                 return "A name cannot hold invisible control or formatting characters.";
             length++;
         }
-        return length > MaxLength ? $"A name has at most {MaxLength} characters; this one has {length}." : null;
+        return length > MaxLength ? $"At most {MaxLength} characters: this name has {length}." : null;
     }
 }

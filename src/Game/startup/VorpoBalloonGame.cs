@@ -1,15 +1,21 @@
+using System.Text.Json;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The app controller. Its static game info carries a run of rounds from one load of the "Game" scene
-/// to the next; it lives as long as its world and is never stored.
+/// The app controller: one surviving object "Game", made on first use, with what belongs to the whole launch
+/// rather than to a scene: the start-up mode, the player's progress record and the remote settings. Readiness
+/// is announced with the notification <see cref="Ready"/>, then the game scene opens. Its static game info
+/// carries a run of rounds from one load of the "Game" scene to the next; it lives as long as its world and is never stored.
 /// </summary>
-public sealed class VorpoBalloonGame
+public sealed class VorpoBalloonGame : Component
 {
     /// <summary>Posted once the account flows have settled and the game may talk to the backend as the player.</summary>
     public const string Ready = "VorpoBalloonGame.Ready";
+    public const string ObjectName = "Game";
+
+    static readonly WorldLocal<VorpoBalloonGame?> _instance = new();
 
     sealed class GameInfo
     {
@@ -63,5 +69,73 @@ public sealed class VorpoBalloonGame
         set => info.Value.continueGame = value;
     }
 
+    /// <summary>Start-up mode: true waits for the sign-in to settle before the game, false starts a known device at once.</summary>
+    public bool performInitializationInSequence;
+
+    public UserInfo user = new();
+
+    // The remote settings, written once by the splash; no rule of the game reads them.
+    public int showAds = 3;
+    public int show_ads_time_seconds;
+    public int show_ads_non_skippable = 2;
+    public int show_ads_skippable = 10;
+
+    /// <summary>The player's progress record, saved and loaded through the backend as JSON.</summary>
+    public sealed class UserInfo
+    {
+        public int changedName;
+    }
+
+    static readonly JsonSerializerOptions progressOptions = new() { IncludeFields = true };
+
+    public static VorpoBalloonGame Instance
+    {
+        get
+        {
+            if (_instance.Value is not { GameObject.IsDestroyed: false } live)
+                _instance.Value = live = new GameObject(ObjectName).AddComponent<VorpoBalloonGame>();
+            return live;
+        }
+    }
+
+    protected override void Awake() => World.DontDestroyOnLoad(GameObject);
+
     public static void resetGameInfo() => info.Value = new GameInfo();
+
+    /// <summary>Tells every observer that the account is settled, then opens "Game" unless it is the active scene.</summary>
+    public void setReady()
+    {
+        this.PostNotification(Ready);
+        if (World.Scenes.ActiveSceneName != "Game") World.Scenes.LoadScene("Game");
+    }
+
+    /// <summary>Asks for the progress record; <paramref name="callback"/> hears true once a reply was taken in, false after a failure.</summary>
+    public LoadingItem loadProgressFromServer(Action<bool> callback) =>
+        GameService.getProgress(response =>
+        {
+            parseProgress(response.progress);
+            callback(true);
+        }, _ => callback(false));
+
+    /// <summary>Sends the progress record; the outcome only goes to the log.</summary>
+    public void saveProgressToServer() =>
+        GameService.saveProgress(response => Log.Info(response.GetType().Name), Log.Info, JsonSerializer.Serialize(user, progressOptions));
+
+    /// <summary>Takes "changedName" from a progress document; anything else, or no document, changes nothing.</summary>
+    void parseProgress(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        try
+        {
+            using var document = JsonDocument.Parse(data);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("changedName", out var changed)
+                && changed.ValueKind == JsonValueKind.Number && changed.TryGetInt32(out var value))
+                user.changedName = value;
+        }
+        catch (JsonException)
+        {
+            Log.Info("The saved progress is not a JSON document; the progress record stays as it was.");
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
@@ -11,6 +12,14 @@ internal sealed record RateLimit(string Name, int PermitLimit, TimeSpan Window, 
 /// </summary>
 internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options)
 {
+    /// <summary>Spent subjects remembered at most; past this the memory starts over (the database still counts).</summary>
+    private const int MaxRememberedSpent = 100_000;
+
+    // Subjects this instance has seen go over their limit, with the end of that window: their
+    // further requests are refused without a database write, so a flood from one address cannot
+    // keep the database busy with counting it.
+    private readonly ConcurrentDictionary<string, DateTimeOffset> spentUntil = new(StringComparer.Ordinal);
+
     public RateLimit Signup { get; } = new(
         "signup", options.SignupPermitLimit, options.SignupWindow, "Too many sign-ups from this address; try again later.");
 
@@ -25,9 +34,29 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
     /// <summary>Counts the request against the limit and refuses it with 429 once the window's permits are used up.</summary>
     public async Task EnforceAsync(RateLimit limit, string subject, CancellationToken ct)
     {
-        var hits = await store.CountHitAsync(limit.Name + ":" + subject, clock.GetUtcNow(), limit.Window, ct);
+        var key = limit.Name + ":" + subject;
+        var now = clock.GetUtcNow();
+        if (spentUntil.TryGetValue(key, out var until))
+        {
+            if (now < until)
+            {
+                throw new ClientError(StatusCodes.Status429TooManyRequests, limit.Message);
+            }
+
+            spentUntil.TryRemove(key, out _);
+        }
+
+        var hits = await store.CountHitAsync(key, now, limit.Window, ct);
         if (hits > limit.PermitLimit)
         {
+            if (spentUntil.Count >= MaxRememberedSpent)
+            {
+                spentUntil.Clear();
+            }
+
+            var windowMs = (long)limit.Window.TotalMilliseconds;
+            var nowMs = now.ToUnixTimeMilliseconds();
+            spentUntil[key] = DateTimeOffset.FromUnixTimeMilliseconds(nowMs - (nowMs % windowMs) + windowMs);
             throw new ClientError(StatusCodes.Status429TooManyRequests, limit.Message);
         }
     }

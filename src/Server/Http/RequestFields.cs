@@ -69,6 +69,33 @@ internal sealed class RequestFields
         return next(context);
     }
 
+    public string Required(string name) => Optional(name) ?? throw ClientError.BadRequest($"The field '{name}' is missing.");
+
+    public string? Optional(string name)
+    {
+        var values = lookup(name);
+        var value = values.Count switch
+        {
+            0 => null,
+            1 => values[0] ?? "",
+            _ => throw ClientError.BadRequest($"The field '{name}' is given more than once."),
+        };
+
+        // The decoder puts U+FFFD where the bytes were not UTF-8; such a text is not what was meant.
+        return value is not null && value.Contains('\uFFFD')
+            ? throw ClientError.BadRequest($"The field '{name}' is not valid UTF-8 text.")
+            : value;
+    }
+
+    /// <summary>A whole number written in plain decimal digits, within the given bounds.</summary>
+    public int Number(string name, int min, int max)
+    {
+        var text = Required(name);
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
+            ? number
+            : throw ClientError.BadRequest($"The field '{name}' must be a whole number from {min} to {max}.");
+    }
+
     /// <summary>Refuses a query or form in which a '%' is not followed by two hex digits, or whose decoded bytes are not UTF-8.</summary>
     private static void RequireWellFormed(ReadOnlySpan<byte> encoded, string what)
     {
@@ -100,31 +127,4 @@ internal sealed class RequestFields
     private static bool IsHexDigit(byte c) => char.IsAsciiHexDigit((char)c);
 
     private static int HexValue(byte c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
-
-    public string Required(string name) => Optional(name) ?? throw ClientError.BadRequest($"The field '{name}' is missing.");
-
-    public string? Optional(string name)
-    {
-        var values = lookup(name);
-        var value = values.Count switch
-        {
-            0 => null,
-            1 => values[0] ?? "",
-            _ => throw ClientError.BadRequest($"The field '{name}' is given more than once."),
-        };
-
-        // The decoder puts U+FFFD where the bytes were not UTF-8; such a text is not what was meant.
-        return value is not null && value.Contains('\uFFFD')
-            ? throw ClientError.BadRequest($"The field '{name}' is not valid UTF-8 text.")
-            : value;
-    }
-
-    /// <summary>A whole number written in plain decimal digits, within the given bounds.</summary>
-    public int Number(string name, int min, int max)
-    {
-        var text = Required(name);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
-            ? number
-            : throw ClientError.BadRequest($"The field '{name}' must be a whole number from {min} to {max}.");
-    }
 }

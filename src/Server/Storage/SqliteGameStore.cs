@@ -12,10 +12,17 @@ namespace VorpoBalloon.Server.Storage;
 internal sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string connectionString;
+    private readonly string synchronous;
     private readonly SemaphoreSlim writeTurn = new(1, 1);
 
-    public SqliteGameStore(string databasePath)
+    /// <param name="databasePath">The database file, created when missing.</param>
+    /// <param name="durableCommits">
+    /// False only for the bench's baseline: commits are then synced at checkpoints rather than
+    /// each one (synchronous=NORMAL), so a power cut may take back the last acknowledged writes.
+    /// </param>
+    public SqliteGameStore(string databasePath, bool durableCommits = true)
     {
+        synchronous = durableCommits ? "FULL" : "NORMAL";
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -105,7 +112,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         // service acknowledged survives a power cut (NORMAL could lose the last commits). The
         // busy timeout covers another process holding the file.
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+        pragma.CommandText = $"PRAGMA synchronous = {synchronous}; PRAGMA busy_timeout = 5000;";
         pragma.ExecuteNonQuery();
         return connection;
     }

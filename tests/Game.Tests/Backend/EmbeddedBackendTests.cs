@@ -115,7 +115,7 @@ public class EmbeddedBackendTests : IDisposable
     {
         using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
-        InFlight.Deliver(game.World);
+        Startup.Accounts.SignUp(game.World);
         var token = Preferences.GetString("playerToken");
         var name = Preferences.GetString("name");
         Assert.NotEqual("", token);

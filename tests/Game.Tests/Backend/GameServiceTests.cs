@@ -9,6 +9,9 @@ public class GameServiceTests : IDisposable
     readonly PipelineFixture fx = new();
     readonly List<string> failures = new();
 
+    // Every operation's reply decodes, and those that give an account give one that can be kept.
+    public GameServiceTests() => fx.Backend.Reply = _ => new ScriptedReply(200, """{"result":"success","data":{"token":"t-1"}}""");
+
     public void Dispose() => fx.Dispose();
 
     /// <summary>An operation as called, what goes on the wire after the time field, and whether it carries the stored token.</summary>
@@ -112,5 +115,64 @@ public class GameServiceTests : IDisposable
         GameService.winBox(_ => { }, failures.Add);
         Assert.Contains("inside win box", fx.Lines);
         fx.Deliver();
+    }
+
+    const string Secret = "s3cret";
+
+    public static TheoryData<string, string> UnusableSignUps => new()
+    {
+        { """{"result":"success"}""", "holds no account token" },
+        { """{"result":"success","data":null}""", "holds no account token" },
+        { """{"result":"success","data":{"user":{"name":"Blue Fox"}}}""", "holds no account token" },
+        { """{"result":"success","data":{"token":""}}""", "holds no account token" },
+        { """{"result":"success","data":{"token":"s3cret\r\nX-Admin: 1"}}""", "no request header can carry" },
+        { """{"result":"success","data":{"token":"s3cret\n"}}""", "no request header can carry" },
+        { """{"result":"error","data":{"token":"s3cret\u0000"}}""", "no request header can carry" },
+        // Beyond ASCII or with a blank, a header refuses it just the same: the device would be locked out.
+        { """{"result":"success","data":{"token":"s3cr\u00e9t"}}""", "no request header can carry" },
+        { """{"result":"success","data":{"token":"s3cret and more"}}""", "no request header can carry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSignUps))]
+    public void A_sign_up_that_gives_no_usable_token_is_a_failure_that_never_shows_the_token(string body, string said)
+    {
+        fx.Backend.Reply = _ => new ScriptedReply(200, body);
+        var outcome = new Outcome<LoginResponse>();
+
+        GameService.anonymousLogin(outcome.Success, outcome.Failure);
+        fx.Deliver();
+
+        Assert.Empty(outcome.Records);
+        Assert.Contains(said, outcome.FailureText);
+        Assert.DoesNotContain(Secret, outcome.FailureText);
+    }
+
+    [Theory]
+    [InlineData("retrieveAccount")]
+    [InlineData("associateAccount")]
+    public void An_account_reply_of_success_needs_a_usable_token_and_a_refusal_goes_to_the_caller_as_it_is(string name)
+    {
+        Func<Outcome<LoginResponse>, LoadingItem> call = name == "retrieveAccount"
+            ? o => GameService.retrieveAccount("google", "g-1", o.Success, o.Failure)
+            : o => GameService.associateAccount("google", "g-1", "Ann", o.Success, o.Failure, "from_backend");
+
+        fx.Backend.Reply = _ => new ScriptedReply(200, """{"result":"success","data":{"token":"s3cret\r\n"}}""");
+        var broken = new Outcome<LoginResponse>();
+        call(broken);
+        fx.Deliver();
+        Assert.Contains("no request header can carry", broken.FailureText);
+
+        fx.Backend.Reply = _ => new ScriptedReply(200, """{"result":"error"}""");
+        var refused = new Outcome<LoginResponse>();
+        call(refused);
+        fx.Deliver();
+        Assert.Equal("error", refused.Record.result);
+
+        fx.Backend.Reply = _ => new ScriptedReply(200, """{"result":"success","data":{"token":"t.2","user":{"id":7,"name":"Ann"}}}""");
+        var accepted = new Outcome<LoginResponse>();
+        call(accepted);
+        fx.Deliver();
+        Assert.Equal(("t.2", "Ann"), (accepted.Record.data!.token, accepted.Record.data.user!.name));
     }
 }

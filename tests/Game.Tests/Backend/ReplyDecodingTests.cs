@@ -115,8 +115,7 @@ public class ReplyDecodingTests : IDisposable
     [InlineData("OK", "LoginResponse")]
     [InlineData("null", "LoginResponse")]
     [InlineData("[{\"result\":\"success\"}]", "LoginResponse")]
-    [InlineData("{\"result\":5}", "LoginResponse")]
-    [InlineData("{\"data\":{\"token\":12}}", "LoginResponse")]
+    [InlineData("{\"result\":\"success\"} {}", "LoginResponse")]
     [InlineData("{\"result\":\"success\"", "LoginResponse")]
     public void A_success_without_a_readable_record_is_a_failure(string body, string named)
     {
@@ -128,7 +127,45 @@ public class ReplyDecodingTests : IDisposable
     [Fact]
     public void An_unreadable_reply_never_shows_its_body_in_the_failure_text()
     {
-        var outcome = Receive<LoginResponse>("""{"data":{"token":"s3cret-token","user":{"name":7}}}""");
+        var outcome = Receive<LoginResponse>("""{"data":{"token":"s3cret-token","user":{"name":"Ann"}}""");
         Assert.DoesNotContain("s3cret", outcome.FailureText);
+    }
+
+    [Fact]
+    public void A_member_of_an_unexpected_type_is_left_unset_and_the_rest_of_the_reply_is_read()
+    {
+        var login = Receive<LoginResponse>("""
+            {"result":"success","data":{"token":"abc.def","user":{"id":7,"name":"Blue Fox","currencies":{"gold":3},"email":false}}}
+            """).Record;
+
+        Assert.Equal("abc.def", login.data!.token);
+        Assert.Equal("Blue Fox", login.data.user!.name);
+        Assert.Null(login.data.user.id);
+        Assert.Null(login.data.user.currencies);
+        Assert.Null(login.data.user.email);
+    }
+
+    [Theory]
+    [InlineData("""{"result":5}""", null)]
+    [InlineData("""{"result":["success"]}""", null)]
+    [InlineData("""{"result":null}""", null)]
+    [InlineData("""{"result":"success","data":"later"}""", "success")]
+    public void A_read_member_of_another_kind_is_unset_which_its_caller_treats_as_no_success(string body, string? result)
+    {
+        var record = Receive<LoginResponse>(body).Record;
+        Assert.Equal(result, record.result);
+        Assert.Null(record.data);
+    }
+
+    [Fact]
+    public void Numbers_fill_whole_and_fractional_fields_only_when_they_fit()
+    {
+        var board = Receive<LeaderboardResponse>("""{"data":{"rank":2.5,"users":[{"name":"Ann","isCurrentUser":"yes"},7,{"name":"Bob"}]}}""").Record.data!;
+        Assert.Equal(0, board.rank);
+        Assert.Equal(3, board.users!.Length);
+        Assert.Equal(("Ann", false), (board.users[0].name, board.users[0].isCurrentUser));
+        Assert.Null(board.users[1]);
+        Assert.Equal("Bob", board.users[2].name);
+        Assert.Equal(99999999999.5, Receive<BoxResponse>("""{"box":{"timeToOpen":99999999999.5,"id":99999999999}}""").Record.box!.timeToOpen);
     }
 }

@@ -24,19 +24,31 @@ sealed record ScriptedReply(int Status, string Body, string ContentType = "appli
 /// </summary>
 sealed class ScriptedBackend : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly TcpListener listener;
     readonly List<RecordedRequest> requests = new();
     readonly CancellationTokenSource closing = new();
     TaskCompletionSource gate = Released();
 
-    public ScriptedBackend()
+    /// <param name="port">The loopback port to listen on; 0 for any free one.</param>
+    public ScriptedBackend(int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
         _ = AcceptAsync();
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>A loopback address where nothing listens: every connection is refused.</summary>
+    public static string DeadAddress()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
 
     /// <summary>The reply to every request; by default a plain success.</summary>
     public Func<RecordedRequest, ScriptedReply> Reply { get; set; } = _ => new ScriptedReply(200, """{"result":"success"}""");

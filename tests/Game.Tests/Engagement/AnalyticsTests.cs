@@ -155,7 +155,7 @@ public class AnalyticsTests
         {
             var world = new World();
             world.Log.Written += (_, line) => lines.Add(line);
-            GameApp.Boot(world, new GameSettings { DataDirectory = blocked, Seed = 1 });
+            GameApp.Boot(world, new GameSettings { DataDirectory = blocked, Seed = 1, FirstScene = Scenes.Game });
             world.Step(1 / 60f);
             world.FindObject("MoreGamesButton")!.GetComponent<Button>()!.Click();
             EngagementTracker.Instance.trackAction("Perfect");

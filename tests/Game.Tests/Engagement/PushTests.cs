@@ -29,7 +29,7 @@ public class PushTests : IDisposable
     {
         var world = new World();
         world.Log.Written += listener;
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, BackendUrl = backendUrl });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, BackendUrl = backendUrl, FirstScene = Scenes.Game });
         return world;
     }
 
@@ -54,7 +54,9 @@ public class PushTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
 
         var first = Launch(backend.BaseUrl);
-        InFlight.Deliver(first);
+        // What the first entry ends in: an account, then readiness.
+        Startup.Accounts.SignUp(first);
+        NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Assert.False(File.Exists(PushFile) && JsonNode.Parse(File.ReadAllText(PushFile))!["userId"] != null);
         Assert.True(string.IsNullOrEmpty(StoredPushId(first)));
         Frames(first, PushStandIn.RegistrationFrames);

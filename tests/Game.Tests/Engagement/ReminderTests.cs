@@ -33,7 +33,7 @@ public class ReminderTests : IDisposable
     {
         var world = new World();
         world.Log.Written += listener;
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.DemoSplash });
         world.Step(1 / 60f);
         world.Step(1 / 60f);
         return world;
@@ -97,7 +97,11 @@ public class ReminderTests : IDisposable
     [Fact]
     public void Cancelling_all_empties_the_schedule()
     {
-        var world = Launch();
+        var world = new World();
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.DemoSplash });
+        // The splash's first step schedules the ladder; the manager goes with the splash once the game opens.
+        world.Step(1 / 60f);
+        Assert.Equal(6, Pending().Length);
 
         world.FindComponent<LocalNotificationManager>()!.removeAll();
 

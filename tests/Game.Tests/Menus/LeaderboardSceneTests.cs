@@ -26,7 +26,7 @@ public sealed class LeaderboardSceneTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
         using var _ = new UiCulture("fr-FR");
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
-        InFlight.Deliver(game.World);
+        Startup.Accounts.SignUp(game.World);
         var name = Preferences.GetString("name");
 
         // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.

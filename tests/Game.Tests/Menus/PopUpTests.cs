@@ -16,7 +16,7 @@ public sealed class PopUpTests
         LanguagePack.registerPacks();
         world.Scenes.Register("Under", () => new GameObject("Thing"));
         world.Scenes.LoadSceneNow("Under");
-        manager = DialogBuilder.Manager(world);
+        manager = DialogBuilder.Manager();
         world.Step(1f / 60);
         manager.init();
     }
@@ -183,7 +183,7 @@ public sealed class ModalDialogTests : IDisposable
     {
         fx.PlayRound(0.1);
         fx.Balloon.speed = 0;
-        var manager = DialogBuilder.Manager(fx.World);
+        var manager = DialogBuilder.Manager();
         manager.show("LOADING", false, "YES", "NO", null, null);
         fx.Step();
 

@@ -16,7 +16,7 @@ public sealed class PlayerNameTests
     [Theory]
     [InlineData("", "1 to 24")]
     [InlineData("   ", "1 to 24")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", "at most 24 characters; this one has 25")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "At most 24 characters: this name has 25")]
     [InlineData("Ana\u0007", "control or formatting")]
     [InlineData("Ana\u202Eevil", "control or formatting")]
     [InlineData("Ana\u200B", "control or formatting")]

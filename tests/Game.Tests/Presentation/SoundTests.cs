@@ -16,7 +16,7 @@ public class SoundTests : IDisposable
     World Launch(IAudioDevice? device = null)
     {
         var world = new World { AudioDevice = device };
-        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1 });
+        GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.Game });
         world.Step(1 / 60f);
         return world;
     }

@@ -14,7 +14,7 @@ public class ScriptedRunTests
         {
             var world = new VorpoBalloon.Engine.World();
             world.Log.Written += (level, line) => Lines.Add((level == LogLevel.Error ? "ERROR " : "") + line);
-            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed }, InputScript.Parse(script), frame, world);
+            Runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed, FirstScene = Scenes.DemoSplash }, InputScript.Parse(script), frame, world);
         }
 
         public GameRunner Runner { get; }

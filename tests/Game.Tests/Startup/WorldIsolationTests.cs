@@ -30,8 +30,13 @@ public class WorldIsolationTests
     }
 
     [Fact]
-    public async Task Games_played_side_by_side_on_other_threads_log_what_they_log_alone()
+    public async Task Games_played_side_by_side_on_other_threads_play_the_rounds_they_play_alone()
     {
+        // The round's own lines: ranges, launch, height, verdict. Stand-ins of the platform's services log
+        // identities of their own making, different in every launch.
+        static bool OfTheRound(string line) =>
+            int.TryParse(line, out _) || line.StartsWith("stopped at height") || line is "balloon launched" or "Lost" or "won" or "won perfectly";
+
         static string[] Play(int seed)
         {
             var directory = Path.Combine(Path.GetTempPath(), "vorpo-side-" + Guid.NewGuid().ToString("N"));
@@ -39,8 +44,11 @@ public class WorldIsolationTests
             {
                 var world = new VorpoBalloon.Engine.World();
                 var lines = new List<string>();
-                world.Log.Written += (_, line) => lines.Add(line);
-                var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed },
+                world.Log.Written += (_, line) =>
+                {
+                    if (OfTheRound(line)) lines.Add(line);
+                };
+                var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = seed, FirstScene = Scenes.Game },
                     InputScript.Parse("press@0.5 release@3"), world: world);
                 runner.RunFrames(900);
                 return lines.ToArray();

@@ -1,0 +1,176 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The "FirstEntry" scene, where a device without a player token gets one: an anonymous account from the
+/// backend, a display name the player keeps or changes, and, for a player signed in to the platform's game
+/// services, the account tied to that identity. Every failed request offers a way on (RETRY, or the choice
+/// between the server's and the local progress); a rejected token on association starts a new account.
+/// </summary>
+public sealed class FirstEntryManager : Component
+{
+    const string Loading = "LOADING";
+    const string Retry = "An internet connection is required.\n Please check your connection and retry.";
+    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
+
+    /// <summary>The name as typed; it shows shaped, so right-to-left names read as they should.</summary>
+    public RightToLeftText inputName = null!;
+    public Button saveButton = null!;
+
+    /// <summary>What Save does: name the account, or tie it to the platform user. One at a time, however many sign-ups ran.</summary>
+    Action? saveAction;
+    string failedName = "";
+    string associateName = "";
+
+    static PopUpManager dialogs => PopUpManager.Instance ?? throw new InvalidOperationException("There is no pop-up manager.");
+    static IPlatformSignIn platform => PlatformServices.SignIn;
+    static SocialAuth socialAuth => SocialAuth.Instance ?? throw new InvalidOperationException("There is no platform sign-in.");
+
+    protected override void Start()
+    {
+        saveButton.Clicked += () => saveAction?.Invoke();
+        if (AccountReply.hasToken()) return;
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        signUp();
+    }
+
+    void signUp()
+    {
+        var item = GameService.anonymousLogin(anonymousLoginSuccess, anonymousLoginFailure);
+        Deadline.watch(this, item, stop: true, () => anonymousLoginFailure("timeout"));
+    }
+
+    public void anonymousLoginSuccess(LoginResponse response)
+    {
+        dialogs.hide();
+        Preferences.SetString(PreferenceKeys.PlayerToken, response.data!.token!);
+        inputName.Text = response.data.user?.name ?? "";
+        // The name as read, not as drawn: shaping reorders right-to-left letters for the painter only.
+        Preferences.SetString(PreferenceKeys.Name, inputName.Text);
+        if (platform.IsSignedIn)
+        {
+            inputName.Text = platform.UserName;
+            saveAction = tryAssociate;
+        }
+        else
+        {
+            saveAction = saveName;
+        }
+    }
+
+    public void anonymousLoginFailure(string text)
+    {
+        Log.Info("anonymous sign-up failed: " + text);
+        dialogs.hide();
+        dialogs.showPrompt(Retry, "RETRY", retryAnonymousLogin);
+    }
+
+    public void retryAnonymousLogin()
+    {
+        dialogs.hide();
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        signUp();
+    }
+
+    public void changeNameClicked() =>
+        PlatformServices.Prompt.Show("Enter your name", "", "", ["OK", "Cancel"], HandleSingleFieldPromptCompletion, PlayerName.problem);
+
+    public void HandleSingleFieldPromptCompletion(string buttonPressed, string inputText)
+    {
+        if (buttonPressed != "OK") return;
+        // The backend keeps the name trimmed; stored the same way, an unchanged name is seen as unchanged.
+        inputName.Text = inputText.Trim();
+        saveName();
+    }
+
+    public void saveName()
+    {
+        var name = inputName.Text;
+        if (name.Length == 0 || name == Preferences.GetString(PreferenceKeys.Name)) return;
+        Preferences.SetString(PreferenceKeys.Name, name);
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        setName(name);
+    }
+
+    void setName(string name)
+    {
+        failedName = name;
+        var item = GameService.setPlayerName(name, changeNameSuccess, changeNameFailure);
+        Deadline.watch(this, item, stop: true, () => changeNameFailure("timeout"));
+    }
+
+    public void changeNameSuccess(PlayerInfo response)
+    {
+        dialogs.hide();
+        VorpoBalloonGame.Instance.setReady();
+    }
+
+    public void changeNameFailure(string text)
+    {
+        Log.Info("name change failed: " + text);
+        dialogs.hide();
+        dialogs.showPrompt(Retry, "RETRY", retryChangeNameFailure);
+    }
+
+    public void retryChangeNameFailure()
+    {
+        dialogs.hide();
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        setName(failedName);
+    }
+
+    public void tryAssociate()
+    {
+        associateName = inputName.Text;
+        Preferences.SetString(PreferenceKeys.Name, associateName);
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        associate("from_backend");
+    }
+
+    void associate(string replace)
+    {
+        var item = GameService.associateAccount(socialAuth.currentPlatform, platform.UserId, associateName,
+            onAssociateAccountSuccess, onAssociateAccountFailure, replace);
+        Deadline.watch(this, item, stop: true, () => onAssociateAccountFailure("timeout"));
+    }
+
+    public void onAssociateAccountSuccess(LoginResponse response)
+    {
+        dialogs.hide();
+        if (response.result != "success")
+        {
+            Log.Info("could not associate account");
+            onAssociateAccountFailure("error");
+            return;
+        }
+        AccountReply.store(response, platform.UserId);
+        Log.Info("associate succeeded");
+        socialAuth.loadMenu();
+    }
+
+    public void onAssociateAccountFailure(string text)
+    {
+        dialogs.hide();
+        Log.Info("associate failed");
+        Log.Info("response:" + text);
+        if (text == "401 Unauthorized")
+        {
+            dialogs.show(Loading, false, "YES", "NO", null, null);
+            signUp();
+            return;
+        }
+        dialogs.show(Question, true, "SERVER", "LOCAL", useServer, useLocal);
+    }
+
+    public void useServer() => choose("from_backend");
+
+    public void useLocal() => choose("from_local");
+
+    void choose(string replace)
+    {
+        dialogs.hide();
+        dialogs.show(Loading, false, "YES", "NO", null, null);
+        associate(replace);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Security.Cryptography;
+using System.Text;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Signs the player in to the platform's game services and keeps that identity and the backend account
+/// together: a device without a token finds its account again through the identity, or goes to
+/// "FirstEntry"; a device whose account is not yet tied to the identity ties it, and when the backend
+/// refuses, the player chooses between the progress on the server and the local one. Every path that keeps
+/// the player out of "FirstEntry" ends in <see cref="loadMenu"/>, once.
+/// In sequenced start-up a waiting dialog stays until the sign-in is settled; in parallel start-up a
+/// device with a token starts the game at once and the rest goes on beneath it.
+/// </summary>
+public sealed class SocialAuth : Component
+{
+    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
+
+    static readonly WorldLocal<SocialAuth?> instance = new();
+
+    public string currentPlatform = "google";
+    public string firstEntryScene = Scenes.FirstEntry;
+    public bool isInitialized;
+    bool menuLoaded;
+    bool waitingForProgress;
+
+    /// <summary>The running world's sign-in, or none; the splash scene makes it.</summary>
+    public static SocialAuth? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
+
+    static IPlatformSignIn platform => PlatformServices.SignIn;
+    static bool sequenced => VorpoBalloonGame.Instance.performInitializationInSequence;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        World.DontDestroyOnLoad(GameObject);
+        currentPlatform = OperatingSystem.IsIOS() ? "apple" : "google";
+    }
+
+    public void InitSocialLogin()
+    {
+        if (sequenced) PopUpManager.Instance?.show("Loading User Information", false, "YES", "NO", null, null);
+        if (!isInitialized)
+        {
+            platform.Activate();
+            isInitialized = true;
+        }
+        if (!sequenced && AccountReply.hasToken()) loadMenu();
+        if (platform.IsSignedIn)
+        {
+            Log.Info("previously authenticated");
+            handleAuthenticated();
+        }
+        else
+        {
+            platform.SignIn(result);
+        }
+    }
+
+    public void result(bool success)
+    {
+        if (success)
+        {
+            Log.Info("Authenticated");
+            handleAuthenticated();
+            return;
+        }
+        Log.Info("Not Authenticated");
+        if (!AccountReply.hasToken()) loadFirstEntry();
+        else if (sequenced) loadMenu();
+    }
+
+    public void handleAuthenticated()
+    {
+        var id = platform.UserId;
+        if (AccountReply.hasToken() && Preferences.HasKey(PreferenceKeys.PlatformId) && Preferences.GetString(PreferenceKeys.PlatformId) == id)
+        {
+            if (sequenced) loadMenu();
+        }
+        else if (AccountReply.hasToken())
+        {
+            Log.Info("trying to associate: " + shown(id));
+            tryAssociatingSocialAccount(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName);
+        }
+        else
+        {
+            Log.Info("no player token");
+            Log.Info("Retrieveing account: " + shown(id));
+            var item = GameService.retrieveAccount(currentPlatform, id, onRetrieveSuccess, onRetrieveFailure);
+            item.stoppable = false;
+            // A backend that never answers must not keep a new player from their first entry.
+            Deadline.watch(this, item, stop: true, () => onRetrieveFailure("timeout"));
+        }
+    }
+
+    public void tryAssociatingSocialAccount(string nameToSend)
+    {
+        var item = associate(nameToSend, "from_backend");
+        item.stoppable = false;
+    }
+
+    public void onAssociateAccountSuccess(LoginResponse response)
+    {
+        Log.Info("Associate result: " + response.result);
+        if (response.result != "success")
+        {
+            Log.Info("could not associate account");
+            onAssociateAccountFailure("error");
+            return;
+        }
+        AccountReply.store(response, platform.UserId);
+        if (sequenced) loadMenu();
+    }
+
+    public void onAssociateAccountFailure(string text)
+    {
+        Log.Info("associate failed");
+        Log.Info("response:" + text);
+        PopUpManager.Instance?.hide();
+        PopUpManager.Instance?.show(Question, true, "Use Server", "Use Local", useServer, useLocal);
+    }
+
+    public void useServer() => choose("from_backend");
+
+    public void useLocal() => choose("from_local");
+
+    void choose(string replace)
+    {
+        PopUpManager.Instance?.hide();
+        associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
+    }
+
+    LoadingItem associate(string name, string replace)
+    {
+        var item = GameService.associateAccount(currentPlatform, platform.UserId, name, onAssociateAccountSuccess, onAssociateAccountFailure, replace);
+        // The device has an account: in sequenced start-up a backend that never answers only delays the
+        // game, and the association settles beneath it when the answer comes.
+        if (sequenced) Deadline.watch(this, item, stop: false, () => loadMenu(waitForProgress: false));
+        return item;
+    }
+
+    public void onRetrieveSuccess(LoginResponse response)
+    {
+        Log.Info("onRetrieveSuccess result: " + response.result);
+        if (response.result != "success")
+        {
+            Log.Info("could not retrieve account");
+            onRetrieveFailure("error");
+            return;
+        }
+        Log.Info("retrieving account succeeded");
+        AccountReply.store(response, platform.UserId);
+        loadMenu();
+    }
+
+    public void onRetrieveFailure(string text)
+    {
+        Log.Info("retrieving account failed");
+        loadFirstEntry();
+        Log.Info(text);
+    }
+
+    /// <summary>Loads the progress record and signals readiness: at once in parallel start-up, after the progress in sequenced.</summary>
+    public void loadMenu() => loadMenu(waitForProgress: sequenced);
+
+    void loadMenu(bool waitForProgress)
+    {
+        if (menuLoaded) return;
+        menuLoaded = true;
+        waitingForProgress = waitForProgress;
+        var item = VorpoBalloonGame.Instance.loadProgressFromServer(gotPlayerProgress);
+        item.stoppable = false;
+        if (!waitForProgress) VorpoBalloonGame.Instance.setReady();
+        // Readiness waits for the progress, but not for a backend that never answers.
+        else Deadline.watch(this, item, stop: true, () => gotPlayerProgress(false));
+    }
+
+    public void gotPlayerProgress(bool success)
+    {
+        // Only a launch that waits for the progress signals readiness here, and only once.
+        if (!waitingForProgress) return;
+        waitingForProgress = false;
+        VorpoBalloonGame.Instance.setReady();
+    }
+
+    public void loadFirstEntry() => World.Scenes.LoadScene(firstEntryScene);
+
+    /// <summary>
+    /// The platform id as the log may show it: the id opens the account on the backend, so the log gets a
+    /// short fingerprint that tells two ids apart and gives nothing of either away.
+    /// </summary>
+    internal static string shown(string id) =>
+        "#" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..8];
+}

@@ -1,0 +1,155 @@
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
+using VorpoBalloon.Host;
+
+namespace VorpoBalloon.Game.Tests.Startup;
+
+/// <summary>A player's launches against the real service on loopback: first entry, the next launch, and a reset device.</summary>
+public sealed class AccountJourneyTests : IDisposable
+{
+    readonly string serviceDirectory = AccountFixture.Temp("vorpo-service-");
+    readonly string platformDirectory = AccountFixture.Temp("vorpo-services-");
+    readonly EmbeddedBackend service;
+    readonly List<string> directories = new();
+
+    public AccountJourneyTests() => service = EmbeddedBackend.Start(serviceDirectory, new LogBook()) ?? throw new InvalidOperationException("The service did not start.");
+
+    public void Dispose()
+    {
+        service.Dispose();
+        foreach (var d in directories.Append(serviceDirectory).Append(platformDirectory))
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
+    /// <summary>A data directory of the player's, kept from launch to launch until the test ends.</summary>
+    string Data()
+    {
+        var directory = AccountFixture.Temp("vorpo-account-");
+        directories.Add(directory);
+        return directory;
+    }
+
+    AccountFixture Launch(string dataDirectory, bool sequenced = false) =>
+        new(service.BaseUrl, sequenced, platformDirectory, dataDirectory: dataDirectory);
+
+    /// <summary>The backend's own view of the account the device's token opens.</summary>
+    static UserData Profile(AccountFixture fx)
+    {
+        var profile = new Outcome<PlayerInfo>();
+        GameService.getPlayerProfile(profile.Success, profile.Failure);
+        fx.Deliver();
+        return profile.Record.data!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_player_names_themself_plays_again_and_finds_the_account_after_losing_the_data(bool sequenced)
+    {
+        var data = Data();
+        string player;
+        using (var first = Launch(data, sequenced))
+        {
+            first.SignIn();
+            first.Deliver();
+            Assert.Equal("FirstEntry", first.Scene);
+            first.Deliver();
+            Assert.Equal(first.Services.UserName, first.FirstEntry.inputName.Text);
+
+            first.Click(FirstEntryScene.ChangeNameButton);
+            first.Type("Élodie");
+            first.Key(TextKey.Enter);
+            first.Deliver();
+
+            Assert.Equal("Game", first.Scene);
+            var profile = Profile(first);
+            Assert.Equal("Élodie", profile.name);
+            player = profile.id!;
+            Assert.False(Preferences.HasKey("Platform_id"));
+        }
+
+        using (var next = Launch(data, sequenced))
+        {
+            next.SignIn();
+            next.Deliver();
+            Assert.Equal("Game", next.Scene);
+            Assert.DoesNotContain(next.Lines, l => l.Contains("retrieving"));
+            Assert.Contains(next.Lines, l => l.StartsWith("trying to associate: "));
+            Assert.Equal(next.Services.UserId, Preferences.GetString("Platform_id"));
+            Assert.Equal(("Élodie", player), (Profile(next).name, Profile(next).id));
+        }
+
+        using var reset = Launch(Data(), sequenced);
+        reset.SignIn();
+        reset.Deliver();
+
+        Assert.Equal("Game", reset.Scene);
+        Assert.Contains("retrieving account succeeded", reset.Lines);
+        Assert.Equal("Élodie", Preferences.GetString("name"));
+        Assert.Equal(("Élodie", player), (Profile(reset).name, Profile(reset).id));
+    }
+
+    [Fact]
+    public void A_signed_in_player_who_saves_ties_the_new_account_at_once_and_a_reset_device_finds_it()
+    {
+        var data = Data();
+        string player;
+        using (var first = Launch(data))
+        {
+            first.SignIn();
+            first.Deliver();
+            first.Deliver();
+            first.Click(FirstEntryScene.SaveButton);
+            first.Deliver();
+            Assert.Equal("Game", first.Scene);
+            player = Profile(first).id!;
+            Assert.Equal(first.Services.UserId, Preferences.GetString("Platform_id"));
+        }
+
+        using var reset = Launch(Data());
+        reset.SignIn();
+        reset.Deliver();
+        Assert.Equal("Game", reset.Scene);
+        Assert.Equal(player, Profile(reset).id);
+    }
+
+    [Fact]
+    public void Two_devices_of_one_player_meet_at_the_question_and_using_the_server_joins_them()
+    {
+        // The first device ties its account to the identity.
+        string first;
+        using (var a = Launch(Data()))
+        {
+            a.SignIn();
+            a.Deliver();
+            a.Deliver();
+            a.Click(FirstEntryScene.SaveButton);
+            a.Deliver();
+            first = Profile(a).id!;
+        }
+
+        // A second device signed up without game services, then signs in: its account is not the identity's.
+        var second = Data();
+        using (var b = new AccountFixture(service.BaseUrl, platform: false, dataDirectory: second))
+        {
+            b.SignIn();
+            b.Deliver();
+            b.Deliver();
+            Assert.Equal("FirstEntry", b.Scene);
+            Assert.NotEqual(first, Profile(b).id);
+        }
+
+        using var again = Launch(second);
+        again.SignIn();
+        again.Deliver();
+        Assert.Equal("Game", again.Scene);
+        Assert.StartsWith("You have another progress on the server.", again.Dialog);
+
+        again.Click("YesButton");
+        again.Deliver();
+
+        Assert.Null(again.Dialog);
+        Assert.Equal(first, Profile(again).id);
+        Assert.Equal(again.Services.UserId, Preferences.GetString("Platform_id"));
+    }
+}
