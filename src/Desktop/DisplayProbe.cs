@@ -11,18 +11,19 @@ static class DisplayProbe
     [DllImport("libX11.so.6")]
     static extern nint XOpenDisplay(nint name);
 
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
+    // Kept open for the life of the process. An X server resets when its last client leaves and refuses
+    // connections meanwhile: a probe that hung up just before Raylib connected left Raylib without a window
+    // (and so the process without OpenGL) whenever the reset and Raylib's connection met.
+    static nint display;
 
     public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux()) return true;
+        if (display != 0) return true;
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            display = XOpenDisplay(0);
+            return display != 0;
         }
         catch (DllNotFoundException)
         {

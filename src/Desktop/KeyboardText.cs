@@ -14,10 +14,11 @@ static class KeyboardText
 {
     public static void Poll(TextInput input)
     {
-        var typed = new StringBuilder();
+        // Made only when something was typed: a frame without typing makes no garbage.
+        StringBuilder? typed = null;
         for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
-            if (Rune.IsValid(codepoint)) typed.Append(char.ConvertFromUtf32(codepoint));
-        if (typed.Length > 0) input.TypeText(typed.ToString());
+            if (Rune.IsValid(codepoint)) (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(codepoint));
+        if (typed != null) input.TypeText(typed.ToString());
 
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         if (control && IsKeyPressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);

@@ -11,6 +11,8 @@ sealed class PointerInput
     const int MousePointer = 0;
 
     readonly Dictionary<int, (int Pointer, Vector2 At)> touches = new();
+    // The touches down in this poll; kept, so a frame makes no garbage.
+    readonly HashSet<int> down = new();
     Vector2 lastMouse;
 
     public void Poll(InputSystem input, Letterbox box)
@@ -43,7 +45,7 @@ sealed class PointerInput
     // Fingers keep their pointer number while down; a new finger takes the lowest free number from 1.
     void PollTouches(InputSystem input, Letterbox box)
     {
-        var down = new HashSet<int>();
+        down.Clear();
         for (var i = 0; i < GetTouchPointCount(); i++)
         {
             var id = GetTouchPointId(i);
@@ -61,7 +63,8 @@ sealed class PointerInput
                 input.PointerDown(pointer, at);
             }
         }
-        foreach (var (id, held) in touches.ToArray())
+        // A dictionary may lose entries while it is walked; no copy is needed.
+        foreach (var (id, held) in touches)
         {
             if (down.Contains(id)) continue;
             input.PointerUp(held.Pointer, held.At);

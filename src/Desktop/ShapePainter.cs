@@ -10,6 +10,9 @@ namespace VorpoBalloon.Desktop;
 /// <summary>Fills the engine's shapes in game pixels with Raylib's top-left origin.</summary>
 static class ShapePainter
 {
+    /// <summary>How many pixels of the picture drawn now a game pixel covers: round shapes take fewer segments when drawn small.</summary>
+    public static float PixelsPerGamePixel { get; set; } = 1f;
+
     public static RaylibColor ToRaylib(EngineColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     /// <summary>A point of the engine's lower-left-origin screen in Raylib's top-left origin.</summary>
@@ -26,6 +29,8 @@ static class ShapePainter
         var height = MathF.Abs(size.Y);
         if (width <= 0 || height <= 0 || color.A == 0) return;
         var box = new Rectangle(centre.X - width / 2, centre.Y - height / 2, width, height);
+        // Off the picture: the vertices would cost as much as those that are seen.
+        if (box.X > Screen.Width || box.Y > Screen.Height || box.X + width < 0 || box.Y + height < 0) return;
         switch (shape)
         {
             case Shape.Rectangle:
@@ -50,20 +55,26 @@ static class ShapePainter
         }
     }
 
-    /// <summary>The band between an ellipse and a smaller one inside it (<paramref name="inner"/> of its radii; 0 fills it).</summary>
+    /// <summary>
+    /// The band between an ellipse and a smaller one inside it (<paramref name="inner"/> of its radii; 0 fills it):
+    /// Raylib's circle ring, squeezed to the ellipse, so the whole shape is one call instead of one per triangle.
+    /// </summary>
     static void EllipseBand(Vector2 centre, float radiusX, float radiusY, float inner, RaylibColor color)
     {
         // Enough segments that the outline stays smooth on a large balloon, few for a small particle.
-        var segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusX, radiusY)) * 3f), 12, 120);
-        var previous = new Vector2(radiusX, 0);
-        for (var i = 1; i <= segments; i++)
+        var segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusX, radiusY) * PixelsPerGamePixel) * 3f), 12, 120);
+        if (radiusX == radiusY)
         {
-            var angle = MathF.Tau * i / segments;
-            var current = new Vector2(MathF.Cos(angle) * radiusX, MathF.Sin(angle) * radiusY);
-            Triangle(centre + previous, centre + current, centre + current * inner, color);
-            if (inner > 0) Triangle(centre + previous, centre + current * inner, centre + previous * inner, color);
-            previous = current;
+            if (inner > 0) DrawRing(centre, radiusX * inner, radiusX, 0, 360, segments, color);
+            else DrawCircleSector(centre, radiusX, 0, 360, segments, color);
+            return;
         }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        Rlgl.Scalef(1, radiusY / radiusX, 1);
+        if (inner > 0) DrawRing(Vector2.Zero, radiusX * inner, radiusX, 0, 360, segments, color);
+        else DrawCircleSector(Vector2.Zero, radiusX, 0, 360, segments, color);
+        Rlgl.PopMatrix();
     }
 
     // Raylib culls triangles wound the other way, so the points are put in the order it draws.

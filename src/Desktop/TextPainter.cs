@@ -6,66 +6,41 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace VorpoBalloon.Desktop;
 
-/// <summary>Draws lines of text with the game's font, aligned on an anchor point and centred on it vertically.</summary>
-sealed class TextPainter : IDisposable
+/// <summary>
+/// Draws lines of text from the glyph atlas, aligned on an anchor point and centred on it vertically. A text is
+/// split into lines and glyphs once, when first drawn, and kept while it is drawn, so a frame encodes nothing.
+/// </summary>
+sealed class TextPainter
 {
-    const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    // Glyphs are rendered once at this size and scaled down, which keeps large titles sharp.
-    const int FontBaseSize = 96;
+    // Texts not drawn for this many frames are forgotten, once there are enough of them to matter.
+    const int ForgetAfterFrames = 120;
+    const int KeptBeforeForgetting = 256;
 
-    readonly Font font;
-    readonly bool ownsFont;
-    // Raylib's built-in pixel font needs a gap between letters; a TTF's glyph advances already hold one.
-    readonly float spacingPerPixel;
+    readonly GlyphAtlas atlas;
+    readonly Texture2D texture;
+    readonly Dictionary<string, TextLayout> layouts = new();
+    readonly List<string> forgotten = new();
+    long frame;
 
-    TextPainter(Font font, bool ownsFont, float spacingPerPixel)
+    public TextPainter(GlyphAtlas atlas, Texture2D texture)
     {
-        this.font = font;
-        this.ownsFont = ownsFont;
-        this.spacingPerPixel = spacingPerPixel;
+        this.atlas = atlas;
+        this.texture = texture;
     }
-
-    public static TextPainter Load()
-    {
-        if (File.Exists(FontPath))
-        {
-            var codepoints = Codepoints();
-            var loaded = LoadFontEx(FontPath, FontBaseSize, codepoints, codepoints.Length);
-            // A file Raylib cannot read gives an empty font or its built-in one.
-            if (IsFontValid(loaded) && loaded.Texture.Id != GetFontDefault().Texture.Id)
-            {
-                SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                return new TextPainter(loaded, ownsFont: true, spacingPerPixel: 0f);
-            }
-        }
-        Log.Info($"Font '{FontPath}' is not available; text uses Raylib's built-in font.");
-        return new TextPainter(GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
-    }
-
-    /// <summary>
-    /// ASCII, Latin-1 and Latin Extended-A (French and most European names), typographic punctuation, Hebrew,
-    /// and the Arabic presentation forms that shaped right-to-left names are drawn with.
-    /// </summary>
-    static int[] Codepoints() =>
-        Enumerable.Range(0x20, 0x7F - 0x20)
-            .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
-            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC])
-            .Concat(Enumerable.Range(0x590, 0x600 - 0x590))
-            .Concat(Enumerable.Range(0xFB50, 0xFE00 - 0xFB50))
-            .Concat(Enumerable.Range(0xFE70, 0xFF00 - 0xFE70))
-            .ToArray();
 
     /// <param name="anchor">Top-left-origin pixels: the left end, centre or right end of the lines by <paramref name="align"/>, and their vertical centre.</param>
     /// <param name="lineHeight">Pixels from one line to the next, also the size of the glyphs.</param>
     public void Draw(string text, Vector2 anchor, float lineHeight, TextAlign align, RaylibColor color, RaylibColor? outline = null)
     {
         if (text.Length == 0 || lineHeight <= 0) return;
-        var lines = text.Split('\n');
-        var spacing = lineHeight * spacingPerPixel;
-        var top = anchor.Y - lines.Length * lineHeight / 2;
-        for (var i = 0; i < lines.Length; i++)
+        var layout = LayoutOf(text);
+        var scale = lineHeight / atlas.BaseSize;
+        var spacing = lineHeight * atlas.SpacingPerPixel;
+        var top = anchor.Y - layout.Lines.Length * lineHeight / 2;
+        for (var i = 0; i < layout.Lines.Length; i++)
         {
-            var width = MeasureTextEx(font, lines[i], lineHeight, spacing).X;
+            var line = layout.Lines[i];
+            var width = line.Count == 0 ? 0 : line.Advance * scale + (line.Count - 1) * spacing;
             var left = align switch
             {
                 TextAlign.Center => anchor.X - width / 2,
@@ -73,22 +48,86 @@ sealed class TextPainter : IDisposable
                 _ => anchor.X,
             };
             var at = new Vector2(left, top + i * lineHeight);
-            if (outline is { } edge) DrawOutline(lines[i], at, lineHeight, spacing, edge);
-            DrawTextEx(font, lines[i], at, lineHeight, spacing, color);
+            if (outline is { } edge) DrawGlyphs(layout, line, at, scale, spacing, edge, outlined: true);
+            DrawGlyphs(layout, line, at, scale, spacing, color, outlined: false);
         }
     }
 
-    void DrawOutline(string line, Vector2 at, float lineHeight, float spacing, RaylibColor color)
+    /// <summary>Forgets the texts that have not been drawn for a while; called once a frame.</summary>
+    public void EndFrame()
     {
-        var thickness = MathF.Max(1f, lineHeight / 20f);
-        for (var dx = -1; dx <= 1; dx++)
-            for (var dy = -1; dy <= 1; dy++)
-                if (dx != 0 || dy != 0)
-                    DrawTextEx(font, line, at + new Vector2(dx, dy) * thickness, lineHeight, spacing, color);
+        frame++;
+        if (layouts.Count < KeptBeforeForgetting) return;
+        foreach (var (text, layout) in layouts)
+            if (frame - layout.LastDrawn > ForgetAfterFrames) forgotten.Add(text);
+        foreach (var text in forgotten) layouts.Remove(text);
+        forgotten.Clear();
     }
 
-    public void Dispose()
+    void DrawGlyphs(TextLayout layout, Line line, Vector2 at, float scale, float spacing, RaylibColor color, bool outlined)
     {
-        if (ownsFont) UnloadFont(font);
+        var x = at.X;
+        var padding = atlas.Padding * scale;
+        for (var i = line.Start; i < line.Start + line.Count; i++)
+        {
+            var glyph = atlas.Glyphs[layout.Glyphs[i]];
+            // Blanks take their place but draw nothing, as Raylib's own text drawing does.
+            if (glyph.Codepoint != ' ' && glyph.Codepoint != '\t')
+            {
+                var source = outlined ? glyph.Outline : glyph.Fill;
+                var destination = new Rectangle(x + glyph.OffsetX * scale - padding, at.Y + glyph.OffsetY * scale - padding,
+                    source.Width * scale, source.Height * scale);
+                DrawTexturePro(texture, source, destination, Vector2.Zero, 0, color);
+            }
+            x += AdvanceOf(glyph) * scale + spacing;
+        }
+    }
+
+    // A glyph without an advance of its own (the built-in font's) moves on by its width.
+    int AdvanceOf(in GlyphAtlas.Glyph glyph) => glyph.Advance != 0 ? glyph.Advance : (int)glyph.Fill.Width - 2 * atlas.Padding;
+
+    TextLayout LayoutOf(string text)
+    {
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = Lay(text);
+            layouts[text] = layout;
+        }
+        layout.LastDrawn = frame;
+        return layout;
+    }
+
+    TextLayout Lay(string text)
+    {
+        var glyphs = new List<int>(text.Length);
+        var lines = new List<Line>();
+        var start = 0;
+        var advance = 0;
+        for (var i = 0; i < text.Length;)
+        {
+            var codepoint = GlyphAtlas.NextCodepoint(text, ref i);
+            if (codepoint == '\n')
+            {
+                lines.Add(new Line(start, glyphs.Count - start, advance));
+                start = glyphs.Count;
+                advance = 0;
+                continue;
+            }
+            var index = atlas.IndexOf(codepoint);
+            glyphs.Add(index);
+            advance += AdvanceOf(atlas.Glyphs[index]);
+        }
+        lines.Add(new Line(start, glyphs.Count - start, advance));
+        return new TextLayout(glyphs.ToArray(), lines.ToArray());
+    }
+
+    /// <summary>One line: its glyphs in the layout and the sum of their advances at the atlas's size.</summary>
+    readonly record struct Line(int Start, int Count, int Advance);
+
+    sealed class TextLayout(int[] glyphs, Line[] lines)
+    {
+        public int[] Glyphs { get; } = glyphs;
+        public Line[] Lines { get; } = lines;
+        public long LastDrawn { get; set; }
     }
 }

@@ -7,20 +7,26 @@ namespace VorpoBalloon.Desktop;
 /// <summary>Draws the canvases over the world, lowest sorting order first, each in its own drawing order.</summary>
 sealed class UiPainter(TextPainter text)
 {
+    // Filled anew for each canvas, so a frame makes no garbage.
+    readonly List<GameObject> drawOrder = new();
+
     public void Paint(World world)
     {
-        var canvases = world.AllObjects().Where(o => o.ActiveInHierarchy)
-            .Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
-            .Where(c => c.IsActiveAndEnabled)
-            .OrderBy(c => c.SortingOrder)
-            .ToArray();
-        foreach (var canvas in canvases)
-            foreach (var o in canvas.DrawOrder())
+        var canvases = world.RenderLists.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            drawOrder.Clear();
+            canvas.CollectDrawOrder(drawOrder);
+            foreach (var o in drawOrder)
             {
                 if (o.GetComponent<RectTransform>() is not { } rect) continue;
                 if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) Paint(image, rect);
                 if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } label) Paint(label, rect, canvas);
             }
+        }
+        drawOrder.Clear();
     }
 
     static void Paint(UIImage image, RectTransform rect)

@@ -15,54 +15,76 @@ static class WindowHost
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings, World world)
+    /// <param name="output">Where <c>--stats</c> writes its line.</param>
+    public static int Run(HostOptions options, GameSettings settings, World world, TextWriter output)
     {
+        // The glyphs are rasterised while the window opens and the game boots.
+        var atlas = GlyphAtlas.Shared;
         if (!DisplayProbe.HasDisplay())
         {
             Log.Error(NoWindow);
             return 1;
         }
-        // Raylib's own notices stay quiet: a missing audio device or a glyph larger than the atlas cell
-        // (the Arabic ligatures) is handled by us, and our log says what matters.
-        SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibNotices.Install();
+        // The game boots and takes the first frame's step while the window opens, and the sound device opens
+        // beside the boot: none of them needs the others, and the window is the slow part of a launch. The
+        // first picture then shows a started game: a world that has not stepped has run no Start and has no
+        // HUD set up yet.
+        var booting = Task.Run(() =>
+        {
+            var opening = Task.Run(RaylibAudioDevice.Open);
+            var started = new GameRunner(settings, options.Script, world: world);
+            // A source takes its volume when it plays, so the device may come after the boot; not after the
+            // first step, which may already play.
+            var device = opening.GetAwaiter().GetResult();
+            AudioSource.Device = device;
+            started.Advance(MathF.Max(options.FixedDt ?? 0, GameRunner.StepDuration));
+            return (Audio: device, Runner: started);
+        });
         // No vertical sync hint: the game asks for its frame rate itself.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!IsWindowReady())
-        {
-            Log.Error(NoWindow);
-            CloseWindow();
-            return 1;
-        }
-        // Escape is not a quit key: only the window's close button or the game itself end the game.
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
-        var audio = RaylibAudioDevice.Open();
-        AudioSource.Device = audio;
-        var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight);
+        RaylibAudioDevice? audio = null;
         try
         {
-            RunFrames(new GameRunner(settings, options.Script, world: world), options, renderer, audio);
-            return options.ScreenshotPath == null || renderer.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            if (!IsWindowReady())
+            {
+                Log.Error(NoWindow);
+                audio = booting.GetAwaiter().GetResult().Audio;
+                return 1;
+            }
+            // Escape is not a quit key: only the window's close button or the game itself end the game.
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            // While the game still boots: the atlas goes to the GPU and, if the boot is not done by then, the
+            // drawing is warmed up, which the first frame would otherwise have to wait for.
+            using var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
+            if (!booting.IsCompleted) renderer.WarmUp(Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height));
+            (audio, var runner) = booting.GetAwaiter().GetResult();
+            world.MakeCurrent();
+            var stats = options.Stats ? new FrameStats(output) : null;
+            RunFrames(runner, options, renderer, audio, stats);
+            stats?.Report();
+            return options.ScreenshotPath == null || renderer.SaveScreenshot(world, options.ScreenshotPath) ? 0 : 1;
         }
         finally
         {
             AudioSource.Device = null;
-            renderer.Dispose();
             audio?.Dispose();
             CloseWindow();
         }
     }
 
-    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio)
+    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio, FrameStats? stats)
     {
         var world = runner.World;
         var input = new PointerInput();
         var frameRate = int.MinValue;
+        if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (WindowShouldClose() || world.QuitRequested) return;
-            if (world.TargetFrameRate != frameRate)
+            if (!options.Uncapped && world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;
                 SetTargetFPS(Math.Max(0, frameRate));
@@ -71,16 +93,17 @@ static class WindowHost
             var away = AppPause.IsAway(IsWindowMinimized(), IsWindowHidden());
             if (!AppPause.Follow(world, input, away, IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space)))
             {
-                // The last frame stays up: presenting it reads the window's events and keeps to the frame rate.
-                renderer.Present(box);
+                // The last state stays up: drawing it reads the window's events and keeps to the frame rate.
+                renderer.Present(world, box);
                 continue;
             }
             input.Poll(world.Input, box);
             KeyboardText.Poll(world.Input.Text);
-            runner.Advance(options.FixedDt ?? GetFrameTime());
+            // The first frame's step ran while the window opened.
+            if (frame > 0) runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();
-            renderer.Render(world);
-            renderer.Present(box);
+            renderer.Present(world, box);
+            stats?.FrameEnded();
         }
     }
 }

@@ -13,18 +13,15 @@ sealed class WorldPainter(TextPainter text)
 
     public void Paint(World world)
     {
-        var camera = Camera.Main;
+        var camera = world.RenderLists.MainCamera;
         ClearBackground(ToRaylib(camera?.BackgroundColor ?? Engine.Color.Black));
         if (camera == null) return;
         var view = new View(camera, Screen.Height / (2f * camera.OrthographicSize));
-        // OrderBy is stable: equal sorting orders keep the world's object order.
-        var renderers = world.AllObjects().Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.Components)
-            .Where(c => c.IsActiveAndEnabled && c is SpriteRenderer or TextMesh or ParticleSystem)
-            .OrderBy(SortingOrder)
-            .ToArray();
-        foreach (var renderer in renderers)
+        var renderers = world.RenderLists.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled) continue;
             switch (renderer)
             {
                 case SpriteRenderer sprite: Paint(sprite, view); break;
@@ -33,14 +30,6 @@ sealed class WorldPainter(TextPainter text)
             }
         }
     }
-
-    static int SortingOrder(Component c) => c switch
-    {
-        SpriteRenderer s => s.SortingOrder,
-        TextMesh t => t.SortingOrder,
-        ParticleSystem p => p.SortingOrder,
-        _ => 0,
-    };
 
     static void Paint(SpriteRenderer sprite, View view)
     {
@@ -57,8 +46,10 @@ sealed class WorldPainter(TextPainter text)
 
     static void Paint(ParticleSystem system, View view)
     {
-        foreach (var p in system.Particles)
+        var particles = system.Particles;
+        for (var i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var size = new Vector2(p.Size * view.PixelsPerUnit);
             Fill(system.Shape, view.ToScreen(new Vector3(p.Position, 0)), size, ParticleRoundness, ToRaylib(system.ColorOf(p)));
         }

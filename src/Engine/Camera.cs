@@ -9,27 +9,8 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 9.6f;
     public Color BackgroundColor { get; set; } = Color.Black;
 
-    /// <summary>The first active camera of the world, depth first from the roots.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            if (World.Current is not { } world) return null;
-            foreach (var root in world.Roots)
-                if (FirstEnabled(root) is { } camera) return camera;
-            return null;
-        }
-    }
-
-    // Asked every step by what colours and fits the view, so it walks the tree without a list.
-    static Camera? FirstEnabled(GameObject o)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.GetComponent<Camera>() is { Enabled: true } camera) return camera;
-        foreach (var child in o.Children)
-            if (FirstEnabled(child) is { } found) return found;
-        return null;
-    }
+    /// <summary>The first active camera of the world.</summary>
+    public static Camera? Main => World.Current?.RenderLists.MainCamera;
 
     public float HalfWidth => OrthographicSize * Screen.Width / Screen.Height;
 

@@ -148,6 +148,7 @@ public sealed class GameObject
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else World.AddRoot(this);
+        World.RenderLists.OrderChanged();
         if (keepWorldPlacement)
         {
             Position = worldPosition;

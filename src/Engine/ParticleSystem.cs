@@ -6,7 +6,7 @@ namespace VorpoBalloon.Engine;
 /// A particle emitter in world space. Playing emits a burst and then <see cref="Rate"/> particles per second
 /// (for <see cref="Duration"/> seconds unless looping); stopping ends emission and lets live particles finish.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Renderer
 {
     public struct Particle
     {
@@ -42,7 +42,6 @@ public sealed class ParticleSystem : Component
     public IReadOnlyList<Color> Colors { get; set; } = new[] { Color.White };
     public bool FadeOut { get; set; } = true;
     public Shape Shape { get; set; } = Shape.Ellipse;
-    public int SortingOrder { get; set; }
 
     public bool IsEmitting { get; private set; }
     public IReadOnlyList<Particle> Particles => particles;

@@ -7,8 +7,31 @@ public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring }
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>
+/// Something the host draws in the world as the main camera sees it. Higher sorting orders are drawn on top;
+/// equal ones in the world's object order (depth first from the roots).
+/// </summary>
+public abstract class Renderer : Component
+{
+    int sortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            GameObject?.World.RenderLists.OrderChanged();
+        }
+    }
+
+    /// <summary>The place in the world's object order, set when the world's lists are worked out.</summary>
+    internal int ObjectOrder { get; set; }
+}
+
 /// <summary>A flat shape in the world, centred on its object, sized in world units at scale 1.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Renderer
 {
     public Shape Shape { get; set; } = Shape.Rectangle;
     public Vector2 Size { get; set; } = Vector2.One;
@@ -16,15 +39,13 @@ public sealed class SpriteRenderer : Component
     public Color Color { get; set; } = Color.White;
     /// <summary>Corner roundness of a rounded rectangle, 0..1; ring thickness as a fraction of the radius.</summary>
     public float Roundness { get; set; } = 0.3f;
-    public int SortingOrder { get; set; }
 }
 
 /// <summary>Text placed in the world; <see cref="FontSize"/> is the line height in world units at scale 1.</summary>
-public sealed class TextMesh : Component
+public sealed class TextMesh : Renderer
 {
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 1f;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Left;
-    public int SortingOrder { get; set; }
 }

@@ -5,7 +5,20 @@ namespace VorpoBalloon.Engine;
 /// <summary>A screen-space UI root; the UI under it is drawn over the world, higher sorting orders on top.</summary>
 public sealed class Canvas : Component
 {
-    public int SortingOrder { get; set; }
+    int sortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            GameObject?.World.RenderLists.OrderChanged();
+        }
+    }
+
+    internal int ObjectOrder { get; set; }
 
     /// <summary>The canvas's pixel rectangle: the whole screen.</summary>
     public Rect PixelRect => new(0, 0, Screen.Width, Screen.Height);
@@ -19,18 +32,24 @@ public sealed class Canvas : Component
     /// <summary>The canvas's UI objects in drawing order (later ones are drawn on top).</summary>
     public IEnumerable<GameObject> DrawOrder()
     {
-        foreach (var child in GameObject.Children.ToArray())
-            foreach (var o in Walk(child))
-                yield return o;
+        var objects = new List<GameObject>();
+        CollectDrawOrder(objects);
+        return objects;
     }
 
-    static IEnumerable<GameObject> Walk(GameObject o)
+    /// <summary>Adds the canvas's active UI objects to <paramref name="into"/> in drawing order; a host reuses its list every frame.</summary>
+    public void CollectDrawOrder(List<GameObject> into)
     {
-        if (!o.ActiveInHierarchy) yield break;
-        yield return o;
-        foreach (var c in o.Children.ToArray())
-            foreach (var d in Walk(c))
-                yield return d;
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+
+    static void Collect(GameObject o, List<GameObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        into.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 }
 

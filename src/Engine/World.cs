@@ -47,6 +47,7 @@ public sealed class World
         Physics = new Physics2D(this);
         Tweens = new TweenRunner();
         Input = new InputSystem(this);
+        RenderLists = new RenderLists(this);
     }
 
     /// <summary>The running world of this thread and async flow, or none.</summary>
@@ -82,6 +83,8 @@ public sealed class World
     public Physics2D Physics { get; }
     public TweenRunner Tweens { get; }
     public InputSystem Input { get; }
+    /// <summary>What the host draws, one list per kind.</summary>
+    public RenderLists RenderLists { get; }
 
     /// <summary>Seconds of game time since the world started: the sum of the frame durations.</summary>
     public double Time { get; private set; }
@@ -101,8 +104,17 @@ public sealed class World
     public ListView<GameObject> Roots => new(roots);
 
     internal long NextCreationIndex() => creationCounter++;
-    internal void AddRoot(GameObject o) => roots.Add(o);
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void AddRoot(GameObject o)
+    {
+        roots.Add(o);
+        RenderLists.OrderChanged();
+    }
+
+    internal void RemoveRoot(GameObject o)
+    {
+        roots.Remove(o);
+        RenderLists.OrderChanged();
+    }
 
     /// <summary>Keeps a root object and its subtree alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject target)
@@ -196,6 +208,7 @@ public sealed class World
     {
         components.Add(c);
         componentsSorted = false;
+        RenderLists.ComponentAdded(c);
         unstarted.Add(c);
         unstartedSorted = false;
         if (Updates(c))
@@ -285,6 +298,7 @@ public sealed class World
         }
         GiveBack(subtree);
         target.MarkDestroyed();
+        RenderLists.OrderChanged();
         subtree = Subtree(target);
         foreach (var o in subtree) MarkTreeDestroyed(o);
         GiveBack(subtree);

@@ -20,6 +20,7 @@ public static class GameApp
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         GameService.path = settings.BackendUrl;
+        GameService.ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         PlatformServices.UseEngagementStandIns(settings);
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();

@@ -18,6 +18,9 @@ public sealed class GameSettings
     /// <summary>The backend service's base URL without a trailing slash; none plays without a backend.</summary>
     public string? BackendUrl { get; init; }
 
+    /// <summary>Done once the backend at <see cref="BackendUrl"/> listens: a service still starting makes requests wait, not fail.</summary>
+    public Task BackendReady { get; init; } = Task.CompletedTask;
+
     /// <summary>The page that the more-games button opens: an http or https address.</summary>
     public string MoreGamesUrl { get; init; } = DefaultMoreGamesUrl;
 

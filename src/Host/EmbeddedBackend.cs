@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using VorpoBalloon.Server;
 using VorpoBalloon.Engine;
@@ -13,46 +16,82 @@ sealed class EmbeddedBackend : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
-    readonly BackendServer server;
+    readonly Task<BackendServer?> starting;
 
-    EmbeddedBackend(BackendServer server)
+    EmbeddedBackend(string baseUrl, Task<BackendServer?> starting)
     {
-        this.server = server;
-        BaseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        BaseUrl = baseUrl;
+        this.starting = starting;
     }
 
     /// <summary>The service's base URL, without a trailing slash: the game's backend address.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>Done once the service listens, or once it has failed to start, which the log says.</summary>
+    public Task Ready => starting;
+
     /// <summary>
-    /// Starts the service; none when it cannot start (an unreadable database, for one), which the log
-    /// says, so the game can still be played without a backend. Its lines go to <paramref name="log"/>,
-    /// from whichever thread the service writes them on.
+    /// Starts the service and waits until it listens; none when it cannot start (an unreadable database,
+    /// for one), which the log says, so the game can still be played without a backend. Its lines go to
+    /// <paramref name="log"/>, from whichever thread the service writes them on.
     /// </summary>
     public static EmbeddedBackend? Start(string dataDirectory, LogBook log)
     {
+        var backend = Begin(dataDirectory, log);
+        return backend.starting.GetAwaiter().GetResult() != null ? backend : null;
+    }
+
+    /// <summary>
+    /// Starts the service on a worker thread and returns at once with the address it is going to listen on, so
+    /// a window opens beside the start instead of after it. Requests sent before it listens wait for
+    /// <see cref="Ready"/>; if it cannot start, the log says so and they fail as against a dead backend.
+    /// </summary>
+    public static EmbeddedBackend Begin(string dataDirectory, LogBook log)
+    {
         var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
+        // The port is chosen now, so the game has its address before the service is up. It is free when the
+        // kernel hands it out; the service takes it a moment later.
+        var baseUrl = "http://127.0.0.1:" + FreeLoopbackPort().ToString(CultureInfo.InvariantCulture);
+        return new EmbeddedBackend(baseUrl, Task.Run(async () =>
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                var options = new BackendOptions
+                {
+                    Urls = baseUrl,
+                    DatabasePath = databasePath,
+                    LoggerProvider = new GameLogProvider(log),
+                };
+                return await BackendServer.StartAsync(options);
+            }
+            catch (Exception e)
+            {
+                log.Error($"The backend service could not start on '{databasePath}' ({e.GetType().Name}: {e.Message}); the game runs without a backend.");
+                return (BackendServer?)null;
+            }
+        }));
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
         try
         {
-            Directory.CreateDirectory(dataDirectory);
-            var options = new BackendOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DatabasePath = databasePath,
-                LoggerProvider = new GameLogProvider(log),
-            };
-            var backend = new EmbeddedBackend(BackendServer.StartAsync(options).GetAwaiter().GetResult());
-            return backend;
+            return ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        catch (Exception e)
+        finally
         {
-            log.Error($"The backend service could not start on '{databasePath}' ({e.GetType().Name}: {e.Message}); the game runs without a backend.");
-            return null;
+            probe.Stop();
         }
     }
 
-    /// <summary>Stops listening, lets requests in progress finish and closes the database.</summary>
-    public void Dispose() => server.StopAsync().GetAwaiter().GetResult();
+    /// <summary>
+    /// Waits for a start still under way (only a run shorter than the start sees one), then stops listening,
+    /// lets requests in progress finish and closes the database.
+    /// </summary>
+    public void Dispose() => starting.GetAwaiter().GetResult()?.StopAsync().GetAwaiter().GetResult();
 
     /// <summary>The service's warnings and errors as lines of the game's log.</summary>
     sealed class GameLogProvider(LogBook log) : ILoggerProvider

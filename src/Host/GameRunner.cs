@@ -52,9 +52,14 @@ sealed class GameRunner
     public float FixedDt { get; }
 
     /// <summary>Runs up to <paramref name="count"/> frames of <see cref="FixedDt"/>; fewer when the game quits.</summary>
-    public void RunFrames(int count)
+    /// <param name="frameEnded">Called after each frame (the frame statistics).</param>
+    public void RunFrames(int count, Action? frameEnded = null)
     {
-        for (var i = 0; i < count && !World.QuitRequested; i++) Advance(FixedDt);
+        for (var i = 0; i < count && !World.QuitRequested; i++)
+        {
+            Advance(FixedDt);
+            frameEnded?.Invoke();
+        }
     }
 
     /// <summary>

@@ -9,10 +9,13 @@ namespace VorpoBalloon.Host;
 /// </summary>
 static class HeadlessHost
 {
+    /// <param name="output">Where <c>--stats</c> writes its line.</param>
     /// <returns>The process exit code.</returns>
-    public static int Run(HostOptions options, GameSettings settings, World world)
+    public static int Run(HostOptions options, GameSettings settings, World world, TextWriter output)
     {
-        new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration, world).RunFrames(options.Frames!.Value);
+        var stats = options.Stats ? new FrameStats(output) : null;
+        new GameRunner(settings, options.Script, options.FixedDt ?? GameRunner.DefaultFrameDuration, world).RunFrames(options.Frames!.Value, stats == null ? null : stats.FrameEnded);
+        stats?.Report();
         return 0;
     }
 }

@@ -44,6 +44,11 @@ sealed record HostOptions
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
                                 data (default: {DefaultPlatformDirectory})
+          --uncapped            draw frames as fast as possible, whatever rate the game asks
+          --stats               at exit, print one line on the frames after the first 600:
+                                frame time (mean, 95th percentile), garbage collections,
+                                bytes allocated and processor time per frame; and a line
+                                as the first frame is shown
           --help                show this help
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line.
@@ -64,6 +69,8 @@ sealed record HostOptions
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
     public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
+    public bool Uncapped { get; init; }
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDirectory =>
@@ -104,6 +111,8 @@ sealed record HostOptions
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
+                "--uncapped" => options with { Uncapped = true },
+                "--stats" => options with { Stats = true },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
@@ -115,6 +124,8 @@ sealed record HostOptions
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not '{options.ScreenshotPath}'.");
+        if (options.Uncapped && options.Headless)
+            throw new UsageException("--uncapped is for the window: headless frames are never held back.");
         if (options.Headless && options.Frames == null)
             throw new UsageException("--headless needs --frames: without a window nothing else ends the run.");
         return options;

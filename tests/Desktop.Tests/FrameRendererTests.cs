@@ -46,10 +46,9 @@ public class FrameRendererTests
         foreach (var (x, y) in points) AssertColor(color, p[x, y], $"({x}, {y})");
     }
 
-    [Fact]
+    [RenderFact]
     public void ARectangleCoversItsSizeAroundItsPositionAndNothingElse()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -61,10 +60,9 @@ public class FrameRendererTests
         AssertColor(Sky, p[540, 1900], "far away");
     }
 
-    [Fact]
+    [RenderFact]
     public void ATrianglePointsUpAndAMirroredOnePointsDown()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -80,10 +78,9 @@ public class FrameRendererTests
         AssertInside(p, Sky, (760, 1040), (920, 1040), (840, 850));
     }
 
-    [Fact]
+    [RenderFact]
     public void RoundShapesStayInsideTheirBox()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -103,10 +100,9 @@ public class FrameRendererTests
         AssertInside(p, Sky, (748, 1368), (932, 1552));
     }
 
-    [Fact]
+    [RenderFact]
     public void HigherSortingOrdersAreDrawnOnTopAndTiesKeepTheWorldsOrder()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -122,10 +118,9 @@ public class FrameRendererTests
         AssertColor(Red, p[760, 960], "same order: the earlier one around it");
     }
 
-    [Fact]
+    [RenderFact]
     public void InactiveObjectsAndDisabledRenderersAreNotDrawn()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -138,10 +133,9 @@ public class FrameRendererTests
         Assert.Null(p.BoundsOf(Red));
     }
 
-    [Fact]
+    [RenderFact]
     public void TheWorldScaleSizesASpriteAndItsOffset()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -154,10 +148,9 @@ public class FrameRendererTests
         Assert.Equal((340, 1410, 539, 1509), p.BoundsOf(Red));
     }
 
-    [Fact]
+    [RenderFact]
     public void TheCameraChoosesTheViewAndTheBackground()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera(new Vector3(10, 4, -10));
@@ -170,10 +163,9 @@ public class FrameRendererTests
         AssertColor(Sky, p[10, 10], "background");
     }
 
-    [Fact]
+    [RenderFact]
     public void ColoursAreClampedAndAlphaBlendsIntoAnOpaquePicture()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -185,10 +177,9 @@ public class FrameRendererTests
         AssertColor(new RaylibColor(128, 128, 255, 255), p[840, 960], "half see-through white over the sky");
     }
 
-    [Fact]
+    [RenderFact]
     public void ParticlesAreDrawnAtTheirPlaceAndSizeInTheirColour()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -209,13 +200,12 @@ public class FrameRendererTests
         Assert.Equal((790, 1410, 889, 1509), p.BoundsOf(Green));
     }
 
-    [Theory]
+    [RenderTheory]
     [InlineData(TextAlign.Left)]
     [InlineData(TextAlign.Center)]
     [InlineData(TextAlign.Right)]
     public void WorldTextIsAnchoredByItsAlignmentAndCentredOnItsLines(TextAlign align)
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -237,10 +227,9 @@ public class FrameRendererTests
         Assert.InRange(anchorAt, 530, 550);
     }
 
-    [Fact]
+    [RenderFact]
     public void TheUiIsDrawnOverTheWorldCanvasesBySortingOrder()
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -260,13 +249,12 @@ public class FrameRendererTests
         Assert.Null(p.BoundsOf(White));
     }
 
-    [Theory]
+    [RenderTheory]
     [InlineData(TextAlign.Left)]
     [InlineData(TextAlign.Center)]
     [InlineData(TextAlign.Right)]
     public void UiTextIsAlignedInItsRectangleScaledByTheCanvasAndOutlined(TextAlign align)
     {
-        if (!Picture.CanRender()) return;
         var p = Picture.Of(() =>
         {
             SkyCamera();
@@ -293,6 +281,52 @@ public class FrameRendererTests
         var anchorAt = align switch { TextAlign.Left => outlineLeft, TextAlign.Right => outlineRight, _ => (left + right) / 2 };
         var expected = align switch { TextAlign.Left => 140, TextAlign.Right => 940, _ => 540 };
         Assert.InRange(anchorAt, expected - 10, expected + 10);
+    }
+
+    [RenderFact]
+    public void TheWindowShowsThePictureDrawnAtItsOwnSizeBetweenBars()
+    {
+        void Build()
+        {
+            SkyCamera();
+            Sprite("Box", Shape.Rectangle, new Vector2(-3, 5), new Vector2(2, 1), Red);
+            var canvas = Canvas("Canvas", 0);
+            Image(canvas, "Lower right", new Vector2(0.5f, 0), new Vector2(1, 0.5f), Green);
+        }
+
+        // A 300 x 192 window holds the picture at a tenth of its size, 108 pixels wide, 96 pixels from either side.
+        var p = Picture.InWindow(300, 192, Build);
+
+        Assert.Equal((300, 192), (p.Width, p.Height));
+        AssertColor(new RaylibColor(12, 12, 18, 255), p[40, 100], "bar on the left");
+        AssertColor(new RaylibColor(12, 12, 18, 255), p[260, 100], "bar on the right");
+        Assert.Equal((110, 41, 129, 50), p.BoundsOf(Red));
+        AssertColor(Green, p[190, 150], "the canvas's lower right quarter");
+        AssertColor(Sky, p[110, 150], "the sky beside it");
+        AssertColor(Sky, p[100, 10], "the sky at the top");
+    }
+
+    [RenderFact]
+    public void OutlinedTextIsDrawnWholeAtASmallSizeToo()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var canvas = Canvas("Canvas", 0);
+            var o = new GameObject("Label", canvas);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100));
+            var text = o.AddComponent<UIText>();
+            text.Text = "I I I";
+            text.FontSize = 16;
+            text.Color = E(White);
+            text.Outline = E(Red);
+        });
+
+        // Three bars, each with outline on both sides: seen along the middle row, left to right.
+        var row = Enumerable.Range(400, 280).Select(x => p[x, 960]).ToArray();
+        var changes = row.Zip(row.Skip(1)).Count(pair => Picture.Near(pair.First, Red) != Picture.Near(pair.Second, Red));
+        Assert.True(changes >= 6, $"the outline should frame three glyphs, changed {changes} times");
+        Assert.Contains(row, c => Picture.Near(c, White, 40));
     }
 
     static GameObject Canvas(string name, int order)

@@ -19,6 +19,24 @@ public sealed class LauncherTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData(600, 0)]
+    [InlineData(601, 1)]
+    [InlineData(650, 50)]
+    public void StatsSayWhenTheFirstFrameIsShownAndCountOnlyTheFramesAfterTheWarmUp(int frames, int counted)
+    {
+        Assert.Equal(0, Run("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats",
+            "--backend", "http://127.0.0.1:9", "--data-dir", DataDirectory));
+
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("stats: first frame shown", lines[0]);
+        var summary = Assert.Single(lines, l => l.StartsWith("stats: frames="));
+        Assert.StartsWith($"stats: frames={counted} ", summary + " ");
+        if (counted > 0)
+            foreach (var key in new[] { "mean_ms=", "p95_ms=", "gen0=", "gen1=", "gen2=", "bytes_per_frame=", "cpu_ms_per_frame=" })
+                Assert.Contains(" " + key, summary);
+    }
+
     [Fact]
     public void AHeadlessRunOfSomeFramesEndsWithZero()
     {

@@ -9,7 +9,7 @@ namespace VorpoBalloon.Desktop.Tests;
 
 /// <summary>
 /// The pixels of one frame that the desktop renderer drew of a world the test built, in a hidden window.
-/// Coordinates are the picture's own: top-left origin, 1080 x 1920.
+/// Coordinates are the picture's own: top-left origin, 1080 x 1920 (or the window's size).
 /// </summary>
 sealed class Picture
 {
@@ -25,37 +25,77 @@ sealed class Picture
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>False (the test has nothing to look at) where there is no display, outside CI; in CI a display is a must.</summary>
-    public static bool CanRender()
-    {
-        if (DisplayProbe.HasDisplay()) return true;
-        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "Rendering tests need a display: run them under xvfb-run.");
-        return false;
-    }
+    /// <summary>
+    /// Why a rendering test cannot run here (no display), or none. In CI there is no excuse: the test runs and
+    /// fails on the missing window instead of being skipped.
+    /// </summary>
+    public static string? SkipReason() =>
+        DisplayProbe.HasDisplay() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+            ? null
+            : "Needs a display: run the tests under xvfb-run.";
 
     /// <summary>Builds a world with <paramref name="build"/> and renders one frame of it at 1080 x 1920.</summary>
     public static Picture Of(Action build) => RenderThread.Run(() =>
     {
-        var world = new World();
-        build();
-        using var renderer = new FrameRenderer(1080, 1920);
+        var world = NewWorld(build);
+        using var renderer = NewRenderer();
         renderer.Render(world);
         var image = renderer.Capture();
         try
         {
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
-            }
-            return new Picture(image.Width, image.Height, bytes);
+            return FromImage(image);
         }
         finally
         {
             UnloadImage(image);
         }
     });
+
+    /// <summary>
+    /// Builds a world with <paramref name="build"/> and draws one frame of it straight into the test window at
+    /// <paramref name="windowWidth"/> x <paramref name="windowHeight"/>, as the game's window shows it: the whole window, bars included.
+    /// </summary>
+    public static Picture InWindow(int windowWidth, int windowHeight, Action build) => RenderThread.Run(() =>
+    {
+        var world = NewWorld(build);
+        using var renderer = NewRenderer();
+        SetWindowSize(windowWidth, windowHeight);
+        // The new size reaches Raylib with the window's events, which the start of a frame polls.
+        BeginDrawing();
+        EndDrawing();
+        Assert.Equal((windowWidth, windowHeight), (GetScreenWidth(), GetScreenHeight()));
+        renderer.Present(world, Letterbox.Fit(windowWidth, windowHeight, 1080, 1920));
+        // Mesa's software driver shows a frame by copying it out, so the buffer it was drawn in still holds it.
+        var image = LoadImageFromScreen();
+        try
+        {
+            return FromImage(image);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    });
+
+    static World NewWorld(Action build)
+    {
+        var world = new World();
+        build();
+        return world;
+    }
+
+    static FrameRenderer NewRenderer() => new(1080, 1920, GlyphAtlas.Shared.GetAwaiter().GetResult());
+
+    static Picture FromImage(Image image)
+    {
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        unsafe
+        {
+            Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+        }
+        return new Picture(image.Width, image.Height, bytes);
+    }
 
     public RaylibColor this[int x, int y]
     {
@@ -126,4 +166,16 @@ static class RenderThread
         InitWindow(108, 192, "Vorpo Balloon tests");
         foreach (var job in jobs.GetConsumingEnumerable()) job();
     }
+}
+
+/// <summary>A test that draws frames: skipped, not passed, where there is no display.</summary>
+public sealed class RenderFactAttribute : FactAttribute
+{
+    public RenderFactAttribute() => Skip = Picture.SkipReason();
+}
+
+/// <summary>A table of drawing cases: skipped, not passed, where there is no display.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute() => Skip = Picture.SkipReason();
 }

@@ -16,6 +16,8 @@ public class HostOptionsTests
         Assert.False(options.Headless);
         Assert.Null(options.LogPath);
         Assert.Null(options.Seed);
+        Assert.False(options.Uncapped);
+        Assert.False(options.Stats);
         Assert.False(options.Help);
         var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         Assert.Equal(Path.Combine(config, "VorpoBalloon"), options.DataDirectory);
@@ -42,6 +44,7 @@ public class HostOptionsTests
         var options = HostOptions.Parse([
             "--frames", "240", "--screenshot", "/tmp/shot.png", "--fixed-dt", "0.0166667",
             "--input", "press@0.5 release@2.5", "--log", "/tmp/run.log", "--data-dir", "/tmp/data", "--seed", "-42",
+            "--uncapped", "--stats",
         ]);
 
         Assert.Equal(240, options.Frames);
@@ -51,6 +54,8 @@ public class HostOptionsTests
         Assert.Equal("/tmp/run.log", options.LogPath);
         Assert.Equal("/tmp/data", options.DataDirectory);
         Assert.Equal(-42, options.Seed);
+        Assert.True(options.Uncapped);
+        Assert.True(options.Stats);
         Assert.False(options.Headless);
     }
 
@@ -120,6 +125,7 @@ public class HostOptionsTests
     [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--screenshot", "a.png")]
     [InlineData("give a file name ending in .png, not 'shot.jpg'", "--frames", "1", "--screenshot", "shot.jpg")]
     [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--uncapped is for the window", "--headless", "--frames", "1", "--uncapped")]
     [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
     [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
@@ -145,7 +151,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");

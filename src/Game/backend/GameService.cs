@@ -18,6 +18,15 @@ public static class GameService
         set => backendAddress.Value = value;
     }
 
+    static readonly WorldLocal<Task> backendReady = new(() => Task.CompletedTask);
+
+    /// <summary>Done once the running world's backend at <see cref="path"/> listens; requests sent before wait for it.</summary>
+    public static Task ready
+    {
+        get => backendReady.Value;
+        set => backendReady.Value = value;
+    }
+
     const string Post = "POST";
     const string Get = "GET";
 

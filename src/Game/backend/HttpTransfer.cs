@@ -22,11 +22,14 @@ public sealed class HttpTransfer
 
     sealed record Outcome(int status, string body, string? error);
 
-    /// <summary>Starts the transfer at once. A <paramref name="form"/> makes it a form POST, none a GET.</summary>
-    public HttpTransfer(string url, IReadOnlyDictionary<string, string> headers, string? form)
+    /// <summary>
+    /// Starts the transfer at once, or as soon as <paramref name="backendReady"/> is done (a backend still
+    /// starting). A <paramref name="form"/> makes it a form POST, none a GET.
+    /// </summary>
+    public HttpTransfer(string url, IReadOnlyDictionary<string, string> headers, string? form, Task? backendReady = null)
     {
         var refusal = refusalOf(url, headers);
-        transfer = refusal != null ? Task.FromResult(new Outcome(0, "", refusal)) : run(url, headers, form);
+        transfer = refusal != null ? Task.FromResult(new Outcome(0, "", refusal)) : run(url, headers, form, backendReady ?? Task.CompletedTask);
     }
 
     public bool IsDone => transfer.IsCompleted;
@@ -53,10 +56,12 @@ public sealed class HttpTransfer
         return null;
     }
 
-    async Task<Outcome> run(string url, IReadOnlyDictionary<string, string> headers, string? form)
+    async Task<Outcome> run(string url, IReadOnlyDictionary<string, string> headers, string? form, Task backendReady)
     {
         try
         {
+            // A backend that failed to start leaves its port closed: the request then fails as against a dead one.
+            await backendReady.WaitAsync(abort.Token);
             using var request = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, url);
             foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
             if (form != null)

@@ -55,14 +55,14 @@ public sealed class ServerComponent : Component
         if (method == "POST")
         {
             var form = string.Join("&", fields.Select(f => escape(f.Key) + "=" + escape(f.Value)));
-            www = new HttpTransfer(service, headers, form);
+            www = new HttpTransfer(service, headers, form, GameService.ready);
         }
         else
         {
             // Keys are our own constant names and travel as they stand; only the values are escaped.
             var query = new StringBuilder("?");
             query.AppendJoin("&", fields.Select(f => f.Key + "=" + escape(f.Value)));
-            www = new HttpTransfer(service + query, headers, form: null);
+            www = new HttpTransfer(service + query, headers, form: null, GameService.ready);
         }
         item.www = www;
         item.completed = false;

@@ -54,6 +54,48 @@ public class EmbeddedBackendTests : IDisposable
     }
 
     [Fact]
+    public void A_request_sent_while_the_service_is_still_starting_waits_for_it_instead_of_failing()
+    {
+        using var backend = EmbeddedBackend.Begin(dataDirectory, log);
+        var world = new World();
+        GameService.path = backend.BaseUrl;
+        GameService.ready = backend.Ready;
+        // Sent before the start has had time to listen: without the wait this meets a closed port.
+        Assert.False(backend.Ready.IsCompleted);
+        var login = new Outcome<LoginResponse>();
+        GameService.anonymousLogin(login.Success, login.Failure);
+
+        InFlight.Deliver(world);
+
+        Assert.False(string.IsNullOrEmpty(login.Record.data!.token));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void Requests_to_a_service_that_failed_to_start_fail_as_against_a_dead_backend()
+    {
+        File.WriteAllText(dataDirectory, "a file where the data directory should be");
+        try
+        {
+            using var backend = EmbeddedBackend.Begin(dataDirectory, log);
+            var world = new World();
+            GameService.path = backend.BaseUrl;
+            GameService.ready = backend.Ready;
+            var login = new Outcome<LoginResponse>();
+            GameService.anonymousLogin(login.Success, login.Failure);
+
+            InFlight.Deliver(world);
+
+            Assert.Contains("refused", login.FailureText, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(lines, l => l.StartsWith("ERROR The backend service could not start"));
+        }
+        finally
+        {
+            File.Delete(dataDirectory);
+        }
+    }
+
+    [Fact]
     public void A_backend_that_cannot_start_leaves_a_log_line_and_no_service()
     {
         File.WriteAllText(dataDirectory, "a file where the data directory should be");
