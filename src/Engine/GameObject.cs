@@ -174,15 +174,7 @@ public sealed class GameObject
         else World.RemoveRoot(this);
     }
 
-    internal void AddChildForCopy(GameObject child) => children.Add(child);
-
     internal void SetActiveSelfForCopy(bool active) => ActiveSelf = active;
-
-    internal void DetachParentForCopy(GameObject parent)
-    {
-        World.RemoveRoot(this);
-        Parent = parent;
-    }
 
     static Vector3 Divide(Vector3 a, Vector3 b) => new(Safe(a.X, b.X), Safe(a.Y, b.Y), Safe(a.Z, b.Z));
 

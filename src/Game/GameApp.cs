@@ -33,6 +33,6 @@ public static class GameApp
         world.Scenes.LoadSceneNow(settings.FirstScene);
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
-        if (!startUpFlow && Preferences.GetString("playerToken").Length > 0) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
+        if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 }

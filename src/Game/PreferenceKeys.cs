@@ -13,6 +13,8 @@ static class PreferenceKeys
     public const string Name = "name";
     /// <summary>The platform user id the stored account is tied to; a secret like the token.</summary>
     public const string PlatformId = "Platform_id";
+    /// <summary>The Stars of the last review sent from the star dialog, 1 to 5; absent before the first.</summary>
+    public const string ReviewStars = "reviewStars";
     /// <summary>The device's best run score, 0 when absent.</summary>
     public const string HighScore = "Higscore";
 }

@@ -24,10 +24,10 @@ sealed record HostOptions
                                   type:"TEXT"@T         type TEXT into the field that has the keyboard
                                   key:KEY@T             press Enter, Escape or Backspace there
                                 a script without click:StartButton clicks StartButton
-                                on its first frame when that button is shown
+                                once, the first time the game shows that button
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
-          --data-dir DIR        where preferences live
+          --data-dir DIR        where preferences and the other local files live
                                 (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
@@ -107,7 +107,7 @@ sealed record HostOptions
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
                 "--skip-splash" => options with { SkipSplash = true },
                 "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
-                "--more-games-url" => options with { MoreGamesUrl = WebAddress(name, Value()) },
+                "--more-games-url" => options with { MoreGamesUrl = PageAddress(name, Value()) },
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
@@ -160,7 +160,7 @@ sealed record HostOptions
     }
 
     static string BackendAddress(string name, string value) =>
-        IsWebAddress(value)
+        WebAddress.IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} expects an http or https address such as http://127.0.0.1:5080, not '{value}'.");
 
@@ -171,11 +171,8 @@ sealed record HostOptions
         _ => throw new UsageException($"{name} expects sequenced or parallel, not '{value}'."),
     };
 
-    static string WebAddress(string name, string value) =>
-        IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
-
-    static bool IsWebAddress(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    static string PageAddress(string name, string value) =>
+        WebAddress.IsWebAddress(value) ? value : throw new UsageException($"{name} expects an http or https address, not '{value}'.");
 
     /// <summary>The 36-character form with hyphens, such as 5b6e0a9c-3f1d-4e27-9c84-2d7a1f0b6e13.</summary>
     static string Uuid(string name, string value) =>

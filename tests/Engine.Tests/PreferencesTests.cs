@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Runtime.Versioning;
 
 namespace VorpoBalloon.Engine.Tests;
 
 public sealed class PreferencesTests : EngineTest, IDisposable
 {
+    const string OwnerOnlyIsUnix = "Owner-only file modes are Unix modes; Windows keeps rights in access lists.";
     readonly string directory = Path.Combine(Path.GetTempPath(), "vorpo-prefs-" + Guid.NewGuid().ToString("N"));
 
     string FilePath => Path.Combine(directory, "preferences.json");
@@ -168,22 +170,24 @@ public sealed class PreferencesTests : EngineTest, IDisposable
         Assert.Equal("a file, not a directory", File.ReadAllText(blocked));
     }
 
-    [Fact]
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public void The_file_is_readable_by_its_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), OwnerOnlyIsUnix);
         Preferences.Open(directory);
         Preferences.SetString("token", "secret");
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("preferences.json")]
     [InlineData("preferences.json.tmp")]
+    [UnsupportedOSPlatform("windows")]
     public void A_file_left_readable_by_others_becomes_owner_only_on_the_next_write(string leftOver)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), OwnerOnlyIsUnix);
         Directory.CreateDirectory(directory);
         var path = Path.Combine(directory, leftOver);
         File.WriteAllText(path, "{}");

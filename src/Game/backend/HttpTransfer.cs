@@ -48,7 +48,7 @@ public sealed class HttpTransfer
 
     static string? refusalOf(string url, IReadOnlyDictionary<string, string> headers)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsWebAddress(url))
             return $"No backend at '{url}': the backend address is not set or is not an absolute http or https address.";
         // The client writes header values as they stand, so a line break would start a header of its own.
         if (headers.Values.Any(v => v.Any(char.IsControl)))

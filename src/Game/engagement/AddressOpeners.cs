@@ -10,16 +10,15 @@ public interface IAddressOpener
     void Open(string address);
 }
 
-/// <summary>Only web addresses leave the game: anything else (a file, a script, a command) is refused.</summary>
-static class WebAddress
+/// <summary>Only web addresses leave the game: anything else (a file, a script, a command) is refused with a log line.</summary>
+static class OpenableAddress
 {
-    public static Uri? Parse(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? uri
-            : null;
-
-    public static void Refuse(string address) =>
-        Log.Error($"Not opening '{address}': only http and https addresses are opened.");
+    public static Uri? Of(string address)
+    {
+        var uri = WebAddress.Parse(address);
+        if (uri == null) Log.Error($"Not opening '{address}': only http and https addresses are opened.");
+        return uri;
+    }
 }
 
 /// <summary>
@@ -30,11 +29,7 @@ sealed class SystemBrowser : IAddressOpener
 {
     public void Open(string address)
     {
-        if (WebAddress.Parse(address) is not { } uri)
-        {
-            WebAddress.Refuse(address);
-            return;
-        }
+        if (OpenableAddress.Of(address) is not { } uri) return;
         var start = new ProcessStartInfo(OpenerProgram()) { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);
         try
@@ -57,7 +52,6 @@ sealed class LoggedAddresses : IAddressOpener
 {
     public void Open(string address)
     {
-        if (WebAddress.Parse(address) is { } uri) Log.Info("Address to open: " + uri.AbsoluteUri);
-        else WebAddress.Refuse(address);
+        if (OpenableAddress.Of(address) is { } uri) Log.Info("Address to open: " + uri.AbsoluteUri);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 
@@ -59,29 +58,9 @@ sealed class NotificationSchedule(string path) : ILocalNotificationService
         Write();
     }
 
-    JsonArray Read()
-    {
-        if (!File.Exists(path)) return new JsonArray();
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonArray ?? throw new JsonException("not a JSON array");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Notification schedule '{path}' is unreadable ({e.Message}); it is replaced.");
-            return new JsonArray();
-        }
-    }
+    const string What = "Notification schedule";
 
-    void Write()
-    {
-        try
-        {
-            JsonFile.Write(path, pending!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Notification schedule '{path}' could not be written: {e.Message}");
-        }
-    }
+    JsonArray Read() => JsonFile.Read(path, What, () => new JsonArray());
+
+    void Write() => JsonFile.Write(path, pending!, What);
 }

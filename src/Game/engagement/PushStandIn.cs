@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 
@@ -85,30 +84,10 @@ public sealed class PushStandIn : Component, IPushService
         foreach (var observer in observers.ToArray()) observer(changes);
     }
 
-    /// <summary>The record as kept; an unreadable one is logged and replaced at the next write (the id is given anew).</summary>
-    JsonObject Read()
-    {
-        if (!File.Exists(path)) return new JsonObject();
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not a JSON object");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Push record '{path}' is unreadable ({e.Message}); it will be replaced.");
-            return new JsonObject();
-        }
-    }
+    const string What = "Push record";
 
-    void Write()
-    {
-        try
-        {
-            JsonFile.Write(path, record);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Push record '{path}' could not be written ({e.Message}); the push id lasts for this launch only.");
-        }
-    }
+    /// <summary>The record as kept; an unreadable one is logged and replaced at the next write (the id is given anew).</summary>
+    JsonObject Read() => JsonFile.Read(path, What, () => new JsonObject());
+
+    void Write() => JsonFile.Write(path, record, What, "the push id lasts for this launch only.");
 }

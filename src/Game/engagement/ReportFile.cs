@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
@@ -18,22 +17,18 @@ sealed class ReportFile
 
     static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
     static readonly WorldLocal<ReportFile?> current = new();
-    // Reports queued when the process ends are written before it goes.
-    static readonly ConcurrentDictionary<ReportFile, bool> open = new();
 
     readonly Channel<object> queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     // Set by the writer, logged on the main thread: a world's log is not for other threads.
     volatile string? failure;
     bool failureLogged;
-
-    static ReportFile() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-    {
-        foreach (var file in open.Keys) file.Drain();
-    };
+    // Each open file writes what is still queued when the process ends, and stops asking once closed.
+    readonly EventHandler drainAtExit;
 
     ReportFile(string path)
     {
         FilePath = path;
+        drainAtExit = (_, _) => Drain();
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -42,7 +37,7 @@ sealed class ReportFile
             using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
             {
             }
-            open[this] = true;
+            AppDomain.CurrentDomain.ProcessExit += drainAtExit;
             _ = Task.Run(WriteQueued);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -92,7 +87,7 @@ sealed class ReportFile
     {
         Drain();
         queue.Writer.TryComplete();
-        open.TryRemove(this, out _);
+        AppDomain.CurrentDomain.ProcessExit -= drainAtExit;
     }
 
     async Task WriteQueued()

@@ -13,7 +13,7 @@ public sealed class Field
 /// <summary>The texts of one language, looked up by tag in the pack's order. The packs ship as JSON files inside the game.</summary>
 public sealed class LanguagePack
 {
-    public static readonly string[] Names = ["English", "French"];
+    public static readonly IReadOnlyList<string> Names = ["English", "French"];
 
     static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 

@@ -4,8 +4,8 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The parts of one dialog, set by the template's builder. While the dialog is up it is modal: its backdrop
-/// takes every press over the scene beneath, and the hold key reaches no pointer area of that scene.
+/// The parts of one dialog, set by the template's builder. While the dialog is up it is modal, through its
+/// <see cref="ModalBackdrop"/>.
 /// </summary>
 public sealed class PopupProps : Component
 {
@@ -25,29 +25,10 @@ public sealed class PopupProps : Component
     public Action? onYes;
     public Action? onNo;
 
-    readonly List<PointerArea> heldOff = new();
-
     protected override void Awake()
     {
         yes.Clicked += () => onYes?.Invoke();
         no.Clicked += () => onNo?.Invoke();
-    }
-
-    protected override void OnEnable()
-    {
-        foreach (var o in World.AllObjects())
-            if (o.GetComponent<PointerArea>() is { AcceptsHoldKey: true } area)
-            {
-                area.AcceptsHoldKey = false;
-                heldOff.Add(area);
-            }
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var area in heldOff)
-            if (!area.GameObject.IsDestroyed) area.AcceptsHoldKey = true;
-        heldOff.Clear();
     }
 
     /// <summary>Shows <paramref name="text"/>, its own line breaks kept and long lines broken to fit the status area.</summary>

@@ -8,8 +8,6 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class StarRatingDialog : Component
 {
-    /// <summary>Preference: the Stars of the last review sent, 1 to 5; absent before the first.</summary>
-    public const string AnswerKey = "reviewStars";
     public const int MaximumStars = 5;
 
     public static readonly Color Lit = Color.FromRgb255(255, 196, 40);
@@ -23,7 +21,7 @@ public sealed class StarRatingDialog : Component
     // Not Awake: the dialog is built while a scene runs, where each component wakes as it is added.
     protected override void Start()
     {
-        Chosen = Math.Clamp(Preferences.GetInt(AnswerKey, 0), 0, MaximumStars);
+        Chosen = Math.Clamp(Preferences.GetInt(PreferenceKeys.ReviewStars, 0), 0, MaximumStars);
         Paint();
     }
 
@@ -37,7 +35,7 @@ public sealed class StarRatingDialog : Component
     public void Send()
     {
         if (Chosen < 1) return;
-        Preferences.SetInt(AnswerKey, Chosen);
+        Preferences.SetInt(PreferenceKeys.ReviewStars, Chosen);
         Log.Info($"Review: {Chosen} of {MaximumStars} Stars");
         Close();
     }
@@ -51,7 +49,7 @@ public sealed class StarRatingDialog : Component
                 image.Color = i < Chosen ? Lit : Unlit;
         SendButton.Interactable = Chosen > 0;
         // Greyed until there is an answer to send.
-        if (SendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = Chosen > 0 ? Palette.ButtonGreen : Unlit;
+        if (SendButton.GameObject.GetComponent<UIImage>() is { } face) face.Color = Chosen > 0 ? Palette.ButtonGreen : Palette.ButtonDisabled;
     }
 }
 

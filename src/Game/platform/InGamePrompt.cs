@@ -17,8 +17,6 @@ public sealed class InGamePrompt : ISingleFieldPrompt
     /// <summary>Above the game's canvases and its dialogs.</summary>
     const int SortingOrder = 500;
 
-    static readonly Color CardColor = Color.FromRgb255(250, 250, 255);
-    static readonly Color Muted = Color.FromRgb255(110, 120, 150);
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -38,17 +36,15 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.completion = completion;
         dialog.problem = problem;
 
-        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
-        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 200), V(920, 760)).GameObject;
-        Make.Image(card, CardColor, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
         Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
-        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Muted);
+        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Palette.MutedText);
 
         var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
         Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
         var field = Make.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
         Make.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
-        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder, 52, Muted, TextAlign.Left);
+        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder, 52, Palette.MutedText, TextAlign.Left);
         hint.GameObject.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
         var text = Make.Stretched(field, "Text").GameObject;
         text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
@@ -57,7 +53,7 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         input.placeholder = hint.GameObject;
         dialog.field = input;
 
-        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", PromptDialog.StatusSize, Muted);
+        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
         dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
         dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
     }
@@ -66,9 +62,6 @@ public sealed class InGamePrompt : ISingleFieldPrompt
 /// <summary>The prompt on screen: keeps its affirmative button to texts that may be sent, and answers its caller once.</summary>
 public sealed class PromptDialog : Component
 {
-    static readonly Color Refusal = Color.FromRgb255(196, 40, 66);
-    static readonly Color Muted = Color.FromRgb255(110, 120, 150);
-    static readonly Color Disabled = Color.FromRgb255(176, 184, 202);
     public const float StatusSize = 38;
 
     public PromptField field = null!;
@@ -106,10 +99,10 @@ public sealed class PromptDialog : Component
     {
         var refusal = problem?.Invoke(text);
         ok.Interactable = refusal == null;
-        ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Disabled;
+        ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Palette.ButtonDisabled;
         status.Text = refusal ?? "";
         status.FontSize = TextFit.sizeToFit(status.Text, status.GameObject.GetComponent<RectTransform>()!.Size.X, StatusSize);
-        status.Color = text.Length == 0 ? Muted : Refusal;
+        status.Color = text.Length == 0 ? Palette.MutedText : Palette.BalloonShade;
     }
 
     void answer(string caption)

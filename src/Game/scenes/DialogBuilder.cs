@@ -4,8 +4,8 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// Builds the pop-up manager with its dialog template: a canvas above every scene's, a dimmed backdrop that
-/// takes the presses, and the HUD's white rounded card with an ink status text and its green and orange buttons.
+/// Builds the pop-up manager with its dialog template: a canvas above every scene's with a modal card
+/// (<see cref="Make.ModalCard"/>), an ink status text and its green and orange buttons.
 /// </summary>
 static class DialogBuilder
 {
@@ -30,42 +30,23 @@ static class DialogBuilder
     static GameObject Template(GameObject host)
     {
         var root = Make.Canvas("PopupUI", SortingOrder, host);
+        // Inactive from the start, so nothing of the template wakes: only its copies do, once shown.
+        root.SetActive(false);
         var props = root.AddComponent<PopupProps>();
 
-        var backdrop = Make.Stretched(root, "Backdrop").GameObject;
-        Make.Image(backdrop, Palette.Panel).RaycastTarget = true;
-
-        var panel = Make.Rect(root, "Panel", V(0.5f, 0.5f), V(0, 0), V(920, 700)).GameObject;
-        props.Panel = Make.Image(panel, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f);
-        props.Panel.RaycastTarget = true;
+        var panel = Make.ModalCard(root, "Backdrop", "Panel", V(0, 0), V(920, 700));
+        props.Panel = panel.GetComponent<UIImage>()!;
         var band = Make.Rect(panel, "Band", V(0.5f, 1), V(0, -14), V(840, 16), V(0.5f, 1)).GameObject;
         Make.Image(band, Palette.Sky, Shape.RoundedRectangle, 1f);
 
         var status = Make.Rect(panel, "Status", V(0.5f, 1), V(0, -60), V(860, 400), V(0.5f, 1)).GameObject;
         props.status = Make.Text(status, "", StatusSize, Palette.Ink);
 
-        props.waiting = Dots(panel);
+        // The splash's dots, smaller, for a dialog that waits without a button.
+        props.waiting = Make.LoadingDots(panel, "Waiting", V(0.5f, 0), V(0, 90), 36);
         props.yes = DialogButton(panel, "YesButton", Palette.ButtonGreen, out props.yesText);
         props.no = DialogButton(panel, "NoButton", Palette.ButtonOrange, out props.noText);
-
-        root.SetActive(false);
         return root;
-    }
-
-    /// <summary>The splash's hopping dots, smaller, for a dialog that waits without a button.</summary>
-    static GameObject Dots(GameObject panel)
-    {
-        var dots = Make.Rect(panel, "Waiting", V(0.5f, 0), V(0, 90), V(240, 80)).GameObject;
-        var animation = dots.AddComponent<LoadingDots>();
-        animation.hop = 24;
-        Color[] colours = [Palette.ButtonGreen, Palette.ButtonOrange, Palette.BalloonRed];
-        for (var i = 0; i < colours.Length; i++)
-        {
-            var dot = Make.Rect(dots, "Dot" + i, V(0.5f, 0.5f), V((i - 1) * 60, 0), V(34, 34));
-            Make.Image(dot.GameObject, colours[i], Shape.Ellipse);
-            animation.dots.Add(dot);
-        }
-        return dots;
     }
 
     static Button DialogButton(GameObject panel, string name, Color color, out UIText caption)

@@ -19,25 +19,25 @@ static class FirstEntryScene
         var root = Make.SkyScreen((-380, 1760, 260), (400, 1640, 220), (-340, 140, 280), (380, 90, 300));
         var manager = root.AddComponent<FirstEntryManager>();
 
-        Balloon(root);
+        Make.PictureBalloon(root, V(0.5f, 1), V(0, -520), V(260, 320), 170);
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -200), V(1000, 150)).GameObject;
         Make.Text(title, "Welcome!", 120, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(title, "welcome");
 
         var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, -250), V(940, 820)).GameObject;
-        Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.12f);
+        Make.Image(card, Palette.Card, Shape.RoundedRectangle, 0.12f);
         var caption = Make.Rect(card, "NameLabel", V(0.5f, 1), V(0, -90), V(860, 90)).GameObject;
         Make.Text(caption, "Your name", 64, Palette.Ink);
         Make.Localise(caption, "yourName");
 
         var field = Make.Rect(card, "NameField", V(0.5f, 1), V(0, -225), V(840, 150)).GameObject;
-        Make.Image(field, Color.FromRgb255(236, 244, 252), Shape.RoundedRectangle, 0.4f);
+        Make.Image(field, Palette.Field, Shape.RoundedRectangle, 0.4f);
         var name = Make.Stretched(field, "Name", 20).GameObject;
         Make.Text(name, "", 76, Palette.Ink);
         manager.inputName = name.AddComponent<RightToLeftText>();
 
         var hint = Make.Rect(card, "Hint", V(0.5f, 1), V(0, -345), V(860, 60)).GameObject;
-        Make.Text(hint, "Keep this name or choose your own.", 40, Color.FromRgb255(110, 120, 150));
+        Make.Text(hint, "Keep this name or choose your own.", 40, Palette.MutedText);
         Make.Localise(hint, "nameHint");
 
         var change = Make.Button(card, ChangeNameButton, V(0.5f, 0), V(0, 290), V(640, 140), "Change name", Palette.ButtonBlue, manager.changeNameClicked, 64);
@@ -45,17 +45,5 @@ static class FirstEntryScene
         // Save's action is set once the account exists, by the manager.
         manager.saveButton = Make.Button(card, SaveButton, V(0.5f, 0), V(0, 120), V(640, 150), "Save", Palette.ButtonGreen, () => { }, 76);
         Make.Localise(manager.saveButton.GameObject, "save");
-    }
-
-    static void Balloon(GameObject root)
-    {
-        var balloon = Make.Rect(root, "Balloon", V(0.5f, 1), V(0, -520), V(260, 320)).GameObject;
-        Make.Image(balloon, Palette.BalloonRed, Shape.Ellipse);
-        var shine = Make.Rect(balloon, "Shine", V(0.3f, 0.7f), V(0, 0), V(60, 90)).GameObject;
-        Make.Image(shine, Color.FromRgb255(255, 255, 255, 140), Shape.Ellipse);
-        var knot = Make.Rect(balloon, "Knot", V(0.5f, 0), V(0, -14), V(50, 36)).GameObject;
-        Make.Image(knot, Palette.Knot, Shape.Triangle);
-        var thread = Make.Rect(balloon, "String", V(0.5f, 0), V(0, -110), V(6, 170)).GameObject;
-        Make.Image(thread, Palette.Ink, Shape.Rectangle);
     }
 }

@@ -98,10 +98,8 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var panel = Make.Stretched(root, "SettingPanel").GameObject;
-        Make.Image(panel, Palette.Panel).RaycastTarget = true;
-        var card = Make.Rect(panel, "Card", V(0.5f, 0.5f), V(0, 0), V(860, 920)).GameObject;
-        Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 920));
+        var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
         Make.Localise(title.GameObject, "settings");

@@ -36,7 +36,7 @@ static class LeaderboardScene
         scroll.Viewport = viewport;
         scroll.Content = content;
         board.contentPanel = content;
-        board.row = Row(content.GameObject, "Row", Color.FromRgb255(236, 244, 252), Palette.Ink);
+        board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
         board.myRow = Row(content.GameObject, "MyRow", Palette.ButtonOrange, Palette.White);
 
         var menu = root.AddComponent<Menu>();

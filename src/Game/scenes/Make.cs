@@ -106,6 +106,22 @@ static class Make
         return root;
     }
 
+    /// <summary>
+    /// A modal surface under <paramref name="parent"/>: a dimmed backdrop over the whole screen that takes
+    /// every press and, while it is shown, keeps the hold key from the scene's pointer areas, with the white
+    /// rounded card in its middle (offset by <paramref name="position"/>), which also takes the presses it covers.
+    /// Hiding or destroying the backdrop takes the card with it and gives the hold key back.
+    /// </summary>
+    public static GameObject ModalCard(GameObject parent, string backdropName, string cardName, Vector2 position, Vector2 size)
+    {
+        var backdrop = Stretched(parent, backdropName).GameObject;
+        Image(backdrop, Palette.Panel).RaycastTarget = true;
+        backdrop.AddComponent<ModalBackdrop>();
+        var card = Rect(backdrop, cardName, new Vector2(0.5f, 0.5f), position, size).GameObject;
+        Image(card, Palette.Card, Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        return card;
+    }
+
     /// <summary>A rounded bar whose fill, <paramref name="inset"/> units inside it, the slider stretches to its value.</summary>
     public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color background, Color fill, float inset)
     {
@@ -124,16 +140,61 @@ static class Make
     /// </summary>
     public static GameObject SkyScreen(params (float x, float y, float width)[] clouds)
     {
-        Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>().BackgroundColor = Palette.Sky;
+        SkyCamera();
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
         var root = Canvas("Canvas", 10);
+        Clouds(root, clouds);
+        return root;
+    }
+
+    /// <summary>The scene's camera, its background the sky.</summary>
+    public static void SkyCamera() => Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>().BackgroundColor = Palette.Sky;
+
+    /// <summary>Flat clouds on a canvas, at the given places (x from the centre, y from the bottom, width).</summary>
+    public static void Clouds(GameObject root, params (float x, float y, float width)[] clouds)
+    {
         var i = 0;
         foreach (var (x, y, w) in clouds)
         {
             var cloud = Rect(root, "Cloud" + i++, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(w, w * 0.4f)).GameObject;
             Image(cloud, Palette.Cloud, Shape.Ellipse);
         }
-        return root;
+    }
+
+    /// <summary>
+    /// The flat balloon of the menu screens: a shining body of <paramref name="size"/>, its knot, and its string
+    /// of <paramref name="stringLength"/> hanging from the knot.
+    /// </summary>
+    public static GameObject PictureBalloon(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float stringLength)
+    {
+        var balloon = Rect(parent, "Balloon", anchor, position, size).GameObject;
+        var bottom = new Vector2(0.5f, 0);
+        Image(Rect(balloon, "String", bottom, new Vector2(0, -stringLength / 2), new Vector2(size.X / 45, stringLength)).GameObject, Palette.Hose);
+        Image(Rect(balloon, "Knot", bottom, new Vector2(0, -size.Y / 44), new Vector2(size.X / 6, size.Y / 8.8f)).GameObject, Palette.Knot, Shape.Triangle);
+        Image(Stretched(balloon, "Body").GameObject, Palette.BalloonRed, Shape.Ellipse);
+        var shine = Rect(balloon, "Shine", new Vector2(0.3f, 0.72f), Vector2.Zero, new Vector2(size.X * 7 / 36, size.Y * 3 / 11)).GameObject;
+        Image(shine, Color.FromRgb255(255, 255, 255, 120), Shape.Ellipse);
+        return balloon;
+    }
+
+    /// <summary>
+    /// Three coloured dots that hop in turn (<see cref="LoadingDots"/>): something is on its way. The gaps and
+    /// the hop follow the dots' size.
+    /// </summary>
+    public static GameObject LoadingDots(GameObject parent, string name, Vector2 anchor, Vector2 position, float dotSize)
+    {
+        var spacing = dotSize * 5 / 3;
+        var dots = Rect(parent, name, anchor, position, new Vector2(spacing * 3.75f, dotSize * 2.5f)).GameObject;
+        var animation = dots.AddComponent<LoadingDots>();
+        animation.hop = dotSize * 3 / 4;
+        Color[] colours = [Palette.ButtonGreen, Palette.ButtonOrange, Palette.BalloonRed];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var dot = Rect(dots, "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * spacing, 0), new Vector2(dotSize, dotSize));
+            Image(dot.GameObject, colours[i], Shape.Ellipse);
+            animation.dots.Add(dot);
+        }
+        return dots;
     }
 
     /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>

@@ -23,5 +23,13 @@ static class Palette
     public static readonly Color ButtonBlue = Color.FromRgb255(70, 140, 230);
     public static readonly Color ButtonOrange = Color.FromRgb255(250, 150, 50);
     public static readonly Color Panel = Color.FromRgb255(20, 34, 70, 200);
+    /// <summary>The white of the cards that dialogs, panels and forms sit on.</summary>
+    public static readonly Color Card = Color.FromRgb255(250, 250, 255);
+    /// <summary>Secondary text on a card: hints, placeholders, a message under a title.</summary>
+    public static readonly Color MutedText = Color.FromRgb255(110, 120, 150);
+    /// <summary>A button that cannot be pressed yet.</summary>
+    public static readonly Color ButtonDisabled = Color.FromRgb255(176, 184, 202);
+    /// <summary>The pale blue of a text field or a list row on a card.</summary>
+    public static readonly Color Field = Color.FromRgb255(236, 244, 252);
     public static readonly Color Heart = Color.FromRgb255(240, 70, 90);
 }

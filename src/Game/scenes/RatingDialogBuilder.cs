@@ -8,19 +8,15 @@ static class RatingDialogBuilder
 {
     public const string ObjectName = "RatingDialog";
     const float StarGap = 150;
+    /// <summary>Above the HUD (10), below the pop-up dialogs (100).</summary>
+    const int SortingOrder = 50;
 
     static Vector2 V(float x, float y) => new(x, y);
 
     public static StarRatingDialog Show()
     {
-        var root = new GameObject(ObjectName);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Canvas>().SortingOrder = 50;
-        root.AddComponent<CanvasScaler>();
-        // The backdrop takes every press, so nothing beneath the dialog is pressed through it.
-        Make.Image(Make.Stretched(root, "Backdrop").GameObject, Palette.Panel).RaycastTarget = true;
-        var card = Make.Rect(root, "Card", V(0.5f, 0.5f), V(0, 0), V(860, 640)).GameObject;
-        Make.Image(card, Color.FromRgb255(250, 250, 255), Shape.RoundedRectangle, 0.15f).RaycastTarget = true;
+        var root = Make.Canvas(ObjectName, SortingOrder);
+        var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 0), V(860, 640));
         var dialog = root.AddComponent<StarRatingDialog>();
 
         Label(card, "Title", "Enjoying Vorpo Balloon?", "rate_title", 540, 64);

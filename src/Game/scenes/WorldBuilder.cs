@@ -21,7 +21,7 @@ static class WorldBuilder
     public const int PartCount = 4;
 
     /// <summary>Where a segment's checkpoints sit, lowest first: the first one of the top segment is one step above the balloon's top.</summary>
-    internal static readonly float[] CheckPointYs = { -5.62f, 0.855f };
+    internal static readonly IReadOnlyList<float> CheckPointYs = [-5.62f, 0.855f];
 
     /// <summary>The top of the resting balloon's trigger box: lines touch the balloon here.</summary>
     internal const float BalloonTop = BalloonBuilder.RestY + 0.6f;
@@ -109,7 +109,7 @@ static class WorldBuilder
             for (var i = 0; i < Stars.Length; i++)
                 Make.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
 
-        for (var i = 0; i < CheckPointYs.Length; i++)
+        for (var i = 0; i < CheckPointYs.Count; i++)
         {
             var checkPoint = BuildCheckPoint(o, i, CheckPointYs[i]);
             if (index > 0) checkPoint.GameObject.SetActive(false);

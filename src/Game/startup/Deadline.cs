@@ -9,7 +9,11 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class Deadline
 {
-    public const float Seconds = 7f;
+    /// <summary>
+    /// As long as the splash gives the configuration: a player who waited that long for the start already
+    /// knows the wait, and a backend that answers the splash in time answers these requests in time too.
+    /// </summary>
+    public const float Seconds = Splash.DefaultTimeoutSeconds;
 
     /// <summary>
     /// Runs <paramref name="expired"/> if <paramref name="item"/> is still in flight after <see cref="Seconds"/>

@@ -12,7 +12,6 @@ public sealed class FirstEntryManager : Component
 {
     const string Loading = "LOADING";
     const string Retry = "An internet connection is required.\n Please check your connection and retry.";
-    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
 
     /// <summary>The name as typed; it shows shaped, so right-to-left names read as they should.</summary>
     public RightToLeftText inputName = null!;
@@ -44,10 +43,8 @@ public sealed class FirstEntryManager : Component
     public void anonymousLoginSuccess(LoginResponse response)
     {
         dialogs.hide();
-        Preferences.SetString(PreferenceKeys.PlayerToken, response.data!.token!);
-        inputName.Text = response.data.user?.name ?? "";
-        // The name as read, not as drawn: shaping reorders right-to-left letters for the painter only.
-        Preferences.SetString(PreferenceKeys.Name, inputName.Text);
+        AccountReply.store(response);
+        inputName.Text = Preferences.GetString(PreferenceKeys.Name);
         if (platform.IsSignedIn)
         {
             inputName.Text = platform.UserName;
@@ -160,7 +157,7 @@ public sealed class FirstEntryManager : Component
             signUp();
             return;
         }
-        dialogs.show(Question, true, "SERVER", "LOCAL", useServer, useLocal);
+        dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
     }
 
     public void useServer() => choose("from_backend");

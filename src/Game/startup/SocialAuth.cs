@@ -15,7 +15,8 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class SocialAuth : Component
 {
-    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
+    /// <summary>Asked when the backend ties the identity to another account: the player keeps one of the two (here and in "FirstEntry").</summary>
+    public const string ConflictQuestion = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
 
     static readonly WorldLocal<SocialAuth?> instance = new();
 
@@ -122,7 +123,7 @@ public sealed class SocialAuth : Component
         Log.Info("associate failed");
         Log.Info("response:" + text);
         PopUpManager.Instance?.hide();
-        PopUpManager.Instance?.show(Question, true, "Use Server", "Use Local", useServer, useLocal);
+        PopUpManager.Instance?.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
     }
 
     public void useServer() => choose("from_backend");

@@ -10,7 +10,10 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class Splash : Component
 {
-    public float timeoutSeconds = 7;
+    /// <summary>How long the splash gives the backend to answer, unless a scene sets otherwise.</summary>
+    public const float DefaultTimeoutSeconds = 7;
+
+    public float timeoutSeconds = DefaultTimeoutSeconds;
     public bool performInitializationInSequence;
 
     float timer;

@@ -108,15 +108,17 @@ public class PushTests : IDisposable
         NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Frames(world, PushStandIn.RegistrationFrames);
         InFlight.Deliver(world);
-        var cleared = (string?)JsonNode.Parse(File.ReadAllText(PushFile))!["trayClearedAt"];
-        Thread.Sleep(1100);
+        // Marked, so any second start (which clears the tray and writes the record again) would show.
+        var record = JsonNode.Parse(File.ReadAllText(PushFile))!;
+        record["trayClearedAt"] = "marked";
+        File.WriteAllText(PushFile, record.ToJsonString());
         NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Frames(world, PushStandIn.RegistrationFrames * 3);
         InFlight.Deliver(world);
 
         Assert.Equal(1, PushIdsSent(backend));
         Assert.Single(lines, l => l.StartsWith("stateChanges: "));
-        Assert.Equal(cleared, (string?)JsonNode.Parse(File.ReadAllText(PushFile))!["trayClearedAt"]);
+        Assert.Equal("marked", (string?)JsonNode.Parse(File.ReadAllText(PushFile))!["trayClearedAt"]);
     }
 
     [Fact]

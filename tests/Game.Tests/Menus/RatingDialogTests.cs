@@ -47,7 +47,7 @@ public class RatingDialogTests
             game.Step(2);
 
             Assert.Null(Dialog(game));
-            Assert.Equal(4, Preferences.GetInt(StarRatingDialog.AnswerKey));
+            Assert.Equal(4, Preferences.GetInt(PreferenceKeys.ReviewStars));
             Assert.Contains("Review: 4 of 5 Stars", game.Lines);
         }
     }
@@ -56,7 +56,7 @@ public class RatingDialogTests
     public void Not_now_closes_without_changing_the_answer_kept()
     {
         using var game = new GameFixture();
-        Preferences.SetInt(StarRatingDialog.AnswerKey, 2);
+        Preferences.SetInt(PreferenceKeys.ReviewStars, 2);
         game.Step();
         game.Click("SettingsButton");
         game.Click("RateButton");
@@ -68,7 +68,7 @@ public class RatingDialogTests
         game.Step();
 
         Assert.Null(Dialog(game));
-        Assert.Equal(2, Preferences.GetInt(StarRatingDialog.AnswerKey));
+        Assert.Equal(2, Preferences.GetInt(PreferenceKeys.ReviewStars));
     }
 
     [Fact]

@@ -114,9 +114,12 @@ public sealed class SplashTests : IDisposable
         Assert.Equal(1, SignIns);
         Assert.Single(fx.Server.loadingItems);
 
+        // The backend answers everything it held, the configuration too; once the progress load's reply is
+        // in and delivered, a late configuration reply would have been delivered as well.
         fx.Backend.Release();
-        Thread.Sleep(200);
+        InFlight.WaitForTransfers();
         fx.Step(30);
+        Assert.Empty(fx.Server.loadingItems);
         Assert.DoesNotContain("Got Config", fx.Lines);
         Assert.Equal(3, Game.showAds);
         Assert.Equal(1, SignIns);

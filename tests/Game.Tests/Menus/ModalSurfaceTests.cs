@@ -1,0 +1,81 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+/// <summary>
+/// Every surface that stands over a round (a dialog, the star dialog, the name prompt, the settings panel) is
+/// modal: while it is up neither the hold key nor a press anywhere on it reaches the balloon, and once it is
+/// gone the hold key pumps again.
+/// </summary>
+public sealed class ModalSurfaceTests : IDisposable
+{
+    readonly GameFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    public static TheoryData<string> Surfaces => new() { "Dialog", "StarDialog", "Prompt", "SettingsPanel" };
+
+    void Open(string surface)
+    {
+        switch (surface)
+        {
+            case "Dialog": DialogBuilder.Manager().show("LOADING", false, "YES", "NO", null, null); break;
+            case "StarDialog": new StarRatingPrompt().RequestReview(); break;
+            case "Prompt": new InGamePrompt().Show("Enter your name", "", "", ["OK", "Cancel"], (_, _) => { }); break;
+            case "SettingsPanel": fx.Click("SettingsButton"); break;
+        }
+        fx.Step();
+    }
+
+    void Close(string surface)
+    {
+        switch (surface)
+        {
+            case "Dialog": DialogBuilder.Manager().hide(); break;
+            case "StarDialog": fx.Click("LaterButton"); break;
+            case "Prompt": fx.Click(InGamePrompt.CancelButton); break;
+            case "SettingsPanel": fx.Click("CloseButton"); break;
+        }
+        fx.Step(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void The_hold_key_does_not_pump_the_balloon_while_a_surface_is_up_and_does_again_once_it_is_gone(string surface)
+    {
+        fx.PlayRound(0.1);
+        fx.Balloon.speed = 0;
+        Open(surface);
+
+        fx.Press();
+        fx.StepSeconds(0.5);
+        Assert.Equal(0, fx.Balloon.speed);
+        fx.Release();
+        fx.Step();
+
+        Close(surface);
+        fx.Press();
+        fx.StepSeconds(0.5);
+        Assert.True(fx.Balloon.speed > 0, $"the hold key pumps again once the {surface} is gone");
+        Assert.Empty(fx.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void A_press_on_the_backdrop_or_the_card_does_not_pump_the_balloon(string surface)
+    {
+        fx.PlayRound(0.1);
+        fx.Balloon.speed = 0;
+        Open(surface);
+
+        foreach (var at in new[] { new Vector2(540, 100), new Vector2(540, 1850), new Vector2(30, 960), new Vector2(540, 960) })
+        {
+            fx.World.Input.PointerDown(0, at);
+            fx.StepSeconds(0.3);
+            fx.World.Input.PointerUp(0, at);
+            fx.Step();
+            Assert.Equal(0, fx.Balloon.speed);
+        }
+    }
+}
