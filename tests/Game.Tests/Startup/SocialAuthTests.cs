@@ -142,8 +142,11 @@ public sealed class SocialAuthTests : IDisposable
         // In parallel start-up the question shows over the game, which is already running.
         Assert.Equal(sequenced ? "Splash" : "Game", fx.Scene);
 
+        // Held, so the loopback's quick refusal cannot bring the question back within the click's own step.
+        backend.Hold();
         fx.Click("YesButton");
         Assert.Null(fx.Dialog);
+        backend.Release();
         fx.Deliver();
         Assert.Equal(AccountFixture.Question, fx.Dialog);
 
