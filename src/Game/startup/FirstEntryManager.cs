@@ -84,7 +84,14 @@ public sealed class FirstEntryManager : Component
     public void saveName()
     {
         var name = inputName.Text;
-        if (name.Length == 0 || name == Preferences.GetString(PreferenceKeys.Name)) return;
+        if (name.Length == 0) return;
+        // The backend already holds this name, so there is nothing to send; the player keeps it and plays.
+        // Without this, a player who is not signed in to game services could only leave by inventing a name.
+        if (name == Preferences.GetString(PreferenceKeys.Name))
+        {
+            VorpoBalloonGame.Instance.setReady();
+            return;
+        }
         Preferences.SetString(PreferenceKeys.Name, name);
         dialogs.show(Loading, false, "YES", "NO", null, null);
         setName(name);

@@ -84,21 +84,42 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Empty(To("/api/v1/user/name"));
     }
 
-    [Fact]
-    public void Save_without_a_new_name_does_nothing_and_a_cancelled_prompt_leaves_the_field()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keeping_the_backends_name_opens_the_game_without_a_name_request(bool throughPrompt)
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"));
         Enter();
         fx.Deliver();
 
-        fx.Click(FirstEntryScene.SaveButton);
+        if (throughPrompt) Rename("Witty Owl");
+        else fx.Click(FirstEntryScene.SaveButton);
+        fx.Step(2);
+
+        Assert.Equal("Game", fx.Scene);
+        Assert.Null(fx.Dialog);
+        Assert.Equal(["/api/v1/anonymous"], backend.Requests.Select(r => r.Path));
+        Assert.Equal(("tok-1", "Witty Owl"), (Preferences.GetString("playerToken"), Preferences.GetString("name")));
+    }
+
+    [Fact]
+    public void A_cancelled_prompt_leaves_the_field_and_an_empty_name_does_nothing()
+    {
+        replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"));
+        Enter();
+        fx.Deliver();
+
         fx.Click(FirstEntryScene.ChangeNameButton);
         fx.Type("Zoé");
         fx.Key(TextKey.Escape);
+        Assert.Equal("Witty Owl", Field);
+
+        fx.FirstEntry.HandleSingleFieldPromptCompletion("OK", "   ");
         fx.Click(FirstEntryScene.SaveButton);
         fx.Step(3);
 
-        Assert.Equal("Witty Owl", Field);
+        Assert.Equal("", Field);
         Assert.Null(fx.Dialog);
         Assert.Single(backend.Requests);
         Assert.Equal("FirstEntry", fx.Scene);
