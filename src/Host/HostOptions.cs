@@ -24,10 +24,10 @@ sealed record HostOptions
                                   type:"TEXT"@T         type TEXT into the field that has the keyboard
                                   key:KEY@T             press Enter, Escape or Backspace there
                                 a script without click:StartButton clicks StartButton
-                                on its first frame when that button is shown
+                                once, the first time the game shows that button
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
-          --data-dir DIR        where preferences live
+          --data-dir DIR        where preferences and the other local files live
                                 (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of

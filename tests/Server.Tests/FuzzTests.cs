@@ -56,6 +56,12 @@ public abstract class FuzzTests(StoreKind store, ITestOutputHelper output)
                         ? await RawHttp.ExchangeAsync(service.Http.BaseAddress!, raw)
                         : [await SendAsync(http, request)];
                 }
+                catch (HttpRequestException error) when (request.Raw is null && error.InnerException is IOException)
+                {
+                    // The service refused and closed before HttpClient had written the whole request, which
+                    // HttpClient reports as its own failure without the reply; a socket of our own reads it.
+                    replies = await RawHttp.ExchangeAsync(service.Http.BaseAddress!, request.ToRaw(service.Http.BaseAddress!));
+                }
                 catch (Exception error) when (error is HttpRequestException or IOException or OperationCanceledException)
                 {
                     replies = [];
@@ -172,6 +178,25 @@ public sealed class FuzzTestsOnPostgres(ITestOutputHelper output) : FuzzTests(St
 internal sealed record HostileRequest(
     string Method, string Path, string? ContentType, byte[]? Body, IReadOnlyList<(string Name, string Value)> Headers, string? Raw)
 {
+    /// <summary>The same request as bytes for a plain socket: Latin-1 text, the body as it is, closed after it.</summary>
+    public string ToRaw(Uri service)
+    {
+        var head = new StringBuilder($"{Method} {Path} HTTP/1.1\r\nHost: {service.Authority}\r\nConnection: close\r\n");
+        foreach (var (name, value) in Headers)
+        {
+            head.Append($"{name}: {value}\r\n");
+        }
+
+        if (ContentType is not null)
+        {
+            head.Append($"Content-Type: {ContentType}\r\n");
+        }
+
+        var body = Encoding.Latin1.GetString(Body ?? []);
+        head.Append($"Content-Length: {body.Length}\r\n\r\n");
+        return head + body;
+    }
+
     public override string ToString() => Raw is null
         ? $"{Method} {Path[..Math.Min(Path.Length, 100)]} [{ContentType}] {Escaped(Encoding.Latin1.GetString(Body ?? []))}"
         : $"raw {Escaped(Raw)}";
