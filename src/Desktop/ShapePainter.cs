@@ -52,7 +52,43 @@ static class ShapePainter
                 Triangle(new Vector2(centre.X, centre.Y - size.Y / 2), new Vector2(centre.X - width / 2, baseY),
                     new Vector2(centre.X + width / 2, baseY), color);
                 break;
+            case Shape.Star:
+                Star(centre, width, size.Y, color);
+                break;
         }
+    }
+
+    /// <summary>How far in a star's hollows reach, as a fraction of its points' radius: a classic five-pointed star.</summary>
+    const float StarInnerRadius = 0.38f;
+
+    /// <summary>A regular star of radius 1 reaches sin 72° to either side and cos 36° below its centre.</summary>
+    static readonly float starHalfWidth = MathF.Sin(2 * MathF.PI / 5);
+    static readonly float starHeight = 1 + MathF.Cos(MathF.PI / 5);
+
+    /// <summary>The star's fan: its centre, its ten corners (point, hollow, ...) and the first corner again to close it.</summary>
+    static readonly Vector2[] starFan = new Vector2[12];
+
+    /// <summary>
+    /// A five-pointed star that fills its box, one point up (down for a negative <paramref name="height"/>, as a
+    /// mirrored triangle turns over): one triangle fan from the centre, so it draws from the shapes' texture in
+    /// the same batch as everything else, and a frame makes no garbage for it.
+    /// </summary>
+    static void Star(Vector2 centre, float width, float height, RaylibColor color)
+    {
+        // Turned over, both axes flip: the star is symmetric, and the corners keep the winding Raylib draws.
+        var turn = MathF.Sign(height);
+        var radii = new Vector2(width / 2 / starHalfWidth, MathF.Abs(height) / starHeight);
+        // The points' circle is not the box's middle: the top point touches the box's top, the feet its bottom.
+        starFan[0] = centre + new Vector2(0, turn * (radii.Y - MathF.Abs(height) / 2));
+        for (var corner = 0; corner < 10; corner++)
+        {
+            var reach = corner % 2 == 0 ? 1f : StarInnerRadius;
+            // From the top point round towards the left, the order Raylib does not cull.
+            var angle = corner * MathF.PI / 5;
+            starFan[corner + 1] = starFan[0] + turn * reach * radii * new Vector2(-MathF.Sin(angle), -MathF.Cos(angle));
+        }
+        starFan[11] = starFan[1];
+        DrawTriangleFan(starFan, starFan.Length, color);
     }
 
     /// <summary>

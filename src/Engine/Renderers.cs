@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace VorpoBalloon.Engine;
 
-/// <summary>The shapes our sprites are drawn with; the art is composed from them.</summary>
-public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring }
+/// <summary>The shapes our sprites are drawn with; the art is composed from them. A star has five points, one up.</summary>
+public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star }
 
 public enum TextAlign { Left, Center, Right }
 

@@ -79,6 +79,31 @@ public class FrameRendererTests
     }
 
     [RenderFact]
+    public void AStarHasFivePointsOneUpFillsItsBoxAndAMirroredOnePointsDown()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Star", Shape.Star, new Vector2(-3, 0), new Vector2(2.1f, 2), Red);
+            Sprite("Turned", Shape.Star, new Vector2(3, 0), new Vector2(2.1f, 2), Green).GameObject.LocalScale = new Vector3(1, -1, 1);
+        });
+
+        // Box from (135, 860) to (345, 1060): the top point touches its top, the side points its sides, the feet its bottom.
+        var (left, top, right, bottom) = p.BoundsOf(Red)!.Value;
+        Assert.InRange(left, 133, 138);
+        Assert.InRange(top, 859, 863);
+        Assert.InRange(right, 342, 346);
+        Assert.InRange(bottom, 1056, 1060);
+        // The centre, under the top point, the side points and a foot are filled ...
+        AssertInside(p, Red, (240, 970), (240, 870), (145, 937), (335, 937), (205, 1018), (275, 1018));
+        // ... the hollows between them are not: beside the top point, between the feet, below the arms.
+        AssertInside(p, Sky, (180, 900), (300, 900), (240, 1045), (150, 1000), (330, 1000));
+        // Turned over: the point at the bottom, the feet at the top.
+        AssertInside(p, Green, (840, 950), (840, 1050), (805, 901), (875, 901));
+        AssertInside(p, Sky, (840, 875), (780, 1020), (900, 1020));
+    }
+
+    [RenderFact]
     public void RoundShapesStayInsideTheirBox()
     {
         var p = Picture.Of(() =>

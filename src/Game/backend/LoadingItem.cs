@@ -15,4 +15,12 @@ public sealed class LoadingItem
 
     /// <summary>Set once, by delivery or by a stop, whichever comes first.</summary>
     public bool completed;
+
+    /// <summary>
+    /// True once the service replied, whatever the status; false for a request stopped or still in flight,
+    /// and for one that failed below HTTP (no connection, a reset, a refused address). A failure text alone
+    /// cannot tell "the backend said no" from "the backend was never reached", and the account flows answer
+    /// the two differently.
+    /// </summary>
+    public bool Answered { get; internal set; }
 }

@@ -119,6 +119,7 @@ public sealed class ServerComponent : Component
         item.completed = true;
         loadingItems.Remove(item);
         loadingDictionary.Remove(www);
+        item.Answered = www.StatusCode != 0;
         if (www.Error == null)
         {
             if (callback == null) yield break;

@@ -18,6 +18,7 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
     public const string FileName = "identity.json";
 
     (string id, string name)? identity;
+    bool unreadableReported;
 
     public string FilePath => Path.Combine(directory, FileName);
 
@@ -48,7 +49,11 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Error($"Game-services identity '{FilePath}' is unreadable ({e.Message}); nobody is signed in. It was left as it is: it holds the key to an account.");
+            // Activation, the sign-in and its attempt to make an identity each read the file again, so a file
+            // mended meanwhile is taken; the fault itself is one line a launch, not one per look.
+            if (!unreadableReported)
+                Log.Error($"Game-services identity '{FilePath}' is unreadable ({e.Message}); nobody is signed in. It was left as it is: it holds the key to an account.");
+            unreadableReported = true;
             return null;
         }
     }

@@ -43,12 +43,7 @@ static class RatingDialogBuilder
         Make.Localise(rect.GameObject, tag);
     }
 
-    /// <summary>Two triangles, one of them turned over: a six-pointed star.</summary>
-    static void StarIcon(GameObject star)
-    {
-        Make.Image(Make.Rect(star, "Up", V(0.5f, 0.56f), V(0, 0), V(120, 104)).GameObject, StarRatingDialog.Unlit, Shape.Triangle);
-        var down = Make.Rect(star, "Down", V(0.5f, 0.44f), V(0, 0), V(120, 104)).GameObject;
-        down.LocalScale = new Vector3(1, -1, 1);
-        Make.Image(down, StarRatingDialog.Unlit, Shape.Triangle);
-    }
+    /// <summary>A five-pointed star filling the button; the button's rect is what a press hits.</summary>
+    static void StarIcon(GameObject star) =>
+        Make.Image(Make.Rect(star, "Star", V(0.5f, 0.5f), V(0, 0), V(124, 118)).GameObject, StarRatingDialog.Unlit, Shape.Star);
 }

@@ -21,6 +21,9 @@ public sealed class FirstEntryManager : Component
     Action? saveAction;
     string failedName = "";
     string associateName = "";
+    /// <summary>The association request last sent and how it asked to settle a conflict, for a retry of the same.</summary>
+    LoadingItem? association;
+    string associateReplace = "";
 
     static PopUpManager dialogs => PopUpManager.Instance ?? throw new InvalidOperationException("There is no pop-up manager.");
     static IPlatformSignIn platform => PlatformServices.SignIn;
@@ -84,7 +87,14 @@ public sealed class FirstEntryManager : Component
     public void saveName()
     {
         var name = inputName.Text;
-        if (name.Length == 0 || name == Preferences.GetString(PreferenceKeys.Name)) return;
+        if (name.Length == 0) return;
+        // The backend already holds this name, so there is nothing to send; the player keeps it and plays.
+        // Without this, a player who is not signed in to game services could only leave by inventing a name.
+        if (name == Preferences.GetString(PreferenceKeys.Name))
+        {
+            VorpoBalloonGame.Instance.setReady();
+            return;
+        }
         Preferences.SetString(PreferenceKeys.Name, name);
         dialogs.show(Loading, false, "YES", "NO", null, null);
         setName(name);
@@ -127,9 +137,10 @@ public sealed class FirstEntryManager : Component
 
     void associate(string replace)
     {
-        var item = GameService.associateAccount(socialAuth.currentPlatform, platform.UserId, associateName,
+        associateReplace = replace;
+        association = GameService.associateAccount(socialAuth.currentPlatform, platform.UserId, associateName,
             onAssociateAccountSuccess, onAssociateAccountFailure, replace);
-        Deadline.watch(this, item, stop: true, () => onAssociateAccountFailure("timeout"));
+        Deadline.watch(this, association, stop: true, () => onAssociateAccountFailure("timeout"));
     }
 
     public void onAssociateAccountSuccess(LoginResponse response)
@@ -151,6 +162,13 @@ public sealed class FirstEntryManager : Component
         dialogs.hide();
         Log.Info("associate failed");
         Log.Info("response:" + text);
+        // No reply at all (offline, or the backend never answered in time): the backend has said nothing
+        // about another progress, and a choice would only fail again, so the player tries the same again.
+        if (association is { Answered: false })
+        {
+            dialogs.showPrompt(Retry, "RETRY", retryAssociation);
+            return;
+        }
         if (text == "401 Unauthorized")
         {
             dialogs.show(Loading, false, "YES", "NO", null, null);
@@ -159,6 +177,8 @@ public sealed class FirstEntryManager : Component
         }
         dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
     }
+
+    public void retryAssociation() => choose(associateReplace);
 
     public void useServer() => choose("from_backend");
 

@@ -25,6 +25,8 @@ public sealed class SocialAuth : Component
     public bool isInitialized;
     bool menuLoaded;
     bool waitingForProgress;
+    /// <summary>The association request last sent; its failure tells whether the backend answered at all.</summary>
+    LoadingItem? association;
 
     /// <summary>The running world's sign-in, or none; the splash scene makes it.</summary>
     public static SocialAuth? Instance
@@ -122,6 +124,14 @@ public sealed class SocialAuth : Component
     {
         Log.Info("associate failed");
         Log.Info("response:" + text);
+        // The backend was never reached (offline, refused, reset): there is no other progress to choose,
+        // and either answer would fail the same way, over a game that is already running. The player plays
+        // with the stored account; the identity stays untied, so the next launch tries again.
+        if (association is { Answered: false })
+        {
+            if (sequenced) loadMenu();
+            return;
+        }
         PopUpManager.Instance?.hide();
         PopUpManager.Instance?.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
     }
@@ -139,6 +149,7 @@ public sealed class SocialAuth : Component
     LoadingItem associate(string name, string replace)
     {
         var item = GameService.associateAccount(currentPlatform, platform.UserId, name, onAssociateAccountSuccess, onAssociateAccountFailure, replace);
+        association = item;
         // The device has an account: in sequenced start-up a backend that never answers only delays the
         // game, and the association settles beneath it when the answer comes.
         if (sequenced) Deadline.watch(this, item, stop: false, () => loadMenu(waitForProgress: false));

@@ -138,11 +138,49 @@ public class RequestPipelineTests : IDisposable
     {
         fx.Backend.Reply = _ => new ScriptedReply(status, body, body.StartsWith('{') ? "application/json" : "text/html");
         var outcome = new Outcome<ServerResponse>();
-        Send("POST", null, outcome);
+        var item = Send("POST", null, outcome);
+        Assert.False(item.Answered);
         fx.Deliver();
 
         Assert.Equal(expected, outcome.FailureText);
         Assert.Empty(outcome.Records);
+        Assert.True(item.Answered);
+    }
+
+    [Theory]
+    [InlineData(200, "{\"result\":\"success\"}", true)]
+    [InlineData(200, "{\"result\":\"error\"}", true)]
+    [InlineData(200, "not json", false)]
+    [InlineData(200, "", false)]
+    public void A_reply_that_came_is_answered_whether_or_not_it_could_be_read(int status, string body, bool read)
+    {
+        fx.Backend.Reply = _ => new ScriptedReply(status, body);
+        var outcome = new Outcome<ServerResponse>();
+        var item = Send("POST", null, outcome);
+        fx.Deliver();
+
+        Assert.Equal(read ? 1 : 0, outcome.Records.Count);
+        Assert.True(item.Answered);
+    }
+
+    [Fact]
+    public void A_server_that_hangs_up_without_a_reply_leaves_the_request_unanswered()
+    {
+        using var rude = new TcpListener(IPAddress.Loopback, 0);
+        rude.Start();
+        var port = ((IPEndPoint)rude.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            using var client = await rude.AcceptTcpClientAsync();
+            client.Client.LingerState = new LingerOption(true, 0);
+        });
+
+        var outcome = new Outcome<ServerResponse>();
+        var item = fx.Server.send($"http://127.0.0.1:{port}/api/v1/test", "POST", null, outcome.Success, outcome.Failure);
+        fx.Deliver();
+
+        Assert.Single(outcome.Failures);
+        Assert.False(item.Answered);
     }
 
     [Fact]
@@ -154,11 +192,12 @@ public class RequestPipelineTests : IDisposable
         closed.Stop();
 
         var outcome = new Outcome<ServerResponse>();
-        fx.Server.send($"http://127.0.0.1:{port}/api/v1/test", "POST", null, outcome.Success, outcome.Failure);
+        var item = fx.Server.send($"http://127.0.0.1:{port}/api/v1/test", "POST", null, outcome.Success, outcome.Failure);
         fx.Deliver();
 
         Assert.Contains("refused", outcome.FailureText, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(outcome.Records);
+        Assert.False(item.Answered);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
+using VorpoBalloon.Game.Tests.Startup;
 
 namespace VorpoBalloon.Game.Tests.Platform;
 
@@ -97,8 +99,43 @@ public sealed class LocalGameServicesTests : IDisposable
 
         Assert.False(services.IsSignedIn);
         Assert.False(SignIn(services));
+        Assert.False(SignIn(services));
+        Assert.False(services.IsSignedIn);
         Assert.Equal(text, File.ReadAllText(path));
-        Assert.Contains(lines, l => l.StartsWith("ERROR Game-services identity") && l.Contains("unreadable"));
+        Assert.Single(lines, l => l.StartsWith("ERROR Game-services identity") && l.Contains("unreadable"));
+    }
+
+    [Fact]
+    public void A_launch_reports_an_unreadable_identity_once_and_leaves_it_as_it_is()
+    {
+        Directory.CreateDirectory(directory);
+        var path = Path.Combine(directory, LocalGameServices.FileName);
+        File.WriteAllText(path, "{broken");
+        using var backend = new ScriptedBackend { Reply = new Replies().On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl")).Answer };
+        using var launch = new AccountFixture(backend.BaseUrl, platformDirectory: directory);
+
+        launch.SignIn();
+        launch.Deliver();
+
+        Assert.Equal("FirstEntry", launch.Scene);
+        Assert.False(launch.Services.IsSignedIn);
+        Assert.Single(launch.Errors, l => l.Contains("unreadable"));
+        Assert.Equal("{broken", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_mended_identity_is_taken_at_the_next_sign_in()
+    {
+        Directory.CreateDirectory(directory);
+        var path = Path.Combine(directory, LocalGameServices.FileName);
+        File.WriteAllText(path, "{broken");
+        var services = Services();
+        Assert.False(SignIn(services));
+
+        File.WriteAllText(path, """{"userId":"0123456789abcdef0123456789abcdef","userName":"Ana"}""");
+
+        Assert.True(SignIn(services));
+        Assert.Equal(("0123456789abcdef0123456789abcdef", "Ana"), (services.UserId, services.UserName));
     }
 
     [Fact]

@@ -84,21 +84,42 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Empty(To("/api/v1/user/name"));
     }
 
-    [Fact]
-    public void Save_without_a_new_name_does_nothing_and_a_cancelled_prompt_leaves_the_field()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keeping_the_backends_name_opens_the_game_without_a_name_request(bool throughPrompt)
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"));
         Enter();
         fx.Deliver();
 
-        fx.Click(FirstEntryScene.SaveButton);
+        if (throughPrompt) Rename("Witty Owl");
+        else fx.Click(FirstEntryScene.SaveButton);
+        fx.Step(2);
+
+        Assert.Equal("Game", fx.Scene);
+        Assert.Null(fx.Dialog);
+        Assert.Equal(["/api/v1/anonymous"], backend.Requests.Select(r => r.Path));
+        Assert.Equal(("tok-1", "Witty Owl"), (Preferences.GetString("playerToken"), Preferences.GetString("name")));
+    }
+
+    [Fact]
+    public void A_cancelled_prompt_leaves_the_field_and_an_empty_name_does_nothing()
+    {
+        replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"));
+        Enter();
+        fx.Deliver();
+
         fx.Click(FirstEntryScene.ChangeNameButton);
         fx.Type("Zoé");
         fx.Key(TextKey.Escape);
+        Assert.Equal("Witty Owl", Field);
+
+        fx.FirstEntry.HandleSingleFieldPromptCompletion("OK", "   ");
         fx.Click(FirstEntryScene.SaveButton);
         fx.Step(3);
 
-        Assert.Equal("Witty Owl", Field);
+        Assert.Equal("", Field);
         Assert.Null(fx.Dialog);
         Assert.Single(backend.Requests);
         Assert.Equal("FirstEntry", fx.Scene);
@@ -247,6 +268,90 @@ public sealed class FirstEntryTests : IDisposable
             (Preferences.GetString("playerToken"), Preferences.GetString("name"), Preferences.GetString("Platform_id")));
         Assert.Equal("Game", fx.Scene);
         Assert.NotEmpty(caption);
+    }
+
+    [Theory]
+    [InlineData(false, "from_backend")]
+    [InlineData(true, "from_local")]
+    public void An_association_that_never_reaches_the_backend_offers_retry_of_the_same(bool afterChoosingLocal, string replace)
+    {
+        var address = ScriptedBackend.DeadAddress();
+        var port = new Uri(address).Port;
+        fx.Dispose();
+        using var dead = new AccountFixture(address);
+        var up = new ScriptedBackend(port);
+        up.Reply = new Replies().On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
+            .On("/api/v1/user/associateAccount", Replies.Refused()).Answer;
+        dead.Services.SignIn(_ => { });
+        dead.World.Scenes.LoadScene("FirstEntry");
+        dead.Step(2);
+        dead.Deliver();
+        if (afterChoosingLocal)
+        {
+            dead.Click(FirstEntryScene.SaveButton);
+            dead.Deliver();
+            Assert.Equal(AccountFixture.Question, dead.Dialog);
+        }
+        up.Dispose();
+
+        dead.Click(afterChoosingLocal ? "NoButton" : FirstEntryScene.SaveButton);
+        dead.Deliver();
+
+        Assert.Contains("associate failed", dead.Lines);
+        Assert.Equal(AccountFixture.Retry, dead.Dialog);
+        Assert.Equal("RETRY", dead.DialogButton("YesButton"));
+        Assert.Null(dead.DialogButton("NoButton"));
+        dead.Click("YesButton");
+        Assert.Equal("LOADING", dead.Dialog);
+        dead.Deliver();
+        Assert.Equal(AccountFixture.Retry, dead.Dialog);
+
+        using var back = new ScriptedBackend(port);
+        back.Reply = new Replies().On("/api/v1/user/associateAccount", Replies.Account("tok-tied", "Tied"))
+            .On("/api/v1/user/progress", Replies.Progress).Answer;
+        dead.Click("YesButton");
+        dead.Deliver();
+
+        Assert.Equal(replace, back.Requests.Single(r => r.Path == "/api/v1/user/associateAccount").Field("replace"));
+        Assert.Equal(("tok-tied", dead.Services.UserId), (Preferences.GetString("playerToken"), Preferences.GetString("Platform_id")));
+        Assert.Equal("Game", dead.Scene);
+        Assert.Empty(dead.Errors);
+    }
+
+    [Fact]
+    public void A_silent_association_offers_retry_after_the_deadline_and_no_late_reply_arrives()
+    {
+        replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
+            .On("/api/v1/user/associateAccount", Replies.Account("tok-late", "Late"));
+        Enter(signedIn: true);
+        fx.Deliver();
+        backend.Hold();
+        fx.Click(FirstEntryScene.SaveButton);
+        fx.StepSeconds(Deadline.Seconds + 0.5);
+
+        Assert.Contains("response:timeout", fx.Lines);
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
+        backend.Release();
+        fx.Step(30);
+        Assert.Equal("tok-1", Preferences.GetString("playerToken"));
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
+    }
+
+    [Theory]
+    [InlineData(500, "{}")]
+    [InlineData(409, """{"message":"Tied elsewhere."}""")]
+    [InlineData(503, "503 Service Unavailable")]
+    public void An_association_the_backend_refuses_with_any_status_asks_server_or_local(int status, string body)
+    {
+        replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
+            .On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
+        Enter(signedIn: true);
+        fx.Deliver();
+        fx.Click(FirstEntryScene.SaveButton);
+        fx.Deliver();
+
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
+        Assert.Single(To("/api/v1/anonymous"));
     }
 
     [Fact]

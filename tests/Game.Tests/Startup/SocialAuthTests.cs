@@ -163,10 +163,20 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Equal(2, fx.Lines.Count(l => l == "associate failed"));
     }
 
-    [Fact]
-    public void An_association_answered_with_another_result_asks_the_question()
+    public static TheoryData<int, string, string> Answers => new()
     {
-        replies.On("/api/v1/user/associateAccount", Replies.Account("tok-x", "X", result: "error"));
+        { 200, """{"result":"error","data":{"token":"tok-x","user":{"name":"X"}}}""", "error" },
+        { 409, """{"message":"Tied elsewhere."}""", "Tied elsewhere." },
+        { 500, "{}", "500 Internal Server Error" },
+        { 401, "", "401 Unauthorized" },
+        { 503, "503 Service Unavailable", "503 Service Unavailable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Any_answer_from_the_backend_other_than_success_asks_the_question(int status, string body, string logged)
+    {
+        replies.On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
         Launch(sequenced: false);
         fx.SignedInBefore();
         KnownDevice(platformId: null);
@@ -174,9 +184,40 @@ public sealed class SocialAuthTests : IDisposable
         fx.SignIn();
         fx.Deliver();
 
-        Assert.Contains("could not associate account", fx.Lines);
+        Assert.Contains("response:" + logged, fx.Lines);
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Offline_an_untied_device_plays_with_its_account_unasked_and_the_next_launch_ties_it(bool sequenced)
+    {
+        var address = ScriptedBackend.DeadAddress();
+        fx = new AccountFixture(address, sequenced);
+        var id = fx.SignedInBefore();
+        KnownDevice(platformId: null);
+
+        fx.SignIn();
+        fx.Deliver();
+
+        Assert.Contains("associate failed", fx.Lines);
+        Assert.Contains(fx.Lines, l => l.StartsWith("response:") && l.Contains("refused", StringComparison.OrdinalIgnoreCase));
+        Assert.Null(fx.Dialog);
+        Assert.Equal("Game", fx.Scene);
+        Assert.Equal(Token, Preferences.GetString("playerToken"));
+        Assert.False(Preferences.HasKey("Platform_id"));
+
+        replies.On("/api/v1/user/associateAccount", Replies.Account("tok-tied", "Tied"))
+            .On("/api/v1/user/progress", Replies.Progress);
+        using var next = new AccountFixture(backend.BaseUrl, sequenced, fx.PlatformDirectory, dataDirectory: fx.DataDirectory);
+        next.SignIn();
+        next.Deliver();
+
+        Assert.Equal("from_backend", Sent("/api/v1/user/associateAccount").Field("replace"));
+        Assert.Equal(("tok-tied", id), (Preferences.GetString("playerToken"), Preferences.GetString("Platform_id")));
+        Assert.Equal("Game", next.Scene);
     }
 
     [Theory]
