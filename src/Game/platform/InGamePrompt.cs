@@ -37,14 +37,14 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.problem = problem;
 
         var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
-        Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title, 76, Palette.Ink);
-        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message, 42, Palette.MutedText);
+        Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, DialogTexts.localised(title), 76, Palette.Ink);
+        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, DialogTexts.localised(message), 42, Palette.MutedText);
 
         var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
         Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
         var field = Make.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
         Make.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
-        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder, 52, Palette.MutedText, TextAlign.Left);
+        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, DialogTexts.localised(placeholder), 52, Palette.MutedText, TextAlign.Left);
         hint.GameObject.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
         var text = Make.Stretched(field, "Text").GameObject;
         text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
@@ -54,8 +54,8 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.field = input;
 
         dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
-        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1], Palette.ButtonOrange, dialog.cancelPressed, 64);
-        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0], Palette.ButtonGreen, dialog.okPressed, 64);
+        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), DialogTexts.localised(buttons[1]), Palette.ButtonOrange, dialog.cancelPressed, 64);
+        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), DialogTexts.localised(buttons[0]), Palette.ButtonGreen, dialog.okPressed, 64);
     }
 }
 

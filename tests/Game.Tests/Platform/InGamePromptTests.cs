@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Menus;
 
 namespace VorpoBalloon.Game.Tests.Platform;
 
@@ -53,6 +54,19 @@ public sealed class InGamePromptTests : IDisposable
         Assert.Equal([("OK", "Élodie Ça")], answers);
         Assert.Null(game.World.FindObject(InGamePrompt.ObjectName));
         Assert.False(Keyboard.HasFocus);
+    }
+
+    [Fact]
+    public void On_a_French_device_the_prompt_speaks_French_and_still_answers_with_the_callers_captions()
+    {
+        using var _ = new UiCulture("fr-FR");
+        Show();
+        string Caption(string button) => game.World.FindObject(button)!.GetComponentInChildren<UIText>()!.Text;
+
+        Assert.Equal("Entrez votre nom", game.World.FindObject("Title")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(("OK", "Annuler"), (Caption(InGamePrompt.OkButton), Caption(InGamePrompt.CancelButton)));
+        Key(TextKey.Escape);
+        Assert.Equal([("Cancel", "")], answers);
     }
 
     [Theory]
