@@ -12,7 +12,12 @@ public sealed class ScriptedLaunchTests : IDisposable
     readonly string serviceDirectory = AccountFixture.Temp("vorpo-service-");
     readonly EmbeddedBackend service;
 
-    public ScriptedLaunchTests() => service = EmbeddedBackend.Start(serviceDirectory, new LogBook()) ?? throw new InvalidOperationException("The service did not start.");
+    public ScriptedLaunchTests()
+    {
+        service = EmbeddedBackend.Start(serviceDirectory, new LogBook()) ?? throw new InvalidOperationException("The service did not start.");
+        // The service starts on a worker; these launches are about the script, not about a service still starting.
+        service.Ready.Wait();
+    }
 
     public void Dispose()
     {
@@ -36,7 +41,9 @@ public sealed class ScriptedLaunchTests : IDisposable
     [Fact]
     public void A_script_names_the_new_player_in_the_prompt_and_the_next_launch_goes_straight_to_the_game()
     {
-        var (first, firstLines) = Launch("""click:ChangeNameButton@3 type:"Zoé Ça"@3.5 key:Backspace@3.6 type:"a"@3.7 key:Enter@4""", 360);
+        // Game time keeps to the clock while a request is in flight, so the script leaves a loaded machine
+        // a few seconds to reach the name field.
+        var (first, firstLines) = Launch("""click:ChangeNameButton@6 type:"Zoé Ça"@6.5 key:Backspace@6.6 type:"a"@6.7 key:Enter@7""", 540);
 
         Assert.Equal(Scenes.Game, first.World.Scenes.ActiveSceneName);
         Assert.Equal("Zoé Ça", Preferences.GetString(PreferenceKeys.Name));
