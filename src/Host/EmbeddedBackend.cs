@@ -73,13 +73,45 @@ sealed class EmbeddedBackend : IDisposable
         }));
     }
 
+    // The port is handed out before the service binds it, so another socket may take it in between. Ports of
+    // the kernel's ephemeral range are the ones every outgoing connection draws from, so a port below that
+    // range is asked for first; only where none is free (or the range is unknown) does the kernel pick one.
     static int FreeLoopbackPort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
+        if (EphemeralRangeStart() is { } start && start > FirstQuietPort + 1)
+        {
+            for (var attempt = 0; attempt < 20; attempt++)
+                if (TryListen(Random.Shared.Next(FirstQuietPort, start)) is { } port) return port;
+        }
+        return TryListen(0) ?? throw new IOException("No loopback port is free.");
+    }
+
+    const int FirstQuietPort = 20000;
+
+    static int? EphemeralRangeStart()
+    {
         try
         {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return range.Length > 0 && int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var start) ? start : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    static int? TryListen(int port)
+    {
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            probe.Start();
             return ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        catch (SocketException)
+        {
+            return null;
         }
         finally
         {
