@@ -25,7 +25,7 @@ public sealed class AppPauseTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        TempDirectory.Remove(dataDirectory);
     }
 
     /// <summary>One frame of the window host: follow the window, and step only when the app is there.</summary>

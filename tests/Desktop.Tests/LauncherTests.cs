@@ -16,7 +16,7 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        TempDirectory.Remove(folder);
     }
 
     [Theory]

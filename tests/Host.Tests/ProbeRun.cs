@@ -58,6 +58,6 @@ sealed class ProbeRun : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        TempDirectory.Remove(dataDirectory);
     }
 }

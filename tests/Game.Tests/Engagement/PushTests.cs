@@ -19,7 +19,7 @@ public class PushTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        TempDirectory.Remove(dataDirectory);
     }
 
     string PushFile => Path.Combine(dataDirectory, PushStandIn.FileName);

@@ -23,7 +23,7 @@ public class ReminderTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        TempDirectory.Remove(dataDirectory);
     }
 
     string ScheduleFile => Path.Combine(dataDirectory, NotificationSchedule.FileName);

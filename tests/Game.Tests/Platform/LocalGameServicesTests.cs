@@ -14,7 +14,7 @@ public sealed class LocalGameServicesTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
+        TempDirectory.Remove(directory);
     }
 
     LocalGameServices Services()

@@ -9,7 +9,7 @@ public class SoundTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        TempDirectory.Remove(dataDirectory);
     }
 
     /// <summary>A launch of the game on this test's data directory: a fresh world, as a new start of the app would be.</summary>

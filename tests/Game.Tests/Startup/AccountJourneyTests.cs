@@ -18,7 +18,7 @@ public sealed class AccountJourneyTests : IDisposable
     {
         service.Dispose();
         foreach (var d in directories.Append(serviceDirectory).Append(platformDirectory))
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+            TempDirectory.Remove(d);
     }
 
     /// <summary>A data directory of the player's, kept from launch to launch until the test ends.</summary>

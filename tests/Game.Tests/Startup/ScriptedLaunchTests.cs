@@ -23,7 +23,7 @@ public sealed class ScriptedLaunchTests : IDisposable
     {
         service.Dispose();
         foreach (var d in new[] { data, platform, serviceDirectory })
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+            TempDirectory.Remove(d);
     }
 
     (GameRunner runner, List<string> lines) Launch(string? script, int frames)

@@ -55,7 +55,7 @@ public class WorldIsolationTests
             }
             finally
             {
-                if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
+                TempDirectory.Remove(directory);
             }
         }
 
