@@ -1,6 +1,6 @@
-namespace VorpoBalloon.Game.Tests;
+namespace VorpoBalloon.Tests;
 
-/// <summary>Removes a test's folder; the game's report writer may still be finishing a file in it.</summary>
+/// <summary>Removes a test's folder (shared by the test projects that boot the game); the game's report writer may still be finishing a file in it.</summary>
 static class TempDirectory
 {
     public static void Remove(string path)
