@@ -24,6 +24,23 @@ public sealed class WorldLocal<T>
     internal WorldLocalCell<T> NewCell() => new() { Value = initial != null ? initial() : default! };
 }
 
+/// <summary>Slots that hold a component of the launch.</summary>
+public static class WorldLocalComponents
+{
+    /// <summary>
+    /// The component in <paramref name="slot"/>, or, on first use (or once it is gone), a new one on a new object
+    /// named <paramref name="objectName"/> that survives scene loads.
+    /// </summary>
+    public static T MadeOnFirstUse<T>(this WorldLocal<T?> slot, string objectName) where T : Component, new()
+    {
+        if (slot.Value is { GameObject.IsDestroyed: false } live) return live;
+        var host = new GameObject(objectName);
+        slot.Value = live = host.AddComponent<T>();
+        host.World.DontDestroyOnLoad(host);
+        return live;
+    }
+}
+
 /// <summary>Where a world keeps one <see cref="WorldLocal{T}"/>'s value, so setting it allocates nothing.</summary>
 sealed class WorldLocalCell<T>
 {

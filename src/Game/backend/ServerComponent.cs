@@ -20,17 +20,7 @@ public sealed class ServerComponent : Component
     internal readonly List<LoadingItem> loadingItems = new();
     internal readonly Dictionary<HttpTransfer, LoadingItem> loadingDictionary = new();
 
-    public static ServerComponent Instance
-    {
-        get
-        {
-            if (instance.Value is { GameObject.IsDestroyed: false } running) return running;
-            var host = new GameObject(ObjectName);
-            instance.Value = running = host.AddComponent<ServerComponent>();
-            host.World.DontDestroyOnLoad(host);
-            return running;
-        }
-    }
+    public static ServerComponent Instance => instance.MadeOnFirstUse(ObjectName);
 
     /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
     public static bool requestsInFlight =>

@@ -18,17 +18,7 @@ public sealed class EngagementTracker : Component
     /// <summary>Set by <see cref="startTracking"/>; before it the service hears of no pause or resume.</summary>
     public bool Started { get; private set; }
 
-    public static EngagementTracker Instance
-    {
-        get
-        {
-            if (instance.Value is { GameObject.IsDestroyed: false } tracker) return tracker;
-            var host = new GameObject(ObjectName);
-            instance.Value = tracker = host.AddComponent<EngagementTracker>();
-            host.World.DontDestroyOnLoad(host);
-            return tracker;
-        }
-    }
+    public static EngagementTracker Instance => instance.MadeOnFirstUse(ObjectName);
 
     /// <summary>Starts the service, its log at debug level with <paramref name="debug"/> and silent without.</summary>
     public void startTracking(bool debug)

@@ -88,17 +88,7 @@ public sealed class VorpoBalloonGame : Component
 
     static readonly JsonSerializerOptions progressOptions = new() { IncludeFields = true };
 
-    public static VorpoBalloonGame Instance
-    {
-        get
-        {
-            if (_instance.Value is not { GameObject.IsDestroyed: false } live)
-                _instance.Value = live = new GameObject(ObjectName).AddComponent<VorpoBalloonGame>();
-            return live;
-        }
-    }
-
-    protected override void Awake() => World.DontDestroyOnLoad(GameObject);
+    public static VorpoBalloonGame Instance => _instance.MadeOnFirstUse(ObjectName);
 
     public static void resetGameInfo() => info.Value = new GameInfo();
 
