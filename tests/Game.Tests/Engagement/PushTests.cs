@@ -33,6 +33,15 @@ public class PushTests : IDisposable
         return world;
     }
 
+    /// <summary>A launch on the game of a device that already has its account, with <paramref name="backend"/> as its service.</summary>
+    World LaunchKnownDevice(ScriptedBackend backend)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var world = Launch(backend.BaseUrl);
+        Preferences.SetString("playerToken", "t");
+        return world;
+    }
+
     static void Frames(World world, int count)
     {
         for (var i = 0; i < count; i++) world.Step(1 / 60f);
@@ -81,10 +90,7 @@ public class PushTests : IDisposable
     public void The_push_record_keeps_the_application_id_the_display_mode_and_the_trays_clearing()
     {
         using var backend = new ScriptedBackend();
-        Directory.CreateDirectory(dataDirectory);
-        var world = Launch(null);
-        Preferences.SetString("playerToken", "t");
-        GameService.path = backend.BaseUrl;
+        var world = LaunchKnownDevice(backend);
 
         NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Frames(world, PushStandIn.RegistrationFrames);
@@ -100,10 +106,7 @@ public class PushTests : IDisposable
     public void A_second_readiness_in_the_same_launch_starts_nothing_again()
     {
         using var backend = new ScriptedBackend();
-        Directory.CreateDirectory(dataDirectory);
-        var world = Launch(null);
-        Preferences.SetString("playerToken", "t");
-        GameService.path = backend.BaseUrl;
+        var world = LaunchKnownDevice(backend);
 
         NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Frames(world, PushStandIn.RegistrationFrames);
@@ -125,10 +128,7 @@ public class PushTests : IDisposable
     public void Disabled_it_hears_no_readiness_and_enabled_again_it_does()
     {
         using var backend = new ScriptedBackend();
-        Directory.CreateDirectory(dataDirectory);
-        var world = Launch(null);
-        Preferences.SetString("playerToken", "t");
-        GameService.path = backend.BaseUrl;
+        var world = LaunchKnownDevice(backend);
         var registration = world.FindComponent<InitOneSignal>()!;
 
         registration.Enabled = false;
@@ -150,9 +150,7 @@ public class PushTests : IDisposable
     public void A_change_to_an_empty_id_is_sent_and_a_change_to_none_is_not(string? newId, int sent)
     {
         using var backend = new ScriptedBackend();
-        Directory.CreateDirectory(dataDirectory);
-        var world = Launch(backend.BaseUrl);
-        Preferences.SetString("playerToken", "t");
+        var world = LaunchKnownDevice(backend);
         var registration = world.FindComponent<InitOneSignal>()!;
 
         registration.OneSignal_subscriptionObserver(new SubscriptionStateChanges(new SubscriptionState("old", true), new SubscriptionState(newId, newId != null)));
@@ -169,9 +167,7 @@ public class PushTests : IDisposable
     public void A_failed_backend_call_is_logged_and_not_retried()
     {
         using var backend = new ScriptedBackend { Reply = _ => new ScriptedReply(500, """{"message":"down"}""") };
-        Directory.CreateDirectory(dataDirectory);
-        var world = Launch(backend.BaseUrl);
-        Preferences.SetString("playerToken", "t");
+        var world = LaunchKnownDevice(backend);
 
         NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
         Frames(world, PushStandIn.RegistrationFrames);
