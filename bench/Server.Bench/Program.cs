@@ -228,11 +228,11 @@ static async Task<List<(string Store, string Query, double Ms)>> StoreTimingAsyn
         foreach (var (viewer, who) in new[] { (unranked, "viewer without a score"), (last, "viewer ranked last") })
         {
             const int calls = 50;
-            Leaderboard result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, 25, viewer, CancellationToken.None);
+            Leaderboard result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, RankedScores.All, 25, viewer, CancellationToken.None);
             var watch = Stopwatch.StartNew();
             for (var i = 0; i < calls; i++)
             {
-                result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, 25, viewer, CancellationToken.None);
+                result = await store.GetLeaderboardAsync(DatabaseFiller.Mode, period, RankedScores.All, 25, viewer, CancellationToken.None);
             }
 
             var label = $"{board} top 25, {who}";

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Server;
 
@@ -45,6 +46,21 @@ public sealed class BackendOptions
         ["show_ads_non_skippable"] = "2",
         ["show_ads_skippable"] = "10",
     };
+
+    /// <summary>Which scores the boards rank: all of them (as the game's contract has it), or only verified ones.</summary>
+    public RankedScores RankedScores { get; set; } = RankedScores.All;
+
+    /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
+    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Run records held at once, queued or being replayed; a score that finds the queue full stays unverified.</summary>
+    public int ReplayQueueCapacity { get; set; } = 512;
+
+    /// <summary>The longest run record taken (in characters); a longer one rejects its score without a replay.</summary>
+    public int MaxRecordChars { get; set; } = 16 * 1024;
+
+    /// <summary>What replays a run record; tests and the bench put in their own.</summary>
+    internal IRunJudge? RunJudge { get; set; }
 
     /// <summary>Log lines below this level are dropped; the default keeps an embedded service quiet.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using VorpoBalloon.Server.Http;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server;
@@ -37,6 +38,9 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityPermitLimitPerId, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxTokensPerAccount, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayWorkers, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayQueueCapacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxRecordChars, 1);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, ct), ct);
     }
@@ -48,6 +52,9 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             app = ServiceApplication.Build(options, store);
+
+            // Work a stop left pending is queued before new scores arrive, so the oldest goes first.
+            await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features
                 .GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -74,6 +81,9 @@ public sealed class BackendServer : IAsyncDisposable
         }
 
         await app.StopAsync();
+
+        // No request adds a score any more; what the workers leave stays pending in the store.
+        app.Services.GetRequiredService<ScoreVerifier>().Stop();
         await app.DisposeAsync();
         store.Dispose();
     }

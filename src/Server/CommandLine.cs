@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server;
@@ -23,6 +24,9 @@ internal static class CommandLine
           --max-tokens N           live tokens per account; a new one revokes the oldest (default 10)
           --trusted-proxy ADDRESS  a reverse proxy whose X-Forwarded-For names the client; repeat for several
           --config KEY=VALUE       a remote setting for the game; repeat for several
+          --ranked-scores verified|all  rank only scores whose run record a replay verified, or all scores (default all)
+          --replay-workers N       threads that replay run records (default half the processors, at least 1)
+          --replay-queue N         run records held at once for replay; beyond that a score stays unverified (default 512)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --help                   show this text
         """;
@@ -90,6 +94,20 @@ internal static class CommandLine
                     }
 
                     options.RemoteConfig[parts[0]] = parts[1];
+                    break;
+                case "--ranked-scores":
+                    options.RankedScores = value switch
+                    {
+                        "verified" => RankedScores.Verified,
+                        "all" => RankedScores.All,
+                        _ => throw new ArgumentException($"--ranked-scores needs 'verified' or 'all', not '{value}'."),
+                    };
+                    break;
+                case "--replay-workers":
+                    options.ReplayWorkers = PositiveNumber(name, value);
+                    break;
+                case "--replay-queue":
+                    options.ReplayQueueCapacity = PositiveNumber(name, value);
                     break;
                 case "--log-level":
                     options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)

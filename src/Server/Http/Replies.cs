@@ -54,11 +54,15 @@ internal sealed record LeaderboardData(
     [property: JsonPropertyName("users")] IReadOnlyList<LeaderboardUser> Users,
     [property: JsonPropertyName("rank")] int Rank);
 
-/// <summary>One leaderboard entry; "score" travels as text and the game shows it as received.</summary>
+/// <summary>
+/// One leaderboard entry; "score" travels as text and the game shows it as received, and "verified"
+/// tells whether a replay of its run record produced exactly that score.
+/// </summary>
 internal sealed record LeaderboardUser(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("score")] string Score,
-    [property: JsonPropertyName("isCurrentUser")] bool IsCurrentUser)
+    [property: JsonPropertyName("isCurrentUser")] bool IsCurrentUser,
+    [property: JsonPropertyName("verified")] bool Verified)
 {
     [JsonPropertyName("continent")]
     public string Continent => "";

@@ -16,18 +16,20 @@ internal static class ScoreEndpoints
         scores.MapPost("/getTopByMode", TopByModeAsync);
     }
 
+    // Answers once the score is stored; a run record sent with it ("replay") is checked later.
     private static async Task<IResult> SubmitAsync(
-        HttpRequest request, ClaimsPrincipal player, IGameStore store, TimeProvider clock, CancellationToken ct)
+        HttpRequest request, ClaimsPrincipal player, ScoreVerifier verifier, TimeProvider clock, CancellationToken ct)
     {
         var fields = await RequestFields.ReadAsync(request);
         var value = fields.Number("value", 0, int.MaxValue);
         var mode = ReadMode(fields);
-        await store.RecordScoreAsync(new ScoreSubmission(TokenAuthentication.AccountId(player), mode, value, clock.GetUtcNow()), ct);
+        var score = new ScoreSubmission(TokenAuthentication.AccountId(player), mode, value, clock.GetUtcNow());
+        await verifier.RecordAsync(score, fields.Optional("replay"), ct);
         return Results.Ok(new Reply());
     }
 
     private static async Task<IResult> TopByModeAsync(
-        HttpRequest request, ClaimsPrincipal player, IGameStore store, TimeProvider clock, CancellationToken ct)
+        HttpRequest request, ClaimsPrincipal player, IGameStore store, BackendOptions options, TimeProvider clock, CancellationToken ct)
     {
         var fields = await RequestFields.ReadAsync(request);
         var mode = ReadMode(fields);
@@ -46,10 +48,12 @@ internal static class ScoreEndpoints
 
         var limit = fields.Number("limit", 1, MaxLimit);
         var viewerId = TokenAuthentication.AccountId(player);
-        var board = await store.GetLeaderboardAsync(mode, period, limit, viewerId, ct);
+        // Each entry shows the player's best score among those that rank (all, or the verified ones),
+        // and says whether that very score was verified.
+        var board = await store.GetLeaderboardAsync(mode, period, options.RankedScores, limit, viewerId, ct);
         var users = board.Top
             .Select(entry => new LeaderboardUser(
-                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId))
+                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified))
             .ToList();
         return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank)));
     }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
@@ -46,6 +47,9 @@ internal static class ServiceApplication
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.TimeProvider);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(services => new ScoreVerifier(
+            store, options.RunJudge ?? new ReplayJudge(), options, services.GetRequiredService<ILogger<ScoreVerifier>>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
         builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));

@@ -1,15 +1,27 @@
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Server.Storage;
 
 /// <summary>A player account as the endpoints show it.</summary>
 internal sealed record Account(long Id, string Name, string PushId);
 
-/// <summary>One submitted score; every submission is kept.</summary>
-internal sealed record ScoreSubmission(long AccountId, string Mode, int Value, DateTimeOffset At);
+/// <summary>
+/// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
+/// the run record its replay needs, and only such a score does.
+/// </summary>
+internal sealed record ScoreSubmission(
+    long AccountId, string Mode, int Value, DateTimeOffset At,
+    Verification Verification = Verification.Unverified, string? Record = null);
 
-/// <summary>One player's best score in a leaderboard period.</summary>
-internal sealed record LeaderboardEntry(long AccountId, string Name, int Score);
+/// <summary>A score whose run record is still to be replayed.</summary>
+internal sealed record PendingReplay(long ScoreId, int Value, string Record);
+
+/// <summary>
+/// One player's place on a board: the player's best score of the mode and period among the scores
+/// that rank, and whether that very score was verified by a replay.
+/// </summary>
+internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, bool Verified);
 
 /// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
 internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
@@ -48,10 +60,30 @@ internal interface IGameStore : IDisposable
     /// <summary>Forgets a remembered conflict; false when there was none.</summary>
     Task<bool> TakeConflictAsync(long accountId, PlatformIdentity identity, CancellationToken ct);
 
-    Task RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
+    /// <summary>Keeps a score (and the run record of a pending one); returns the score's id.</summary>
+    Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    /// <summary>Ranks each player's best score of the mode in the period; ties go to the earlier score.</summary>
-    Task<Leaderboard> GetLeaderboardAsync(string mode, string period, int limit, long viewerId, CancellationToken ct);
+    /// <summary>The oldest pending scores with their run records, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<PendingReplay>> PendingReplaysAsync(int limit, CancellationToken ct);
+
+    /// <summary>
+    /// Leaves every pending score after <paramref name="lastKeptScoreId"/> unverified and forgets its
+    /// record; returns how many there were.
+    /// </summary>
+    Task<int> AbandonPendingAsync(long lastKeptScoreId, CancellationToken ct);
+
+    /// <summary>
+    /// Gives a pending score the outcome of its replay (verified or rejected) and forgets its record;
+    /// a verified score also takes its place on the verified boards.
+    /// </summary>
+    Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
+
+    /// <summary>
+    /// Ranks each player's best score of the mode in the period, among all scores or among the
+    /// verified ones only; ties go to the earlier score.
+    /// </summary>
+    Task<Leaderboard> GetLeaderboardAsync(
+        string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct);
 
     /// <summary>
     /// Counts one hit on <paramref name="key"/> in the current fixed window of length

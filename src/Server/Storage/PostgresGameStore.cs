@@ -16,17 +16,21 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// <summary>Scores sent to the server in one round trip when many are recorded at once.</summary>
     private const int ScoresPerBatch = 500;
 
-    // Keeps each score's place in both of its periods in the same statement as the score itself,
-    // so a score and its best-score rows are one round trip. A later score only replaces the best
-    // when it is higher, so a tie keeps the earlier one.
+    // Keeps each score's place in both of its periods, and the run record of a pending one, in the
+    // same statement as the score itself, so a score is one round trip. A later score only replaces
+    // the best when it is higher, so a tie keeps the earlier one.
     private const string RecordScoreSql = """
         WITH score AS (
-            INSERT INTO scores (account_id, mode, value, created_at) VALUES ($1, $2, $3, $4) RETURNING id)
-        INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
-        SELECT $2, period.name, $1, $3, $4, score.id FROM score CROSS JOIN unnest($5::text[]) AS period(name)
-        ON CONFLICT (mode, period, account_id) DO UPDATE
-        SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-        WHERE excluded.value > best_scores.value;
+            INSERT INTO scores (account_id, mode, value, created_at, verification) VALUES ($1, $2, $3, $4, $6) RETURNING id),
+        record AS (
+            INSERT INTO pending_replays (score_id, record) SELECT score.id, $7 FROM score WHERE $7 IS NOT NULL),
+        best AS (
+            INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+            SELECT $2, period.name, $1, $3, $4, score.id FROM score CROSS JOIN unnest($5::text[]) AS period(name)
+            ON CONFLICT (mode, period, account_id) DO UPDATE
+            SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+            WHERE excluded.value > best_scores.value)
+        SELECT id FROM score;
         """;
 
     private readonly NpgsqlDataSource dataSource;
@@ -78,6 +82,16 @@ internal sealed class PostgresGameStore : SqlGameStore
             },
             ct);
 
+    public override Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await using var command = new NpgsqlCommand(RecordScoreSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+                command.Parameters.AddRange(ScoreParameters(score));
+                return (long)(await command.ExecuteScalarAsync(ct))!;
+            },
+            ct);
+
     public override Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
@@ -87,17 +101,9 @@ internal sealed class PostgresGameStore : SqlGameStore
                     await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
                     foreach (var score in chunk)
                     {
-                        batch.BatchCommands.Add(new NpgsqlBatchCommand(RecordScoreSql)
-                        {
-                            Parameters =
-                            {
-                                new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },
-                                new() { Value = score.Mode, NpgsqlDbType = NpgsqlDbType.Text },
-                                new() { Value = score.Value, NpgsqlDbType = NpgsqlDbType.Integer },
-                                new() { Value = score.At.ToUnixTimeMilliseconds(), NpgsqlDbType = NpgsqlDbType.Bigint },
-                                new() { Value = LeaderboardPeriods.Of(score.At).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                            },
-                        });
+                        var command = new NpgsqlBatchCommand(RecordScoreSql);
+                        command.Parameters.AddRange(ScoreParameters(score));
+                        batch.BatchCommands.Add(command);
                     }
 
                     await batch.ExecuteNonQueryAsync(ct);
@@ -108,6 +114,17 @@ internal sealed class PostgresGameStore : SqlGameStore
             ct);
 
     public override void Dispose() => dataSource.Dispose();
+
+    private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
+    [
+        new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },
+        new() { Value = score.Mode, NpgsqlDbType = NpgsqlDbType.Text },
+        new() { Value = score.Value, NpgsqlDbType = NpgsqlDbType.Integer },
+        new() { Value = score.At.ToUnixTimeMilliseconds(), NpgsqlDbType = NpgsqlDbType.Bigint },
+        new() { Value = LeaderboardPeriods.Of(score.At).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+        new() { Value = (short)score.Verification, NpgsqlDbType = NpgsqlDbType.Smallint },
+        new() { Value = (object?)score.Record ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
+    ];
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {

@@ -12,7 +12,7 @@ internal static class PostgresSchema
     /// <summary>The advisory lock held while migrating; any fixed number that no other program on the database uses.</summary>
     private const long MigrationLock = 0x766f72706f;
 
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE accounts (
@@ -80,6 +80,31 @@ internal static class PostgresSchema
             hits integer NOT NULL
         );
         CREATE INDEX rate_counters_by_expiry ON rate_counters(expires_at);
+        """,
+        """
+        -- How far each score's run record has been checked (the numbers of Verification); scores
+        -- kept before records existed had none, so they are unverified.
+        ALTER TABLE scores ADD COLUMN verification smallint NOT NULL DEFAULT 0;
+
+        -- The run records of pending scores, kept until their replay settles them, so that a
+        -- restart finds the work again.
+        CREATE TABLE pending_replays (
+            score_id bigint PRIMARY KEY REFERENCES scores(id),
+            record text NOT NULL
+        );
+
+        -- Each player's best verified score per mode and period: the boards that rank only
+        -- verified scores read this as the others read best_scores.
+        CREATE TABLE verified_best_scores (
+            mode text NOT NULL,
+            period text NOT NULL,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            value integer NOT NULL,
+            achieved_at bigint NOT NULL,
+            score_id bigint NOT NULL REFERENCES scores(id),
+            PRIMARY KEY (mode, period, account_id)
+        );
+        CREATE INDEX verified_best_scores_ranking ON verified_best_scores(mode, period, value DESC, achieved_at, score_id);
         """,
     ];
 

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Server.Storage;
 
@@ -113,20 +114,103 @@ internal abstract class SqlGameStore : IGameStore
                 ("@account", accountId), ("@platform", identity.Platform), ("@id", identity.IdHash)),
             ct) > 0;
 
-    public Task RecordScoreAsync(ScoreSubmission score, CancellationToken ct) => ImportScoresAsync([score], ct);
+    public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    public Task<Leaderboard> GetLeaderboardAsync(string mode, string period, int limit, long viewerId, CancellationToken ct) =>
+    public Task<IReadOnlyList<PendingReplay>> PendingReplaysAsync(int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<PendingReplay>>(
+            async connection =>
+            {
+                await using var command = Command(
+                    connection, null,
+                    """
+                    SELECT s.id, s.value, p.record
+                    FROM pending_replays p JOIN scores s ON s.id = p.score_id
+                    WHERE s.verification = @pending
+                    ORDER BY s.id
+                    LIMIT @limit;
+                    """,
+                    ("@pending", (int)Verification.Pending), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var pending = new List<PendingReplay>();
+                while (await reader.ReadAsync(ct))
+                {
+                    pending.Add(new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2)));
+                }
+
+                return pending;
+            },
+            ct);
+
+    public Task<int> AbandonPendingAsync(long lastKeptScoreId, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                var abandoned = await ExecuteAsync(
+                    connection, transaction,
+                    "UPDATE scores SET verification = @unverified WHERE verification = @pending AND id > @last;", ct,
+                    ("@unverified", (int)Verification.Unverified), ("@pending", (int)Verification.Pending), ("@last", lastKeptScoreId));
+                await ExecuteAsync(
+                    connection, transaction, "DELETE FROM pending_replays WHERE score_id > @last;", ct, ("@last", lastKeptScoreId));
+                return abandoned;
+            },
+            ct);
+
+    public Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(
+                    connection, transaction,
+                    """
+                    UPDATE scores SET verification = @outcome WHERE id = @id;
+                    DELETE FROM pending_replays WHERE score_id = @id;
+                    """, ct,
+                    ("@outcome", (int)outcome), ("@id", scoreId));
+                if (outcome != Verification.Verified
+                    || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
+                        is not { } createdAt)
+                {
+                    return 0;
+                }
+
+                // A replay may settle scores out of the order they were posted in, so a tie is decided
+                // here by when the score was reached, not by which replay finished first.
+                foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(createdAt))))
+                {
+                    await ExecuteAsync(
+                        connection, transaction,
+                        """
+                        INSERT INTO verified_best_scores (mode, period, account_id, value, achieved_at, score_id)
+                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s WHERE s.id = @id
+                        ON CONFLICT (mode, period, account_id) DO UPDATE
+                        SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+                        WHERE excluded.value > verified_best_scores.value
+                           OR (excluded.value = verified_best_scores.value
+                               AND (excluded.achieved_at, excluded.score_id) < (verified_best_scores.achieved_at, verified_best_scores.score_id));
+                        """, ct,
+                        ("@period", period), ("@id", scoreId));
+                }
+
+                return 0;
+            },
+            ct);
+
+    public Task<Leaderboard> GetLeaderboardAsync(
+        string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct) =>
         ReadAsync(
             async connection =>
             {
+                // The table name comes from this class, never from a request.
+                var best = ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
                 // One snapshot, so the ranks and the top list agree.
                 await using var transaction = await BeginSnapshotAsync(connection, ct);
                 var top = new List<LeaderboardEntry>(limit);
                 await using (var command = Command(
                     connection, transaction,
-                    """
-                    SELECT b.account_id, a.name, b.value
-                    FROM best_scores b JOIN accounts a ON a.id = b.account_id
+                    $"""
+                    SELECT b.account_id, a.name, b.value, s.verification
+                    FROM {best} b JOIN accounts a ON a.id = b.account_id JOIN scores s ON s.id = b.score_id
                     WHERE b.mode = @mode AND b.period = @period
                     ORDER BY b.value DESC, b.achieved_at, b.score_id
                     LIMIT @limit;
@@ -136,7 +220,9 @@ internal abstract class SqlGameStore : IGameStore
                 {
                     while (await reader.ReadAsync(ct))
                     {
-                        top.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
+                        top.Add(new LeaderboardEntry(
+                            reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2),
+                            Convert.ToInt32(reader.GetValue(3)) == (int)Verification.Verified));
                     }
                 }
 
@@ -144,14 +230,14 @@ internal abstract class SqlGameStore : IGameStore
                 // the same best reached earlier.
                 var rank = await ScalarAsync(
                     connection, transaction,
-                    """
+                    $"""
                     SELECT 1
-                        + (SELECT count(*) FROM best_scores b
+                        + (SELECT count(*) FROM {best} b
                            WHERE b.mode = @mode AND b.period = @period AND b.value > me.value)
-                        + (SELECT count(*) FROM best_scores b
+                        + (SELECT count(*) FROM {best} b
                            WHERE b.mode = @mode AND b.period = @period AND b.value = me.value
                              AND (b.achieved_at, b.score_id) < (me.achieved_at, me.score_id))
-                    FROM best_scores me
+                    FROM {best} me
                     WHERE me.mode = @mode AND me.period = @period AND me.account_id = @viewer;
                     """, ct,
                     ("@mode", mode), ("@period", period), ("@viewer", viewerId));

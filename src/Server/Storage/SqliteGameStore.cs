@@ -55,6 +55,15 @@ internal sealed class SqliteGameStore : SqlGameStore
             },
             ct);
 
+    public override Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) =>
+            {
+                using var writer = new ScoreWriter((SqliteConnection)connection, (SqliteTransaction)transaction);
+                return Task.FromResult(writer.Write(score));
+            },
+            ct);
+
     public override Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct) =>
         WriteAsync(
             (connection, transaction) =>
@@ -121,14 +130,22 @@ internal sealed class SqliteGameStore : SqlGameStore
     private sealed class ScoreWriter : IDisposable
     {
         private readonly DbCommand insert;
+        private readonly DbCommand keepRecord;
         private readonly DbCommand keepBest;
 
         public ScoreWriter(SqliteConnection connection, SqliteTransaction transaction)
         {
             insert = Command(
                 connection, transaction,
-                "INSERT INTO scores (account_id, mode, value, created_at) VALUES (@account, @mode, @value, @at) RETURNING id;",
-                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L));
+                """
+                INSERT INTO scores (account_id, mode, value, created_at, verification)
+                VALUES (@account, @mode, @value, @at, @verification) RETURNING id;
+                """,
+                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0));
+            keepRecord = Command(
+                connection, transaction,
+                "INSERT INTO pending_replays (score_id, record) VALUES (@score, @record);",
+                ("@score", 0L), ("@record", ""));
 
             // A later score only replaces the best when it is higher, so a tie keeps the earlier one.
             keepBest = Command(
@@ -143,14 +160,21 @@ internal sealed class SqliteGameStore : SqlGameStore
                 ("@mode", ""), ("@period", ""), ("@account", 0L), ("@value", 0), ("@at", 0L), ("@score", 0L));
         }
 
-        public void Write(ScoreSubmission score)
+        public long Write(ScoreSubmission score)
         {
             var at = score.At.ToUnixTimeMilliseconds();
             insert.Parameters["@account"].Value = score.AccountId;
             insert.Parameters["@mode"].Value = score.Mode;
             insert.Parameters["@value"].Value = score.Value;
             insert.Parameters["@at"].Value = at;
+            insert.Parameters["@verification"].Value = (int)score.Verification;
             var scoreId = (long)insert.ExecuteScalar()!;
+            if (score.Record is { } record)
+            {
+                keepRecord.Parameters["@score"].Value = scoreId;
+                keepRecord.Parameters["@record"].Value = record;
+                keepRecord.ExecuteNonQuery();
+            }
 
             keepBest.Parameters["@mode"].Value = score.Mode;
             keepBest.Parameters["@account"].Value = score.AccountId;
@@ -162,11 +186,14 @@ internal sealed class SqliteGameStore : SqlGameStore
                 keepBest.Parameters["@period"].Value = period;
                 keepBest.ExecuteNonQuery();
             }
+
+            return scoreId;
         }
 
         public void Dispose()
         {
             insert.Dispose();
+            keepRecord.Dispose();
             keepBest.Dispose();
         }
     }

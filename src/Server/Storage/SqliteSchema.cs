@@ -113,6 +113,31 @@ internal static class SqliteSchema
         ) WITHOUT ROWID;
         CREATE INDEX rate_counters_by_expiry ON rate_counters(expires_at);
         """,
+        """
+        -- How far each score's run record has been checked (the numbers of Verification); scores
+        -- kept before records existed had none, so they are unverified.
+        ALTER TABLE scores ADD COLUMN verification INTEGER NOT NULL DEFAULT 0;
+
+        -- The run records of pending scores, kept until their replay settles them, so that a
+        -- restart finds the work again.
+        CREATE TABLE pending_replays (
+            score_id INTEGER PRIMARY KEY REFERENCES scores(id),
+            record TEXT NOT NULL
+        );
+
+        -- Each player's best verified score per mode and period: the boards that rank only
+        -- verified scores read this as the others read best_scores.
+        CREATE TABLE verified_best_scores (
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            value INTEGER NOT NULL,
+            achieved_at INTEGER NOT NULL,
+            score_id INTEGER NOT NULL REFERENCES scores(id),
+            PRIMARY KEY (mode, period, account_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX verified_best_scores_ranking ON verified_best_scores(mode, period, value DESC, achieved_at, score_id);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

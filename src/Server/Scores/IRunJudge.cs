@@ -1,0 +1,11 @@
+namespace VorpoBalloon.Server.Scores;
+
+/// <summary>What a replay made of a run record: whether it ends in the posted score, and why not.</summary>
+internal sealed record RunVerdict(bool Verified, string Detail);
+
+/// <summary>Plays a run record again and decides whether it really ends in the score posted with it.</summary>
+internal interface IRunJudge
+{
+    /// <summary>Bounded in steps and time; stops early, with any verdict, once <paramref name="cancel"/> is set.</summary>
+    RunVerdict Judge(string record, int score, CancellationToken cancel);
+}
