@@ -11,6 +11,7 @@ public sealed class CommandLineTests
             "--signup-window", "30", "--config", "show_ads=0", "--config", "motd=a=b", "--log-level", "warning",
             "--identity-limit", "7", "--identity-id-limit", "4", "--identity-window", "90", "--max-tokens", "2",
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
+            "--ranked-scores", "verified", "--replay-workers", "3", "--replay-queue", "40",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -26,6 +27,19 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(90), options.IdentityWindow);
         Assert.Equal(2, options.MaxTokensPerAccount);
         Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.IPv6Loopback], options.TrustedProxies);
+        Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
+        Assert.Equal(3, options.ReplayWorkers);
+        Assert.Equal(40, options.ReplayQueueCapacity);
+    }
+
+    [Fact]
+    public void EveryScoreRanksAndReplaysUseHalfTheProcessorsByDefault()
+    {
+        var options = CommandLine.Parse([])!;
+
+        Assert.Equal(Scores.RankedScores.All, options.RankedScores);
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), options.ReplayWorkers);
+        Assert.Equal(Scores.RankedScores.All, CommandLine.Parse(["--ranked-scores", "all"])!.RankedScores);
     }
 
     [Theory]
@@ -54,6 +68,11 @@ public sealed class CommandLineTests
     [InlineData("--db", "postgres://vorpo@127.0.0.1:5432/game?sslmode=disable")]
     [InlineData("--db", "postgres://vorpo@127.0.0.1:5432/game/extra")]
     [InlineData("--db", "postgresql:///game")]
+    [InlineData("--ranked-scores", "Verified")]
+    [InlineData("--ranked-scores", "")]
+    [InlineData("--ranked-scores")]
+    [InlineData("--replay-workers", "0")]
+    [InlineData("--replay-queue", "-1")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

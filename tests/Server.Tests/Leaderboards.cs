@@ -6,6 +6,9 @@ internal sealed record Entry(string Name, string Score, bool IsCurrentUser);
 
 internal sealed record Board(IReadOnlyList<Entry> Users, int Rank);
 
+/// <summary>An entry as a verified board shows it: whose score, and whether a replay proved it.</summary>
+internal sealed record Mark(string Name, string Score, bool Verified);
+
 /// <summary>Asks for a leaderboard the way the leaderboard screen does.</summary>
 internal static class Leaderboards
 {
@@ -27,4 +30,17 @@ internal static class Leaderboards
 
     public static async Task<IReadOnlyList<Entry>> UsersAsync(TestService service, Player viewer, string type) =>
         (await GetAsync(service, viewer, type)).Users;
+
+    public static async Task<IReadOnlyList<Mark>> MarksAsync(TestService service, Player viewer, string type)
+    {
+        var reply = await Replies.SuccessAsync(await service.PostAsync(
+            "/api/v1/score/getTopByMode", viewer.Token,
+            ("mode", "single_player"), ("type", type), ("location", "world"), ("limit", "25")));
+        return reply.GetProperty("data").GetProperty("users").EnumerateArray()
+            .Select(user => new Mark(
+                user.GetProperty("name").GetString()!,
+                user.GetProperty("score").GetString()!,
+                user.GetProperty("verified").GetBoolean()))
+            .ToList();
+    }
 }

@@ -1,0 +1,278 @@
+using System.Globalization;
+using VorpoBalloon.Server.Scores;
+
+namespace VorpoBalloon.Server.Tests;
+
+public abstract class VerificationTests(StoreKind store)
+{
+    private const int Unverified = 0;
+    private const int Pending = 1;
+    private const int Verified = 2;
+    private const int Rejected = 3;
+
+    private readonly ScriptedJudge judge = new();
+
+    [SkippableTheory]
+    [InlineData(RankedScores.All)]
+    [InlineData(RankedScores.Verified)]
+    public async Task AScoreWithoutARecordStaysUnverifiedAndIsOnNoVerifiedBoard(RankedScores ranked)
+    {
+        await using var service = await StartAsync(ranked);
+        var player = await service.RenamedAsync("Manual");
+
+        await SubmitAsync(service, player, 2147483647, record: null);
+
+        foreach (var type in new[] { "total", "weekly" })
+        {
+            var board = await Leaderboards.GetAsync(service, player, type);
+            Assert.Equal(ranked == RankedScores.All ? ["Manual"] : [], board.Users.Select(user => user.Name));
+            Assert.Equal(ranked == RankedScores.All ? 1 : 0, board.Rank);
+            Assert.All(await Leaderboards.MarksAsync(service, player, type), mark => Assert.False(mark.Verified));
+        }
+
+        Assert.Equal([Unverified], await StatesAsync(service));
+        Assert.Equal(0, judge.Calls);
+    }
+
+    [SkippableTheory]
+    [InlineData(RankedScores.All)]
+    [InlineData(RankedScores.Verified)]
+    public async Task ARecordThatEndsInThePostedScoreIsVerifiedOnBothBoards(RankedScores ranked)
+    {
+        await using var service = await StartAsync(ranked);
+        var player = await service.RenamedAsync("Honest");
+
+        await SubmitAsync(service, player, 120, "ends:120");
+
+        await EventuallyAsync(service, [Verified]);
+        Assert.Equal([new Mark("Honest", "120", true)], await Leaderboards.MarksAsync(service, player, "total"));
+        Assert.Equal([new Mark("Honest", "120", true)], await Leaderboards.MarksAsync(service, player, "weekly"));
+        Assert.Equal(1, (await Leaderboards.GetAsync(service, player, "total")).Rank);
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+    }
+
+    [SkippableTheory]
+    [InlineData("ends:119")]
+    [InlineData("ends:121")]
+    [InlineData("ends:-120")]
+    [InlineData("garbage")]
+    [InlineData("")]
+    [InlineData("throws")]
+    public async Task ARecordThatDoesNotProveItsScoreRejectsIt(string record)
+    {
+        await using var service = await StartAsync(RankedScores.Verified);
+        var player = await service.RenamedAsync("Forger");
+
+        await SubmitAsync(service, player, 120, record);
+
+        await EventuallyAsync(service, [Rejected]);
+        Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
+        Assert.Empty(await Leaderboards.UsersAsync(service, player, "weekly"));
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+    }
+
+    [SkippableFact]
+    public async Task OnTheFullBoardsARejectedScoreStillRanksButIsNotMarked()
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var player = await service.RenamedAsync("Forger");
+
+        await SubmitAsync(service, player, 900, "ends:5");
+
+        await EventuallyAsync(service, [Rejected]);
+        Assert.Equal([new Mark("Forger", "900", false)], await Leaderboards.MarksAsync(service, player, "total"));
+    }
+
+    [SkippableFact]
+    public async Task ARecordOverTheSizeCapIsRejectedWithoutAReplayAndOneAtTheCapIsReplayed()
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.MaxRecordChars = 10);
+        var player = await service.RenamedAsync("Big");
+
+        await SubmitAsync(service, player, 100, "ends:000100");
+        Assert.Equal([Rejected], await StatesAsync(service));
+        Assert.Equal(0, judge.Calls);
+
+        await SubmitAsync(service, player, 100, "ends:00100");
+        await EventuallyAsync(service, [Rejected, Verified]);
+        Assert.Equal(1, judge.Calls);
+    }
+
+    [SkippableFact]
+    public async Task TheVerifiedBoardRanksEachPlayersBestVerifiedScore()
+    {
+        await using var service = await StartAsync(RankedScores.Verified);
+        var alice = await service.RenamedAsync("Alice");
+        var bob = await service.RenamedAsync("Bob");
+
+        await SubmitAsync(service, alice, 50, "ends:50");
+        await SubmitAsync(service, alice, 90, record: null);
+        await SubmitAsync(service, alice, 95, "ends:1");
+        await SubmitAsync(service, bob, 70, "ends:70");
+        await SubmitAsync(service, alice, 40, "ends:40");
+        await EventuallyAsync(service, [Verified, Unverified, Rejected, Verified, Verified]);
+
+        Assert.Equal([new Mark("Bob", "70", true), new Mark("Alice", "50", true)], await Leaderboards.MarksAsync(service, alice, "total"));
+        Assert.Equal(2, (await Leaderboards.GetAsync(service, alice, "total")).Rank);
+    }
+
+    [SkippableFact]
+    public async Task OnTheFullBoardsAnEntryShowsThePlayersBestScoreAndWhetherThatOneIsVerified()
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var alice = await service.RenamedAsync("Alice");
+        var bob = await service.RenamedAsync("Bob");
+
+        await SubmitAsync(service, alice, 50, "ends:50");
+        await SubmitAsync(service, alice, 90, record: null);
+        await SubmitAsync(service, bob, 70, "ends:70");
+        await EventuallyAsync(service, [Verified, Unverified, Verified]);
+
+        Assert.Equal([new Mark("Alice", "90", false), new Mark("Bob", "70", true)], await Leaderboards.MarksAsync(service, bob, "total"));
+    }
+
+    [SkippableFact]
+    public async Task AVerifiedTieGoesToWhoReachedTheScoreFirstWhicheverReplayEndsFirst()
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 2);
+        var early = await service.RenamedAsync("Early");
+        var late = await service.RenamedAsync("Late");
+
+        await SubmitAsync(service, early, 80, "ends:80#hold");
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        await SubmitAsync(service, late, 80, "ends:80");
+        await EventuallyAsync(service, [Pending, Verified]);
+        judge.Release();
+        await EventuallyAsync(service, [Verified, Verified]);
+
+        Assert.Equal(["Early", "Late"], (await Leaderboards.MarksAsync(service, late, "total")).Select(mark => mark.Name));
+        Assert.Equal(2, (await Leaderboards.GetAsync(service, late, "weekly")).Rank);
+    }
+
+    [SkippableFact]
+    public async Task AFullQueueLeavesScoresUnverifiedWhileTheOtherEndpointsAnswer()
+    {
+        var log = new CapturingLoggerProvider();
+        await using var service = await StartAsync(RankedScores.Verified, options =>
+        {
+            options.ReplayWorkers = 1;
+            options.ReplayQueueCapacity = 3;
+            options.LoggerProvider = log;
+        });
+        var players = new List<Player>();
+        for (var i = 0; i < 10; i++)
+        {
+            players.Add(await service.RenamedAsync($"P{i}"));
+        }
+
+        // One record held in the replay, two waiting: the queue is full, and the other seven find no place.
+        await Task.WhenAll(players.Select((player, i) => SubmitAsync(service, player, 10 + i, $"ends:{10 + i}#hold")));
+
+        var states = await StatesAsync(service);
+        Assert.Equal(3, states.Count(state => state == Pending));
+        Assert.Equal(7, states.Count(state => state == Unverified));
+        Assert.Equal(7, log.Lines.Count(line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("The replay queue is full (3 records)", StringComparison.Ordinal)));
+        Assert.Empty(await Leaderboards.UsersAsync(service, players[0], "total"));
+        await service.ProfileAsync(players[0].Token);
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/config", null));
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", players[1].Token, ("name", "Still answered")));
+
+        judge.Release();
+        await EventuallyAsync(service, states.Select(state => state == Pending ? Verified : Unverified).ToList());
+        Assert.Equal(3, (await Leaderboards.UsersAsync(service, players[0], "total")).Count);
+
+        // The places are free again once the replays are done.
+        await SubmitAsync(service, players[0], 500, "ends:500");
+        await EventuallyAsync(service, [.. states.Select(state => state == Pending ? Verified : Unverified), Verified]);
+    }
+
+    [SkippableFact]
+    public async Task ScoresLeftPendingByAStopAreReplayedAfterTheRestart()
+    {
+        var log = new CapturingLoggerProvider();
+        await using var service = await StartAsync(RankedScores.Verified, options =>
+        {
+            options.LoggerProvider = log;
+            options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
+        });
+        var player = await service.RenamedAsync("Patient");
+        await SubmitAsync(service, player, 10, "ends:10#hold");
+        await SubmitAsync(service, player, 20, "ends:20#hold");
+        await SubmitAsync(service, player, 30, "ends:999#hold");
+
+        await service.RestartAsync();
+
+        Assert.Contains(log.Lines, line => line.Contains("stopped with 3 scores still to verify", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, line => line.Contains("3 scores left pending by the last stop are queued again", StringComparison.Ordinal));
+        Assert.Equal([Pending, Pending, Pending], await StatesAsync(service));
+        judge.Release();
+        await EventuallyAsync(service, [Verified, Verified, Rejected]);
+        Assert.Equal([new Mark("Patient", "20", true)], await Leaderboards.MarksAsync(service, player, "total"));
+    }
+
+    [SkippableFact]
+    public async Task PendingScoresBeyondTheQueueAtAStartStayUnverified()
+    {
+        var log = new CapturingLoggerProvider();
+        var capacity = 10;
+        await using var service = await StartAsync(RankedScores.Verified, options =>
+        {
+            options.ReplayQueueCapacity = capacity;
+            options.LoggerProvider = log;
+        });
+        var player = await service.RenamedAsync("Many");
+        for (var value = 1; value <= 4; value++)
+        {
+            await SubmitAsync(service, player, value, $"ends:{value}#hold");
+        }
+
+        capacity = 2;
+        await service.RestartAsync();
+
+        Assert.Equal([Pending, Pending, Unverified, Unverified], await StatesAsync(service));
+        Assert.Equal(2L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+        Assert.Contains(log.Lines, line => line.Contains("2 more pending scores found no place in the replay queue (2)", StringComparison.Ordinal));
+        judge.Release();
+        await EventuallyAsync(service, [Verified, Verified, Unverified, Unverified]);
+    }
+
+    private Task<TestService> StartAsync(RankedScores ranked, Action<BackendOptions>? configure = null) =>
+        TestService.StartAsync(store, options =>
+        {
+            options.RunJudge = judge;
+            options.RankedScores = ranked;
+            configure?.Invoke(options);
+        });
+
+    private static async Task SubmitAsync(TestService service, Player player, int value, string? record)
+    {
+        var fields = new List<(string, string)> { ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player") };
+        if (record is not null)
+        {
+            fields.Add(("replay", record));
+        }
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, [.. fields]));
+    }
+
+    /// <summary>Each score's verification state, oldest score first.</summary>
+    private static async Task<List<int>> StatesAsync(TestService service) =>
+        [.. (await service.RowsAsync("SELECT verification FROM scores ORDER BY id;")).Select(row => int.Parse(row[0], CultureInfo.InvariantCulture))];
+
+    /// <summary>Waits until the replays have settled the scores into these states; the workers run beside the test.</summary>
+    private static async Task EventuallyAsync(TestService service, IReadOnlyList<int> expected)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        List<int> states;
+        while (!(states = await StatesAsync(service)).SequenceEqual(expected) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(expected, states);
+    }
+}
+
+public sealed class VerificationTestsOnSqlite() : VerificationTests(StoreKind.Sqlite);
+
+public sealed class VerificationTestsOnPostgres() : VerificationTests(StoreKind.Postgres);
