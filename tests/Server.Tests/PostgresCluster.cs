@@ -56,6 +56,16 @@ internal sealed class PostgresCluster
     public async Task DropDatabaseAsync(string address) =>
         await AdminAsync($"DROP DATABASE IF EXISTS {address[(address.LastIndexOf('/') + 1)..]} WITH (FORCE);");
 
+    /// <summary>Runs statements on a database of this cluster, named by its postgres:// address.</summary>
+    public async Task ExecuteAsync(string address, string sql)
+    {
+        await using var connection = new NpgsqlConnection(
+            $"Host=127.0.0.1;Port={Port};Username={User};Database={address[(address.LastIndexOf('/') + 1)..]};Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Writes every change so far into the data files, where a test can look for what was stored.</summary>
     public Task CheckpointAsync() => AdminAsync("CHECKPOINT;");
 
