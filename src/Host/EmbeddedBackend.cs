@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using VorpoBalloon.Server;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Engine;
 using ServiceLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -35,9 +36,9 @@ sealed class EmbeddedBackend : IDisposable
     /// for one), which the log says, so the game can still be played without a backend. Its lines go to
     /// <paramref name="log"/>, from whichever thread the service writes them on.
     /// </summary>
-    public static EmbeddedBackend? Start(string dataDirectory, LogBook log)
+    public static EmbeddedBackend? Start(string dataDirectory, LogBook log, RankedScores rankedScores = RankedScores.All)
     {
-        var backend = Begin(dataDirectory, log);
+        var backend = Begin(dataDirectory, log, rankedScores);
         return backend.starting.GetAwaiter().GetResult() != null ? backend : null;
     }
 
@@ -45,8 +46,9 @@ sealed class EmbeddedBackend : IDisposable
     /// Starts the service on a worker thread and returns at once with the address it is going to listen on, so
     /// a window opens beside the start instead of after it. Requests sent before it listens wait for
     /// <see cref="Ready"/>; if it cannot start, the log says so and they fail as against a dead backend.
+    /// <paramref name="rankedScores"/> decides whether its boards rank every score or only the verified ones.
     /// </summary>
-    public static EmbeddedBackend Begin(string dataDirectory, LogBook log)
+    public static EmbeddedBackend Begin(string dataDirectory, LogBook log, RankedScores rankedScores = RankedScores.All)
     {
         var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
         // The port is chosen now, so the game has its address before the service is up. It is free when the
@@ -62,6 +64,9 @@ sealed class EmbeddedBackend : IDisposable
                     Urls = baseUrl,
                     DatabasePath = databasePath,
                     LoggerProvider = new GameLogProvider(log),
+                    RankedScores = rankedScores,
+                    // One player's runs: a single replay worker keeps up, and leaves the cores to the game.
+                    ReplayWorkers = 1,
                 };
                 return await BackendServer.StartAsync(options);
             }

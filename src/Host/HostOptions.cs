@@ -1,5 +1,6 @@
 using System.Globalization;
 using VorpoBalloon.Game;
+using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Host;
 
@@ -32,6 +33,8 @@ sealed record HostOptions
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --data-dir)
+          --ranked-scores verified|all  what the game's own backend ranks: only scores
+                                whose run a replay verified, or all of them (default)
           --skip-splash         start straight on the game with the stored account,
                                 without the start-up flow (quick play, scripted rounds)
           --startup MODE        sequenced: settle the sign-in before the game starts;
@@ -63,6 +66,7 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
+    public RankedScores RankedScores { get; init; } = RankedScores.All;
     public bool SkipSplash { get; init; }
     public bool SequencedStartup { get; init; }
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
@@ -105,6 +109,7 @@ sealed record HostOptions
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
+                "--ranked-scores" => options with { RankedScores = Ranked(name, Value()) },
                 "--skip-splash" => options with { SkipSplash = true },
                 "--startup" => options with { SequencedStartup = StartupMode(name, Value()) },
                 "--more-games-url" => options with { MoreGamesUrl = PageAddress(name, Value()) },
@@ -124,6 +129,8 @@ sealed record HostOptions
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not '{options.ScreenshotPath}'.");
+        if (options.BackendUrl != null && args.Contains("--ranked-scores"))
+            throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
         if (options.Uncapped && options.Headless)
             throw new UsageException("--uncapped is for the window: headless frames are never held back.");
         if (options.Headless && options.Frames == null)
@@ -179,6 +186,13 @@ sealed record HostOptions
         Guid.TryParseExact(value, "D", out _)
             ? value
             : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
+    static RankedScores Ranked(string name, string value) => value switch
+    {
+        "verified" => RankedScores.Verified,
+        "all" => RankedScores.All,
+        _ => throw new UsageException($"{name} expects verified or all, not '{value}'."),
+    };
+
     static bool OnOff(string name, string value) => value switch
     {
         "on" => true,

@@ -142,6 +142,9 @@ public class HostOptionsTests
     [InlineData("--platform expects on or off, not 'OFF'", "--platform", "OFF")]
     [InlineData("--platform-dir needs a non-empty value", "--platform-dir", "")]
     [InlineData("--input: 'type:\"Ana@1' opens a quote that is never closed", "--input", "type:\"Ana@1")]
+    [InlineData("--ranked-scores expects verified or all, not 'Verified'", "--ranked-scores", "Verified")]
+    [InlineData("--ranked-scores needs a value", "--ranked-scores")]
+    [InlineData("with --backend the service at that address decides", "--ranked-scores", "verified", "--backend", "http://127.0.0.1:5080")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -151,7 +154,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
@@ -178,4 +181,11 @@ public class HostOptionsTests
 
     [Fact]
     public void WithoutABackendAddressTheGameStartsItsOwn() => Assert.Null(HostOptions.Parse([]).BackendUrl);
+
+    [Theory]
+    [InlineData(new string[0], Server.Scores.RankedScores.All)]
+    [InlineData(new[] { "--ranked-scores", "all" }, Server.Scores.RankedScores.All)]
+    [InlineData(new[] { "--ranked-scores", "verified" }, Server.Scores.RankedScores.Verified)]
+    public void TheGamesOwnBackendRanksEveryScoreUnlessToldToRankOnlyVerifiedOnes(string[] args, Server.Scores.RankedScores ranked) =>
+        Assert.Equal(ranked, HostOptions.Parse(args).RankedScores);
 }

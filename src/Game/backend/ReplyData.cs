@@ -40,6 +40,9 @@ public class LeaderboardUser
     public string? country;
     public string? city;
     public bool isCurrentUser;
+
+    /// <summary>True when the backend replayed the run behind this score and it came out the same.</summary>
+    public bool verified;
 }
 
 /// <summary>One remote setting.</summary>

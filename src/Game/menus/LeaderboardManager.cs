@@ -69,7 +69,9 @@ public sealed class LeaderboardManager : Component
             copyRect.AnchoredPosition = rect(template).AnchoredPosition - new Vector2(0, i * rowDistance / pixelsPerUnit());
             contentPanel.SizeDelta += new Vector2(0, rowHeight * ratio);
             copy.SetActive(true);
-            copy.GetComponent<RowTemplate>()!.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
+            var info = copy.GetComponent<RowTemplate>()!;
+            info.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
+            info.setVerified(users[i].verified);
             rows.Add(copyRect);
         }
         if (users.Length >= 2)

@@ -3,12 +3,13 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>One row of the leaderboard: the rank, the player's name (in any script) and the score.</summary>
+/// <summary>One row of the leaderboard: the rank, the player's name (in any script), the score and, beside it, a seal when the backend verified it.</summary>
 public sealed class RowTemplate : Component
 {
     public UIText rank = null!;
     public RightToLeftText userName = null!;
     public UIText score = null!;
+    public GameObject verifiedSeal = null!;
 
     public void setInfo(int rank, string name, string score)
     {
@@ -17,4 +18,6 @@ public sealed class RowTemplate : Component
         if (userName.Text != name) userName.Text = name;
         this.score.Text = score;
     }
+
+    public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
 }

@@ -73,7 +73,18 @@ static class LeaderboardScene
         row.userName = player.AddComponent<RightToLeftText>();
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", 36, ink, TextAlign.Right);
+        row.verifiedSeal = VerifiedSeal(o);
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>A green seal with a white star, just left of the score: the backend replayed this run and got the same score.</summary>
+    static GameObject VerifiedSeal(GameObject row)
+    {
+        var seal = Make.Rect(row, "VerifiedSeal", V(1, 0.5f), V(-250, 0), V(42, 42)).GameObject;
+        Make.Image(seal, Palette.ButtonGreen, Shape.Ellipse);
+        Make.Image(Make.Stretched(seal, "Star", 7).GameObject, Palette.White, Shape.Star);
+        seal.SetActive(false);
+        return seal;
     }
 }

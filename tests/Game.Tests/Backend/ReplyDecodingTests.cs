@@ -70,6 +70,16 @@ public class ReplyDecodingTests : IDisposable
     }
 
     [Fact]
+    public void A_leaderboard_entry_is_verified_only_when_the_backend_says_so()
+    {
+        var board = Receive<LeaderboardResponse>("""
+            {"result":"success","data":{"users":[{"name":"Ann","verified":true},{"name":"Bob","verified":false},{"name":"Cy"},{"name":"Di","verified":"true"}]}}
+            """).Record.data!;
+
+        Assert.Equal([true, false, false, false], board.users!.Select(u => u.verified));
+    }
+
+    [Fact]
     public void An_empty_board_has_no_entries()
     {
         Assert.Empty(Receive<LeaderboardResponse>("""{"result":"success","data":{"users":[]}}""").Record.data!.users!);

@@ -41,6 +41,24 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public void Only_rows_whose_score_the_backend_verified_show_the_seal_on_either_template()
+    {
+        using var board = new BoardFixture();
+        board.Step();
+        board.Deliver();
+        board.Board.setPlayers(
+        [
+            new LeaderboardUser { name = "Ana", score = "90", verified = true },
+            new LeaderboardUser { name = "Me", score = "60", isCurrentUser = true, verified = true },
+            new LeaderboardUser { name = "Bo", score = "30" },
+            new LeaderboardUser { name = "Cy", score = "20", verified = true },
+        ]);
+
+        Assert.Equal([true, true, false, true], board.Rows.Select(r => r.GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy));
+        Assert.All(board.Rows, r => Assert.Same(r, r.GetComponent<RowTemplate>()!.verifiedSeal.Parent));
+    }
+
+    [Fact]
     public void One_entry_grows_the_list_by_a_row_and_no_entries_leave_it_as_it_was()
     {
         using var board = new BoardFixture();
