@@ -27,6 +27,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The address the service really listens on (the first one, when several are bound), without a trailing slash.</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>The worker that replays run records (the bench watches its queue).</summary>
+    internal ScoreVerifier Verifier => app.Services.GetRequiredService<ScoreVerifier>();
+
     /// <summary>Opens (or creates) the database, migrates its schema and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -83,7 +86,7 @@ public sealed class BackendServer : IAsyncDisposable
         await app.StopAsync();
 
         // No request adds a score any more; what the workers leave stays pending in the store.
-        app.Services.GetRequiredService<ScoreVerifier>().Stop();
+        Verifier.Stop();
         await app.DisposeAsync();
         store.Dispose();
     }

@@ -236,6 +236,23 @@ public abstract class VerificationTests(StoreKind store)
         await EventuallyAsync(service, [Verified, Verified, Unverified, Unverified]);
     }
 
+    [SkippableTheory]
+    [InlineData("time=1&value=5&mode=single_player&replay=ends%3A5&replay=ends%3A5", "more than once")]
+    [InlineData("time=1&value=5&mode=single_player&replay=ends%FF5", "not valid UTF-8")]
+    [InlineData("time=1&value=5&mode=single_player&replay=ends%3", "'%'")]
+    public async Task AnUnreadableRecordFieldRefusesTheSubmissionAndQueuesNothing(string body, string message)
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var player = await service.SignUpAsync();
+
+        var response = await service.PostRawAsync(
+            "/api/v1/user/score", player.Token, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+
+        Assert.Contains(message, await Replies.ErrorAsync(response, System.Net.HttpStatusCode.BadRequest));
+        Assert.Empty(await StatesAsync(service));
+        Assert.Equal(0, judge.Calls);
+    }
+
     private Task<TestService> StartAsync(RankedScores ranked, Action<BackendOptions>? configure = null) =>
         TestService.StartAsync(store, options =>
         {

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using VorpoBalloon.Server.Scores;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Bench;
+
+/// <summary>A lost run's record and the score the game posted with it.</summary>
+internal sealed record RecordedRun(string Record, int Score);
+
+/// <summary>
+/// What verifying scores costs: the replayer alone (on one thread, and on as many threads as the
+/// service gives its workers), then the service on a SQLite board, its other endpoints measured
+/// once with no records arriving and once under a flood of scores with records, side by side.
+/// </summary>
+internal static class ReplayBench
+{
+    // The scores posted without records go to a mode of their own, so the flood's outcome counts only the flood.
+    private const string PlainMode = "no_record";
+
+    public static async Task RunAsync(BenchArguments arguments, IReadOnlyList<RecordedRun> runs, string folder)
+    {
+        var workers = new BackendOptions { DatabasePath = "" }.ReplayWorkers;
+        var judge = new ReplayJudge();
+        var duration = TimeSpan.FromSeconds(arguments.Seconds);
+        Console.WriteLine($"{runs.Count} recorded runs, records of {runs.Min(run => run.Record.Length)} to {runs.Max(run => run.Record.Length)} characters "
+            + $"(mean {runs.Average(run => run.Record.Length):F0}), scores {runs.Min(run => run.Score)} to {runs.Max(run => run.Score)}.");
+
+        var one = ReplaysPerSecond(judge, runs, 1, duration);
+        var many = ReplaysPerSecond(judge, runs, workers, duration);
+
+        var path = Path.Combine(folder, "replays.db");
+        using (var store = new SqliteGameStore(path))
+        {
+            Console.WriteLine($"Filling SQLite: {arguments.Players:N0} players, {arguments.Players:N0} scores...");
+            await DatabaseFiller.FillAsync(store, arguments.Players, arguments.Players);
+        }
+
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DatabasePath = path,
+            RankedScores = RankedScores.Verified,
+            SignupPermitLimit = int.MaxValue,
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2 * arguments.Concurrency }) { BaseAddress = server.BaseUrl };
+        var tokens = new string[arguments.Concurrency];
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = await SignUpAsync(http);
+        }
+
+        async Task<IReadOnlyList<LoadResult>> MeasureAsync() =>
+        [
+            await LoadRun.RunAsync("config (trivial)", arguments.Concurrency, duration, client => http.PostAsync("/api/v1/user/config", Form())),
+            await LoadRun.RunAsync("getScores weekly, top 25", arguments.Concurrency, duration, client => http.SendAsync(Post(
+                tokens[client], "/api/v1/score/getTopByMode", ("mode", DatabaseFiller.Mode), ("type", "weekly"), ("location", "world"), ("limit", "25")))),
+            await LoadRun.RunAsync("submitScore without a record", arguments.Concurrency, duration, client => http.SendAsync(Post(
+                tokens[client], "/api/v1/user/score", ("value", "1"), ("mode", PlainMode)))),
+        ];
+
+        Console.WriteLine("Measuring the endpoints without records...");
+        var baseline = await MeasureAsync();
+
+        Console.WriteLine("Measuring the endpoints under a flood of records...");
+        var before = await CountsAsync(path);
+        var flooding = new CancellationTokenSource();
+        var posted = 0L;
+        var floodLatencies = new List<double>[arguments.Concurrency];
+        var flood = Enumerable.Range(0, arguments.Concurrency).Select(client => Task.Run(async () =>
+        {
+            var mine = floodLatencies[client] = [];
+            var next = client;
+            while (!flooding.IsCancellationRequested)
+            {
+                var run = runs[next++ % runs.Count];
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(Post(
+                    tokens[client], "/api/v1/user/score",
+                    ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", DatabaseFiller.Mode), ("replay", run.Record)));
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                response.EnsureSuccessStatusCode();
+                Interlocked.Increment(ref posted);
+            }
+        })).ToArray();
+        var waiting = new List<int>();
+        var sampler = Task.Run(async () =>
+        {
+            while (!flooding.IsCancellationRequested)
+            {
+                waiting.Add(server.Verifier.Waiting);
+                await Task.Delay(50);
+            }
+        });
+        var floodWatch = Stopwatch.StartNew();
+        var underFlood = await MeasureAsync();
+        var floodSeconds = floodWatch.Elapsed.TotalSeconds;
+        var settledDuringFlood = await CountsAsync(path);
+        await flooding.CancelAsync();
+        await Task.WhenAll([.. flood, sampler]);
+        var drain = Stopwatch.StartNew();
+        while (server.Verifier.Waiting > 0 || (await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
+        {
+            await Task.Delay(20);
+        }
+
+        var drained = drain.Elapsed.TotalSeconds;
+        var after = await CountsAsync(path);
+        long Delta(IReadOnlyDictionary<Verification, long> counts, Verification state) =>
+            counts.GetValueOrDefault(state) - before.GetValueOrDefault(state);
+
+        Console.WriteLine();
+        Console.WriteLine($"Replayer alone: {one:F1} replays/s on 1 thread; {many:F1} replays/s on {workers} threads ({many / workers:F1} per thread, {many / workers / one:F2} of one thread's rate).");
+        Console.WriteLine();
+        Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, queue of "
+            + $"{new BackendOptions { DatabasePath = "" }.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
+        Console.WriteLine();
+        Console.WriteLine("| Endpoint | no records: req/s (p50 / p99 ms) | under the flood | ratio req/s | ratio p50 | ratio p99 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var (quiet, loud) in baseline.Zip(underFlood))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {quiet.Name} | {Cell(quiet)} | {Cell(loud)} | {loud.PerSecond / quiet.PerSecond:F2} | {loud.P50Ms / quiet.P50Ms:F2} | {loud.P99Ms / quiet.P99Ms:F2} |"));
+        }
+
+        var latencies = floodLatencies.SelectMany(list => list).Order().ToArray();
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"The flood: {arguments.Concurrency} more clients posting scores with records for {floodSeconds:F1} s, {posted / floodSeconds:N0} posts/s "
+            + $"(p50 {latencies[latencies.Length / 2]:F2} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F2} ms)."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Verified during the flood: {Delta(settledDuringFlood, Verification.Verified) / floodSeconds:F1} replays/s "
+            + $"({Delta(settledDuringFlood, Verification.Verified) / floodSeconds / workers:F1} per worker, {Delta(settledDuringFlood, Verification.Verified) / floodSeconds / many:F2} of the replayer alone on as many threads)."));
+        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {waiting.Average():F0}, max {waiting.Max()}; drained {drained:F1} s after the flood stopped.");
+        Console.WriteLine($"Outcome of the flood's {posted:N0} scores: {Delta(after, Verification.Verified):N0} verified, "
+            + $"{Delta(after, Verification.Unverified):N0} left unverified (queue full), "
+            + $"{Delta(after, Verification.Rejected):N0} rejected, {after.GetValueOrDefault(Verification.Pending)} pending.");
+    }
+
+    private static double ReplaysPerSecond(IRunJudge judge, IReadOnlyList<RecordedRun> runs, int threads, TimeSpan duration)
+    {
+        foreach (var run in runs.Take(20))
+        {
+            Check(judge, run);
+        }
+
+        var done = 0L;
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, thread =>
+        {
+            for (var next = thread; watch.Elapsed < duration; next++)
+            {
+                Check(judge, runs[next % runs.Count]);
+                Interlocked.Increment(ref done);
+            }
+        });
+        return done / watch.Elapsed.TotalSeconds;
+    }
+
+    private static void Check(IRunJudge judge, RecordedRun run)
+    {
+        var verdict = judge.Judge(run.Record, run.Score, CancellationToken.None);
+        if (!verdict.Verified)
+        {
+            throw new InvalidOperationException($"A recorded run of score {run.Score} did not verify: {verdict.Detail}");
+        }
+    }
+
+    private static async Task<IReadOnlyDictionary<Verification, long>> CountsAsync(string path)
+    {
+        await using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT verification, count(*) FROM scores WHERE mode = '{DatabaseFiller.Mode}' GROUP BY verification;";
+        await using var reader = await command.ExecuteReaderAsync();
+        var counts = new Dictionary<Verification, long>();
+        while (await reader.ReadAsync())
+        {
+            counts[(Verification)reader.GetInt32(0)] = reader.GetInt64(1);
+        }
+
+        return counts;
+    }
+
+    private static async Task<string> SignUpAsync(HttpClient http)
+    {
+        using var signUp = await http.PostAsync("/api/v1/anonymous", Form());
+        signUp.EnsureSuccessStatusCode();
+        using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("data").GetProperty("token").GetString()!;
+    }
+
+    private static string Cell(LoadResult result) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{result.PerSecond:N0} ({result.P50Ms:F2} / {result.P99Ms:F2}){(result.Errors > 0 ? $", {result.Errors} errors" : "")}");
+
+    private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new([new("time", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)),
+            .. fields.Select(field => new KeyValuePair<string, string>(field.Name, field.Value))]);
+
+    private static HttpRequestMessage Post(string token, string path, params (string Name, string Value)[] fields) =>
+        new(HttpMethod.Post, path) { Content = Form(fields), Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) } };
+}
