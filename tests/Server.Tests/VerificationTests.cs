@@ -253,6 +253,20 @@ public abstract class VerificationTests(StoreKind store)
         Assert.Equal(0, judge.Calls);
     }
 
+    [SkippableFact]
+    public async Task ReplaysRunWithoutTheAsyncLocalStateOfTheFlowThatStartedTheService()
+    {
+        var seen = new FlowWatchingJudge();
+        FlowWatchingJudge.Marker.Value = "the embedding flow";
+        await using var service = await TestService.StartAsync(store, options => options.RunJudge = seen);
+        var player = await service.SignUpAsync();
+
+        await SubmitAsync(service, player, 5, "ends:5");
+
+        await EventuallyAsync(service, [Rejected]);
+        Assert.Equal([null], seen.Markers);
+    }
+
     private Task<TestService> StartAsync(RankedScores ranked, Action<BackendOptions>? configure = null) =>
         TestService.StartAsync(store, options =>
         {
@@ -287,6 +301,20 @@ public abstract class VerificationTests(StoreKind store)
         }
 
         Assert.Equal(expected, states);
+    }
+}
+
+/// <summary>Notes what an async-local of the test's flow holds inside each replay, and rejects every record.</summary>
+internal sealed class FlowWatchingJudge : IRunJudge
+{
+    public static readonly AsyncLocal<string?> Marker = new();
+
+    public System.Collections.Concurrent.ConcurrentQueue<string?> Markers { get; } = new();
+
+    public RunVerdict Judge(string record, int score, CancellationToken cancel)
+    {
+        Markers.Enqueue(Marker.Value);
+        return new RunVerdict(false, "watched");
     }
 }
 

@@ -62,9 +62,14 @@ internal sealed class ScoreVerifier : IDisposable
             logger.LogWarning("{Count} more pending scores found no place in the replay queue ({Capacity}) and stay unverified.", abandoned, capacity);
         }
 
-        foreach (var worker in workers)
+        // The workers start with nothing of the starting flow's async-local state: an embedding game's
+        // current world, for one, is not theirs to step.
+        using (ExecutionContext.SuppressFlow())
         {
-            worker.Start();
+            foreach (var worker in workers)
+            {
+                worker.Start();
+            }
         }
     }
 
