@@ -78,7 +78,8 @@ static class WindowHost
     static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio, FrameStats? stats)
     {
         var world = runner.World;
-        var input = new PointerInput();
+        using var witness = RawButtonWatcher.Open();
+        var input = new PointerInput(witness);
         var frameRate = int.MinValue;
         if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)

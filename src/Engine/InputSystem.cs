@@ -6,6 +6,8 @@ namespace VorpoBalloon.Engine;
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
 /// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
 /// The hold key goes to every active pointer area that accepts it, unless a text field has the keyboard.
+/// A release queued after its own press in the same step waits for the next step, so a tap shorter than a
+/// frame still holds for one step: the pump sees a press, then a release.
 /// </summary>
 public sealed class InputSystem
 {
@@ -21,6 +23,12 @@ public sealed class InputSystem
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
     readonly Dictionary<int, Vector2> dragFrom = new();
+    // The pointers and the hold key pressed in this step's dispatch; kept, so a step makes no garbage.
+    readonly HashSet<int> pressedThisStep = new();
+    readonly HashSet<int> deferredPointers = new();
+    readonly Queue<InputEvent> nextStep = new();
+    bool holdKeyPressedThisStep;
+    bool holdKeyDeferred;
     bool holdKeyHeld;
 
     internal InputSystem(World world) => this.world = world;
@@ -39,18 +47,52 @@ public sealed class InputSystem
 
     internal void Dispatch()
     {
+        pressedThisStep.Clear();
+        deferredPointers.Clear();
+        holdKeyPressedThisStep = false;
+        holdKeyDeferred = false;
         while (queued.Count > 0)
         {
-            switch (queued.Dequeue())
+            var e = queued.Dequeue();
+            if (WaitsForTheNextStep(e))
             {
-                case Down d: OnDown(d); break;
+                nextStep.Enqueue(e);
+                continue;
+            }
+            switch (e)
+            {
+                case Down d:
+                    pressedThisStep.Add(d.Pointer);
+                    OnDown(d);
+                    break;
                 case Up u: OnUp(u); break;
                 case Move m: OnMove(m); break;
-                case HoldKey k: OnHoldKey(k.Pressed); break;
+                case HoldKey k:
+                    if (OnHoldKey(k.Pressed) && k.Pressed) holdKeyPressedThisStep = true;
+                    break;
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
             }
         }
+        while (nextStep.Count > 0) queued.Enqueue(nextStep.Dequeue());
         Text.Dispatch();
+    }
+
+    // A release of a press of this step waits, and so does everything after it from the same pointer (or key),
+    // so each one's events keep their order; other pointers go on.
+    bool WaitsForTheNextStep(InputEvent e)
+    {
+        switch (e)
+        {
+            case Down d: return deferredPointers.Contains(d.Pointer);
+            case Move m: return deferredPointers.Contains(m.Pointer);
+            case Up u when deferredPointers.Contains(u.Pointer) || pressedThisStep.Contains(u.Pointer):
+                deferredPointers.Add(u.Pointer);
+                return true;
+            case HoldKey k when holdKeyDeferred || (!k.Pressed && holdKeyPressedThisStep):
+                holdKeyDeferred = true;
+                return true;
+            default: return false;
+        }
     }
 
     void OnDown(Down d)
@@ -95,10 +137,11 @@ public sealed class InputSystem
         }
     }
 
-    void OnHoldKey(bool down)
+    /// <returns>Whether the hold key changed.</returns>
+    bool OnHoldKey(bool down)
     {
         // Key repeat sends more downs while held; only the first one presses. A blank typed into a field is no pump.
-        if (down == holdKeyHeld || (down && Text.HasFocus)) return;
+        if (down == holdKeyHeld || (down && Text.HasFocus)) return false;
         holdKeyHeld = down;
         if (down)
         {
@@ -116,6 +159,7 @@ public sealed class InputSystem
                 if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) World.Guard(area, "Released", area.Release);
             holdKeyTargets.Clear();
         }
+        return true;
     }
 
     /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
