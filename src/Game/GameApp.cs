@@ -23,6 +23,7 @@ public static class GameApp
         GameService.ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         PlatformServices.UseEngagementStandIns(settings);
+        world.Input.Text.Back = EscapeKey.press;
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var startUpFlow = settings.FirstScene == Scenes.Splash;
         // The splash starts the tracking; a launch that skips it starts the tracking here.

@@ -113,6 +113,7 @@ static class HudBuilder
         Make.Localise(rate.GameObject, "rate");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
+        close.GameObject.AddComponent<EscapeButton>();
         panel.SetActive(false);
         return panel;
 

@@ -42,6 +42,7 @@ static class LeaderboardScene
         var menu = root.AddComponent<Menu>();
         var back = Make.Button(root, "BackButton", V(0.5f, 0), V(0, 85), V(420, 120), "Back", Palette.ButtonGreen, menu.home, 64);
         Make.Localise(back.GameObject, "back");
+        back.GameObject.AddComponent<EscapeButton>();
     }
 
     static RadioButton Tab(GameObject tabs, string name, float x, string label, string tag, Action onClick)
