@@ -323,8 +323,9 @@ public class FrameRendererTests
         var p = Picture.InWindow(300, 192, Build);
 
         Assert.Equal((300, 192), (p.Width, p.Height));
-        AssertColor(new RaylibColor(12, 12, 18, 255), p[40, 100], "bar on the left");
-        AssertColor(new RaylibColor(12, 12, 18, 255), p[260, 100], "bar on the right");
+        // The bars carry the sky (0, 0, 255) on, a shade darker.
+        AssertColor(new RaylibColor(0, 0, 204, 255), p[40, 100], "bar on the left");
+        AssertColor(new RaylibColor(0, 0, 204, 255), p[260, 100], "bar on the right");
         Assert.Equal((110, 41, 129, 50), p.BoundsOf(Red));
         AssertColor(Green, p[190, 150], "the canvas's lower right quarter");
         AssertColor(Sky, p[110, 150], "the sky beside it");
