@@ -19,8 +19,8 @@ public sealed class Atmosphere : Component
     /// <summary>How quickly the look follows the height, per second: checkpoints come in steps of 10.</summary>
     const float Follow = 4f;
     /// <summary>The far stars move this fraction of the world's scroll.</summary>
-    const float Parallax = 0.03f;
-    const float FieldHeight = 24f;
+    public const float Parallax = 0.03f;
+    public const float FieldHeight = 24f;
 
     public List<SpriteRenderer> clouds = new();
     public List<SpriteRenderer> stars = new();

@@ -36,7 +36,7 @@ public sealed class Hose : Component
             // The free end falls at once, the links near the barrel a little later, and each lands with a small bounce.
             var start = DropSeconds * 0.35f * (1 - i / (float)(links.Count - 1));
             var t = Math.Clamp((time - start) / (DropSeconds - start), 0f, 1f);
-            links[i].LocalPosition = Vector3.Lerp(hanging[i], lying[i], Landing(t));
+            links[i].LocalPosition = t >= 1 ? lying[i] : Vector3.Lerp(hanging[i], lying[i], Landing(t));
         }
     }
 
