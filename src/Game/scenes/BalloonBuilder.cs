@@ -234,6 +234,7 @@ static class BalloonBuilder
         smoke.Gravity = -0.8f;
         smoke.Colors = new[] { Color.FromRgb255(235, 235, 240, 200), Color.FromRgb255(210, 214, 224, 190) };
         smoke.SortingOrder = 14;
+        smoke.MovesWithObject = true;
         smoke.SetSeed(name.Length);
         return smoke;
     }
