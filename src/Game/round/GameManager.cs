@@ -90,6 +90,9 @@ public sealed class GameManager : Component
             balloon.reset();
             return;
         }
+        // Over the limit by the end of the last step: the balloon bursts in this step's own pop test, so a
+        // release that lands in the same step must not launch it too. The pop is the step's one outcome.
+        if (balloon.speed > balloon.MaxSpeed) return;
         canvas.hidePowerBar();
         launched = true;
         balloon.launchBalloon();

@@ -15,7 +15,15 @@ static class HudBuilder
         var hud = root.AddComponent<CanvasUI>();
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
-        // Lowest in the drawing order, so every button above it takes its own presses.
+        // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
+        // lies under the hold control, which is gone by the time the tap is wanted.
+        var tap = Make.Stretched(root, "TapToRestart").GameObject;
+        var tapArea = tap.AddComponent<PointerArea>();
+        tapArea.AcceptsHoldKey = true;
+        var tapToRestart = tap.AddComponent<TapToRestart>();
+        tapToRestart.canvas = hud;
+        tapArea.Pressed += tapToRestart.press;
+        tapArea.Released += tapToRestart.release;
         var controller = Make.Stretched(root, "Controller").GameObject;
         var hold = controller.AddComponent<PointerArea>();
         hold.AcceptsHoldKey = true;

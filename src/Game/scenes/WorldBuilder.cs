@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The scrolling world of the "Game" scene: four segments of sky with two checkpoints each, the two range
-/// markers, the side border and the camera's components.
+/// markers and the camera's components.
 /// </summary>
 /// <remarks>
 /// Heights and the progress bar agree: the bar's full width is <see cref="Balloon.ProgressScale"/> world units
@@ -35,7 +35,6 @@ static class WorldBuilder
     const float LineThickness = 0.1f;
 
     const int CloudOrder = 1;
-    const int BorderOrder = 4;
     const int LineOrder = 5;
     const int MarkerOrder = 6;
     const int PlateOrder = 10;
@@ -43,7 +42,6 @@ static class WorldBuilder
 
     static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 150);
     static readonly Color CloudShade = Color.FromRgb255(222, 236, 250, 220);
-    static readonly Color Star = Color.FromRgb255(255, 255, 240, 120);
 
     /// <summary>Clouds (x, y, size) of each segment, so that the four segments look different as they come round.</summary>
     static readonly (float x, float y, float size)[][] Clouds =
@@ -54,21 +52,15 @@ static class WorldBuilder
         new[] { (2.2f, -3.4f, 0.9f), (-3.0f, 2.2f, 1.3f), (1.4f, 5.4f, 0.5f) },
     };
 
-    /// <summary>Faint stars that only show once the sky has darkened with height.</summary>
-    static readonly (float x, float y)[] Stars =
-    {
-        (-4.1f, 5.6f), (-1.8f, -1.1f), (0.9f, 3.1f), (3.9f, -4.8f), (4.6f, 1.7f), (-3.3f, -5.9f), (2.1f, 6.1f),
-    };
-
-    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon)
+    /// <summary>Lays out the column; every cloud sprite goes into <paramref name="clouds"/>, for the sky to thin out with height.</summary>
+    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon, List<SpriteRenderer> clouds)
     {
         var manager = new GameObject("PartsManager").AddComponent<PartsManager>();
         manager.Initialspeed = initialSpeed;
-        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i));
+        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i, clouds));
 
         camera.AddComponent<CameraResizing>();
         camera.AddComponent<CameraMovement>().target = balloon;
-        BuildBorder(camera);
         return manager;
     }
 
@@ -96,7 +88,7 @@ static class WorldBuilder
     /// Segment i at its place in the column. The checkpoints of the lower segments start hidden, so the resting
     /// balloon touches none; each is shown when its segment is lifted to the top and labelled.
     /// </summary>
-    static GameObject BuildPart(int index)
+    static GameObject BuildPart(int index, List<SpriteRenderer> clouds)
     {
         var o = Make.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
         var area = o.AddComponent<BoxCollider2D>();
@@ -104,10 +96,7 @@ static class WorldBuilder
         area.IsTrigger = true;
         var part = o.AddComponent<Part>();
 
-        foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size);
-        if (index >= 2)
-            for (var i = 0; i < Stars.Length; i++)
-                Make.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
+        foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size, clouds);
 
         for (var i = 0; i < CheckPointYs.Count; i++)
         {
@@ -126,7 +115,7 @@ static class WorldBuilder
     {
         var o = Make.Object("CheckPoint" + index, part, -Utils.DesignWidth / 2, y);
         var line = o.AddComponent<SpriteRenderer>();
-        line.Size = new Vector2(Utils.DesignWidth, LineThickness);
+        line.Size = new Vector2(Utils.DesignWidth + 2 * Utils.ShakeMargin, LineThickness);
         line.Offset = new Vector2(Utils.DesignWidth / 2, 0);
         line.SortingOrder = LineOrder;
         var area = o.AddComponent<BoxCollider2D>();
@@ -150,24 +139,15 @@ static class WorldBuilder
         o.AddComponent<PlanSwitch>();
     }
 
-    static void BuildCloud(GameObject part, float x, float y, float size)
+    static void BuildCloud(GameObject part, float x, float y, float size, List<SpriteRenderer> clouds)
     {
         var o = Make.Object("Cloud", part, x, y);
         o.LocalScale = new Vector3(size, size, 1);
-        Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder);
-        Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder);
-    }
-
-    /// <summary>A soft dark edge down the screen's left side, behind the height labels; it stays with the camera's view.</summary>
-    static void BuildBorder(GameObject camera)
-    {
-        var o = Make.Object("DarkBoarder", null, -Utils.DesignWidth / 2, camera.Position.Y);
-        Make.Sprite(o, "Edge", Shape.Rectangle, 0.11f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 90), BorderOrder);
-        Make.Sprite(o, "Glow", Shape.Rectangle, 0.33f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 40), BorderOrder);
-        o.AddComponent<DarkBoarder>();
+        clouds.Add(Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder));
     }
 
     /// <summary>
