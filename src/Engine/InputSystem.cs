@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace VorpoBalloon.Engine;
 
+/// <summary>What reached the game: a press or release of a pointer area, or a click of a button.</summary>
+public enum DeliveredInput { Press, Release, Click }
+
 /// <summary>
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
 /// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
@@ -17,11 +20,14 @@ public sealed class InputSystem
     sealed record Move(int Pointer, Vector2 At) : InputEvent;
     sealed record HoldKey(bool Pressed) : InputEvent;
     sealed record ButtonClick(Button Target) : InputEvent;
+    sealed record AreaInput(bool Pressed) : InputEvent;
+    sealed record NamedClick(string ObjectName) : InputEvent;
 
     readonly World world;
     readonly Queue<InputEvent> queued = new();
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
+    readonly List<PointerArea> areaTargets = new();
     readonly Dictionary<int, Vector2> dragFrom = new();
     // The pointers and the hold key pressed in this step's dispatch; kept, so a step makes no garbage.
     readonly HashSet<int> pressedThisStep = new();
@@ -32,6 +38,12 @@ public sealed class InputSystem
     bool holdKeyHeld;
 
     internal InputSystem(World world) => this.world = world;
+
+    /// <summary>
+    /// Raised as a press or release reaches a pointer area and as a button is clicked, before their handlers
+    /// run: what the game was actually told, whichever pointer, key or script it came from.
+    /// </summary>
+    public event Action<DeliveredInput, GameObject>? Delivered;
 
     public void PointerDown(int pointer, Vector2 screenPoint) => queued.Enqueue(new Down(pointer, screenPoint));
     public void PointerUp(int pointer, Vector2 screenPoint) => queued.Enqueue(new Up(pointer, screenPoint));
@@ -44,6 +56,21 @@ public sealed class InputSystem
 
     /// <summary>Clicks <paramref name="button"/> in the next frame, after the frame's first-frame steps, as a tap on it would.</summary>
     public void Click(Button button) => queued.Enqueue(new ButtonClick(button));
+
+    /// <summary>
+    /// Clicks the button of the object named <paramref name="objectName"/> in the next frame, found as the frame
+    /// dispatches its input (after a scene load at its start); nothing when there is no such button then.
+    /// </summary>
+    public void Click(string objectName) => queued.Enqueue(new NamedClick(objectName));
+
+    /// <summary>
+    /// Presses (or releases) every active pointer area in the next frame, as one delivered press or release
+    /// each, with no key-repeat filter: how a recorded run's inputs are given to the game again.
+    /// </summary>
+    public void PressAreas() => queued.Enqueue(new AreaInput(true));
+
+    /// <inheritdoc cref="PressAreas"/>
+    public void ReleaseAreas() => queued.Enqueue(new AreaInput(false));
 
     internal void Dispatch()
     {
@@ -71,6 +98,10 @@ public sealed class InputSystem
                     if (OnHoldKey(k.Pressed) && k.Pressed) holdKeyPressedThisStep = true;
                     break;
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
+                case AreaInput a: OnAreaInput(a.Pressed); break;
+                case NamedClick n when world.FindObject(n.ObjectName)?.GetComponent<Button>() is { } button:
+                    World.Guard(button, "Clicked", button.Click);
+                    break;
             }
         }
         while (nextStep.Count > 0) queued.Enqueue(nextStep.Dequeue());
@@ -102,7 +133,7 @@ public sealed class InputSystem
         pressed[d.Pointer] = target;
         switch (target)
         {
-            case PointerArea area: World.Guard(area, "Pressed", area.Press); break;
+            case PointerArea area: Press(area); break;
             case Button button: button.Held = true; break;
             case Slider slider: World.Guard(slider, "ValueChanged", () => slider.DragTo(d.At)); break;
             case ScrollRect: dragFrom[d.Pointer] = d.At; break;
@@ -116,7 +147,7 @@ public sealed class InputSystem
         switch (target)
         {
             case PointerArea area when area.IsActiveAndEnabled:
-                World.Guard(area, "Released", area.Release);
+                Release(area);
                 break;
             case Button button:
                 button.Held = false;
@@ -151,16 +182,44 @@ public sealed class InputSystem
                 var area = o.GetComponent<PointerArea>();
                 if (area != null && area.AcceptsHoldKey && area.IsActiveAndEnabled) holdKeyTargets.Add(area);
             }
-            foreach (var area in holdKeyTargets) World.Guard(area, "Pressed", area.Press);
+            foreach (var area in holdKeyTargets) Press(area);
         }
         else
         {
             foreach (var area in holdKeyTargets)
-                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) World.Guard(area, "Released", area.Release);
+                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) Release(area);
             holdKeyTargets.Clear();
         }
         return true;
     }
+
+    void OnAreaInput(bool pressed)
+    {
+        areaTargets.Clear();
+        foreach (var o in world.AllObjects())
+            if (o.GetComponent<PointerArea>() is { IsActiveAndEnabled: true } area) areaTargets.Add(area);
+        foreach (var area in areaTargets)
+            if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled)
+            {
+                if (pressed) Press(area);
+                else Release(area);
+            }
+        areaTargets.Clear();
+    }
+
+    void Press(PointerArea area)
+    {
+        Delivered?.Invoke(DeliveredInput.Press, area.GameObject);
+        World.Guard(area, "Pressed", area.Press);
+    }
+
+    void Release(PointerArea area)
+    {
+        Delivered?.Invoke(DeliveredInput.Release, area.GameObject);
+        World.Guard(area, "Released", area.Release);
+    }
+
+    internal void Clicking(Button button) => Delivered?.Invoke(DeliveredInput.Click, button.GameObject);
 
     /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
     public Component? HitTest(Vector2 screenPoint)

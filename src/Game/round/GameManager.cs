@@ -170,9 +170,10 @@ public sealed class GameManager : Component
     {
         Log.Info("Lost");
         var runScore = VorpoBalloonGame.score;
+        var replay = RunRecorder.Instance.runLost(runScore);
         if (runScore > 0)
         {
-            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure);
+            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
                 EngagementTracker.Instance.trackAction("HIGHSCORE");

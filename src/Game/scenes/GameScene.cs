@@ -16,6 +16,8 @@ static class GameScene
     public static void Build()
     {
         var world = World.Current!;
+        // First: a run that begins here seeds the random numbers before anything of the round draws one.
+        RunRecorder.Instance.sceneBuilding();
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
