@@ -1,0 +1,28 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// What the leaderboard's card shows while it has no row: dots while the scores are on their way, then a friendly
+/// word instead of a blank card, one for a period nobody has played yet and one for a board that could not be
+/// reached.
+/// </summary>
+public sealed class EmptyBoard : Component
+{
+    public LeaderboardManager board = null!;
+    public GameObject waiting = null!;
+    public GameObject empty = null!;
+    public GameObject unreachable = null!;
+
+    protected override void Update(float dt)
+    {
+        var rows = false;
+        var children = board.contentPanel.GameObject.Children;
+        // The first two children are the row templates.
+        for (var i = 2; i < children.Count && !rows; i++) rows = !children[i].IsDestroyed;
+        var state = rows ? LeaderboardManager.Listing.Filled : board.listing;
+        waiting.SetActive(state == LeaderboardManager.Listing.Loading);
+        empty.SetActive(state == LeaderboardManager.Listing.Filled && !rows);
+        unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
+    }
+}
