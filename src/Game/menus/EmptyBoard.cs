@@ -4,8 +4,8 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// What the leaderboard's card shows while it has no row: dots while the scores are on their way, then a friendly
-/// word instead of a blank card, one for a period nobody has played yet and one for a board that could not be
-/// reached.
+/// word instead of a blank card, one for a period nobody has played yet and one for scores that could not be
+/// loaded.
 /// </summary>
 public sealed class EmptyBoard : Component
 {

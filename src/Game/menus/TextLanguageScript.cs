@@ -21,14 +21,7 @@ public sealed class TextLanguageScript : Component
         }
         if (manager.getText(textTag) is not { } text) return;
         label.Text = text;
-        fit(label);
-    }
-
-    /// <summary>A text in another language may be longer than the one the scene was laid out with: it shrinks to its rectangle rather than spill over it.</summary>
-    static void fit(UIText label)
-    {
-        var width = label.GameObject.GetComponent<RectTransform>()?.Size.X ?? 0;
-        if (width <= 0) return;
-        foreach (var line in label.Text.Split('\n')) label.FontSize = TextFit.sizeToFit(line, width, label.FontSize);
+        // A text in another language may be longer than the one the scene was laid out with.
+        TextFit.fit(label, label.FontSize);
     }
 }

@@ -15,14 +15,17 @@ static class GaugeBuilder
     const int CellCount = 130;
     /// <summary>The column's height; the meter shares it among the cells it shows (<see cref="Meter.shownCells"/>).</summary>
     const float MeterHeight = 640;
-    const float CellWidth = 56;
+    const float CellWidth = 48;
     const float CellGap = 2f;
     const float BarHeight = 26;
-    const float LabelSize = 48;
+    const float LabelSize = 46;
+    /// <summary>The meter's tags are narrower than the bar's plates, to keep clear of the messages in the middle; four digits still fit.</summary>
+    const float TagSize = 42;
 
     static readonly Color Face = Palette.Ink;
     static readonly Color CellBack = Color.FromRgb255(16, 24, 50);
-    static readonly Color CellPlain = Color.FromRgb255(92, 112, 158);
+    /// <summary>A cell at rest, outside the target: muted, so the range, the band and the light stand out.</summary>
+    internal static readonly Color CellPlain = Color.FromRgb255(92, 112, 158);
     static readonly Color CellGloss = Color.FromRgb255(255, 255, 255, 70);
     static readonly Color Track = Color.FromRgb255(92, 112, 158);
 
@@ -55,7 +58,7 @@ static class GaugeBuilder
         Make.Image(Make.Stretched(marker, "Edge", -3).GameObject, Palette.Rim, Shape.RoundedRectangle, 1f);
         Make.Image(Make.Stretched(marker, "Line").GameObject, color, Shape.RoundedRectangle, 1f);
         var left = side == TextAlign.Right;
-        var plate = Make.Rect(marker, "Plate", V(0.5f, 0), V(left ? 8 : -8, -8), V(118, 58), V(left ? 1 : 0, 1)).GameObject;
+        var plate = Make.Rect(marker, "Plate", V(0.5f, 0), V(left ? 8 : -8, -8), V(132, 58), V(left ? 1 : 0, 1)).GameObject;
         Make.Image(plate, color, Shape.RoundedRectangle, 0.6f);
         Make.Text(Make.Stretched(plate, "Text").GameObject, "", LabelSize, Palette.White, TextAlign.Center, Palette.Ink);
         return marker;
@@ -77,7 +80,7 @@ static class GaugeBuilder
     /// </summary>
     public static Meter BuildMeter(GameObject safeArea)
     {
-        var meterObject = Make.Rect(safeArea, "Meter", V(1, 0), V(-30, 880), V(CellWidth, MeterHeight), V(1, 0)).GameObject;
+        var meterObject = Make.Rect(safeArea, "Meter", V(1, 0), V(-24, 880), V(CellWidth, MeterHeight), V(1, 0)).GameObject;
         var rail = Make.Rect(meterObject, "Rail", V(0, 0.5f), V(-14, 0), V(CellWidth + 28, MeterHeight + 28), V(0, 0.5f));
         Make.Image(rail.GameObject, Palette.Rim, Shape.RoundedRectangle, 0.5f);
         Make.Image(Make.Stretched(rail.GameObject, "Face", 5).GameObject, Face, Shape.RoundedRectangle, 0.5f);
@@ -116,12 +119,12 @@ static class GaugeBuilder
     /// <summary>A label to the left of the column, tied to its cell by a short line; hidden until the meter tags the cell.</summary>
     static GameObject Tag(GameObject cell, string name, Color color)
     {
-        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(128, 60), V(1, 0.5f)).GameObject;
+        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(130, 60), V(1, 0.5f)).GameObject;
         Make.Image(Make.Rect(tag, "Link", V(1, 0.5f), V(14, 0), V(24, 6), V(1, 0.5f)).GameObject, color);
-        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(124, 64), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
-        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(118, 58), V(1, 0.5f)).GameObject;
+        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(126, 64), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
+        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(120, 58), V(1, 0.5f)).GameObject;
         Make.Image(box, color, Shape.RoundedRectangle, 0.6f);
-        Make.Text(Make.Stretched(box, "Text").GameObject, "", LabelSize, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Text(Make.Stretched(box, "Text").GameObject, "", TagSize, Palette.White, TextAlign.Center, Palette.Ink);
         tag.SetActive(false);
         return tag;
     }

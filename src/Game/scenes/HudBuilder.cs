@@ -6,6 +6,8 @@ namespace VorpoBalloon.Game;
 /// <summary>The HUD canvas of the "Game" scene, laid out on the 1080 x 1920 reference screen.</summary>
 static class HudBuilder
 {
+    const float MessageWidth = 660;
+
     static Vector2 V(float x, float y) => new(x, y);
 
     public static CanvasUI BuildHud(World world)
@@ -45,10 +47,11 @@ static class HudBuilder
         hud.progressBar = GaugeBuilder.BuildProgressBar(barContainer);
         hud.meter = GaugeBuilder.BuildMeter(safe);
 
-        var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(1000, 300));
+        // The messages keep to the middle, clear of the meter's tags at the right edge.
+        var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
 
-        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(1000, 300));
+        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         var winLabel = Make.Text(win.GameObject, "", 104, Palette.Ink, TextAlign.Center, Palette.White);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
@@ -91,7 +94,7 @@ static class HudBuilder
     {
         var bar = Make.Slider(parent, "PowerBar", V(0.5f, 0), V(0, 150), V(820, 72), Palette.Panel, Color.FromRgb255(0, 255, 0), 10);
         var label = Make.Rect(bar.GameObject, "Label", V(0.5f, 1), V(0, 40), V(400, 60));
-        Make.Text(label.GameObject, "POWER", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Text(label.GameObject, "POWER", 56, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(label.GameObject, "power");
         return bar;
     }

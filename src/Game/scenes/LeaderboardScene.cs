@@ -46,14 +46,14 @@ static class LeaderboardScene
         Make.Localise(back.GameObject, "back");
     }
 
-    /// <summary>The card's word while it has no row: waiting dots, then an invitation to play or a word that the board is out of reach.</summary>
+    /// <summary>The card's word while it has no row: waiting dots, then an invitation to play or a word that the scores could not be loaded.</summary>
     static void EmptyState(GameObject card, LeaderboardManager board)
     {
         var notice = card.AddComponent<EmptyBoard>();
         notice.board = board;
         notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 120), 44);
-        notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be the first on the board!", "emptyText");
-        notice.unreachable = Notice(card, "UnreachableNotice", "Scores out of reach", "unreachableTitle", "Check your connection and open the board again.", "unreachableText");
+        notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
+        notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
     }
 
     static GameObject Notice(GameObject card, string name, string title, string titleTag, string text, string textTag)
@@ -63,7 +63,7 @@ static class LeaderboardScene
         var heading = Make.Rect(notice, "Title", V(0.5f, 0.5f), V(0, -40), V(860, 100)).GameObject;
         Make.Text(heading, title, 76, Palette.Ink);
         Make.Localise(heading, titleTag);
-        var line = Make.Rect(notice, "Text", V(0.5f, 0.5f), V(0, -150), V(860, 70)).GameObject;
+        var line = Make.Rect(notice, "Text", V(0.5f, 0.5f), V(0, -170), V(860, 120)).GameObject;
         Make.Text(line, text, 48, Palette.MutedText);
         Make.Localise(line, textTag);
         notice.SetActive(false);

@@ -4,7 +4,7 @@ namespace VorpoBalloon.Game.Tests.Presentation;
 
 public class MeterTests
 {
-    static readonly Color Plain = Color.FromRgb255(196, 214, 238);
+    static readonly Color Plain = GaugeBuilder.CellPlain;
 
     /// <summary>A fresh meter of the scene's make, painted for a range the test chooses.</summary>
     static Meter Painted(GameFixture game, int minimum, int range, int bandStart)
