@@ -16,13 +16,18 @@ public sealed class EmptyBoard : Component
 
     protected override void Update(float dt)
     {
-        var rows = false;
+        var state = board.listing;
+        waiting.SetActive(state == LeaderboardManager.Listing.Loading);
+        empty.SetActive(state == LeaderboardManager.Listing.Filled && !hasRows());
+        unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
+    }
+
+    bool hasRows()
+    {
         var children = board.contentPanel.GameObject.Children;
         // The first two children are the row templates.
-        for (var i = 2; i < children.Count && !rows; i++) rows = !children[i].IsDestroyed;
-        var state = rows ? LeaderboardManager.Listing.Filled : board.listing;
-        waiting.SetActive(state == LeaderboardManager.Listing.Loading);
-        empty.SetActive(state == LeaderboardManager.Listing.Filled && !rows);
-        unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
+        for (var i = 2; i < children.Count; i++)
+            if (!children[i].IsDestroyed) return true;
+        return false;
     }
 }

@@ -22,8 +22,12 @@ public sealed class Meter : Component
     /// </summary>
     public int shownCells;
 
-    /// <summary>Cells shown above the maximum's, and above the light, so their tags and the light stay inside the column.</summary>
-    const int HeadRoom = 4;
+    /// <summary>
+    /// Cells shown above the maximum's, and above the light: enough that the maximum's tag, which reaches half
+    /// its height above its cell, stays inside the column even when the column is as crowded as the highest
+    /// level makes it.
+    /// </summary>
+    const int HeadRoom = 6;
 
     internal IReadOnlyList<Cell> Cells => cells;
 
