@@ -146,7 +146,7 @@ static class HudBuilder
     static GameObject SpeakerIcon(GameObject parent, string name, bool muted)
     {
         var icon = Make.Stretched(parent, name).GameObject;
-        var ink = muted ? Color.FromRgb255(255, 255, 255, 130) : Palette.White;
+        var ink = muted ? Color.FromRgb255(255, 255, 255, 165) : Palette.White;
         Make.Image(Make.Rect(icon, "Head", V(0.43f, 0.35f), V(0, 0), V(40, 32)).GameObject, ink, Shape.Ellipse);
         Make.Image(Make.Rect(icon, "Stem", V(0.55f, 0.55f), V(0, 0), V(10, 58)).GameObject, ink);
         Make.Image(Make.Rect(icon, "Flag", V(0.62f, 0.72f), V(0, 0), V(24, 14)).GameObject, ink, Shape.RoundedRectangle, 0.5f);
@@ -178,16 +178,12 @@ static class HudBuilder
             Make.Image(Make.Rect(parent, "Tile", V(x, y), V(0, 0), V(34, 34)).GameObject, Palette.White, Shape.RoundedRectangle, 0.4f);
     }
 
-    /// <summary>Three steps apart from each other, the winner's in the middle, each with its place, and a star over the first.</summary>
+    /// <summary>A podium with each step's place written on it.</summary>
     static void PodiumIcon(GameObject parent)
     {
-        foreach (var (name, x, height, place) in new[] { ("Second", -30f, 36f, "2"), ("First", 0f, 52f, "1"), ("Third", 30f, 26f, "3") })
-        {
-            var step = Make.Rect(parent, name, V(0.5f, 0.27f), V(x, 0), V(27, height), V(0.5f, 0)).GameObject;
-            Make.Image(step, Palette.White, Shape.RoundedRectangle, 0.25f);
-            var digit = Make.Rect(step, "Place", V(0.5f, 1), V(0, -13), V(27, 24)).GameObject;
-            Make.Text(digit, place, 22, Palette.ButtonOrange);
-        }
-        Make.Image(Make.Rect(parent, "Star", V(0.5f, 0.27f), V(0, 72), V(26, 25)).GameObject, Palette.White, Shape.Star);
+        var steps = Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
+        string[] places = ["2", "1", "3"];
+        for (var i = 0; i < steps.Length; i++)
+            Make.Text(Make.Rect(steps[i], "Place", V(0.5f, 1), V(0, -13), V(27, 24)).GameObject, places[i], 22, Palette.ButtonOrange);
     }
 }

@@ -75,9 +75,7 @@ static class LeaderboardScene
     {
         var badge = Make.Rect(notice, "Badge", V(0.5f, 0.5f), V(0, 140), V(220, 220)).GameObject;
         Make.Image(badge, Palette.Field, Shape.Ellipse);
-        foreach (var (name, x, height) in new[] { ("Second", -46f, 56f), ("First", 0f, 84f), ("Third", 46f, 40f) })
-            Make.Image(Make.Rect(badge, name, V(0.5f, 0.28f), V(x, 0), V(40, height), V(0.5f, 0)).GameObject, Palette.ButtonOrange, Shape.RoundedRectangle, 0.25f);
-        Make.Image(Make.Rect(badge, "Star", V(0.5f, 0.28f), V(0, 114), V(40, 38)).GameObject, Palette.ButtonOrange, Shape.Star);
+        Make.Podium(badge, V(0.5f, 0.26f), 1.55f, Palette.ButtonOrange);
     }
 
     static RadioButton Tab(GameObject tabs, string name, float x, string label, string tag, Action onClick)

@@ -208,6 +208,24 @@ static class Make
         return dots;
     }
 
+    /// <summary>
+    /// A podium of three steps apart from each other, the winner's in the middle, with a star over it, standing on
+    /// <paramref name="anchor"/> of its parent; <paramref name="scale"/> 1 is the size of a button's icon. Returns
+    /// the steps of the second, the first and the third.
+    /// </summary>
+    public static GameObject[] Podium(GameObject parent, Vector2 anchor, float scale, Color color)
+    {
+        var steps = new[] { ("Second", -30f, 36f), ("First", 0f, 52f), ("Third", 30f, 26f) }.Select(step =>
+        {
+            var (name, x, height) = step;
+            var o = Rect(parent, name, anchor, new Vector2(x, 0) * scale, new Vector2(27, height) * scale, new Vector2(0.5f, 0)).GameObject;
+            Image(o, color, Shape.RoundedRectangle, 0.25f);
+            return o;
+        }).ToArray();
+        Image(Rect(parent, "Star", anchor, new Vector2(0, 72) * scale, new Vector2(26, 25) * scale).GameObject, color, Shape.Star);
+        return steps;
+    }
+
     /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>
     public static void Localise(GameObject o, string tag)
     {
