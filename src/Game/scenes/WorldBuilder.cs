@@ -40,7 +40,8 @@ static class WorldBuilder
     const int PlateOrder = 10;
     const int LabelOrder = 11;
 
-    static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 150);
+    static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 190);
+    static readonly Color PlateRim = Color.FromRgb255(255, 255, 255, 170);
     static readonly Color CloudShade = Color.FromRgb255(222, 236, 250, 220);
 
     /// <summary>Clouds (x, y, size) of each segment, so that the four segments look different as they come round.</summary>
@@ -125,6 +126,8 @@ static class WorldBuilder
         var checkPoint = o.AddComponent<CheckPoint>();
 
         var label = Make.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
+        // The light rim keeps the dark plate apart from the night sky; on the daylight the plate itself stands out.
+        Make.Sprite(label.GameObject, "Rim", Shape.RoundedRectangle, 0.8f, 0, 1.98f, 0.9f, PlateRim, PlateOrder, 0.6f);
         Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
         Make.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
         return checkPoint;
@@ -164,8 +167,11 @@ static class WorldBuilder
         area.Offset = new Vector2(-0.8f, -0.3f);
         area.IsTrigger = true;
 
+        // Light edges round the dark pole and the flag keep them in sight on the night sky.
+        Make.Sprite(o, "PoleEdge", Shape.RoundedRectangle, -0.25f, poleHeight / 2, 0.14f, poleHeight + 0.06f, Palette.Rim, MarkerOrder, 1f);
         Make.Sprite(o, "Foot", Shape.Ellipse, -0.25f, 0, 0.34f, 0.14f, Palette.Ink, MarkerOrder);
         Make.Sprite(o, "Pole", Shape.Rectangle, -0.25f, poleHeight / 2, 0.08f, poleHeight, Palette.Ink, MarkerOrder);
+        Make.Sprite(o, "FlagEdge", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.68f, 0.8f, Palette.Rim, MarkerOrder + 1, 0.45f);
         Make.Sprite(o, "Flag", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.6f, 0.72f, color, MarkerOrder + 1, 0.4f);
         var text = Make.WorldText(o, "RangeText", "", -1.1f, poleHeight - 0.38f, 0.55f, Palette.White, MarkerOrder + 2, TextAlign.Center);
 
