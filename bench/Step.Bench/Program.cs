@@ -16,7 +16,7 @@ var rows = new List<(string phase, Measure measure)>();
 var data = Path.Combine(Path.GetTempPath(), "vorpo-step-bench-" + Guid.NewGuid().ToString("N"));
 try
 {
-    var runner = new GameRunner(new GameSettings { DataDirectory = data, Seed = 1 });
+    var runner = new GameRunner(new GameSettings { DataDirectory = data, Seed = 1, FirstScene = Scenes.Game });
     var world = runner.World;
     void Step() => runner.Advance(GameRunner.StepDuration);
 

@@ -9,11 +9,12 @@ namespace VorpoBalloon.Desktop;
 /// Draws the world and its canvases in game pixels (the game's own resolution), either straight into the window,
 /// scaled to the letterboxed picture so no pixel is filled that the window does not show, or into a picture at
 /// the game's resolution, which is what a screenshot saves (no bars). Needs an open window; owns the atlas
-/// texture and the picture.
+/// texture and the picture. The bars beside the picture carry the scene's sky on, a shade darker, so the
+/// picture reads as the middle of a wider scene rather than a box on black.
 /// </summary>
 sealed class FrameRenderer : IDisposable
 {
-    static readonly Raylib_cs.Color Bars = new(12, 12, 18, 255);
+    const float BarShade = 0.8f;
 
     readonly Texture2D atlasTexture;
     readonly TextPainter text;
@@ -79,7 +80,7 @@ sealed class FrameRenderer : IDisposable
     void Draw(World world, Letterbox box)
     {
         var (x, y, width, height) = PixelRect(box);
-        if (width < GetScreenWidth() || height < GetScreenHeight()) ClearBackground(Bars);
+        if (width < GetScreenWidth() || height < GetScreenHeight()) ClearBackground(BarColour(world));
         BeginScissorMode(x, y, width, height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0);
@@ -88,6 +89,12 @@ sealed class FrameRenderer : IDisposable
         Paint(world);
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    static Raylib_cs.Color BarColour(World world)
+    {
+        var sky = world.RenderLists.MainCamera?.BackgroundColor ?? Engine.Color.Black;
+        return new Raylib_cs.Color((byte)(sky.R * BarShade * 255), (byte)(sky.G * BarShade * 255), (byte)(sky.B * BarShade * 255), (byte)255);
     }
 
     /// <summary>Draws one frame at the game's resolution into the picture that <see cref="Capture"/> reads.</summary>
@@ -131,14 +138,31 @@ sealed class FrameRenderer : IDisposable
 
     /// <summary>Draws the world at the game's resolution and saves it as a PNG.</summary>
     /// <returns>False, with an error logged, when the file could not be written.</returns>
-    public unsafe bool SaveScreenshot(World world, string path)
+    public bool SaveScreenshot(World world, string path) => SavePng(path, () =>
+    {
+        Render(world);
+        return Capture();
+    });
+
+    /// <summary>Draws the world into the window, as a frame shows it (bars included), and saves that as a PNG.</summary>
+    /// <returns>False, with an error logged, when the file could not be written.</returns>
+    public bool SaveWindowShot(World world, Letterbox box, string path) => SavePng(path, () =>
+    {
+        BeginDrawing();
+        Draw(world, box);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        return image;
+    });
+
+    unsafe bool SavePng(string path, Func<Image> take)
     {
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            Render(world);
-            var image = Capture();
+            var image = take();
             try
             {
                 ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

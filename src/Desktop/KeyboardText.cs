@@ -23,7 +23,9 @@ static class KeyboardText
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         if (control && IsKeyPressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(TextKey.Backspace);
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(TextKey.Enter);
+        // Alt+Enter is the window's full-screen key, not the field's.
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) input.PressKey(TextKey.Enter);
         if (IsKeyPressed(KeyboardKey.Escape)) input.PressKey(TextKey.Escape);
     }
 }

@@ -5,10 +5,16 @@ using static Raylib_cs.Raylib;
 
 namespace VorpoBalloon.Desktop;
 
-/// <summary>Hands the window's mouse, touches and Space key to the engine's input, in game pixels.</summary>
-sealed class PointerInput
+/// <summary>
+/// Hands the window's mouse, touches and Space key to the engine's input, in game pixels. A click or a tap of
+/// Space that began and ended between two frames, which Raylib's once-a-frame state misses, still reaches the
+/// game as a press and a release (the engine lands them in two steps).
+/// </summary>
+sealed class PointerInput(RawButtonWatcher? witness)
 {
     const int MousePointer = 0;
+
+    readonly TapCatcher taps = new();
 
     readonly Dictionary<int, (int Pointer, Vector2 At)> touches = new();
     // The touches down in this poll; kept, so a frame makes no garbage.
@@ -21,6 +27,20 @@ sealed class PointerInput
         PollTouches(input, box);
         if (IsKeyPressed(KeyboardKey.Space)) input.HoldKeyDown();
         if (IsKeyReleased(KeyboardKey.Space)) input.HoldKeyUp();
+        if (SpaceTapped())
+        {
+            input.HoldKeyDown();
+            input.HoldKeyUp();
+        }
+    }
+
+    // Raylib queues every key press of the frame, even one let go again before the frame saw it down.
+    static bool SpaceTapped()
+    {
+        var tapped = false;
+        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+            if (key == (int)KeyboardKey.Space && !IsKeyDown(KeyboardKey.Space)) tapped = true;
+        return tapped;
     }
 
     /// <summary>
@@ -31,14 +51,28 @@ sealed class PointerInput
     {
         if (!mouseDown) input.PointerUp(MousePointer, lastMouse);
         if (!spaceDown) input.HoldKeyUp();
+        // Clicks made while the window was away were meant for something else.
+        witness?.Drain(taps);
+        taps.TakeLostTap(windowSawButton: true, mouseDown);
     }
 
     void PollMouse(InputSystem input, Letterbox box)
     {
         var at = box.WindowToGame(GetMousePosition());
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(MousePointer, at);
-        else if (IsMouseButtonDown(MouseButton.Left) && at != lastMouse) input.PointerMove(MousePointer, at);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(MousePointer, at);
+        var pressed = IsMouseButtonPressed(MouseButton.Left);
+        var released = IsMouseButtonReleased(MouseButton.Left);
+        var down = IsMouseButtonDown(MouseButton.Left);
+        witness?.Drain(taps);
+        // The witness hears clicks anywhere on the screen: only one over this window is the game's.
+        var lostTap = taps.TakeLostTap(pressed || released || down, down) && IsCursorOnScreen();
+        if (pressed) input.PointerDown(MousePointer, at);
+        else if (down && at != lastMouse) input.PointerMove(MousePointer, at);
+        if (released) input.PointerUp(MousePointer, at);
+        if (lostTap)
+        {
+            input.PointerDown(MousePointer, at);
+            input.PointerUp(MousePointer, at);
+        }
         lastMouse = at;
     }
 

@@ -55,6 +55,15 @@ static class ShapePainter
             case Shape.Star:
                 Star(centre, width, size.Y, color);
                 break;
+            case Shape.Heart:
+                Outline(heartOutline, centre, new Vector2(width / 2, size.Y / 2), color);
+                break;
+            case Shape.Gear:
+                Outline(gearOutline, centre, new Vector2(width / 2, size.Y / 2), color);
+                break;
+            case Shape.Slash:
+                Slash(box, MathF.Sign(size.Y), Math.Clamp(roundness, 0f, 1f) * MathF.Min(width, height), color);
+                break;
         }
     }
 
@@ -89,6 +98,80 @@ static class ShapePainter
         }
         starFan[11] = starFan[1];
         DrawTriangleFan(starFan, starFan.Length, color);
+    }
+
+    /// <summary>
+    /// The classic heart curve (x = 16 sin³t, y = 13 cos t − 5 cos 2t − 2 cos 3t − cos 4t), scaled into a box of
+    /// half-size 1 with its point down on screen, walked from the dip at the top round towards the left, the
+    /// order Raylib does not cull. The fan's centre, a little below the dip, sees every point of the curve, so
+    /// one fan fills it without a notch.
+    /// </summary>
+    static readonly Vector2[] heartOutline = HeartOutline(64);
+
+    /// <summary>Eight teeth, each narrower at its tip than at its root, round a wheel of 0.78 of the box.</summary>
+    static readonly Vector2[] gearOutline = GearOutline(8, 0.78f);
+
+    /// <summary>The fan of <see cref="Outline"/>: the centre, the outline's points and the first point again.</summary>
+    static readonly Vector2[] outlineFan = new Vector2[Math.Max(heartOutline.Length, gearOutline.Length) + 2];
+
+    static Vector2[] HeartOutline(int points)
+    {
+        var curve = new Vector2[points];
+        for (var i = 0; i < points; i++)
+        {
+            var t = 2 * MathF.PI * i / points;
+            var sin = MathF.Sin(t);
+            curve[i] = new Vector2(-16 * sin * sin * sin, 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t));
+        }
+        // The curve spans x −16 .. 16 and y −17 .. about 12: fitted to the box, y turned for the screen.
+        var top = curve.Max(p => p.Y);
+        var bottom = curve.Min(p => p.Y);
+        var middle = (top + bottom) / 2;
+        var half = (top - bottom) / 2;
+        for (var i = 0; i < points; i++) curve[i] = new Vector2(curve[i].X / 16, -(curve[i].Y - middle) / half);
+        return curve;
+    }
+
+    static Vector2[] GearOutline(int teeth, float root)
+    {
+        var corners = new Vector2[teeth * 4];
+        var period = 2 * MathF.PI / teeth;
+        (float along, float reach)[] tooth = [(-0.27f, root), (-0.17f, 1f), (0.17f, 1f), (0.27f, root)];
+        for (var t = 0; t < teeth; t++)
+            for (var c = 0; c < tooth.Length; c++)
+            {
+                var angle = (t + tooth[c].along) * period;
+                corners[t * 4 + c] = tooth[c].reach * new Vector2(-MathF.Sin(angle), -MathF.Cos(angle));
+            }
+        return corners;
+    }
+
+    /// <summary>
+    /// A shape given by its outline round the centre in a box of half-size 1, as one fan in the frame's batch; a
+    /// negative height turns it over, both axes, as the star does, so the winding stays the one Raylib draws.
+    /// </summary>
+    static void Outline(Vector2[] outline, Vector2 centre, Vector2 halfSize, RaylibColor color)
+    {
+        var turn = MathF.Sign(halfSize.Y);
+        var radii = new Vector2(halfSize.X, MathF.Abs(halfSize.Y)) * turn;
+        outlineFan[0] = centre;
+        for (var i = 0; i < outline.Length; i++) outlineFan[i + 1] = centre + outline[i] * radii;
+        outlineFan[outline.Length + 1] = outlineFan[1];
+        DrawTriangleFan(outlineFan, outline.Length + 2, color);
+    }
+
+    /// <summary>A bar of <paramref name="thickness"/> from the box's top-left to its bottom-right corner; turned over (<paramref name="turn"/> −1), from its bottom-left.</summary>
+    static void Slash(Rectangle box, float turn, float thickness, RaylibColor color)
+    {
+        var from = new Vector2(box.X, turn > 0 ? box.Y : box.Y + box.Height);
+        var to = new Vector2(box.X + box.Width, turn > 0 ? box.Y + box.Height : box.Y);
+        var along = Vector2.Normalize(to - from);
+        var across = new Vector2(-along.Y, along.X) * thickness / 2;
+        // The ends are pulled in by half the thickness, so the bar's corners stay inside its box.
+        from += along * thickness / 2;
+        to -= along * thickness / 2;
+        Triangle(from - across, from + across, to + across, color);
+        Triangle(from - across, to + across, to - across, color);
     }
 
     /// <summary>

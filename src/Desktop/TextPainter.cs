@@ -41,9 +41,12 @@ sealed class TextPainter
         {
             var line = layout.Lines[i];
             var width = line.Count == 0 ? 0 : line.Advance * scale + (line.Count - 1) * spacing;
+            // A centred line is centred on what it shows: blanks at its ends ("   Perfect! ") do not push it aside.
+            var lead = line.Lead.Advance * scale + line.Lead.Count * spacing;
+            var trail = line.Trail.Advance * scale + line.Trail.Count * spacing;
             var left = align switch
             {
-                TextAlign.Center => anchor.X - width / 2,
+                TextAlign.Center => anchor.X - (width - lead - trail) / 2 - lead,
                 TextAlign.Right => anchor.X - width,
                 _ => anchor.X,
             };
@@ -108,7 +111,7 @@ sealed class TextPainter
             var codepoint = GlyphAtlas.NextCodepoint(text, ref i);
             if (codepoint == '\n')
             {
-                lines.Add(new Line(start, glyphs.Count - start, advance));
+                lines.Add(LineOf(glyphs, start, advance));
                 start = glyphs.Count;
                 advance = 0;
                 continue;
@@ -117,12 +120,37 @@ sealed class TextPainter
             glyphs.Add(index);
             advance += AdvanceOf(atlas.Glyphs[index]);
         }
-        lines.Add(new Line(start, glyphs.Count - start, advance));
+        lines.Add(LineOf(glyphs, start, advance));
         return new TextLayout(glyphs.ToArray(), lines.ToArray());
     }
 
-    /// <summary>One line: its glyphs in the layout and the sum of their advances at the atlas's size.</summary>
-    readonly record struct Line(int Start, int Count, int Advance);
+    Line LineOf(List<int> glyphs, int start, int advance)
+    {
+        var end = glyphs.Count;
+        var lead = Blanks(glyphs, start, end, 1);
+        // A line of nothing but blanks has them all as its lead.
+        var trail = lead.Count == end - start ? default : Blanks(glyphs, end - 1, start - 1, -1);
+        return new Line(start, end - start, advance, lead, trail);
+    }
+
+    /// <summary>The blanks from <paramref name="from"/> on, in the direction of <paramref name="step"/>, up to the first glyph that is not one.</summary>
+    Run Blanks(List<int> glyphs, int from, int to, int step)
+    {
+        var run = default(Run);
+        for (var i = from; i != to; i += step)
+        {
+            var glyph = atlas.Glyphs[glyphs[i]];
+            if (glyph.Codepoint != ' ' && glyph.Codepoint != '\t') break;
+            run = new Run(run.Count + 1, run.Advance + AdvanceOf(glyph));
+        }
+        return run;
+    }
+
+    /// <summary>Blanks at one end of a line: how many, and their advances at the atlas's size.</summary>
+    readonly record struct Run(int Count, int Advance);
+
+    /// <summary>One line: its glyphs in the layout, the sum of their advances at the atlas's size, and the blanks at its ends.</summary>
+    readonly record struct Line(int Start, int Count, int Advance, Run Lead, Run Trail);
 
     sealed class TextLayout(int[] glyphs, Line[] lines)
     {

@@ -55,7 +55,7 @@ static class WindowHost
             }
             // Escape is not a quit key: only the window's close button or the game itself end the game.
             SetExitKey(KeyboardKey.Null);
-            SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            var habits = WindowHabits.Open(options);
             // While the game still boots: the atlas goes to the GPU and, if the boot is not done by then, the
             // drawing is warmed up, which the first frame would otherwise have to wait for.
             using var renderer = new FrameRenderer(GameApp.ReferenceWidth, GameApp.ReferenceHeight, atlas.GetAwaiter().GetResult());
@@ -63,9 +63,13 @@ static class WindowHost
             (audio, var runner) = booting.GetAwaiter().GetResult();
             world.MakeCurrent();
             var stats = options.Stats ? new FrameStats(output) : null;
-            RunFrames(runner, options, renderer, audio, stats);
+            RunFrames(runner, options, renderer, habits, audio, stats);
             stats?.Report();
-            return options.ScreenshotPath == null || renderer.SaveScreenshot(world, options.ScreenshotPath) ? 0 : 1;
+            habits.Remember();
+            var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), renderer.Width, renderer.Height);
+            var saved = (options.ScreenshotPath == null || renderer.SaveScreenshot(world, options.ScreenshotPath))
+                & (options.WindowShotPath == null || renderer.SaveWindowShot(world, box, options.WindowShotPath));
+            return saved ? 0 : 1;
         }
         finally
         {
@@ -75,10 +79,11 @@ static class WindowHost
         }
     }
 
-    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, RaylibAudioDevice? audio, FrameStats? stats)
+    static void RunFrames(GameRunner runner, HostOptions options, FrameRenderer renderer, WindowHabits habits, RaylibAudioDevice? audio, FrameStats? stats)
     {
         var world = runner.World;
-        var input = new PointerInput();
+        using var witness = RawButtonWatcher.Open();
+        var input = new PointerInput(witness);
         var frameRate = int.MinValue;
         if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
@@ -99,6 +104,7 @@ static class WindowHost
             }
             input.Poll(world.Input, box);
             KeyboardText.Poll(world.Input.Text);
+            habits.Follow(world, box);
             // The first frame's step ran while the window opened.
             if (frame > 0) runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();

@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace VorpoBalloon.Engine;
 
+/// <summary>What reached the game: a press or release of a pointer area, or a click of a button.</summary>
+public enum DeliveredInput { Press, Release, Click }
+
 /// <summary>
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
 /// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
 /// The hold key goes to every active pointer area that accepts it, unless a text field has the keyboard.
+/// A release queued after its own press in the same step waits for the next step, so a tap shorter than a
+/// frame still holds for one step: the pump sees a press, then a release.
 /// </summary>
 public sealed class InputSystem
 {
@@ -15,15 +20,30 @@ public sealed class InputSystem
     sealed record Move(int Pointer, Vector2 At) : InputEvent;
     sealed record HoldKey(bool Pressed) : InputEvent;
     sealed record ButtonClick(Button Target) : InputEvent;
+    sealed record AreaInput(bool Pressed) : InputEvent;
+    sealed record NamedClick(string ObjectName) : InputEvent;
 
     readonly World world;
     readonly Queue<InputEvent> queued = new();
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
+    readonly List<PointerArea> areaTargets = new();
     readonly Dictionary<int, Vector2> dragFrom = new();
+    // The pointers and the hold key pressed in this step's dispatch; kept, so a step makes no garbage.
+    readonly HashSet<int> pressedThisStep = new();
+    readonly HashSet<int> deferredPointers = new();
+    readonly Queue<InputEvent> nextStep = new();
+    bool holdKeyPressedThisStep;
+    bool holdKeyDeferred;
     bool holdKeyHeld;
 
     internal InputSystem(World world) => this.world = world;
+
+    /// <summary>
+    /// Raised as a press or release reaches a pointer area and as a button is clicked, before their handlers
+    /// run: what the game was actually told, whichever pointer, key or script it came from.
+    /// </summary>
+    public event Action<DeliveredInput, GameObject>? Delivered;
 
     public void PointerDown(int pointer, Vector2 screenPoint) => queued.Enqueue(new Down(pointer, screenPoint));
     public void PointerUp(int pointer, Vector2 screenPoint) => queued.Enqueue(new Up(pointer, screenPoint));
@@ -37,20 +57,73 @@ public sealed class InputSystem
     /// <summary>Clicks <paramref name="button"/> in the next frame, after the frame's first-frame steps, as a tap on it would.</summary>
     public void Click(Button button) => queued.Enqueue(new ButtonClick(button));
 
+    /// <summary>
+    /// Clicks the button of the object named <paramref name="objectName"/> in the next frame, found as the frame
+    /// dispatches its input (after a scene load at its start); nothing when there is no such button then.
+    /// </summary>
+    public void Click(string objectName) => queued.Enqueue(new NamedClick(objectName));
+
+    /// <summary>
+    /// Presses (or releases) every active pointer area in the next frame, as one delivered press or release
+    /// each, with no key-repeat filter: how a recorded run's inputs are given to the game again.
+    /// </summary>
+    public void PressAreas() => queued.Enqueue(new AreaInput(true));
+
+    /// <inheritdoc cref="PressAreas"/>
+    public void ReleaseAreas() => queued.Enqueue(new AreaInput(false));
+
     internal void Dispatch()
     {
+        pressedThisStep.Clear();
+        deferredPointers.Clear();
+        holdKeyPressedThisStep = false;
+        holdKeyDeferred = false;
         while (queued.Count > 0)
         {
-            switch (queued.Dequeue())
+            var e = queued.Dequeue();
+            if (WaitsForTheNextStep(e))
             {
-                case Down d: OnDown(d); break;
+                nextStep.Enqueue(e);
+                continue;
+            }
+            switch (e)
+            {
+                case Down d:
+                    pressedThisStep.Add(d.Pointer);
+                    OnDown(d);
+                    break;
                 case Up u: OnUp(u); break;
                 case Move m: OnMove(m); break;
-                case HoldKey k: OnHoldKey(k.Pressed); break;
+                case HoldKey k:
+                    if (OnHoldKey(k.Pressed) && k.Pressed) holdKeyPressedThisStep = true;
+                    break;
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
+                case AreaInput a: OnAreaInput(a.Pressed); break;
+                case NamedClick n when world.FindObject(n.ObjectName)?.GetComponent<Button>() is { } button:
+                    World.Guard(button, "Clicked", button.Click);
+                    break;
             }
         }
+        while (nextStep.Count > 0) queued.Enqueue(nextStep.Dequeue());
         Text.Dispatch();
+    }
+
+    // A release of a press of this step waits, and so does everything after it from the same pointer (or key),
+    // so each one's events keep their order; other pointers go on.
+    bool WaitsForTheNextStep(InputEvent e)
+    {
+        switch (e)
+        {
+            case Down d: return deferredPointers.Contains(d.Pointer);
+            case Move m: return deferredPointers.Contains(m.Pointer);
+            case Up u when deferredPointers.Contains(u.Pointer) || pressedThisStep.Contains(u.Pointer):
+                deferredPointers.Add(u.Pointer);
+                return true;
+            case HoldKey k when holdKeyDeferred || (!k.Pressed && holdKeyPressedThisStep):
+                holdKeyDeferred = true;
+                return true;
+            default: return false;
+        }
     }
 
     void OnDown(Down d)
@@ -60,7 +133,7 @@ public sealed class InputSystem
         pressed[d.Pointer] = target;
         switch (target)
         {
-            case PointerArea area: World.Guard(area, "Pressed", area.Press); break;
+            case PointerArea area: Press(area); break;
             case Button button: button.Held = true; break;
             case Slider slider: World.Guard(slider, "ValueChanged", () => slider.DragTo(d.At)); break;
             case ScrollRect: dragFrom[d.Pointer] = d.At; break;
@@ -74,7 +147,7 @@ public sealed class InputSystem
         switch (target)
         {
             case PointerArea area when area.IsActiveAndEnabled:
-                World.Guard(area, "Released", area.Release);
+                Release(area);
                 break;
             case Button button:
                 button.Held = false;
@@ -95,10 +168,11 @@ public sealed class InputSystem
         }
     }
 
-    void OnHoldKey(bool down)
+    /// <returns>Whether the hold key changed.</returns>
+    bool OnHoldKey(bool down)
     {
         // Key repeat sends more downs while held; only the first one presses. A blank typed into a field is no pump.
-        if (down == holdKeyHeld || (down && Text.HasFocus)) return;
+        if (down == holdKeyHeld || (down && Text.HasFocus)) return false;
         holdKeyHeld = down;
         if (down)
         {
@@ -108,15 +182,44 @@ public sealed class InputSystem
                 var area = o.GetComponent<PointerArea>();
                 if (area != null && area.AcceptsHoldKey && area.IsActiveAndEnabled) holdKeyTargets.Add(area);
             }
-            foreach (var area in holdKeyTargets) World.Guard(area, "Pressed", area.Press);
+            foreach (var area in holdKeyTargets) Press(area);
         }
         else
         {
             foreach (var area in holdKeyTargets)
-                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) World.Guard(area, "Released", area.Release);
+                if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled) Release(area);
             holdKeyTargets.Clear();
         }
+        return true;
     }
+
+    void OnAreaInput(bool pressed)
+    {
+        areaTargets.Clear();
+        foreach (var o in world.AllObjects())
+            if (o.GetComponent<PointerArea>() is { IsActiveAndEnabled: true } area) areaTargets.Add(area);
+        foreach (var area in areaTargets)
+            if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled)
+            {
+                if (pressed) Press(area);
+                else Release(area);
+            }
+        areaTargets.Clear();
+    }
+
+    void Press(PointerArea area)
+    {
+        Delivered?.Invoke(DeliveredInput.Press, area.GameObject);
+        World.Guard(area, "Pressed", area.Press);
+    }
+
+    void Release(PointerArea area)
+    {
+        Delivered?.Invoke(DeliveredInput.Release, area.GameObject);
+        World.Guard(area, "Released", area.Release);
+    }
+
+    internal void Clicking(Button button) => Delivered?.Invoke(DeliveredInput.Click, button.GameObject);
 
     /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
     public Component? HitTest(Vector2 screenPoint)

@@ -42,6 +42,12 @@ public sealed class ParticleSystem : Renderer
     public IReadOnlyList<Color> Colors { get; set; } = new[] { Color.White };
     public bool FadeOut { get; set; } = true;
     public Shape Shape { get; set; } = Shape.Ellipse;
+    /// <summary>
+    /// Whether live particles move along with the emitter's object, as smoke of something that is carried
+    /// away: by default they stay where they were emitted, in the world.
+    /// </summary>
+    public bool MovesWithObject { get; set; }
+    Vector2 lastOrigin;
 
     public bool IsEmitting { get; private set; }
     public IReadOnlyList<Particle> Particles => particles;
@@ -51,6 +57,7 @@ public sealed class ParticleSystem : Renderer
 
     public void Play()
     {
+        lastOrigin = new Vector2(GameObject.Position.X, GameObject.Position.Y);
         IsEmitting = true;
         emittingFor = 0;
         emitDebt = 0;
@@ -74,6 +81,18 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Update(float dt)
     {
+        var origin = new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        if (MovesWithObject && origin != lastOrigin)
+        {
+            var carried = origin - lastOrigin;
+            for (var i = 0; i < particles.Count; i++)
+            {
+                var moved = particles[i];
+                moved.Position += carried;
+                particles[i] = moved;
+            }
+        }
+        lastOrigin = origin;
         if (IsEmitting)
         {
             emittingFor += dt;

@@ -2,8 +2,13 @@ using System.Numerics;
 
 namespace VorpoBalloon.Engine;
 
-/// <summary>The shapes our sprites are drawn with; the art is composed from them. A star has five points, one up.</summary>
-public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star }
+/// <summary>
+/// The shapes our sprites are drawn with; the art is composed from them. A star has five points, one up; a heart
+/// has its point down. A <see cref="Slash"/> is a bar from the box's top-left corner to
+/// its bottom-right one, as thick as <c>Roundness</c> of the box's shorter side; a <see cref="Gear"/> has eight
+/// teeth round its box's edge.
+/// </summary>
+public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star, Heart, Gear, Slash }
 
 public enum TextAlign { Left, Center, Right }
 

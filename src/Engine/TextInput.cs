@@ -14,7 +14,8 @@ public interface ITextReceiver
 
 /// <summary>
 /// Keyboard text from the host (or a script), queued like the pointer input and handed at the next frame
-/// to the component that has the focus. With no focus, or a focus that is gone or hidden, it is dropped.
+/// to the component that has the focus. With no focus, or a focus that is gone or hidden, it is dropped,
+/// except Escape, which then goes to <see cref="Back"/>.
 /// </summary>
 public sealed class TextInput
 {
@@ -39,6 +40,9 @@ public sealed class TextInput
         }
     }
 
+    /// <summary>What Escape does when no component has the focus: the game's way back (closing what is on top).</summary>
+    public Action? Back { get; set; }
+
     /// <summary>True while a component takes the keyboard, so keys that also mean something in play (Space) are text.</summary>
     public bool HasFocus => Focus != null;
 
@@ -51,12 +55,28 @@ public sealed class TextInput
 
     public void PressKey(TextKey key) => queued.Enqueue(new Key(key));
 
+    void GoBack()
+    {
+        try
+        {
+            Back?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Escape: the way back failed: {e}");
+        }
+    }
+
     internal void Dispatch()
     {
         while (queued.Count > 0)
         {
             var e = queued.Dequeue();
-            if (Focus is not { } target) continue;
+            if (Focus is not { } target)
+            {
+                if (e is Key { Which: TextKey.Escape }) GoBack();
+                continue;
+            }
             var receiver = (ITextReceiver)target;
             switch (e)
             {

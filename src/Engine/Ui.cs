@@ -203,6 +203,7 @@ public sealed class Button : Component
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        World.Input.Clicking(this);
         Clicked?.Invoke();
     }
 }

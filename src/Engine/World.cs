@@ -15,6 +15,9 @@ public sealed class World
     // Async-local, not thread-static: a test's awaits may resume on another thread and must still find its
     // world; HTTP completions on pool threads inherit the flow that started them.
     static readonly AsyncLocal<World?> current = new();
+
+    /// <summary>The simulation's step: the hosts run the game in steps of this many seconds, whatever their frame rate.</summary>
+    public const float StepDuration = 1f / 60f;
     static int localSlots;
 
     readonly List<GameObject> roots = new();

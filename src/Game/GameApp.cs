@@ -23,6 +23,7 @@ public static class GameApp
         GameService.ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         PlatformServices.UseEngagementStandIns(settings);
+        world.Input.Text.Back = EscapeKey.press;
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var startUpFlow = settings.FirstScene == Scenes.Splash;
         // The splash starts the tracking; a launch that skips it starts the tracking here.
@@ -34,5 +35,20 @@ public static class GameApp
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
         if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
+    }
+
+    /// <summary>
+    /// Boots a world that plays rounds and nothing else: the "Game" scene loads in the first step, preferences
+    /// live in memory, there is no backend (a lost score's submission is refused before any request), no file
+    /// is written, and the engagement actions go to <paramref name="engagement"/>. A run's replay plays in it.
+    /// </summary>
+    public static void BootRounds(World world, IEngagementService engagement)
+    {
+        world.MakeCurrent();
+        Preferences.InMemory();
+        PlatformServices.Engagement = engagement;
+        LanguagePack.registerPacks();
+        Scenes.Register(world);
+        world.Scenes.LoadScene(Scenes.Game);
     }
 }

@@ -12,7 +12,7 @@ namespace VorpoBalloon.Host;
 sealed class GameRunner
 {
     /// <summary>The simulation's step: every rate is applied over this many seconds at a time.</summary>
-    public const float StepDuration = 1f / 60f;
+    public const float StepDuration = World.StepDuration;
 
     /// <summary>The frame duration when no clock drives the frames.</summary>
     public const float DefaultFrameDuration = StepDuration;

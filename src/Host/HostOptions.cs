@@ -15,6 +15,10 @@ sealed record HostOptions
 
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
+          --window WxH          open the window at W x H (such as 1200x700) instead of
+                                where and how big it was last time
+          --window-shot FILE    with --frames: save the whole window as it shows the last
+                                frame, bars included, as a PNG of the window's size
           --fixed-dt SECONDS    use this frame duration instead of the clock
                                 (1/60 when headless); the game itself always
                                 steps at 1/60 s, so any duration plays the same
@@ -59,6 +63,8 @@ sealed record HostOptions
 
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
+    public string? WindowShotPath { get; init; }
     public float? FixedDt { get; init; }
     public InputScript? Script { get; init; }
     public bool Headless { get; init; }
@@ -102,6 +108,8 @@ sealed record HostOptions
             {
                 "--frames" => options with { Frames = PositiveInt(name, Value()) },
                 "--screenshot" => options with { ScreenshotPath = NonEmpty(name, Value()) },
+                "--window" => options with { WindowSize = WindowSizeValue(name, Value()) },
+                "--window-shot" => options with { WindowShotPath = NonEmpty(name, Value()) },
                 "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },
                 "--input" => options with { Script = ParseScript(Value()) },
                 "--headless" => options with { Headless = true },
@@ -123,12 +131,10 @@ sealed record HostOptions
             };
         }
         if (options.Help) return options;
-        if (options.ScreenshotPath != null && options.Frames == null)
-            throw new UsageException("--screenshot needs --frames: it saves the last frame of the run.");
-        if (options.ScreenshotPath != null && options.Headless)
-            throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not '{options.ScreenshotPath}'.");
+        CheckPicture("--screenshot", options.ScreenshotPath, options);
+        CheckPicture("--window-shot", options.WindowShotPath, options);
+        if (options.WindowSize != null && options.Headless)
+            throw new UsageException("--window sizes the window; it cannot be used with --headless.");
         if (options.BackendUrl != null && args.Contains("--ranked-scores"))
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
         if (options.Uncapped && options.Headless)
@@ -136,6 +142,31 @@ sealed record HostOptions
         if (options.Headless && options.Frames == null)
             throw new UsageException("--headless needs --frames: without a window nothing else ends the run.");
         return options;
+    }
+
+    static void CheckPicture(string name, string? path, HostOptions options)
+    {
+        if (path == null) return;
+        if (options.Frames == null) throw new UsageException($"{name} needs --frames: it saves the last frame of the run.");
+        if (options.Headless) throw new UsageException($"{name} needs a window; it cannot be used with --headless.");
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"{name} saves a PNG: give a file name ending in .png, not '{path}'.");
+    }
+
+    const int LargestWindow = 16384;
+
+    static (int Width, int Height) WindowSizeValue(string name, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
+        {
+            if (width is >= WindowPlacement.MinimumWidth and <= LargestWindow && height is >= WindowPlacement.MinimumHeight and <= LargestWindow)
+                return (width, height);
+            throw new UsageException($"{name}: a window is at least {WindowPlacement.MinimumWidth}x{WindowPlacement.MinimumHeight} and at most {LargestWindow}x{LargestWindow}, not '{value}'.");
+        }
+        throw new UsageException($"{name} expects a width and a height in pixels such as 1200x700, not '{value}'.");
     }
 
     static int Int(string name, string value) =>

@@ -10,7 +10,7 @@ public sealed class AppPauseTests : IDisposable
 {
     readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-pause-" + Guid.NewGuid().ToString("N"));
     readonly GameRunner runner;
-    readonly PointerInput input = new();
+    readonly PointerInput input = new(witness: null);
 
     public AppPauseTests()
     {

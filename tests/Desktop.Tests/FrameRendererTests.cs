@@ -104,6 +104,97 @@ public class FrameRendererTests
     }
 
     [RenderFact]
+    public void AHeartFillsItsBoxWithSmoothSidesItsPointDownAndItsDipUp()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Heart", Shape.Heart, new Vector2(-3, 0), new Vector2(2, 2), Red);
+            Sprite("Turned", Shape.Heart, new Vector2(3, 0), new Vector2(2, 2), Green).GameObject.LocalScale = new Vector3(1, -1, 1);
+        });
+
+        // Box from (140, 860) to (340, 1060).
+        var (left, top, right, bottom) = p.BoundsOf(Red)!.Value;
+        Assert.InRange(left, 138, 144);
+        Assert.InRange(right, 336, 342);
+        Assert.InRange(top, 858, 866);
+        Assert.InRange(bottom, 1054, 1062);
+        // Both lobes, the middle and the sides are filled with no notch between a lobe and the body ...
+        AssertInside(p, Red, (190, 880), (290, 880), (240, 960), (150, 930), (330, 930), (185, 980), (295, 980), (240, 1040));
+        // ... the dip between the lobes and the corners beside the point are not.
+        AssertInside(p, Sky, (240, 866), (150, 1045), (330, 1045));
+        // Turned over, the point is at the top.
+        AssertInside(p, Green, (840, 880), (790, 1040), (890, 1040));
+        AssertInside(p, Sky, (750, 875), (930, 875), (840, 1054));
+    }
+
+    [RenderFact]
+    public void AGearHasEightTeethRoundAFullWheel()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Gear", Shape.Gear, new Vector2(0, 0), new Vector2(4, 4), White);
+        });
+
+        // Centred at (540, 960), teeth reaching 200 pixels out, the wheel 156.
+        for (var tooth = 0; tooth < 8; tooth++)
+        {
+            var angle = tooth * MathF.PI / 4;
+            var gap = angle + MathF.PI / 8;
+            AssertInside(p, White, Polar(angle, 185), Polar(gap, 130), Polar(angle, 60));
+            AssertInside(p, Sky, Polar(gap, 185));
+        }
+
+        static (int, int) Polar(float angle, float radius) =>
+            ((int)MathF.Round(540 + MathF.Sin(angle) * radius), (int)MathF.Round(960 - MathF.Cos(angle) * radius));
+    }
+
+    [RenderFact]
+    public void ASlashRunsFromTheTopLeftCornerToTheBottomRightAndTurnedOverTheOtherWay()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            Sprite("Slash", Shape.Slash, new Vector2(-3, 0), new Vector2(2, 2), Red).Roundness = 0.2f;
+            Sprite("Turned", Shape.Slash, new Vector2(3, 0), new Vector2(2, 2), Green).GameObject.LocalScale = new Vector3(1, -1, 1);
+        });
+
+        // Box from (140, 860) to (340, 1060), a bar 40 pixels thick along its diagonal, kept inside the box.
+        AssertInside(p, Red, (170, 890), (240, 960), (310, 1030));
+        AssertInside(p, Sky, (310, 890), (170, 1030), (240, 910), (135, 855), (345, 1065));
+        AssertInside(p, Green, (870, 890), (840, 960), (770, 1030));
+        AssertInside(p, Sky, (770, 890), (910, 1030));
+    }
+
+    [RenderFact]
+    public void ACentredLineIsCentredOnWhatItShowsWhateverBlanksItHasAtItsEnds()
+    {
+        var p = Picture.Of(() =>
+        {
+            SkyCamera();
+            var canvas = Canvas("Canvas", 0);
+            Label(canvas, "Padded", "   MMM ", new Vector2(0, 200), White);
+            Label(canvas, "Plain", "MMM", new Vector2(0, -200), Red);
+        });
+
+        var (paddedLeft, _, paddedRight, _) = p.BoundsOf(White) ?? throw new Xunit.Sdk.XunitException("no text drawn");
+        var (plainLeft, _, plainRight, _) = p.BoundsOf(Red) ?? throw new Xunit.Sdk.XunitException("no text drawn");
+        Assert.InRange((paddedLeft + paddedRight) / 2, 535, 545);
+        Assert.Equal((plainLeft, plainRight), (paddedLeft, paddedRight));
+
+        static void Label(GameObject canvas, string name, string line, Vector2 at, RaylibColor color)
+        {
+            var o = new GameObject(name, canvas);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), at, new Vector2(1000, 100));
+            var text = o.AddComponent<UIText>();
+            text.Text = line;
+            text.FontSize = 80;
+            text.Color = E(color);
+        }
+    }
+
+    [RenderFact]
     public void RoundShapesStayInsideTheirBox()
     {
         var p = Picture.Of(() =>
@@ -323,8 +414,9 @@ public class FrameRendererTests
         var p = Picture.InWindow(300, 192, Build);
 
         Assert.Equal((300, 192), (p.Width, p.Height));
-        AssertColor(new RaylibColor(12, 12, 18, 255), p[40, 100], "bar on the left");
-        AssertColor(new RaylibColor(12, 12, 18, 255), p[260, 100], "bar on the right");
+        // The bars carry the sky (0, 0, 255) on, a shade darker.
+        AssertColor(new RaylibColor(0, 0, 204, 255), p[40, 100], "bar on the left");
+        AssertColor(new RaylibColor(0, 0, 204, 255), p[260, 100], "bar on the right");
         Assert.Equal((110, 41, 129, 50), p.BoundsOf(Red));
         AssertColor(Green, p[190, 150], "the canvas's lower right quarter");
         AssertColor(Sky, p[110, 150], "the sky beside it");

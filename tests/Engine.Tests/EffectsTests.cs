@@ -122,6 +122,32 @@ public class ParticleTests : EngineTest
 
         Assert.Equal(Seeded().Particles, Seeded().Particles);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Live_particles_stay_where_they_were_emitted_unless_they_move_with_the_object(bool movesWithObject)
+    {
+        var fx = Emitter(p =>
+        {
+            p.Burst = 3;
+            p.Speed = 0;
+            p.Lifetime = 10;
+            p.MovesWithObject = movesWithObject;
+        });
+        fx.Play();
+        Frames(1);
+        fx.GameObject.Position += new Vector3(0, -5, 0);
+        Frames(1);
+
+        var expected = movesWithObject ? new Vector2(3, -1) : new Vector2(3, 4);
+        Assert.All(fx.Particles, p => Assert.Equal(expected, p.Position));
+
+        // What it emits after the move starts from where it is now and is not carried twice.
+        fx.Play();
+        Frames(1);
+        Assert.Equal(3, fx.Particles.Count(p => p.Position == new Vector2(3, -1)) - (movesWithObject ? 3 : 0));
+    }
 }
 
 public class AudioTests : EngineTest

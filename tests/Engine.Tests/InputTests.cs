@@ -39,10 +39,12 @@ public class InputTests : EngineTest
         return (area, events);
     }
 
+    /// <summary>A press and its release queued together: the press lands in one step, the release in the next.</summary>
     void Tap(Vector2 down, Vector2 up, int pointer = 0)
     {
         World.Input.PointerDown(pointer, down);
         World.Input.PointerUp(pointer, up);
+        World.Step(Dt);
         World.Step(Dt);
     }
 
@@ -200,6 +202,7 @@ public class InputTests : EngineTest
         World.Input.PointerUp(1, new(900, 900));
         World.Input.PointerUp(2, new(50, 50));
         World.Step(Dt);
+        World.Step(Dt);
 
         Assert.Equal(["press left", "press right", "release left", "release right"], events);
     }
@@ -305,10 +308,71 @@ public class InputTests : EngineTest
         World.Input.PointerDown(1, new(250, 50));
         World.Input.PointerUp(1, new(250, 50));
         World.Step(Dt);
+        World.Step(Dt);
 
         Assert.Contains(Errors, e => e.Contains("failing") && e.Contains("handler broke"));
         Assert.Equal(which == Handler.HoldKey ? ["press healthy", "press healthy", "release healthy"] : ["press healthy", "release healthy"], heard);
-        Assert.Equal(["Update:bystander"], Lines("Update"));
+        Assert.Equal(["Update:bystander", "Update:bystander"], Lines("Update"));
+    }
+
+    /// <summary>What each of two steps heard, after the host queued <paramref name="script"/> before the first.</summary>
+    (string[] First, string[] Second) TwoSteps(string script)
+    {
+        var events = new List<string>();
+        var canvas = Canvas();
+        Area("area", canvas, 0, 0, events).area.AcceptsHoldKey = true;
+        ClickableButton("button", canvas, 200, 0, clicks: events);
+        foreach (var word in script.Split(' '))
+        {
+            switch (word)
+            {
+                case "key-down": World.Input.HoldKeyDown(); break;
+                case "key-up": World.Input.HoldKeyUp(); break;
+                default:
+                    var (what, pointer) = (word[..^1], word[^1] - '0');
+                    var at = what.StartsWith("button") ? new Vector2(250, 50) : new Vector2(50, 50);
+                    if (what.EndsWith("down")) World.Input.PointerDown(pointer, at);
+                    else World.Input.PointerUp(pointer, at);
+                    break;
+            }
+        }
+        World.Step(Dt);
+        var first = events.ToArray();
+        events.Clear();
+        World.Step(Dt);
+        return (first, events.ToArray());
+    }
+
+    [Theory]
+    // A tap shorter than a frame: the press in one step, the release in the next.
+    [InlineData("area-down0 area-up0", "press area", "release area")]
+    [InlineData("key-down key-up", "press area", "release area")]
+    [InlineData("button-down0 button-up0", "", "button")]
+    // Another pointer's tap in the same frame keeps its own order and does not wait for the first.
+    [InlineData("area-down0 area-up0 button-down1 button-up1", "press area", "release area,button")]
+    // Two taps in one frame: each release waits a step, the second press after the first release.
+    [InlineData("area-down0 area-up0 area-down0 area-up0", "press area", "release area,press area")]
+    public void A_release_queued_after_its_own_press_lands_in_the_next_step(string script, string first, string second)
+    {
+        var held = TwoSteps(script);
+
+        Assert.Equal(first.Split(',', StringSplitOptions.RemoveEmptyEntries), held.First);
+        Assert.Equal(second.Split(',', StringSplitOptions.RemoveEmptyEntries), held.Second);
+    }
+
+    [Fact]
+    public void A_release_of_an_earlier_press_lands_at_once_beside_a_new_press()
+    {
+        var events = new List<string>();
+        Area("area", Canvas(), 0, 0, events);
+        World.Input.PointerDown(0, new(50, 50));
+        World.Step(Dt);
+
+        World.Input.PointerUp(0, new(50, 50));
+        World.Input.PointerDown(0, new(50, 50));
+        World.Step(Dt);
+
+        Assert.Equal(["press area", "release area", "press area"], events);
     }
 
     [Fact]

@@ -100,13 +100,13 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void EventsDueInOneStepAllReachItInScriptOrder()
+    public void EventsDueInOneStepKeepTheirOrderAndAReleaseOfThatStepsPressWaitsForTheNextStep()
     {
         using var run = new ProbeRun("press@0.005 release@0.01 press@0.015", 0.25f);
 
         run.Runner.RunFrames(1);
 
-        Assert.Equal([("press", 1L), ("release", 1L), ("press", 1L)], run.Heard.Where(h => !h.What.StartsWith("click")));
+        Assert.Equal([("press", 1L), ("release", 2L), ("press", 2L)], run.Heard.Where(h => !h.What.StartsWith("click")));
     }
 
     [Fact]

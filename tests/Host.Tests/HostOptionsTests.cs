@@ -125,6 +125,19 @@ public class HostOptionsTests
     [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--screenshot", "a.png")]
     [InlineData("give a file name ending in .png, not 'shot.jpg'", "--frames", "1", "--screenshot", "shot.jpg")]
     [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--window-shot needs --frames", "--window-shot", "a.png")]
+    [InlineData("--window-shot needs a window", "--headless", "--frames", "1", "--window-shot", "a.png")]
+    [InlineData("--window-shot saves a PNG", "--frames", "1", "--window-shot", "a.bmp")]
+    [InlineData("--window sizes the window", "--headless", "--frames", "1", "--window", "540x960")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not '1200'", "--window", "1200")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not '1200X700'", "--window", "1200X700")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not '1200x700x2'", "--window", "1200x700x2")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not '-1200x700'", "--window", "-1200x700")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not ' 1200x700'", "--window", " 1200x700")]
+    [InlineData("--window expects a width and a height in pixels such as 1200x700, not '99999999999x700'", "--window", "99999999999x700")]
+    [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '269x700'", "--window", "269x700")]
+    [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '1200x479'", "--window", "1200x479")]
+    [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '16385x700'", "--window", "16385x700")]
     [InlineData("--uncapped is for the window", "--headless", "--frames", "1", "--uncapped")]
     [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
@@ -151,10 +164,23 @@ public class HostOptionsTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1200x700", 1200, 700)]
+    [InlineData("270x480", 270, 480)]
+    [InlineData("16384x16384", 16384, 16384)]
+    public void AWindowSizeIsReadAsWidthThenHeight(string value, int width, int height)
+    {
+        var options = HostOptions.Parse(["--window", value, "--frames", "2", "--window-shot", "w.png"]);
+
+        Assert.Equal((width, height), options.WindowSize);
+        Assert.Equal("w.png", options.WindowShotPath);
+    }
+
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");

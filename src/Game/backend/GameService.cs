@@ -83,8 +83,14 @@ public static class GameService
     public static LoadingItem setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);
 
-    public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/user/score", Post, withToken(("value", score), ("mode", mode)), onSuccess, onFailure);
+    /// <param name="replay">The run's record, sent as the field "replay" after the others so the backend can play
+    /// the run again and check the score; none sends the fields of a client without records.</param>
+    public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure, string? replay = null)
+    {
+        var parameters = withToken(("value", score), ("mode", mode));
+        if (replay != null) parameters["replay"] = replay;
+        send("/api/v1/user/score", Post, parameters, onSuccess, onFailure);
+    }
 
     public static void getScores(string mode, string type, string location, string limit,
         Action<LeaderboardResponse> onSuccess, Action<string> onFailure) =>

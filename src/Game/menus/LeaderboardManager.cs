@@ -21,6 +21,11 @@ public sealed class LeaderboardManager : Component
     /// <summary>The step between rows in pixels of a 1080-wide screen; rescaled to the screen at start.</summary>
     public float rowDistance;
 
+    /// <summary>Where the list stands: asked for, given (perhaps with no entry) or refused; the empty card reads it.</summary>
+    public enum Listing { Loading, Filled, Failed }
+
+    public Listing listing;
+
     protected override void Start()
     {
         ratio = 1080f / Screen.Width;
@@ -44,6 +49,7 @@ public sealed class LeaderboardManager : Component
 
     public void resetLeaderboard()
     {
+        listing = Listing.Loading;
         ServerComponent.Instance.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");
@@ -54,12 +60,11 @@ public sealed class LeaderboardManager : Component
 
     public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? []);
 
-    public void failure(string message)
-    {
-    }
+    public void failure(string message) => listing = Listing.Failed;
 
     public void setPlayers(LeaderboardUser[] users)
     {
+        listing = Listing.Filled;
         var rows = new List<RectTransform>();
         for (var i = 0; i < users.Length; i++)
         {

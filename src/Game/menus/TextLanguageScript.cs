@@ -19,6 +19,9 @@ public sealed class TextLanguageScript : Component
             Log.Error($"'{GameObject.Name}' asks for the tag \"{textTag}\" in a scene without a language manager.");
             return;
         }
-        if (manager.getText(textTag) is { } text) label.Text = text;
+        if (manager.getText(textTag) is not { } text) return;
+        label.Text = text;
+        // A text in another language may be longer than the one the scene was laid out with.
+        TextFit.fit(label, label.FontSize);
     }
 }

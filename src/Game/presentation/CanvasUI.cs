@@ -29,7 +29,12 @@ public sealed class CanvasUI : Component
     public float secondsToRestart = 2;
     public bool startRestartTimer;
 
+    /// <summary>The message area's own size, which a long message shrinks from to fit its width.</summary>
+    float messageSize;
+
     protected override int ExecutionOrder => ExecutionOrders.Hud;
+
+    protected override void Awake() => messageSize = endGameText.FontSize;
 
     protected override void Start()
     {
@@ -51,7 +56,7 @@ public sealed class CanvasUI : Component
 
     public void setScoreText(string score) => scoreText.Text = score;
 
-    public void setText(string message) => endGameText.Text = message;
+    public void setText(string message) => showMessage(message);
 
     public void setLives(int count)
     {
@@ -90,7 +95,7 @@ public sealed class CanvasUI : Component
 
     public void endGame(string message, bool won, bool perfect)
     {
-        endGameText.Text = message;
+        showMessage(message);
         restartButton.SetActive(true);
         if (!won) return;
         if (perfect) secondsToRestart += 1.5f;
@@ -108,6 +113,12 @@ public sealed class CanvasUI : Component
     public void openSetting() => settingPanel.SetActive(true);
 
     public void closeSetting() => settingPanel.SetActive(false);
+
+    void showMessage(string message)
+    {
+        endGameText.Text = message;
+        TextFit.fit(endGameText, messageSize);
+    }
 
     void refreshMuteIcons()
     {

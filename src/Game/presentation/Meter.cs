@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Numerics;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
@@ -15,6 +15,20 @@ public sealed class Meter : Component
     public float cellDistance;
     public int cellIndex;
 
+    /// <summary>
+    /// How many cells, from cell 0, the column shows, each taking an equal share of its height: the round's
+    /// maximum and a little above it, so an early round's range spreads over the column rather than its foot.
+    /// The cells above are shrunk away; the column takes more of them in if the light climbs that far.
+    /// </summary>
+    public int shownCells;
+
+    /// <summary>
+    /// Cells shown above the maximum's, and above the light: enough that the maximum's tag, which reaches half
+    /// its height above its cell, stays inside the column even when the column is as crowded as the highest
+    /// level makes it.
+    /// </summary>
+    const int HeadRoom = 6;
+
     internal IReadOnlyList<Cell> Cells => cells;
 
     protected override void Start()
@@ -28,6 +42,7 @@ public sealed class Meter : Component
         if (cellTemplate.GameObject.IsDestroyed)
             throw new InvalidOperationException("The meter's cell template is gone: the cells are built once per scene load.");
         var level = GameManager.Instance!.levelManager.getLevel();
+        shownCells = Math.Clamp(level.maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
         for (var i = 0; i < cellCount; i++)
         {
             var value = 10 * i;
@@ -59,14 +74,23 @@ public sealed class Meter : Component
         if (cellIndex != 0) cells[cellIndex].turnOff();
         cellIndex += 1;
         cells[cellIndex].turnOn();
+        if (cellIndex + HeadRoom < shownCells || shownCells == cells.Count) return;
+        shownCells = Math.Min(cells.Count, cellIndex + 1 + HeadRoom);
+        for (var i = 0; i < cells.Count; i++) stack(cells[i], i);
     }
 
-    /// <summary>The meter's layout: the cells share its height evenly, cell 0 at the bottom; across, each keeps the template's placement.</summary>
+    /// <summary>
+    /// The meter's layout: the shown cells share its height evenly, cell 0 at the bottom, and the others are
+    /// shrunk to nothing at its top; across, each keeps the template's placement.
+    /// </summary>
     void stack(Cell cell, int index)
     {
         var rect = cell.GameObject.GetComponent<RectTransform>();
         if (rect == null) return;
-        rect.AnchorMin = new(rect.AnchorMin.X, (float)index / cellCount);
-        rect.AnchorMax = new(rect.AnchorMax.X, (float)(index + 1) / cellCount);
+        var shown = index < shownCells;
+        var slot = Math.Min(index, shownCells);
+        rect.AnchorMin = new(rect.AnchorMin.X, (float)slot / shownCells);
+        rect.AnchorMax = new(rect.AnchorMax.X, (float)(shown ? slot + 1 : slot) / shownCells);
+        cell.GameObject.LocalScale = shown ? Vector3.One : Vector3.Zero;
     }
 }

@@ -55,6 +55,8 @@ public abstract class PopText : Component
 public sealed class CanvasTextScript : PopText
 {
     public UIText textMessage = null!;
+    /// <summary>The text's own size, which a long message shrinks from to fit its width.</summary>
+    float messageSize;
 
     protected override float TargetScale => 1f;
     protected override float Duration => 0.8f;
@@ -67,7 +69,17 @@ public sealed class CanvasTextScript : PopText
         set => textMessage.Color = value;
     }
 
-    protected override void SetMessage(string message) => textMessage.Text = message;
+    protected override void Awake()
+    {
+        base.Awake();
+        messageSize = textMessage.FontSize;
+    }
+
+    protected override void SetMessage(string message)
+    {
+        textMessage.Text = message;
+        TextFit.fit(textMessage, messageSize);
+    }
 
     protected override void Completed()
     {

@@ -1,3 +1,5 @@
+using VorpoBalloon.Engine;
+
 namespace VorpoBalloon.Game;
 
 /// <summary>
@@ -41,6 +43,20 @@ static class TextFit
             lines.Add(line);
         }
         return string.Join("\n", lines);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="label"/> the largest size, at most <paramref name="fontSize"/>, at which every line of its
+    /// text fits the width of its rectangle, so a long message or another language's longer word never spills
+    /// over its place. A label without a rectangle keeps its size.
+    /// </summary>
+    public static void fit(UIText label, float fontSize)
+    {
+        var width = label.GameObject.GetComponent<RectTransform>()?.Size.X ?? 0;
+        if (width <= 0) return;
+        var size = fontSize;
+        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, width, fontSize));
+        label.FontSize = size;
     }
 
     /// <summary>The font size, at most <paramref name="fontSize"/>, at which one line of <paramref name="text"/> fits <paramref name="maxWidth"/>.</summary>

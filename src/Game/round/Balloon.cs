@@ -27,6 +27,13 @@ public sealed class Balloon : Component
     bool startCounter;
     public float simulatedYPosition;
     public float movementRatio;
+    bool burst;
+
+    /// <summary>Told as the balloon leaves the ground (not again on a release in flight): the scene's effects listen.</summary>
+    public event Action? Launched;
+
+    /// <summary>Told once, as the balloon bursts, before its pop steps run: the scene's effects listen.</summary>
+    public event Action? Popped;
 
     protected override void Start()
     {
@@ -68,6 +75,7 @@ public sealed class Balloon : Component
 
     public void launchBalloon()
     {
+        if (!launched) Launched?.Invoke();
         startCounter = false;
         balloonTopScaling.Enabled = false;
         Vibration.Enabled = true;
@@ -111,6 +119,12 @@ public sealed class Balloon : Component
 
     public void explodeBalloon()
     {
+        // The pop steps run again on every step until the balloon is removed; its effects happen once.
+        if (!burst)
+        {
+            burst = true;
+            Popped?.Invoke();
+        }
         SoundManager.Instance?.playClip2(popSound);
         popParticles.GameObject.SetActive(true);
         GameObject.Destroy(GameObject, 0.1f);

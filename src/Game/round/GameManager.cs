@@ -90,6 +90,9 @@ public sealed class GameManager : Component
             balloon.reset();
             return;
         }
+        // Over the limit by the end of the last step: the balloon bursts in this step's own pop test, so a
+        // release that lands in the same step must not launch it too. The pop is the step's one outcome.
+        if (balloon.speed > balloon.MaxSpeed) return;
         canvas.hidePowerBar();
         launched = true;
         balloon.launchBalloon();
@@ -167,9 +170,10 @@ public sealed class GameManager : Component
     {
         Log.Info("Lost");
         var runScore = VorpoBalloonGame.score;
+        var replay = RunRecorder.Instance.runLost(runScore);
         if (runScore > 0)
         {
-            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure);
+            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
                 EngagementTracker.Instance.trackAction("HIGHSCORE");

@@ -13,6 +13,7 @@ static class BalloonBuilder
     public const int MaxSpeed = 60;
     const float PumpX = -2.6f;
     const float GroundTop = -2.2f;
+    const int HoseLinks = 16;
 
     public static Balloon BuildBalloon()
     {
@@ -44,6 +45,7 @@ static class BalloonBuilder
         Make.Object("PumpPosition", bottom, PumpX, GroundTop - RestY);
         var shake = body.AddComponent<FlightShake>();
         shake.Enabled = false;
+        var squash = body.AddComponent<BalloonSquash>();
 
         var trail = Make.Object("Trail", root);
         for (var i = 0; i < 6; i++)
@@ -76,15 +78,44 @@ static class BalloonBuilder
         balloon.balloonParts = parts;
         balloon.balloonTopScaling = wobble;
         balloon.Vibration = shake;
-        balloon.popParticles = BuildPopParticles();
+        balloon.popParticles = BuildPopParticles(top);
         balloon.airParticles = airParticles;
         balloon.MaxSpeed = MaxSpeed;
         balloon.popSound = SoundBank.Pop;
+        balloon.Launched += squash.launch;
+        balloon.Launched += BuildLaunchPuff(root).Play;
+        balloon.Popped += squash.pop;
+        balloon.Popped += balloon.popParticles.GameObject.GetComponent<PopBurst>()!.fit;
         return balloon;
     }
 
-    /// <summary>The burst of a popping balloon; it lives beside the balloon, which is gone 0.1 s after the pop.</summary>
-    static ParticleSystem BuildPopParticles()
+    /// <summary>The rush of air that throws the balloon off the ground: a puff from the knot, outward and down.</summary>
+    static ParticleSystem BuildLaunchPuff(GameObject balloon)
+    {
+        var o = Make.Object("LaunchPuff", null, balloon.Position.X, balloon.Position.Y - 0.1f);
+        var puff = o.AddComponent<ParticleSystem>();
+        puff.Burst = 26;
+        puff.Duration = 0.05f;
+        puff.Angle = 180;
+        puff.Spread = 150;
+        puff.Speed = 5.5f;
+        puff.SpeedVariation = 0.5f;
+        puff.Gravity = -2f;
+        puff.Lifetime = 0.55f;
+        puff.StartSize = 0.35f;
+        puff.EndSize = 1.1f;
+        puff.EmitBox = new Vector2(0.6f, 0.2f);
+        puff.Colors = new[] { Palette.White, Color.FromRgb255(232, 242, 255) };
+        puff.SortingOrder = 17;
+        puff.SetSeed(23);
+        return puff;
+    }
+
+    /// <summary>
+    /// The burst of a popping balloon, scraps of its skin and a ring of air; it lives beside the balloon, which
+    /// is gone 0.1 s after the pop, and is fitted to the balloon's size as it pops.
+    /// </summary>
+    static ParticleSystem BuildPopParticles(GameObject top)
     {
         var o = Make.Object("PopParticles", null, 0, RestY + 1.6f);
         var burst = o.AddComponent<ParticleSystem>();
@@ -103,8 +134,26 @@ static class BalloonBuilder
         burst.Shape = Shape.Triangle;
         burst.SortingOrder = 40;
         burst.SetSeed(5);
+        var fit = o.AddComponent<PopBurst>();
+        fit.balloonTop = top;
+        fit.ring = BuildPopRing();
         o.SetActive(false);
         return burst;
+    }
+
+    static ParticleSystem BuildPopRing()
+    {
+        var o = Make.Object("PopRing", null, 0, RestY + 1.6f);
+        var ring = o.AddComponent<ParticleSystem>();
+        ring.Burst = 1;
+        ring.Duration = 0.01f;
+        ring.Speed = 0;
+        ring.Spread = 0;
+        ring.Lifetime = 0.28f;
+        ring.Colors = new[] { Color.FromRgb255(255, 255, 255, 230) };
+        ring.Shape = Shape.Ring;
+        ring.SortingOrder = 41;
+        return ring;
     }
 
     public static Pump BuildPump()
@@ -112,8 +161,9 @@ static class BalloonBuilder
         var root = Make.Object("Pump", null, PumpX, GroundTop);
         // The ground's origin is its left edge, so fitting it to the screen is a move and a stretch.
         var ground = Make.Object("Ground", root, -PumpX - 5.4f, 0);
-        Make.Sprite(ground, "Soil", Shape.Rectangle, Utils.DesignWidth / 2, -2.6f, Utils.DesignWidth, 4.4f, Palette.Soil, 2);
-        Make.Sprite(ground, "Grass", Shape.RoundedRectangle, 5.4f, -0.35f, 11.4f, 0.9f, Palette.Grass, 3, 0.8f);
+        // Both reach a little past the screen's sides, so a shaking view never shows their ends.
+        Make.Sprite(ground, "Soil", Shape.Rectangle, Utils.DesignWidth / 2, -2.6f, Utils.DesignWidth + 2 * Utils.ShakeMargin, 4.4f, Palette.Soil, 2);
+        Make.Sprite(ground, "Grass", Shape.RoundedRectangle, 5.4f, -0.35f, 11.4f + 2 * Utils.ShakeMargin, 0.9f, Palette.Grass, 3, 0.8f);
         for (var i = 0; i < 7; i++)
             Make.Sprite(ground, "Tuft" + i, Shape.Ellipse, 0.3f + i * 1.7f, -0.05f, 1.5f, 0.6f, i % 2 == 0 ? Palette.Grass : Palette.GrassDark, 2);
         for (var i = 0; i < 5; i++)
@@ -133,20 +183,23 @@ static class BalloonBuilder
         stroke.Enabled = false;
 
         // The hose runs from the barrel's foot to the balloon's knot.
-        var hose = Make.Object("Hose", root);
+        // When the balloon bursts it drops and lies on the grass, in a loose curl beside the pump.
+        var hoseObject = Make.Object("Hose", root);
+        var hose = hoseObject.AddComponent<Hose>();
         var start = new Vector2(0.45f, 0.25f);
         var end = new Vector2(-PumpX, RestY - GroundTop - 0.1f);
         var bend = new Vector2(2.2f, -0.2f);
-        for (var i = 0; i <= 16; i++)
+        for (var i = 0; i <= HoseLinks; i++)
         {
-            var t = i / 16f;
+            var t = i / (float)HoseLinks;
             var p = (1 - t) * (1 - t) * start + 2 * (1 - t) * t * bend + t * t * end;
-            Make.Sprite(hose, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8);
+            hose.links.Add(Make.Sprite(hoseObject, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8).GameObject);
+            hose.lying.Add(new Vector3(0.45f + 0.19f * i, 0.13f + 0.05f * MathF.Sin(i * 0.9f), 0));
         }
         var bubbles = new List<GameObject>
         {
-            Make.Sprite(hose, "AirBubble1", Shape.Ellipse, 1.2f, 0.02f, 0.2f, 0.2f, Palette.White, 9).GameObject,
-            Make.Sprite(hose, "AirBubble2", Shape.Ellipse, 2.25f, 0.85f, 0.2f, 0.2f, Palette.White, 9).GameObject,
+            Make.Sprite(hoseObject, "AirBubble1", Shape.Ellipse, 1.2f, 0.02f, 0.2f, 0.2f, Palette.White, 9).GameObject,
+            Make.Sprite(hoseObject, "AirBubble2", Shape.Ellipse, 2.25f, 0.85f, 0.2f, 0.2f, Palette.White, 9).GameObject,
         };
         foreach (var b in bubbles) b.SetActive(false);
 
@@ -181,6 +234,7 @@ static class BalloonBuilder
         smoke.Gravity = -0.8f;
         smoke.Colors = new[] { Color.FromRgb255(235, 235, 240, 200), Color.FromRgb255(210, 214, 224, 190) };
         smoke.SortingOrder = 14;
+        smoke.MovesWithObject = true;
         smoke.SetSeed(name.Length);
         return smoke;
     }

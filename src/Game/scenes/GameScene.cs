@@ -9,9 +9,15 @@ static class GameScene
     /// <summary>World units scrolled per unit of speed per second: full power scrolls the progress bar's length in six seconds.</summary>
     public const float Initialspeed = Balloon.ProgressScale / (BalloonBuilder.MaxSpeed * 6);
 
+    /// <summary>How far the view shakes, in world units, as the balloon leaves the ground and as it bursts.</summary>
+    const float LaunchShake = 0.12f;
+    const float PopShake = 0.35f;
+
     public static void Build()
     {
         var world = World.Current!;
+        // First: a run that begins here seeds the random numbers before anything of the round draws one.
+        RunRecorder.Instance.sceneBuilding();
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
@@ -24,8 +30,14 @@ static class GameScene
 
         var pump = BalloonBuilder.BuildPump();
         var balloon = BalloonBuilder.BuildBalloon();
-        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera, balloon.GameObject);
+        var clouds = new List<SpriteRenderer>();
+        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera, balloon.GameObject, clouds);
         var palette = SkyPalette.Build(camera);
+        SkyPalette.BuildAtmosphere(camera, clouds, balloon.airParticles);
+        var shake = camera.AddComponent<ScreenShake>();
+        balloon.Launched += () => shake.shake(LaunchShake, 0.25f);
+        balloon.Popped += () => shake.shake(PopShake, 0.45f);
+        balloon.Popped += pump.GameObject.Find("Hose")!.GetComponent<Hose>()!.drop;
         var hud = HudBuilder.BuildHud(world);
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 

@@ -6,6 +6,8 @@ namespace VorpoBalloon.Game;
 /// <summary>The HUD canvas of the "Game" scene, laid out on the 1080 x 1920 reference screen.</summary>
 static class HudBuilder
 {
+    const float MessageWidth = 660;
+
     static Vector2 V(float x, float y) => new(x, y);
 
     public static CanvasUI BuildHud(World world)
@@ -15,7 +17,15 @@ static class HudBuilder
         var hud = root.AddComponent<CanvasUI>();
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
-        // Lowest in the drawing order, so every button above it takes its own presses.
+        // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
+        // lies under the hold control, which is gone by the time the tap is wanted.
+        var tap = Make.Stretched(root, "TapToRestart").GameObject;
+        var tapArea = tap.AddComponent<PointerArea>();
+        tapArea.AcceptsHoldKey = true;
+        var tapToRestart = tap.AddComponent<TapToRestart>();
+        tapToRestart.canvas = hud;
+        tapArea.Pressed += tapToRestart.press;
+        tapArea.Released += tapToRestart.release;
         var controller = Make.Stretched(root, "Controller").GameObject;
         var hold = controller.AddComponent<PointerArea>();
         hold.AcceptsHoldKey = true;
@@ -34,21 +44,22 @@ static class HudBuilder
             hud.lives.Add(life);
         }
 
-        var mute = Make.RoundButton(safe, "MuteButton", V(1, 1), V(-95, -120), 130, Palette.ButtonBlue, hud.muteSound);
+        var mute = Make.RoundButton(safe, "MuteButton", V(1, 1), V(-95, -120), 130, Palette.ButtonOrange, hud.muteSound);
         hud.unmuteImage = SpeakerIcon(mute.GameObject, "Unmute", muted: false);
         hud.muteImage = SpeakerIcon(mute.GameObject, "Mute", muted: true);
 
-        var settings = Make.RoundButton(safe, "SettingsButton", V(1, 1), V(-245, -120), 130, Palette.ButtonBlue, hud.openSetting);
+        var settings = Make.RoundButton(safe, "SettingsButton", V(1, 1), V(-245, -120), 130, Palette.ButtonOrange, hud.openSetting);
         GearIcon(settings.GameObject);
 
         var barContainer = Make.Rect(safe, "ProgressBarContainer", V(0.5f, 1), V(0, -270), V(920, 70)).GameObject;
         hud.progressBar = GaugeBuilder.BuildProgressBar(barContainer);
         hud.meter = GaugeBuilder.BuildMeter(safe);
 
-        var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(1000, 300));
+        // The messages keep to the middle, clear of the meter's tags at the right edge.
+        var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
 
-        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(1000, 300));
+        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         var winLabel = Make.Text(win.GameObject, "", 104, Palette.Ink, TextAlign.Center, Palette.White);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
@@ -91,7 +102,7 @@ static class HudBuilder
     {
         var bar = Make.Slider(parent, "PowerBar", V(0.5f, 0), V(0, 150), V(820, 72), Palette.Panel, Color.FromRgb255(0, 255, 0), 10);
         var label = Make.Rect(bar.GameObject, "Label", V(0.5f, 1), V(0, 40), V(400, 60));
-        Make.Text(label.GameObject, "POWER", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Text(label.GameObject, "POWER", 56, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(label.GameObject, "power");
         return bar;
     }
@@ -113,6 +124,7 @@ static class HudBuilder
         Make.Localise(rate.GameObject, "rate");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
+        close.GameObject.AddComponent<EscapeButton>();
         panel.SetActive(false);
         return panel;
 
@@ -131,46 +143,41 @@ static class HudBuilder
         }
     }
 
+    /// <summary>A heart with a dark edge, so it reads on the pale sky and on the night alike, and a highlight.</summary>
     static void HeartIcon(GameObject o)
     {
-        Make.Image(Make.Rect(o, "Left", V(0.3f, 0.62f), V(0, 0), V(44, 44)).GameObject, Palette.Heart, Shape.Ellipse);
-        Make.Image(Make.Rect(o, "Right", V(0.7f, 0.62f), V(0, 0), V(44, 44)).GameObject, Palette.Heart, Shape.Ellipse);
-        var tip = Make.Rect(o, "Tip", V(0.5f, 0.36f), V(0, 0), V(82, 50)).GameObject;
-        tip.LocalScale = new Vector3(1, -1, 1);
-        Make.Image(tip, Palette.Heart, Shape.Triangle);
+        Make.Image(Make.Stretched(o, "Edge", -4).GameObject, Palette.Ink, Shape.Heart);
+        Make.Image(Make.Stretched(o, "Heart").GameObject, Palette.Heart, Shape.Heart);
+        Make.Image(Make.Rect(o, "Shine", V(0.27f, 0.7f), V(0, 0), V(18, 14)).GameObject, Color.FromRgb255(255, 255, 255, 170), Shape.Ellipse);
     }
 
-    /// <summary>A music note; the muted one is crossed out.</summary>
+    /// <summary>A music note; the muted one is dimmed and struck through, the stroke crossing the note rather than lying along it.</summary>
     static GameObject SpeakerIcon(GameObject parent, string name, bool muted)
     {
         var icon = Make.Stretched(parent, name).GameObject;
-        Make.Image(Make.Rect(icon, "Head", V(0.42f, 0.36f), V(0, 0), V(38, 30)).GameObject, Palette.White, Shape.Ellipse);
-        Make.Image(Make.Rect(icon, "Stem", V(0.53f, 0.55f), V(0, 0), V(10, 56)).GameObject, Palette.White);
-        Make.Image(Make.Rect(icon, "Flag", V(0.62f, 0.72f), V(0, 0), V(26, 12)).GameObject, Palette.White);
+        var ink = muted ? Color.FromRgb255(255, 255, 255, 165) : Palette.White;
+        Make.Image(Make.Rect(icon, "Head", V(0.43f, 0.35f), V(0, 0), V(40, 32)).GameObject, ink, Shape.Ellipse);
+        Make.Image(Make.Rect(icon, "Stem", V(0.55f, 0.55f), V(0, 0), V(10, 58)).GameObject, ink);
+        Make.Image(Make.Rect(icon, "Flag", V(0.62f, 0.72f), V(0, 0), V(24, 14)).GameObject, ink, Shape.RoundedRectangle, 0.5f);
         if (muted)
         {
-            Make.Image(Make.Rect(icon, "Cross", V(0.5f, 0.5f), V(0, 0), V(96, 12)).GameObject, Palette.BalloonRed, Shape.RoundedRectangle, 1);
-            Make.Image(Make.Rect(icon, "Cross2", V(0.5f, 0.5f), V(0, 0), V(12, 96)).GameObject, Palette.BalloonRed, Shape.RoundedRectangle, 1);
+            Make.Image(Make.Rect(icon, "StrikeEdge", V(0.5f, 0.5f), V(0, 0), V(86, 86)).GameObject, Palette.Ink, Shape.Slash, 0.26f);
+            Make.Image(Make.Rect(icon, "Strike", V(0.5f, 0.5f), V(0, 0), V(80, 80)).GameObject, Palette.Heart, Shape.Slash, 0.16f);
         }
         return icon;
     }
 
     static void GearIcon(GameObject parent)
     {
-        for (var i = 0; i < 8; i++)
-        {
-            var a = i * MathF.PI / 4;
-            Make.Image(Make.Rect(parent, "Tooth" + i, V(0.5f, 0.5f), V(MathF.Cos(a) * 34, MathF.Sin(a) * 34), V(22, 22)).GameObject, Palette.White, Shape.Ellipse);
-        }
-        Make.Image(Make.Rect(parent, "Wheel", V(0.5f, 0.5f), V(0, 0), V(70, 70)).GameObject, Palette.White, Shape.Ellipse);
-        Make.Image(Make.Rect(parent, "Hub", V(0.5f, 0.5f), V(0, 0), V(28, 28)).GameObject, Palette.ButtonBlue, Shape.Ellipse);
+        Make.Image(Make.Rect(parent, "Wheel", V(0.5f, 0.5f), V(0, 0), V(86, 86)).GameObject, Palette.White, Shape.Gear);
+        Make.Image(Make.Rect(parent, "Hub", V(0.5f, 0.5f), V(0, 0), V(30, 30)).GameObject, Palette.ButtonOrange, Shape.Ellipse);
     }
 
     static void HouseIcon(GameObject parent)
     {
-        Make.Image(Make.Rect(parent, "Roof", V(0.5f, 0.58f), V(0, 0), V(84, 44)).GameObject, Palette.White, Shape.Triangle);
-        Make.Image(Make.Rect(parent, "Walls", V(0.5f, 0.38f), V(0, 0), V(58, 40)).GameObject, Palette.White);
-        Make.Image(Make.Rect(parent, "Door", V(0.5f, 0.33f), V(0, 0), V(16, 26)).GameObject, Palette.ButtonOrange);
+        Make.Image(Make.Rect(parent, "Roof", V(0.5f, 0.6f), V(0, 0), V(86, 44)).GameObject, Palette.White, Shape.Triangle);
+        Make.Image(Make.Rect(parent, "Walls", V(0.5f, 0.38f), V(0, 0), V(60, 42)).GameObject, Palette.White);
+        Make.Image(Make.Rect(parent, "Door", V(0.5f, 0.33f), V(0, 0), V(18, 28)).GameObject, Palette.ButtonOrange, Shape.RoundedRectangle, 0.4f);
     }
 
     /// <summary>Four tiles: the other games.</summary>
@@ -180,10 +187,12 @@ static class HudBuilder
             Make.Image(Make.Rect(parent, "Tile", V(x, y), V(0, 0), V(34, 34)).GameObject, Palette.White, Shape.RoundedRectangle, 0.4f);
     }
 
+    /// <summary>A podium with each step's place written on it.</summary>
     static void PodiumIcon(GameObject parent)
     {
-        Make.Image(Make.Rect(parent, "Second", V(0.3f, 0.4f), V(0, 0), V(28, 40)).GameObject, Palette.White);
-        Make.Image(Make.Rect(parent, "First", V(0.5f, 0.45f), V(0, 0), V(28, 60)).GameObject, Palette.White);
-        Make.Image(Make.Rect(parent, "Third", V(0.7f, 0.37f), V(0, 0), V(28, 30)).GameObject, Palette.White);
+        var steps = Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
+        string[] places = ["2", "1", "3"];
+        for (var i = 0; i < steps.Length; i++)
+            Make.Text(Make.Rect(steps[i], "Place", V(0.5f, 1), V(0, -13), V(27, 24)).GameObject, places[i], 22, Palette.ButtonOrange);
     }
 }

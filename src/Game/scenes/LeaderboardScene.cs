@@ -8,7 +8,8 @@ static class LeaderboardScene
 {
     /// <summary>Rows are this far apart on a 1080-wide screen, so 25 of them fill the card.</summary>
     public const float RowDistance = 56;
-    const float RowHeight = 50;
+    const float RowHeight = 54;
+    const float RowTextSize = 44;
     const float ListWidth = 980;
 
     static Vector2 V(float x, float y) => new(x, y);
@@ -38,10 +39,44 @@ static class LeaderboardScene
         board.contentPanel = content;
         board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
         board.myRow = Row(content.GameObject, "MyRow", Palette.ButtonOrange, Palette.White);
+        EmptyState(card, board);
 
         var menu = root.AddComponent<Menu>();
         var back = Make.Button(root, "BackButton", V(0.5f, 0), V(0, 85), V(420, 120), "Back", Palette.ButtonGreen, menu.home, 64);
         Make.Localise(back.GameObject, "back");
+        back.GameObject.AddComponent<EscapeButton>();
+    }
+
+    /// <summary>The card's word while it has no row: waiting dots, then an invitation to play or a word that the scores could not be loaded.</summary>
+    static void EmptyState(GameObject card, LeaderboardManager board)
+    {
+        var notice = card.AddComponent<EmptyBoard>();
+        notice.board = board;
+        notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 120), 44);
+        notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
+        notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
+    }
+
+    static GameObject Notice(GameObject card, string name, string title, string titleTag, string text, string textTag)
+    {
+        var notice = Make.Rect(card, name, V(0.5f, 0.5f), V(0, 120), V(900, 520)).GameObject;
+        PodiumBadge(notice);
+        var heading = Make.Rect(notice, "Title", V(0.5f, 0.5f), V(0, -40), V(860, 100)).GameObject;
+        Make.Text(heading, title, 76, Palette.Ink);
+        Make.Localise(heading, titleTag);
+        var line = Make.Rect(notice, "Text", V(0.5f, 0.5f), V(0, -170), V(860, 120)).GameObject;
+        Make.Text(line, text, 48, Palette.MutedText);
+        Make.Localise(line, textTag);
+        notice.SetActive(false);
+        return notice;
+    }
+
+    /// <summary>A large podium in a soft disc over the notice: the place the player's name will stand.</summary>
+    static void PodiumBadge(GameObject notice)
+    {
+        var badge = Make.Rect(notice, "Badge", V(0.5f, 0.5f), V(0, 140), V(220, 220)).GameObject;
+        Make.Image(badge, Palette.Field, Shape.Ellipse);
+        Make.Podium(badge, V(0.5f, 0.26f), 1.55f, Palette.ButtonOrange);
     }
 
     static RadioButton Tab(GameObject tabs, string name, float x, string label, string tag, Action onClick)
@@ -67,12 +102,12 @@ static class LeaderboardScene
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
         var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(30, 0), V(150, RowHeight), V(0, 0.5f)).GameObject;
-        row.rank = Make.Text(rank, "", 36, ink, TextAlign.Left);
+        row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
         var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(560, RowHeight), V(0, 0.5f)).GameObject;
-        Make.Text(player, "", 36, ink, TextAlign.Left);
+        Make.Text(player, "", RowTextSize, ink, TextAlign.Left);
         row.userName = player.AddComponent<RightToLeftText>();
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
-        row.score = Make.Text(score, "", 36, ink, TextAlign.Right);
+        row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
         o.SetActive(false);
         return o;

@@ -74,25 +74,36 @@ static class Make
         return label;
     }
 
-    /// <summary>A rounded button with a centred label; the action, if any, runs on a click (a component may add its own).</summary>
+    /// <summary>
+    /// A rounded button with a centred label, which sinks a little while pressed (<see cref="ButtonPress"/>); the
+    /// action, if any, runs on a click (a component may add its own).
+    /// </summary>
     public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Action? onClick, float fontSize = 72)
     {
         var rect = Rect(parent, name, anchor, position, size);
         Image(rect.GameObject, color, Shape.RoundedRectangle, 0.5f);
         var button = rect.GameObject.AddComponent<Button>();
         button.Clicked += onClick;
+        button.GameObject.AddComponent<ButtonPress>();
+        // The caption keeps clear of the rounded ends, where a long one would touch the edge.
         if (label.Length > 0)
-            Text(Stretched(rect.GameObject, "Label").GameObject, label, fontSize, Palette.White, TextAlign.Center, Palette.Ink);
+            Text(Stretched(rect.GameObject, "Label", size.Y / 4).GameObject, label, fontSize, Palette.White, TextAlign.Center, Palette.Ink);
         return button;
     }
 
-    /// <summary>A round button with no label, for an icon drawn on it; the action runs on a click.</summary>
+    /// <summary>
+    /// A round button with no label, for an icon drawn on it; the action runs on a click. A soft shadow under it
+    /// and a light rim round it keep it apart from whatever sky or cloud lies behind.
+    /// </summary>
     public static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 position, float diameter, Color color, Action? onClick)
     {
         var rect = Rect(parent, name, anchor, position, new Vector2(diameter, diameter));
-        Image(rect.GameObject, color, Shape.Ellipse);
+        Image(Rect(rect.GameObject, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0, -diameter / 20), new Vector2(diameter + 8, diameter + 8)).GameObject, Palette.Shadow, Shape.Ellipse);
+        Image(Stretched(rect.GameObject, "Rim", -diameter / 26).GameObject, Palette.Rim, Shape.Ellipse);
+        Image(Stretched(rect.GameObject, "Face").GameObject, color, Shape.Ellipse);
         var button = rect.GameObject.AddComponent<Button>();
         button.Clicked += onClick;
+        button.GameObject.AddComponent<ButtonPress>();
         return button;
     }
 
@@ -195,6 +206,24 @@ static class Make
             animation.dots.Add(dot);
         }
         return dots;
+    }
+
+    /// <summary>
+    /// A podium of three steps apart from each other, the winner's in the middle, with a star over it, standing on
+    /// <paramref name="anchor"/> of its parent; <paramref name="scale"/> 1 is the size of a button's icon. Returns
+    /// the steps of the second, the first and the third.
+    /// </summary>
+    public static GameObject[] Podium(GameObject parent, Vector2 anchor, float scale, Color color)
+    {
+        var steps = new[] { ("Second", -30f, 36f), ("First", 0f, 52f), ("Third", 30f, 26f) }.Select(step =>
+        {
+            var (name, x, height) = step;
+            var o = Rect(parent, name, anchor, new Vector2(x, 0) * scale, new Vector2(27, height) * scale, new Vector2(0.5f, 0)).GameObject;
+            Image(o, color, Shape.RoundedRectangle, 0.25f);
+            return o;
+        }).ToArray();
+        Image(Rect(parent, "Star", anchor, new Vector2(0, 72) * scale, new Vector2(26, 25) * scale).GameObject, color, Shape.Star);
+        return steps;
     }
 
     /// <summary>Shows the text of <paramref name="tag"/> in the scene's language on the label of <paramref name="o"/> or, for a button, of its caption.</summary>

@@ -21,6 +21,7 @@ static class Palette
     public static readonly Color Cloud = Color.FromRgb255(255, 255, 255, 230);
     public static readonly Color ButtonGreen = Color.FromRgb255(72, 190, 110);
     public static readonly Color ButtonBlue = Color.FromRgb255(70, 140, 230);
+    /// <summary>Also the HUD's round buttons: none of the sky's colours, from daylight to space, comes near it.</summary>
     public static readonly Color ButtonOrange = Color.FromRgb255(250, 150, 50);
     public static readonly Color Panel = Color.FromRgb255(20, 34, 70, 200);
     /// <summary>The white of the cards that dialogs, panels and forms sit on.</summary>
@@ -31,5 +32,9 @@ static class Palette
     public static readonly Color ButtonDisabled = Color.FromRgb255(176, 184, 202);
     /// <summary>The pale blue of a text field or a list row on a card.</summary>
     public static readonly Color Field = Color.FromRgb255(236, 244, 252);
+    /// <summary>The light rim round a round button and a gauge, which keeps it apart from a dark sky or a cloud.</summary>
+    public static readonly Color Rim = Color.FromRgb255(255, 255, 255, 235);
+    /// <summary>The soft shadow under a round button.</summary>
+    public static readonly Color Shadow = Color.FromRgb255(20, 28, 60, 90);
     public static readonly Color Heart = Color.FromRgb255(240, 70, 90);
 }

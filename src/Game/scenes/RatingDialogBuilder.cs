@@ -31,6 +31,7 @@ static class RatingDialogBuilder
         }
         var later = Make.Button(card, "LaterButton", V(0.5f, 0), V(-200, 110), V(360, 130), "Not now", Palette.ButtonBlue, dialog.Close, 60);
         Make.Localise(later.GameObject, "rate_later");
+        later.GameObject.AddComponent<EscapeButton>();
         dialog.SendButton = Make.Button(card, "SendButton", V(0.5f, 0), V(200, 110), V(360, 130), "Rate", Palette.ButtonGreen, dialog.Send, 60);
         Make.Localise(dialog.SendButton.GameObject, "rate_send");
         return dialog;

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The scrolling world of the "Game" scene: four segments of sky with two checkpoints each, the two range
-/// markers, the side border and the camera's components.
+/// markers and the camera's components.
 /// </summary>
 /// <remarks>
 /// Heights and the progress bar agree: the bar's full width is <see cref="Balloon.ProgressScale"/> world units
@@ -35,15 +35,14 @@ static class WorldBuilder
     const float LineThickness = 0.1f;
 
     const int CloudOrder = 1;
-    const int BorderOrder = 4;
     const int LineOrder = 5;
     const int MarkerOrder = 6;
     const int PlateOrder = 10;
     const int LabelOrder = 11;
 
-    static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 150);
+    static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 190);
+    static readonly Color PlateRim = Color.FromRgb255(255, 255, 255, 170);
     static readonly Color CloudShade = Color.FromRgb255(222, 236, 250, 220);
-    static readonly Color Star = Color.FromRgb255(255, 255, 240, 120);
 
     /// <summary>Clouds (x, y, size) of each segment, so that the four segments look different as they come round.</summary>
     static readonly (float x, float y, float size)[][] Clouds =
@@ -54,21 +53,15 @@ static class WorldBuilder
         new[] { (2.2f, -3.4f, 0.9f), (-3.0f, 2.2f, 1.3f), (1.4f, 5.4f, 0.5f) },
     };
 
-    /// <summary>Faint stars that only show once the sky has darkened with height.</summary>
-    static readonly (float x, float y)[] Stars =
-    {
-        (-4.1f, 5.6f), (-1.8f, -1.1f), (0.9f, 3.1f), (3.9f, -4.8f), (4.6f, 1.7f), (-3.3f, -5.9f), (2.1f, 6.1f),
-    };
-
-    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon)
+    /// <summary>Lays out the column; every cloud sprite goes into <paramref name="clouds"/>, for the sky to thin out with height.</summary>
+    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon, List<SpriteRenderer> clouds)
     {
         var manager = new GameObject("PartsManager").AddComponent<PartsManager>();
         manager.Initialspeed = initialSpeed;
-        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i));
+        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i, clouds));
 
         camera.AddComponent<CameraResizing>();
         camera.AddComponent<CameraMovement>().target = balloon;
-        BuildBorder(camera);
         return manager;
     }
 
@@ -96,7 +89,7 @@ static class WorldBuilder
     /// Segment i at its place in the column. The checkpoints of the lower segments start hidden, so the resting
     /// balloon touches none; each is shown when its segment is lifted to the top and labelled.
     /// </summary>
-    static GameObject BuildPart(int index)
+    static GameObject BuildPart(int index, List<SpriteRenderer> clouds)
     {
         var o = Make.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
         var area = o.AddComponent<BoxCollider2D>();
@@ -104,10 +97,7 @@ static class WorldBuilder
         area.IsTrigger = true;
         var part = o.AddComponent<Part>();
 
-        foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size);
-        if (index >= 2)
-            for (var i = 0; i < Stars.Length; i++)
-                Make.Sprite(o, "Star" + i, Shape.Ellipse, Stars[i].x * (index == 2 ? 1 : -1), Stars[i].y, 0.13f, 0.13f, Star, CloudOrder);
+        foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size, clouds);
 
         for (var i = 0; i < CheckPointYs.Count; i++)
         {
@@ -126,7 +116,7 @@ static class WorldBuilder
     {
         var o = Make.Object("CheckPoint" + index, part, -Utils.DesignWidth / 2, y);
         var line = o.AddComponent<SpriteRenderer>();
-        line.Size = new Vector2(Utils.DesignWidth, LineThickness);
+        line.Size = new Vector2(Utils.DesignWidth + 2 * Utils.ShakeMargin, LineThickness);
         line.Offset = new Vector2(Utils.DesignWidth / 2, 0);
         line.SortingOrder = LineOrder;
         var area = o.AddComponent<BoxCollider2D>();
@@ -136,6 +126,8 @@ static class WorldBuilder
         var checkPoint = o.AddComponent<CheckPoint>();
 
         var label = Make.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
+        // The light rim keeps the dark plate apart from the night sky; on the daylight the plate itself stands out.
+        Make.Sprite(label.GameObject, "Rim", Shape.RoundedRectangle, 0.8f, 0, 1.98f, 0.9f, PlateRim, PlateOrder, 0.6f);
         Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
         Make.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
         return checkPoint;
@@ -150,24 +142,15 @@ static class WorldBuilder
         o.AddComponent<PlanSwitch>();
     }
 
-    static void BuildCloud(GameObject part, float x, float y, float size)
+    static void BuildCloud(GameObject part, float x, float y, float size, List<SpriteRenderer> clouds)
     {
         var o = Make.Object("Cloud", part, x, y);
         o.LocalScale = new Vector3(size, size, 1);
-        Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder);
-        Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder);
-        Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder);
-    }
-
-    /// <summary>A soft dark edge down the screen's left side, behind the height labels; it stays with the camera's view.</summary>
-    static void BuildBorder(GameObject camera)
-    {
-        var o = Make.Object("DarkBoarder", null, -Utils.DesignWidth / 2, camera.Position.Y);
-        Make.Sprite(o, "Edge", Shape.Rectangle, 0.11f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 90), BorderOrder);
-        Make.Sprite(o, "Glow", Shape.Rectangle, 0.33f, 0, 0.22f, 24f, Color.FromRgb255(28, 40, 74, 40), BorderOrder);
-        o.AddComponent<DarkBoarder>();
+        clouds.Add(Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder));
+        clouds.Add(Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder));
     }
 
     /// <summary>
@@ -184,8 +167,11 @@ static class WorldBuilder
         area.Offset = new Vector2(-0.8f, -0.3f);
         area.IsTrigger = true;
 
+        // Light edges round the dark pole and the flag keep them in sight on the night sky.
+        Make.Sprite(o, "PoleEdge", Shape.RoundedRectangle, -0.25f, poleHeight / 2, 0.14f, poleHeight + 0.06f, Palette.Rim, MarkerOrder, 1f);
         Make.Sprite(o, "Foot", Shape.Ellipse, -0.25f, 0, 0.34f, 0.14f, Palette.Ink, MarkerOrder);
         Make.Sprite(o, "Pole", Shape.Rectangle, -0.25f, poleHeight / 2, 0.08f, poleHeight, Palette.Ink, MarkerOrder);
+        Make.Sprite(o, "FlagEdge", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.68f, 0.8f, Palette.Rim, MarkerOrder + 1, 0.45f);
         Make.Sprite(o, "Flag", Shape.RoundedRectangle, -1.1f, poleHeight - 0.38f, 1.6f, 0.72f, color, MarkerOrder + 1, 0.4f);
         var text = Make.WorldText(o, "RangeText", "", -1.1f, poleHeight - 0.38f, 0.55f, Palette.White, MarkerOrder + 2, TextAlign.Center);
 

@@ -90,7 +90,11 @@ public sealed class VorpoBalloonGame : Component
 
     public static VorpoBalloonGame Instance => _instance.MadeOnFirstUse(ObjectName);
 
-    public static void resetGameInfo() => info.Value = new GameInfo();
+    public static void resetGameInfo()
+    {
+        info.Value = new GameInfo();
+        RunRecorder.Instance.gameInfoReset();
+    }
 
     /// <summary>Tells every observer that the account is settled, then opens "Game" unless it is the active scene.</summary>
     public void setReady()

@@ -19,6 +19,9 @@ public static class Utils
     /// <summary>Screen pixels per world unit on the reference screen, under the scene's own camera.</summary>
     public const float PixelsPerUnit = 100;
 
+    /// <summary>How far art that spans the screen reaches past each side, so that a shaking view never shows its ends.</summary>
+    public const float ShakeMargin = 0.5f;
+
     /// <summary>Marks an edge that has not been measured yet.</summary>
     const float NotMeasured = float.MinValue;
 

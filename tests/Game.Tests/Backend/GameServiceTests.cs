@@ -27,6 +27,8 @@ public class GameServiceTests : IDisposable
         ["setPlayerName"] = new(f => { GameService.setPlayerName("Zoë", _ => { }, f); return null; }, "POST", "/api/v1/user/name", "&name=Zo%C3%AB"),
         ["submitScore"] = new(f => { GameService.submitScore("single_player", "120", _ => { }, f); return null; },
             "POST", "/api/v1/user/score", "&value=120&mode=single_player"),
+        ["submitScore, with its record"] = new(f => { GameService.submitScore("single_player", "120", _ => { }, f, "1.AAA-_z"); return null; },
+            "POST", "/api/v1/user/score", "&value=120&mode=single_player&replay=1.AAA-_z"),
         ["getScores"] = new(f => { GameService.getScores("single_player", "weekly", "world", "25", _ => { }, f); return null; },
             "POST", "/api/v1/score/getTopByMode", "&mode=single_player&type=weekly&location=world&limit=25"),
         ["setPlayerOneSignalId"] = new(f => { GameService.setPlayerOneSignalId("os-1", _ => { }, f); return null; },

@@ -5,6 +5,8 @@ namespace VorpoBalloon.Game.Tests.Menus;
 
 public sealed class LeaderboardTests
 {
+    static float RowHeight(BoardFixture board) => board.Board.row.GetComponent<RectTransform>()!.SizeDelta.Y;
+
     [Theory]
     [InlineData(1080, 1920, 1f, 56f)]
     [InlineData(540, 960, 2f, 28f)]
@@ -13,7 +15,7 @@ public sealed class LeaderboardTests
         using var board = new BoardFixture(width, height);
         board.Step();
         board.Deliver();
-        Assert.Equal((ratio, rowDistance, 50 * ratio), (board.Board.ratio, board.Board.rowDistance, board.Board.rowHeight));
+        Assert.Equal((ratio, rowDistance, RowHeight(board) * ratio), (board.Board.ratio, board.Board.rowDistance, board.Board.rowHeight));
 
         board.Board.setPlayers(BoardFixture.Users(("A", "30", false), ("B", "20", false)));
         var rows = board.Rows;
@@ -66,12 +68,12 @@ public sealed class LeaderboardTests
         board.Deliver();
         board.Board.setPlayers(BoardFixture.Users(("Solo", "12", false)));
         Assert.Equal([("# 1", "Solo", "12")], board.Shown);
-        Assert.Equal(50f, board.Content.SizeDelta.Y, 3);
+        Assert.Equal(RowHeight(board), board.Content.SizeDelta.Y, 3);
 
         board.Board.row.SetActive(true);
         board.Board.setPlayers([]);
         Assert.Single(board.Rows);
-        Assert.Equal(50f, board.Content.SizeDelta.Y, 3);
+        Assert.Equal(RowHeight(board), board.Content.SizeDelta.Y, 3);
         Assert.False(board.Board.row.ActiveSelf);
     }
 

@@ -78,4 +78,79 @@ public sealed class ModalSurfaceTests : IDisposable
             Assert.Equal(0, fx.Balloon.speed);
         }
     }
+
+    bool IsUp(string surface) => surface switch
+    {
+        "Dialog" => DialogBuilder.Manager().isShown,
+        "StarDialog" => fx.World.FindObject("LaterButton") is { ActiveInHierarchy: true, IsDestroyed: false },
+        "Prompt" => fx.World.FindObject(InGamePrompt.CancelButton) is { ActiveInHierarchy: true, IsDestroyed: false },
+        _ => fx.World.FindObject("CloseButton") is { ActiveInHierarchy: true },
+    };
+
+    void Escape()
+    {
+        fx.World.Input.Text.PressKey(TextKey.Escape);
+        fx.Step(2);
+    }
+
+    [Theory]
+    [InlineData("StarDialog", false)]
+    [InlineData("Prompt", false)]
+    [InlineData("SettingsPanel", false)]
+    // A waiting notice or a question that must be answered stays.
+    [InlineData("Dialog", true)]
+    public void Escape_closes_a_surface_unless_it_must_be_answered(string surface, bool stays)
+    {
+        fx.PlayRound(0.1);
+        Open(surface);
+        Assert.True(IsUp(surface));
+
+        Escape();
+
+        Assert.Equal(stays, IsUp(surface));
+        Assert.Empty(fx.Errors);
+    }
+
+    [Theory]
+    [InlineData("StarDialog")]
+    [InlineData("Prompt")]
+    [InlineData("Dialog")]
+    public void Escape_reaches_only_the_topmost_of_stacked_surfaces(string over)
+    {
+        fx.PlayRound(0.1);
+        Open("SettingsPanel");
+        Open(over);
+
+        Escape();
+        Assert.True(IsUp("SettingsPanel"), $"the settings panel beneath the {over} stays");
+
+        if (over == "Dialog") DialogBuilder.Manager().hide();
+        Escape();
+        Assert.False(IsUp(over));
+        Assert.False(IsUp("SettingsPanel"));
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void Escape_over_the_round_itself_changes_nothing()
+    {
+        fx.PlayRound(0.1);
+
+        Escape();
+
+        Assert.Equal(Scenes.Game, fx.World.Scenes.ActiveSceneName);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void Escape_on_the_leaderboard_goes_back_to_the_game()
+    {
+        fx.World.Scenes.LoadScene(Scenes.Leaderboard);
+        fx.Step(2);
+        Assert.Equal(Scenes.Leaderboard, fx.World.Scenes.ActiveSceneName);
+
+        Escape();
+
+        Assert.Equal(Scenes.Game, fx.World.Scenes.ActiveSceneName);
+    }
 }

@@ -79,7 +79,7 @@ public class RatingDialogTests
 
         game.World.Input.PointerDown(0, star.Center);
         game.World.Input.PointerUp(0, star.Center);
-        game.Step();
+        game.Step(2);
 
         Assert.Equal(3, LitStars(game));
     }

@@ -4,7 +4,7 @@ namespace VorpoBalloon.Game.Tests.Presentation;
 
 public class MeterTests
 {
-    static readonly Color Plain = Color.FromRgb255(196, 214, 238);
+    static readonly Color Plain = GaugeBuilder.CellPlain;
 
     /// <summary>A fresh meter of the scene's make, painted for a range the test chooses.</summary>
     static Meter Painted(GameFixture game, int minimum, int range, int bandStart)
@@ -173,4 +173,52 @@ public class MeterTests
         // A full-power flight climbs about 1300; the light moves one cell per 30.
         Assert.True(meter.cellCount > 1300 / 30 + 1);
     }
+
+    static Rect RectOf(GameObject o) => o.GetComponent<RectTransform>()!.CanvasRect;
+
+    [Theory]
+    [InlineData(140, 200)]
+    [InlineData(300, 120)]
+    [InlineData(1110, 80)]
+    public void The_column_shows_the_cells_up_to_just_above_the_maximum_so_the_range_spreads_over_it(int minimum, int range)
+    {
+        using var game = Game();
+        var meter = Painted(game, minimum, range, minimum + 2 * (range / 5));
+        var column = RectOf(meter.GameObject);
+        var maximumCell = (minimum + range) / 10;
+
+        // The maximum's cell and its tag stand inside the column, near its top: early rounds use the whole column.
+        var top = RectOf(meter.Cells[maximumCell].GameObject);
+        Assert.InRange(top.YMax, column.Y + column.Height * 0.8f, column.YMax);
+        var tag = RectOf(meter.Cells[maximumCell].maximumTag);
+        Assert.True(tag.YMax <= column.YMax + 1, "the maximum's tag reaches over the column's top");
+        // Every cell that is shown is of one height.
+        var heights = meter.Cells.Take(meter.shownCells).Select(c => RectOf(c.GameObject).Height).ToList();
+        Assert.InRange(heights.Max() - heights.Min(), 0, 0.01f);
+        Assert.True(meter.shownCells < meter.cellCount);
+        // The cells above are shown as nothing.
+        Assert.All(meter.Cells.Skip(meter.shownCells), c => Assert.Equal(0, RectOf(c.GameObject).Height * RectOf(c.GameObject).Width));
+    }
+
+    [Fact]
+    public void A_light_that_climbs_above_the_shown_cells_takes_more_of_them_into_the_column()
+    {
+        using var game = Game();
+        var meter = Painted(game, 140, 200, 220);
+        var shown = meter.shownCells;
+        var column = RectOf(meter.GameObject);
+
+        for (var i = 0; i < shown + 3; i++)
+        {
+            meter.nextCell();
+            var lit = RectOf(meter.Cells[meter.cellIndex].GameObject);
+            Assert.True(lit.Height > 0 && lit.Y >= column.Y - 0.01f && lit.YMax <= column.YMax + 0.01f, $"the light at cell {meter.cellIndex} is out of the column");
+        }
+        Assert.True(meter.shownCells > shown);
+        // Still one cell a step, and the cells below keep their order.
+        Assert.Equal(shown + 3, meter.cellIndex);
+        for (var i = 1; i < meter.shownCells; i++)
+            Assert.True(RectOf(meter.Cells[i].GameObject).Y >= RectOf(meter.Cells[i - 1].GameObject).YMax);
+    }
 }
+

@@ -127,7 +127,15 @@ public class OutcomeTests
         InFlight.Deliver(game.World);
         // Only the lost run is submitted, once, with its final score; won rounds send nothing.
         var submitted = Assert.Single(backend.Requests, r => r.Path == "/api/v1/user/score");
-        Assert.EndsWith("&value=80&mode=single_player", submitted.Body);
+        // The run's record follows, for the backend to check: its one input was the start click (the rounds here are judged by hand).
+        var fields = submitted.Body.Split('&');
+        Assert.Equal(["value=80", "mode=single_player"], fields[1..3]);
+        var replay = Assert.Single(fields[3..]);
+        Assert.StartsWith("replay=", replay);
+        var record = RunRecord.Decode(Uri.UnescapeDataString(replay["replay=".Length..])).Record;
+        Assert.NotNull(record);
+        var input = Assert.Single(record.Inputs);
+        Assert.Equal((RunInputKind.Click, "StartButton"), (input.Kind, input.Button));
         Assert.Equal(80, Preferences.GetInt("Higscore"));
         Assert.Equal(["Perfect", "HIGHSCORE"], game.Actions());
         Assert.Equal((0, -2, 0, 1, true), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.continueGame));

@@ -59,7 +59,7 @@ public class WorldIsolationTests
             }
         }
 
-        var seeds = new[] { 1, 7, 1, 7, 3, 3 };
+        var seeds = new[] { 1, 2, 1, 2, 3, 3 };
         var alone = seeds.Select(Play).ToArray();
         var together = await Task.WhenAll(seeds.Select(seed => Task.Run(() => Play(seed))));
 

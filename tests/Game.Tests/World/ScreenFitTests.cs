@@ -57,7 +57,7 @@ public class ScreenFitTests : WorldTest
     [Theory]
     [InlineData(1080, 9.6f, 5.4f)]
     [InlineData(1440, 10.8f, 8.1f)]
-    public void The_ground_border_lines_labels_and_markers_fit_the_screen(int width, float orthographicSize, float halfWidth)
+    public void The_ground_lines_labels_and_markers_fit_the_screen(int width, float orthographicSize, float halfWidth)
     {
         using var game = Boot(beforeBoot: () => Screen.SetSize(width, 1920));
         game.Step();
@@ -67,7 +67,6 @@ public class ScreenFitTests : WorldTest
         var ground = game.World.FindObject("Ground")!;
         Assert.Equal(-halfWidth, ground.Position.X, 1e-4f);
         Assert.Equal(stretch, ground.LocalScale.X, 1e-4f);
-        Assert.Equal(-halfWidth, game.World.FindObject("DarkBoarder")!.Position.X, 1e-4f);
 
         foreach (var checkPoint in CheckPoints(game.Game.partsManager.parts[0]))
         {

@@ -1,0 +1,93 @@
+using Raylib_cs;
+using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
+using static Raylib_cs.Raylib;
+
+namespace VorpoBalloon.Desktop;
+
+/// <summary>
+/// What a desktop window is expected to do beyond showing the game: open where it was left (or at the size
+/// asked for), keep a usable minimum size, show its own icon, switch to full screen on F11 or Alt+Enter,
+/// show the hand over what can be pressed, and remember where it was when it closes.
+/// </summary>
+sealed class WindowHabits
+{
+    // The pointer is tested against the buttons only now and then while it rests: a dialog may come up under it.
+    const int RestingCheckFrames = 15;
+
+    readonly HostOptions options;
+    WindowPlacement? windowed;
+    System.Numerics.Vector2 lastPointer = new(float.NaN);
+    int framesSinceCheck;
+    bool hand;
+
+    WindowHabits(HostOptions options) => this.options = options;
+
+    /// <summary>Sets up the window just opened.</summary>
+    public static unsafe WindowHabits Open(HostOptions options)
+    {
+        SetWindowMinSize(WindowPlacement.MinimumWidth, WindowPlacement.MinimumHeight);
+        fixed (byte* pixels = WindowIcon.Pixels())
+            SetWindowIcon(new Image { Data = pixels, Width = WindowIcon.Size, Height = WindowIcon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (options.WindowSize is { } size)
+        {
+            SetWindowSize(size.Width, size.Height);
+        }
+        else if (WindowPlacement.Load(options.DataDirectory, Monitors()) is { } placed)
+        {
+            SetWindowSize(placed.Width, placed.Height);
+            if (placed.Position is { } at) SetWindowPosition(at.X, at.Y);
+        }
+        return new WindowHabits(options);
+    }
+
+    static ScreenRect[] Monitors()
+    {
+        var monitors = new ScreenRect[GetMonitorCount()];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors[i] = new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return monitors;
+    }
+
+    static WindowPlacement Current()
+    {
+        var at = GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    static bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Once a frame: the full-screen keys and the pointer's shape.</summary>
+    public void Follow(World world, Letterbox box)
+    {
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            if (!FullScreen) windowed = Current();
+            ToggleBorderlessWindowed();
+        }
+        FollowPointer(world, box);
+    }
+
+    void FollowPointer(World world, Letterbox box)
+    {
+        var pointer = GetMousePosition();
+        if (pointer == lastPointer && ++framesSinceCheck < RestingCheckFrames) return;
+        lastPointer = pointer;
+        framesSinceCheck = 0;
+        var overButton = IsCursorOnScreen() && world.Input.HitTest(box.WindowToGame(pointer)) is Button or Slider;
+        if (overButton == hand) return;
+        hand = overButton;
+        SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>As the window closes: remembers where it was (where it was before full screen), unless its size was given.</summary>
+    public void Remember()
+    {
+        if (options.WindowSize != null || IsWindowMinimized()) return;
+        (FullScreen ? windowed : Current())?.Save(options.DataDirectory);
+    }
+}

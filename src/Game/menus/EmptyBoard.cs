@@ -1,0 +1,33 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// What the leaderboard's card shows while it has no row: dots while the scores are on their way, then a friendly
+/// word instead of a blank card, one for a period nobody has played yet and one for scores that could not be
+/// loaded.
+/// </summary>
+public sealed class EmptyBoard : Component
+{
+    public LeaderboardManager board = null!;
+    public GameObject waiting = null!;
+    public GameObject empty = null!;
+    public GameObject unreachable = null!;
+
+    protected override void Update(float dt)
+    {
+        var state = board.listing;
+        waiting.SetActive(state == LeaderboardManager.Listing.Loading);
+        empty.SetActive(state == LeaderboardManager.Listing.Filled && !hasRows());
+        unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
+    }
+
+    bool hasRows()
+    {
+        var children = board.contentPanel.GameObject.Children;
+        // The first two children are the row templates.
+        for (var i = 2; i < children.Count; i++)
+            if (!children[i].IsDestroyed) return true;
+        return false;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Buffers.Text;
+
+namespace VorpoBalloon.Game;
+
+public enum RunInputKind { Press = 0, Release = 1, Click = 2 }
+
+/// <summary>
+/// One input of a run: a press or release of the hold control, or a click of one of the buttons that start,
+/// restart or leave a round (<see cref="Button"/> names its object), at a step counted from the run's beginning.
+/// </summary>
+public readonly record struct RunInput(long Step, RunInputKind Kind, string? Button = null);
+
+/// <summary>What reading a record's text gave: the record, or why there is none.</summary>
+public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Problem);
+
+/// <summary>
+/// A run as the game can play it again: the seed of its random numbers, whether its first round started at
+/// once (after a lost run) or waited for the start button, and its inputs at their steps. Its text is
+/// "1." and base64url (no padding) of unsigned varints: the seed (zigzag), the flags, then per input its step
+/// after the previous input's times four plus its kind, and for a click the button's number.
+/// </summary>
+public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInput> Inputs)
+{
+    public const string Prefix = "1.";
+
+    /// <summary>The longest text and the most inputs a record may have unless its reader says otherwise.</summary>
+    public const int MaxChars = 8192;
+    public const int MaxInputs = 2048;
+
+    /// <summary>The buttons a record names, by number (from 1, in this order); others change no play.</summary>
+    static readonly string[] buttons = ["StartButton", "RestartButton", "HomeButton", "LeaderboardButton"];
+
+    const int KindBits = 2;
+    const int StartsAtOnceFlag = 1;
+
+    /// <summary>Whether clicks of the object named <paramref name="objectName"/> belong in a record.</summary>
+    public static bool Records(string objectName) => Array.IndexOf(buttons, objectName) >= 0;
+
+    public string Encode()
+    {
+        var bytes = new List<byte>(8 + Inputs.Count * 2);
+        Write(bytes, (ulong)(uint)((Seed << 1) ^ (Seed >> 31)));
+        Write(bytes, StartsAtOnce ? StartsAtOnceFlag : 0UL);
+        var previous = 0L;
+        foreach (var input in Inputs)
+        {
+            Write(bytes, ((ulong)(input.Step - previous) << KindBits) | (ulong)input.Kind);
+            if (input.Kind == RunInputKind.Click) Write(bytes, (ulong)(Array.IndexOf(buttons, input.Button) + 1));
+            previous = input.Step;
+        }
+        return Prefix + Base64Url.EncodeToString(bytes.ToArray());
+    }
+
+    /// <summary>Reads a record's text; anything but a record the game could have made is refused with a reason.</summary>
+    public static RunRecordReading Decode(string? text, int maxChars = MaxChars, int maxInputs = MaxInputs)
+    {
+        if (string.IsNullOrEmpty(text)) return Malformed("the record is empty");
+        if (text.Length > maxChars) return TooLong($"the record has {text.Length} characters, more than {maxChars}");
+        if (!text.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed("the record is not of version 1");
+        var body = text.AsSpan(Prefix.Length);
+        // The decoder itself would pass over blanks and padding: a record has neither.
+        foreach (var c in body)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return Malformed("the record holds a character outside base64url");
+        var bytes = new byte[Base64Url.GetMaxDecodedLength(body.Length)];
+        if (body.Length % 4 == 1 || !Base64Url.TryDecodeFromChars(body, bytes, out var length))
+            return Malformed("the record is not base64url");
+        var reader = new Reader(bytes.AsSpan(0, length).ToArray());
+        if (!reader.Next(out var zigzag) || zigzag > uint.MaxValue) return Malformed("the record has no seed");
+        var seed = (int)((uint)zigzag >> 1) ^ -(int)(zigzag & 1);
+        if (!reader.Next(out var flags) || flags > StartsAtOnceFlag) return Malformed("the record has no valid flags");
+        var inputs = new List<RunInput>();
+        var step = 0L;
+        while (!reader.AtEnd)
+        {
+            if (inputs.Count == maxInputs) return TooLong($"the record has more than {maxInputs} inputs");
+            if (!reader.Next(out var packed)) return Malformed($"input {inputs.Count + 1} is cut off");
+            var delta = packed >> KindBits;
+            if (delta > int.MaxValue) return Malformed($"input {inputs.Count + 1} lies too far after the one before");
+            step += (long)delta;
+            if (step == 0) return Malformed("an input lies before the run's first step");
+            var kind = (RunInputKind)(packed & ((1 << KindBits) - 1));
+            string? button = null;
+            switch (kind)
+            {
+                case RunInputKind.Press or RunInputKind.Release:
+                    break;
+                case RunInputKind.Click:
+                    if (!reader.Next(out var number) || number == 0 || number > (ulong)buttons.Length)
+                        return Malformed($"input {inputs.Count + 1} clicks no known button");
+                    button = buttons[number - 1];
+                    break;
+                default:
+                    return Malformed($"input {inputs.Count + 1} is of no known kind");
+            }
+            inputs.Add(new RunInput(step, kind, button));
+        }
+        return new RunRecordReading(new RunRecord(seed, flags == StartsAtOnceFlag, inputs), false, "");
+    }
+
+    static RunRecordReading Malformed(string problem) => new(null, false, problem);
+
+    static RunRecordReading TooLong(string problem) => new(null, true, problem);
+
+    static void Write(List<byte> bytes, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            bytes.Add((byte)(value | 0x80));
+            value >>= 7;
+        }
+        bytes.Add((byte)value);
+    }
+
+    /// <summary>Unsigned varints, each in its shortest form: a longer spelling of a number is refused.</summary>
+    sealed class Reader(byte[] bytes)
+    {
+        int position;
+
+        public bool AtEnd => position == bytes.Length;
+
+        public bool Next(out ulong value)
+        {
+            value = 0;
+            for (var shift = 0; shift < 64; shift += 7)
+            {
+                if (position == bytes.Length) return false;
+                var b = bytes[position++];
+                if (shift == 63 && b > 1) return false;
+                value |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return b != 0 || shift == 0;
+            }
+            return false;
+        }
+    }
+}

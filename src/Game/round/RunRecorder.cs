@@ -1,0 +1,101 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Keeps the record of the run being played, so that its lost score can travel with what produced it. A run
+/// begins with the first load of the "Game" scene after the game info was reset (or the launch began): the
+/// recorder then draws the run's seed from the game's random numbers and seeds them with it, so the ranges of
+/// every round follow from the seed and the inputs alone. From there it keeps every press and release that
+/// reached the game and every click of the buttons that start, restart or leave a round, at the world's step
+/// counted from the run's beginning, until the run is lost or left. One recorder per world, made on first use.
+/// </summary>
+public sealed class RunRecorder
+{
+    static readonly WorldLocal<RunRecorder?> instance = new();
+
+    readonly World world;
+    readonly List<RunInput> inputs = new();
+    bool armed = true;
+    bool running;
+    bool full;
+    long began;
+    int seed;
+    bool startsAtOnce;
+
+    RunRecorder(World world)
+    {
+        this.world = world;
+        world.Input.Delivered += delivered;
+    }
+
+    public static RunRecorder Instance => instance.Value ??= new RunRecorder(World.Running);
+
+    /// <summary>The seed the next run takes instead of drawing one: a replay sets it, and a run's beginning clears it.</summary>
+    public int? givenSeed;
+
+    /// <summary>Raised as a run is lost, with its score and its record's text (none if not recorded whole), before the game info is reset.</summary>
+    public event Action<int, string?>? Lost;
+
+    /// <summary>Raised when the game info is reset with a run under way that was not lost (left for the home screen or the leaderboard).</summary>
+    public event Action? Left;
+
+    /// <summary>True from a run's beginning to its loss or reset.</summary>
+    public bool Running => running;
+
+    /// <summary>Steps of the world since the run began.</summary>
+    public long Steps => world.FrameCount - began;
+
+    /// <summary>Begins a run, if one is due: called as the "Game" scene is built, before any of its components exists.</summary>
+    internal void sceneBuilding()
+    {
+        if (!armed) return;
+        armed = false;
+        running = true;
+        full = false;
+        inputs.Clear();
+        seed = givenSeed ?? RandomSource.Range(int.MinValue, int.MaxValue);
+        givenSeed = null;
+        RandomSource.Seed(seed);
+        began = world.FrameCount;
+        startsAtOnce = VorpoBalloonGame.continueGame;
+    }
+
+    void delivered(DeliveredInput input, GameObject target)
+    {
+        if (!running || full) return;
+        var entry = input switch
+        {
+            DeliveredInput.Press => new RunInput(Steps, RunInputKind.Press),
+            DeliveredInput.Release => new RunInput(Steps, RunInputKind.Release),
+            _ when RunRecord.Records(target.Name) => new RunInput(Steps, RunInputKind.Click, target.Name),
+            _ => (RunInput?)null,
+        };
+        if (entry == null) return;
+        if (inputs.Count == RunRecord.MaxInputs)
+        {
+            full = true;
+            Log.Info($"This run has more than {RunRecord.MaxInputs} inputs: its score goes without its record.");
+            return;
+        }
+        inputs.Add(entry.Value);
+    }
+
+    /// <summary>Ends the run with its loss: the record's text, or none when no run was recorded whole.</summary>
+    internal string? runLost(int score)
+    {
+        var record = running && !full ? new RunRecord(seed, startsAtOnce, inputs.ToArray()).Encode() : null;
+        running = false;
+        Lost?.Invoke(score, record);
+        return record;
+    }
+
+    /// <summary>The game info was reset: the run under way, if any, is over, and the next load of "Game" begins another.</summary>
+    internal void gameInfoReset()
+    {
+        armed = true;
+        if (!running) return;
+        running = false;
+        Left?.Invoke();
+    }
+}

@@ -1,0 +1,59 @@
+using VorpoBalloon.Game.Tests.Backend;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+public sealed class EmptyBoardTests
+{
+    static (bool waiting, bool empty, bool unreachable) Notices(BoardFixture board) =>
+        (Shown(board, "Waiting"), Shown(board, "EmptyNotice"), Shown(board, "UnreachableNotice"));
+
+    static bool Shown(BoardFixture board, string name) => board.World.FindObject(name)!.ActiveInHierarchy;
+
+    [Fact]
+    public void While_the_scores_are_on_their_way_the_card_shows_dots_then_a_period_without_entries_invites_to_play()
+    {
+        using var board = new BoardFixture();
+        board.Step();
+        Assert.Equal((true, false, false), Notices(board));
+
+        board.Deliver();
+        board.Step();
+        Assert.Empty(board.Rows);
+        Assert.Equal((false, true, false), Notices(board));
+    }
+
+    [Fact]
+    public void Entries_leave_the_card_to_the_rows_and_a_tab_with_none_brings_the_invitation_back()
+    {
+        using var board = new BoardFixture { Weekly = [("Ana", "90", false)] };
+        board.Step();
+        board.Deliver();
+        board.Step();
+        Assert.Single(board.Rows);
+        Assert.Equal((false, false, false), Notices(board));
+
+        board.Click("AllTimeTab");
+        board.Step();
+        Assert.Equal((true, false, false), Notices(board));
+        board.Deliver();
+        board.Step();
+        Assert.Empty(board.Rows);
+        Assert.Equal((false, true, false), Notices(board));
+    }
+
+    [Theory]
+    [InlineData(500, """{"message":"Database unavailable"}""")]
+    [InlineData(200, "not json")]
+    public void A_refused_or_unreadable_reply_says_the_scores_could_not_be_loaded(int status, string body)
+    {
+        using var board = new BoardFixture();
+        board.Backend.Reply = _ => new ScriptedReply(status, body);
+        board.Step();
+        board.Deliver();
+        board.Step();
+
+        Assert.Empty(board.Rows);
+        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.listing);
+        Assert.Equal((false, false, true), Notices(board));
+    }
+}
