@@ -31,6 +31,14 @@ catch (ArgumentException error)
 var folder = Directory.CreateTempSubdirectory("vorpo-server-bench-");
 try
 {
+    if (arguments.Replays > 0)
+    {
+        Console.WriteLine($"Playing {arguments.Replays} runs of the game...");
+        var runs = Enumerable.Range(1, arguments.Replays).AsParallel().Select(PlayedRuns.Play).ToList();
+        await ReplayBench.RunAsync(arguments, runs, folder.FullName);
+        return 0;
+    }
+
     var sqlitePath = Path.Combine(folder.FullName, "bench.db");
     var storeTimings = new List<(string Store, string Query, double Ms)>();
     using (var store = new SqliteGameStore(sqlitePath))

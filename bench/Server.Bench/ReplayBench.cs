@@ -8,8 +8,6 @@ using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Bench;
 
-/// <summary>A lost run's record and the score the game posted with it.</summary>
-internal sealed record RecordedRun(string Record, int Score);
 
 /// <summary>
 /// What verifying scores costs: the replayer alone (on one thread, and on as many threads as the
@@ -23,8 +21,9 @@ internal static class ReplayBench
 
     public static async Task RunAsync(BenchArguments arguments, IReadOnlyList<RecordedRun> runs, string folder)
     {
-        var workers = new BackendOptions { DatabasePath = "" }.ReplayWorkers;
-        var judge = new ReplayJudge();
+        var defaults = new BackendOptions { DatabasePath = "" };
+        var workers = defaults.ReplayWorkers;
+        var judge = new ReplayJudge(defaults.MaxRecordChars);
         var duration = TimeSpan.FromSeconds(arguments.Seconds);
         Console.WriteLine($"{runs.Count} recorded runs, records of {runs.Min(run => run.Record.Length)} to {runs.Max(run => run.Record.Length)} characters "
             + $"(mean {runs.Average(run => run.Record.Length):F0}), scores {runs.Min(run => run.Score)} to {runs.Max(run => run.Score)}.");
@@ -115,7 +114,7 @@ internal static class ReplayBench
         Console.WriteLine($"Replayer alone: {one:F1} replays/s on 1 thread; {many:F1} replays/s on {workers} threads ({many / workers:F1} per thread, {many / workers / one:F2} of one thread's rate).");
         Console.WriteLine();
         Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, queue of "
-            + $"{new BackendOptions { DatabasePath = "" }.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
+            + $"{defaults.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
         Console.WriteLine();
         Console.WriteLine("| Endpoint | no records: req/s (p50 / p99 ms) | under the flood | ratio req/s | ratio p50 | ratio p99 |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");

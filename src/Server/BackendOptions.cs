@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using VorpoBalloon.Replay;
 using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Server;
@@ -57,7 +58,7 @@ public sealed class BackendOptions
     public int ReplayQueueCapacity { get; set; } = 512;
 
     /// <summary>The longest run record taken (in characters); a longer one rejects its score without a replay.</summary>
-    public int MaxRecordChars { get; set; } = 16 * 1024;
+    public int MaxRecordChars { get; set; } = ReplayLimits.Default.MaxRecordChars;
 
     /// <summary>What replays a run record; tests and the bench put in their own.</summary>
     internal IRunJudge? RunJudge { get; set; }

@@ -171,7 +171,7 @@ public abstract class VerificationTests(StoreKind store)
         var states = await StatesAsync(service);
         Assert.Equal(3, states.Count(state => state == Pending));
         Assert.Equal(7, states.Count(state => state == Unverified));
-        Assert.Equal(7, log.Lines.Count(line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("The replay queue is full (3 records)", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("The replay queue is full (3 records)", StringComparison.Ordinal));
         Assert.Empty(await Leaderboards.UsersAsync(service, players[0], "total"));
         await service.ProfileAsync(players[0].Token);
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/config", null));
@@ -184,6 +184,13 @@ public abstract class VerificationTests(StoreKind store)
         // The places are free again once the replays are done.
         await SubmitAsync(service, players[0], 500, "ends:500");
         await EventuallyAsync(service, [.. states.Select(state => state == Pending ? Verified : Unverified), Verified]);
+
+        // One line told of the flood as it began; the stop tells of the rest.
+        await service.RestartAsync();
+        Assert.Equal(7, log.Lines.Sum(line =>
+            System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) such scores since the last line\)|: (\d+) more scores found the replay queue full") is { Success: true } found
+                ? int.Parse(found.Groups[1].Success ? found.Groups[1].Value : found.Groups[2].Value, CultureInfo.InvariantCulture)
+                : 0));
     }
 
     [SkippableFact]

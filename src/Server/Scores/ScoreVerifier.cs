@@ -22,8 +22,12 @@ internal sealed class ScoreVerifier : IDisposable
     private readonly BlockingCollection<PendingReplay> queue = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread[] workers;
+    private static readonly TimeSpan FullQueueLogInterval = TimeSpan.FromSeconds(10);
+
     private int placesTaken;
     private int stopped;
+    private long fullSinceLogged;
+    private long fullLoggedAt;
 
     public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger)
     {
@@ -94,7 +98,7 @@ internal sealed class ScoreVerifier : IDisposable
         else if (!TryTakePlace())
         {
             var id = await store.RecordScoreAsync(score, ct);
-            logger.LogWarning("The replay queue is full ({Capacity} records): score {Id} stays unverified.", capacity, id);
+            TellQueueFull(id);
         }
         else
         {
@@ -131,6 +135,11 @@ internal sealed class ScoreVerifier : IDisposable
             }
         }
 
+        if (Interlocked.Exchange(ref fullSinceLogged, 0) is var unlogged and > 0)
+        {
+            logger.LogWarning("{Count} more scores found the replay queue full and stay unverified.", unlogged);
+        }
+
         var left = Volatile.Read(ref placesTaken);
         if (left > 0)
         {
@@ -145,6 +154,27 @@ internal sealed class ScoreVerifier : IDisposable
         Stop();
         queue.Dispose();
         stopping.Dispose();
+    }
+
+    /// <summary>
+    /// Logs a score that found the queue full: the first of a flood at once, the rest at most one line per
+    /// <see cref="FullQueueLogInterval"/> with how many there were, so a flood does not flood the log too.
+    /// </summary>
+    private void TellQueueFull(long scoreId)
+    {
+        var unlogged = Interlocked.Increment(ref fullSinceLogged);
+        var now = Environment.TickCount64;
+        var last = Volatile.Read(ref fullLoggedAt);
+        if ((last != 0 && now - last < FullQueueLogInterval.TotalMilliseconds)
+            || Interlocked.CompareExchange(ref fullLoggedAt, now, last) != last)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref fullSinceLogged, -unlogged);
+        logger.LogWarning(
+            "The replay queue is full ({Capacity} records): score {Id} stays unverified ({Count} such scores since the last line).",
+            capacity, scoreId, unlogged);
     }
 
     private bool TryTakePlace()

@@ -1,0 +1,68 @@
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game;
+using VorpoBalloon.Host;
+
+namespace VorpoBalloon.Server;
+
+/// <summary>A lost run's record and the score the game posted with it.</summary>
+internal sealed record RecordedRun(string Record, int Score);
+
+/// <summary>
+/// Plays runs of the real game headless, the way the desktop host does, with a player whose presses and holds
+/// come from a seeded random source, and keeps what the game would send with each lost score.
+/// </summary>
+internal static class PlayedRuns
+{
+    public static RecordedRun Play(int seed)
+    {
+        var folder = Directory.CreateTempSubdirectory("vorpo-played-run-");
+        try
+        {
+            var runner = new GameRunner(new GameSettings { DataDirectory = folder.FullName, Seed = seed, FirstScene = Scenes.Game });
+            var world = runner.World;
+            RecordedRun? lost = null;
+            RunRecorder.Instance.Lost += (score, record) =>
+                lost = new RecordedRun(record ?? throw new InvalidOperationException("The run was lost without a whole record."), score);
+            var player = new Random(seed);
+            for (var round = 0; round < 500 && lost is null; round++)
+            {
+                Steps(runner, player.Next(1, 90));
+                if (world.FindObject("StartButton") is { ActiveInHierarchy: true } start)
+                {
+                    world.Input.Click(start.GetComponent<Button>()!);
+                    Steps(runner, player.Next(1, 30));
+                }
+
+                // From a short tap to a hold long enough to pop the balloon; then the flight and the countdown.
+                world.Input.HoldKeyDown();
+                Steps(runner, player.Next(10, 360));
+                world.Input.HoldKeyUp();
+                for (var wait = 0; wait < 900 && lost is null; wait++)
+                {
+                    runner.Advance(GameRunner.StepDuration);
+                }
+            }
+
+            return lost ?? throw new InvalidOperationException($"The run of seed {seed} was never lost.");
+        }
+        finally
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // The game's report writer may still be finishing a file; a leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static void Steps(GameRunner runner, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            runner.Advance(GameRunner.StepDuration);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using VorpoBalloon.Server.Scores;
+
+namespace VorpoBalloon.Server.Tests;
+
+/// <summary>Runs played in the real game, their records replayed by the service with the game's own rules.</summary>
+public abstract class ReplayedRunTests(StoreKind store)
+{
+    [SkippableTheory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public async Task APlayedRunIsVerifiedAndItsRecordProvesNoOtherScore(int seed)
+    {
+        var run = PlayedRuns.Play(seed);
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var player = await service.RenamedAsync("Player");
+        var forger = await service.RenamedAsync("Forger");
+
+        await SubmitAsync(service, player, run.Score, run.Record);
+        await SubmitAsync(service, forger, run.Score + 10, run.Record);
+        await SubmitAsync(service, forger, 2147483647, run.Record);
+
+        await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
+        Assert.Equal(
+            [new Mark("Player", run.Score.ToString(CultureInfo.InvariantCulture), true)],
+            await Leaderboards.MarksAsync(service, player, "weekly"));
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("not a record")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData("\u00e9\u00e9\u00e9")]
+    public async Task ARecordTheGameCouldNotHaveMadeIsRejected(string record)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var player = await service.RenamedAsync("Player");
+
+        await SubmitAsync(service, player, 0, record);
+
+        await EventuallyAsync(service, ["Rejected"]);
+        Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
+    }
+
+    [SkippableFact]
+    public async Task ARecordWithOneCharacterChangedProvesNothingOfTheOriginalScoreOrIsRejected()
+    {
+        var run = PlayedRuns.Play(5);
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var player = await service.RenamedAsync("Player");
+        var middle = run.Record.Length / 2;
+        var changed = run.Record[..middle] + (run.Record[middle] == 'A' ? 'B' : 'A') + run.Record[(middle + 1)..];
+
+        await SubmitAsync(service, player, run.Score, changed);
+
+        await EventuallyAsync(service, ["Rejected"]);
+    }
+
+    private static async Task SubmitAsync(TestService service, Player player, int value, string record) =>
+        await Replies.SuccessAsync(await service.PostAsync(
+            "/api/v1/user/score", player.Token,
+            ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", record)));
+
+    private static async Task EventuallyAsync(TestService service, IReadOnlyList<string> expected)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        List<string> states;
+        while (!(states = await StatesAsync(service)).SequenceEqual(expected) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(expected, states);
+    }
+
+    private static async Task<List<string>> StatesAsync(TestService service) =>
+        [.. (await service.RowsAsync("SELECT verification FROM scores ORDER BY id;"))
+            .Select(row => ((Verification)int.Parse(row[0], CultureInfo.InvariantCulture)).ToString())];
+}
+
+public sealed class ReplayedRunTestsOnSqlite() : ReplayedRunTests(StoreKind.Sqlite);
+
+public sealed class ReplayedRunTestsOnPostgres() : ReplayedRunTests(StoreKind.Postgres);
