@@ -1,4 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using VorpoBalloon.Host;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
 
@@ -18,6 +22,57 @@ public sealed class LeaderboardSceneTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    [Fact]
+    public void With_only_verified_scores_ranked_a_run_played_here_shows_sealed_within_seconds_and_a_score_posted_by_hand_not_at_all()
+    {
+        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook(), RankedScores.Verified)!;
+        PostByHand(backend.BaseUrl, 2147483647);
+        using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
+        Startup.Accounts.SignUp(game.World);
+
+        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
+        game.PlayRound(2.5);
+        game.StepSeconds(8);
+        game.PlayRound(1.0);
+        game.StepSeconds(3);
+        InFlight.Deliver(game.World);
+        var lost = Stopwatch.StartNew();
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        var board = game.World.FindComponent<LeaderboardManager>()!;
+        GameObject[] rows;
+        do
+        {
+            game.Click("AllTimeTab");
+            game.Step();
+            InFlight.Deliver(game.World);
+            game.Step();
+            rows = [.. board.contentPanel.GameObject.Children.Skip(2).Where(r => !r.IsDestroyed)];
+        }
+        while (!(rows.Length == 1 && rows[0].GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy) && lost.Elapsed < TimeSpan.FromSeconds(2));
+
+        var row = Assert.Single(rows);
+        Assert.Equal("MyRow", row.Name);
+        Assert.Equal("10", row.GetComponent<RowTemplate>()!.score.Text);
+        Assert.True(row.GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy, $"The run was not verified {lost.Elapsed.TotalSeconds:0.0} s after its loss.");
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>A new account's score sent straight to the service, with no run behind it.</summary>
+    static void PostByHand(string baseUrl, int score)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
+        var signUp = http.PostAsync("/api/v1/anonymous", new FormUrlEncodedContent([new("time", "1")])).GetAwaiter().GetResult();
+        var token = JsonDocument.Parse(signUp.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("data").GetProperty("token").GetString();
+        using var post = new HttpRequestMessage(HttpMethod.Post, "/api/v1/user/score")
+        {
+            Content = new FormUrlEncodedContent([new("time", "1"), new("value", score.ToString(CultureInfo.InvariantCulture)), new("mode", "single_player")]),
+        };
+        post.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        Assert.True(http.Send(post).IsSuccessStatusCode);
     }
 
     [Fact]
