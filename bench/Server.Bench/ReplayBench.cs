@@ -19,13 +19,22 @@ internal static class ReplayBench
     // The scores posted without records go to a mode of their own, so the flood's outcome counts only the flood.
     private const string PlainMode = "no_record";
 
-    public static async Task RunAsync(BenchArguments arguments, IReadOnlyList<RecordedRun> runs, string folder)
+    public static async Task RunAsync(BenchArguments arguments, IReadOnlyList<RecordedRun> played, string folder)
     {
         var defaults = new BackendOptions { DatabasePath = "" };
         var workers = defaults.ReplayWorkers;
         var judge = new ReplayJudge(defaults.MaxRecordChars);
+
+        // Only runs that replay to their own score are a fair load: the flood is of honest records.
+        var verdicts = played.Select(run => (Run: run, Verdict: judge.Judge(run.Record, run.Score, CancellationToken.None))).ToList();
+        foreach (var (run, verdict) in verdicts.Where(pair => !pair.Verdict.Verified))
+        {
+            Console.WriteLine($"A run played in the game did not verify (score {run.Score}, record {run.Record}): {verdict.Detail}");
+        }
+
+        var runs = verdicts.Where(pair => pair.Verdict.Verified).Select(pair => pair.Run).ToList();
         var duration = TimeSpan.FromSeconds(arguments.Seconds);
-        Console.WriteLine($"{runs.Count} recorded runs, records of {runs.Min(run => run.Record.Length)} to {runs.Max(run => run.Record.Length)} characters "
+        Console.WriteLine($"{runs.Count} of {played.Count} runs played verify; records of {runs.Min(run => run.Record.Length)} to {runs.Max(run => run.Record.Length)} characters "
             + $"(mean {runs.Average(run => run.Record.Length):F0}), scores {runs.Min(run => run.Score)} to {runs.Max(run => run.Score)}.");
 
         var one = ReplaysPerSecond(judge, runs, 1, duration);
@@ -63,42 +72,55 @@ internal static class ReplayBench
         Console.WriteLine("Measuring the endpoints without records...");
         var baseline = await MeasureAsync();
 
-        Console.WriteLine("Measuring the endpoints under a flood of records...");
+        // A flood is as many clients again posting scores as fast as they can: once without records (the
+        // same writes, no replays) and once with, so the replays' own cost shows beside the writes'.
+        async Task<(IReadOnlyList<LoadResult> Endpoints, double Seconds, long Posted, double[] Latencies, List<int> Waiting)> FloodAsync(bool withRecords)
+        {
+            using var flooding = new CancellationTokenSource();
+            var posted = 0L;
+            var floodLatencies = new List<double>[arguments.Concurrency];
+            var flood = Enumerable.Range(0, arguments.Concurrency).Select(client => Task.Run(async () =>
+            {
+                var mine = floodLatencies[client] = [];
+                var next = client;
+                while (!flooding.IsCancellationRequested)
+                {
+                    var run = runs[next++ % runs.Count];
+                    var started = Stopwatch.GetTimestamp();
+                    using var response = await http.SendAsync(withRecords
+                        ? Post(tokens[client], "/api/v1/user/score",
+                            ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", DatabaseFiller.Mode), ("replay", run.Record))
+                        : Post(tokens[client], "/api/v1/user/score",
+                            ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", PlainMode)));
+                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    response.EnsureSuccessStatusCode();
+                    Interlocked.Increment(ref posted);
+                }
+            })).ToArray();
+            var waiting = new List<int>();
+            var sampler = Task.Run(async () =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    waiting.Add(server.Verifier.Waiting);
+                    await Task.Delay(50);
+                }
+            });
+            var watch = Stopwatch.StartNew();
+            var endpoints = await MeasureAsync();
+            var seconds = watch.Elapsed.TotalSeconds;
+            await flooding.CancelAsync();
+            await Task.WhenAll([.. flood, sampler]);
+            return (endpoints, seconds, posted, [.. floodLatencies.SelectMany(list => list).Order()], waiting);
+        }
+
+        Console.WriteLine("Measuring the endpoints under a flood of scores without records...");
+        var plainFlood = await FloodAsync(withRecords: false);
+
+        Console.WriteLine("Measuring the endpoints under a flood of scores with records...");
         var before = await CountsAsync(path);
-        var flooding = new CancellationTokenSource();
-        var posted = 0L;
-        var floodLatencies = new List<double>[arguments.Concurrency];
-        var flood = Enumerable.Range(0, arguments.Concurrency).Select(client => Task.Run(async () =>
-        {
-            var mine = floodLatencies[client] = [];
-            var next = client;
-            while (!flooding.IsCancellationRequested)
-            {
-                var run = runs[next++ % runs.Count];
-                var started = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(Post(
-                    tokens[client], "/api/v1/user/score",
-                    ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", DatabaseFiller.Mode), ("replay", run.Record)));
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                response.EnsureSuccessStatusCode();
-                Interlocked.Increment(ref posted);
-            }
-        })).ToArray();
-        var waiting = new List<int>();
-        var sampler = Task.Run(async () =>
-        {
-            while (!flooding.IsCancellationRequested)
-            {
-                waiting.Add(server.Verifier.Waiting);
-                await Task.Delay(50);
-            }
-        });
-        var floodWatch = Stopwatch.StartNew();
-        var underFlood = await MeasureAsync();
-        var floodSeconds = floodWatch.Elapsed.TotalSeconds;
+        var recordFlood = await FloodAsync(withRecords: true);
         var settledDuringFlood = await CountsAsync(path);
-        await flooding.CancelAsync();
-        await Task.WhenAll([.. flood, sampler]);
         var drain = Stopwatch.StartNew();
         while (server.Verifier.Waiting > 0 || (await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
         {
@@ -109,6 +131,7 @@ internal static class ReplayBench
         var after = await CountsAsync(path);
         long Delta(IReadOnlyDictionary<Verification, long> counts, Verification state) =>
             counts.GetValueOrDefault(state) - before.GetValueOrDefault(state);
+        var verifiedPerSecond = Delta(settledDuringFlood, Verification.Verified) / recordFlood.Seconds;
 
         Console.WriteLine();
         Console.WriteLine($"Replayer alone: {one:F1} replays/s on 1 thread; {many:F1} replays/s on {workers} threads ({many / workers:F1} per thread, {many / workers / one:F2} of one thread's rate).");
@@ -116,27 +139,34 @@ internal static class ReplayBench
         Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, queue of "
             + $"{defaults.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
         Console.WriteLine();
-        Console.WriteLine("| Endpoint | no records: req/s (p50 / p99 ms) | under the flood | ratio req/s | ratio p50 | ratio p99 |");
+        Console.WriteLine("| Endpoint | quiet: req/s (p50 / p99 ms) | flood without records | flood with records | with / without records: req/s, p50, p99 | with records / quiet: req/s, p50, p99 |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-        foreach (var (quiet, loud) in baseline.Zip(underFlood))
+        for (var i = 0; i < baseline.Count; i++)
         {
+            var (quiet, plain, loud) = (baseline[i], plainFlood.Endpoints[i], recordFlood.Endpoints[i]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {quiet.Name} | {Cell(quiet)} | {Cell(loud)} | {loud.PerSecond / quiet.PerSecond:F2} | {loud.P50Ms / quiet.P50Ms:F2} | {loud.P99Ms / quiet.P99Ms:F2} |"));
+                $"| {quiet.Name} | {Cell(quiet)} | {Cell(plain)} | {Cell(loud)} | {Ratios(loud, plain)} | {Ratios(loud, quiet)} |"));
         }
 
-        var latencies = floodLatencies.SelectMany(list => list).Order().ToArray();
         Console.WriteLine();
+        foreach (var (what, flood) in new[] { ("without", plainFlood), ("with", recordFlood) })
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"The flood {what} records: {arguments.Concurrency} more clients for {flood.Seconds:F1} s, {flood.Posted / flood.Seconds:N0} posts/s "
+                + $"(p50 {flood.Latencies[flood.Latencies.Length / 2]:F2} ms, p99 {flood.Latencies[(int)(flood.Latencies.Length * 0.99)]:F2} ms)."));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"The flood: {arguments.Concurrency} more clients posting scores with records for {floodSeconds:F1} s, {posted / floodSeconds:N0} posts/s "
-            + $"(p50 {latencies[latencies.Length / 2]:F2} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F2} ms)."));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Verified during the flood: {Delta(settledDuringFlood, Verification.Verified) / floodSeconds:F1} replays/s "
-            + $"({Delta(settledDuringFlood, Verification.Verified) / floodSeconds / workers:F1} per worker, {Delta(settledDuringFlood, Verification.Verified) / floodSeconds / many:F2} of the replayer alone on as many threads)."));
-        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {waiting.Average():F0}, max {waiting.Max()}; drained {drained:F1} s after the flood stopped.");
-        Console.WriteLine($"Outcome of the flood's {posted:N0} scores: {Delta(after, Verification.Verified):N0} verified, "
+            $"Verified during the flood: {verifiedPerSecond:F1} replays/s ({verifiedPerSecond / workers:F1} per worker, {verifiedPerSecond / many:F2} of the replayer alone on as many threads)."));
+        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {recordFlood.Waiting.Average():F0}, max {recordFlood.Waiting.Max()}; drained {drained:F1} s after the flood stopped.");
+        Console.WriteLine($"Outcome of the flood's {recordFlood.Posted:N0} scores: {Delta(after, Verification.Verified):N0} verified, "
             + $"{Delta(after, Verification.Unverified):N0} left unverified (queue full), "
             + $"{Delta(after, Verification.Rejected):N0} rejected, {after.GetValueOrDefault(Verification.Pending)} pending.");
     }
+
+    private static string Ratios(LoadResult measured, LoadResult against) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{measured.PerSecond / against.PerSecond:F2}, {measured.P50Ms / against.P50Ms:F2}, {measured.P99Ms / against.P99Ms:F2}");
 
     private static double ReplaysPerSecond(IRunJudge judge, IReadOnlyList<RecordedRun> runs, int threads, TimeSpan duration)
     {
