@@ -20,14 +20,14 @@ static (string record, long steps) Run(int wins)
     {
         var start = inputs[^1].Step + (round == 0 ? 20 : 1000);
         var won = Enumerable.Range(0, 80).Select(i => 120 + i * 3).Select(hold =>
-                inputs.Concat([new(start, RunInputKind.Press), new(start + hold, RunInputKind.Release)]).ToList())
+                inputs.Concat([new(start, RunInputKind.Press, "Controller"), new(start + hold, RunInputKind.Release, "Controller")]).ToList())
             .FirstOrDefault(trial => RunReplayer.Replay(new RunRecord(7, false, trial).Encode(),
                 ReplayLimits.Default with { MaxSteps = (int)trial[^1].Step + 1000 }).End == ReplayEnd.NoEnd)
             ?? throw new InvalidOperationException($"No hold time wins round {round + 1}.");
         inputs = won;
     }
     var last = inputs[^1].Step + (wins == 0 ? 20 : 1000);
-    inputs.AddRange([new(last, RunInputKind.Press), new(last + 60, RunInputKind.Release)]);
+    inputs.AddRange([new(last, RunInputKind.Press, "Controller"), new(last + 60, RunInputKind.Release, "Controller")]);
     var text = new RunRecord(7, false, inputs).Encode();
     var end = RunReplayer.Replay(text, ReplayLimits.Default);
     if (end.End != ReplayEnd.Lost) throw new InvalidOperationException($"The record of {wins} wins is not lost: {end}");

@@ -90,7 +90,7 @@ public class DeterminismTests
                 {
                     RunInputKind.Press => inputs[i] with { Kind = RunInputKind.Release },
                     RunInputKind.Release => inputs[i] with { Kind = RunInputKind.Press },
-                    _ => inputs[i] with { Button = inputs[i].Button == "RestartButton" ? "StartButton" : "RestartButton" },
+                    _ => inputs[i] with { Target = inputs[i].Target == "RestartButton" ? "StartButton" : "RestartButton" },
                 };
                 break;
         }
@@ -105,7 +105,7 @@ public class DeterminismTests
         Assert.Equal(run.Score, replay.Score);
         // A score claimed for this record beside the one it plays to, and a record made by hand for any claim.
         Assert.NotEqual(run.Score * 10 + 10, replay.Score);
-        var made = new RunRecord(12345, true, [new(30, RunInputKind.Press), new(300, RunInputKind.Release)]);
+        var made = new RunRecord(12345, true, [new(30, RunInputKind.Press, "Controller"), new(300, RunInputKind.Release, "Controller")]);
         var madeReplay = RunReplayer.Replay(made.Encode(), ReplayLimits.Default);
         Assert.Equal(ReplayEnd.Lost, madeReplay.End);
         Assert.Equal(RecordDriver.Play(made, 20000)!.Value.score, madeReplay.Score);
@@ -122,7 +122,7 @@ public class DeterminismTests
 
         Assert.Equal(first.Record, again.Record);
         Assert.NotEqual(RunRecord.Decode(first.Record).Record!.Seed, RunRecord.Decode(other.Record).Record!.Seed);
-        Assert.Equal((RunInputKind.Click, "StartButton"), (RunRecord.Decode(first.Record).Record!.Inputs[0].Kind, RunRecord.Decode(first.Record).Record!.Inputs[0].Button));
+        Assert.Equal((RunInputKind.Click, "StartButton"), (RunRecord.Decode(first.Record).Record!.Inputs[0].Kind, RunRecord.Decode(first.Record).Record!.Inputs[0].Target));
     }
 
     [Fact]
@@ -133,7 +133,10 @@ public class DeterminismTests
         Assert.NotNull(run.Record);
         var second = RunRecord.Decode(run.Record).Record!;
         Assert.True(second.StartsAtOnce);
-        Assert.Equal([RunInputKind.Press, RunInputKind.Release], second.Inputs.Select(i => i.Kind));
+        // The hold key reaches both areas that take it, the round's control and the end screen's tap, and the
+        // record keeps each press with its area, so a replay reaches the same areas and no others.
+        Assert.Equal([RunInputKind.Press, RunInputKind.Press, RunInputKind.Release, RunInputKind.Release], second.Inputs.Select(i => i.Kind));
+        Assert.Equal(["Controller", "TapToRestart"], second.Inputs.Select(i => i.Target).Distinct().Order());
         Assert.Equal(ReplayEnd.Lost, RunReplayer.Replay(run.Record!, ReplayLimits.Default).End);
     }
 

@@ -33,9 +33,9 @@ static class RecordDriver
                         var input = record.Inputs[next++];
                         switch (input.Kind)
                         {
-                            case RunInputKind.Press: runner.World.Input.PressAreas(); break;
-                            case RunInputKind.Release: runner.World.Input.ReleaseAreas(); break;
-                            default: runner.World.Input.Click(input.Button!); break;
+                            case RunInputKind.Press: runner.World.Input.PressArea(input.Target); break;
+                            case RunInputKind.Release: runner.World.Input.ReleaseArea(input.Target); break;
+                            default: runner.World.Input.Click(input.Target); break;
                         }
                     }
                 runner.Advance(World.StepDuration);

@@ -13,8 +13,8 @@ public class RecordTests
     {
         var record = new RunRecord(seed, startsAtOnce,
         [
-            new(1, RunInputKind.Click, "StartButton"), new(1, RunInputKind.Press), new(300, RunInputKind.Release),
-            new(300, RunInputKind.Press), new(int.MaxValue, RunInputKind.Click, "LeaderboardButton"),
+            new(1, RunInputKind.Click, "StartButton"), new(1, RunInputKind.Press, "Controller"), new(300, RunInputKind.Release, "Controller"),
+            new(300, RunInputKind.Press, "Controller"), new(int.MaxValue, RunInputKind.Click, "LeaderboardButton"),
             new(int.MaxValue + 5L, RunInputKind.Click, "HomeButton"), new(int.MaxValue + 6L, RunInputKind.Click, "RestartButton"),
         ]);
         var text = record.Encode();
@@ -32,8 +32,8 @@ public class RecordTests
         var inputs = new List<RunInput> { new(40, RunInputKind.Click, "StartButton") };
         for (var round = 0; round < 10; round++)
         {
-            inputs.Add(new(inputs[^1].Step + 200, RunInputKind.Press));
-            inputs.Add(new(inputs[^1].Step + 250, RunInputKind.Release));
+            inputs.Add(new(inputs[^1].Step + 200, RunInputKind.Press, "Controller"));
+            inputs.Add(new(inputs[^1].Step + 250, RunInputKind.Release, "Controller"));
         }
         Assert.InRange(new RunRecord(-987654321, false, inputs).Encode().Length, 1, 120);
     }
@@ -58,6 +58,9 @@ public class RecordTests
         { "1.AAAG", "button" },       // a click with no button number
         { "1.AAAGBQ", "button" },     // button 5
         { "1.AAAGAA", "button" },     // button 0
+        { "1.AAAE", "area" },         // a press with no area number
+        { "1.AAAEAw", "area" },       // a press of area 3
+        { "1.AAAFAA", "area" },       // a release of area 0
         { "1.AACA", "cut off" },      // a varint left open
         { "1.gAAA", "seed" },         // the seed's varint spelled longer than it is
         { "1.__________8B", "seed" }, // a seed beyond 32 bits
@@ -76,7 +79,7 @@ public class RecordTests
     [Fact]
     public void A_text_over_the_length_or_with_more_inputs_than_allowed_is_too_long()
     {
-        var inputs = Enumerable.Range(1, 11).Select(i => new RunInput(i, RunInputKind.Press)).ToArray();
+        var inputs = Enumerable.Range(1, 11).Select(i => new RunInput(i, RunInputKind.Press, "Controller")).ToArray();
         var text = new RunRecord(1, false, inputs).Encode();
 
         Assert.True(RunRecord.Decode(text, maxInputs: 10).TooLong);

@@ -43,10 +43,10 @@ public class ReplayEndTests
     [Fact]
     public void Inputs_after_the_loss_make_the_record_malformed()
     {
-        var lost = new RunRecord(3, true, [new(30, RunInputKind.Press), new(100, RunInputKind.Release)]);
+        var lost = new RunRecord(3, true, [new(30, RunInputKind.Press, "Controller"), new(100, RunInputKind.Release, "Controller")]);
         Assert.Equal(ReplayEnd.Lost, RunReplayer.Replay(lost.Encode(), ReplayLimits.Default).End);
 
-        var padded = lost with { Inputs = [.. lost.Inputs, new(5000, RunInputKind.Press)] };
+        var padded = lost with { Inputs = [.. lost.Inputs, new(5000, RunInputKind.Press, "Controller")] };
         var result = RunReplayer.Replay(padded.Encode(), ReplayLimits.Default);
         Assert.Equal(ReplayEnd.Malformed, result.End);
         Assert.Contains("before 1 of its inputs", result.Detail);
@@ -55,8 +55,8 @@ public class ReplayEndTests
     [Fact]
     public void A_record_too_long_in_characters_inputs_or_steps_is_refused_before_any_play()
     {
-        var many = new RunRecord(1, false, Enumerable.Range(1, 50).Select(i => new RunInput(i, RunInputKind.Press)).ToArray()).Encode();
-        var late = new RunRecord(1, false, [new(10_000, RunInputKind.Press)]).Encode();
+        var many = new RunRecord(1, false, Enumerable.Range(1, 50).Select(i => new RunInput(i, RunInputKind.Press, "Controller")).ToArray()).Encode();
+        var late = new RunRecord(1, false, [new(10_000, RunInputKind.Press, "Controller")]).Encode();
 
         Assert.Equal(ReplayEnd.TooLong, RunReplayer.Replay(many, ReplayLimits.Default with { MaxEvents = 49 }).End);
         Assert.Equal(ReplayEnd.TooLong, RunReplayer.Replay(many, ReplayLimits.Default with { MaxRecordChars = many.Length - 1 }).End);
