@@ -20,14 +20,13 @@ public sealed class InputSystem
     sealed record Move(int Pointer, Vector2 At) : InputEvent;
     sealed record HoldKey(bool Pressed) : InputEvent;
     sealed record ButtonClick(Button Target) : InputEvent;
-    sealed record AreaInput(bool Pressed) : InputEvent;
+    sealed record AreaInput(bool Pressed, string ObjectName) : InputEvent;
     sealed record NamedClick(string ObjectName) : InputEvent;
 
     readonly World world;
     readonly Queue<InputEvent> queued = new();
     readonly Dictionary<int, Component> pressed = new();
     readonly List<PointerArea> holdKeyTargets = new();
-    readonly List<PointerArea> areaTargets = new();
     readonly Dictionary<int, Vector2> dragFrom = new();
     // The pointers and the hold key pressed in this step's dispatch; kept, so a step makes no garbage.
     readonly HashSet<int> pressedThisStep = new();
@@ -64,13 +63,14 @@ public sealed class InputSystem
     public void Click(string objectName) => queued.Enqueue(new NamedClick(objectName));
 
     /// <summary>
-    /// Presses (or releases) every active pointer area in the next frame, as one delivered press or release
-    /// each, with no key-repeat filter: how a recorded run's inputs are given to the game again.
+    /// Presses (or releases) the pointer area of the object named <paramref name="objectName"/> in the next
+    /// frame, found as the frame dispatches its input, with no key-repeat filter: how a recorded run's inputs
+    /// reach the very area they reached when the run was played. Nothing when no such area is active then.
     /// </summary>
-    public void PressAreas() => queued.Enqueue(new AreaInput(true));
+    public void PressArea(string objectName) => queued.Enqueue(new AreaInput(true, objectName));
 
-    /// <inheritdoc cref="PressAreas"/>
-    public void ReleaseAreas() => queued.Enqueue(new AreaInput(false));
+    /// <inheritdoc cref="PressArea"/>
+    public void ReleaseArea(string objectName) => queued.Enqueue(new AreaInput(false, objectName));
 
     internal void Dispatch()
     {
@@ -98,7 +98,7 @@ public sealed class InputSystem
                     if (OnHoldKey(k.Pressed) && k.Pressed) holdKeyPressedThisStep = true;
                     break;
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
-                case AreaInput a: OnAreaInput(a.Pressed); break;
+                case AreaInput a: OnAreaInput(a); break;
                 case NamedClick n when world.FindObject(n.ObjectName)?.GetComponent<Button>() is { } button:
                     World.Guard(button, "Clicked", button.Click);
                     break;
@@ -193,18 +193,11 @@ public sealed class InputSystem
         return true;
     }
 
-    void OnAreaInput(bool pressed)
+    void OnAreaInput(AreaInput input)
     {
-        areaTargets.Clear();
-        foreach (var o in world.AllObjects())
-            if (o.GetComponent<PointerArea>() is { IsActiveAndEnabled: true } area) areaTargets.Add(area);
-        foreach (var area in areaTargets)
-            if (!area.GameObject.IsDestroyed && area.IsActiveAndEnabled)
-            {
-                if (pressed) Press(area);
-                else Release(area);
-            }
-        areaTargets.Clear();
+        if (world.FindObject(input.ObjectName)?.GetComponent<PointerArea>() is not { IsActiveAndEnabled: true } area) return;
+        if (input.Pressed) Press(area);
+        else Release(area);
     }
 
     void Press(PointerArea area)

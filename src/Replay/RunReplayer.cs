@@ -93,9 +93,9 @@ public static class RunReplayer
     {
         switch (input.Kind)
         {
-            case RunInputKind.Press: world.Input.PressAreas(); break;
-            case RunInputKind.Release: world.Input.ReleaseAreas(); break;
-            case RunInputKind.Click: world.Input.Click(input.Button!); break;
+            case RunInputKind.Press: world.Input.PressArea(input.Target); break;
+            case RunInputKind.Release: world.Input.ReleaseArea(input.Target); break;
+            case RunInputKind.Click: world.Input.Click(input.Target); break;
         }
     }
 

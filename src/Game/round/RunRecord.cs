@@ -5,10 +5,11 @@ namespace VorpoBalloon.Game;
 public enum RunInputKind { Press = 0, Release = 1, Click = 2 }
 
 /// <summary>
-/// One input of a run: a press or release of the hold control, or a click of one of the buttons that start,
-/// restart or leave a round (<see cref="Button"/> names its object), at a step counted from the run's beginning.
+/// One input of a run, at a step counted from the run's beginning: a press or release of one of the areas that
+/// take the hold control (the round's own, or the end screen's tap), or a click of one of the buttons that
+/// start, restart or leave a round. <see cref="Target"/> names the area's or the button's object.
 /// </summary>
-public readonly record struct RunInput(long Step, RunInputKind Kind, string? Button = null);
+public readonly record struct RunInput(long Step, RunInputKind Kind, string Target);
 
 /// <summary>What reading a record's text gave: the record, or why there is none.</summary>
 public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Problem);
@@ -17,7 +18,8 @@ public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Pr
 /// A run as the game can play it again: the seed of its random numbers, whether its first round started at
 /// once (after a lost run) or waited for the start button, and its inputs at their steps. Its text is
 /// "1." and base64url (no padding) of unsigned varints: the seed (zigzag), the flags, then per input its step
-/// after the previous input's times four plus its kind, and for a click the button's number.
+/// after the previous input's times four plus its kind, then the number of its area (a press or release) or of
+/// its button (a click).
 /// </summary>
 public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInput> Inputs)
 {
@@ -30,11 +32,20 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
     /// <summary>The buttons a record names, by number (from 1, in this order); others change no play.</summary>
     static readonly string[] buttons = ["StartButton", "RestartButton", "HomeButton", "LeaderboardButton"];
 
+    /// <summary>
+    /// The areas a record names, by number (from 1): the hold key presses both at once, a pointer only the
+    /// topmost, so a press is kept with the area it reached. Other areas (a dialog's backdrop) change no play.
+    /// </summary>
+    static readonly string[] areas = ["Controller", "TapToRestart"];
+
     const int KindBits = 2;
     const int StartsAtOnceFlag = 1;
 
     /// <summary>Whether clicks of the object named <paramref name="objectName"/> belong in a record.</summary>
-    public static bool Records(string objectName) => Array.IndexOf(buttons, objectName) >= 0;
+    public static bool RecordsClicks(string objectName) => Array.IndexOf(buttons, objectName) >= 0;
+
+    /// <summary>Whether presses and releases of the area of the object named <paramref name="objectName"/> belong in a record.</summary>
+    public static bool RecordsPresses(string objectName) => Array.IndexOf(areas, objectName) >= 0;
 
     public string Encode()
     {
@@ -45,7 +56,7 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
         foreach (var input in Inputs)
         {
             Write(bytes, ((ulong)(input.Step - previous) << KindBits) | (ulong)input.Kind);
-            if (input.Kind == RunInputKind.Click) Write(bytes, (ulong)(Array.IndexOf(buttons, input.Button) + 1));
+            Write(bytes, (ulong)(Array.IndexOf(Targets(input.Kind), input.Target) + 1));
             previous = input.Step;
         }
         return Prefix + Base64Url.EncodeToString(bytes.ToArray());
@@ -79,23 +90,17 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
             step += (long)delta;
             if (step == 0) return Malformed("an input lies before the run's first step");
             var kind = (RunInputKind)(packed & ((1 << KindBits) - 1));
-            string? button = null;
-            switch (kind)
-            {
-                case RunInputKind.Press or RunInputKind.Release:
-                    break;
-                case RunInputKind.Click:
-                    if (!reader.Next(out var number) || number == 0 || number > (ulong)buttons.Length)
-                        return Malformed($"input {inputs.Count + 1} clicks no known button");
-                    button = buttons[number - 1];
-                    break;
-                default:
-                    return Malformed($"input {inputs.Count + 1} is of no known kind");
-            }
-            inputs.Add(new RunInput(step, kind, button));
+            if (kind is not (RunInputKind.Press or RunInputKind.Release or RunInputKind.Click))
+                return Malformed($"input {inputs.Count + 1} is of no known kind");
+            var targets = Targets(kind);
+            if (!reader.Next(out var number) || number == 0 || number > (ulong)targets.Length)
+                return Malformed($"input {inputs.Count + 1} names no known {(kind == RunInputKind.Click ? "button" : "area")}");
+            inputs.Add(new RunInput(step, kind, targets[number - 1]));
         }
         return new RunRecordReading(new RunRecord(seed, flags == StartsAtOnceFlag, inputs), false, "");
     }
+
+    static string[] Targets(RunInputKind kind) => kind == RunInputKind.Click ? buttons : areas;
 
     static RunRecordReading Malformed(string problem) => new(null, false, problem);
 

@@ -66,9 +66,9 @@ public sealed class RunRecorder
         if (!running || full) return;
         var entry = input switch
         {
-            DeliveredInput.Press => new RunInput(Steps, RunInputKind.Press),
-            DeliveredInput.Release => new RunInput(Steps, RunInputKind.Release),
-            _ when RunRecord.Records(target.Name) => new RunInput(Steps, RunInputKind.Click, target.Name),
+            DeliveredInput.Press when RunRecord.RecordsPresses(target.Name) => new RunInput(Steps, RunInputKind.Press, target.Name),
+            DeliveredInput.Release when RunRecord.RecordsPresses(target.Name) => new RunInput(Steps, RunInputKind.Release, target.Name),
+            DeliveredInput.Click when RunRecord.RecordsClicks(target.Name) => new RunInput(Steps, RunInputKind.Click, target.Name),
             _ => (RunInput?)null,
         };
         if (entry == null) return;

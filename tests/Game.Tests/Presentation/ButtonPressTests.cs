@@ -48,6 +48,8 @@ public class ButtonPressTests
 
         game.World.Input.PointerDown(0, at);
         game.World.Input.PointerUp(0, at);
+        // The press lands in one step and its release in the next.
+        game.Step();
         game.Step();
         Assert.True(game.Hud.settingPanel.ActiveSelf);
         Assert.True(button.LocalScale.X < 1, "the click was not seen");

@@ -135,7 +135,7 @@ public class OutcomeTests
         var record = RunRecord.Decode(Uri.UnescapeDataString(replay["replay=".Length..])).Record;
         Assert.NotNull(record);
         var input = Assert.Single(record.Inputs);
-        Assert.Equal((RunInputKind.Click, "StartButton"), (input.Kind, input.Button));
+        Assert.Equal((RunInputKind.Click, "StartButton"), (input.Kind, input.Target));
         Assert.Equal(80, Preferences.GetInt("Higscore"));
         Assert.Equal(["Perfect", "HIGHSCORE"], game.Actions());
         Assert.Equal((0, -2, 0, 1, true), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.continueGame));

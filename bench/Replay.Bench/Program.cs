@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game;
+using VorpoBalloon.Replay;
+
+// Replays per second on one core, beside the same steps of an empty world in the same run: typical records of
+// one, five and ten won rounds before the loss, each replayed again and again on this one thread.
+// Run with: dotnet run -c Release --project bench/Replay.Bench [-- --seconds 5]
+
+var seconds = args.Length == 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+
+// A record that wins `wins` rounds and then loses, found round by round with the replayer itself (each round
+// pumped 1000 steps after the last release, once any flight and countdown are over): a hold that
+// leaves the run unlost (no pop: it stays below the top speed) won its round; the last round's short hold loses.
+static (string record, long steps) Run(int wins)
+{
+    var inputs = new List<RunInput> { new(10, RunInputKind.Click, "StartButton") };
+    for (var round = 0; round < wins; round++)
+    {
+        var start = inputs[^1].Step + (round == 0 ? 20 : 1000);
+        var won = Enumerable.Range(0, 80).Select(i => 120 + i * 3).Select(hold =>
+                inputs.Concat([new(start, RunInputKind.Press, "Controller"), new(start + hold, RunInputKind.Release, "Controller")]).ToList())
+            .FirstOrDefault(trial => RunReplayer.Replay(new RunRecord(7, false, trial).Encode(),
+                ReplayLimits.Default with { MaxSteps = (int)trial[^1].Step + 1000 }).End == ReplayEnd.NoEnd)
+            ?? throw new InvalidOperationException($"No hold time wins round {round + 1}.");
+        inputs = won;
+    }
+    var last = inputs[^1].Step + (wins == 0 ? 20 : 1000);
+    inputs.AddRange([new(last, RunInputKind.Press, "Controller"), new(last + 60, RunInputKind.Release, "Controller")]);
+    var text = new RunRecord(7, false, inputs).Encode();
+    var end = RunReplayer.Replay(text, ReplayLimits.Default);
+    if (end.End != ReplayEnd.Lost) throw new InvalidOperationException($"The record of {wins} wins is not lost: {end}");
+    return (text, long.Parse(end.Detail.Split(' ')[3], CultureInfo.InvariantCulture));
+}
+
+Console.WriteLine($"{"run",-14} {"steps",6} {"chars",6} {"replays/s",10} {"ms/replay",10} {"us/step",8} {"empty us/step",14}");
+foreach (var wins in new[] { 0, 4, 9 })
+{
+    var (record, steps) = Run(wins);
+    var replays = Measure(seconds, () => RunReplayer.Replay(record, ReplayLimits.Default));
+    var empty = new World();
+    var emptySteps = Measure(seconds / 5, () => empty.Step(World.StepDuration));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000}"));
+}
+
+static double Measure(double seconds, Action work)
+{
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < Math.Min(1, seconds / 2)) work();
+    var count = 0;
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed.TotalSeconds < seconds)
+    {
+        work();
+        count++;
+    }
+    return count / clock.Elapsed.TotalSeconds;
+}

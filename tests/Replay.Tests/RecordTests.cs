@@ -1,0 +1,90 @@
+using VorpoBalloon.Game;
+
+namespace VorpoBalloon.Replay.Tests;
+
+/// <summary>The record's text: what the game writes reads back the same, and nothing else gets through as a run.</summary>
+public class RecordTests
+{
+    public static TheoryData<int, bool> Seeds => new() { { 0, false }, { -1, true }, { int.MinValue, false }, { int.MaxValue, true }, { 123456789, false } };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_record_reads_back_as_it_was_written(int seed, bool startsAtOnce)
+    {
+        var record = new RunRecord(seed, startsAtOnce,
+        [
+            new(1, RunInputKind.Click, "StartButton"), new(1, RunInputKind.Press, "Controller"), new(300, RunInputKind.Release, "Controller"),
+            new(300, RunInputKind.Press, "Controller"), new(int.MaxValue, RunInputKind.Click, "LeaderboardButton"),
+            new(int.MaxValue + 5L, RunInputKind.Click, "HomeButton"), new(int.MaxValue + 6L, RunInputKind.Click, "RestartButton"),
+        ]);
+        var text = record.Encode();
+        var read = RunRecord.Decode(text).Record;
+
+        Assert.StartsWith(RunRecord.Prefix, text);
+        Assert.NotNull(read);
+        Assert.Equal((seed, startsAtOnce), (read.Seed, read.StartsAtOnce));
+        Assert.Equal(record.Inputs, read.Inputs);
+    }
+
+    [Fact]
+    public void A_typical_run_of_ten_rounds_takes_well_under_a_kilobyte()
+    {
+        var inputs = new List<RunInput> { new(40, RunInputKind.Click, "StartButton") };
+        for (var round = 0; round < 10; round++)
+        {
+            inputs.Add(new(inputs[^1].Step + 200, RunInputKind.Press, "Controller"));
+            inputs.Add(new(inputs[^1].Step + 250, RunInputKind.Release, "Controller"));
+        }
+        Assert.InRange(new RunRecord(-987654321, false, inputs).Encode().Length, 1, 120);
+    }
+
+    public static TheoryData<string?, string> Malformed => new()
+    {
+        { null, "empty" },
+        { "", "empty" },
+        { "2.AAA", "version" },
+        { "1", "version" },
+        { "AAAA", "version" },
+        { "1.", "no seed" },
+        { "1.AA==", "base64url" },
+        { "1.AA A", "base64url" },
+        { "1.A+/A", "base64url" },
+        { "1.A", "base64url" },
+        { "1.éé", "base64url" },
+        { "1.AA", "flags" },          // a seed and no flags
+        { "1.AAI", "flags" },         // flags beyond the one known
+        { "1.AAAB", "first step" },   // a press at step 0
+        { "1.AAAH", "kind" },         // an input of kind 3
+        { "1.AAAG", "button" },       // a click with no button number
+        { "1.AAAGBQ", "button" },     // button 5
+        { "1.AAAGAA", "button" },     // button 0
+        { "1.AAAE", "area" },         // a press with no area number
+        { "1.AAAEAw", "area" },       // a press of area 3
+        { "1.AAAFAA", "area" },       // a release of area 0
+        { "1.AACA", "cut off" },      // a varint left open
+        { "1.gAAA", "seed" },         // the seed's varint spelled longer than it is
+        { "1.__________8B", "seed" }, // a seed beyond 32 bits
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_text_that_is_no_record_is_refused_with_its_reason(string? text, string reason)
+    {
+        var reading = RunRecord.Decode(text);
+        Assert.Null(reading.Record);
+        Assert.False(reading.TooLong);
+        Assert.Contains(reason, reading.Problem);
+    }
+
+    [Fact]
+    public void A_text_over_the_length_or_with_more_inputs_than_allowed_is_too_long()
+    {
+        var inputs = Enumerable.Range(1, 11).Select(i => new RunInput(i, RunInputKind.Press, "Controller")).ToArray();
+        var text = new RunRecord(1, false, inputs).Encode();
+
+        Assert.True(RunRecord.Decode(text, maxInputs: 10).TooLong);
+        Assert.NotNull(RunRecord.Decode(text, maxInputs: 11).Record);
+        Assert.True(RunRecord.Decode(text, maxChars: text.Length - 1).TooLong);
+        Assert.True(RunRecord.Decode(new string('A', RunRecord.MaxChars + 1)).TooLong);
+    }
+}
