@@ -69,9 +69,6 @@ internal static class ReplayBench
                 tokens[client], "/api/v1/user/score", ("value", "1"), ("mode", PlainMode)))),
         ];
 
-        Console.WriteLine("Measuring the endpoints without records...");
-        var baseline = await MeasureAsync();
-
         // A flood is as many clients again posting scores as fast as they can: once without records (the
         // same writes, no replays) and once with, so the replays' own cost shows beside the writes'.
         async Task<(IReadOnlyList<LoadResult> Endpoints, double Seconds, long Posted, double[] Latencies, List<int> Waiting)> FloodAsync(bool withRecords)
@@ -114,55 +111,88 @@ internal static class ReplayBench
             return (endpoints, seconds, posted, [.. floodLatencies.SelectMany(list => list).Order()], waiting);
         }
 
-        Console.WriteLine("Measuring the endpoints under a flood of scores without records...");
-        var plainFlood = await FloodAsync(withRecords: false);
-
-        Console.WriteLine("Measuring the endpoints under a flood of scores with records...");
-        var before = await CountsAsync(path);
-        var recordFlood = await FloodAsync(withRecords: true);
-        var settledDuringFlood = await CountsAsync(path);
-        var drain = Stopwatch.StartNew();
-        while (server.Verifier.Waiting > 0 || (await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
+        // The three conditions take turns, round after round, so that the host's other work weighs on each alike;
+        // each figure is the median of the rounds. Replays left over from a flood are done before the next round.
+        const int Rounds = 3;
+        var quiet = new List<IReadOnlyList<LoadResult>>();
+        var plainFloods = new List<(IReadOnlyList<LoadResult> Endpoints, double Seconds, long Posted, double[] Latencies, List<int> Waiting)>();
+        var recordFloods = new List<(IReadOnlyList<LoadResult> Endpoints, double Seconds, long Posted, double[] Latencies, List<int> Waiting)>();
+        var verifiedRates = new List<double>();
+        var drainTimes = new List<double>();
+        var outcome = new Dictionary<Verification, long>();
+        for (var round = 1; round <= Rounds; round++)
         {
-            await Task.Delay(20);
+            Console.WriteLine($"Round {round} of {Rounds}: quiet, a flood without records, a flood with records...");
+            quiet.Add(await MeasureAsync());
+            plainFloods.Add(await FloodAsync(withRecords: false));
+            var before = await CountsAsync(path);
+            var flood = await FloodAsync(withRecords: true);
+            var settled = await CountsAsync(path);
+            var drain = Stopwatch.StartNew();
+            while (server.Verifier.Waiting > 0 || (await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
+            {
+                await Task.Delay(20);
+            }
+
+            drainTimes.Add(drain.Elapsed.TotalSeconds);
+            var after = await CountsAsync(path);
+            recordFloods.Add(flood);
+            verifiedRates.Add((settled.GetValueOrDefault(Verification.Verified) - before.GetValueOrDefault(Verification.Verified)) / flood.Seconds);
+            foreach (var state in Enum.GetValues<Verification>())
+            {
+                outcome[state] = outcome.GetValueOrDefault(state) + after.GetValueOrDefault(state) - before.GetValueOrDefault(state);
+            }
         }
 
-        var drained = drain.Elapsed.TotalSeconds;
-        var after = await CountsAsync(path);
-        long Delta(IReadOnlyDictionary<Verification, long> counts, Verification state) =>
-            counts.GetValueOrDefault(state) - before.GetValueOrDefault(state);
-        var verifiedPerSecond = Delta(settledDuringFlood, Verification.Verified) / recordFlood.Seconds;
+        var baseline = Medians(quiet);
+        var plainFlood = Medians([.. plainFloods.Select(flood => flood.Endpoints)]);
+        var recordFlood = Medians([.. recordFloods.Select(flood => flood.Endpoints)]);
+        var verifiedPerSecond = Median(verifiedRates);
 
         Console.WriteLine();
         Console.WriteLine($"Replayer alone: {one:F1} replays/s on 1 thread; {many:F1} replays/s on {workers} threads ({many / workers:F1} per thread, {many / workers / one:F2} of one thread's rate).");
         Console.WriteLine();
         Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, queue of "
-            + $"{defaults.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
+            + $"{defaults.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, "
+            + $"medians of {Rounds} rounds, {Environment.ProcessorCount} cores.");
         Console.WriteLine();
         Console.WriteLine("| Endpoint | quiet: req/s (p50 / p99 ms) | flood without records | flood with records | with / without records: req/s, p50, p99 | with records / quiet: req/s, p50, p99 |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         for (var i = 0; i < baseline.Count; i++)
         {
-            var (quiet, plain, loud) = (baseline[i], plainFlood.Endpoints[i], recordFlood.Endpoints[i]);
+            var (still, plain, loud) = (baseline[i], plainFlood[i], recordFlood[i]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {quiet.Name} | {Cell(quiet)} | {Cell(plain)} | {Cell(loud)} | {Ratios(loud, plain)} | {Ratios(loud, quiet)} |"));
+                $"| {still.Name} | {Cell(still)} | {Cell(plain)} | {Cell(loud)} | {Ratios(loud, plain)} | {Ratios(loud, still)} |"));
         }
 
         Console.WriteLine();
-        foreach (var (what, flood) in new[] { ("without", plainFlood), ("with", recordFlood) })
+        foreach (var (what, floods) in new[] { ("without", plainFloods), ("with", recordFloods) })
         {
+            var latencies = floods.SelectMany(flood => flood.Latencies).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"The flood {what} records: {arguments.Concurrency} more clients for {flood.Seconds:F1} s, {flood.Posted / flood.Seconds:N0} posts/s "
-                + $"(p50 {flood.Latencies[flood.Latencies.Length / 2]:F2} ms, p99 {flood.Latencies[(int)(flood.Latencies.Length * 0.99)]:F2} ms)."));
+                $"The flood {what} records: {arguments.Concurrency} more clients, {Median([.. floods.Select(flood => flood.Posted / flood.Seconds)]):N0} posts/s "
+                + $"(p50 {latencies[latencies.Length / 2]:F2} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F2} ms)."));
         }
 
+        var waiting = recordFloods.SelectMany(flood => flood.Waiting).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Verified during the flood: {verifiedPerSecond:F1} replays/s ({verifiedPerSecond / workers:F1} per worker, {verifiedPerSecond / many:F2} of the replayer alone on as many threads)."));
-        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {recordFlood.Waiting.Average():F0}, max {recordFlood.Waiting.Max()}; drained {drained:F1} s after the flood stopped.");
-        Console.WriteLine($"Outcome of the flood's {recordFlood.Posted:N0} scores: {Delta(after, Verification.Verified):N0} verified, "
-            + $"{Delta(after, Verification.Unverified):N0} left unverified (queue full), "
-            + $"{Delta(after, Verification.Rejected):N0} rejected, {after.GetValueOrDefault(Verification.Pending)} pending.");
+        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {waiting.Average():F0}, max {waiting.Max()}; drained {Median(drainTimes):F1} s after a flood stopped.");
+        Console.WriteLine($"Outcome of the floods' {recordFloods.Sum(flood => flood.Posted):N0} scores: {outcome[Verification.Verified]:N0} verified, "
+            + $"{outcome[Verification.Unverified]:N0} left unverified (queue full), "
+            + $"{outcome[Verification.Rejected]:N0} rejected, {outcome[Verification.Pending]} pending.");
     }
+
+    private static double Median(IReadOnlyList<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static IReadOnlyList<LoadResult> Medians(IReadOnlyList<IReadOnlyList<LoadResult>> rounds) =>
+        [.. rounds[0].Select((first, i) => new LoadResult(
+            first.Name,
+            rounds.Sum(round => round[i].Requests),
+            rounds.Sum(round => round[i].Errors),
+            Median([.. rounds.Select(round => round[i].PerSecond)]),
+            Median([.. rounds.Select(round => round[i].P50Ms)]),
+            Median([.. rounds.Select(round => round[i].P99Ms)])))];
 
     private static string Ratios(LoadResult measured, LoadResult against) => string.Create(
         CultureInfo.InvariantCulture,
