@@ -72,7 +72,8 @@ sealed record HostOptions
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
-    public RankedScores RankedScores { get; init; } = RankedScores.All;
+    /// <summary>What the game's own backend ranks; none given is every score.</summary>
+    public RankedScores? RankedScores { get; init; }
     public bool SkipSplash { get; init; }
     public bool SequencedStartup { get; init; }
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
@@ -135,7 +136,7 @@ sealed record HostOptions
         CheckPicture("--window-shot", options.WindowShotPath, options);
         if (options.WindowSize != null && options.Headless)
             throw new UsageException("--window sizes the window; it cannot be used with --headless.");
-        if (options.BackendUrl != null && args.Contains("--ranked-scores"))
+        if (options.BackendUrl != null && options.RankedScores != null)
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
         if (options.Uncapped && options.Headless)
             throw new UsageException("--uncapped is for the window: headless frames are never held back.");
@@ -219,8 +220,8 @@ sealed record HostOptions
             : throw new UsageException($"{name} expects a UUID of 36 characters such as {GameSettings.DefaultPushAppId}, not '{value}'.");
     static RankedScores Ranked(string name, string value) => value switch
     {
-        "verified" => RankedScores.Verified,
-        "all" => RankedScores.All,
+        "verified" => Server.Scores.RankedScores.Verified,
+        "all" => Server.Scores.RankedScores.All,
         _ => throw new UsageException($"{name} expects verified or all, not '{value}'."),
     };
 

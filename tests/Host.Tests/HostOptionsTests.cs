@@ -209,9 +209,10 @@ public class HostOptionsTests
     public void WithoutABackendAddressTheGameStartsItsOwn() => Assert.Null(HostOptions.Parse([]).BackendUrl);
 
     [Theory]
-    [InlineData(new string[0], Server.Scores.RankedScores.All)]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "--ranked-scores", "all" }, Server.Scores.RankedScores.All)]
     [InlineData(new[] { "--ranked-scores", "verified" }, Server.Scores.RankedScores.Verified)]
-    public void TheGamesOwnBackendRanksEveryScoreUnlessToldToRankOnlyVerifiedOnes(string[] args, Server.Scores.RankedScores ranked) =>
+    [InlineData(new[] { "--log", "--ranked-scores", "--backend", "http://127.0.0.1:5080" }, null)]
+    public void TheGamesOwnBackendRanksWhatItIsToldToAndEveryScoreByDefault(string[] args, Server.Scores.RankedScores? ranked) =>
         Assert.Equal(ranked, HostOptions.Parse(args).RankedScores);
 }
