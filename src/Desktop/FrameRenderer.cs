@@ -80,15 +80,26 @@ sealed class FrameRenderer : IDisposable
     void Draw(World world, Letterbox box)
     {
         var (x, y, width, height) = PixelRect(box);
-        if (width < GetScreenWidth() || height < GetScreenHeight()) ClearBackground(BarColour(world));
-        BeginScissorMode(x, y, width, height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0);
         Rlgl.Scalef((float)width / Width, (float)height / Height, 1);
         ShapePainter.PixelsPerGamePixel = (float)height / Height;
+        if (width < GetScreenWidth() || height < GetScreenHeight()) PaintBars(world, x, y, (float)width / Width);
+        BeginScissorMode(x, y, width, height);
         Paint(world);
-        Rlgl.PopMatrix();
         EndScissorMode();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>The whole window in game pixels, drawn under the picture's transform: its bars show the scene carried on.</summary>
+    void PaintBars(World world, int x, int y, float scale)
+    {
+        ClearBackground(BarColour(world));
+        var window = new Rectangle(-x / scale, -y / scale, GetScreenWidth() / scale, GetScreenHeight() / scale);
+        BeginBlendMode(BlendMode.Alpha);
+        WorldPainter.PaintBands(world, window, BarShade);
+        uiPainter.PaintShades(world, window);
+        EndBlendMode();
     }
 
     static Raylib_cs.Color BarColour(World world)
