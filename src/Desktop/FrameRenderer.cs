@@ -9,8 +9,8 @@ namespace VorpoBalloon.Desktop;
 /// Draws the world and its canvases in game pixels (the game's own resolution), either straight into the window,
 /// scaled to the letterboxed picture so no pixel is filled that the window does not show, or into a picture at
 /// the game's resolution, which is what a screenshot saves (no bars). Needs an open window; owns the atlas
-/// texture and the picture. The bars beside the picture carry the scene's sky on, a shade darker, so the
-/// picture reads as the middle of a wider scene rather than a box on black.
+/// texture and the picture. The bars beside the picture carry the scene on, a shade darker (its sky, its ground
+/// and lines, a dialog's shade), so the picture reads as the middle of a wider scene rather than a box on black.
 /// </summary>
 sealed class FrameRenderer : IDisposable
 {
