@@ -9,8 +9,8 @@ namespace VorpoBalloon.Desktop;
 /// Draws the world and its canvases in game pixels (the game's own resolution), either straight into the window,
 /// scaled to the letterboxed picture so no pixel is filled that the window does not show, or into a picture at
 /// the game's resolution, which is what a screenshot saves (no bars). Needs an open window; owns the atlas
-/// texture and the picture. The bars beside the picture carry the scene's sky on, a shade darker, so the
-/// picture reads as the middle of a wider scene rather than a box on black.
+/// texture and the picture. The bars beside the picture carry the scene on, a shade darker (its sky, its ground
+/// and lines, a dialog's shade), so the picture reads as the middle of a wider scene rather than a box on black.
 /// </summary>
 sealed class FrameRenderer : IDisposable
 {
@@ -80,15 +80,26 @@ sealed class FrameRenderer : IDisposable
     void Draw(World world, Letterbox box)
     {
         var (x, y, width, height) = PixelRect(box);
-        if (width < GetScreenWidth() || height < GetScreenHeight()) ClearBackground(BarColour(world));
-        BeginScissorMode(x, y, width, height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0);
         Rlgl.Scalef((float)width / Width, (float)height / Height, 1);
         ShapePainter.PixelsPerGamePixel = (float)height / Height;
+        if (width < GetScreenWidth() || height < GetScreenHeight()) PaintBars(world, x, y, (float)width / Width);
+        BeginScissorMode(x, y, width, height);
         Paint(world);
-        Rlgl.PopMatrix();
         EndScissorMode();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>The whole window in game pixels, drawn under the picture's transform: its bars show the scene carried on.</summary>
+    void PaintBars(World world, int x, int y, float scale)
+    {
+        ClearBackground(BarColour(world));
+        var window = new Rectangle(-x / scale, -y / scale, GetScreenWidth() / scale, GetScreenHeight() / scale);
+        BeginBlendMode(BlendMode.Alpha);
+        WorldPainter.PaintBands(world, window, BarShade);
+        uiPainter.PaintShades(world, window);
+        EndBlendMode();
     }
 
     static Raylib_cs.Color BarColour(World world)

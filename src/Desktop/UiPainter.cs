@@ -29,6 +29,30 @@ sealed class UiPainter(TextPainter text)
         drawOrder.Clear();
     }
 
+    /// <summary>
+    /// Spreads every canvas image that covers the whole picture (the shade behind a dialog) over
+    /// <paramref name="window"/> (game pixels, top-left origin), so the bars beside the picture darken with it.
+    /// </summary>
+    public void PaintShades(World world, Raylib_cs.Rectangle window)
+    {
+        var canvases = world.RenderLists.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            drawOrder.Clear();
+            canvas.CollectDrawOrder(drawOrder);
+            foreach (var o in drawOrder)
+            {
+                if (o.GetComponent<RectTransform>() is not { } rect || o.GetComponent<UIImage>() is not { IsActiveAndEnabled: true } image) continue;
+                var r = rect.ScreenRect;
+                if (r.X <= 0 && r.Y <= 0 && r.XMax >= Screen.Width && r.Y + r.Height >= Screen.Height)
+                    Raylib_cs.Raylib.DrawRectangleRec(window, ToRaylib(image.Color));
+            }
+        }
+        drawOrder.Clear();
+    }
+
     static void Paint(UIImage image, RectTransform rect)
     {
         var r = rect.ScreenRect;

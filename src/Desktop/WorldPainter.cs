@@ -10,6 +10,8 @@ sealed class WorldPainter(TextPainter text)
 {
     // Particles carry no roundness of their own; they share a sprite's default.
     const float ParticleRoundness = 0.3f;
+    // A band at least this part of the picture's height is ground, not a line, and fills a bar above or below.
+    const float BroadBand = 0.05f;
 
     public void Paint(World world)
     {
@@ -52,6 +54,37 @@ sealed class WorldPainter(TextPainter text)
             var p = particles[i];
             var size = new Vector2(p.Size * view.PixelsPerUnit);
             Fill(system.Shape, view.ToScreen(new Vector3(p.Position, 0)), size, ParticleRoundness, ToRaylib(system.ColorOf(p)));
+        }
+    }
+
+    /// <summary>
+    /// Carries on, across <paramref name="window"/> (game pixels, top-left origin), every rectangle of scenery
+    /// that spans the whole picture's width (the ground, the height lines), a shade darker; a broad one (the
+    /// soil, not a line) that reaches the picture's top or bottom edge carries on to the window's edge too.
+    /// </summary>
+    public static void PaintBands(World world, Raylib_cs.Rectangle window, float shade)
+    {
+        var camera = world.RenderLists.MainCamera;
+        if (camera == null) return;
+        var view = new View(camera, Screen.Height / (2f * camera.OrthographicSize));
+        var renderers = world.RenderLists.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SpriteRenderer { IsActiveAndEnabled: true, Shape: Shape.Rectangle or Shape.RoundedRectangle } sprite) continue;
+            var scale = Flat(sprite.GameObject.LossyScale);
+            var centre = view.ToScreen(sprite.GameObject.Position + new Vector3(sprite.Offset * scale, 0));
+            var size = Vector2.Abs(sprite.Size * scale * view.PixelsPerUnit);
+            if (centre.X - size.X / 2 > 0 || centre.X + size.X / 2 < Screen.Width) continue;
+            var top = centre.Y - size.Y / 2;
+            var bottom = centre.Y + size.Y / 2;
+            if (size.Y >= Screen.Height * BroadBand)
+            {
+                if (top <= 0) top = window.Y;
+                if (bottom >= Screen.Height) bottom = window.Y + window.Height;
+            }
+            var c = sprite.Color;
+            DrawRectangleRec(new Raylib_cs.Rectangle(window.X, top, window.Width, bottom - top),
+                ToRaylib(new Engine.Color(c.R * shade, c.G * shade, c.B * shade, c.A)));
         }
     }
 

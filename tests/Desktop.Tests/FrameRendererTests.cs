@@ -424,6 +424,41 @@ public class FrameRendererTests
     }
 
     [RenderFact]
+    public void BarsCarryOnWhatSpansThePictureAndDarkenWithAShadeOverIt()
+    {
+        var p = Picture.InWindow(300, 192, () =>
+        {
+            SkyCamera();
+            // Ground across the whole picture, from its bottom edge up; a box that does not span it.
+            Sprite("Soil", Shape.Rectangle, new Vector2(0, -8), new Vector2(12, 4), Green);
+            Sprite("Box", Shape.Rectangle, new Vector2(-3, 5), new Vector2(2, 1), Red);
+            var canvas = Canvas("Canvas", 0);
+            Image(canvas, "Shade", Vector2.Zero, Vector2.One, new RaylibColor(0, 0, 0, 128));
+        });
+
+        // The soil, a shade darker, then halved by the shade; the box's rows show the sky's bar, halved too.
+        AssertColor(new RaylibColor(0, 102, 0, 255), p[40, 180], "soil in the left bar");
+        AssertColor(new RaylibColor(0, 102, 0, 255), p[260, 180], "soil in the right bar");
+        AssertColor(new RaylibColor(0, 0, 102, 255), p[40, 45], "the box's rows in the bar");
+        AssertColor(new RaylibColor(0, 0, 127, 255), p[100, 100], "the shaded sky in the picture");
+    }
+
+    [RenderFact]
+    public void BarsBelowAndAboveCarryOnTheGroundButNotALine()
+    {
+        // A 120 x 400 window holds the picture 108 x 213 with bars of 93 rows above and below.
+        var p = Picture.InWindow(120, 400, () =>
+        {
+            SkyCamera();
+            Sprite("Soil", Shape.Rectangle, new Vector2(0, -8), new Vector2(12, 4), Green);
+            Sprite("Line", Shape.Rectangle, new Vector2(0, 10), new Vector2(12, 0.2f), White);
+        });
+
+        AssertColor(new RaylibColor(0, 204, 0, 255), p[60, 380], "the bar below the soil");
+        AssertColor(new RaylibColor(0, 0, 204, 255), p[60, 40], "the bar above the line");
+    }
+
+    [RenderFact]
     public void OutlinedTextIsDrawnWholeAtASmallSizeToo()
     {
         var p = Picture.Of(() =>

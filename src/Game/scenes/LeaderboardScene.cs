@@ -6,10 +6,10 @@ namespace VorpoBalloon.Game;
 /// <summary>Builds the "Leaderboard" scene: a title, the weekly and all-time tabs, the top 25 on a white card and a way back to the game.</summary>
 static class LeaderboardScene
 {
-    /// <summary>Rows are this far apart on a 1080-wide screen, so 25 of them fill the card.</summary>
-    public const float RowDistance = 56;
-    const float RowHeight = 54;
-    const float RowTextSize = 44;
+    /// <summary>Rows are this far apart on a 1080-wide screen: 17 of them fill the card, big enough to read on a small window, and the rest scroll.</summary>
+    public const float RowDistance = 84;
+    const float RowHeight = 76;
+    const float RowTextSize = 52;
     const float ListWidth = 980;
 
     static Vector2 V(float x, float y) => new(x, y);

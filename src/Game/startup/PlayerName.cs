@@ -16,14 +16,18 @@ public static class PlayerName
     public static string? problem(string name)
     {
         var trimmed = name.Trim();
-        if (trimmed.Length == 0) return $"A name has 1 to {MaxLength} characters.";
+        if (trimmed.Length == 0) return Say("A name has 1 to {0} characters.", MaxLength);
         var length = 0;
         foreach (var rune in trimmed.EnumerateRunes())
         {
             if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
-                return "A name cannot hold invisible control or formatting characters.";
+                return DialogTexts.localised("A name cannot hold invisible control or formatting characters.");
             length++;
         }
-        return length > MaxLength ? $"At most {MaxLength} characters: this name has {length}." : null;
+        return length > MaxLength ? Say("At most {0} characters: this name has {1}.", MaxLength, length) : null;
     }
+
+    /// <summary>The player sees why in their own language; the numbers fill the pack's text.</summary>
+    static string Say(string english, params object[] numbers) =>
+        string.Format(CultureInfo.InvariantCulture, DialogTexts.localised(english), numbers);
 }

@@ -8,10 +8,11 @@ public sealed class LeaderboardTests
     static float RowHeight(BoardFixture board) => board.Board.row.GetComponent<RectTransform>()!.SizeDelta.Y;
 
     [Theory]
-    [InlineData(1080, 1920, 1f, 56f)]
-    [InlineData(540, 960, 2f, 28f)]
-    public void The_row_step_follows_the_screen_width_so_rows_keep_their_place_on_the_card(int width, int height, float ratio, float rowDistance)
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(540, 960, 2f)]
+    public void The_row_step_follows_the_screen_width_so_rows_keep_their_place_on_the_card(int width, int height, float ratio)
     {
+        var rowDistance = LeaderboardScene.RowDistance / ratio;
         using var board = new BoardFixture(width, height);
         board.Step();
         board.Deliver();
@@ -21,7 +22,7 @@ public sealed class LeaderboardTests
         var rows = board.Rows;
         // The step is measured on the screen, so on half the pixels the rows sit as they do on the full screen.
         Assert.Equal(rowDistance, BoardFixture.ScreenCentre(rows[0]).Y - BoardFixture.ScreenCentre(rows[1]).Y, 3);
-        Assert.Equal(56f, BoardFixture.Y(rows[0]) - BoardFixture.Y(rows[1]), 3);
+        Assert.Equal(LeaderboardScene.RowDistance, BoardFixture.Y(rows[0]) - BoardFixture.Y(rows[1]), 3);
     }
 
     [Fact]
@@ -36,9 +37,9 @@ public sealed class LeaderboardTests
         Assert.Equal(["Row", "MyRow", "Row"], rows.Select(r => r.Name));
         Assert.All(rows, r => Assert.True(r.ActiveInHierarchy));
         var templates = new[] { board.Board.row, board.Board.myRow, board.Board.row };
-        for (var i = 0; i < 3; i++) Assert.Equal(BoardFixture.Y(templates[i]) - i * 56f, BoardFixture.Y(rows[i]), 3);
+        for (var i = 0; i < 3; i++) Assert.Equal(BoardFixture.Y(templates[i]) - i * LeaderboardScene.RowDistance, BoardFixture.Y(rows[i]), 3);
         Assert.Equal([("# 1", "Ana", "90"), ("# 2", "Me", "60"), ("# 3", "Bo", "30")], board.Shown);
-        Assert.Equal(3 * 56f, board.Content.SizeDelta.Y, 3);
+        Assert.Equal(3 * LeaderboardScene.RowDistance, board.Content.SizeDelta.Y, 3);
         Assert.False(board.Board.row.ActiveSelf);
     }
 

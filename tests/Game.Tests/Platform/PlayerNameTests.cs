@@ -23,4 +23,16 @@ public sealed class PlayerNameTests
     [InlineData("\uFEFFAna", "control or formatting")]
     public void Names_the_backend_must_refuse_are_named_with_what_is_wrong(string name, string says) =>
         Assert.Contains(says, PlayerName.problem(name));
+
+    [Theory]
+    [InlineData("", "Un nom a de 1 à 24 caractères.")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "Au plus 24 caractères : ce nom en a 25.")]
+    [InlineData("Ana\u200B", "Un nom ne peut pas contenir de caractères de contrôle ou de mise en forme invisibles.")]
+    public void A_French_player_reads_what_is_wrong_in_French_with_the_numbers_filled_in(string name, string says)
+    {
+        using var french = new Menus.UiCulture("fr-FR");
+        _ = new VorpoBalloon.Engine.World();
+        LanguagePack.registerPacks();
+        Assert.Equal(says, PlayerName.problem(name));
+    }
 }
