@@ -274,6 +274,21 @@ public abstract class VerificationTests(StoreKind store)
         Assert.Equal([null], seen.Markers);
     }
 
+    [SkippableFact]
+    public async Task ReplaysRunBelowThePriorityOfTheThreadsThatAnswerRequests()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Reads each thread's nice value from /proc.");
+        var seen = new PriorityWatchingJudge();
+        await using var service = await TestService.StartAsync(store, options => options.RunJudge = seen);
+        var player = await service.SignUpAsync();
+
+        await SubmitAsync(service, player, 5, "ends:5");
+
+        await EventuallyAsync(service, [Rejected]);
+        Assert.Equal([WorkerPriority.Nice], seen.Nices);
+        Assert.Equal(0, PriorityWatchingJudge.NiceOfThisThread());
+    }
+
     private Task<TestService> StartAsync(RankedScores ranked, Action<BackendOptions>? configure = null) =>
         TestService.StartAsync(store, options =>
         {
@@ -321,6 +336,26 @@ internal sealed class FlowWatchingJudge : IRunJudge
     public RunVerdict Judge(string record, int score, CancellationToken cancel)
     {
         Markers.Enqueue(Marker.Value);
+        return new RunVerdict(false, "watched");
+    }
+}
+
+/// <summary>Notes the nice value of the thread each replay runs on, and rejects every record.</summary>
+internal sealed class PriorityWatchingJudge : IRunJudge
+{
+    public System.Collections.Concurrent.ConcurrentQueue<int> Nices { get; } = new();
+
+    /// <summary>The calling thread's nice value: the 19th field of its stat line, after the name in brackets.</summary>
+    public static int NiceOfThisThread()
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return int.Parse(fields[16], CultureInfo.InvariantCulture);
+    }
+
+    public RunVerdict Judge(string record, int score, CancellationToken cancel)
+    {
+        Nices.Enqueue(NiceOfThisThread());
         return new RunVerdict(false, "watched");
     }
 }

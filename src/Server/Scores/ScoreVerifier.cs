@@ -196,6 +196,11 @@ internal sealed class ScoreVerifier : IDisposable
 
     private void Work()
     {
+        if (!WorkerPriority.LowerThisThread())
+        {
+            logger.LogWarning("{Worker} could not lower its priority: its replays compete with requests for the processor.", Thread.CurrentThread.Name);
+        }
+
         try
         {
             foreach (var replay in queue.GetConsumingEnumerable(stopping.Token))
