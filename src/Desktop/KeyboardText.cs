@@ -12,7 +12,7 @@ namespace VorpoBalloon.Desktop;
 /// </summary>
 static class KeyboardText
 {
-    public static void Poll(TextInput input)
+    public static void Poll(TextInput input, KeyPresses keys)
     {
         // Made only when something was typed: a frame without typing makes no garbage.
         StringBuilder? typed = null;
@@ -21,11 +21,11 @@ static class KeyboardText
         if (typed != null) input.TypeText(typed.ToString());
 
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        if (control && IsKeyPressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(TextKey.Backspace);
+        if (control && keys.Pressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);
+        if (keys.Pressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(TextKey.Backspace);
         // Alt+Enter is the window's full-screen key, not the field's.
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) input.PressKey(TextKey.Enter);
-        if (IsKeyPressed(KeyboardKey.Escape)) input.PressKey(TextKey.Escape);
+        if (!alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))) input.PressKey(TextKey.Enter);
+        if (keys.Pressed(KeyboardKey.Escape)) input.PressKey(TextKey.Escape);
     }
 }

@@ -21,26 +21,17 @@ sealed class PointerInput(RawButtonWatcher? witness)
     readonly HashSet<int> down = new();
     Vector2 lastMouse;
 
-    public void Poll(InputSystem input, Letterbox box)
+    public void Poll(InputSystem input, Letterbox box, KeyPresses keys)
     {
         PollMouse(input, box);
         PollTouches(input, box);
         if (IsKeyPressed(KeyboardKey.Space)) input.HoldKeyDown();
         if (IsKeyReleased(KeyboardKey.Space)) input.HoldKeyUp();
-        if (SpaceTapped())
+        if (keys.Tapped(KeyboardKey.Space))
         {
             input.HoldKeyDown();
             input.HoldKeyUp();
         }
-    }
-
-    // Raylib queues every key press of the frame, even one let go again before the frame saw it down.
-    static bool SpaceTapped()
-    {
-        var tapped = false;
-        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-            if (key == (int)KeyboardKey.Space && !IsKeyDown(KeyboardKey.Space)) tapped = true;
-        return tapped;
     }
 
     /// <summary>

@@ -61,10 +61,10 @@ sealed class WindowHabits
     static bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Once a frame: the full-screen keys and the pointer's shape.</summary>
-    public void Follow(World world, Letterbox box)
+    public void Follow(World world, Letterbox box, KeyPresses keys)
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        if (keys.Pressed(KeyboardKey.F11) || (alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))))
         {
             if (!FullScreen) windowed = Current();
             ToggleBorderlessWindowed();

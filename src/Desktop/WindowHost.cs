@@ -84,6 +84,7 @@ static class WindowHost
         var world = runner.World;
         using var witness = RawButtonWatcher.Open();
         var input = new PointerInput(witness);
+        var keys = new KeyPresses();
         var frameRate = int.MinValue;
         if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
@@ -102,9 +103,10 @@ static class WindowHost
                 renderer.Present(world, box);
                 continue;
             }
-            input.Poll(world.Input, box);
-            KeyboardText.Poll(world.Input.Text);
-            habits.Follow(world, box);
+            keys.Read();
+            input.Poll(world.Input, box, keys);
+            KeyboardText.Poll(world.Input.Text, keys);
+            habits.Follow(world, box, keys);
             // The first frame's step ran while the window opened.
             if (frame > 0) runner.Advance(options.FixedDt ?? GetFrameTime());
             audio?.Update();

@@ -49,12 +49,14 @@ public class OneFrameClickTests
         {
             Assert.NotNull(witness);
             var input = new PointerInput(witness);
+            var keys = new KeyPresses();
             void Frame()
             {
                 BeginDrawing();
                 EndDrawing();
                 var box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), 1080, 1920);
-                input.Poll(world.Input, box);
+                keys.Read();
+                input.Poll(world.Input, box, keys);
                 world.Step(1f / 60f);
                 heard.Add("|");
             }
@@ -92,6 +94,76 @@ public class OneFrameClickTests
             SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         }
     });
+
+    /// <summary>
+    /// Taps <paramref name="keysym"/> through the X server within one window frame (or holds it over two), with
+    /// a text field focused or not, and notes what the keyboard's path hands the engine's text input.
+    /// </summary>
+    static List<string> TapKey(nint keysym, bool focused, int framesHeld) => RenderThread.Run(() =>
+    {
+        var world = new World();
+        var heard = new List<string>();
+        var field = new GameObject("Field").AddComponent<NotingField>();
+        field.heard = heard;
+        if (focused) world.Input.Text.Focus = field;
+        world.Input.Text.Back = () => heard.Add("back");
+
+        ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        SetWindowSize(216, 384);
+        var display = XOpenDisplay(0);
+        try
+        {
+            var keys = new KeyPresses();
+            void Frame()
+            {
+                BeginDrawing();
+                EndDrawing();
+                keys.Read();
+                KeyboardText.Poll(world.Input.Text, keys);
+                world.Step(1f / 60f);
+            }
+            for (var i = 0; i < 3; i++) Frame();
+            heard.Clear();
+            var code = XKeysymToKeycode(display, keysym);
+            XTestFakeKeyEvent(display, code, 1, 0);
+            for (var i = 0; i < framesHeld; i++)
+            {
+                XSync(display, 0);
+                Thread.Sleep(30);
+                Frame();
+            }
+            XTestFakeKeyEvent(display, code, 0, 0);
+            XSync(display, 0);
+            Thread.Sleep(30);
+            for (var i = 0; i < 3; i++) Frame();
+            return heard;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+            SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+    });
+
+    sealed class NotingField : Component, ITextReceiver
+    {
+        public List<string> heard = null!;
+
+        public void TypeText(string text) => heard.Add($"typed {text}");
+
+        public void PressKey(TextKey key) => heard.Add(key.ToString());
+    }
+
+    [RenderTheory]
+    [InlineData(0xff1b, false, "back")]
+    [InlineData(0xff1b, true, "Escape")]
+    [InlineData(0xff0d, true, "Enter")]
+    [InlineData(0xff08, true, "Backspace")]
+    public void AKeyTappedWithinOneFrameStillReachesTheFieldOrTheWayBack(long keysym, bool focused, string expected)
+    {
+        Assert.Equal([expected], TapKey((nint)keysym, focused, framesHeld: 0));
+        Assert.Equal([expected], TapKey((nint)keysym, focused, framesHeld: 1));
+    }
 
     [RenderTheory]
     [InlineData(0)]
