@@ -16,7 +16,9 @@ static class FirstEntryScene
 
     public static void Build()
     {
-        var root = Make.SkyScreen((-380, 1760, 260), (400, 1640, 220), (-340, 140, 280), (380, 90, 300));
+        var root = Make.SkyScreen(
+            (Make.TopLeft, 130, -58, 160), (Make.TopLeft, 200, -560, 320), (Make.TopRight, -190, -430, 280),
+            (Make.BottomLeft, 220, 130, 340), (Make.BottomRight, -200, 190, 280));
         var manager = root.AddComponent<FirstEntryManager>();
 
         Make.PictureBalloon(root, V(0.5f, 1), V(0, -520), V(260, 320), 170);

@@ -16,7 +16,9 @@ static class LeaderboardScene
 
     public static void Build()
     {
-        var root = Make.SkyScreen((-400, 1830, 240), (410, 1880, 200), (-330, 90, 260), (360, 60, 300));
+        var root = Make.SkyScreen(
+            (Make.TopLeft, 85, -54, 140), (Make.TopRight, -85, -62, 140),
+            (Make.BottomLeft, 150, 80, 260), (Make.BottomRight, -145, 84, 240));
         var board = root.AddComponent<LeaderboardManager>();
         board.rowDistance = RowDistance;
 

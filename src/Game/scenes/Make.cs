@@ -147,9 +147,9 @@ static class Make
 
     /// <summary>
     /// The start of a menu screen: the camera over the sky, the scene's language manager, and its canvas with
-    /// flat clouds at the given places (x from the centre, y from the bottom, width).
+    /// the given clouds (<see cref="Clouds"/>).
     /// </summary>
-    public static GameObject SkyScreen(params (float x, float y, float width)[] clouds)
+    public static GameObject SkyScreen(params (Vector2 corner, float x, float y, float width)[] clouds)
     {
         SkyCamera();
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
@@ -161,16 +161,28 @@ static class Make
     /// <summary>The scene's camera, its background the sky.</summary>
     public static void SkyCamera() => Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>().BackgroundColor = Palette.Sky;
 
-    /// <summary>Flat clouds on a canvas, at the given places (x from the centre, y from the bottom, width).</summary>
-    public static void Clouds(GameObject root, params (float x, float y, float width)[] clouds)
+    /// <summary>
+    /// The round's puffy clouds on a canvas, each <c>width</c> wide with its middle at (x, y) from a corner of the
+    /// screen, so it keeps its place beside the corner's title or button whatever the screen's shape.
+    /// </summary>
+    public static void Clouds(GameObject root, params (Vector2 corner, float x, float y, float width)[] clouds)
     {
+        var cover = CloudArt.Bounds;
         var i = 0;
-        foreach (var (x, y, w) in clouds)
+        foreach (var (corner, x, y, width) in clouds)
         {
-            var cloud = Rect(root, "Cloud" + i++, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(w, w * 0.4f)).GameObject;
-            Image(cloud, Palette.Cloud, Shape.Ellipse);
+            var unit = width / cover.Width;
+            var cloud = Rect(root, "Cloud" + i++, corner, new Vector2(x, y), new Vector2(width, cover.Height * unit)).GameObject;
+            foreach (var puff in CloudArt.Puffs)
+            {
+                var o = Rect(cloud, puff.Name, new Vector2(0.5f, 0.5f), (puff.Centre - cover.Center) * unit, puff.Size * unit).GameObject;
+                Image(o, puff.Color, Shape.Ellipse);
+            }
         }
     }
+
+    /// <summary>The corners of the screen, for placing clouds.</summary>
+    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1), TopRight = new(1, 1);
 
     /// <summary>
     /// The flat balloon of the menu screens: a shining body of <paramref name="size"/>, its knot, and its string

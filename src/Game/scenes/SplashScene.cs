@@ -24,7 +24,9 @@ static class SplashScene
         splash.performInitializationInSequence = performInitializationInSequence;
 
         var root = Make.Canvas("Canvas", 10);
-        Make.Clouds(root, (-380, 1700, 260), (400, 1560, 220), (-300, 260, 300), (340, 140, 260));
+        Make.Clouds(root,
+            (Make.TopLeft, 200, -170, 300), (Make.TopRight, -190, -300, 240),
+            (Make.BottomLeft, 230, 200, 320), (Make.BottomRight, -220, 110, 280));
         Make.PictureBalloon(root, V(0.5f, 0.5f), V(0, 330), V(360, 440), 140);
 
         var title = Make.Rect(root, "Title", V(0.5f, 0.5f), V(0, -230), V(1000, 300)).GameObject;

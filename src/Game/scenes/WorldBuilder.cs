@@ -42,7 +42,6 @@ static class WorldBuilder
 
     static readonly Color LabelPlate = Color.FromRgb255(28, 40, 74, 190);
     static readonly Color PlateRim = Color.FromRgb255(255, 255, 255, 170);
-    static readonly Color CloudShade = Color.FromRgb255(222, 236, 250, 220);
 
     /// <summary>Clouds (x, y, size) of each segment, so that the four segments look different as they come round.</summary>
     static readonly (float x, float y, float size)[][] Clouds =
@@ -146,11 +145,8 @@ static class WorldBuilder
     {
         var o = Make.Object("Cloud", part, x, y);
         o.LocalScale = new Vector3(size, size, 1);
-        clouds.Add(Make.Sprite(o, "Shade", Shape.Ellipse, 0.1f, -0.32f, 2.9f, 0.6f, CloudShade, CloudOrder));
-        clouds.Add(Make.Sprite(o, "Left", Shape.Ellipse, -0.95f, -0.1f, 1.3f, 0.9f, Palette.Cloud, CloudOrder));
-        clouds.Add(Make.Sprite(o, "Right", Shape.Ellipse, 0.95f, -0.05f, 1.5f, 1.0f, Palette.Cloud, CloudOrder));
-        clouds.Add(Make.Sprite(o, "Middle", Shape.Ellipse, 0, 0, 2.2f, 1.1f, Palette.Cloud, CloudOrder));
-        clouds.Add(Make.Sprite(o, "Top", Shape.Ellipse, -0.2f, 0.45f, 1.25f, 1.05f, Palette.Cloud, CloudOrder));
+        foreach (var puff in CloudArt.Puffs)
+            clouds.Add(Make.Sprite(o, puff.Name, Shape.Ellipse, puff.Centre.X, puff.Centre.Y, puff.Size.X, puff.Size.Y, puff.Color, CloudOrder));
     }
 
     /// <summary>
