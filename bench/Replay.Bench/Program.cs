@@ -5,7 +5,9 @@ using VorpoBalloon.Game;
 using VorpoBalloon.Replay;
 
 // Replays per second on one core, beside the same steps of an empty world in the same run: typical records of
-// one, five and ten won rounds before the loss, each replayed again and again on this one thread.
+// one, five and ten won rounds before the loss, each replayed again and again on this one thread; and the bytes
+// this thread allocates for a replay, for a replay's boot (a bare world up to its first built scene) and for
+// one load of the "Game" scene, as a new round makes it.
 // Run with: dotnet run -c Release --project bench/Replay.Bench [-- --seconds 5]
 
 var seconds = args.Length == 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -34,15 +36,49 @@ static (string record, long steps) Run(int wins)
     return (text, long.Parse(end.Detail.Split(' ')[3], CultureInfo.InvariantCulture));
 }
 
-Console.WriteLine($"{"run",-14} {"steps",6} {"chars",6} {"replays/s",10} {"ms/replay",10} {"us/step",8} {"empty us/step",14}");
+Console.WriteLine($"{"run",-14} {"steps",6} {"chars",6} {"replays/s",10} {"ms/replay",10} {"us/step",8} {"empty us/step",14} {"KB/replay",10} {"gen0/replay",12}");
 foreach (var wins in new[] { 0, 4, 9 })
 {
     var (record, steps) = Run(wins);
     var replays = Measure(seconds, () => RunReplayer.Replay(record, ReplayLimits.Default));
     var empty = new World();
     var emptySteps = Measure(seconds / 5, () => empty.Step(World.StepDuration));
+    var (bytes, gen0) = Allocated(20, () => RunReplayer.Replay(record, ReplayLimits.Default));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000}"));
+        $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000} {bytes / 1024,10:0.0} {gen0,12:0.00}"));
+}
+
+// A replay's boot: the bare world of rounds up to the end of its first step, which builds the "Game" scene.
+var (bootBytes, _) = Allocated(50, () =>
+{
+    var world = new World();
+    GameApp.BootRounds(world, new SilentEngagement());
+    world.Step(World.StepDuration);
+});
+// A scene load as a round makes it: the step that unloads the scene and builds it again, and the step after,
+// where its components start and the level lays out the meter.
+var loads = new World();
+GameApp.BootRounds(loads, new SilentEngagement());
+loads.Step(World.StepDuration);
+var (loadBytes, loadGen0) = Allocated(50, () =>
+{
+    loads.Scenes.LoadScene(Scenes.Game);
+    loads.Step(World.StepDuration);
+    loads.Step(World.StepDuration);
+});
+Console.WriteLine();
+Console.WriteLine($"{"piece",-14} {"KB",10} {"gen0",6}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"boot",-14} {bootBytes / 1024,10:0.0}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"scene load",-14} {loadBytes / 1024,10:0.0} {loadGen0,6:0.00}"));
+
+// Bytes this thread allocated and gen-0 collections, per run of the work, after one run to warm it up.
+static (double bytes, double gen0) Allocated(int runs, Action work)
+{
+    work();
+    var gen0 = GC.CollectionCount(0);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < runs; i++) work();
+    return ((double)(GC.GetAllocatedBytesForCurrentThread() - before) / runs, (double)(GC.CollectionCount(0) - gen0) / runs);
 }
 
 static double Measure(double seconds, Action work)
@@ -57,4 +93,23 @@ static double Measure(double seconds, Action work)
         count++;
     }
     return count / clock.Elapsed.TotalSeconds;
+}
+
+sealed class SilentEngagement : IEngagementService
+{
+    public void Start(bool debug, string campaign)
+    {
+    }
+
+    public void TrackAction(string action)
+    {
+    }
+
+    public void Pause()
+    {
+    }
+
+    public void Resume()
+    {
+    }
 }

@@ -41,6 +41,7 @@ public sealed class World
     // Whether a component type overrides Update: a fact of the type, the same in every world.
     static readonly ConcurrentDictionary<Type, bool> updatingTypes = new();
     int buildDepth;
+    readonly ObjectCopier copier = new();
 
     public World()
     {
@@ -202,9 +203,12 @@ public sealed class World
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        var queued = awakeQueue.ToArray();
+        // A lent list: an Awake may build more, which queues and wakes its own.
+        var queued = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        queued.AddRange(awakeQueue);
         awakeQueue.Clear();
         foreach (var c in queued) TryAwake(c);
+        GiveBack(queued);
     }
 
     internal void ComponentAdded(Component c)
@@ -492,7 +496,7 @@ public sealed class World
         BeginBuild();
         try
         {
-            return ObjectCopier.Copy(template, parent);
+            return copier.Copy(template, parent);
         }
         finally
         {

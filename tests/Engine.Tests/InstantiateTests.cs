@@ -171,4 +171,58 @@ public class InstantiateTests : EngineTest
         Assert.Equal(new Vector2(1, 0), template.GetComponent<Rigidbody2D>()!.Velocity);
         Assert.Equal(3, World.Roots.Count);
     }
+
+    [Fact]
+    public void Each_of_several_copies_points_into_itself_even_a_copy_of_a_copy()
+    {
+        BuildTemplate();
+
+        var first = GameObject.Instantiate(template, null);
+        var second = GameObject.Instantiate(template, null);
+        var third = GameObject.Instantiate(first, null);
+
+        foreach (var copy in new[] { first, second, third })
+        {
+            var links = copy.GetComponent<Links>()!;
+            var copyA = copy.Find("a")!;
+            Assert.Same(copyA.Find("b"), links.Target);
+            Assert.Same(copyA.GetComponent<Links>(), links.Partner);
+            Assert.Same(links, copyA.GetComponent<Links>()!.Partner);
+            Assert.Equal([copyA, outside, copy], links.Items);
+            Assert.Equal([copyA, copyA.Find("b")!], links.Segments);
+            Assert.Same(outside.GetComponent<Recorder>(), links.Outside);
+        }
+    }
+
+    /// <summary>Makes a copy of <see cref="Template"/> as it wakes.</summary>
+    sealed class Spawner : Component
+    {
+        public GameObject? Template;
+        public GameObject? Spawned;
+
+        protected internal override void Awake()
+        {
+            if (Template != null) Spawned = GameObject.Instantiate(Template, null);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_a_scene_wakes_wakes_too_and_so_does_the_rest_of_the_scene()
+    {
+        Spawner? spawner = null;
+        Scene("s", () =>
+        {
+            var template = WithRecorder("t");
+            template.AddComponent<Spawner>();
+            spawner = new GameObject("spawner").AddComponent<Spawner>();
+            spawner.Template = template;
+            WithRecorder("after");
+        });
+
+        World.Scenes.LoadSceneNow("s");
+
+        // The template, then its copy as the spawner wakes, then what the builder made after the spawner.
+        Assert.Equal(["Awake:t", "OnEnable:t", "Awake:t", "OnEnable:t", "Awake:after", "OnEnable:after"], Journal);
+        Assert.NotSame(World.FindObject("t"), spawner!.Spawned);
+    }
 }

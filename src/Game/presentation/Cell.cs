@@ -31,15 +31,15 @@ public sealed class Cell : Component
 
     public void turnOn() => center.Color = LitColor;
 
-    public void turnMinimumTag(int range) => showTag(minimumTag, range);
+    public void turnMinimumTag(int range) => showTag(minimumTag, GaugeBuilder.MinimumMark, range);
 
-    public void turnMaximumTag(int range) => showTag(maximumTag, range);
+    public void turnMaximumTag(int range) => showTag(maximumTag, GaugeBuilder.MaximumMark, range);
 
-    void showTag(GameObject tag, int range)
+    // A tag is drawn the first time it is shown, while still hidden, so its parts wake with their values set.
+    void showTag(GameObject tag, Color color, int range)
     {
+        var label = tag.GetComponentInChildren<UIText>() ?? GaugeBuilder.TagArt(tag, color);
         tag.SetActive(true);
-        var label = tag.GetComponentInChildren<UIText>()
-            ?? throw new InvalidOperationException($"The tag '{tag.Name}' of a meter cell has no text.");
         label.Text = NumberText.Of(range);
         offColor = center.Color;
     }

@@ -111,21 +111,29 @@ static class GaugeBuilder
         Make.Image(cell.front, CellGloss);
         cell.offColor = CellPlain;
         cell.onColor = CellPlain;
-        cell.minimumTag = Tag(o, "MinimumTag", MinimumMark);
-        cell.maximumTag = Tag(o, "MaximumTag", MaximumMark);
+        cell.minimumTag = Tag(o, "MinimumTag");
+        cell.maximumTag = Tag(o, "MaximumTag");
         return cell;
     }
 
-    /// <summary>A label to the left of the column, tied to its cell by a short line; hidden until the meter tags the cell.</summary>
-    static GameObject Tag(GameObject cell, string name, Color color)
+    /// <summary>
+    /// The place of a label to the left of the column: hidden, and empty until the meter tags the cell
+    /// (<see cref="TagArt"/>). Of the many cells every round copies, two at most show a tag.
+    /// </summary>
+    static GameObject Tag(GameObject cell, string name)
     {
         var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(130, 60), V(1, 0.5f)).GameObject;
+        tag.SetActive(false);
+        return tag;
+    }
+
+    /// <summary>A tag's label in its <paramref name="color"/>, tied to its cell by a short line; returns its text.</summary>
+    internal static UIText TagArt(GameObject tag, Color color)
+    {
         Make.Image(Make.Rect(tag, "Link", V(1, 0.5f), V(14, 0), V(24, 6), V(1, 0.5f)).GameObject, color);
         Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(126, 64), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
         var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(120, 58), V(1, 0.5f)).GameObject;
         Make.Image(box, color, Shape.RoundedRectangle, 0.6f);
-        Make.Text(Make.Stretched(box, "Text").GameObject, "", TagSize, Palette.White, TextAlign.Center, Palette.Ink);
-        tag.SetActive(false);
-        return tag;
+        return Make.Text(Make.Stretched(box, "Text").GameObject, "", TagSize, Palette.White, TextAlign.Center, Palette.Ink);
     }
 }
