@@ -50,7 +50,7 @@ public sealed class RenderLists
 
     internal void ComponentAdded(Component c)
     {
-        if (c is Renderer or Canvas or Camera) stale = true;
+        if (c is Layered or Camera) stale = true;
     }
 
     /// <summary>An object moved in the hierarchy or left it, or a sorting order changed.</summary>
@@ -66,9 +66,8 @@ public sealed class RenderLists
         objectOrder = 0;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        // Object orders are unique, so the sort needs no stability of its own.
-        renderers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.ObjectOrder.CompareTo(b.ObjectOrder));
-        canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.ObjectOrder.CompareTo(b.ObjectOrder));
+        renderers.Sort(Layered.Compare);
+        canvases.Sort(Layered.Compare);
     }
 
     void Collect(GameObject o)

@@ -13,10 +13,10 @@ public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star, 
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>
-/// Something the host draws in the world as the main camera sees it. Higher sorting orders are drawn on top;
-/// equal ones in the world's object order (depth first from the roots).
+/// Something the host draws in an order of its kind's: higher sorting orders on top, equal ones in the world's
+/// object order (depth first from the roots).
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Layered : Component
 {
     int sortingOrder;
 
@@ -33,6 +33,15 @@ public abstract class Renderer : Component
 
     /// <summary>The place in the world's object order, set when the world's lists are worked out.</summary>
     internal int ObjectOrder { get; set; }
+
+    /// <summary>Drawing order: by sorting order, then object order (unique, so a sort needs no stability).</summary>
+    internal static int Compare(Layered a, Layered b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.ObjectOrder.CompareTo(b.ObjectOrder);
+}
+
+/// <summary>Something the host draws in the world as the main camera sees it, in <see cref="Layered"/> order.</summary>
+public abstract class Renderer : Layered
+{
 }
 
 /// <summary>A flat shape in the world, centred on its object, sized in world units at scale 1.</summary>

@@ -3,23 +3,8 @@ using System.Numerics;
 namespace VorpoBalloon.Engine;
 
 /// <summary>A screen-space UI root; the UI under it is drawn over the world, higher sorting orders on top.</summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Layered
 {
-    int sortingOrder;
-
-    public int SortingOrder
-    {
-        get => sortingOrder;
-        set
-        {
-            if (sortingOrder == value) return;
-            sortingOrder = value;
-            GameObject?.World.RenderLists.OrderChanged();
-        }
-    }
-
-    internal int ObjectOrder { get; set; }
-
     /// <summary>The canvas's pixel rectangle: the whole screen.</summary>
     public Rect PixelRect => new(0, 0, Screen.Width, Screen.Height);
 
