@@ -30,6 +30,8 @@ public sealed class InputSystem
     readonly Dictionary<int, Vector2> dragFrom = new();
     // The pointers and the hold key pressed in this step's dispatch; kept, so a step makes no garbage.
     readonly HashSet<int> pressedThisStep = new();
+    // Kept, so a hit test (each press, and the window's cursor as the pointer moves) makes no garbage.
+    readonly List<GameObject> hitOrder = new();
     readonly HashSet<int> deferredPointers = new();
     readonly Queue<InputEvent> nextStep = new();
     bool holdKeyPressedThisStep;
@@ -217,25 +219,44 @@ public sealed class InputSystem
     /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
     public Component? HitTest(Vector2 screenPoint)
     {
-        var canvases = world.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>())
-            .OfType<Canvas>().OrderByDescending(c => c.SortingOrder).ToArray();
-        foreach (var canvas in canvases)
+        // Highest sorting order first; canvases of one sorting order in the world's object order.
+        var canvases = world.RenderLists.Canvases;
+        for (var end = canvases.Count; end > 0;)
         {
-            foreach (var o in canvas.DrawOrder().Reverse())
-            {
-                var rect = o.GetComponent<RectTransform>();
-                if (rect == null || !rect.ScreenRect.Contains(screenPoint)) continue;
-                var handler = Handler(o);
-                if (handler != null) return handler;
-                if (o.GetComponent<UIImage>() is { RaycastTarget: true })
-                {
-                    for (var p = o.Parent; p != null; p = p.Parent)
-                        if (Handler(p) is { } owner) return owner;
-                    return null;
-                }
-            }
+            var start = end - 1;
+            while (start > 0 && canvases[start - 1].SortingOrder == canvases[end - 1].SortingOrder) start--;
+            for (var c = start; c < end; c++)
+                if (canvases[c].GameObject.ActiveInHierarchy && Hits(canvases[c], screenPoint, out var target)) return target;
+            end = start;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the search ends on this canvas: at the topmost handler under the point, or at an image that takes
+    /// the pointer (its nearest handling ancestor, if any, is the target).
+    /// </summary>
+    bool Hits(Canvas canvas, Vector2 screenPoint, out Component? target)
+    {
+        target = null;
+        hitOrder.Clear();
+        canvas.CollectDrawOrder(hitOrder);
+        var ends = false;
+        for (var i = hitOrder.Count - 1; i >= 0 && !ends; i--)
+        {
+            var o = hitOrder[i];
+            var rect = o.GetComponent<RectTransform>();
+            if (rect == null || !rect.ScreenRect.Contains(screenPoint)) continue;
+            target = Handler(o);
+            if (target != null) ends = true;
+            else if (o.GetComponent<UIImage>() is { RaycastTarget: true })
+            {
+                for (var p = o.Parent; p != null && target == null; p = p.Parent) target = Handler(p);
+                ends = true;
+            }
+        }
+        hitOrder.Clear();
+        return ends;
     }
 
     static Component? Handler(GameObject o)
