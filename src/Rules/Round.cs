@@ -32,7 +32,7 @@ public sealed class Round
     public bool flying;
     bool inflating;
     public bool popped;
-    public float balloonY = RoundSettings.RestY;
+    float knotY = RoundSettings.RestY;
     public float simulatedYPosition;
     public float movementRatio;
 
@@ -56,9 +56,21 @@ public sealed class Round
     {
         this.run = run;
         levels.levels = RoundSettings.LevelTable();
+        score = run.info.score;
     }
 
     public IRoundListener? listener => run.listener;
+
+    /// <summary>Where the balloon's knot is; its box meets the column's boxes anew when it moves.</summary>
+    public float balloonY
+    {
+        get => knotY;
+        set
+        {
+            knotY = value;
+            column.balloonMoved();
+        }
+    }
 
     public bool inflatingNow => inflating;
 
@@ -70,7 +82,6 @@ public sealed class Round
     {
         levels.initLevel(run.info, run.random);
         column.layout(this);
-        score = run.info.score;
         if (run.info.continueGame) startGame();
     }
 
@@ -96,9 +107,7 @@ public sealed class Round
         listener?.released(speed);
         if (speed <= RoundSettings.LaunchSpeed)
         {
-            inflating = false;
-            speed = 0;
-            listener?.balloonReset();
+            resetBalloon();
             return;
         }
         // Over the limit by the end of the last step: the balloon bursts in this step's own pop test, so a
@@ -109,6 +118,14 @@ public sealed class Round
         inflating = false;
         flying = true;
         listener?.launched(first);
+    }
+
+    /// <summary>Back at rest, deflated: inflation stops and the speed is 0 (a flight then ends on the next step).</summary>
+    public void resetBalloon()
+    {
+        inflating = false;
+        speed = 0;
+        listener?.balloonReset();
     }
 
     /// <summary>A press on the end screen: it arms a restart once the screen has been up for the guard time.</summary>
@@ -144,7 +161,7 @@ public sealed class Round
             tapShownFor = 0;
             tapArmed = false;
         }
-        if (isPlaying) column.meetBalloon(this, balloonY);
+        column.meetBalloon(this, balloonY);
     }
 
     void stepBalloon(float dt)
@@ -161,11 +178,7 @@ public sealed class Round
             listener?.popped();
             return;
         }
-        if (flying && balloonY < RoundSettings.RestY)
-        {
-            balloonY += speed * dt / 5;
-            column.balloonMoved();
-        }
+        if (flying && balloonY < RoundSettings.RestY) balloonY += speed * dt / 5;
         if (inflating) speed += 10 * dt;
         if (!flying) return;
         if (speed > 0) speed -= 5 * dt;

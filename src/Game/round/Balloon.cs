@@ -25,6 +25,7 @@ public sealed class Balloon : Component
     public ParticleSystem popParticles = null!;
     public ParticleSystem airParticles = null!;
     public AudioClip? popSound;
+    bool burst;
 
     public float speed
     {
@@ -56,8 +57,10 @@ public sealed class Balloon : Component
     {
         if (round.popped)
         {
-            // The burst is heard again on every step until the balloon is gone.
-            SoundManager.Instance?.playClip2(popSound);
+            // The burst is shown in the balloon's own step, as its effects expect; it is heard again on every
+            // step until the balloon is gone.
+            if (!burst) explodeBalloon();
+            else SoundManager.Instance?.playClip2(popSound);
             return;
         }
         if (round.inflatingNow)
@@ -89,8 +92,11 @@ public sealed class Balloon : Component
         airParticles.Play();
     }
 
-    /// <summary>Back at rest, deflated.</summary>
-    public void reset()
+    /// <summary>Back at rest, deflated: the rules stop the inflation, and the balloon is shown so.</summary>
+    public void reset() => round.resetBalloon();
+
+    /// <summary>The balloon shown back at rest, deflated.</summary>
+    public void showReset()
     {
         balloonTopScaling.Enabled = false;
         canvas.modifyPowerBar(0);
@@ -118,6 +124,7 @@ public sealed class Balloon : Component
     /// <summary>The burst: its sound, its particles, and the balloon gone a tenth of a second later.</summary>
     public void explodeBalloon()
     {
+        burst = true;
         Popped?.Invoke();
         SoundManager.Instance?.playClip2(popSound);
         popParticles.GameObject.SetActive(true);

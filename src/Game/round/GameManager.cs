@@ -142,7 +142,7 @@ public sealed class GameManager : Component, IRoundListener
         Log.Info(NumberText.Of(speed));
     }
 
-    void IRoundListener.balloonReset() => balloon.reset();
+    void IRoundListener.balloonReset() => balloon.showReset();
 
     void IRoundListener.launched(bool first)
     {
@@ -150,9 +150,9 @@ public sealed class GameManager : Component, IRoundListener
         balloon.launchBalloon(first);
     }
 
+    /// <summary>The balloon shows its burst in its own step; the pump stops and play ends at once.</summary>
     void IRoundListener.popped()
     {
-        balloon.explodeBalloon();
         pump.stopAnimation();
         showGameOver();
     }

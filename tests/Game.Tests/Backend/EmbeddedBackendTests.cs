@@ -121,8 +121,8 @@ public class EmbeddedBackendTests : IDisposable
         Assert.NotEqual("", token);
         Assert.NotEqual("", name);
 
-        // With this seed the first range is 140..340: a 2.5 s hold wins it, a 1 s hold then falls short.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold then falls short.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         Assert.Contains("won", game.Lines);
         Assert.Equal(10, VorpoBalloonGame.score);

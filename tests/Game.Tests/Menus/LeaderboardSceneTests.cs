@@ -32,8 +32,8 @@ public sealed class LeaderboardSceneTests : IDisposable
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
 
-        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);
@@ -84,8 +84,8 @@ public sealed class LeaderboardSceneTests : IDisposable
         Startup.Accounts.SignUp(game.World);
         var name = Preferences.GetString("name");
 
-        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);
