@@ -43,6 +43,23 @@ public abstract class ReplayedRunTests(StoreKind store)
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
     }
 
+    /// <summary>An older game's record proves nothing either way under today's rules: its score stays unverified, not rejected.</summary>
+    [SkippableTheory]
+    [InlineData("1.AAAA")]
+    [InlineData("1.AAAGAQgE")]
+    public async Task ARecordOfTheFirstVersionLeavesItsScoreUnverified(string record)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.All);
+        var player = await service.RenamedAsync("Player");
+
+        await SubmitAsync(service, player, 30, record);
+
+        await EventuallyAsync(service, ["Unverified"]);
+        Assert.Equal(
+            [new Mark("Player", "30", false)],
+            await Leaderboards.MarksAsync(service, player, "weekly"));
+    }
+
     [SkippableFact]
     public async Task ARecordWithOneCharacterChangedProvesNothingOfTheOriginalScoreOrIsRejected()
     {

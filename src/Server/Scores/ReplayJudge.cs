@@ -3,8 +3,8 @@ using VorpoBalloon.Replay;
 namespace VorpoBalloon.Server.Scores;
 
 /// <summary>
-/// Replays run records with the game's own rules (headless, in a world of its own per replay) and
-/// verifies a score only when its run is lost with exactly that score.
+/// Replays run records with the game's own rules and verifies a score only when its run is lost with exactly
+/// that score; a record of an older version, whose rules are gone, leaves its score unverified.
 /// </summary>
 internal sealed class ReplayJudge(int maxRecordChars) : IRunJudge
 {
@@ -17,6 +17,7 @@ internal sealed class ReplayJudge(int maxRecordChars) : IRunJudge
         {
             ReplayEnd.Lost when result.Score == score => new RunVerdict(true, result.Detail),
             ReplayEnd.Lost => new RunVerdict(false, $"the run is lost with {result.Score}, not {score} ({result.Detail})"),
+            ReplayEnd.Outdated => new RunVerdict(false, result.Detail, Outdated: true),
             _ => new RunVerdict(false, $"{result.End}: {result.Detail}"),
         };
     }

@@ -244,7 +244,7 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Verified ? Verification.Verified : Verification.Rejected, CancellationToken.None)
+            store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None)
                 .GetAwaiter().GetResult();
         }
         catch (Exception error)
@@ -256,6 +256,10 @@ internal sealed class ScoreVerifier : IDisposable
         if (verdict.Verified)
         {
             logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
+        }
+        else if (verdict.Outdated)
+        {
+            logger.LogInformation("Score {Id} ({Score}) stays unverified: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
         }
         else
         {
