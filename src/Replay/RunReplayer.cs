@@ -92,6 +92,7 @@ public static class RunReplayer
             case RunInputKind.Press: run.press(input.Target); break;
             case RunInputKind.Release: run.release(input.Target); break;
             case RunInputKind.Click: run.click(input.Target); break;
+            case RunInputKind.Drop: run.drop(input.Target); break;
         }
     }
 }

@@ -128,6 +128,19 @@ public sealed class Round
         listener?.balloonReset();
     }
 
+    /// <summary>
+    /// The hold was let go without a release, because a dialog came over the round: a balloon being pumped goes
+    /// back to rest without a launch, since a launch should come only from the player's own release.
+    /// </summary>
+    public void dropHold()
+    {
+        if (!isPlaying || launched) return;
+        resetBalloon();
+    }
+
+    /// <summary>A dialog came over the end screen mid-press: its release will not come, and the press counts for nothing.</summary>
+    public void tapDrop() => tapArmed = false;
+
     /// <summary>A press on the end screen: it arms a restart once the screen has been up for the guard time.</summary>
     public void tapPress() => tapArmed = endScreenShown && tapShownFor >= RoundSettings.TapGuard;
 

@@ -88,6 +88,14 @@ public sealed class Run
         else if (area == RunRecord.TapArea) round.tapRelease();
     }
 
+    /// <summary>A hold of one of the areas let go without a release (a dialog came over it).</summary>
+    public void drop(string area)
+    {
+        if (round == null) return;
+        if (area == RunRecord.ControllerArea) { if (round.controlsShown) round.dropHold(); }
+        else if (area == RunRecord.TapArea) round.tapDrop();
+    }
+
     /// <summary>A click of one of the buttons a record names; a button that is not shown takes nothing.</summary>
     public void click(string button)
     {

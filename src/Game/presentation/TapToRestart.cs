@@ -22,4 +22,7 @@ public sealed class TapToRestart : Component
     public void press() => round.tapPress();
 
     public void release() => round.tapRelease();
+
+    /// <summary>A dialog came over the end screen mid-press: its release will not come, and the press counts for nothing.</summary>
+    public void drop() => round.tapDrop();
 }

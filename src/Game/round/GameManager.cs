@@ -90,6 +90,9 @@ public sealed class GameManager : Component, IRoundListener
 
     public void launchBalloon() => round.launchBalloon();
 
+    /// <summary>The hold was let go without a release (a dialog came over the round): the balloon goes back to rest, unlaunched.</summary>
+    public void dropHold() => round.dropHold();
+
     public void roundOver() => checkWinCondition();
 
     public void checkWinCondition() => round.checkWinCondition();
@@ -142,7 +145,11 @@ public sealed class GameManager : Component, IRoundListener
         Log.Info(NumberText.Of(speed));
     }
 
-    void IRoundListener.balloonReset() => balloon.showReset();
+    void IRoundListener.balloonReset()
+    {
+        pump.stopAnimation();
+        balloon.showReset();
+    }
 
     void IRoundListener.launched(bool first)
     {

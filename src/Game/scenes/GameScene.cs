@@ -68,6 +68,7 @@ static class GameScene
         var controls = hud.controller.GetComponent<PointerArea>()!;
         controls.Pressed += manager.fillBalloon;
         controls.Released += manager.launchBalloon;
+        controls.Dropped += manager.dropHold;
 
         run.listener = manager;
         var clock = new GameObject("RoundClock").AddComponent<RoundClock>();

@@ -28,6 +28,7 @@ static class HudBuilder
         tapToRestart.round = round;
         tapArea.Pressed += tapToRestart.press;
         tapArea.Released += tapToRestart.release;
+        tapArea.Dropped += tapToRestart.drop;
         var controller = Make.Stretched(root, "Controller").GameObject;
         var hold = controller.AddComponent<PointerArea>();
         hold.AcceptsHoldKey = true;
