@@ -150,6 +150,8 @@ async Task<IReadOnlyList<LoadResult>> MeasureAsync(Func<Task<IGameStore>>[] inst
                 SignupPermitLimit = int.MaxValue,
                 IdentityPermitLimitPerAddress = int.MaxValue,
                 IdentityPermitLimitPerId = int.MaxValue,
+                ScorePermitLimitPerAccount = int.MaxValue,
+                ScorePermitLimitPerAddress = int.MaxValue,
             },
             await open(),
             CancellationToken.None));

@@ -16,10 +16,11 @@ public abstract class ReplayedRunTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
         var forger = await service.RenamedAsync("Forger");
+        var bolder = await service.RenamedAsync("Bolder");
 
         await SubmitAsync(service, player, run.Score, run.Record);
         await SubmitAsync(service, forger, run.Score + 10, run.Record);
-        await SubmitAsync(service, forger, 2147483647, run.Record);
+        await SubmitAsync(service, bolder, 2147483647, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
         Assert.Equal(
