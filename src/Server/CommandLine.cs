@@ -24,6 +24,8 @@ internal static class CommandLine
           --score-limit N          scores posted per client address (an IPv6 /64) and window (default 300)
           --score-account-limit N  scores posted per account and window (default 30)
           --score-window SECONDS   length of that window in seconds (default 60)
+          --run-limit N            verified runs asked for per client address and window (default 60)
+          --run-window SECONDS     length of that window in seconds (default 60)
           --max-tokens N           live tokens per account; a new one revokes the oldest (default 10)
           --trusted-proxy ADDRESS  a reverse proxy whose X-Forwarded-For names the client; repeat for several
           --config KEY=VALUE       a remote setting for the game; repeat for several
@@ -95,6 +97,12 @@ internal static class CommandLine
                     break;
                 case "--score-window":
                     options.ScoreWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                    break;
+                case "--run-limit":
+                    options.RunPermitLimit = PositiveNumber(name, value);
+                    break;
+                case "--run-window":
+                    options.RunWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
                     break;
                 case "--max-tokens":
                     options.MaxTokensPerAccount = PositiveNumber(name, value);

@@ -13,6 +13,7 @@ public sealed class CommandLineTests
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
             "--ranked-scores", "all", "--replay-workers", "3", "--replay-max-steps", "9000", "--replay-steps-after-input", "600",
             "--score-limit", "50", "--score-account-limit", "5", "--score-window", "120",
+            "--run-limit", "5", "--run-window", "20",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -35,6 +36,8 @@ public sealed class CommandLineTests
         Assert.Equal(50, options.ScorePermitLimitPerAddress);
         Assert.Equal(5, options.ScorePermitLimitPerAccount);
         Assert.Equal(TimeSpan.FromSeconds(120), options.ScoreWindow);
+        Assert.Equal(5, options.RunPermitLimit);
+        Assert.Equal(TimeSpan.FromSeconds(20), options.RunWindow);
     }
 
     [Fact]
@@ -84,6 +87,8 @@ public sealed class CommandLineTests
     [InlineData("--score-limit", "0")]
     [InlineData("--score-account-limit", "x")]
     [InlineData("--score-window", "0")]
+    [InlineData("--run-limit", "0")]
+    [InlineData("--run-window", "soon")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

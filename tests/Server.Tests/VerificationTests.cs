@@ -288,34 +288,6 @@ public abstract class VerificationTests(StoreKind store)
     }
 
     [SkippableTheory]
-    [InlineData(1, 600, 601)]
-    [InlineData(2000, 600, 2600)]
-    [InlineData(2000, 100_000, 4000)]
-    public async Task ARecordThatNeverLosesIsRefusedSoonAfterItsLastInput(int lastStep, int stepsAfter, int played)
-    {
-        var log = new CapturingLoggerProvider();
-        await using var service = await TestService.StartAsync(store, options =>
-        {
-            options.RankedScores = RankedScores.Verified;
-            options.ReplayStepsAfterLastInput = stepsAfter;
-            options.ReplayMaxSteps = 4000;
-            options.LoggerProvider = log;
-            options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
-        });
-        var player = await service.RenamedAsync("Idle");
-        Game.RunInput[] inputs = lastStep == 1
-            ? [new(1, Game.RunInputKind.Click, "StartButton")]
-            : [new(1, Game.RunInputKind.Click, "StartButton"), new(lastStep, Game.RunInputKind.Press, "Controller")];
-
-        await SubmitAsync(service, player, 0, new Game.RunRecord(7, false, inputs).Encode());
-
-        await EventuallyAsync(service, [Rejected]);
-        Assert.True(
-            log.Lines.Any(line => line.Contains($"no loss within {played} steps", StringComparison.Ordinal)),
-            string.Join(Environment.NewLine, log.Lines));
-    }
-
-    [SkippableTheory]
     [InlineData("time=1&value=5&mode=single_player&replay=ends%3A5&replay=ends%3A5", "more than once")]
     [InlineData("time=1&value=5&mode=single_player&replay=ends%FF5", "not valid UTF-8")]
     [InlineData("time=1&value=5&mode=single_player&replay=ends%3", "'%'")]

@@ -43,7 +43,7 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     // Submissions of one account with a record take turns on its row, so that each one sees the
     // record the one before it left and replaces exactly that one.
-    private const string LockAccountSql = "SELECT 1 FROM accounts WHERE id = $1 FOR NO KEY UPDATE;";
+    private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
 
@@ -145,6 +145,8 @@ internal sealed class PostgresGameStore : SqlGameStore
     public override void Dispose() => dataSource.Dispose();
 
     protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
+    protected override string LockAccountRow => " FOR NO KEY UPDATE OF a";
 
     private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
     [

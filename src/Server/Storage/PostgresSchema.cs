@@ -107,6 +107,11 @@ internal static class PostgresSchema
         CREATE INDEX verified_best_scores_ranking ON verified_best_scores(mode, period, value DESC, achieved_at, score_id);
         """,
         """
+        -- The run record of a verified score, kept so that others can watch the run; kept in the score's
+        -- own row, so it goes wherever the score goes. Scores verified before this step forgot theirs.
+        ALTER TABLE scores ADD COLUMN run_record text;
+        """,
+        """
         -- One pending record per account: a newer one replaces the older, whose score stays
         -- unverified. Each keeps the hash of the token that sent it (the replay is bound to it;
         -- records kept before had none) and until when a replay worker has claimed it.

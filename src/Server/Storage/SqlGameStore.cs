@@ -181,9 +181,23 @@ internal abstract class SqlGameStore : IGameStore
         WriteAsync(
             async (connection, transaction) =>
             {
+                // Writes to an account's scores and record take turns on the account's row, so this
+                // and a submission that replaces the record cannot wait for each other's rows.
+                await ExecuteAsync(
+                    connection, transaction,
+                    $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                    ("@id", scoreId));
+
+                // A verified run stays watchable: its record moves into the score's row.
                 var settled = await ExecuteAsync(
                     connection, transaction,
-                    "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
+                    outcome == Verification.Verified
+                        ? """
+                          UPDATE scores SET verification = @outcome,
+                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id)
+                          WHERE id = @id AND verification = @pending;
+                          """
+                        : "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
                     ("@outcome", (int)outcome), ("@id", scoreId), ("@pending", (int)Verification.Pending));
                 await ExecuteAsync(connection, transaction, "DELETE FROM pending_replays WHERE score_id = @id;", ct, ("@id", scoreId));
                 if (settled == 0
@@ -221,8 +235,7 @@ internal abstract class SqlGameStore : IGameStore
         ReadAsync(
             async connection =>
             {
-                // The table name comes from this class, never from a request.
-                var best = ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+                var best = BestTable(ranked);
 
                 // One snapshot, so the ranks and the top list agree.
                 await using var transaction = await BeginSnapshotAsync(connection, ct);
@@ -230,7 +243,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using (var command = Command(
                     connection, transaction,
                     $"""
-                    SELECT b.account_id, a.name, b.value, s.verification
+                    SELECT b.account_id, a.name, b.value, s.verification, b.score_id
                     FROM {best} b JOIN accounts a ON a.id = b.account_id JOIN scores s ON s.id = b.score_id
                     WHERE b.mode = @mode AND b.period = @period
                     ORDER BY b.value DESC, b.achieved_at, b.score_id
@@ -243,7 +256,7 @@ internal abstract class SqlGameStore : IGameStore
                     {
                         top.Add(new LeaderboardEntry(
                             reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2),
-                            Convert.ToInt32(reader.GetValue(3)) == (int)Verification.Verified));
+                            Convert.ToInt32(reader.GetValue(3)) == (int)Verification.Verified, reader.GetInt64(4)));
                     }
                 }
 
@@ -264,6 +277,51 @@ internal abstract class SqlGameStore : IGameStore
                     ("@mode", mode), ("@period", period), ("@viewer", viewerId));
                 await transaction.CommitAsync(ct);
                 return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+            },
+            ct);
+
+    public Task<BoardRun?> FindBoardRunAsync(
+        long scoreId, RankedScores ranked, IReadOnlyList<string> periods, int places, CancellationToken ct) =>
+        ReadAsync<BoardRun?>(
+            async connection =>
+            {
+                var best = BestTable(ranked);
+                await using var transaction = await BeginSnapshotAsync(connection, ct);
+                BoardRun run;
+                string mode;
+                long accountId;
+                await using (var command = Command(
+                    connection, transaction,
+                    """
+                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id
+                    FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.id = @id;
+                    """,
+                    ("@id", scoreId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    if (!await reader.ReadAsync(ct))
+                    {
+                        return null;
+                    }
+
+                    run = new BoardRun(
+                        reader.GetString(0), reader.GetInt32(1), (Verification)Convert.ToInt32(reader.GetValue(2)),
+                        reader.IsDBNull(3) ? null : reader.GetString(3), OnBoard: false);
+                    (mode, accountId) = (reader.GetString(4), reader.GetInt64(5));
+                }
+
+                foreach (var period in periods)
+                {
+                    if (await IsShownAsync(connection, transaction, best, scoreId, mode, period, accountId, places, ct))
+                    {
+                        run = run with { OnBoard = true };
+                        break;
+                    }
+                }
+
+                await transaction.CommitAsync(ct);
+                return run;
             },
             ct);
 
@@ -303,6 +361,9 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>What a claim adds to its choice of row so that concurrent claims pass over each other's rows; nothing where writes take turns.</summary>
     protected virtual string SkipLockedRows => "";
 
+    /// <summary>What a read of an account's row adds to hold that row until the commit; nothing where writes take turns.</summary>
+    protected virtual string LockAccountRow => "";
+
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct);
 
     /// <summary>Runs <paramref name="write"/> in a transaction and returns once the commit is durable.</summary>
@@ -341,6 +402,47 @@ internal abstract class SqlGameStore : IGameStore
         }
 
         return command;
+    }
+
+    // The table name comes from this class, never from a request.
+    private static string BestTable(RankedScores ranked) =>
+        ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
+    /// <summary>
+    /// Whether the score is its player's entry of the board with fewer than <paramref name="places"/>
+    /// entries ahead: each count stops at that many, so a look-up far down a long board costs no more.
+    /// </summary>
+    private static async Task<bool> IsShownAsync(
+        DbConnection connection, DbTransaction transaction, string best, long scoreId, string mode, string period,
+        long accountId, int places, CancellationToken ct)
+    {
+        await using var command = Command(
+            connection, transaction,
+            $"SELECT value, achieved_at FROM {best} WHERE mode = @mode AND period = @period AND account_id = @account AND score_id = @id;",
+            ("@mode", mode), ("@period", period), ("@account", accountId), ("@id", scoreId));
+        int value;
+        long achievedAt;
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return false;
+            }
+
+            (value, achievedAt) = (reader.GetInt32(0), reader.GetInt64(1));
+        }
+
+        var ahead = await ScalarAsync(
+            connection, transaction,
+            $"""
+            SELECT (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value > @value LIMIT @places) higher)
+                 + (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value = @value
+                          AND (achieved_at, score_id) < (@at, @id) LIMIT @places) tied);
+            """, ct,
+            ("@mode", mode), ("@period", period), ("@value", value), ("@at", achievedAt), ("@id", scoreId), ("@places", places));
+        return Convert.ToInt64(ahead) < places;
     }
 
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
