@@ -42,8 +42,12 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxTokensPerAccount, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayWorkers, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayQueueCapacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScorePermitLimitPerAccount, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScorePermitLimitPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScoreWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxRecordChars, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayMaxSteps, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayStepsAfterLastInput, 1);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, ct), ct);
     }
@@ -56,7 +60,6 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app = ServiceApplication.Build(options, store);
 
-            // Work a stop left pending is queued before new scores arrive, so the oldest goes first.
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features

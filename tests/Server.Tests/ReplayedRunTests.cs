@@ -12,14 +12,15 @@ public abstract class ReplayedRunTests(StoreKind store)
     [InlineData(40)]
     public async Task APlayedRunIsVerifiedAndItsRecordProvesNoOtherScore(int seed)
     {
-        var run = PlayedRuns.Play(seed);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
         var forger = await service.RenamedAsync("Forger");
+        var bolder = await service.RenamedAsync("Bolder");
+        var run = PlayedRuns.Play(seed, player.Token);
 
         await SubmitAsync(service, player, run.Score, run.Record);
         await SubmitAsync(service, forger, run.Score + 10, run.Record);
-        await SubmitAsync(service, forger, 2147483647, run.Record);
+        await SubmitAsync(service, bolder, 2147483647, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
         Assert.Equal(
@@ -60,12 +61,30 @@ public abstract class ReplayedRunTests(StoreKind store)
             await Leaderboards.MarksAsync(service, player, "weekly"));
     }
 
+    /// <summary>A run is bound to the account that played it: another account sending its record, score and all, proves nothing.</summary>
+    [SkippableFact]
+    public async Task AnotherPlayersRecordReSentWithItsScoreDoesNotVerify()
+    {
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var player = await service.RenamedAsync("Player");
+        var copier = await service.RenamedAsync("Copier");
+        var run = PlayedRuns.Play(23, player.Token);
+
+        await SubmitAsync(service, copier, run.Score, run.Record);
+        await SubmitAsync(service, player, run.Score, run.Record);
+
+        await EventuallyAsync(service, ["Rejected", "Verified"]);
+        Assert.Equal(
+            [new Mark("Player", run.Score.ToString(CultureInfo.InvariantCulture), true)],
+            await Leaderboards.MarksAsync(service, player, "weekly"));
+    }
+
     [SkippableFact]
     public async Task ARecordWithOneCharacterChangedProvesNothingOfTheOriginalScoreOrIsRejected()
     {
-        var run = PlayedRuns.Play(5);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
+        var run = PlayedRuns.Play(5, player.Token);
         var middle = run.Record.Length / 2;
         var changed = run.Record[..middle] + (run.Record[middle] == 'A' ? 'B' : 'A') + run.Record[(middle + 1)..];
 

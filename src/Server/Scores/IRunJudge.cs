@@ -12,6 +12,10 @@ internal sealed record RunVerdict(bool Verified, string Detail, bool Outdated = 
 /// <summary>Plays a run record again and decides whether it really ends in the score posted with it.</summary>
 internal interface IRunJudge
 {
-    /// <summary>Bounded in steps and time; stops early, with any verdict, once <paramref name="cancel"/> is set.</summary>
-    RunVerdict Judge(string record, int score, CancellationToken cancel);
+    /// <summary>
+    /// Judges the record as sent by <paramref name="owner"/> (the hash of the submitting token, empty for
+    /// records kept before it was stored). Bounded in steps and time; stops early, with any verdict,
+    /// once <paramref name="cancel"/> is set.
+    /// </summary>
+    RunVerdict Judge(string record, int score, byte[] owner, CancellationToken cancel);
 }

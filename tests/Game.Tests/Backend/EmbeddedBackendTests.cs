@@ -149,7 +149,7 @@ public class EmbeddedBackendTests : IDisposable
         RunRecorder.Instance.Lost += (_, record) => sent = record;
 
         // As above: a won round, then a lost one, for 10 points.
-        game.PlayRound(2.5);
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);

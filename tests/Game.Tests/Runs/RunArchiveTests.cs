@@ -165,7 +165,7 @@ public class RunArchiveTests : IDisposable
         string? sent = null;
         var score = -1;
         RunRecorder.Instance.Lost += (lost, record) => (score, sent) = (lost, record);
-        game.PlayRound(2.5);
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);
