@@ -70,6 +70,17 @@ sealed class GameFixture : IDisposable
     }
 
     /// <summary>
+    /// Leaves the run under way for a fresh one, as the home button does: a run is bound to the account the
+    /// device had as it began, so a test that signs up after the boot begins its runs anew.
+    /// </summary>
+    public void BeginRunAsAccount()
+    {
+        VorpoBalloonGame.resetGameInfo();
+        World.Scenes.LoadScene(Scenes.Game);
+        Step();
+    }
+
+    /// <summary>
     /// Starts the round and launches it with a hold that stops inside its range, whatever range this run drew
     /// (an account's runs draw ranges of their own): the hold is found by playing the rules alone.
     /// </summary>

@@ -61,7 +61,10 @@ public abstract class ReplayedRunTests(StoreKind store)
             await Leaderboards.MarksAsync(service, player, "weekly"));
     }
 
-    /// <summary>A run is bound to the account that played it: another account sending its record, score and all, proves nothing.</summary>
+    /// <summary>
+    /// A run is bound to the account that played it: another account re-sending its record, score and all,
+    /// after the player's own score was verified, proves nothing.
+    /// </summary>
     [SkippableFact]
     public async Task AnotherPlayersRecordReSentWithItsScoreDoesNotVerify()
     {
@@ -70,10 +73,11 @@ public abstract class ReplayedRunTests(StoreKind store)
         var copier = await service.RenamedAsync("Copier");
         var run = PlayedRuns.Play(23, player.Token);
 
-        await SubmitAsync(service, copier, run.Score, run.Record);
         await SubmitAsync(service, player, run.Score, run.Record);
+        await EventuallyAsync(service, ["Verified"]);
+        await SubmitAsync(service, copier, run.Score, run.Record);
 
-        await EventuallyAsync(service, ["Rejected", "Verified"]);
+        await EventuallyAsync(service, ["Verified", "Rejected"]);
         Assert.Equal(
             [new Mark("Player", run.Score.ToString(CultureInfo.InvariantCulture), true)],
             await Leaderboards.MarksAsync(service, player, "weekly"));

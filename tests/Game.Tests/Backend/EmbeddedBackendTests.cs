@@ -116,6 +116,7 @@ public class EmbeddedBackendTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         var token = Preferences.GetString("playerToken");
         var name = Preferences.GetString("name");
         Assert.NotEqual("", token);
@@ -145,6 +146,7 @@ public class EmbeddedBackendTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         string? sent = null;
         RunRecorder.Instance.Lost += (_, record) => sent = record;
 

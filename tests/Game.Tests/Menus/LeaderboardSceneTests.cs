@@ -31,6 +31,7 @@ public sealed class LeaderboardSceneTests : IDisposable
         PostByHand(backend.BaseUrl, 2147483647);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
 
         // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
         game.PlayRoundToWin();
@@ -82,6 +83,7 @@ public sealed class LeaderboardSceneTests : IDisposable
         using var _ = new UiCulture("fr-FR");
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         var name = Preferences.GetString("name");
 
         // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
