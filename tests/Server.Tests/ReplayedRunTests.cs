@@ -71,7 +71,8 @@ public abstract class ReplayedRunTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
         var copier = await service.RenamedAsync("Copier");
-        var run = PlayedRuns.Play(23, player.Token);
+        var run = MadeRuns.Perfect(player.Token, 5);
+        Assert.Equal(20 + 40 + 60 + 80 + 100, run.Score);
 
         await SubmitAsync(service, player, run.Score, run.Record);
         await EventuallyAsync(service, ["Verified"]);
