@@ -12,6 +12,8 @@ public sealed class CommandLineTests
             "--identity-limit", "7", "--identity-id-limit", "4", "--identity-window", "90", "--max-tokens", "2",
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
             "--ranked-scores", "verified", "--replay-workers", "3", "--replay-queue", "40",
+            "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
+            "--week-board-days", "3",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -30,6 +32,10 @@ public sealed class CommandLineTests
         Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
         Assert.Equal(3, options.ReplayWorkers);
         Assert.Equal(40, options.ReplayQueueCapacity);
+        Assert.Equal("cache.internal:6380,password=secret,ssl=true", options.Redis);
+        Assert.Equal(TimeSpan.FromMilliseconds(80), options.RedisTimeout);
+        Assert.Equal("game1:", options.RedisKeyPrefix);
+        Assert.Equal(TimeSpan.FromDays(3), options.WeeklyBoardRetention);
     }
 
     [Fact]
@@ -70,6 +76,9 @@ public sealed class CommandLineTests
     [InlineData("--db", "postgresql:///game")]
     [InlineData("--ranked-scores", "Verified")]
     [InlineData("--ranked-scores", "")]
+    [InlineData("--redis", "")]
+    [InlineData("--redis", "cache:6379,nosuchsetting=1")]
+    [InlineData("--redis-timeout", "0")]
     [InlineData("--ranked-scores")]
     [InlineData("--replay-workers", "0")]
     [InlineData("--replay-queue", "-1")]

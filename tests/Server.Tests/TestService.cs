@@ -44,6 +44,9 @@ internal sealed class TestService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
+    /// <summary>The running instance (tests look at its rank index).</summary>
+    public BackendServer Server => server;
+
     public static async Task<TestService> StartAsync(StoreKind store, Action<BackendOptions>? configure = null)
     {
         var cluster = store == StoreKind.Postgres ? await PostgresCluster.GetAsync() : null;
