@@ -183,7 +183,7 @@ internal sealed class RankIndex : IDisposable
         var top = entries
             .Where(entry => holders.ContainsKey(entry.ScoreId))
             .Select(entry => new LeaderboardEntry(
-                entry.AccountId, holders[entry.ScoreId].Name, entry.Value, holders[entry.ScoreId].Verified))
+                entry.AccountId, holders[entry.ScoreId].Name, entry.Value, holders[entry.ScoreId].Verified, entry.ScoreId))
             .ToList();
         return new Leaderboard(top, (int)parts[1]);
     }
