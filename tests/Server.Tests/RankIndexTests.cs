@@ -132,9 +132,10 @@ public abstract class RankIndexTests(StoreKind store)
         await SubmitWithRecordAsync(service, cheat, 40, "ends:40");
         await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
 
-        var board = await Leaderboards.GetAsync(service, cheat, "total");
-        Assert.Equal([new Entry("Honest", "50", false), new Entry("Cheat", "40", true)], board.Users);
-        Assert.Equal(2, board.Rank);
+        // The index learns of a verdict just after the database does.
+        Entry[] expected = [new("Honest", "50", false), new("Cheat", "40", true)];
+        await Eventually.TrueAsync(async () => (await Leaderboards.GetAsync(service, cheat, "total")) is { Rank: 2 } board
+            && board.Users.SequenceEqual(expected));
         await AssertSameBoardsAsync(service, truth, [honest, cheat]);
     }
 
@@ -222,7 +223,8 @@ public abstract class RankIndexTests(StoreKind store)
         {
             options.Redis = redis.Address;
             options.RedisKeyPrefix = prefix;
-            options.RedisTimeout = TimeSpan.FromMilliseconds(200);
+            // Long enough that a busy machine does not make Redis look down.
+            options.RedisTimeout = TimeSpan.FromSeconds(2);
         };
     }
 
@@ -245,19 +247,20 @@ public abstract class RankIndexTests(StoreKind store)
         }
     }
 
-    /// <summary>Asks for both boards once (which starts their rebuilds) and waits until the index holds them whole.</summary>
-    internal static async Task WholeAsync(TestService service, Player viewer, RankedScores rankedScores = RankedScores.All)
+    /// <summary>Asks for both boards, as players would (which starts their rebuilds), until the index holds them whole.</summary>
+    internal static async Task WholeAsync(TestService service, Player viewer, RankedScores ranked = RankedScores.All)
     {
-        var ranked = service.Server.Ranks!;
-        foreach (var type in Types)
-        {
-            await Leaderboards.GetAsync(service, viewer, type);
-        }
-
-        var mode = "single_player";
+        var index = service.Server.Ranks!;
         await Eventually.TrueAsync(async () =>
-            await ranked.IsWholeAsync(new IndexedBoard(mode, LeaderboardPeriods.AllTime, rankedScores))
-            && await ranked.IsWholeAsync(new IndexedBoard(mode, LeaderboardPeriods.WeekOf(service.Clock.Now), rankedScores)));
+        {
+            foreach (var type in Types)
+            {
+                await Leaderboards.GetAsync(service, viewer, type);
+            }
+
+            return await index.IsWholeAsync(new IndexedBoard("single_player", LeaderboardPeriods.AllTime, ranked))
+                && await index.IsWholeAsync(new IndexedBoard("single_player", LeaderboardPeriods.WeekOf(service.Clock.Now), ranked));
+        });
     }
 
     /// <summary>Every player sees the same boards (whole and cut short) from the service as from the database alone.</summary>

@@ -123,6 +123,9 @@ internal sealed class RankIndex : IDisposable
     private readonly RankedScores ranked;
     private readonly CancellationTokenSource stopping = new();
 
+    // Holds this instance's rebuild leases, so that it can take up again a rebuild of its own that Redis cut short.
+    private readonly string leaseHolder = Guid.NewGuid().ToString("N");
+
     // Boards this instance has offered to or read, and those whose offers did not reach Redis.
     private readonly ConcurrentDictionary<Board, byte> known = new();
     private readonly ConcurrentDictionary<Board, byte> missed = new();
@@ -283,7 +286,8 @@ internal sealed class RankIndex : IDisposable
         var players = 0L;
         try
         {
-            if (!await database.StringSetAsync(lease, token, RebuildLease, When.NotExists).WaitAsync(RebuildCallTimeout, stopping.Token))
+            if (!await database.StringSetAsync(lease, leaseHolder, RebuildLease, When.NotExists).WaitAsync(RebuildCallTimeout, stopping.Token)
+                && await database.StringGetAsync(lease).WaitAsync(RebuildCallTimeout, stopping.Token) != leaseHolder)
             {
                 return;
             }
@@ -316,7 +320,7 @@ internal sealed class RankIndex : IDisposable
             }
 
             var whole = (int)await database.ScriptEvaluateAsync(FinishScript, [key], [token]).WaitAsync(RebuildCallTimeout, stopping.Token) == 1;
-            await database.ScriptEvaluateAsync(ReleaseScript, [lease], [token]).WaitAsync(RebuildCallTimeout, stopping.Token);
+            await database.ScriptEvaluateAsync(ReleaseScript, [lease], [leaseHolder]).WaitAsync(RebuildCallTimeout, stopping.Token);
             logger.LogInformation(
                 whole
                     ? "The rank index of {Board} is rebuilt from the database: {Players} players in {Seconds:F1} s."
@@ -328,6 +332,8 @@ internal sealed class RankIndex : IDisposable
         }
         catch (Exception error) when (error is RedisException or TimeoutException)
         {
+            // Taken up again once Redis answers.
+            missed.TryAdd(board, 0);
             link.Fail(error);
         }
         catch (Exception error)
