@@ -24,8 +24,7 @@ static class KeyboardText
         if (control && keys.Pressed(KeyboardKey.V) && GetClipboardText_() is { Length: > 0 } pasted) input.TypeText(pasted);
         if (keys.Pressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(TextKey.Backspace);
         // Alt+Enter is the window's full-screen key, not the field's.
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (!alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))) input.PressKey(TextKey.Enter);
+        if (!FullScreenKey.AltInFrame(keys) && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))) input.PressKey(TextKey.Enter);
         if (keys.Pressed(KeyboardKey.Escape)) input.PressKey(TextKey.Escape);
     }
 }

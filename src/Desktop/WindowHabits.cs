@@ -63,8 +63,7 @@ sealed class WindowHabits
     /// <summary>Once a frame: the full-screen keys and the pointer's shape.</summary>
     public void Follow(World world, Letterbox box, KeyPresses keys)
     {
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (keys.Pressed(KeyboardKey.F11) || (alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))))
+        if (FullScreenKey.Pressed(keys))
         {
             if (!FullScreen) windowed = Current();
             ToggleBorderlessWindowed();

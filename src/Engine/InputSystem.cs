@@ -3,11 +3,12 @@ using System.Numerics;
 namespace VorpoBalloon.Engine;
 
 /// <summary>What reached the game: a press or release of a pointer area, or a click of a button.</summary>
-public enum DeliveredInput { Press, Release, Click }
+public enum DeliveredInput { Press, Release, Click, Drop }
 
 /// <summary>
 /// Pointer and key input from the host, queued and handed to the UI at the start of the next frame.
-/// A press goes to the topmost button, slider, pointer area or scroll view under it; its release goes to the same target.
+/// A press goes to the topmost button, slider, pointer area or scroll view under it (one beside the screen, to
+/// the pointer area at the edge's nearest point); its release goes to the same target.
 /// The hold key goes to every active pointer area that accepts it, unless a text field has the keyboard.
 /// A release queued after its own press in the same step waits for the next step, so a tap shorter than a
 /// frame still holds for one step: the pump sees a press, then a release.
@@ -20,7 +21,9 @@ public sealed class InputSystem
     sealed record Move(int Pointer, Vector2 At) : InputEvent;
     sealed record HoldKey(bool Pressed) : InputEvent;
     sealed record ButtonClick(Button Target) : InputEvent;
-    sealed record AreaInput(bool Pressed, string ObjectName) : InputEvent;
+    sealed record AreaInput(AreaChange Change, string ObjectName) : InputEvent;
+    sealed record HoldDrop(Component Target) : InputEvent;
+    enum AreaChange { Press, Release, Drop }
     sealed record NamedClick(string ObjectName) : InputEvent;
 
     readonly World world;
@@ -69,10 +72,27 @@ public sealed class InputSystem
     /// frame, found as the frame dispatches its input, with no key-repeat filter: how a recorded run's inputs
     /// reach the very area they reached when the run was played. Nothing when no such area is active then.
     /// </summary>
-    public void PressArea(string objectName) => queued.Enqueue(new AreaInput(true, objectName));
+    public void PressArea(string objectName) => queued.Enqueue(new AreaInput(AreaChange.Press, objectName));
 
     /// <inheritdoc cref="PressArea"/>
-    public void ReleaseArea(string objectName) => queued.Enqueue(new AreaInput(false, objectName));
+    public void ReleaseArea(string objectName) => queued.Enqueue(new AreaInput(AreaChange.Release, objectName));
+
+    /// <inheritdoc cref="PressArea"/>
+    public void DropArea(string objectName) => queued.Enqueue(new AreaInput(AreaChange.Drop, objectName));
+
+    /// <summary>
+    /// Lets go of every press held now (pointers and the hold key) without a release: in the next step each
+    /// pointer area still held hears <see cref="PointerArea.Dropped"/>, and a button held is not clicked by its
+    /// release. What comes over the scene (a dialog) calls it, so a hold begun beneath does not go on there.
+    /// The pressed pointer or key itself is not released: its real release, later, reaches nothing.
+    /// </summary>
+    public void DropHolds()
+    {
+        foreach (var target in pressed.Values)
+            if (!target.GameObject.IsDestroyed) queued.Enqueue(new HoldDrop(target));
+        foreach (var area in holdKeyTargets)
+            if (!area.GameObject.IsDestroyed) queued.Enqueue(new HoldDrop(area));
+    }
 
     internal void Dispatch()
     {
@@ -101,6 +121,7 @@ public sealed class InputSystem
                     break;
                 case ButtonClick c when !c.Target.GameObject.IsDestroyed: World.Guard(c.Target, "Clicked", c.Target.Click); break;
                 case AreaInput a: OnAreaInput(a); break;
+                case HoldDrop h: OnHoldDrop(h.Target); break;
                 case NamedClick n when world.FindObject(n.ObjectName)?.GetComponent<Button>() is { } button:
                     World.Guard(button, "Clicked", button.Click);
                     break;
@@ -130,7 +151,7 @@ public sealed class InputSystem
 
     void OnDown(Down d)
     {
-        var target = HitTest(d.At);
+        var target = HitTest(d.At) ?? BesideTheScreen(d.At);
         if (target == null) return;
         pressed[d.Pointer] = target;
         switch (target)
@@ -198,8 +219,38 @@ public sealed class InputSystem
     void OnAreaInput(AreaInput input)
     {
         if (world.FindObject(input.ObjectName)?.GetComponent<PointerArea>() is not { IsActiveAndEnabled: true } area) return;
-        if (input.Pressed) Press(area);
-        else Release(area);
+        switch (input.Change)
+        {
+            case AreaChange.Press: Press(area); break;
+            case AreaChange.Release: Release(area); break;
+            case AreaChange.Drop: Drop(area); break;
+        }
+    }
+
+    // Only what is still held then: a release that came first has ended the press already.
+    void OnHoldDrop(Component target)
+    {
+        var held = target is PointerArea keyTarget && holdKeyTargets.Remove(keyTarget);
+        // A dictionary may lose entries while it is walked.
+        foreach (var (pointer, pressedTarget) in pressed)
+            if (ReferenceEquals(pressedTarget, target))
+            {
+                pressed.Remove(pointer);
+                dragFrom.Remove(pointer);
+                held = true;
+            }
+        if (!held || target.GameObject.IsDestroyed) return;
+        switch (target)
+        {
+            case Button button: button.Held = false; break;
+            case PointerArea area when area.IsActiveAndEnabled: Drop(area); break;
+        }
+    }
+
+    void Drop(PointerArea area)
+    {
+        Delivered?.Invoke(DeliveredInput.Drop, area.GameObject);
+        World.Guard(area, "Dropped", area.Drop);
     }
 
     void Press(PointerArea area)
@@ -215,6 +266,19 @@ public sealed class InputSystem
     }
 
     internal void Clicking(Button button) => Delivered?.Invoke(DeliveredInput.Click, button.GameObject);
+
+    /// <summary>
+    /// A press beside the screen (in a window's bars around the picture) reaches the pointer area at the
+    /// nearest point of the screen's edge, as the whole of a touch screen is the area stretched over it; a
+    /// button or slider there is not pressed from beside it, and a modal backdrop there keeps the press.
+    /// </summary>
+    PointerArea? BesideTheScreen(Vector2 at)
+    {
+        var width = world.Screen.Width;
+        var height = world.Screen.Height;
+        if (at.X >= 0 && at.X <= width && at.Y >= 0 && at.Y <= height) return null;
+        return HitTest(new Vector2(Math.Clamp(at.X, 0, width), Math.Clamp(at.Y, 0, height))) as PointerArea;
+    }
 
     /// <summary>The topmost UI target under a screen point: a button, slider, pointer area or scroll view, or none.</summary>
     public Component? HitTest(Vector2 screenPoint)

@@ -198,10 +198,13 @@ public sealed class PointerArea : Component
 {
     public event Action? Pressed;
     public event Action? Released;
+    /// <summary>A press held on the area was let go without a release (something came over it): no release follows.</summary>
+    public event Action? Dropped;
     public bool AcceptsHoldKey { get; set; }
 
     internal void Press() => Pressed?.Invoke();
     internal void Release() => Released?.Invoke();
+    internal void Drop() => Dropped?.Invoke();
 }
 
 /// <summary>A horizontal slider. Its fill is the child path "Fill Area" / "Fill", stretched to the value.</summary>

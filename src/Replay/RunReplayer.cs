@@ -96,6 +96,7 @@ public static class RunReplayer
             case RunInputKind.Press: world.Input.PressArea(input.Target); break;
             case RunInputKind.Release: world.Input.ReleaseArea(input.Target); break;
             case RunInputKind.Click: world.Input.Click(input.Target); break;
+            case RunInputKind.Drop: world.Input.DropArea(input.Target); break;
         }
     }
 

@@ -30,6 +30,11 @@ public sealed class BackendOptions
 
     public TimeSpan IdentityWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Verified runs one client address may ask for per <see cref="RunWindow"/>.</summary>
+    public int RunPermitLimit { get; set; } = 60;
+
+    public TimeSpan RunWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Live tokens an account keeps; a new one beyond this revokes the oldest.</summary>
     public int MaxTokensPerAccount { get; set; } = 10;
 

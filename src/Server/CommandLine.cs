@@ -21,6 +21,8 @@ internal static class CommandLine
           --identity-limit N       account retrievals and associations per client address and window (default 30)
           --identity-id-limit N    account retrievals and associations per platform id and window (default 10)
           --identity-window SECONDS  length of that window in seconds (default 60)
+          --run-limit N            verified runs asked for per client address and window (default 60)
+          --run-window SECONDS     length of that window in seconds (default 60)
           --max-tokens N           live tokens per account; a new one revokes the oldest (default 10)
           --trusted-proxy ADDRESS  a reverse proxy whose X-Forwarded-For names the client; repeat for several
           --config KEY=VALUE       a remote setting for the game; repeat for several
@@ -77,6 +79,12 @@ internal static class CommandLine
                     break;
                 case "--identity-window":
                     options.IdentityWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                    break;
+                case "--run-limit":
+                    options.RunPermitLimit = PositiveNumber(name, value);
+                    break;
+                case "--run-window":
+                    options.RunWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
                     break;
                 case "--max-tokens":
                     options.MaxTokensPerAccount = PositiveNumber(name, value);

@@ -145,6 +145,70 @@ public class OneFrameClickTests
         }
     });
 
+    /// <summary>
+    /// Sends the key events through the X server, <paramref name="framesBetween"/> window frames after each
+    /// other (0: all before one frame), and notes each frame whether it asks for full screen.
+    /// </summary>
+    static List<bool> FullScreenAsks(int framesBetween, params (nint Keysym, bool Down)[] events) => RenderThread.Run(() =>
+    {
+        ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        SetWindowSize(216, 384);
+        var display = XOpenDisplay(0);
+        try
+        {
+            var keys = new KeyPresses();
+            var asks = new List<bool>();
+            void Frame()
+            {
+                BeginDrawing();
+                EndDrawing();
+                keys.Read();
+                asks.Add(FullScreenKey.Pressed(keys));
+            }
+            for (var i = 0; i < 3; i++) Frame();
+            asks.Clear();
+            foreach (var (keysym, down) in events)
+            {
+                XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), down ? 1 : 0, 0);
+                for (var i = 0; i < framesBetween; i++)
+                {
+                    XSync(display, 0);
+                    Thread.Sleep(30);
+                    Frame();
+                }
+            }
+            XSync(display, 0);
+            Thread.Sleep(30);
+            for (var i = 0; i < 3; i++) Frame();
+            return asks;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+            SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+    });
+
+    const nint AltKey = 0xffe9;
+    const nint EnterKey = 0xff0d;
+
+    [RenderTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AltEnterAsksForFullScreenOnceHoweverFastItIsPressed(int framesBetween)
+    {
+        var asks = FullScreenAsks(framesBetween, (AltKey, true), (EnterKey, true), (EnterKey, false), (AltKey, false));
+
+        Assert.Single(asks, ask => ask);
+    }
+
+    [RenderFact]
+    public void EnterWithoutAltOrAltWithoutEnterAsksForNothing()
+    {
+        Assert.DoesNotContain(true, FullScreenAsks(0, (EnterKey, true), (EnterKey, false)));
+        Assert.DoesNotContain(true, FullScreenAsks(0, (AltKey, true), (AltKey, false)));
+    }
+
     sealed class NotingField : Component, ITextReceiver
     {
         public List<string> heard = null!;

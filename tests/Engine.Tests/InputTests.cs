@@ -116,6 +116,41 @@ public class InputTests : EngineTest
         Assert.Equal(["overlay", "front", "back", "child", "parent"], clicks);
     }
 
+    [Theory]
+    [InlineData(-200, 500, "press hold release hold")]
+    [InlineData(1300, 900, "press hold release hold")]
+    [InlineData(1300, 100, "")]
+    [InlineData(500, 2100, "press hold release hold")]
+    public void A_press_beside_the_screen_reaches_the_area_at_the_nearest_edge_but_no_button_there(float x, float y, string expected)
+    {
+        var canvas = Canvas();
+        var hold = new GameObject("hold", canvas);
+        hold.AddComponent<RectTransform>().Stretch();
+        var events = new List<string>();
+        var area = hold.AddComponent<PointerArea>();
+        area.Pressed += () => events.Add("press hold");
+        area.Released += () => events.Add("release hold");
+        var (_, clicks) = ClickableButton("corner", canvas, 980, 0, 100, 200);
+
+        Tap(new(x, y), new(x, y));
+
+        Assert.Equal(expected, string.Join(" ", events));
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_modal_backdrop_at_the_edge_keeps_a_press_beside_the_screen_from_the_area_beneath()
+    {
+        var (_, events) = Area("hold", Canvas(), 0, 0);
+        var backdrop = new GameObject("backdrop", Canvas(order: 5));
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<UIImage>().RaycastTarget = true;
+
+        Tap(new(-50, 50), new(-50, 50));
+
+        Assert.Empty(events);
+    }
+
     [Fact]
     public void A_raycast_image_above_a_button_blocks_it_but_a_plain_image_or_text_does_not()
     {

@@ -72,9 +72,16 @@ sealed class GameFixture : IDisposable
     /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>
     public List<JsonObject> Reports()
     {
-        ReportFile.Current?.Flush();
+        FlushReports();
         var path = Path.Combine(DataDirectory, ReportFile.FileName);
         return File.Exists(path) ? File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList() : new();
+    }
+
+    /// <summary>Waits for the running world's queued reports to be on disk, and fails the test when they are not.</summary>
+    public static void FlushReports()
+    {
+        if (ReportFile.Current is { } reports)
+            Assert.True(reports.Flush(TimeSpan.FromSeconds(30)), $"The reports queued for '{reports.FilePath}' were not all written within 30 s.");
     }
 
     /// <summary>The engagement actions reported so far, in order.</summary>

@@ -126,6 +126,21 @@ public class DeterminismTests
     }
 
     [Fact]
+    public void A_hold_dropped_by_the_settings_panel_is_in_the_record_and_replays_to_the_same_end()
+    {
+        // Pumped for two seconds, then the panel comes over the round: the hold goes without a launch, its
+        // later release reaches nothing, and a short second pump loses the run.
+        const string script = "press@1 click:SettingsButton@3 click:CloseButton@3.5 release@4 press@5 release@6.2";
+        var run = PlayedRun.Play(11, 1f / 60, script);
+        var record = RunRecord.Decode(run.Record).Record!;
+
+        Assert.Equal(["Controller", "TapToRestart"], record.Inputs.Where(i => i.Kind == RunInputKind.Drop).Select(i => i.Target).Order());
+        var replay = RunReplayer.Replay(run.Record!, ReplayLimits.Default);
+        Assert.Equal((ReplayEnd.Lost, (long)run.Score), (replay.End, replay.Score));
+        Assert.Equal(RecordDriver.Play(record, 20000)!.Value.score, replay.Score);
+    }
+
+    [Fact]
     public void A_run_after_a_lost_one_begins_with_the_reload_and_replays_too()
     {
         // Lost at once, restarted by the button, then a second run, lost in its turn.

@@ -14,7 +14,8 @@ public class RecordTests
         var record = new RunRecord(seed, startsAtOnce,
         [
             new(1, RunInputKind.Click, "StartButton"), new(1, RunInputKind.Press, "Controller"), new(300, RunInputKind.Release, "Controller"),
-            new(300, RunInputKind.Press, "Controller"), new(int.MaxValue, RunInputKind.Click, "LeaderboardButton"),
+            new(300, RunInputKind.Press, "Controller"), new(340, RunInputKind.Drop, "Controller"), new(341, RunInputKind.Drop, "TapToRestart"),
+            new(int.MaxValue, RunInputKind.Click, "LeaderboardButton"),
             new(int.MaxValue + 5L, RunInputKind.Click, "HomeButton"), new(int.MaxValue + 6L, RunInputKind.Click, "RestartButton"),
         ]);
         var text = record.Encode();
@@ -54,7 +55,7 @@ public class RecordTests
         { "1.AA", "flags" },          // a seed and no flags
         { "1.AAI", "flags" },         // flags beyond the one known
         { "1.AAAB", "first step" },   // a press at step 0
-        { "1.AAAH", "kind" },         // an input of kind 3
+        { "1.AAAH", "area" },         // a drop (kind 3) that names no area
         { "1.AAAG", "button" },       // a click with no button number
         { "1.AAAGBQ", "button" },     // button 5
         { "1.AAAGAA", "button" },     // button 0

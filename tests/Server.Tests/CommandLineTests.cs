@@ -12,6 +12,7 @@ public sealed class CommandLineTests
             "--identity-limit", "7", "--identity-id-limit", "4", "--identity-window", "90", "--max-tokens", "2",
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
             "--ranked-scores", "verified", "--replay-workers", "3", "--replay-queue", "40",
+            "--run-limit", "5", "--run-window", "20",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -30,6 +31,8 @@ public sealed class CommandLineTests
         Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
         Assert.Equal(3, options.ReplayWorkers);
         Assert.Equal(40, options.ReplayQueueCapacity);
+        Assert.Equal(5, options.RunPermitLimit);
+        Assert.Equal(TimeSpan.FromSeconds(20), options.RunWindow);
     }
 
     [Fact]
@@ -73,6 +76,8 @@ public sealed class CommandLineTests
     [InlineData("--ranked-scores")]
     [InlineData("--replay-workers", "0")]
     [InlineData("--replay-queue", "-1")]
+    [InlineData("--run-limit", "0")]
+    [InlineData("--run-window", "soon")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -210,7 +210,7 @@ internal static class HostileRequests
     private static readonly string[] Paths =
     [
         "/api/v1/anonymous", "/api/v1/retrieveAccount", "/api/v1/user/associateAccount", "/api/v1/user/name",
-        "/api/v1/user/profile", "/api/v1/user/onesignal", "/api/v1/user/score", "/api/v1/score/getTopByMode",
+        "/api/v1/user/profile", "/api/v1/user/onesignal", "/api/v1/user/score", "/api/v1/score/getTopByMode", "/api/v1/score/getRun",
         "/api/v1/user/progress", "/api/v1/user/config", "/api/v1/user/keyConfig", "/api/v1/user/keysConfig",
         "/api/v1/user/winBox", "/api/v1/nothing", "/", "/api/v1//user//name", "/api/v1/user/name/../profile",
         "/api/v1/user/%2e%2e/anonymous", "/api/v1/user/na%00me",
@@ -219,7 +219,7 @@ internal static class HostileRequests
     private static readonly string[] Fields =
     [
         "time", "name", "value", "mode", "type", "location", "limit", "platform", "platform_id", "replace",
-        "progress", "onesignalid", "key", "keys",
+        "progress", "onesignalid", "key", "keys", "score_id",
     ];
 
     private static readonly string[] Values =

@@ -43,6 +43,22 @@ public class LeaderboardUser
 
     /// <summary>True when the backend replayed the run behind this score and it came out the same.</summary>
     public bool verified;
+
+    /// <summary>The score's id, by which <see cref="GameService.getRun"/> asks for a verified entry's run; none from a backend that keeps no runs.</summary>
+    public string? scoreId;
+}
+
+/// <summary>A verified run as the backend hands it out: whose it is, its score as the board shows it, and its run record.</summary>
+public class RunData
+{
+    public string? scoreId;
+    public string? name;
+
+    /// <summary>The score as text, as on the board.</summary>
+    public string? score;
+
+    /// <summary>The run record as the game that played it sent it with the score.</summary>
+    public string? replay;
 }
 
 /// <summary>One remote setting.</summary>

@@ -24,6 +24,11 @@ public class LeaderboardResponse : ServerResponse
     public LeaderboardData? data;
 }
 
+public class RunResponse : ServerResponse
+{
+    public RunData? data;
+}
+
 public class ProgressResponse : ServerResponse
 {
     /// <summary>The saved progress document, as JSON text.</summary>

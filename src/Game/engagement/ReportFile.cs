@@ -15,7 +15,8 @@ sealed class ReportFile
     /// <summary>The report file of the analytics and engagement stand-ins, in the data directory.</summary>
     public const string FileName = "analytics.jsonl";
 
-    static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long the end of the process or a world's next file waits for the queued reports.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
     static readonly WorldLocal<ReportFile?> current = new();
 
     readonly Channel<object> queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
@@ -28,7 +29,7 @@ sealed class ReportFile
     ReportFile(string path)
     {
         FilePath = path;
-        drainAtExit = (_, _) => Drain();
+        drainAtExit = (_, _) => Drain(CloseWait);
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -70,22 +71,30 @@ sealed class ReportFile
         queue.Writer.TryWrite(report.ToJsonString());
     }
 
-    /// <summary>Waits until every report queued so far is on disk (tests, and the end of the process).</summary>
-    public void Flush()
+    /// <summary>
+    /// Waits at most <paramref name="wait"/> for every report queued so far to be written.
+    /// </summary>
+    /// <returns>True when they are all on disk; false when the wait ran out first, or the file cannot be written.</returns>
+    public bool Flush(TimeSpan wait)
     {
-        Drain();
         LogFailure();
+        // A file that could not be opened has no writer to wait for.
+        if (failure != null) return false;
+        var finished = Drain(wait);
+        LogFailure();
+        return finished && failure == null;
     }
 
-    void Drain()
+    /// <returns>Whether the writer reached every report queued before the call within <paramref name="wait"/>.</returns>
+    bool Drain(TimeSpan wait)
     {
         var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (queue.Writer.TryWrite(written)) written.Task.Wait(FlushWait);
+        return queue.Writer.TryWrite(written) && written.Task.Wait(wait);
     }
 
     void Close()
     {
-        Drain();
+        Drain(CloseWait);
         queue.Writer.TryComplete();
         AppDomain.CurrentDomain.ProcessExit -= drainAtExit;
     }

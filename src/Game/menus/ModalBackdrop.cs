@@ -5,7 +5,9 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// The backdrop of a modal surface (a dialog, the star dialog, the name prompt, the settings panel): while
 /// it is shown the hold key reaches no pointer area of the scene beneath, and when it is hidden or destroyed
-/// the areas it held off take the hold key again. Its image takes the presses.
+/// the areas it held off take the hold key again. Its image takes the presses. As it comes up, a hold begun
+/// beneath is let go without a release: the balloon goes back to rest rather than pump behind the dialog, or
+/// launch unaimed when the hand leaves for the dialog's button.
 /// </summary>
 public sealed class ModalBackdrop : Component
 {
@@ -13,6 +15,7 @@ public sealed class ModalBackdrop : Component
 
     protected override void OnEnable()
     {
+        World.Input.DropHolds();
         foreach (var o in World.AllObjects())
             if (o.GetComponent<PointerArea>() is { AcceptsHoldKey: true } area)
             {

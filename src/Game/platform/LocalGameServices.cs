@@ -22,7 +22,11 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
 
     public string FilePath => Path.Combine(directory, FileName);
 
-    public void Activate() => identity = read();
+    public void Activate()
+    {
+        keepToOwner();
+        identity = read();
+    }
 
     public bool IsSignedIn => identity != null;
     public string UserName => identity?.name ?? "";
@@ -55,6 +59,27 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
                 Log.Error($"Game-services identity '{FilePath}' is unreadable ({e.Message}); nobody is signed in. It was left as it is: it holds the key to an account.");
             unreadableReported = true;
             return null;
+        }
+    }
+
+    /// <summary>
+    /// At every start: an identity file that others may read or write (a copy, a backup restored, a change of
+    /// mode by hand) is made its owner's only again, as it was created.
+    /// </summary>
+    void keepToOwner()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(FilePath)) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            var mode = File.GetUnixFileMode(FilePath);
+            if ((mode & ~ownerOnly) == 0) return;
+            File.SetUnixFileMode(FilePath, mode & ownerOnly);
+            Log.Info($"Game-services identity '{FilePath}' was open to others; it is its owner's only again.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game-services identity '{FilePath}' is open to others and could not be made its owner's only ({e.Message}).");
         }
     }
 

@@ -34,6 +34,9 @@ public sealed class TapToRestart : Component
 
     public void press() => armed = EndScreenShown && shownFor >= Guard;
 
+    /// <summary>A dialog came over the end screen mid-press: its release will not come, and the press counts for nothing.</summary>
+    public void drop() => armed = false;
+
     public void release()
     {
         if (!armed || !EndScreenShown) return;

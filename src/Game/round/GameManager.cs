@@ -98,6 +98,14 @@ public sealed class GameManager : Component
         balloon.launchBalloon();
     }
 
+    /// <summary>The hold was let go without a release (a dialog came over the round): the balloon goes back to rest, unlaunched.</summary>
+    public void dropHold()
+    {
+        if (!isPlaying || launched) return;
+        pump.stopAnimation();
+        balloon.reset();
+    }
+
     public void roundOver() => checkWinCondition();
 
     public void gameOver()

@@ -2,7 +2,8 @@ using System.Buffers.Text;
 
 namespace VorpoBalloon.Game;
 
-public enum RunInputKind { Press = 0, Release = 1, Click = 2 }
+/// <summary>A press, a release, a click, or a hold let go without a release because a dialog came over it.</summary>
+public enum RunInputKind { Press = 0, Release = 1, Click = 2, Drop = 3 }
 
 /// <summary>
 /// One input of a run, at a step counted from the run's beginning: a press or release of one of the areas that
@@ -90,8 +91,6 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
             step += (long)delta;
             if (step == 0) return Malformed("an input lies before the run's first step");
             var kind = (RunInputKind)(packed & ((1 << KindBits) - 1));
-            if (kind is not (RunInputKind.Press or RunInputKind.Release or RunInputKind.Click))
-                return Malformed($"input {inputs.Count + 1} is of no known kind");
             var targets = Targets(kind);
             if (!reader.Next(out var number) || number == 0 || number > (ulong)targets.Length)
                 return Malformed($"input {inputs.Count + 1} names no known {(kind == RunInputKind.Click ? "button" : "area")}");

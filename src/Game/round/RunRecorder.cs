@@ -68,6 +68,7 @@ public sealed class RunRecorder
         {
             DeliveredInput.Press when RunRecord.RecordsPresses(target.Name) => new RunInput(Steps, RunInputKind.Press, target.Name),
             DeliveredInput.Release when RunRecord.RecordsPresses(target.Name) => new RunInput(Steps, RunInputKind.Release, target.Name),
+            DeliveredInput.Drop when RunRecord.RecordsPresses(target.Name) => new RunInput(Steps, RunInputKind.Drop, target.Name),
             DeliveredInput.Click when RunRecord.RecordsClicks(target.Name) => new RunInput(Steps, RunInputKind.Click, target.Name),
             _ => (RunInput?)null,
         };

@@ -64,6 +64,7 @@ static class GameScene
         var controls = hud.controller.GetComponent<PointerArea>()!;
         controls.Pressed += manager.fillBalloon;
         controls.Released += manager.launchBalloon;
+        controls.Dropped += manager.dropHold;
     }
 
     /// <summary>Ranges narrow and rise level by level; the last level repeats for ever.</summary>

@@ -26,6 +26,7 @@ static class HudBuilder
         tapToRestart.canvas = hud;
         tapArea.Pressed += tapToRestart.press;
         tapArea.Released += tapToRestart.release;
+        tapArea.Dropped += tapToRestart.drop;
         var controller = Make.Stretched(root, "Controller").GameObject;
         var hold = controller.AddComponent<PointerArea>();
         hold.AcceptsHoldKey = true;

@@ -31,6 +31,9 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
         "identity-id", options.IdentityPermitLimitPerId, options.IdentityWindow,
         "Too many attempts with this platform identity; try again later.");
 
+    public RateLimit Runs { get; } = new(
+        "runs", options.RunPermitLimit, options.RunWindow, "Too many runs asked for from this address; try again later.");
+
     /// <summary>Counts the request against the limit and refuses it with 429 once the window's permits are used up.</summary>
     public async Task EnforceAsync(RateLimit limit, string subject, CancellationToken ct)
     {

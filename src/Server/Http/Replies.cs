@@ -55,14 +55,16 @@ internal sealed record LeaderboardData(
     [property: JsonPropertyName("rank")] int Rank);
 
 /// <summary>
-/// One leaderboard entry; "score" travels as text and the game shows it as received, and "verified"
-/// tells whether a replay of its run record produced exactly that score.
+/// One leaderboard entry; "score" travels as text and the game shows it as received, "verified"
+/// tells whether a replay of its run record produced exactly that score, and "scoreId" names the
+/// score, so that the run of a verified one can be asked for.
 /// </summary>
 internal sealed record LeaderboardUser(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("score")] string Score,
     [property: JsonPropertyName("isCurrentUser")] bool IsCurrentUser,
-    [property: JsonPropertyName("verified")] bool Verified)
+    [property: JsonPropertyName("verified")] bool Verified,
+    [property: JsonPropertyName("scoreId")] string ScoreId)
 {
     [JsonPropertyName("continent")]
     public string Continent => "";
@@ -73,6 +75,15 @@ internal sealed record LeaderboardUser(
     [JsonPropertyName("city")]
     public string City => "";
 }
+
+internal sealed record RunReply([property: JsonPropertyName("data")] RunData Data) : Reply;
+
+/// <summary>A verified run: whose it is, its score (as text, as on the board) and its run record as the game sent it.</summary>
+internal sealed record RunData(
+    [property: JsonPropertyName("scoreId")] string ScoreId,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("score")] string Score,
+    [property: JsonPropertyName("replay")] string Replay);
 
 internal sealed record ProgressReply([property: JsonPropertyName("progress")] string Progress) : Reply;
 

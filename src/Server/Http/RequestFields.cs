@@ -96,6 +96,12 @@ internal sealed class RequestFields
             : throw ClientError.BadRequest($"The field '{name}' must be a whole number from {min} to {max}.");
     }
 
+    /// <summary>The id of a stored row: a whole number from 1 up, in plain decimal digits.</summary>
+    public long Id(string name) =>
+        long.TryParse(Required(name), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+            ? id
+            : throw ClientError.BadRequest($"The field '{name}' must be a whole number from 1 up.");
+
     /// <summary>Refuses a query or form in which a '%' is not followed by two hex digits, or whose decoded bytes are not UTF-8.</summary>
     private static void RequireWellFormed(ReadOnlySpan<byte> encoded, string what)
     {

@@ -14,6 +14,7 @@ internal static class ScoreEndpoints
     {
         player.MapPost("/score", SubmitAsync);
         scores.MapPost("/getTopByMode", TopByModeAsync);
+        scores.MapPost("/getRun", RunAsync);
     }
 
     // Answers once the score is stored; a run record sent with it ("replay") is checked later.
@@ -53,9 +54,37 @@ internal static class ScoreEndpoints
         var board = await store.GetLeaderboardAsync(mode, period, options.RankedScores, limit, viewerId, ct);
         var users = board.Top
             .Select(entry => new LeaderboardUser(
-                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified))
+                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,
+                entry.ScoreId.ToString(CultureInfo.InvariantCulture)))
             .ToList();
         return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank)));
+    }
+
+    /// <summary>
+    /// The run record of a verified score that is on a board anyone can see now (this week's or all
+    /// time's, among the places a board shows), so that a player's runs are handed out only where
+    /// the player's score is shown.
+    /// </summary>
+    private static async Task<IResult> RunAsync(
+        HttpContext context, IGameStore store, BackendOptions options, RateLimits limits, ClientAddresses addresses,
+        TimeProvider clock, CancellationToken ct)
+    {
+        await limits.EnforceAsync(limits.Runs, addresses.Of(context), ct);
+        var scoreId = (await RequestFields.ReadAsync(context.Request)).Id("score_id");
+        var periods = new[] { LeaderboardPeriods.AllTime, LeaderboardPeriods.WeekOf(clock.GetUtcNow()) };
+        var run = await store.FindBoardRunAsync(scoreId, options.RankedScores, periods, MaxLimit, ct);
+        var refusal = run switch
+        {
+            null => "No score has this id.",
+            { Verification: not Verification.Verified } => "This score's run was not verified; only verified runs are handed out.",
+            { OnBoard: false } => "This score is not on a board; a run is handed out only while its score is shown there.",
+            { Record: null } => "This score was verified before runs were kept; its run is not kept.",
+            _ => null,
+        };
+        return refusal is not null
+            ? ErrorReplies.Result(StatusCodes.Status404NotFound, refusal)
+            : Results.Ok(new RunReply(new RunData(
+                scoreId.ToString(CultureInfo.InvariantCulture), run!.Name, run.Score.ToString(CultureInfo.InvariantCulture), run.Record!)));
     }
 
     private static string ReadMode(RequestFields fields)

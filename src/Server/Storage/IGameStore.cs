@@ -19,9 +19,16 @@ internal sealed record PendingReplay(long ScoreId, int Value, string Record);
 
 /// <summary>
 /// One player's place on a board: the player's best score of the mode and period among the scores
-/// that rank, and whether that very score was verified by a replay.
+/// that rank, whether that very score was verified by a replay, and the score's id.
 /// </summary>
-internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, bool Verified);
+internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, bool Verified, long ScoreId);
+
+/// <summary>
+/// A kept score as the run operation sees it: whose it is, how far its record was checked, the run
+/// record of a verified score (none when it was verified before records were kept), and whether it
+/// is an entry of a current board among the places a board shows.
+/// </summary>
+internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, bool OnBoard);
 
 /// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
 internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
@@ -73,8 +80,8 @@ internal interface IGameStore : IDisposable
     Task<int> AbandonPendingAsync(long lastKeptScoreId, CancellationToken ct);
 
     /// <summary>
-    /// Gives a pending score the outcome of its replay (verified or rejected) and forgets its record;
-    /// a verified score also takes its place on the verified boards.
+    /// Gives a pending score the outcome of its replay (verified or rejected); a verified score keeps
+    /// its record in its own row and takes its place on the verified boards, a rejected one forgets it.
     /// </summary>
     Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
 
@@ -84,6 +91,14 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct);
+
+    /// <summary>
+    /// The score <paramref name="scoreId"/>, none when there is no such score. It is on a board when it is
+    /// its player's entry of a board in one of <paramref name="periods"/> (among all scores or the verified
+    /// ones) with fewer than <paramref name="places"/> entries ahead of it.
+    /// </summary>
+    Task<BoardRun?> FindBoardRunAsync(
+        long scoreId, RankedScores ranked, IReadOnlyList<string> periods, int places, CancellationToken ct);
 
     /// <summary>
     /// Counts one hit on <paramref name="key"/> in the current fixed window of length

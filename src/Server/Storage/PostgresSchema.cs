@@ -106,6 +106,11 @@ internal static class PostgresSchema
         );
         CREATE INDEX verified_best_scores_ranking ON verified_best_scores(mode, period, value DESC, achieved_at, score_id);
         """,
+        """
+        -- The run record of a verified score, kept so that others can watch the run; kept in the score's
+        -- own row, so it goes wherever the score goes. Scores verified before this step forgot theirs.
+        ALTER TABLE scores ADD COLUMN run_record text;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

@@ -159,12 +159,20 @@ internal abstract class SqlGameStore : IGameStore
         WriteAsync(
             async (connection, transaction) =>
             {
+                // A verified run stays watchable: its record moves into the score's row.
                 await ExecuteAsync(
                     connection, transaction,
-                    """
-                    UPDATE scores SET verification = @outcome WHERE id = @id;
-                    DELETE FROM pending_replays WHERE score_id = @id;
-                    """, ct,
+                    outcome == Verification.Verified
+                        ? """
+                          UPDATE scores SET verification = @outcome,
+                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id)
+                          WHERE id = @id;
+                          DELETE FROM pending_replays WHERE score_id = @id;
+                          """
+                        : """
+                          UPDATE scores SET verification = @outcome WHERE id = @id;
+                          DELETE FROM pending_replays WHERE score_id = @id;
+                          """, ct,
                     ("@outcome", (int)outcome), ("@id", scoreId));
                 if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
@@ -200,8 +208,7 @@ internal abstract class SqlGameStore : IGameStore
         ReadAsync(
             async connection =>
             {
-                // The table name comes from this class, never from a request.
-                var best = ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+                var best = BestTable(ranked);
 
                 // One snapshot, so the ranks and the top list agree.
                 await using var transaction = await BeginSnapshotAsync(connection, ct);
@@ -209,7 +216,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using (var command = Command(
                     connection, transaction,
                     $"""
-                    SELECT b.account_id, a.name, b.value, s.verification
+                    SELECT b.account_id, a.name, b.value, s.verification, b.score_id
                     FROM {best} b JOIN accounts a ON a.id = b.account_id JOIN scores s ON s.id = b.score_id
                     WHERE b.mode = @mode AND b.period = @period
                     ORDER BY b.value DESC, b.achieved_at, b.score_id
@@ -222,7 +229,7 @@ internal abstract class SqlGameStore : IGameStore
                     {
                         top.Add(new LeaderboardEntry(
                             reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2),
-                            Convert.ToInt32(reader.GetValue(3)) == (int)Verification.Verified));
+                            Convert.ToInt32(reader.GetValue(3)) == (int)Verification.Verified, reader.GetInt64(4)));
                     }
                 }
 
@@ -243,6 +250,51 @@ internal abstract class SqlGameStore : IGameStore
                     ("@mode", mode), ("@period", period), ("@viewer", viewerId));
                 await transaction.CommitAsync(ct);
                 return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+            },
+            ct);
+
+    public Task<BoardRun?> FindBoardRunAsync(
+        long scoreId, RankedScores ranked, IReadOnlyList<string> periods, int places, CancellationToken ct) =>
+        ReadAsync<BoardRun?>(
+            async connection =>
+            {
+                var best = BestTable(ranked);
+                await using var transaction = await BeginSnapshotAsync(connection, ct);
+                BoardRun run;
+                string mode;
+                long accountId;
+                await using (var command = Command(
+                    connection, transaction,
+                    """
+                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id
+                    FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.id = @id;
+                    """,
+                    ("@id", scoreId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    if (!await reader.ReadAsync(ct))
+                    {
+                        return null;
+                    }
+
+                    run = new BoardRun(
+                        reader.GetString(0), reader.GetInt32(1), (Verification)Convert.ToInt32(reader.GetValue(2)),
+                        reader.IsDBNull(3) ? null : reader.GetString(3), OnBoard: false);
+                    (mode, accountId) = (reader.GetString(4), reader.GetInt64(5));
+                }
+
+                foreach (var period in periods)
+                {
+                    if (await IsShownAsync(connection, transaction, best, scoreId, mode, period, accountId, places, ct))
+                    {
+                        run = run with { OnBoard = true };
+                        break;
+                    }
+                }
+
+                await transaction.CommitAsync(ct);
+                return run;
             },
             ct);
 
@@ -317,6 +369,47 @@ internal abstract class SqlGameStore : IGameStore
         }
 
         return command;
+    }
+
+    // The table name comes from this class, never from a request.
+    private static string BestTable(RankedScores ranked) =>
+        ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
+    /// <summary>
+    /// Whether the score is its player's entry of the board with fewer than <paramref name="places"/>
+    /// entries ahead: each count stops at that many, so a look-up far down a long board costs no more.
+    /// </summary>
+    private static async Task<bool> IsShownAsync(
+        DbConnection connection, DbTransaction transaction, string best, long scoreId, string mode, string period,
+        long accountId, int places, CancellationToken ct)
+    {
+        await using var command = Command(
+            connection, transaction,
+            $"SELECT value, achieved_at FROM {best} WHERE mode = @mode AND period = @period AND account_id = @account AND score_id = @id;",
+            ("@mode", mode), ("@period", period), ("@account", accountId), ("@id", scoreId));
+        int value;
+        long achievedAt;
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return false;
+            }
+
+            (value, achievedAt) = (reader.GetInt32(0), reader.GetInt64(1));
+        }
+
+        var ahead = await ScalarAsync(
+            connection, transaction,
+            $"""
+            SELECT (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value > @value LIMIT @places) higher)
+                 + (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value = @value
+                          AND (achieved_at, score_id) < (@at, @id) LIMIT @places) tied);
+            """, ct,
+            ("@mode", mode), ("@period", period), ("@value", value), ("@at", achievedAt), ("@id", scoreId), ("@places", places));
+        return Convert.ToInt64(ahead) < places;
     }
 
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);

@@ -138,4 +138,46 @@ public class EmbeddedBackendTests : IDisposable
         Assert.Equal((name, "10", true), (entry.name, entry.score, entry.isCurrentUser));
         Assert.DoesNotContain(game.Lines, l => l.Contains(token));
     }
+
+    [Fact]
+    public void A_lost_run_once_verified_comes_back_from_its_board_entry_as_it_was_sent_and_a_refusal_says_why()
+    {
+        using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
+        using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
+        Startup.Accounts.SignUp(game.World);
+        string? sent = null;
+        RunRecorder.Instance.Lost += (_, record) => sent = record;
+
+        // As above: a won round, then a lost one, for 10 points.
+        game.PlayRound(2.5);
+        game.StepSeconds(8);
+        game.PlayRound(1.0);
+        game.StepSeconds(3);
+        InFlight.Deliver(game.World);
+        Assert.NotNull(sent);
+
+        // The service replays the record on threads of its own; the entry says when that is done.
+        LeaderboardUser entry;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        do
+        {
+            var board = new Outcome<LeaderboardResponse>();
+            GameService.getScores("single_player", "total", "world", "25", board.Success, board.Failure);
+            InFlight.Deliver(game.World);
+            entry = Assert.Single(board.Record.data!.users!);
+            if (!entry.verified) Thread.Sleep(20);
+        }
+        while (!entry.verified && DateTime.UtcNow < deadline);
+        Assert.True(entry.verified);
+
+        var run = new Outcome<RunResponse>();
+        GameService.getRun(entry.scoreId!, run.Success, run.Failure);
+        InFlight.Deliver(game.World);
+        Assert.Equal((entry.name, "10", sent), (run.Record.data!.name, run.Record.data.score, run.Record.data.replay));
+
+        var unknown = new Outcome<RunResponse>();
+        GameService.getRun("999", unknown.Success, unknown.Failure);
+        InFlight.Deliver(game.World);
+        Assert.Equal("No score has this id.", unknown.FailureText);
+    }
 }

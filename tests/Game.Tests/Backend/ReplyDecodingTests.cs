@@ -80,6 +80,27 @@ public class ReplyDecodingTests : IDisposable
     }
 
     [Fact]
+    public void A_leaderboard_entry_names_its_score_and_one_from_an_older_backend_names_none()
+    {
+        var board = Receive<LeaderboardResponse>("""
+            {"result":"success","data":{"users":[{"name":"Ann","verified":true,"scoreId":"42"},{"name":"Bob","verified":true},{"name":"Cy","scoreId":7}]}}
+            """).Record.data!;
+
+        Assert.Equal(["42", null, null], board.users!.Select(u => u.scoreId));
+    }
+
+    [Fact]
+    public void A_run_arrives_with_whose_it_is_its_score_and_its_record_as_sent()
+    {
+        var run = Receive<RunResponse>("""
+            {"result":"success","data":{"scoreId":"42","name":"Ann","score":"120","replay":"1.AAA-_z","extra":1}}
+            """).Record.data!;
+
+        Assert.Equal(("42", "Ann", "120", "1.AAA-_z"), (run.scoreId, run.name, run.score, run.replay));
+        Assert.Null(Receive<RunResponse>("""{"result":"success","data":{"name":"Ann","replay":["1.A"]}}""").Record.data!.replay);
+    }
+
+    [Fact]
     public void An_empty_board_has_no_entries()
     {
         Assert.Empty(Receive<LeaderboardResponse>("""{"result":"success","data":{"users":[]}}""").Record.data!.users!);

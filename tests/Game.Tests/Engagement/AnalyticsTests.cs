@@ -133,7 +133,7 @@ public class AnalyticsTests
             world.SetPaused(false);
             tracker.trackAction("Perfect");
 
-            ReportFile.Current?.Flush();
+            GameFixture.FlushReports();
             var kinds = File.ReadAllLines(Path.Combine(directory, ReportFile.FileName))
                 .Select(l => JsonNode.Parse(l)!).Select(r => (string?)r["operation"] ?? (string?)r["action"]);
             Assert.Equal(["start", "pause", "resume", "Perfect"], kinds);
@@ -159,7 +159,7 @@ public class AnalyticsTests
             world.Step(1 / 60f);
             world.FindObject("MoreGamesButton")!.GetComponent<Button>()!.Click();
             EngagementTracker.Instance.trackAction("Perfect");
-            ReportFile.Current?.Flush();
+            Assert.False(ReportFile.Current!.Flush(TimeSpan.FromSeconds(30)));
             world.Step(1 / 60f);
 
             Assert.Single(lines, l => l.StartsWith($"Reports cannot be written to '{Path.Combine(blocked, ReportFile.FileName)}'") && l.EndsWith("later reports are dropped."));

@@ -61,6 +61,49 @@ public sealed class ModalSurfaceTests : IDisposable
         Assert.Empty(fx.Errors);
     }
 
+    public static TheoryData<string, bool> SurfacesAndHolds()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var surface in new[] { "Dialog", "StarDialog", "Prompt", "SettingsPanel" })
+        {
+            data.Add(surface, true);
+            data.Add(surface, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SurfacesAndHolds))]
+    public void A_hold_begun_before_a_surface_came_up_ends_there_without_a_launch(string surface, bool withKey)
+    {
+        fx.PlayRound(0.1);
+        var pointerAt = new Vector2(540, 1400);
+        if (withKey) fx.Press();
+        else fx.World.Input.PointerDown(0, pointerAt);
+        fx.StepSeconds(1.5);
+        Assert.True(fx.Balloon.speed > 8, "the hold pumps before the surface comes up");
+
+        Open(surface);
+        fx.StepSeconds(1);
+        Assert.Equal(0, fx.Balloon.speed);
+        Assert.False(fx.Game.pump.isAnimating);
+        if (withKey) fx.Release();
+        else fx.World.Input.PointerUp(0, pointerAt);
+        fx.Step(2);
+        Assert.False(fx.Balloon.launched);
+
+        Close(surface);
+        fx.StepSeconds(0.5);
+        Assert.Equal(0, fx.Balloon.speed);
+        Assert.False(fx.Balloon.launched);
+        fx.Press();
+        fx.StepSeconds(1.5);
+        fx.Release();
+        fx.Step();
+        Assert.True(fx.Balloon.launched, "a new hold once the surface is gone pumps and launches");
+        Assert.Empty(fx.Errors);
+    }
+
     [Theory]
     [MemberData(nameof(Surfaces))]
     public void A_press_on_the_backdrop_or_the_card_does_not_pump_the_balloon(string surface)

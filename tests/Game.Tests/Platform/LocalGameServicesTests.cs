@@ -83,6 +83,23 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [InlineData(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite | UnixFileMode.UserExecute)]
+    public void An_identity_left_open_to_others_is_its_owners_only_again_at_the_next_start(UnixFileMode opened)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("File modes are checked on Unix only.");
+        var first = Services();
+        SignIn(first);
+        File.SetUnixFileMode(first.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | opened);
+
+        var next = Services();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(next.FilePath));
+        Assert.True(next.IsSignedIn);
+        Assert.Equal(first.UserId, next.UserId);
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("""{"userName":"Ana"}""")]
