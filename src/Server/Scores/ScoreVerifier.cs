@@ -1,3 +1,4 @@
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Scores;
@@ -25,6 +26,7 @@ internal sealed class ScoreVerifier : IDisposable
 
     private readonly IGameStore store;
     private readonly IRunJudge judge;
+    private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly int maxRecordChars;
     private readonly SemaphoreSlim arrived = new(0);
@@ -34,9 +36,10 @@ internal sealed class ScoreVerifier : IDisposable
     private int stopped;
     private int storeFailing;
 
-    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger)
+    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index)
     {
         this.store = store;
+        this.index = index;
         this.judge = judge;
         this.logger = logger;
         maxRecordChars = options.MaxRecordChars;
@@ -75,23 +78,35 @@ internal sealed class ScoreVerifier : IDisposable
     {
         if (record is null)
         {
-            await store.RecordScoreAsync(score, ct);
+            await StoreAsync(score, ct);
         }
         else if (record.Length > maxRecordChars)
         {
-            var id = await store.RecordScoreAsync(score with { Verification = Verification.Rejected }, ct);
+            var id = await StoreAsync(score with { Verification = Verification.Rejected }, ct);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
         }
         else
         {
-            await store.RecordScoreAsync(score with { Verification = Verification.Pending, Record = record, Owner = owner }, ct);
+            await StoreAsync(score with { Verification = Verification.Pending, Record = record, Owner = owner }, ct);
             if (arrived.CurrentCount < workers.Length)
             {
                 arrived.Release();
             }
         }
+    }
+
+    /// <summary>Records a score in the store, then, once it is stored, in the rank index.</summary>
+    private async Task<long> StoreAsync(ScoreSubmission score, CancellationToken ct)
+    {
+        var id = await store.RecordScoreAsync(score, ct);
+        if (index is not null)
+        {
+            await index.RecordedAsync(id, score);
+        }
+
+        return id;
     }
 
     /// <summary>
@@ -217,8 +232,8 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None)
-                .GetAwaiter().GetResult();
+            store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult();
+            index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
         }
         catch (Exception error)
         {
