@@ -18,10 +18,15 @@ static class AccountReply
         Preferences.DeleteKey(PreferenceKeys.PlatformId);
     }
 
+    /// <summary>Posted (no sender) when the device's token changes to another one: what the backend keeps per account follows it.</summary>
+    public const string Changed = "AccountReply.Changed";
+
     /// <summary>Keeps the reply's account as the device's own, tied to the platform user <paramref name="platformId"/> when there is one.</summary>
     public static void store(LoginResponse response, string? platformId = null)
     {
+        var before = Preferences.GetString(PreferenceKeys.PlayerToken);
         Preferences.SetString(PreferenceKeys.PlayerToken, response.data!.token!);
+        if (before != response.data.token) NotificationCenter.instance.PostNotification(Changed);
         Preferences.SetString(PreferenceKeys.Name, response.data.user?.name ?? "");
         if (platformId == null) return;
         Preferences.SetString(PreferenceKeys.PlatformId, platformId);

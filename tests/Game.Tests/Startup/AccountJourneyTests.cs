@@ -254,4 +254,26 @@ public sealed class AccountJourneyTests : IDisposable
         Assert.True(Preferences.GetString("playerToken") is { Length: > 0 } token && token != "tok-unknown-to-the-service");
         Assert.NotNull(Profile(device).id);
     }
+
+    [Fact]
+    public void After_use_server_the_account_switched_to_has_the_devices_push_id()
+    {
+        var (second, firstId, _) = TwoAccounts();
+        using var again = Launch(second);
+        again.SignIn();
+        again.Deliver();
+        again.Step(PushStandIn.RegistrationFrames);
+        again.Deliver();
+        var pushId = PlatformServices.Push.GetSubscriptionState().UserId;
+        Assert.False(string.IsNullOrEmpty(pushId));
+        Assert.Equal(pushId, Profile(again).onesignal_id);
+
+        again.Click("YesButton");
+        again.Deliver();
+        again.Deliver();
+
+        var switched = Profile(again);
+        Assert.Equal(firstId, switched.id);
+        Assert.Equal(pushId, switched.onesignal_id);
+    }
 }
