@@ -159,6 +159,13 @@ sealed class FrameBench(string directory)
         {
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(directory);
+            // The game's own backend keeps its database beside the data, in the run's folder too: a first
+            // launch meets a new database, a returning one its own.
+            if (!start.ArgumentList.Contains("--backend"))
+            {
+                start.ArgumentList.Add("--backend-dir");
+                start.ArgumentList.Add(Path.Combine(directory, "backend"));
+            }
         }
         try
         {

@@ -25,6 +25,15 @@ public class HostOptionsTests
         Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
         // Resetting the game's data must leave the identity that finds the account again.
         Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+        // So must the game's own backend, whose accounts the identity finds.
+        Assert.Equal(Path.Combine(config, "VorpoBalloon Backend"), options.BackendDirectory);
+        Assert.False(options.BackendDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_backends_directory_can_be_chosen()
+    {
+        Assert.Equal("/tmp/backend", HostOptions.Parse(["--backend-dir", "/tmp/backend"]).BackendDirectory);
     }
 
     [Theory]
@@ -158,6 +167,8 @@ public class HostOptionsTests
     [InlineData("--ranked-scores expects verified or all, not 'Verified'", "--ranked-scores", "Verified")]
     [InlineData("--ranked-scores needs a value", "--ranked-scores")]
     [InlineData("with --backend the service at that address decides", "--ranked-scores", "verified", "--backend", "http://127.0.0.1:5080")]
+    [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
+    [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -180,7 +191,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
