@@ -53,6 +53,8 @@ sealed record HostOptions
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
                                 data (default: {DefaultPlatformDirectory})
+          --watch RECORD-OR-FILE  watch a run: its record as the game sends it (such as
+                                1.AbC...) or a file holding one
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
                                 frame time (mean, 95th percentile), garbage collections,
@@ -84,6 +86,8 @@ sealed record HostOptions
     public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
     public string? BackendDirectoryGiven { get; init; }
     public string BackendDirectory => BackendDirectoryGiven ?? DefaultBackendDirectory;
+    /// <summary>The run record to watch, read from the command line or the file it named.</summary>
+    public string? WatchRecord { get; init; }
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
@@ -137,6 +141,7 @@ sealed record HostOptions
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--backend-dir" => options with { BackendDirectoryGiven = NonEmpty(name, Value()) },
+                "--watch" => options with { WatchRecord = WatchedRecord(name, Value()) },
                 "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { Stats = true },
                 "--help" or "-h" => options with { Help = true },
@@ -210,6 +215,37 @@ sealed record HostOptions
         {
             throw new UsageException($"--input: {e.Message}");
         }
+    }
+
+    /// <summary>Room for a whole record and the blank lines an editor or a paste may add around it, no more.</summary>
+    const int LargestWatchFile = 2 * RunRecord.MaxChars;
+
+    /// <summary>
+    /// A run record given as it stands or in a file: an existing file is read (blanks around the record are
+    /// dropped), anything else must be a record itself.
+    /// </summary>
+    static string WatchedRecord(string name, string value)
+    {
+        if (!File.Exists(value))
+        {
+            return RecordText.IsWellFormed(value)
+                ? value
+                : throw new UsageException($"{name} expects a run record (a version, a dot and base64url, such as 1.AbC) or a file holding one; '{value}' is neither.");
+        }
+        string text;
+        try
+        {
+            if (new FileInfo(value).Length > LargestWatchFile)
+                throw new UsageException($"{name}: '{value}' is larger than a run record ever is ({LargestWatchFile} bytes at most).");
+            text = File.ReadAllText(value).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{name}: '{value}' cannot be read ({e.Message}).");
+        }
+        return RecordText.IsWellFormed(text)
+            ? text
+            : throw new UsageException($"{name}: '{value}' does not hold a run record (a version, a dot and base64url, such as 1.AbC).");
     }
 
     static string BackendAddress(string name, string value) =>

@@ -1,3 +1,4 @@
+using VorpoBalloon.Game;
 using System.Globalization;
 
 namespace VorpoBalloon.Host.Tests;
@@ -169,6 +170,12 @@ public class HostOptionsTests
     [InlineData("with --backend the service at that address decides", "--ranked-scores", "verified", "--backend", "http://127.0.0.1:5080")]
     [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
     [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
+    [InlineData("--watch needs a value", "--watch")]
+    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 1.AbC) or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record", "--watch", "1.AA==")]
+    [InlineData("--watch expects a run record", "--watch", " 1.AAAA")]
+    [InlineData("--watch expects a run record", "--watch", "")]
+    [InlineData("--watch is given more than once", "--watch", "1.AAAA", "--watch", "1.AAAA")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
@@ -191,7 +198,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
@@ -226,4 +233,73 @@ public class HostOptionsTests
     [InlineData(new[] { "--log", "--ranked-scores", "--backend", "http://127.0.0.1:5080" }, null)]
     public void TheGamesOwnBackendRanksWhatItIsToldToAndEveryScoreByDefault(string[] args, Server.Scores.RankedScores? ranked) =>
         Assert.Equal(ranked, HostOptions.Parse(args).RankedScores);
+
+    [Theory]
+    [InlineData("1.AQIDBA")]
+    [InlineData("2.Ab-_09")]
+    public void AWatchedRunIsARecordAsItStands(string record) =>
+        Assert.Equal(record, HostOptions.Parse(["--watch", record]).WatchRecord);
+
+    [Theory]
+    [InlineData("1.AQIDBA")]
+    [InlineData("1.AQIDBA\n")]
+    [InlineData("\r\n  1.AQIDBA \r\n\r\n")]
+    [InlineData("\ufeff1.AQIDBA\n")]
+    public void AWatchedRunIsReadFromTheFileThatHoldsIt(string contents)
+    {
+        using var file = new WatchFile(contents);
+
+        Assert.Equal("1.AQIDBA", HostOptions.Parse(["--watch", file.Path]).WatchRecord);
+        Assert.Null(HostOptions.Parse([]).WatchRecord);
+    }
+
+    [Fact]
+    public void AFileNamedLikeARecordIsReadAsAFile()
+    {
+        using var folder = new WatchFile("");
+        var named = Path.Combine(Path.GetDirectoryName(folder.Path)!, "2.txt");
+        File.WriteAllText(named, "1.AQIDBA");
+
+        Assert.Equal("1.AQIDBA", HostOptions.Parse(["--watch", named]).WatchRecord);
+    }
+
+    [Theory]
+    [InlineData("", "does not hold a run record")]
+    [InlineData("garbage", "does not hold a run record")]
+    [InlineData("1.AQID 1.AQID", "does not hold a run record")]
+    [InlineData("{\"recent\":[]}", "does not hold a run record")]
+    public void AFileThatHoldsNoRecordIsRefused(string contents, string said)
+    {
+        using var file = new WatchFile(contents);
+
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(["--watch", file.Path]));
+
+        Assert.Contains($"--watch: '{file.Path}' {said}", e.Message);
+    }
+
+    [Fact]
+    public void AFileLargerThanAnyRecordIsRefusedUnread()
+    {
+        using var file = new WatchFile("1." + new string('A', 3 * RunRecord.MaxChars));
+
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(["--watch", file.Path]));
+
+        Assert.Contains("is larger than a run record ever is", e.Message);
+    }
+
+    /// <summary>A file of its own in a folder of its own, removed at the end of the test.</summary>
+    sealed class WatchFile : IDisposable
+    {
+        readonly string folder = Directory.CreateTempSubdirectory("vorpo-watch-").FullName;
+
+        public WatchFile(string contents)
+        {
+            Path = System.IO.Path.Combine(folder, "run.txt");
+            File.WriteAllText(Path, contents);
+        }
+
+        public string Path { get; }
+
+        public void Dispose() => Directory.Delete(folder, recursive: true);
+    }
 }

@@ -19,6 +19,10 @@ static class JsonFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // A member named twice is refused while the file is read: a node would otherwise throw when first looked into,
+    // long after this reader could turn the fault into an empty record.
+    static readonly JsonDocumentOptions strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>
     /// The record kept at <paramref name="path"/>: <paramref name="empty"/> when there is none, or when it is
     /// unreadable or not a <typeparamref name="T"/> (logged as <paramref name="what"/>).
@@ -28,7 +32,7 @@ static class JsonFile
         if (!File.Exists(path)) return empty();
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as T ?? throw new JsonException($"not a JSON {(typeof(T) == typeof(JsonArray) ? "array" : "object")}");
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: strict) as T ?? throw new JsonException($"not a JSON {(typeof(T) == typeof(JsonArray) ? "array" : "object")}");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

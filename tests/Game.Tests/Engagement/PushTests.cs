@@ -181,6 +181,7 @@ public class PushTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
+    [InlineData("""{"userId":"4d6f0e1c-0b7a-4b0e-8f7e-1f2a3b4c5d6e","userId":"x"}""")]
     public void An_unreadable_push_record_is_logged_and_replaced_with_a_new_id(string content)
     {
         Directory.CreateDirectory(dataDirectory);
