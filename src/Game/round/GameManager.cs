@@ -196,6 +196,7 @@ public sealed class GameManager : Component, IRoundListener
         Log.Info("Lost");
         var recorder = RunRecorder.Instance;
         var replay = recorder.runLost(runScore);
+        if (replay != null) RunArchive.Current?.Keep(replay, runScore, Preferences.GetString(PreferenceKeys.Name), recorder.Owner);
         if (runScore > 0)
         {
             GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
