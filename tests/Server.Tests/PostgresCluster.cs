@@ -33,9 +33,27 @@ internal sealed class PostgresCluster
     public int Port { get; }
 
     /// <summary>The cluster; null when this machine has no PostgreSQL, which skips the test (in CI it fails instead).</summary>
-    public static async Task<PostgresCluster> GetAsync()
+    public static async Task<PostgresCluster> GetAsync() => Required(await Shared.Value);
+
+    /// <summary>
+    /// A cluster for one test alone, which it may stop and start again (an outage); it is deleted when
+    /// the test process ends. Skips like <see cref="GetAsync"/> without PostgreSQL.
+    /// </summary>
+    public static async Task<PostgresCluster> StartPrivateAsync() => Required(await StartAsync());
+
+    /// <summary>Stops the server at once, as a crash or an operator would, cutting every connection.</summary>
+    public Task StopServerAsync() =>
+        RunPostgresToolAsync("pg_ctl", "-D", Path.Combine(DataFolder, "data"), "-m", "immediate", "-w", "stop");
+
+    /// <summary>Starts the server again on the same port and data.</summary>
+    public Task StartServerAsync() =>
+        RunPostgresToolAsync(
+            "pg_ctl", "-D", Path.Combine(DataFolder, "data"), "-l", Path.Combine(DataFolder, "postgres.log"), "-w", "-t", "60", "-o",
+            $"-p {Port} -c listen_addresses=127.0.0.1 -k {DataFolder} -c fsync=off -c full_page_writes=off -c max_connections=400",
+            "start");
+
+    private static PostgresCluster Required(PostgresCluster? cluster)
     {
-        var cluster = await Shared.Value;
         if (cluster is null && Environment.GetEnvironmentVariable("CI") == "true")
         {
             throw new InvalidOperationException("CI must run the PostgreSQL tests, but no PostgreSQL (initdb) was found.");
@@ -102,10 +120,7 @@ internal sealed class PostgresCluster
 
         // Durability is the service's concern, not this throwaway cluster's: fsync off keeps the
         // suite fast. The service's own settings (synchronous_commit on) still apply.
-        await cluster.RunPostgresToolAsync(
-            "pg_ctl", "-D", data, "-l", Path.Combine(folder, "postgres.log"), "-w", "-t", "60", "-o",
-            $"-p {cluster.Port} -c listen_addresses=127.0.0.1 -k {folder} -c fsync=off -c full_page_writes=off -c max_connections=400",
-            "start");
+        await cluster.StartServerAsync();
         return cluster;
     }
 

@@ -44,9 +44,11 @@ internal sealed class TestService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<TestService> StartAsync(StoreKind store, Action<BackendOptions>? configure = null)
+    /// <summary>Starts a service on a new database: in the run's shared cluster, or in <paramref name="cluster"/> when given.</summary>
+    public static async Task<TestService> StartAsync(
+        StoreKind store, Action<BackendOptions>? configure = null, PostgresCluster? cluster = null)
     {
-        var cluster = store == StoreKind.Postgres ? await PostgresCluster.GetAsync() : null;
+        cluster = store == StoreKind.Postgres ? cluster ?? await PostgresCluster.GetAsync() : null;
         var database = cluster is null ? null : await cluster.CreateDatabaseAsync();
         var service = new TestService(store, configure, cluster, database);
         await service.StartServerAsync();

@@ -18,7 +18,9 @@ public sealed class LoadingItem
 
     /// <summary>
     /// True once the service replied, whatever the status; false for a request stopped or still in flight,
-    /// and for one that failed below HTTP (no connection, a reset, a refused address). A failure text alone
+    /// for one that failed below HTTP (no connection, a reset, a refused address), and for a 502, 503 or 504:
+    /// the service saying it cannot reach its database, or a proxy that could not reach the service, has
+    /// decided nothing about the request, as if it had never been sent. A failure text alone
     /// cannot tell "the backend said no" from "the backend was never reached", and the account flows answer
     /// the two differently.
     /// </summary>

@@ -1,5 +1,9 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
+using VorpoBalloon.Server.Operations;
+using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
 
@@ -9,12 +13,30 @@ namespace VorpoBalloon.Server.Http;
 /// </summary>
 internal static class ErrorReplies
 {
+    /// <summary>The kind under which an unreachable database is logged, once per outage.</summary>
+    public const string StoreOutage = "The database cannot be reached";
+
+    /// <summary>How long a caller is told to wait before trying again after an outage reply.</summary>
+    public const int RetryAfterSeconds = 5;
+
+    private const string UnavailableMessage = "The service cannot reach its database just now; try again shortly.";
+
     public static IResult Result(int status, string message) => Results.Json(new ErrorReply(message), statusCode: status);
 
     public static Task WriteAsync(HttpContext context, int status, string message)
     {
         context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(new ErrorReply(message), context.RequestAborted);
+    }
+
+    /// <summary>
+    /// The one outage reply: 503, a JSON "message" and Retry-After, whatever the route. A caller takes it
+    /// as "not reached": nothing was done, and the same request may be sent again.
+    /// </summary>
+    public static Task WriteUnavailableAsync(HttpContext context, string message)
+    {
+        context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return WriteAsync(context, StatusCodes.Status503ServiceUnavailable, message);
     }
 
     /// <summary>Turns exceptions into replies so that no request, however malformed, ends without one.</summary>
@@ -37,10 +59,18 @@ internal static class ErrorReplies
         {
             // The client went away; there is no one to answer.
         }
+        catch (StoreUnavailableException error) when (!context.Response.HasStarted)
+        {
+            context.RequestServices.GetRequiredService<FailureEpisodes>().Failed(StoreOutage, error);
+            await WriteUnavailableAsync(context, UnavailableMessage);
+        }
         catch (Exception error) when (!context.Response.HasStarted)
         {
-            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ErrorReplies))
-                .LogError(error, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            // Logged by route and kind of error, not by path: a fault that every request of a flood meets
+            // is one episode, and a client cannot make a new kind by making up paths.
+            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            context.RequestServices.GetRequiredService<FailureEpisodes>()
+                .Failed($"{context.Request.Method} {route} failed with {error.GetType().Name}", error);
             await WriteAsync(context, StatusCodes.Status500InternalServerError, "The server could not handle the request.");
         }
     }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
@@ -34,6 +35,9 @@ internal static class ServiceApplication
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         }
 
+        // The health check service logs every failed probe; the service logs an outage once itself.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+
         if (options.LoggerProvider is { } provider)
         {
             builder.Logging.AddProvider(provider);
@@ -54,6 +58,8 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
         builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
+        builder.Services.AddSingleton<FailureEpisodes>();
+        HealthEndpoints.AddChecks(builder.Services);
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
@@ -64,13 +70,17 @@ internal static class ServiceApplication
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
+        app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
         app.Use(ErrorReplies.CatchAsync);
         app.Use(RequestFields.RequireReadableQueryAsync);
         app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);
         app.UseRouting();
-        // No UseAuthentication: the policy names the scheme, so only the endpoints that need a
-        // player look the token up.
+        // Named here, inside the error replies: left out, the framework would put the token lookup
+        // in front of the whole pipeline, where a database outage ends a request with an empty 500.
+        app.UseAuthentication();
         app.UseAuthorization();
+
+        HealthEndpoints.Map(app);
 
         var api = app.MapGroup("/api/v1");
         var player = api.MapGroup("/user").RequireAuthorization();

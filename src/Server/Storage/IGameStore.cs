@@ -41,6 +41,12 @@ internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int View
 /// </summary>
 internal interface IGameStore : IDisposable
 {
+    /// <summary>
+    /// Whether the database answers and carries this service's schema version. Like every call here,
+    /// throws <see cref="StoreUnavailableException"/> when the database cannot be reached.
+    /// </summary>
+    Task<bool> IsMigratedAsync(CancellationToken ct);
+
     Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>.</summary>

@@ -160,20 +160,52 @@ internal sealed class PostgresGameStore : SqlGameStore
         new() { Value = score.Owner ?? [], NpgsqlDbType = NpgsqlDbType.Bytea },
     ];
 
+    public override Task<bool> IsMigratedAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => await ScalarAsync(connection, null, "SELECT max(version) FROM schema_version;", ct) is int version
+                && version == PostgresSchema.Steps.Length,
+            ct);
+
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(ct);
-        return await read(connection);
+        try
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            return await read(connection);
+        }
+        catch (NpgsqlException error) when (IsOutage(error))
+        {
+            throw new StoreUnavailableException(error);
+        }
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        var result = await write(connection, transaction);
-        await transaction.CommitAsync(ct);
-        return result;
+        try
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            var result = await write(connection, transaction);
+            await transaction.CommitAsync(ct);
+            return result;
+        }
+        catch (NpgsqlException error) when (IsOutage(error))
+        {
+            throw new StoreUnavailableException(error);
+        }
     }
+
+    /// <summary>
+    /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,
+    /// timed out, the pool exhausted), the server shutting down or starting up (57P), out of connections
+    /// or resources (53), a broken connection (08). A constraint or syntax error is a fault, not an outage.
+    /// </summary>
+    private static bool IsOutage(NpgsqlException error) =>
+        error is not PostgresException server
+        || server.IsTransient
+        || server.SqlState.StartsWith("08", StringComparison.Ordinal)
+        || server.SqlState.StartsWith("53", StringComparison.Ordinal)
+        || server.SqlState.StartsWith("57P", StringComparison.Ordinal);
 
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
         await ((NpgsqlConnection)connection).BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);

@@ -10,6 +10,8 @@ namespace VorpoBalloon.Server.Storage;
 /// </summary>
 internal abstract class SqlGameStore : IGameStore
 {
+    public abstract Task<bool> IsMigratedAsync(CancellationToken ct);
+
     public Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>

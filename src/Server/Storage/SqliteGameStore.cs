@@ -85,10 +85,22 @@ internal sealed class SqliteGameStore : SqlGameStore
         writeTurn.Dispose();
     }
 
+    public override Task<bool> IsMigratedAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(connection, null, "PRAGMA user_version;", ct)) == SqliteSchema.Steps.Length,
+            ct);
+
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {
-        await using var connection = Open();
-        return await read(connection);
+        try
+        {
+            await using var connection = Open();
+            return await read(connection);
+        }
+        catch (SqliteException error) when (IsOutage(error))
+        {
+            throw new StoreUnavailableException(error);
+        }
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
@@ -102,11 +114,23 @@ internal sealed class SqliteGameStore : SqlGameStore
             transaction.Commit();
             return result;
         }
+        catch (SqliteException error) when (IsOutage(error))
+        {
+            throw new StoreUnavailableException(error);
+        }
         finally
         {
             writeTurn.Release();
         }
     }
+
+    /// <summary>
+    /// The file, not the statement, failed: another process held its lock past the busy timeout, it
+    /// cannot be opened, read or written, or its disk is full.
+    /// </summary>
+    private static bool IsOutage(SqliteException error) =>
+        (error.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED
+            or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL;
 
     // Deferred: a reader must not take the write lock.
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>

@@ -122,7 +122,9 @@ public class RequestPipelineTests : IDisposable
         { 400, """{"result":"error","message":"Bad name"}""", "Bad name" },
         { 503, "503 Service Temporarily Unavailable", "503 Service Unavailable" },
         { 503, "", "503 Service Unavailable" },
+        { 503, """{"message":"The service cannot reach its database just now; try again shortly."}""", "The service cannot reach its database just now; try again shortly." },
         { 502, "<html><body><h1>502 Bad Gateway</h1></body></html>", "502 Bad Gateway" },
+        { 504, "", "504 Gateway Timeout" },
         { 404, """["message"]""", "404 Not Found" },
         { 422, """{"error":"no message here"}""", "422 Unprocessable Content" },
         { 500, """{"message":""", "500 Internal Server Error" },
@@ -144,7 +146,8 @@ public class RequestPipelineTests : IDisposable
 
         Assert.Equal(expected, outcome.FailureText);
         Assert.Empty(outcome.Records);
-        Assert.True(item.Answered);
+        // A service that cannot reach its database, or a proxy that cannot reach the service, decided nothing.
+        Assert.Equal(status is not (502 or 503 or 504), item.Answered);
     }
 
     [Theory]

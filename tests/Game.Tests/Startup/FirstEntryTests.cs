@@ -340,7 +340,6 @@ public sealed class FirstEntryTests : IDisposable
     [Theory]
     [InlineData(500, "{}")]
     [InlineData(409, """{"message":"Tied elsewhere."}""")]
-    [InlineData(503, "503 Service Unavailable")]
     public void An_association_the_backend_refuses_with_any_status_asks_server_or_local(int status, string body)
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
@@ -352,6 +351,28 @@ public sealed class FirstEntryTests : IDisposable
 
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Single(To("/api/v1/anonymous"));
+    }
+
+    [Theory]
+    [InlineData(503, """{"message":"The service cannot reach its database just now; try again shortly."}""")]
+    [InlineData(503, "503 Service Unavailable")]
+    [InlineData(502, "<html><body><h1>502 Bad Gateway</h1></body></html>")]
+    public void An_association_met_by_an_outage_offers_retry_and_not_the_question(int status, string body)
+    {
+        replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
+            .On("/api/v1/user/associateAccount", new ScriptedReply(status, body), Replies.Account("tok-tied", "Tied"))
+            .On("/api/v1/user/progress", Replies.Progress);
+        Enter(signedIn: true);
+        fx.Deliver();
+        fx.Click(FirstEntryScene.SaveButton);
+        fx.Deliver();
+
+        Assert.Equal(AccountFixture.Retry, fx.Dialog);
+        fx.Click("YesButton");
+        fx.Deliver();
+
+        Assert.Equal("tok-tied", Preferences.GetString("playerToken"));
+        Assert.Equal("Game", fx.Scene);
     }
 
     [Fact]

@@ -169,7 +169,6 @@ public sealed class SocialAuthTests : IDisposable
         { 409, """{"message":"Tied elsewhere."}""", "Tied elsewhere." },
         { 500, "{}", "500 Internal Server Error" },
         { 401, "", "401 Unauthorized" },
-        { 503, "503 Service Unavailable", "503 Service Unavailable" },
     };
 
     [Theory]
@@ -187,6 +186,27 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Contains("response:" + logged, fx.Lines);
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
+    }
+
+    [Theory]
+    [InlineData(503, """{"message":"The service cannot reach its database just now; try again shortly."}""")]
+    [InlineData(503, "503 Service Unavailable")]
+    [InlineData(504, "")]
+    public void An_outage_on_association_is_played_through_like_no_connection(int status, string body)
+    {
+        replies.On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
+        Launch(sequenced: false);
+        fx.SignedInBefore();
+        KnownDevice(platformId: null);
+
+        fx.SignIn();
+        fx.Deliver();
+
+        Assert.Contains("associate failed", fx.Lines);
+        Assert.Null(fx.Dialog);
+        Assert.Equal("Game", fx.Scene);
+        Assert.Equal(Token, Preferences.GetString("playerToken"));
+        Assert.False(Preferences.HasKey("Platform_id"));
     }
 
     [Theory]

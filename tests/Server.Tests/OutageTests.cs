@@ -1,0 +1,134 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using VorpoBalloon.Server.Operations;
+
+namespace VorpoBalloon.Server.Tests;
+
+/// <summary>A database that cannot be reached is answered as an outage: 503, a JSON message, Retry-After.</summary>
+public sealed class OutageTests
+{
+    [SkippableFact]
+    public async Task AStoppedPostgresIsA503WithRetryAfterOnEveryRouteLoggedOnceAndLosesNothing()
+    {
+        var cluster = await PostgresCluster.StartPrivateAsync();
+        var log = new CapturingLoggerProvider();
+        await using var service = await TestService.StartAsync(StoreKind.Postgres, options =>
+        {
+            options.MinimumLogLevel = LogLevel.Information;
+            options.LoggerProvider = log;
+        }, cluster);
+        var player = await service.SignUpAsync();
+        for (var value = 1; value <= 20; value++)
+        {
+            await Replies.SuccessAsync(await ScoreTests.SubmitAsync(service, player, value.ToString(System.Globalization.CultureInfo.InvariantCulture), "single_player"));
+        }
+
+        await cluster.StopServerAsync();
+        try
+        {
+            // Token lookup included: a token on a route that needs none, and on an unknown path.
+            Func<Task<HttpResponseMessage>>[] requests =
+            [
+                () => service.PostAsync("/api/v1/anonymous", null),
+                () => ScoreTests.SubmitAsync(service, player, "99", "single_player"),
+                () => service.PostAsync("/api/v1/user/profile", player.Token),
+                () => service.PostAsync("/api/v1/user/config", player.Token),
+                () => service.GetAsync("/api/v1/nowhere", player.Token),
+                () => service.PostAsync("/api/v1/retrieveAccount", null, ("platform", "google"), ("platform_id", "g-1")),
+                () => service.Http.GetAsync("/ready"),
+            ];
+            var replies = await Task.WhenAll(Enumerable.Range(0, 30).SelectMany(_ => requests).Select(send => send()));
+            foreach (var reply in replies)
+            {
+                await Replies.ErrorAsync(reply, HttpStatusCode.ServiceUnavailable);
+                Assert.Equal(TimeSpan.FromSeconds(5), reply.Headers.RetryAfter?.Delta);
+                reply.Dispose();
+            }
+
+            using var alive = await service.Http.GetAsync("/health");
+            Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+
+            // 210 refused requests: one line tells of the outage, the access lines aside.
+            var told = log.Lines.Where(line => !line.Contains(AccessLog.Category, StringComparison.Ordinal)
+                && (line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal))).ToList();
+            Assert.Single(told);
+            Assert.Contains("The database cannot be reached", told[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            await cluster.StartServerAsync();
+        }
+
+        await WaitUntilReadyAsync(service.Http);
+        await Replies.SuccessAsync(await ScoreTests.SubmitAsync(service, player, "21", "single_player"));
+        Assert.Equal(21, await service.QueryAsync("SELECT count(*) FROM scores"));
+        Assert.Equal(1, await service.QueryAsync("SELECT count(*) FROM accounts"));
+    }
+
+    [Fact]
+    public async Task ASqliteFileLockedByAnotherProcessPastTheBusyTimeoutIsA503()
+    {
+        await using var service = await TestService.StartAsync(StoreKind.Sqlite);
+        var player = await service.SignUpAsync();
+        await using (var holder = new SqliteConnection($"Data Source={service.DatabasePath};Pooling=False"))
+        {
+            await holder.OpenAsync();
+            await using var hold = holder.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE;";
+            await hold.ExecuteNonQueryAsync();
+
+            using var refused = await service.PostAsync("/api/v1/user/name", player.Token, ("name", "Waiting"));
+            await Replies.ErrorAsync(refused, HttpStatusCode.ServiceUnavailable);
+            Assert.NotNull(refused.Headers.RetryAfter);
+        }
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", player.Token, ("name", "Waiting")));
+        Assert.Equal("Waiting", await service.NameOfAsync(player.Token));
+    }
+
+    [Fact]
+    public void FailuresOfOneKindAreLoggedOncePerEpisodeWithTheirCount()
+    {
+        var clock = new FakeTimeProvider();
+        var log = new CapturingLoggerProvider();
+        using var loggers = LoggerFactory.Create(logging => logging.AddProvider(log));
+        using var episodes = new FailureEpisodes(loggers.CreateLogger<FailureEpisodes>(), clock);
+        var error = new InvalidOperationException("down");
+
+        for (var i = 0; i < 1000; i++)
+        {
+            episodes.Failed("Database", error);
+        }
+
+        episodes.Failed("Other", error);
+        Assert.Equal(2, log.Lines.Count);
+        clock.Advance(FailureEpisodes.ReportInterval);
+        Assert.Contains(log.Lines, line => line.Contains("Database: 999 more failures", StringComparison.Ordinal));
+        clock.Advance(FailureEpisodes.ReportInterval);
+        Assert.Contains(log.Lines, line => line.Contains("Database: no failure", StringComparison.Ordinal)
+            && line.Contains("1000 failures", StringComparison.Ordinal));
+        Assert.Equal(5, log.Lines.Count);
+
+        // The kind is quiet now: the next failure opens a new episode and is logged again.
+        episodes.Failed("Database", error);
+        Assert.Equal(6, log.Lines.Count);
+    }
+
+    private static async Task WaitUntilReadyAsync(HttpClient http)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            using var reply = await http.GetAsync("/ready");
+            if (reply.StatusCode == HttpStatusCode.OK)
+            {
+                return;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "The service was not ready again within 30 s of the database's return.");
+            await Task.Delay(200);
+        }
+    }
+}
