@@ -53,7 +53,8 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => new ScoreVerifier(
-            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options, services.GetRequiredService<ILogger<ScoreVerifier>>()));
+            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
+            services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
         builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));
