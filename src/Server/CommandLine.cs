@@ -35,6 +35,12 @@ internal static class CommandLine
           --replay-max-steps N     steps of 1/60 s a replay plays at most (default 108000, half an hour)
           --replay-steps-after-input N  steps a replay plays past the record's last input before the run
                                    counts as never lost (default 3600, a minute)
+          --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
+                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
+                                   truth (default none: everything in the database)
+          --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
+          --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
+          --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --help                   show this text
         """;
@@ -137,6 +143,30 @@ internal static class CommandLine
                     break;
                 case "--replay-steps-after-input":
                     options.ReplayStepsAfterLastInput = PositiveNumber(name, value);
+                    break;
+                case "--redis":
+                    try
+                    {
+                        if (StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count == 0)
+                        {
+                            throw new ArgumentException("no HOST:PORT is given.");
+                        }
+                    }
+                    catch (Exception error) when (error is ArgumentException or StackExchange.Redis.RedisException)
+                    {
+                        throw new ArgumentException($"--redis needs HOST:PORT with optional settings after it: {error.Message}");
+                    }
+
+                    options.Redis = value;
+                    break;
+                case "--redis-timeout":
+                    options.RedisTimeout = TimeSpan.FromMilliseconds(PositiveNumber(name, value));
+                    break;
+                case "--redis-prefix":
+                    options.RedisKeyPrefix = value;
+                    break;
+                case "--week-board-days":
+                    options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
                     break;
                 case "--log-level":
                     options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)

@@ -14,6 +14,8 @@ public sealed class CommandLineTests
             "--ranked-scores", "all", "--replay-workers", "3", "--replay-max-steps", "9000", "--replay-steps-after-input", "600",
             "--score-limit", "50", "--score-account-limit", "5", "--score-window", "120",
             "--run-limit", "5", "--run-window", "20",
+            "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
+            "--week-board-days", "3",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -38,6 +40,10 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(120), options.ScoreWindow);
         Assert.Equal(5, options.RunPermitLimit);
         Assert.Equal(TimeSpan.FromSeconds(20), options.RunWindow);
+        Assert.Equal("cache.internal:6380,password=secret,ssl=true", options.Redis);
+        Assert.Equal(TimeSpan.FromMilliseconds(80), options.RedisTimeout);
+        Assert.Equal("game1:", options.RedisKeyPrefix);
+        Assert.Equal(TimeSpan.FromDays(3), options.WeeklyBoardRetention);
     }
 
     [Fact]
@@ -80,6 +86,9 @@ public sealed class CommandLineTests
     [InlineData("--db", "postgresql:///game")]
     [InlineData("--ranked-scores", "Verified")]
     [InlineData("--ranked-scores", "")]
+    [InlineData("--redis", "")]
+    [InlineData("--redis", "cache:6379,nosuchsetting=1")]
+    [InlineData("--redis-timeout", "0")]
     [InlineData("--ranked-scores")]
     [InlineData("--replay-workers", "0")]
     [InlineData("--replay-max-steps", "-1")]

@@ -1,5 +1,6 @@
 using VorpoBalloon.Server.Http;
 using VorpoBalloon.Server.Operations;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Scores;
@@ -27,6 +28,7 @@ internal sealed class ScoreVerifier : IDisposable
 
     private readonly IGameStore store;
     private readonly IRunJudge judge;
+    private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly FailureEpisodes failures;
     private readonly int maxRecordChars;
@@ -36,9 +38,11 @@ internal sealed class ScoreVerifier : IDisposable
 
     private int stopped;
 
-    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures)
+    public ScoreVerifier(
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, RankIndex? index)
     {
         this.store = store;
+        this.index = index;
         this.judge = judge;
         this.logger = logger;
         this.failures = failures;
@@ -78,23 +82,35 @@ internal sealed class ScoreVerifier : IDisposable
     {
         if (record is null)
         {
-            await store.RecordScoreAsync(score, ct);
+            await StoreAsync(score, ct);
         }
         else if (record.Length > maxRecordChars)
         {
-            var id = await store.RecordScoreAsync(score with { Verification = Verification.Rejected }, ct);
+            var id = await StoreAsync(score with { Verification = Verification.Rejected }, ct);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
         }
         else
         {
-            await store.RecordScoreAsync(score with { Verification = Verification.Pending, Record = record, Owner = owner }, ct);
+            await StoreAsync(score with { Verification = Verification.Pending, Record = record, Owner = owner }, ct);
             if (arrived.CurrentCount < workers.Length)
             {
                 arrived.Release();
             }
         }
+    }
+
+    /// <summary>Records a score in the store, then, once it is stored, in the rank index.</summary>
+    private async Task<long> StoreAsync(ScoreSubmission score, CancellationToken ct)
+    {
+        var id = await store.RecordScoreAsync(score, ct);
+        if (index is not null)
+        {
+            await index.RecordedAsync(id, score);
+        }
+
+        return id;
     }
 
     /// <summary>
@@ -210,8 +226,12 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Verified ? Verification.Verified : Verification.Rejected, CancellationToken.None)
-                .GetAwaiter().GetResult();
+            var outcome = verdict.Verified ? Verification.Verified : Verification.Rejected;
+            // A score a newer record replaced meanwhile is settled by nothing, so it goes on no board.
+            if (store.SettleAsync(replay.ScoreId, outcome, CancellationToken.None).GetAwaiter().GetResult())
+            {
+                index?.SettledAsync(replay.ScoreId, outcome).GetAwaiter().GetResult();
+            }
         }
         catch (Exception error)
         {

@@ -17,10 +17,11 @@ internal sealed class PostgresGameStore : SqlGameStore
     private const int ScoresPerBatch = 500;
 
     // Keeps each score's place in both of its periods, and the run record of a pending one, in the
-    // same statement as the score itself, so a score is one round trip. A later score only replaces
-    // the best when it is higher, so a tie keeps the earlier one; a hidden player's scores rank
-    // nowhere. A new record replaces the account's earlier one, if one still waits, whose score
-    // stays unverified.
+    // same statement as the score itself, so a score is one round trip. A later score replaces the
+    // best when it is higher, or as high and reached earlier (two requests can commit out of the order
+    // they were made in), so the best is the first in the boards' order whichever commits first; a
+    // hidden player's scores rank nowhere. A new record replaces the account's earlier one, if one
+    // still waits, whose score stays unverified.
     private const string RecordScoreSql = """
         WITH replaced AS (
             UPDATE scores SET verification = 0
@@ -37,7 +38,9 @@ internal sealed class PostgresGameStore : SqlGameStore
             WHERE NOT (SELECT hidden FROM accounts WHERE id = $1)
             ON CONFLICT (mode, period, account_id) DO UPDATE
             SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-            WHERE excluded.value > best_scores.value)
+            WHERE excluded.value > best_scores.value
+               OR (excluded.value = best_scores.value
+                   AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id)))
         SELECT id FROM score;
         """;
 

@@ -185,7 +185,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                 """,
                 ("@account", 0L), ("@score", 0L), ("@record", ""), ("@owner", Array.Empty<byte>()));
 
-            // A later score only replaces the best when it is higher, so a tie keeps the earlier one.
+            // A later score replaces the best when it is higher, or as high and reached earlier (two
+            // requests can commit out of the order they were made in), so the best is the first in
+            // the boards' order whichever commits first.
             // A hidden player's scores are kept but rank nowhere.
             keepBest = Command(
                 connection, transaction,
@@ -195,7 +197,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                 WHERE NOT (SELECT hidden FROM accounts WHERE id = @account)
                 ON CONFLICT (mode, period, account_id) DO UPDATE
                 SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-                WHERE excluded.value > best_scores.value;
+                WHERE excluded.value > best_scores.value
+                   OR (excluded.value = best_scores.value
+                       AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
                 """,
                 ("@mode", ""), ("@period", ""), ("@account", 0L), ("@value", 0), ("@at", 0L), ("@score", 0L));
         }
