@@ -37,9 +37,9 @@ public abstract class BoardRunTests(StoreKind store)
     [SkippableFact]
     public async Task ARunPlayedInTheGameComesBackAsItWasSent()
     {
-        var played = PlayedRuns.Play(11);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
+        var played = PlayedRuns.Play(11, player.Token);
         await SubmitAsync(service, player, played.Score, played.Record);
         await SettledAsync(service);
 

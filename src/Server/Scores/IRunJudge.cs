@@ -1,7 +1,13 @@
 namespace VorpoBalloon.Server.Scores;
 
-/// <summary>What a replay made of a run record: whether it ends in the posted score, and why not.</summary>
-internal sealed record RunVerdict(bool Verified, string Detail);
+/// <summary>
+/// What a replay made of a run record: whether it ends in the posted score, and why not. An outdated record
+/// (of a game whose rules are gone) proves nothing either way, so its score stays unverified.
+/// </summary>
+internal sealed record RunVerdict(bool Verified, string Detail, bool Outdated = false)
+{
+    public Verification Outcome => Outdated ? Verification.Unverified : Verified ? Verification.Verified : Verification.Rejected;
+}
 
 /// <summary>Plays a run record again and decides whether it really ends in the score posted with it.</summary>
 internal interface IRunJudge

@@ -226,11 +226,10 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            var outcome = verdict.Verified ? Verification.Verified : Verification.Rejected;
             // A score a newer record replaced meanwhile is settled by nothing, so it goes on no board.
-            if (store.SettleAsync(replay.ScoreId, outcome, CancellationToken.None).GetAwaiter().GetResult())
+            if (store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult())
             {
-                index?.SettledAsync(replay.ScoreId, outcome).GetAwaiter().GetResult();
+                index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
             }
         }
         catch (Exception error)
@@ -243,6 +242,10 @@ internal sealed class ScoreVerifier : IDisposable
         if (verdict.Verified)
         {
             logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
+        }
+        else if (verdict.Outdated)
+        {
+            logger.LogInformation("Score {Id} ({Score}) stays unverified: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
         }
         else
         {

@@ -187,8 +187,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
             // A later score replaces the best when it is higher, or as high and reached earlier (two
             // requests can commit out of the order they were made in), so the best is the first in
-            // the boards' order whichever commits first.
-            // A hidden player's scores are kept but rank nowhere.
+            // the boards' order whichever commits first. A hidden player's scores are kept but rank nowhere.
             keepBest = Command(
                 connection, transaction,
                 """
