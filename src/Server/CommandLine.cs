@@ -29,6 +29,12 @@ internal static class CommandLine
           --ranked-scores verified|all  rank only scores whose run record a replay verified, or all scores (default all)
           --replay-workers N       threads that replay run records (default half the processors, at least 1)
           --replay-queue N         run records held at once for replay; beyond that a score stays unverified (default 512)
+          --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
+                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
+                                   truth (default none: everything in the database)
+          --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
+          --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
+          --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --help                   show this text
         """;
@@ -116,6 +122,30 @@ internal static class CommandLine
                     break;
                 case "--replay-queue":
                     options.ReplayQueueCapacity = PositiveNumber(name, value);
+                    break;
+                case "--redis":
+                    try
+                    {
+                        if (StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count == 0)
+                        {
+                            throw new ArgumentException("no HOST:PORT is given.");
+                        }
+                    }
+                    catch (Exception error) when (error is ArgumentException or StackExchange.Redis.RedisException)
+                    {
+                        throw new ArgumentException($"--redis needs HOST:PORT with optional settings after it: {error.Message}");
+                    }
+
+                    options.Redis = value;
+                    break;
+                case "--redis-timeout":
+                    options.RedisTimeout = TimeSpan.FromMilliseconds(PositiveNumber(name, value));
+                    break;
+                case "--redis-prefix":
+                    options.RedisKeyPrefix = value;
+                    break;
+                case "--week-board-days":
+                    options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
                     break;
                 case "--log-level":
                     options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)

@@ -44,7 +44,8 @@ catch (Exception error) when (error is not OutOfMemoryException)
 }
 
 await using var running = server;
-Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}); Ctrl+C stops it.");
+var redis = options.Redis is null ? "" : $", Redis {StackExchange.Redis.ConfigurationOptions.Parse(options.Redis).ToString(includePassword: false)}";
+Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}{redis}); Ctrl+C stops it.");
 await stop.Task;
 Console.WriteLine("Stopping.");
 return 0;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Scores;
@@ -16,6 +17,7 @@ internal sealed class ScoreVerifier : IDisposable
 {
     private readonly IGameStore store;
     private readonly IRunJudge judge;
+    private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly int capacity;
     private readonly int maxRecordChars;
@@ -29,9 +31,10 @@ internal sealed class ScoreVerifier : IDisposable
     private long fullSinceLogged;
     private long fullLoggedAt;
 
-    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger)
+    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index)
     {
         this.store = store;
+        this.index = index;
         this.judge = judge;
         this.logger = logger;
         capacity = options.ReplayQueueCapacity;
@@ -86,25 +89,25 @@ internal sealed class ScoreVerifier : IDisposable
     {
         if (record is null)
         {
-            await store.RecordScoreAsync(score, ct);
+            await StoreAsync(score, ct);
         }
         else if (record.Length > maxRecordChars)
         {
-            var id = await store.RecordScoreAsync(score with { Verification = Verification.Rejected }, ct);
+            var id = await StoreAsync(score with { Verification = Verification.Rejected }, ct);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
         }
         else if (!TryTakePlace())
         {
-            var id = await store.RecordScoreAsync(score, ct);
+            var id = await StoreAsync(score, ct);
             TellQueueFull(id);
         }
         else
         {
             try
             {
-                var id = await store.RecordScoreAsync(score with { Verification = Verification.Pending, Record = record }, ct);
+                var id = await StoreAsync(score with { Verification = Verification.Pending, Record = record }, ct);
                 queue.Add(new PendingReplay(id, score.Value, record), CancellationToken.None);
             }
             catch
@@ -113,6 +116,18 @@ internal sealed class ScoreVerifier : IDisposable
                 throw;
             }
         }
+    }
+
+    /// <summary>Records a score in the store, then, once it is stored, in the rank index.</summary>
+    private async Task<long> StoreAsync(ScoreSubmission score, CancellationToken ct)
+    {
+        var id = await store.RecordScoreAsync(score, ct);
+        if (index is not null)
+        {
+            await index.RecordedAsync(id, score);
+        }
+
+        return id;
     }
 
     /// <summary>
@@ -244,8 +259,9 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Verified ? Verification.Verified : Verification.Rejected, CancellationToken.None)
-                .GetAwaiter().GetResult();
+            var outcome = verdict.Verified ? Verification.Verified : Verification.Rejected;
+            store.SettleAsync(replay.ScoreId, outcome, CancellationToken.None).GetAwaiter().GetResult();
+            index?.SettledAsync(replay.ScoreId, outcome).GetAwaiter().GetResult();
         }
         catch (Exception error)
         {
