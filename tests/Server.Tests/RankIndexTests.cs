@@ -93,6 +93,40 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task ARedisThatStopsAnsweringCostsNoRequestAndTheIndexCatchesUp()
+    {
+        await using var redis = await RedisServer.StartOwnAsync();
+        var onRedis = OnRedis(redis);
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            onRedis(options);
+            options.RedisTimeout = TimeSpan.FromMilliseconds(300);
+        });
+        await using var truth = await Truth.StartAsync(service);
+        var random = new Random(9);
+        var players = await PlayersAsync(service, 8);
+        await SubmitRandomAsync(service, players, random, 24);
+        await WholeAsync(service, players[0]);
+
+        await redis.PauseAsync();
+        try
+        {
+            // Scores posted meanwhile reach only the database, and boards are answered from there.
+            var watch = Stopwatch.StartNew();
+            await SubmitRandomAsync(service, players, random, 24);
+            await AssertSameBoardsAsync(service, truth, players);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"Answering without Redis took {watch.Elapsed.TotalSeconds:F1} s.");
+        }
+        finally
+        {
+            await redis.ResumeAsync();
+        }
+
+        await WholeAsync(service, players[0]);
+        await AssertSameBoardsAsync(service, truth, players);
+    }
+
+    [SkippableFact]
     public async Task AFlushedRedisIsAnsweredFromTheDatabaseAndRebuilt()
     {
         await using var redis = await RedisServer.StartOwnAsync();
