@@ -259,6 +259,10 @@ public abstract class RankIndexTests(StoreKind store)
             options.RedisKeyPrefix = prefix;
             // Long enough that a busy machine does not make Redis look down.
             options.RedisTimeout = TimeSpan.FromSeconds(2);
+
+            // These tests post far more scores, from one address, than players do.
+            options.ScorePermitLimitPerAccount = int.MaxValue;
+            options.ScorePermitLimitPerAddress = int.MaxValue;
         };
     }
 

@@ -149,11 +149,11 @@ internal sealed class RankIndex : IDisposable
             ? OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At))
             : Task.CompletedTask;
 
-    /// <summary>Puts a score a replay has just verified on the verified boards.</summary>
+    /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
         if (ranked == RankedScores.Verified && outcome == Verification.Verified
-            && await store.FindScoreAsync(scoreId, CancellationToken.None) is { } place)
+            && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
             await OfferAsync(place);
         }
