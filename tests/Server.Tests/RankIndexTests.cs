@@ -155,7 +155,6 @@ public abstract class RankIndexTests(StoreKind store)
             options.RankedScores = RankedScores.Verified;
             options.RunJudge = new ScriptedJudge();
         });
-        await using var truth = await Truth.StartAsync(service);
         var honest = await service.RenamedAsync("Honest");
         var cheat = await service.RenamedAsync("Cheat");
         await SubmitWithRecordAsync(service, honest, 30, "ends:30");
@@ -165,6 +164,10 @@ public abstract class RankIndexTests(StoreKind store)
         await SubmitWithRecordAsync(service, cheat, 90, "ends:10");
         await SubmitWithRecordAsync(service, cheat, 40, "ends:40");
         await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
+
+        // Only now: its own replay workers would settle some of the scores, which an instance without
+        // Redis does not offer to the index.
+        await using var truth = await Truth.StartAsync(service);
 
         // The index learns of a verdict just after the database does.
         Entry[] expected = [new("Honest", "50", false), new("Cheat", "40", true)];
