@@ -72,6 +72,9 @@ internal sealed class BulkFiller
     public async Task<TimeSpan> FillPostgresAsync(string address)
     {
         var settings = PostgresAddress.Parse(address);
+
+        // Completing a COPY of millions of rows into indexed tables takes longer than a command's usual time-out.
+        settings.CommandTimeout = 0;
         (await PostgresGameStore.OpenAsync(settings, CancellationToken.None)).Dispose();
         var watch = Stopwatch.StartNew();
         await using var connection = new NpgsqlConnection(settings.ConnectionString);

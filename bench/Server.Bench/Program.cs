@@ -133,10 +133,14 @@ async Task<int> RanksAsync(string redis)
 {
     var filler = new BulkFiller(arguments.Players);
     var stores = new List<(string Name, Func<Task<IGameStore>> Open)>();
-    var path = Path.Combine(folder.FullName, "ranks.db");
-    Console.WriteLine($"Filling SQLite in bulk: {filler.Players:N0} players...");
-    Console.WriteLine($"Filled SQLite in {(await filler.FillSqliteAsync(path)).TotalSeconds:F1} s");
-    stores.Add(("SQLite", () => Task.FromResult(Checkpointed(path, new SqliteGameStore(path)))));
+    if (arguments.Sqlite)
+    {
+        var path = Path.Combine(folder.FullName, "ranks.db");
+        Console.WriteLine($"Filling SQLite in bulk: {filler.Players:N0} players...");
+        Console.WriteLine($"Filled SQLite in {(await filler.FillSqliteAsync(path)).TotalSeconds:F1} s");
+        stores.Add(("SQLite", () => Task.FromResult(Checkpointed(path, new SqliteGameStore(path)))));
+    }
+
     if (arguments.Postgres is { } postgres)
     {
         Console.WriteLine($"Filling PostgreSQL in bulk: {filler.Players:N0} players...");
