@@ -83,6 +83,8 @@ static class GameScene
         }
         else WatchBuilder.Build(watch);
 
+        WorldBuilder.ShowRangeIndicators(manager);
+        balloon.pump = pump;
         run.listener = manager;
         var clock = new GameObject("RoundClock").AddComponent<RoundClock>();
         clock.run = run;
