@@ -203,7 +203,7 @@ public class RunWatchTests
         var watch = RunWatch.Current!;
         Assert.Equal(played.Run.Record, watch.Run.Record);
         Assert.Equal(("Ann", played.Run.Score), (watch.Run.Name, watch.Run.Score));
-        Assert.Equal("Ann · " + NumberText.Of(played.Run.Score!.Value), game.World.FindObject("WatchTitle")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("Run of Ann · " + NumberText.Of(played.Run.Score!.Value), game.World.FindObject("WatchTitle")!.GetComponent<UIText>()!.Text);
         Assert.Equal(played.Run.Score, WatchToTheEnd(game, 1 / 60f).FinalScore);
     }
 }
