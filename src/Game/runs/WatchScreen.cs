@@ -16,6 +16,7 @@ public sealed class WatchScreen : Component
     public Button pauseButton = null!;
     public Button nextButton = null!;
     public UIImage[] speedImages = [];
+    public UIText copyLabel = null!;
     (int round, int score, bool over, bool paused, int speed) shown = (-1, 0, false, false, 0);
 
     protected override int ExecutionOrder => ExecutionOrders.WatchedInputs;
@@ -32,6 +33,13 @@ public sealed class WatchScreen : Component
     {
         if (dt > 0) watch.step();
         show();
+    }
+
+    /// <summary>Copies the run as the text <c>--watch</c> takes: its record as sent, a blank and its owner key.</summary>
+    public void copyRun()
+    {
+        PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner));
+        copyLabel.Text = "Copied";
     }
 
     void show()

@@ -6,7 +6,8 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// The watch screen over a watched round: a see-through backdrop that takes every press and the hold key, so
 /// none reaches the round, and a bar at the top with whose run it is, its score, the round and its score so
-/// far, and the buttons to pause, play at 1x, 2x or 4x, skip to the next round and leave (Escape too). It lies
+/// far, and the buttons to pause, play at 1x, 2x or 4x, skip to the next round, copy the run as text and
+/// leave (Escape too). It lies
 /// over the HUD's top row, whose buttons take no press while watching, and leaves the gauges and the ground
 /// with the pump and the balloon in view.
 /// </summary>
@@ -37,19 +38,22 @@ static class WatchBuilder
         screen.status = Make.Text(Make.Rect(bar, "WatchStatus", V(1, 1), V(-36, -46), V(360, 70), V(1, 0.5f)).GameObject,
             "", 48, Palette.White, TextAlign.Right);
 
-        var pause = Make.Button(bar, "WatchPauseButton", V(0.5f, 0), V(-400, 70), V(190, 110), "Pause", Palette.ButtonBlue, watch.togglePause, 52);
+        var pause = Make.Button(bar, "WatchPauseButton", V(0.5f, 0), V(-416, 70), V(160, 110), "Pause", Palette.ButtonBlue, watch.togglePause, 46);
         screen.pauseLabel = pause.GameObject.GetComponentInChildren<UIText>()!;
         screen.pauseButton = pause;
         screen.speedImages = new UIImage[RunWatch.Speeds.Length];
         for (var i = 0; i < RunWatch.Speeds.Length; i++)
         {
             var speed = RunWatch.Speeds[i];
-            var button = Make.Button(bar, "WatchSpeed" + NumberText.Of(speed), V(0.5f, 0), V(-225 + i * 120, 70), V(110, 110),
-                NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.setSpeed(speed), 52);
+            var button = Make.Button(bar, "WatchSpeed" + NumberText.Of(speed), V(0.5f, 0), V(-274 + i * 110, 70), V(96, 110),
+                NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.setSpeed(speed), 46);
             screen.speedImages[i] = button.GameObject.GetComponent<UIImage>()!;
         }
-        screen.nextButton = Make.Button(bar, "WatchNextButton", V(0.5f, 0), V(185, 70), V(190, 110), "Next", Palette.ButtonBlue, watch.skipRound, 52);
-        var leave = Make.Button(bar, "WatchLeaveButton", V(0.5f, 0), V(390, 70), V(190, 110), "Leave", Palette.ButtonOrange, watch.leave, 52);
+        screen.nextButton = Make.Button(bar, "WatchNextButton", V(0.5f, 0), V(83, 70), V(150, 110), "Next", Palette.ButtonBlue, watch.skipRound, 46);
+        var copy = Make.Button(bar, "WatchCopyButton", V(0.5f, 0), V(247, 70), V(150, 110), "Copy", Palette.ButtonGreen, null, 46);
+        screen.copyLabel = copy.GameObject.GetComponentInChildren<UIText>()!;
+        copy.Clicked += screen.copyRun;
+        var leave = Make.Button(bar, "WatchLeaveButton", V(0.5f, 0), V(416, 70), V(160, 110), "Leave", Palette.ButtonOrange, watch.leave, 46);
         leave.GameObject.AddComponent<EscapeButton>();
         return screen;
     }
