@@ -60,7 +60,7 @@ internal static class ServiceApplication
         }
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
-            store, options.RunJudge ?? new ReplayJudge(options.MaxRecordChars), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
+            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
             services.GetService<RankIndex>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
