@@ -5,7 +5,7 @@ using VorpoBalloon.Server.Storage;
 BackendOptions? options;
 try
 {
-    options = CommandLine.Parse(args);
+    options = CommandLine.Parse(args, Environment.GetEnvironmentVariables());
 }
 catch (ArgumentException error)
 {
@@ -44,7 +44,12 @@ catch (Exception error) when (error is not OutOfMemoryException)
 }
 
 await using var running = server;
-Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}); Ctrl+C stops it.");
+
+// Through the log, so that JSON logging gives a log shipper nothing but JSON lines.
+server.Logger.LogInformation(
+    "Vorpo Balloon backend listening on {Url} (database {Database}{Metrics}); Ctrl+C stops it.",
+    server.BaseUrl.OriginalString, PostgresAddress.Describe(options.DatabasePath),
+    options.MetricsUrls is { } metrics ? $", metrics on {metrics}" : "");
 await stop.Task;
-Console.WriteLine("Stopping.");
+server.Logger.LogInformation("Stopping.");
 return 0;

@@ -16,7 +16,8 @@ internal static class ServiceApplication
     public static WebApplication Build(BackendOptions options, IGameStore store)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseUrls(options.Urls);
+        var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : null;
+        builder.WebHost.UseUrls(metricsPorts is null ? options.Urls : options.Urls + ";" + options.MetricsUrls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
@@ -42,6 +43,15 @@ internal static class ServiceApplication
         {
             builder.Logging.AddProvider(provider);
         }
+        else if (options.LogFormat == LogFormat.Json)
+        {
+            // One JSON object a line, its fields (the access line's route, status, duration) apart.
+            builder.Logging.AddJsonConsole(json =>
+            {
+                json.UseUtcTimestamp = true;
+                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
         else
         {
             builder.Logging.AddSimpleConsole();
@@ -53,13 +63,19 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => new ScoreVerifier(
-            store, options.RunJudge ?? new ReplayJudge(options.MaxRecordChars), options, services.GetRequiredService<ILogger<ScoreVerifier>>()));
+            store, options.RunJudge ?? new ReplayJudge(options.MaxRecordChars), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
+            services.GetRequiredService<ServiceMetrics>(), services.GetRequiredService<FailureEpisodes>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
         builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         builder.Services.AddSingleton<FailureEpisodes>();
+        builder.Services.AddSingleton<ServiceMetrics>();
         HealthEndpoints.AddChecks(builder.Services);
+        if (metricsPorts is not null)
+        {
+            MetricsEndpoint.AddTo(builder.Services);
+        }
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
@@ -70,6 +86,11 @@ internal static class ServiceApplication
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
+        if (metricsPorts is not null)
+        {
+            MetricsEndpoint.Map(app, metricsPorts);
+        }
+
         app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
         app.Use(ErrorReplies.CatchAsync);
         app.Use(RequestFields.RequireReadableQueryAsync);

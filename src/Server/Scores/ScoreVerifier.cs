@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Scores;
@@ -17,6 +18,8 @@ internal sealed class ScoreVerifier : IDisposable
     private readonly IGameStore store;
     private readonly IRunJudge judge;
     private readonly ILogger logger;
+    private readonly ServiceMetrics metrics;
+    private readonly FailureEpisodes failures;
     private readonly int capacity;
     private readonly int maxRecordChars;
     private readonly BlockingCollection<PendingReplay> queue = new();
@@ -29,11 +32,15 @@ internal sealed class ScoreVerifier : IDisposable
     private long fullSinceLogged;
     private long fullLoggedAt;
 
-    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger)
+    public ScoreVerifier(
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, ServiceMetrics metrics, FailureEpisodes failures)
     {
         this.store = store;
         this.judge = judge;
         this.logger = logger;
+        this.metrics = metrics;
+        this.failures = failures;
+        metrics.WatchReplayQueue(() => queue.Count);
         capacity = options.ReplayQueueCapacity;
         maxRecordChars = options.MaxRecordChars;
         workers = new Thread[options.ReplayWorkers];
@@ -87,10 +94,12 @@ internal sealed class ScoreVerifier : IDisposable
         if (record is null)
         {
             await store.RecordScoreAsync(score, ct);
+            metrics.ScoreSettled(Verification.Unverified);
         }
         else if (record.Length > maxRecordChars)
         {
             var id = await store.RecordScoreAsync(score with { Verification = Verification.Rejected }, ct);
+            metrics.ScoreSettled(Verification.Rejected);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
@@ -98,6 +107,7 @@ internal sealed class ScoreVerifier : IDisposable
         else if (!TryTakePlace())
         {
             var id = await store.RecordScoreAsync(score, ct);
+            metrics.ScoreSettled("dropped");
             TellQueueFull(id);
         }
         else
@@ -249,9 +259,12 @@ internal sealed class ScoreVerifier : IDisposable
         }
         catch (Exception error)
         {
-            logger.LogError(error, "Score {Id} could not be settled; it stays pending until the next start.", replay.ScoreId);
+            // Logged once for a whole outage of the database, not once per score.
+            failures.Failed("Scores cannot be settled; they stay pending until the next start", error);
             return true;
         }
+
+        metrics.ScoreSettled(verdict.Verified ? Verification.Verified : Verification.Rejected);
 
         if (verdict.Verified)
         {
