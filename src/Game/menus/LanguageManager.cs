@@ -4,8 +4,8 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// Chooses the scene's language pack from the device's language (French or else English) and gives its
-/// labels their texts by tag. A missing pack or tag leaves the labels with the texts the scene gave them.
+/// Chooses the scene's language pack from the device's language (French, Spanish, German, or else English)
+/// and gives its labels their texts by tag. A missing pack or tag leaves the labels with the texts the scene gave them.
 /// </summary>
 public sealed class LanguageManager : Component
 {
@@ -32,8 +32,14 @@ public sealed class LanguageManager : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The pack for the device's language: "French" for French, else "English".</summary>
-    public static string systemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "fr" ? "French" : "English";
+    /// <summary>The pack for the device's language: "French", "Spanish" or "German" for those, else "English".</summary>
+    public static string systemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
+    {
+        "fr" => "French",
+        "es" => "Spanish",
+        "de" => "German",
+        _ => "English",
+    };
 
     public void setLanguage()
     {

@@ -13,7 +13,7 @@ public sealed class Field
 /// <summary>The texts of one language, looked up by tag in the pack's order. The packs ship as JSON files inside the game.</summary>
 public sealed class LanguagePack
 {
-    public static readonly IReadOnlyList<string> Names = ["English", "French"];
+    public static readonly IReadOnlyList<string> Names = ["English", "French", "Spanish", "German"];
 
     static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
@@ -24,7 +24,7 @@ public sealed class LanguagePack
 
     public override string ToString() => $"LanguagePack ({fields.Count} fields)";
 
-    /// <summary>Makes the packs loadable by name: "English" and "French".</summary>
+    /// <summary>Makes the packs loadable by name: "English", "French", "Spanish" and "German".</summary>
     public static void registerPacks()
     {
         foreach (var name in Names) Resources.Register(name, () => read(name));

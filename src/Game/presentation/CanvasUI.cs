@@ -114,9 +114,10 @@ public sealed class CanvasUI : Component
 
     public void closeSetting() => settingPanel.SetActive(false);
 
+    /// <summary>The round writes its messages in English; the player reads them in their own language.</summary>
     void showMessage(string message)
     {
-        endGameText.Text = message;
+        endGameText.Text = DialogTexts.localised(message);
         TextFit.fit(endGameText, messageSize);
     }
 

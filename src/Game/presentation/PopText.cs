@@ -75,9 +75,10 @@ public sealed class CanvasTextScript : PopText
         messageSize = textMessage.FontSize;
     }
 
+    /// <summary>The round writes its win messages in English; the player reads them in their own language.</summary>
     protected override void SetMessage(string message)
     {
-        textMessage.Text = message;
+        textMessage.Text = DialogTexts.localised(message);
         TextFit.fit(textMessage, messageSize);
     }
 

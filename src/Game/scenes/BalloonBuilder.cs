@@ -180,7 +180,6 @@ static class BalloonBuilder
         Make.Sprite(handle, "Rod", Shape.Rectangle, 0, 0.45f, 0.12f, 0.9f, Palette.Metal, 9);
         Make.Sprite(handle, "Grip", Shape.RoundedRectangle, 0, 0.95f, 1.5f, 0.26f, Palette.PumpDark, 13, 0.8f);
         var stroke = handle.AddComponent<PumpHandleStroke>();
-        stroke.Enabled = false;
 
         // The hose runs from the barrel's foot to the balloon's knot.
         // When the balloon bursts it drops and lies on the grass, in a loose curl beside the pump.

@@ -4,7 +4,9 @@ public sealed class HudLanguageTests
 {
     [Theory]
     [InlineData("fr-FR", "Jouer", "PUISSANCE", "Réglages", "Musique", "Effets sonores", "Fermer", "Recommencer")]
-    [InlineData("de-DE", "Start", "POWER", "Settings", "Music", "Sound effects", "Close", "Restart")]
+    [InlineData("es-ES", "Jugar", "POTENCIA", "Ajustes", "Música", "Efectos de sonido", "Cerrar", "Reiniciar")]
+    [InlineData("de-DE", "Start", "KRAFT", "Einstellungen", "Musik", "Soundeffekte", "Schließen", "Neustart")]
+    [InlineData("it-IT", "Start", "POWER", "Settings", "Music", "Sound effects", "Close", "Restart")]
     public void The_HUD_shows_its_fixed_labels_in_the_device_language(string culture, string start, string power,
         string settings, string music, string effects, string close, string restart)
     {

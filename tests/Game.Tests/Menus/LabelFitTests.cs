@@ -20,6 +20,8 @@ public sealed class LabelFitTests
     [Theory]
     [InlineData("en-GB")]
     [InlineData("fr-FR")]
+    [InlineData("es-ES")]
+    [InlineData("de-DE")]
     public void The_game_screens_labels_and_messages_fit_their_places(string culture)
     {
         using var _ = new UiCulture(culture);
@@ -35,13 +37,19 @@ public sealed class LabelFitTests
         // The round's own messages, the longest it writes among them.
         game.Hud.setText("Reach a height between \n1110 and 1190");
         AssertFits(game.Hud.endGameText);
+        game.Hud.setText("tap to restart");
+        AssertFits(game.Hud.endGameText);
         game.Hud.winTextMessage.setText("   Perfect! \n+1200");
+        AssertFits(game.Hud.winTextMessage.textMessage);
+        game.Hud.winTextMessage.setText("Good Job! +1200");
         AssertFits(game.Hud.winTextMessage.textMessage);
     }
 
     [Theory]
     [InlineData("en-GB")]
     [InlineData("fr-FR")]
+    [InlineData("es-ES")]
+    [InlineData("de-DE")]
     public void The_leaderboards_labels_fit_their_places(string culture)
     {
         using var _ = new UiCulture(culture);

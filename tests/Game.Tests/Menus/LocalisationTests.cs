@@ -39,10 +39,14 @@ public sealed class LocalisationTests
     [Theory]
     [InlineData("fr-FR", "Jouer", "Classement")]
     [InlineData("fr-CA", "Jouer", "Classement")]
-    [InlineData("de-DE", "Start", "Leaderboard")]
+    [InlineData("es-ES", "Jugar", "Clasificación")]
+    [InlineData("es-MX", "Jugar", "Clasificación")]
+    [InlineData("de-DE", "Start", "Bestenliste")]
+    [InlineData("de-AT", "Start", "Bestenliste")]
     [InlineData("en-GB", "Start", "Leaderboard")]
     [InlineData("ar-EG", "Start", "Leaderboard")]
-    public void The_device_language_picks_French_for_French_devices_and_English_for_all_others(string culture, string start, string title)
+    [InlineData("it-IT", "Start", "Leaderboard")]
+    public void The_device_language_picks_its_pack_and_any_language_without_one_gets_English(string culture, string start, string title)
     {
         using var _ = new UiCulture(culture);
         var startLabel = Label("start");
@@ -113,15 +117,21 @@ public sealed class LocalisationTests
         Assert.Equal("Recommencer", label.Text);
     }
 
-    [Fact]
-    public void Both_packs_give_a_text_for_the_same_tags_each_once()
+    [Theory]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    [InlineData("German")]
+    public void Every_pack_gives_a_text_for_the_English_tags_each_once_with_the_same_places(string name)
     {
         var english = Resources.Load<LanguagePack>("English")!;
-        var french = Resources.Load<LanguagePack>("French")!;
+        var pack = Resources.Load<LanguagePack>(name)!;
         var tags = english.fields.Select(f => f.tag).ToList();
         Assert.Equal(tags.Distinct(), tags);
-        Assert.Equal(tags, french.fields.Select(f => f.tag));
-        Assert.All(english.fields.Concat(french.fields), f => Assert.False(string.IsNullOrWhiteSpace(f.text)));
+        Assert.Equal(tags, pack.fields.Select(f => f.tag));
+        Assert.All(english.fields.Concat(pack.fields), f => Assert.False(string.IsNullOrWhiteSpace(f.text)));
+        // A number the English text carries has its place in every language.
+        static string Places(string text) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order());
+        Assert.All(english.fields, f => Assert.Equal(Places(f.text), Places(pack.getField(f.tag)!)));
     }
 
     [Fact]

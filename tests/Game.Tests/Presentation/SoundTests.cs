@@ -137,18 +137,6 @@ public class SoundTests : IDisposable
         Assert.Equal(0.25f, SoundManager.Instance!.musicSource.Volume, 3);
     }
 
-    sealed class RecordingDevice : IAudioDevice
-    {
-        public List<(AudioSource source, AudioClip clip)> Plays { get; } = new();
-        public void Play(AudioSource source, AudioClip clip) => Plays.Add((source, clip));
-        public void Stop(AudioSource source) { }
-        public void Pause(AudioSource source) => Pauses.Add(source);
-        public void Resume(AudioSource source) => Resumes.Add(source);
-        public List<AudioSource> Pauses { get; } = new();
-        public List<AudioSource> Resumes { get; } = new();
-        public void SetVolume(AudioSource source, float volume) { }
-    }
-
     [Fact]
     public void Reloading_the_game_scene_keeps_the_music_playing_without_a_restart()
     {

@@ -1,0 +1,62 @@
+namespace VorpoBalloon.Game.Tests.Menus;
+
+/// <summary>The round's own messages, which the round writes in English, reach the player in the player's language with their numbers.</summary>
+public sealed class RoundTextTests
+{
+    public static TheoryData<string, string, string, string, string, string> Languages => new()
+    {
+        { "en-GB", "Reach a height between \n{0} and {1}", "Retry", "tap to restart", "   Perfect! \n+{0}", "Good Job! +{0}" },
+        { "fr-FR", "Atteignez une hauteur entre \n{0} et {1}", "Réessayer", "touchez pour recommencer", "   Parfait ! \n+{0}", "Bien joué ! +{0}" },
+        { "es-ES", "Alcanza una altura entre \n{0} y {1}", "Reintentar", "toca para reiniciar", "   ¡Perfecto! \n+{0}", "¡Buen trabajo! +{0}" },
+        { "de-DE", "Erreiche eine Höhe zwischen \n{0} und {1}", "Nochmal", "tippe für einen Neustart", "   Perfekt! \n+{0}", "Gut gemacht! +{0}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_target_the_pop_and_the_loss_read_in_the_device_language(string culture, string target, string retry, string restart, string perfect, string good)
+    {
+        using var _ = new UiCulture(culture);
+        using (var game = new GameFixture())
+        {
+            game.Step();
+            var level = game.Game.levelManager.getLevel();
+            Assert.Equal(string.Format(target, level.minimumRequired, level.maximumRequired), game.Hud.endGameText.Text);
+            // Pumped past the top: the balloon pops.
+            game.PlayRound(6.5);
+            Assert.Equal(retry, game.Hud.endGameText.Text);
+        }
+
+        using (var game = new GameFixture())
+        {
+            // Barely launched: the balloon stops far below any range.
+            game.PlayRound(0.95);
+            game.StepSeconds(3);
+            Assert.Equal(restart, game.Hud.endGameText.Text);
+
+            game.Hud.winTextMessage.setText("   Perfect! \n+120");
+            Assert.Equal(string.Format(perfect, 120), game.Hud.winTextMessage.textMessage.Text);
+            game.Hud.winTextMessage.setText("Good Job! +80");
+            Assert.Equal(string.Format(good, 80), game.Hud.winTextMessage.textMessage.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData("fr-FR", "Reach a height between \n-20 and 1190", "Atteignez une hauteur entre \n-20 et 1190")]
+    [InlineData("fr-FR", "Good Job! +", "Good Job! +")]
+    [InlineData("fr-FR", "Good Job! +8x", "Good Job! +8x")]
+    [InlineData("fr-FR", "Good Job! 80", "Good Job! 80")]
+    [InlineData("fr-FR", "good job! +80", "good job! +80")]
+    [InlineData("fr-FR", "A name has 1 to 24 characters.", "Un nom a de 1 à 24 caractères.")]
+    [InlineData("fr-FR", "A name has 1 to {0} characters.", "Un nom a de 1 à {0} caractères.")]
+    [InlineData("de-DE", "At most 24 characters: this name has 30.", "Höchstens 24 Zeichen: Dieser Name hat 30.")]
+    [InlineData("es-ES", "Something the packs do not hold", "Something the packs do not hold")]
+    [InlineData("es-ES", "", "")]
+    [InlineData("en-US", "Good Job! +80", "Good Job! +80")]
+    public void A_text_shows_as_its_pack_text_only_when_it_is_an_English_text_or_one_filled_with_whole_numbers(string culture, string english, string shown)
+    {
+        using var _ = new UiCulture(culture);
+        using var game = new GameFixture();
+        game.Step();
+        Assert.Equal(shown, DialogTexts.localised(english));
+    }
+}
