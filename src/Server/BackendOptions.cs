@@ -65,6 +65,25 @@ public sealed class BackendOptions
     /// <summary>Which scores the boards rank: all of them (as the game's contract has it), or only verified ones.</summary>
     public RankedScores RankedScores { get; set; } = RankedScores.All;
 
+    /// <summary>
+    /// Redis (or Valkey) for the boards' rank index and the rate-limit counters, in StackExchange.Redis's
+    /// configuration form: HOST:PORT, then ",password=…" or ",ssl=true" as needed. Null keeps both in
+    /// the database alone.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The Redis password, kept out of <see cref="Redis"/> (and so off the command line); it wins over one given there.</summary>
+    public string? RedisPassword { get; set; }
+
+    /// <summary>The longest a call to Redis may take before the service answers from the database instead.</summary>
+    public TimeSpan RedisTimeout { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>What every key this service writes in Redis begins with, so that several services can share one.</summary>
+    public string RedisKeyPrefix { get; set; } = "vorpo:";
+
+    /// <summary>How long a week's board stays in Redis after the week ends.</summary>
+    public TimeSpan WeeklyBoardRetention { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
     public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using VorpoBalloon.Server.Http;
 using VorpoBalloon.Server.Operations;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
@@ -34,6 +35,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The worker that replays run records (the bench watches its queue).</summary>
     internal ScoreVerifier Verifier => app.Services.GetRequiredService<ScoreVerifier>();
 
+    /// <summary>The boards' index in Redis, when the service has one (tests watch it become whole).</summary>
+    internal RankIndex? Ranks => app.Services.GetService<RankIndex>();
+
     /// <summary>Opens (or creates) the database, migrates its schema and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -48,6 +52,8 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayWorkers, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayQueueCapacity, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxRecordChars, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.RedisTimeout, TimeSpan.FromMilliseconds(1));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, ct), ct);
     }
@@ -59,6 +65,10 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             app = ServiceApplication.Build(options, store);
+            if (app.Services.GetService<RedisLink>() is { } redis)
+            {
+                await redis.StartAsync();
+            }
 
             // Work a stop left pending is queued before new scores arrive, so the oldest goes first.
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);

@@ -29,10 +29,17 @@ internal static class CommandLine
           --ranked-scores verified|all  rank only scores whose run record a replay verified, or all scores (default all)
           --replay-workers N       threads that replay run records (default half the processors, at least 1)
           --replay-queue N         run records held at once for replay; beyond that a score stays unverified (default 512)
+          --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
+                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
+                                   truth (default none: everything in the database)
+          --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
+          --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
+          --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
+          --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
           --settings FILE          a JSON settings file: {"db": "...", "signup-limit": 10, "config": {"KEY": "VALUE"}, ...}
           --help                   show this text
 
@@ -148,6 +155,30 @@ internal static class CommandLine
             case "--replay-queue":
                 options.ReplayQueueCapacity = PositiveNumber(name, value);
                 break;
+            case "--redis":
+                try
+                {
+                    if (StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count == 0)
+                    {
+                        throw new ArgumentException("no HOST:PORT is given.");
+                    }
+                }
+                catch (Exception error) when (error is ArgumentException or StackExchange.Redis.RedisException)
+                {
+                    throw new ArgumentException($"--redis needs HOST:PORT with optional settings after it: {error.Message}");
+                }
+
+                options.Redis = value;
+                break;
+            case "--redis-timeout":
+                options.RedisTimeout = TimeSpan.FromMilliseconds(PositiveNumber(name, value));
+                break;
+            case "--redis-prefix":
+                options.RedisKeyPrefix = value;
+                break;
+            case "--week-board-days":
+                options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
+                break;
             case "--log-format":
                 options.LogFormat = value switch
                 {
@@ -165,6 +196,12 @@ internal static class CommandLine
                 break;
             case "--db-password-file":
                 options.DatabasePassword = ReadSecret(name, value);
+                break;
+            case "--redis-password":
+                options.RedisPassword = value;
+                break;
+            case "--redis-password-file":
+                options.RedisPassword = ReadSecret(name, value);
                 break;
             case "--log-level":
                 options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)

@@ -46,9 +46,10 @@ catch (Exception error) when (error is not OutOfMemoryException)
 await using var running = server;
 
 // Through the log, so that JSON logging gives a log shipper nothing but JSON lines.
+var redis = options.Redis is null ? "" : $", Redis {StackExchange.Redis.ConfigurationOptions.Parse(options.Redis).ToString(includePassword: false)}";
 server.Logger.LogInformation(
-    "Vorpo Balloon backend listening on {Url} (database {Database}{Metrics}); Ctrl+C stops it.",
-    server.BaseUrl.OriginalString, PostgresAddress.Describe(options.DatabasePath),
+    "Vorpo Balloon backend listening on {Url} (database {Database}{Redis}{Metrics}); Ctrl+C stops it.",
+    server.BaseUrl.OriginalString, PostgresAddress.Describe(options.DatabasePath), redis,
     options.MetricsUrls is { } metrics ? $", metrics on {metrics}" : "");
 await stop.Task;
 server.Logger.LogInformation("Stopping.");

@@ -23,7 +23,7 @@ internal static class SettingSources
     public const string SettingsOption = "--settings";
 
     /// <summary>Options whose value is a secret: never taken from the command line, where every user of the machine sees it.</summary>
-    public static readonly IReadOnlySet<string> Secrets = new HashSet<string>(StringComparer.Ordinal) { "--db-password" };
+    public static readonly IReadOnlySet<string> Secrets = new HashSet<string>(StringComparer.Ordinal) { "--db-password", "--redis-password" };
 
     /// <summary>Options given more than once (a list); the values of one source together replace a lower source's.</summary>
     private static readonly HashSet<string> Lists = new(StringComparer.Ordinal) { "--trusted-proxy" };

@@ -13,6 +13,8 @@ public sealed class CommandLineTests
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
             "--ranked-scores", "verified", "--replay-workers", "3", "--replay-queue", "40",
             "--run-limit", "5", "--run-window", "20",
+            "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
+            "--week-board-days", "3",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -33,6 +35,10 @@ public sealed class CommandLineTests
         Assert.Equal(40, options.ReplayQueueCapacity);
         Assert.Equal(5, options.RunPermitLimit);
         Assert.Equal(TimeSpan.FromSeconds(20), options.RunWindow);
+        Assert.Equal("cache.internal:6380,password=secret,ssl=true", options.Redis);
+        Assert.Equal(TimeSpan.FromMilliseconds(80), options.RedisTimeout);
+        Assert.Equal("game1:", options.RedisKeyPrefix);
+        Assert.Equal(TimeSpan.FromDays(3), options.WeeklyBoardRetention);
     }
 
     [Fact]
@@ -73,6 +79,9 @@ public sealed class CommandLineTests
     [InlineData("--db", "postgresql:///game")]
     [InlineData("--ranked-scores", "Verified")]
     [InlineData("--ranked-scores", "")]
+    [InlineData("--redis", "")]
+    [InlineData("--redis", "cache:6379,nosuchsetting=1")]
+    [InlineData("--redis-timeout", "0")]
     [InlineData("--ranked-scores")]
     [InlineData("--replay-workers", "0")]
     [InlineData("--replay-queue", "-1")]

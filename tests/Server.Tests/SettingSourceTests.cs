@@ -55,7 +55,8 @@ public sealed class SettingSourceTests : IDisposable
         var options = CommandLine.Parse([], Environment(
             ("VORPO_DB", "postgres://vorpo@db.example/game"), ("VORPO_DB_PASSWORD", "s3cret"),
             ("VORPO_TRUSTED_PROXY", "10.0.0.1, ::1"), ("VORPO_RANKED_SCORES", "verified"), ("VORPO_LOG_FORMAT", "json"),
-            ("VORPO_METRICS_URLS", "http://127.0.0.1:9464"), ("VORPO_REPLAY_QUEUE", "64"), ("PATH", "/usr/bin")))!;
+            ("VORPO_METRICS_URLS", "http://127.0.0.1:9464"), ("VORPO_REPLAY_QUEUE", "64"), ("PATH", "/usr/bin"),
+            ("VORPO_REDIS", "127.0.0.1:6379"), ("VORPO_REDIS_PASSWORD", "r3dis")))!;
 
         Assert.Equal("postgres://vorpo@db.example/game", options.DatabasePath);
         Assert.Equal("s3cret", options.DatabasePassword);
@@ -64,6 +65,8 @@ public sealed class SettingSourceTests : IDisposable
         Assert.Equal(LogFormat.Json, options.LogFormat);
         Assert.Equal("http://127.0.0.1:9464", options.MetricsUrls);
         Assert.Equal(64, options.ReplayQueueCapacity);
+        Assert.Equal("127.0.0.1:6379", options.Redis);
+        Assert.Equal("r3dis", options.RedisPassword);
     }
 
     [Fact]
@@ -75,6 +78,12 @@ public sealed class SettingSourceTests : IDisposable
         var refused = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db", "postgres://vorpo@db/game", "--db-password", "s3cret"]));
         Assert.Contains("VORPO_DB_PASSWORD", refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("s3cret", refused.Message, StringComparison.Ordinal);
+
+        Assert.Equal("r3dis", CommandLine.Parse(["--redis", "127.0.0.1:6379", "--redis-password-file", Write("redis-password", "r3dis")])!.RedisPassword);
+        Assert.Contains(
+            "VORPO_REDIS_PASSWORD",
+            Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--redis", "127.0.0.1:6379", "--redis-password", "r3dis"])).Message,
+            StringComparison.Ordinal);
     }
 
     [Theory]

@@ -44,6 +44,9 @@ internal sealed class TestService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
+    /// <summary>The running instance (tests look at its rank index).</summary>
+    public BackendServer Server => server;
+
     /// <summary>Starts a service on a new database: in the run's shared cluster, or in <paramref name="cluster"/> when given.</summary>
     public static async Task<TestService> StartAsync(
         StoreKind store, Action<BackendOptions>? configure = null, PostgresCluster? cluster = null)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
@@ -7,10 +8,11 @@ namespace VorpoBalloon.Server.Http;
 internal sealed record RateLimit(string Name, int PermitLimit, TimeSpan Window, string Message);
 
 /// <summary>
-/// The service's request limits. Their counters are kept in the database, so that every instance
-/// on one database counts the same requests and a limit holds across all of them.
+/// The service's request limits. Their counters are kept in Redis when the service has one, else
+/// (and while Redis does not answer) in the database, so that every instance counts the same
+/// requests and a limit holds across all of them.
 /// </summary>
-internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options)
+internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options, RedisHitCounter? redis)
 {
     /// <summary>Spent subjects remembered at most; past this the memory starts over (the database still counts).</summary>
     private const int MaxRememberedSpent = 100_000;
@@ -49,7 +51,9 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
             spentUntil.TryRemove(key, out _);
         }
 
-        var hits = await store.CountHitAsync(key, now, limit.Window, ct);
+        var hits = redis is not null && await redis.CountHitAsync(key, now, limit.Window) is { } counted
+            ? counted
+            : await store.CountHitAsync(key, now, limit.Window, ct);
         if (hits > limit.PermitLimit)
         {
             if (spentUntil.Count >= MaxRememberedSpent)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Claims;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
@@ -30,7 +31,7 @@ internal static class ScoreEndpoints
     }
 
     private static async Task<IResult> TopByModeAsync(
-        HttpRequest request, ClaimsPrincipal player, IGameStore store, BackendOptions options, TimeProvider clock, CancellationToken ct)
+        HttpRequest request, ClaimsPrincipal player, BoardReader boards, BackendOptions options, TimeProvider clock, CancellationToken ct)
     {
         var fields = await RequestFields.ReadAsync(request);
         var mode = ReadMode(fields);
@@ -51,7 +52,7 @@ internal static class ScoreEndpoints
         var viewerId = TokenAuthentication.AccountId(player);
         // Each entry shows the player's best score among those that rank (all, or the verified ones),
         // and says whether that very score was verified.
-        var board = await store.GetLeaderboardAsync(mode, period, options.RankedScores, limit, viewerId, ct);
+        var board = await boards.GetAsync(new Board(mode, period, options.RankedScores), limit, viewerId, ct);
         var users = board.Top
             .Select(entry => new LeaderboardUser(
                 entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,

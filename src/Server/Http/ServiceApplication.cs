@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Operations;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
@@ -62,16 +63,25 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(options);
+        if (options.Redis is not null)
+        {
+            builder.Services.AddSingleton<RedisLink>();
+            builder.Services.AddSingleton<RankIndex>();
+        }
+
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(options.MaxRecordChars), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
-            services.GetRequiredService<ServiceMetrics>(), services.GetRequiredService<FailureEpisodes>()));
+            services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>(), services.GetRequiredService<FailureEpisodes>()));
+        builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
-        builder.Services.AddSingleton(new RateLimits(store, options.TimeProvider, options));
+        builder.Services.AddSingleton(services => new RateLimits(
+            store, options.TimeProvider, options,
+            services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         builder.Services.AddSingleton<FailureEpisodes>();
         builder.Services.AddSingleton<ServiceMetrics>();
-        HealthEndpoints.AddChecks(builder.Services);
+        HealthEndpoints.AddChecks(builder.Services, options);
         if (metricsPorts is not null)
         {
             MetricsEndpoint.AddTo(builder.Services);

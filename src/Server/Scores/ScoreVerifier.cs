@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using VorpoBalloon.Server.Operations;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Scores;
@@ -17,6 +18,7 @@ internal sealed class ScoreVerifier : IDisposable
 {
     private readonly IGameStore store;
     private readonly IRunJudge judge;
+    private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly ServiceMetrics metrics;
     private readonly FailureEpisodes failures;
@@ -33,9 +35,11 @@ internal sealed class ScoreVerifier : IDisposable
     private long fullLoggedAt;
 
     public ScoreVerifier(
-        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, ServiceMetrics metrics, FailureEpisodes failures)
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index,
+        ServiceMetrics metrics, FailureEpisodes failures)
     {
         this.store = store;
+        this.index = index;
         this.judge = judge;
         this.logger = logger;
         this.metrics = metrics;
@@ -93,12 +97,12 @@ internal sealed class ScoreVerifier : IDisposable
     {
         if (record is null)
         {
-            await store.RecordScoreAsync(score, ct);
+            await StoreAsync(score, ct);
             metrics.ScoreSettled(Verification.Unverified);
         }
         else if (record.Length > maxRecordChars)
         {
-            var id = await store.RecordScoreAsync(score with { Verification = Verification.Rejected }, ct);
+            var id = await StoreAsync(score with { Verification = Verification.Rejected }, ct);
             metrics.ScoreSettled(Verification.Rejected);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
@@ -106,7 +110,7 @@ internal sealed class ScoreVerifier : IDisposable
         }
         else if (!TryTakePlace())
         {
-            var id = await store.RecordScoreAsync(score, ct);
+            var id = await StoreAsync(score, ct);
             metrics.ScoreSettled("dropped");
             TellQueueFull(id);
         }
@@ -114,7 +118,7 @@ internal sealed class ScoreVerifier : IDisposable
         {
             try
             {
-                var id = await store.RecordScoreAsync(score with { Verification = Verification.Pending, Record = record }, ct);
+                var id = await StoreAsync(score with { Verification = Verification.Pending, Record = record }, ct);
                 queue.Add(new PendingReplay(id, score.Value, record), CancellationToken.None);
             }
             catch
@@ -123,6 +127,18 @@ internal sealed class ScoreVerifier : IDisposable
                 throw;
             }
         }
+    }
+
+    /// <summary>Records a score in the store, then, once it is stored, in the rank index.</summary>
+    private async Task<long> StoreAsync(ScoreSubmission score, CancellationToken ct)
+    {
+        var id = await store.RecordScoreAsync(score, ct);
+        if (index is not null)
+        {
+            await index.RecordedAsync(id, score);
+        }
+
+        return id;
     }
 
     /// <summary>
@@ -254,8 +270,9 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Verified ? Verification.Verified : Verification.Rejected, CancellationToken.None)
-                .GetAwaiter().GetResult();
+            var outcome = verdict.Verified ? Verification.Verified : Verification.Rejected;
+            store.SettleAsync(replay.ScoreId, outcome, CancellationToken.None).GetAwaiter().GetResult();
+            index?.SettledAsync(replay.ScoreId, outcome).GetAwaiter().GetResult();
         }
         catch (Exception error)
         {

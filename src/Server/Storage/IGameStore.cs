@@ -30,6 +30,12 @@ internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, 
 /// </summary>
 internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, bool OnBoard);
 
+/// <summary>A stored score as a board ranks it: higher values first, then the earlier, then the lower id.</summary>
+internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int Value, DateTimeOffset At);
+
+/// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
+internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
+
 /// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
 internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
 
@@ -97,6 +103,19 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct);
+
+    /// <summary>The score with this id, or null when there is none.</summary>
+    Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct);
+
+    /// <summary>The holders of these scores (those that exist), in no particular order.</summary>
+    Task<IReadOnlyList<ScoreHolder>> DescribeScoresAsync(IReadOnlyList<long> scoreIds, CancellationToken ct);
+
+    /// <summary>
+    /// Hands every player's place on one board (the best score of the mode in the period, among all
+    /// scores or the verified ones) to <paramref name="batch"/>, a batch at a time, in no particular order.
+    /// </summary>
+    Task ReadBoardAsync(
+        string mode, string period, RankedScores ranked, Func<IReadOnlyList<ScorePlace>, Task> batch, CancellationToken ct);
 
     /// <summary>
     /// The score <paramref name="scoreId"/>, none when there is no such score. It is on a board when it is

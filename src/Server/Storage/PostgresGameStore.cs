@@ -17,8 +17,9 @@ internal sealed class PostgresGameStore : SqlGameStore
     private const int ScoresPerBatch = 500;
 
     // Keeps each score's place in both of its periods, and the run record of a pending one, in the
-    // same statement as the score itself, so a score is one round trip. A later score only replaces
-    // the best when it is higher, so a tie keeps the earlier one.
+    // same statement as the score itself, so a score is one round trip. A later score replaces the
+    // best when it is higher, or as high and reached earlier (two requests can commit out of the order
+    // they were made in), so the best is the first in the boards' order whichever commits first.
     private const string RecordScoreSql = """
         WITH score AS (
             INSERT INTO scores (account_id, mode, value, created_at, verification) VALUES ($1, $2, $3, $4, $6) RETURNING id),
@@ -29,7 +30,9 @@ internal sealed class PostgresGameStore : SqlGameStore
             SELECT $2, period.name, $1, $3, $4, score.id FROM score CROSS JOIN unnest($5::text[]) AS period(name)
             ON CONFLICT (mode, period, account_id) DO UPDATE
             SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-            WHERE excluded.value > best_scores.value)
+            WHERE excluded.value > best_scores.value
+               OR (excluded.value = best_scores.value
+                   AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id)))
         SELECT id FROM score;
         """;
 

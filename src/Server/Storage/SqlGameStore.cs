@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Scores;
 
@@ -252,6 +253,88 @@ internal abstract class SqlGameStore : IGameStore
                     ("@mode", mode), ("@period", period), ("@viewer", viewerId));
                 await transaction.CommitAsync(ct);
                 return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+            },
+            ct);
+
+    public Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                await using var command = Command(
+                    connection, null, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                return await reader.ReadAsync(ct)
+                    ? new ScorePlace(
+                        scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
+                    : null;
+            },
+            ct);
+
+    public Task<IReadOnlyList<ScoreHolder>> DescribeScoresAsync(IReadOnlyList<long> scoreIds, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<ScoreHolder>>(
+            async connection =>
+            {
+                var holders = new List<ScoreHolder>(scoreIds.Count);
+                if (scoreIds.Count == 0)
+                {
+                    return holders;
+                }
+
+                // One parameter per id: a board's top list is short, and both databases take this form.
+                var parameters = scoreIds.Select((id, i) => ("@s" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT s.id, a.name, s.verification FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    parameters);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    holders.Add(new ScoreHolder(
+                        reader.GetInt64(0), reader.GetString(1), Convert.ToInt32(reader.GetValue(2)) == (int)Verification.Verified));
+                }
+
+                return holders;
+            },
+            ct);
+
+    public Task ReadBoardAsync(
+        string mode, string period, RankedScores ranked, Func<IReadOnlyList<ScorePlace>, Task> batch, CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                const int BatchSize = 5_000;
+
+                // One statement reads one consistent state of the board.
+                var best = BestTable(ranked);
+                await using var command = Command(
+                    connection, null,
+                    $"SELECT score_id, account_id, value, achieved_at FROM {best} WHERE mode = @mode AND period = @period;",
+                    ("@mode", mode), ("@period", period));
+                command.CommandTimeout = 0;
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var places = new List<ScorePlace>(BatchSize);
+                while (await reader.ReadAsync(ct))
+                {
+                    places.Add(new ScorePlace(
+                        reader.GetInt64(0), reader.GetInt64(1), mode, reader.GetInt32(2),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+                    if (places.Count == BatchSize)
+                    {
+                        await batch(places);
+                        places = new List<ScorePlace>(BatchSize);
+                    }
+                }
+
+                if (places.Count > 0)
+                {
+                    await batch(places);
+                }
+
+                return 0;
             },
             ct);
 

@@ -171,7 +171,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                 "INSERT INTO pending_replays (score_id, record) VALUES (@score, @record);",
                 ("@score", 0L), ("@record", ""));
 
-            // A later score only replaces the best when it is higher, so a tie keeps the earlier one.
+            // A later score replaces the best when it is higher, or as high and reached earlier (two
+            // requests can commit out of the order they were made in), so the best is the first in
+            // the boards' order whichever commits first.
             keepBest = Command(
                 connection, transaction,
                 """
@@ -179,7 +181,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                 VALUES (@mode, @period, @account, @value, @at, @score)
                 ON CONFLICT (mode, period, account_id) DO UPDATE
                 SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-                WHERE excluded.value > best_scores.value;
+                WHERE excluded.value > best_scores.value
+                   OR (excluded.value = best_scores.value
+                       AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
                 """,
                 ("@mode", ""), ("@period", ""), ("@account", 0L), ("@value", 0), ("@at", 0L), ("@score", 0L));
         }
