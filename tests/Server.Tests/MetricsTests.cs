@@ -13,8 +13,9 @@ public abstract class MetricsTests(StoreKind store)
     {
         await using var database = await TestService.StartAsync(store);
         var metricsPort = StandaloneService.FreePort();
+        // A day's window for the sign-up limit: a window that ended halfway through would hand out new permits.
         using var service = await StandaloneService.StartAsync(
-            database.DatabasePath, 0, "--metrics-urls", $"http://127.0.0.1:{metricsPort}", "--signup-limit", "2");
+            database.DatabasePath, 0, "--metrics-urls", $"http://127.0.0.1:{metricsPort}", "--signup-limit", "2", "--signup-window", "86400");
         using var http = new HttpClient { BaseAddress = service.BaseUrl };
         using var metrics = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metricsPort}") };
 
