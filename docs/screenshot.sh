@@ -7,7 +7,7 @@ data=$(mktemp -d)
 shot=$(mktemp -d)/shot.png
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Desktop -- \
     --frames 200 --fixed-dt 0.0166667 --skip-splash --seed 1 --input "press@0.5 release@2.2" \
-    --window 540x960 --window-shot "$shot" --data-dir "$data"
+    --window 540x960 --window-shot "$shot" --data-dir "$data" --backend-dir "$data/backend"
 cp "$shot" docs/screenshot.png
 rm -rf "$data"
 echo "docs/screenshot.png updated"

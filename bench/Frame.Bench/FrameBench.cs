@@ -19,6 +19,36 @@ sealed record Scenario(string Name, bool Capped, int Frames, string[] GameArgume
         new("flight", false, 1600, ["--skip-splash", "--fixed-dt", "0.009", "--input", "press@0.2 release@5.2"]),
         new("idle", true, 1200, ["--skip-splash"]),
     ];
+
+    /// <summary>
+    /// A first launch through the start-up flow against a backend that takes connections and never answers,
+    /// in each start-up mode: from 10 s to 16.7 s of the counted frames a request is always in flight (the
+    /// configuration's 7 s, then the sign-up's), which must cost the window no frame rate.
+    /// </summary>
+    public static Scenario[] SilentBackend(string url) =>
+    [
+        new("start-up, silent backend, sequenced", false, 1000, ["--backend", url, "--platform", "off", "--startup", "sequenced"]),
+        new("start-up, silent backend, parallel", false, 1000, ["--backend", url, "--platform", "off", "--startup", "parallel"]),
+        new("start-up, silent backend, sequenced", true, 1000, ["--backend", url, "--platform", "off", "--startup", "sequenced"]),
+    ];
+}
+
+/// <summary>A backend that takes every connection and never answers, for as long as the bench runs.</summary>
+sealed class SilentBackend
+{
+    readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+    readonly List<System.Net.Sockets.Socket> held = new();
+
+    public SilentBackend()
+    {
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (true) held.Add(await listener.AcceptSocketAsync());
+        });
+    }
+
+    public string Url => $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
 }
 
 /// <summary>What one run's --stats line said.</summary>
@@ -129,6 +159,13 @@ sealed class FrameBench(string directory)
         {
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(directory);
+            // The game's own backend keeps its database beside the data, in the run's folder too: a first
+            // launch meets a new database, a returning one its own.
+            if (!start.ArgumentList.Contains("--backend"))
+            {
+                start.ArgumentList.Add("--backend-dir");
+                start.ArgumentList.Add(Path.Combine(directory, "backend"));
+            }
         }
         try
         {

@@ -33,11 +33,12 @@ Console.WriteLine();
 Console.WriteLine("| measure | game | empty program | ratio |");
 Console.WriteLine("|---|---:|---:|---:|");
 var allocation = new List<string>();
-foreach (var scenario in framesToo ? Scenario.All : [])
+var silent = new SilentBackend();
+foreach (var scenario in framesToo ? [.. Scenario.All, .. Scenario.SilentBackend(silent.Url)] : Array.Empty<Scenario>())
 {
     var (game, empty) = bench.Frames(scenario, rounds);
     Console.WriteLine(scenario.Capped
-        ? $"| CPU per frame at 60 fps, {scenario.Name} | {game.Median(s => s.CpuMs):0.00} ms | {empty.Median(s => s.CpuMs):0.00} ms | {game.Median(s => s.CpuMs) / empty.Median(s => s.CpuMs):0.00} |"
+        ? $"| CPU per frame at 60 fps, {scenario.Name} (mean frame) | {game.Median(s => s.CpuMs):0.00} ms ({game.Median(s => s.MeanMs):0.00}) | {empty.Median(s => s.CpuMs):0.00} ms ({empty.Median(s => s.MeanMs):0.00}) | {game.Median(s => s.CpuMs) / empty.Median(s => s.CpuMs):0.00} |"
         : $"| uncapped frame, {scenario.Name} (p95) | {game.Median(s => s.MeanMs):0.00} ms ({game.Median(s => s.P95Ms):0.00}) | {empty.Median(s => s.MeanMs):0.00} ms ({empty.Median(s => s.P95Ms):0.00}) | {game.Median(s => s.MeanMs) / empty.Median(s => s.MeanMs):0.00} |");
     allocation.Add($"| {scenario.Name}{(scenario.Capped ? " at 60 fps" : "")} | {game.Sum(s => s.Frames)} | {game.Median(s => s.BytesPerFrame):0} B | {game.Sum(s => s.Gen0)} / {game.Sum(s => s.Gen1)} / {game.Sum(s => s.Gen2)} | {empty.Median(s => s.BytesPerFrame):0} B | {empty.Sum(s => s.Gen0)} |");
 }

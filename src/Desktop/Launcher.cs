@@ -46,7 +46,7 @@ static class Launcher
             if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
             // Without an address of its own, the game brings its backend along, inside this process. It starts
             // beside the first frames, not before them; requests made meanwhile wait for it.
-            using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.DataDirectory, world.Log, options.RankedScores ?? RankedScores.All) : null;
+            using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.BackendDirectory, world.Log, options.RankedScores ?? RankedScores.All, formerDirectory: options.DataDirectory) : null;
             // On the console, not in the log: the port changes from run to run, the log of a script does not.
             if (backend != null) output.WriteLine("Backend service at " + backend.BaseUrl);
             var settings = new GameSettings

@@ -33,7 +33,7 @@ static class WindowHost
         var booting = Task.Run(() =>
         {
             var opening = Task.Run(RaylibAudioDevice.Open);
-            var started = new GameRunner(settings, options.Script, world: world);
+            var started = new GameRunner(settings, options.Script, world: world, pacedByTheClock: false);
             // A source takes its volume when it plays, so the device may come after the boot; not after the
             // first step, which may already play.
             var device = opening.GetAwaiter().GetResult();

@@ -15,6 +15,12 @@ static class PreferenceKeys
     public const string PlatformId = "Platform_id";
     /// <summary>The Stars of the last review sent from the star dialog, 1 to 5; absent before the first.</summary>
     public const string ReviewStars = "reviewStars";
+    /// <summary>
+    /// Set while the "server or local?" question about a platform identity waits for the player's answer (the
+    /// fingerprint of that identity's id): the backend remembers the refusal that raised it, so the next
+    /// launch asks again instead of sending a first try that the backend would take as the answer.
+    /// </summary>
+    public const string PendingQuestion = "pendingQuestion";
     /// <summary>The device's best run score, 0 when absent.</summary>
     public const string HighScore = "Higscore";
 }

@@ -11,7 +11,8 @@ namespace VorpoBalloon.Host;
 
 /// <summary>
 /// The game's backend service run inside the desktop game's own process: on loopback at a free port,
-/// with its database in the data directory, and its log lines in the game's log instead of the console.
+/// with its database in a directory of its own (outside the game's data, as a remote service's would be),
+/// and its log lines in the game's log instead of the console.
 /// </summary>
 sealed class EmbeddedBackend : IDisposable
 {
@@ -36,9 +37,9 @@ sealed class EmbeddedBackend : IDisposable
     /// for one), which the log says, so the game can still be played without a backend. Its lines go to
     /// <paramref name="log"/>, from whichever thread the service writes them on.
     /// </summary>
-    public static EmbeddedBackend? Start(string dataDirectory, LogBook log, RankedScores rankedScores = RankedScores.All)
+    public static EmbeddedBackend? Start(string directory, LogBook log, RankedScores rankedScores = RankedScores.All)
     {
-        var backend = Begin(dataDirectory, log, rankedScores);
+        var backend = Begin(directory, log, rankedScores);
         return backend.starting.GetAwaiter().GetResult() != null ? backend : null;
     }
 
@@ -47,10 +48,12 @@ sealed class EmbeddedBackend : IDisposable
     /// a window opens beside the start instead of after it. Requests sent before it listens wait for
     /// <see cref="Ready"/>; if it cannot start, the log says so and they fail as against a dead backend.
     /// <paramref name="rankedScores"/> decides whether its boards rank every score or only the verified ones.
+    /// A database that an earlier version kept in <paramref name="formerDirectory"/> (the game's data
+    /// directory) moves to <paramref name="directory"/> first, when none is there yet, so no account is lost.
     /// </summary>
-    public static EmbeddedBackend Begin(string dataDirectory, LogBook log, RankedScores rankedScores = RankedScores.All)
+    public static EmbeddedBackend Begin(string directory, LogBook log, RankedScores rankedScores = RankedScores.All, string? formerDirectory = null)
     {
-        var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
+        var databasePath = Path.Combine(directory, DatabaseFileName);
         // The port is chosen now, so the game has its address before the service is up. It is free when the
         // kernel hands it out; the service takes it a moment later.
         var baseUrl = "http://127.0.0.1:" + FreeLoopbackPort().ToString(CultureInfo.InvariantCulture);
@@ -58,7 +61,8 @@ sealed class EmbeddedBackend : IDisposable
         {
             try
             {
-                Directory.CreateDirectory(dataDirectory);
+                Directory.CreateDirectory(directory);
+                if (formerDirectory != null) MoveFormerDatabase(formerDirectory, directory, log);
                 var options = new BackendOptions
                 {
                     Urls = baseUrl,
@@ -76,6 +80,21 @@ sealed class EmbeddedBackend : IDisposable
                 return (BackendServer?)null;
             }
         }));
+    }
+
+    // The database file with its write-ahead log and shared-memory index, which hold commits not yet in the file.
+    static readonly string[] databaseFiles = [DatabaseFileName, DatabaseFileName + "-wal", DatabaseFileName + "-shm"];
+
+    static void MoveFormerDatabase(string from, string to, LogBook log)
+    {
+        var former = Path.Combine(from, DatabaseFileName);
+        if (!File.Exists(former) || File.Exists(Path.Combine(to, DatabaseFileName))
+            || Path.GetFullPath(from) == Path.GetFullPath(to)) return;
+        // The log and index first, the file last: a move cut short moves on at the next start, since the file
+        // is still where it was, and the parts already moved are taken over again.
+        foreach (var name in databaseFiles.Reverse())
+            if (File.Exists(Path.Combine(from, name))) File.Move(Path.Combine(from, name), Path.Combine(to, name), overwrite: true);
+        log.Info($"The backend's database moved from '{from}' to '{to}', outside the game's data.");
     }
 
     // The port is handed out before the service binds it, so another socket may take it in between. Ports of

@@ -28,6 +28,7 @@ sealed class GameRunner
     const double TimeTolerance = 1e-6;
 
     readonly InputScript? script;
+    readonly bool pacedByTheClock;
     readonly Stopwatch clock = Stopwatch.StartNew();
     int nextEvent;
     bool startClicked;
@@ -38,9 +39,15 @@ sealed class GameRunner
     /// <param name="script">Scripted play, or none when a player (or nobody) gives the input.</param>
     /// <param name="fixedDt">The frame duration of <see cref="RunFrames"/>.</param>
     /// <param name="world">The world to boot the game in, when the host made it first to log into; else a new one.</param>
-    public GameRunner(GameSettings settings, InputScript? script = null, float fixedDt = DefaultFrameDuration, World? world = null)
+    /// <param name="pacedByTheClock">
+    /// Whether a step waits for the clock while a request is in flight: a headless run, which steps as fast as it
+    /// can, must; a window, whose frames take real time already, must not, or a backend that never answers
+    /// would hold every frame at that wait for as long as the request lives.
+    /// </param>
+    public GameRunner(GameSettings settings, InputScript? script = null, float fixedDt = DefaultFrameDuration, World? world = null, bool pacedByTheClock = true)
     {
         this.script = script;
+        this.pacedByTheClock = pacedByTheClock;
         FixedDt = fixedDt;
         // A new world's screen is the game's reference portrait with no insets: a desktop window has no
         // notch or rounded corners to keep clear of. A caller's world may have been given another screen.
@@ -95,7 +102,7 @@ sealed class GameRunner
             while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= stepEnd)
                 Apply(script.Events[nextEvent++]);
         }
-        KeepPaceWithTheClock();
+        if (pacedByTheClock) KeepPaceWithTheClock();
         World.Step(StepDuration);
     }
 

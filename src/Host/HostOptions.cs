@@ -36,7 +36,9 @@ sealed record HostOptions
                                 (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
-                                starting one inside the game (its data under --data-dir)
+                                starting one inside the game (its data under --backend-dir)
+          --backend-dir DIR     where the game's own backend keeps its database, outside the
+                                game's data (default: {DefaultBackendDirectory})
           --ranked-scores verified|all  what the game's own backend ranks: only scores
                                 whose run a replay verified, or all of them (default)
           --skip-splash         start straight on the game with the stored account,
@@ -82,6 +84,8 @@ sealed record HostOptions
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
     public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
+    public string? BackendDirectoryGiven { get; init; }
+    public string BackendDirectory => BackendDirectoryGiven ?? DefaultBackendDirectory;
     /// <summary>The run record to watch, read from the command line or the file it named.</summary>
     public string? WatchRecord { get; init; }
     public bool Uncapped { get; init; }
@@ -94,6 +98,13 @@ sealed record HostOptions
     /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
     public static string DefaultPlatformDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
+
+    /// <summary>
+    /// Beside the identity's folder, not inside the game's data: what a remote service keeps lies outside the
+    /// device's data too, so a player who deletes the data directory and keeps the identity finds the account.
+    /// </summary>
+    public static string DefaultBackendDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon Backend");
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -129,6 +140,7 @@ sealed record HostOptions
                 "--push-app-id" => options with { PushAppId = Uuid(name, Value()) },
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
+                "--backend-dir" => options with { BackendDirectoryGiven = NonEmpty(name, Value()) },
                 "--watch" => options with { WatchRecord = WatchedRecord(name, Value()) },
                 "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { Stats = true },
@@ -141,6 +153,8 @@ sealed record HostOptions
         CheckPicture("--window-shot", options.WindowShotPath, options);
         if (options.WindowSize != null && options.Headless)
             throw new UsageException("--window sizes the window; it cannot be used with --headless.");
+        if (options.BackendUrl != null && options.BackendDirectoryGiven != null)
+            throw new UsageException("--backend-dir places the game's own backend; with --backend the service at that address keeps its own data.");
         if (options.BackendUrl != null && options.RankedScores != null)
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
         if (options.Uncapped && options.Headless)

@@ -12,7 +12,35 @@ public sealed class LauncherTests : IDisposable
 
     string DataDirectory => Path.Combine(folder, "data");
 
-    int Run(params string[] args) => Launcher.Run(args, output, errors);
+    string BackendDirectory => Path.Combine(folder, "backend");
+
+    /// <summary>A launch; one with the game's own backend keeps the backend's database in this test's folder, not the user's.</summary>
+    int Run(params string[] args) =>
+        Launcher.Run(args.Contains("--data-dir") && !args.Contains("--backend") ? [.. args, "--backend-dir", BackendDirectory] : args, output, errors);
+
+    [Fact]
+    public void With_its_own_backend_a_device_whose_data_was_deleted_finds_its_account_through_the_identity()
+    {
+        var identity = Path.Combine(folder, "identity");
+        string[] launch = ["--headless", "--frames", "420", "--platform-dir", identity, "--data-dir", DataDirectory];
+        // The first launch goes through the first entry and saves the name the backend gave.
+        Assert.Equal(0, Run([.. launch, "--input", "click:SaveButton@4"]));
+        var first = Preferences(DataDirectory);
+        Assert.False(File.Exists(Path.Combine(DataDirectory, EmbeddedBackend.DatabaseFileName)));
+        Assert.True(File.Exists(Path.Combine(BackendDirectory, EmbeddedBackend.DatabaseFileName)));
+
+        Directory.Delete(DataDirectory, recursive: true);
+        Assert.Equal(0, Run(launch));
+
+        var again = Preferences(DataDirectory);
+        Assert.True(again.TryGetValue("playerToken", out var token) && token.Length > 0);
+        Assert.Equal(first["name"], again["name"]);
+        Assert.Equal(first["Platform_id"], again["Platform_id"]);
+    }
+
+    static Dictionary<string, string> Preferences(string dataDirectory) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dataDirectory, "preferences.json")))!.AsObject()
+            .ToDictionary(p => p.Key, p => (string)p.Value!["value"]!);
 
     public void Dispose()
     {

@@ -26,6 +26,15 @@ public class HostOptionsTests
         Assert.Equal(Path.Combine(config, "VorpoBalloon GameServices"), options.PlatformDirectory);
         // Resetting the game's data must leave the identity that finds the account again.
         Assert.False(options.PlatformDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+        // So must the game's own backend, whose accounts the identity finds.
+        Assert.Equal(Path.Combine(config, "VorpoBalloon Backend"), options.BackendDirectory);
+        Assert.False(options.BackendDirectory.StartsWith(options.DataDirectory + Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_backends_directory_can_be_chosen()
+    {
+        Assert.Equal("/tmp/backend", HostOptions.Parse(["--backend-dir", "/tmp/backend"]).BackendDirectory);
     }
 
     [Theory]
@@ -159,6 +168,8 @@ public class HostOptionsTests
     [InlineData("--ranked-scores expects verified or all, not 'Verified'", "--ranked-scores", "Verified")]
     [InlineData("--ranked-scores needs a value", "--ranked-scores")]
     [InlineData("with --backend the service at that address decides", "--ranked-scores", "verified", "--backend", "http://127.0.0.1:5080")]
+    [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
+    [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
     [InlineData("--watch needs a value", "--watch")]
     [InlineData("--watch expects a run record (a version, a dot and base64url, such as 1.AbC) or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
     [InlineData("--watch expects a run record", "--watch", "1.AA==")]
@@ -187,7 +198,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");

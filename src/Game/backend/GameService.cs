@@ -92,7 +92,8 @@ public static class GameService
         send("/api/v1/user/score", Post, parameters, onSuccess, onFailure);
     }
 
-    public static void getScores(string mode, string type, string location, string limit,
+    /// <summary>Returns its item, so the board can give up on a backend that never answers.</summary>
+    public static LoadingItem getScores(string mode, string type, string location, string limit,
         Action<LeaderboardResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/score/getTopByMode", Post,
             withToken(("mode", mode), ("type", type), ("location", location), ("limit", limit)), onSuccess, onFailure);

@@ -4,7 +4,9 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// Registers the device with the push service once the game is ready, and tells the backend its push user id
-/// so that pushes can reach this player. It lives for the launch and starts the service at most once.
+/// so that pushes can reach this player. It lives for the launch and starts the service at most once. Once
+/// started, an account the device changes to later in the launch ("Use Server", a refused token replaced) is
+/// told the push id too, so pushes follow the player rather than stay with the account left behind.
 /// </summary>
 public sealed class InitOneSignal : Component
 {
@@ -12,7 +14,11 @@ public sealed class InitOneSignal : Component
 
     protected override void OnEnable() => this.AddObserver(onGameReady, VorpoBalloonGame.Ready);
 
-    protected override void OnDisable() => this.RemoveObserver(onGameReady, VorpoBalloonGame.Ready);
+    protected override void OnDisable()
+    {
+        this.RemoveObserver(onGameReady, VorpoBalloonGame.Ready);
+        this.RemoveObserver(onAccountChanged, AccountReply.Changed);
+    }
 
     public void onGameReady(object? sender, object? args)
     {
@@ -22,11 +28,20 @@ public sealed class InitOneSignal : Component
         push.Init(GameApp.Settings?.PushAppId ?? GameSettings.DefaultPushAppId, HandleNotificationOpened);
         push.SetInFocusDisplaying(InFocusDisplay.Notification);
         push.ClearNotifications();
-        var id = push.GetSubscriptionState().UserId;
+        this.AddObserver(onAccountChanged, AccountReply.Changed);
+        sendCurrentId();
+    }
+
+    void sendCurrentId()
+    {
+        var id = PlatformServices.Push.GetSubscriptionState().UserId;
         if (string.IsNullOrEmpty(id)) return;
         GameService.setPlayerOneSignalId(id, onSuccess, onFailure);
         Log.Info("one signal id:" + id);
     }
+
+    /// <summary>The device now has another account: it learns the push id the account left behind had.</summary>
+    public void onAccountChanged(object? sender, object? args) => sendCurrentId();
 
     public void OneSignal_subscriptionObserver(SubscriptionStateChanges stateChanges)
     {

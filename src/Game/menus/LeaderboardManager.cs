@@ -38,14 +38,19 @@ public sealed class LeaderboardManager : Component
     public void setLeaderboardWeekly()
     {
         resetLeaderboard();
-        GameService.getScores("single_player", "weekly", "world", "25", success, failure);
+        watch(GameService.getScores("single_player", "weekly", "world", "25", success, failure));
     }
 
     public void setLeaderboardWorld()
     {
         resetLeaderboard();
-        GameService.getScores("single_player", "total", "world", "25", success, failure);
+        watch(GameService.getScores("single_player", "total", "world", "25", success, failure));
     }
+
+    // A backend that takes the request and never answers gets as long as the account flows give it, and the
+    // card then says the scores are unavailable, as for one that cannot be reached. A tab change stops the
+    // request, and a stopped request's deadline does nothing.
+    void watch(LoadingItem item) => Deadline.watch(this, item, stop: true, () => failure("timeout"));
 
     public void resetLeaderboard()
     {

@@ -169,12 +169,13 @@ public sealed class FirstEntryManager : Component
             dialogs.showPrompt(Retry, "RETRY", retryAssociation);
             return;
         }
-        if (text == "401 Unauthorized")
+        if (text == AccountReply.Refused)
         {
             dialogs.show(Loading, false, "YES", "NO", null, null);
             signUp();
             return;
         }
+        AccountReply.questionAsked(platform.UserId);
         dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using VorpoBalloon.Engine;
@@ -24,6 +25,7 @@ public sealed class SocialAuth : Component
     public string firstEntryScene = Scenes.FirstEntry;
     public bool isInitialized;
     bool menuLoaded;
+    bool tokenForgotten;
     bool waitingForProgress;
     /// <summary>The association request last sent; its failure tells whether the backend answered at all.</summary>
     LoadingItem? association;
@@ -85,6 +87,13 @@ public sealed class SocialAuth : Component
         {
             if (sequenced) loadMenu();
         }
+        else if (AccountReply.hasToken() && AccountReply.questionPending(id))
+        {
+            // The player closed the game with the question up: the backend still holds the refusal, and a
+            // first try now would be read as "use the server's". Only the player's own answer switches.
+            Log.Info("asking again: " + shown(id));
+            StartCoroutine(askOnceTheSceneIsUp());
+        }
         else if (AccountReply.hasToken())
         {
             Log.Info("trying to associate: " + shown(id));
@@ -93,12 +102,17 @@ public sealed class SocialAuth : Component
         else
         {
             Log.Info("no player token");
-            Log.Info("Retrieveing account: " + shown(id));
-            var item = GameService.retrieveAccount(currentPlatform, id, onRetrieveSuccess, onRetrieveFailure);
-            item.stoppable = false;
-            // A backend that never answers must not keep a new player from their first entry.
-            Deadline.watch(this, item, stop: true, () => onRetrieveFailure("timeout"));
+            retrieve(id);
         }
+    }
+
+    void retrieve(string id)
+    {
+        Log.Info("Retrieveing account: " + shown(id));
+        var item = GameService.retrieveAccount(currentPlatform, id, onRetrieveSuccess, onRetrieveFailure);
+        item.stoppable = false;
+        // A backend that never answers must not keep a new player from their first entry.
+        Deadline.watch(this, item, stop: true, () => onRetrieveFailure("timeout"));
     }
 
     public void tryAssociatingSocialAccount(string nameToSend)
@@ -132,6 +146,26 @@ public sealed class SocialAuth : Component
             if (sequenced) loadMenu();
             return;
         }
+        // Both answers would be refused the same way: the device's account is gone, not in conflict.
+        if (text == AccountReply.Refused)
+        {
+            tokenRefused();
+            return;
+        }
+        askQuestion();
+    }
+
+    // In parallel start-up the game scene loads at the next step, and a dialog shown now would go with the
+    // splash; the question stands over the game's scene instead, as an answered first try's would.
+    IEnumerator askOnceTheSceneIsUp()
+    {
+        yield return null;
+        askQuestion();
+    }
+
+    void askQuestion()
+    {
+        AccountReply.questionAsked(platform.UserId);
         PopUpManager.Instance?.hide();
         PopUpManager.Instance?.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
     }
@@ -175,6 +209,22 @@ public sealed class SocialAuth : Component
         Log.Info("retrieving account failed");
         loadFirstEntry();
         Log.Info(text);
+    }
+
+    /// <summary>
+    /// The backend refused the stored token (revoked when the account's newer tokens pushed it out, or never
+    /// known): the device counts as one without a token. The identity's account is retrieved (a game already
+    /// running plays on and takes the new token), or without an identity the first entry makes a new account.
+    /// Once a launch, so a backend that refuses every token cannot send the device round in circles.
+    /// </summary>
+    public void tokenRefused()
+    {
+        if (tokenForgotten) return;
+        tokenForgotten = true;
+        Log.Info("the stored token was refused");
+        AccountReply.forget();
+        if (platform.IsSignedIn) retrieve(platform.UserId);
+        else loadFirstEntry();
     }
 
     /// <summary>Loads the progress record and signals readiness: at once in parallel start-up, after the progress in sequenced.</summary>

@@ -109,7 +109,13 @@ public sealed class VorpoBalloonGame : Component
         {
             parseProgress(response.progress);
             callback(true);
-        }, _ => callback(false));
+        }, text =>
+        {
+            callback(false);
+            // The stored token opens no account any more: the sign-in finds the account again, or a new one
+            // (after the callback, so its way to the first entry is the scene that loads).
+            if (text == AccountReply.Refused) SocialAuth.Instance?.tokenRefused();
+        });
 
     /// <summary>Sends the progress record; the outcome only goes to the log.</summary>
     public void saveProgressToServer() =>

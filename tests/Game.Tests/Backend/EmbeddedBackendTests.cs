@@ -24,7 +24,7 @@ public class EmbeddedBackendTests : IDisposable
     }
 
     [Fact]
-    public void It_listens_on_loopback_keeps_its_database_in_the_data_directory_and_stops_on_dispose()
+    public void It_listens_on_loopback_keeps_its_database_in_its_directory_and_stops_on_dispose()
     {
         var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         var world = new World();
@@ -51,6 +51,36 @@ public class EmbeddedBackendTests : IDisposable
         GameService.anonymousLogin(after.Success, after.Failure);
         InFlight.Deliver(world);
         Assert.Contains("refused", after.FailureText, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_database_an_earlier_version_kept_in_the_data_directory_moves_to_the_backends_own_with_its_accounts()
+    {
+        var former = Path.Combine(dataDirectory, "data");
+        var own = Path.Combine(dataDirectory, "backend");
+        var world = new World();
+        string token;
+        using (var earlier = EmbeddedBackend.Start(former, log)!)
+        {
+            GameService.path = earlier.BaseUrl;
+            var login = new Outcome<LoginResponse>();
+            GameService.anonymousLogin(login.Success, login.Failure);
+            InFlight.Deliver(world);
+            token = login.Record.data!.token!;
+        }
+
+        using var moved = EmbeddedBackend.Begin(own, log, formerDirectory: former);
+        GameService.path = moved.BaseUrl;
+        GameService.ready = moved.Ready;
+        Preferences.SetString("playerToken", token);
+        var profile = new Outcome<PlayerInfo>();
+        GameService.getPlayerProfile(profile.Success, profile.Failure);
+        InFlight.Deliver(world);
+
+        Assert.NotNull(profile.Record.data!.id);
+        Assert.False(File.Exists(Path.Combine(former, EmbeddedBackend.DatabaseFileName)));
+        Assert.True(File.Exists(Path.Combine(own, EmbeddedBackend.DatabaseFileName)));
+        Assert.Contains($"The backend's database moved from '{former}' to '{own}', outside the game's data.", lines);
     }
 
     [Fact]

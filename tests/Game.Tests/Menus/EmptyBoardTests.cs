@@ -56,4 +56,27 @@ public sealed class EmptyBoardTests
         Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.listing);
         Assert.Equal((false, false, true), Notices(board));
     }
+
+    [Fact]
+    public void A_backend_that_never_answers_is_given_up_on_after_the_account_flows_wait_and_a_tab_change_starts_the_wait_again()
+    {
+        using var board = new BoardFixture { AllTime = [("Ana", "90", false)] };
+        board.Backend.Hold();
+        board.Step();
+        board.Step((int)((Deadline.Seconds - 1) / InFlight.Dt));
+        Assert.Equal((true, false, false), Notices(board));
+
+        board.Click("AllTimeTab");
+        board.Step((int)(2 / InFlight.Dt));
+        Assert.Equal((true, false, false), Notices(board));
+        board.Step((int)(Deadline.Seconds / InFlight.Dt));
+        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.listing);
+        Assert.Equal((false, false, true), Notices(board));
+
+        // The answer that comes after the board gave up fills nothing.
+        board.Backend.Release();
+        Thread.Sleep(200);
+        board.Step(3);
+        Assert.Empty(board.Rows);
+    }
 }

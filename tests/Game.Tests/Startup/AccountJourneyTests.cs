@@ -152,4 +152,128 @@ public sealed class AccountJourneyTests : IDisposable
         Assert.Equal(first, Profile(again).id);
         Assert.Equal(again.Services.UserId, Preferences.GetString("Platform_id"));
     }
+
+    /// <summary>Two devices' accounts, the first tied to the identity; the second device's data directory, and both accounts' ids.</summary>
+    (string second, string firstId, string secondId) TwoAccounts()
+    {
+        string firstId;
+        using (var a = Launch(Data()))
+        {
+            a.SignIn();
+            a.Deliver();
+            a.Deliver();
+            a.Click(FirstEntryScene.SaveButton);
+            a.Deliver();
+            firstId = Profile(a).id!;
+        }
+        var second = Data();
+        using var b = new AccountFixture(service.BaseUrl, platform: false, dataDirectory: second);
+        b.SignIn();
+        b.Deliver();
+        b.Deliver();
+        return (second, firstId, Profile(b).id!);
+    }
+
+    [Theory]
+    [InlineData(false, "YesButton")]
+    [InlineData(true, "YesButton")]
+    [InlineData(false, "NoButton")]
+    public void A_question_left_unanswered_by_a_closed_window_is_asked_again_and_only_the_answer_switches(bool sequenced, string answer)
+    {
+        var (second, firstId, secondId) = TwoAccounts();
+        using (var closed = Launch(second, sequenced))
+        {
+            closed.SignIn();
+            closed.Deliver();
+            Assert.StartsWith("You have another progress on the server.", closed.Dialog);
+        }
+
+        using var again = Launch(second, sequenced);
+        again.SignIn();
+        again.Deliver();
+        Assert.StartsWith("You have another progress on the server.", again.Dialog);
+        Assert.Equal(secondId, Profile(again).id);
+        Assert.Contains(again.Lines, l => l.StartsWith("asking again: #"));
+
+        again.Click(answer);
+        again.Deliver();
+        again.Deliver();
+
+        Assert.Null(again.Dialog);
+        Assert.Equal("Game", again.Scene);
+        Assert.Equal(answer == "YesButton" ? firstId : secondId, Profile(again).id);
+        Assert.Equal(again.Services.UserId, Preferences.GetString("Platform_id"));
+        Assert.False(Preferences.HasKey("pendingQuestion"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_token_is_replaced_through_the_identity_with_the_same_account(bool sequenced)
+    {
+        var data = Data();
+        string id;
+        using (var first = Launch(data))
+        {
+            first.SignIn();
+            first.Deliver();
+            first.Deliver();
+            first.Click(FirstEntryScene.SaveButton);
+            first.Deliver();
+            id = Profile(first).id!;
+        }
+
+        using var again = Launch(data, sequenced);
+        // A token the service does not know (or revoked): every request with it gets "401 Unauthorized".
+        Preferences.SetString("playerToken", "tok-unknown-to-the-service");
+        again.SignIn();
+        again.Deliver();
+        again.Deliver();
+
+        Assert.Contains("the stored token was refused", again.Lines);
+        Assert.Null(again.Dialog);
+        Assert.Equal("Game", again.Scene);
+        Assert.NotEqual("tok-unknown-to-the-service", Preferences.GetString("playerToken"));
+        Assert.Equal(id, Profile(again).id);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_an_identity_a_refused_token_sends_the_device_to_the_first_entry_for_a_new_account(bool sequenced)
+    {
+        using var device = new AccountFixture(service.BaseUrl, sequenced, platform: false, dataDirectory: Data());
+        Preferences.SetString("playerToken", "tok-unknown-to-the-service");
+        Preferences.SetString("name", "Ana");
+        device.SignIn();
+        device.Deliver();
+        device.Deliver();
+
+        Assert.Equal("FirstEntry", device.Scene);
+        Assert.Null(device.Dialog);
+        Assert.True(Preferences.GetString("playerToken") is { Length: > 0 } token && token != "tok-unknown-to-the-service");
+        Assert.NotNull(Profile(device).id);
+    }
+
+    [Fact]
+    public void After_use_server_the_account_switched_to_has_the_devices_push_id()
+    {
+        var (second, firstId, _) = TwoAccounts();
+        using var again = Launch(second);
+        again.SignIn();
+        again.Deliver();
+        again.Step(PushStandIn.RegistrationFrames);
+        again.Deliver();
+        var pushId = PlatformServices.Push.GetSubscriptionState().UserId;
+        Assert.False(string.IsNullOrEmpty(pushId));
+        Assert.Equal(pushId, Profile(again).onesignal_id);
+
+        again.Click("YesButton");
+        again.Deliver();
+        again.Deliver();
+
+        var switched = Profile(again);
+        Assert.Equal(firstId, switched.id);
+        Assert.Equal(pushId, switched.onesignal_id);
+    }
 }

@@ -168,7 +168,6 @@ public sealed class SocialAuthTests : IDisposable
         { 200, """{"result":"error","data":{"token":"tok-x","user":{"name":"X"}}}""", "error" },
         { 409, """{"message":"Tied elsewhere."}""", "Tied elsewhere." },
         { 500, "{}", "500 Internal Server Error" },
-        { 401, "", "401 Unauthorized" },
     };
 
     [Theory]
