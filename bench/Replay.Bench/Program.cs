@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using VorpoBalloon.Engine;
-using VorpoBalloon.Game;
 using VorpoBalloon.Replay;
+using VorpoBalloon.Rules;
 
-// Replays per second on one core, beside the same steps of an empty world in the same run: typical records of
-// one, five and ten won rounds before the loss, each replayed again and again on this one thread; and the bytes
-// this thread allocates for a replay, for a replay's boot (a bare world up to its first built scene) and for
-// one load of the "Game" scene, as a new round makes it.
+// Replays per second on one core, beside the same steps of an empty engine world in the same run: typical
+// records of one, five and ten won rounds before the loss, each replayed again and again on this one thread;
+// the bytes this thread allocates for a replay, for a replay's boot (a run up to its first round set up) and
+// for one round's set-up, as a new round makes it; and one step of the rules in flight, and its garbage.
 // Run with: dotnet run -c Release --project bench/Replay.Bench [-- --seconds 5]
 
 var seconds = args.Length == 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -48,28 +48,51 @@ foreach (var wins in new[] { 0, 4, 9 })
         $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000} {bytes / 1024,10:0.0} {gen0,12:0.00}"));
 }
 
-// A replay's boot: the bare world of rounds up to the end of its first step, which builds the "Game" scene.
+// A replay's boot: a run of the rules up to its first round, set up.
 var (bootBytes, _) = Allocated(50, () =>
 {
-    var world = new World();
-    GameApp.BootRounds(world, new SilentEngagement());
-    world.Step(World.StepDuration);
+    var run = new Run();
+    run.beginRun(7, default);
+    run.beginRound().setUp();
 });
-// A scene load as a round makes it: the step that unloads the scene and builds it again, and the step after,
-// where its components start and the level lays out the meter.
-var loads = new World();
-GameApp.BootRounds(loads, new SilentEngagement());
-loads.Step(World.StepDuration);
-var (loadBytes, loadGen0) = Allocated(50, () =>
-{
-    loads.Scenes.LoadScene(Scenes.Game);
-    loads.Step(World.StepDuration);
-    loads.Step(World.StepDuration);
-});
+// A round's set-up, as a new round of a run makes it: a fresh level table, its range drawn, the column laid out.
+var rounds = new Run();
+rounds.beginRun(7, default);
+var (loadBytes, loadGen0) = Allocated(50, () => rounds.beginRound().setUp());
 Console.WriteLine();
 Console.WriteLine($"{"piece",-14} {"KB",10} {"gen0",6}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"boot",-14} {bootBytes / 1024,10:0.0}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"scene load",-14} {loadBytes / 1024,10:0.0} {loadGen0,6:0.00}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"round set-up",-14} {loadBytes / 1024,10:0.0} {loadGen0,6:0.00}"));
+
+// One step of the rules with the balloon in flight (speed held up, so the column keeps moving and recycling).
+var flight = new Run();
+flight.info.continueGame = true;
+flight.beginRun(7, default);
+var flying = flight.beginRound();
+flying.setUp();
+flight.press(RunRecord.ControllerArea);
+for (var i = 0; i < 300; i++) flight.step();
+flight.release(RunRecord.ControllerArea);
+const int StepsPerRun = 1000;
+var stepsPerSecond = StepsPerRun * Measure(seconds / 5, () =>
+{
+    for (var i = 0; i < StepsPerRun; i++)
+    {
+        flying.speed = 50;
+        flight.step();
+    }
+});
+var (stepBytes, _) = Allocated(20, () =>
+{
+    for (var i = 0; i < StepsPerRun; i++)
+    {
+        flying.speed = 50;
+        flight.step();
+    }
+});
+Console.WriteLine();
+Console.WriteLine($"{"rules step",-14} {"ns/step",10} {"bytes/step",11}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"in flight",-14} {1e9 / stepsPerSecond,10:0.0} {stepBytes / StepsPerRun,11:0.00}"));
 
 // Bytes this thread allocated and gen-0 collections, per run of the work, after one run to warm it up.
 static (double bytes, double gen0) Allocated(int runs, Action work)
@@ -93,23 +116,4 @@ static double Measure(double seconds, Action work)
         count++;
     }
     return count / clock.Elapsed.TotalSeconds;
-}
-
-sealed class SilentEngagement : IEngagementService
-{
-    public void Start(bool debug, string campaign)
-    {
-    }
-
-    public void TrackAction(string action)
-    {
-    }
-
-    public void Pause()
-    {
-    }
-
-    public void Resume()
-    {
-    }
 }

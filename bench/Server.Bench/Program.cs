@@ -34,7 +34,7 @@ try
     if (arguments.Replays > 0)
     {
         Console.WriteLine($"Playing {arguments.Replays} runs of the game...");
-        var runs = Enumerable.Range(1, arguments.Replays).AsParallel().Select(PlayedRuns.Play).ToList();
+        var runs = Enumerable.Range(1, arguments.Replays).AsParallel().Select(seed => PlayedRuns.Play(seed, "")).ToList();
         await ReplayBench.RunAsync(arguments, runs, folder.FullName);
         return 0;
     }
@@ -150,6 +150,8 @@ async Task<IReadOnlyList<LoadResult>> MeasureAsync(Func<Task<IGameStore>>[] inst
                 SignupPermitLimit = int.MaxValue,
                 IdentityPermitLimitPerAddress = int.MaxValue,
                 IdentityPermitLimitPerId = int.MaxValue,
+                ScorePermitLimitPerAccount = int.MaxValue,
+                ScorePermitLimitPerAddress = int.MaxValue,
             },
             await open(),
             CancellationToken.None));

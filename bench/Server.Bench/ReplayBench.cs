@@ -23,10 +23,10 @@ internal static class ReplayBench
     {
         var defaults = new BackendOptions { DatabasePath = "" };
         var workers = defaults.ReplayWorkers;
-        var judge = new ReplayJudge(defaults.MaxRecordChars);
+        var judge = new ReplayJudge(ReplayBudget.Of(defaults));
 
         // Only runs that replay to their own score are a fair load: the flood is of honest records.
-        var verdicts = played.Select(run => (Run: run, Verdict: judge.Judge(run.Record, run.Score, CancellationToken.None))).ToList();
+        var verdicts = played.Select(run => (Run: run, Verdict: judge.Judge(run.Record, run.Score, [], CancellationToken.None))).ToList();
         foreach (var (run, verdict) in verdicts.Where(pair => !pair.Verdict.Verified))
         {
             Console.WriteLine($"A run played in the game did not verify (score {run.Score}, record {run.Record}): {verdict.Detail}");
@@ -52,6 +52,8 @@ internal static class ReplayBench
             DatabasePath = path,
             RankedScores = RankedScores.Verified,
             SignupPermitLimit = int.MaxValue,
+            ScorePermitLimitPerAccount = int.MaxValue,
+            ScorePermitLimitPerAddress = int.MaxValue,
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2 * arguments.Concurrency }) { BaseAddress = server.BaseUrl };
         var tokens = new string[arguments.Concurrency];
@@ -99,7 +101,7 @@ internal static class ReplayBench
             {
                 while (!flooding.IsCancellationRequested)
                 {
-                    waiting.Add(server.Verifier.Waiting);
+                    waiting.Add((int)(await CountsAsync(path)).GetValueOrDefault(Verification.Pending));
                     await Task.Delay(50);
                 }
             });
@@ -129,7 +131,7 @@ internal static class ReplayBench
             var flood = await FloodAsync(withRecords: true);
             var settled = await CountsAsync(path);
             var drain = Stopwatch.StartNew();
-            while (server.Verifier.Waiting > 0 || (await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
+            while ((await CountsAsync(path)).GetValueOrDefault(Verification.Pending) > 0)
             {
                 await Task.Delay(20);
             }
@@ -152,8 +154,8 @@ internal static class ReplayBench
         Console.WriteLine();
         Console.WriteLine($"Replayer alone: {one:F1} replays/s on 1 thread; {many:F1} replays/s on {workers} threads ({many / workers:F1} per thread, {many / workers / one:F2} of one thread's rate).");
         Console.WriteLine();
-        Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, queue of "
-            + $"{defaults.ReplayQueueCapacity} records, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, "
+        Console.WriteLine($"Service on SQLite ({arguments.Players:N0} players), --ranked-scores verified, {workers} replay workers, "
+            + $"one pending record per client, {arguments.Concurrency} clients per endpoint, {arguments.Seconds} s per endpoint, "
             + $"medians of {Rounds} rounds, {Environment.ProcessorCount} cores.");
         Console.WriteLine();
         Console.WriteLine("| Endpoint | quiet: req/s (p50 / p99 ms) | flood without records | flood with records | with / without records: req/s, p50, p99 | with records / quiet: req/s, p50, p99 |");
@@ -177,9 +179,9 @@ internal static class ReplayBench
         var waiting = recordFloods.SelectMany(flood => flood.Waiting).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Verified during the flood: {verifiedPerSecond:F1} replays/s ({verifiedPerSecond / workers:F1} per worker, {verifiedPerSecond / many:F2} of the replayer alone on as many threads)."));
-        Console.WriteLine($"Queue waiting (sampled every 50 ms): mean {waiting.Average():F0}, max {waiting.Max()}; drained {Median(drainTimes):F1} s after a flood stopped.");
+        Console.WriteLine($"Records pending (sampled every 50 ms): mean {waiting.Average():F0}, max {waiting.Max()}; drained {Median(drainTimes):F1} s after a flood stopped.");
         Console.WriteLine($"Outcome of the floods' {recordFloods.Sum(flood => flood.Posted):N0} scores: {outcome[Verification.Verified]:N0} verified, "
-            + $"{outcome[Verification.Unverified]:N0} left unverified (queue full), "
+            + $"{outcome[Verification.Unverified]:N0} left unverified (replaced by the client's next record), "
             + $"{outcome[Verification.Rejected]:N0} rejected, {outcome[Verification.Pending]} pending.");
     }
 
@@ -220,7 +222,7 @@ internal static class ReplayBench
 
     private static void Check(IRunJudge judge, RecordedRun run)
     {
-        var verdict = judge.Judge(run.Record, run.Score, CancellationToken.None);
+        var verdict = judge.Judge(run.Record, run.Score, [], CancellationToken.None);
         if (!verdict.Verified)
         {
             throw new InvalidOperationException($"A recorded run of score {run.Score} did not verify: {verdict.Detail}");

@@ -1,15 +1,17 @@
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// Where a scene's first-frame steps must follow one another: the HUD lays out its gauges before the level
-/// set-up fills them, the level is drawn before the world labels its checkpoints against it, and the round
-/// controller runs last, since a continued run starts its round at once.
+/// Where a scene's first-frame steps must follow one another: the HUD lays out its gauges and hides its
+/// controls, the round's rules set the round up (a continued run shows its controls at once), the level is
+/// shown before the world tints its checkpoints against it, and the round controller runs last. Each step
+/// the rules run first of the round, so everything that shows them sees this step's state.
 /// </summary>
 static class ExecutionOrders
 {
     /// <summary>The language is chosen before any label of the scene asks for its text.</summary>
     public const int Language = -100;
     public const int Hud = -30;
+    public const int Rules = -25;
     public const int LevelSetUp = -20;
     public const int World = -10;
     public const int RoundController = 10;

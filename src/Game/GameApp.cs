@@ -36,19 +36,4 @@ public static class GameApp
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
         if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
-
-    /// <summary>
-    /// Boots a world that plays rounds and nothing else: the "Game" scene loads in the first step, preferences
-    /// live in memory, there is no backend (a lost score's submission is refused before any request), no file
-    /// is written, and the engagement actions go to <paramref name="engagement"/>. A run's replay plays in it.
-    /// </summary>
-    public static void BootRounds(World world, IEngagementService engagement)
-    {
-        world.MakeCurrent();
-        Preferences.InMemory();
-        PlatformServices.Engagement = engagement;
-        LanguagePack.registerPacks();
-        Scenes.Register(world);
-        world.Scenes.LoadScene(Scenes.Game);
-    }
 }

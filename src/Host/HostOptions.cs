@@ -1,5 +1,6 @@
 using System.Globalization;
 using VorpoBalloon.Game;
+using VorpoBalloon.Rules;
 using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Host;

@@ -1,11 +1,13 @@
 using System.Diagnostics;
-using VorpoBalloon.Engine;
-using VorpoBalloon.Game;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Replay;
 
-/// <summary>How a replay ended: the run was lost (its score is the game's), or the record was refused, or no loss came.</summary>
-public enum ReplayEnd { Lost, Malformed, TooLong, NoEnd }
+/// <summary>
+/// How a replay ended: the run was lost (its score is the game's), or the record was refused, or no loss came,
+/// or the record is of an older version whose rules are gone (neither proof nor disproof of its score).
+/// </summary>
+public enum ReplayEnd { Lost, Malformed, TooLong, NoEnd, Outdated }
 
 /// <summary>The end of a replay; <see cref="Score"/> is the lost run's score, 0 for any other end. <see cref="Detail"/> is for the log.</summary>
 public sealed record ReplayResult(ReplayEnd End, long Score, string Detail);
@@ -18,33 +20,34 @@ public sealed record ReplayLimits(int MaxRecordChars, int MaxEvents, int MaxStep
 }
 
 /// <summary>
-/// Plays a run's record again with the game's own rules, headless, in a world of its own (so replays may run on
-/// several threads at once): the "Game" scene, the record's seed, and its inputs at their steps, a fixed step at
-/// a time, until the run is lost. Nothing is drawn, heard, sent or written.
+/// Plays a run's record again under the round's rules, the same code the game shows: the record's seed (with
+/// the key of the account it belongs to), and its inputs at their steps, a fixed step at a time, until the run
+/// is lost. Nothing of the game's scenes takes part, so replays are cheap and may run on many threads at once.
 /// </summary>
 public static class RunReplayer
 {
-    // The clock and the cancellation are looked at every so many steps: a step is a few microseconds.
-    const int StepsBetweenChecks = 64;
+    // The clock and the cancellation are looked at every so many steps.
+    const int StepsBetweenChecks = 4096;
 
-    /// <summary>Never throws: every record, however made, gives a result.</summary>
-    public static ReplayResult Replay(string record, ReplayLimits limits, CancellationToken cancel = default)
+    /// <inheritdoc cref="Replay(string, ReplayLimits, ReadOnlySpan{byte}, CancellationToken)"/>
+    public static ReplayResult Replay(string record, ReplayLimits limits, CancellationToken cancel = default) =>
+        Replay(record, limits, default, cancel);
+
+    /// <summary>
+    /// Plays <paramref name="record"/> as the account whose key is <paramref name="owner"/> played it (none for
+    /// a run played without an account). Never throws: every record, however made, gives a result.
+    /// </summary>
+    public static ReplayResult Replay(string record, ReplayLimits limits, ReadOnlySpan<byte> owner, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         try
         {
             var reading = RunRecord.Decode(record, limits.MaxRecordChars, limits.MaxEvents);
             if (reading.Record is not { } run)
-                return new ReplayResult(reading.TooLong ? ReplayEnd.TooLong : ReplayEnd.Malformed, 0, reading.Problem);
+                return new ReplayResult(reading.Outdated ? ReplayEnd.Outdated : reading.TooLong ? ReplayEnd.TooLong : ReplayEnd.Malformed, 0, reading.Problem);
             if (run.Inputs.Count > 0 && run.Inputs[^1].Step > limits.MaxSteps)
                 return new ReplayResult(ReplayEnd.TooLong, 0, $"the record's last input lies at step {run.Inputs[^1].Step}, past the limit of {limits.MaxSteps}");
-            // The world becomes the running one of this flow; a context of its own leaves the caller's as it was.
-            ReplayResult? result = null;
-            if (ExecutionContext.Capture() is { } context)
-                ExecutionContext.Run(context, _ => result = Play(run, limits, clock, cancel), null);
-            else
-                result = Play(run, limits, clock, cancel);
-            return result!;
+            return Play(run, owner, limits, clock, cancel);
         }
         catch (Exception e)
         {
@@ -52,20 +55,12 @@ public static class RunReplayer
         }
     }
 
-    static ReplayResult Play(RunRecord run, ReplayLimits limits, Stopwatch clock, CancellationToken cancel)
+    static ReplayResult Play(RunRecord record, ReadOnlySpan<byte> owner, ReplayLimits limits, Stopwatch clock, CancellationToken cancel)
     {
-        var world = new World();
-        var engagement = new EngagementCount();
-        GameApp.BootRounds(world, engagement);
-        var recorder = RunRecorder.Instance;
-        recorder.givenSeed = run.Seed;
-        VorpoBalloonGame.continueGame = run.StartsAtOnce;
-        int? lostScore = null;
-        var left = false;
-        recorder.Lost += (score, _) => lostScore = score;
-        recorder.Left += () => left = true;
-
-        var inputs = run.Inputs;
+        var run = new Run();
+        run.info.continueGame = record.StartsAtOnce;
+        run.beginRun(record.Seed, owner);
+        var inputs = record.Inputs;
         var next = 0;
         for (var step = 1L; step <= limits.MaxSteps; step++)
         {
@@ -74,52 +69,30 @@ public static class RunReplayer
                 if (cancel.IsCancellationRequested) return NoEnd($"cancelled at step {step}");
                 if (clock.Elapsed > limits.MaxTime) return NoEnd($"no loss within {limits.MaxTime.TotalSeconds:0.###} s of work (step {step})");
             }
-            while (next < inputs.Count && inputs[next].Step == step) Apply(world, inputs[next++]);
-            world.Step(World.StepDuration);
-            if (step == 1 && !recorder.Running) return NoEnd("the run did not begin with the game scene");
-            if (lostScore is { } score)
+            // The game opens a round's scene at the start of a step, before that step's inputs reach it.
+            if (step == 1 || run.nextRoundDue) run.beginRound().setUp();
+            while (next < inputs.Count && inputs[next].Step == step) Apply(run, inputs[next++]);
+            if (run.left) return NoEnd($"the run was left without a loss at step {step}");
+            run.step();
+            if (run.lost)
             {
                 if (next < inputs.Count) return new ReplayResult(ReplayEnd.Malformed, 0, $"the run was lost at step {step}, before {inputs.Count - next} of its inputs");
-                return new ReplayResult(ReplayEnd.Lost, score, $"lost at step {step} after {inputs.Count} inputs, {engagement.Perfects} perfect, score {score}");
+                return new ReplayResult(ReplayEnd.Lost, run.lostScore, $"lost at step {step} after {inputs.Count} inputs, {run.perfects} perfect, score {run.lostScore}");
             }
-            if (left) return NoEnd($"the run was left without a loss at step {step}");
         }
         return NoEnd($"no loss within {limits.MaxSteps} steps");
     }
 
     static ReplayResult NoEnd(string detail) => new(ReplayEnd.NoEnd, 0, detail);
 
-    static void Apply(World world, RunInput input)
+    static void Apply(Run run, RunInput input)
     {
         switch (input.Kind)
         {
-            case RunInputKind.Press: world.Input.PressArea(input.Target); break;
-            case RunInputKind.Release: world.Input.ReleaseArea(input.Target); break;
-            case RunInputKind.Click: world.Input.Click(input.Target); break;
-            case RunInputKind.Drop: world.Input.DropArea(input.Target); break;
-        }
-    }
-
-    /// <summary>The replay's engagement service: it counts the actions the run earned, for the result's detail.</summary>
-    sealed class EngagementCount : IEngagementService
-    {
-        public int Perfects { get; private set; }
-
-        public void Start(bool debug, string campaign)
-        {
-        }
-
-        public void TrackAction(string action)
-        {
-            if (action == "Perfect") Perfects++;
-        }
-
-        public void Pause()
-        {
-        }
-
-        public void Resume()
-        {
+            case RunInputKind.Press: run.press(input.Target); break;
+            case RunInputKind.Release: run.release(input.Target); break;
+            case RunInputKind.Click: run.click(input.Target); break;
+            case RunInputKind.Drop: run.drop(input.Target); break;
         }
     }
 }

@@ -39,6 +39,14 @@ public sealed class BackendOptions
 
     public TimeSpan IdentityWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Scores one account may post per <see cref="ScoreWindow"/>; a run takes longer than a few seconds, so a player never meets it.</summary>
+    public int ScorePermitLimitPerAccount { get; set; } = 30;
+
+    /// <summary>Scores one client address (an IPv6 /64) may post per <see cref="ScoreWindow"/>, for all its accounts together.</summary>
+    public int ScorePermitLimitPerAddress { get; set; } = 300;
+
+    public TimeSpan ScoreWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Verified runs one client address may ask for per <see cref="RunWindow"/>.</summary>
     public int RunPermitLimit { get; set; } = 60;
 
@@ -87,11 +95,17 @@ public sealed class BackendOptions
     /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
     public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
-    /// <summary>Run records held at once, queued or being replayed; a score that finds the queue full stays unverified.</summary>
-    public int ReplayQueueCapacity { get; set; } = 512;
-
     /// <summary>The longest run record taken (in characters); a longer one rejects its score without a replay.</summary>
     public int MaxRecordChars { get; set; } = ReplayLimits.Default.MaxRecordChars;
+
+    /// <summary>The most steps (of 1/60 s) a replay plays, however late the record's last input; half an hour of play.</summary>
+    public int ReplayMaxSteps { get; set; } = ReplayLimits.Default.MaxSteps;
+
+    /// <summary>
+    /// Steps a replay plays past the record's last input before the run counts as never lost: a record
+    /// asks for as much work as its inputs span, and a minute more covers any flight and round end.
+    /// </summary>
+    public int ReplayStepsAfterLastInput { get; set; } = 60 * 60;
 
     /// <summary>What replays a run record; tests and the bench put in their own.</summary>
     internal IRunJudge? RunJudge { get; set; }

@@ -50,8 +50,12 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.IdentityWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxTokensPerAccount, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayWorkers, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayQueueCapacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScorePermitLimitPerAccount, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScorePermitLimitPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ScoreWindow, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxRecordChars, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayMaxSteps, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayStepsAfterLastInput, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RedisTimeout, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
 
@@ -70,7 +74,6 @@ public sealed class BackendServer : IAsyncDisposable
                 await redis.StartAsync();
             }
 
-            // Work a stop left pending is queued before new scores arrive, so the oldest goes first.
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             await app.StartAsync(ct);
             var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : new HashSet<int>();

@@ -21,14 +21,20 @@ internal static class CommandLine
           --identity-limit N       account retrievals and associations per client address and window (default 30)
           --identity-id-limit N    account retrievals and associations per platform id and window (default 10)
           --identity-window SECONDS  length of that window in seconds (default 60)
+          --score-limit N          scores posted per client address (an IPv6 /64) and window (default 300)
+          --score-account-limit N  scores posted per account and window (default 30)
+          --score-window SECONDS   length of that window in seconds (default 60)
           --run-limit N            verified runs asked for per client address and window (default 60)
           --run-window SECONDS     length of that window in seconds (default 60)
           --max-tokens N           live tokens per account; a new one revokes the oldest (default 10)
           --trusted-proxy ADDRESS  a reverse proxy whose X-Forwarded-For names the client; repeat for several
           --config KEY=VALUE       a remote setting for the game; repeat for several
-          --ranked-scores verified|all  rank only scores whose run record a replay verified, or all scores (default all)
+          --ranked-scores verified|all  rank only scores whose run record a replay verified (the default), or all
+                                   scores, as clients that send no records need
           --replay-workers N       threads that replay run records (default half the processors, at least 1)
-          --replay-queue N         run records held at once for replay; beyond that a score stays unverified (default 512)
+          --replay-max-steps N     steps of 1/60 s a replay plays at most (default 108000, half an hour)
+          --replay-steps-after-input N  steps a replay plays past the record's last input before the run
+                                   counts as never lost (default 3600, a minute)
           --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
                                    ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
                                    truth (default none: everything in the database)
@@ -61,6 +67,9 @@ internal static class CommandLine
             Urls = "http://127.0.0.1:5080",
             DatabasePath = "vorpo-balloon.db",
             MinimumLogLevel = LogLevel.Information,
+
+            // Open to anyone, the boards rank what a replay proved; the game's own embedded service ranks all.
+            RankedScores = RankedScores.Verified,
         };
 
         if (SettingSources.Gather(args, environment) is not { } settings)
@@ -118,6 +127,15 @@ internal static class CommandLine
             case "--identity-window":
                 options.IdentityWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
                 break;
+            case "--score-limit":
+                options.ScorePermitLimitPerAddress = PositiveNumber(name, value);
+                break;
+            case "--score-account-limit":
+                options.ScorePermitLimitPerAccount = PositiveNumber(name, value);
+                break;
+            case "--score-window":
+                options.ScoreWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
             case "--run-limit":
                 options.RunPermitLimit = PositiveNumber(name, value);
                 break;
@@ -152,8 +170,11 @@ internal static class CommandLine
             case "--replay-workers":
                 options.ReplayWorkers = PositiveNumber(name, value);
                 break;
-            case "--replay-queue":
-                options.ReplayQueueCapacity = PositiveNumber(name, value);
+            case "--replay-max-steps":
+                options.ReplayMaxSteps = PositiveNumber(name, value);
+                break;
+            case "--replay-steps-after-input":
+                options.ReplayStepsAfterLastInput = PositiveNumber(name, value);
                 break;
             case "--redis":
                 try

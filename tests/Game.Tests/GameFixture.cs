@@ -69,6 +69,52 @@ sealed class GameFixture : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Leaves the run under way for a fresh one, as the home button does: a run is bound to the account the
+    /// device had as it began, so a test that signs up after the boot begins its runs anew.
+    /// </summary>
+    public void BeginRunAsAccount()
+    {
+        VorpoBalloonGame.resetGameInfo();
+        World.Scenes.LoadScene(Scenes.Game);
+        Step();
+    }
+
+    /// <summary>
+    /// Starts the round and launches it with a hold that stops inside its range, whatever range this run drew
+    /// (an account's runs draw ranges of their own): the hold is found by playing the rules alone.
+    /// </summary>
+    public void PlayRoundToWin()
+    {
+        Step();
+        if (World.FindObject("StartButton") is { ActiveInHierarchy: true }) Click("StartButton");
+        Step();
+        var level = Game.levelManager.getLevel();
+        Press();
+        Step(HoldStepsReaching(level.minimumRequired, level.maximumRequired));
+        Release();
+        Step();
+    }
+
+    /// <summary>How many steps of holding launch the balloon to a stop at a height from <paramref name="minimum"/> up to, not including, <paramref name="maximum"/>.</summary>
+    public static int HoldStepsReaching(int minimum, int maximum)
+    {
+        for (var steps = 49; steps <= 360; steps++)
+        {
+            var run = new Run();
+            run.info.continueGame = true;
+            run.beginRun(0, default);
+            var round = run.beginRound();
+            round.setUp();
+            run.press(RunRecord.ControllerArea);
+            for (var i = 0; i < steps; i++) run.step();
+            run.release(RunRecord.ControllerArea);
+            for (var i = 0; i < 5000 && round.isPlaying; i++) run.step();
+            if (round.currentHeight >= minimum && round.currentHeight < maximum) return steps;
+        }
+        throw new InvalidOperationException($"No hold stops between {minimum} and {maximum}.");
+    }
+
     /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>
     public List<JsonObject> Reports()
     {

@@ -36,8 +36,12 @@ public class DeterminismTests
         Assert.Contains(runs, r => r.Perfects > 0);
     }
 
-    /// <summary>Each change, and whether some of the runs must end otherwise for it: a step's shift often changes no height.</summary>
-    public static TheoryData<string, bool> Mutations => new() { { "shift", false }, { "drop", true }, { "repeat", true }, { "flip", true } };
+    /// <summary>
+    /// Each change, and whether some of the runs must end otherwise for it: a step's shift often changes no
+    /// height, and an input repeated at its own step presses or releases what is already pressed or released
+    /// (only the looks once drew numbers for it, and no look moves a range any more).
+    /// </summary>
+    public static TheoryData<string, bool> Mutations => new() { { "shift", false }, { "drop", true }, { "repeat", false }, { "flip", true } };
 
     /// <summary>
     /// A record changed by one input or one step is no record the player's game made: its replay must give

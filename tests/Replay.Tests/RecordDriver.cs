@@ -11,7 +11,8 @@ namespace VorpoBalloon.Replay.Tests;
 static class RecordDriver
 {
     /// <summary>The game's outcome: the lost score and how many inputs were given before the loss; none without a loss.</summary>
-    public static (int score, int inputsUsed)? Play(RunRecord record, int maxSteps)
+    /// <param name="looks">Called before every frame: a change to how the game looks and sounds, which must change no outcome.</param>
+    public static (int score, int inputsUsed)? Play(RunRecord record, int maxSteps, Action<World>? looks = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "vorpo-replay-driver-" + Guid.NewGuid().ToString("N"));
         try
@@ -38,6 +39,7 @@ static class RecordDriver
                             default: runner.World.Input.Click(input.Target); break;
                         }
                     }
+                looks?.Invoke(runner.World);
                 runner.Advance(World.StepDuration);
             }
             return lost is { } s ? (s, next) : null;

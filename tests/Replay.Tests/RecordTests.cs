@@ -43,28 +43,28 @@ public class RecordTests
     {
         { null, "empty" },
         { "", "empty" },
-        { "2.AAA", "version" },
+        { "3.AAA", "version" },
         { "1", "version" },
         { "AAAA", "version" },
-        { "1.", "no seed" },
-        { "1.AA==", "base64url" },
-        { "1.AA A", "base64url" },
-        { "1.A+/A", "base64url" },
-        { "1.A", "base64url" },
-        { "1.éé", "base64url" },
-        { "1.AA", "flags" },          // a seed and no flags
-        { "1.AAI", "flags" },         // flags beyond the one known
-        { "1.AAAB", "first step" },   // a press at step 0
-        { "1.AAAH", "area" },         // a drop (kind 3) that names no area
-        { "1.AAAG", "button" },       // a click with no button number
-        { "1.AAAGBQ", "button" },     // button 5
-        { "1.AAAGAA", "button" },     // button 0
-        { "1.AAAE", "area" },         // a press with no area number
-        { "1.AAAEAw", "area" },       // a press of area 3
-        { "1.AAAFAA", "area" },       // a release of area 0
-        { "1.AACA", "cut off" },      // a varint left open
-        { "1.gAAA", "seed" },         // the seed's varint spelled longer than it is
-        { "1.__________8B", "seed" }, // a seed beyond 32 bits
+        { "2.", "no seed" },
+        { "2.AA==", "base64url" },
+        { "2.AA A", "base64url" },
+        { "2.A+/A", "base64url" },
+        { "2.A", "base64url" },
+        { "2.éé", "base64url" },
+        { "2.AA", "flags" },          // a seed and no flags
+        { "2.AAI", "flags" },         // flags beyond the one known
+        { "2.AAAB", "first step" },   // a press at step 0
+        { "2.AAAH", "area" },         // a drop (kind 3) that names no area
+        { "2.AAAG", "button" },       // a click with no button number
+        { "2.AAAGBQ", "button" },     // button 5
+        { "2.AAAGAA", "button" },     // button 0
+        { "2.AAAE", "area" },         // a press with no area number
+        { "2.AAAEAw", "area" },       // a press of area 3
+        { "2.AAAFAA", "area" },       // a release of area 0
+        { "2.AACA", "cut off" },      // a varint left open
+        { "2.gAAA", "seed" },         // the seed's varint spelled longer than it is
+        { "2.__________8B", "seed" }, // a seed beyond 32 bits
     };
 
     [Theory]

@@ -79,7 +79,7 @@ public class ReplayEndTests
 
     public static TheoryData<string> Garbage => new()
     {
-        "\0\0\0", "1.\u0000", "null", "1.🎈🎈", "1.-", "1._", "1.AAAA\r\n", "1..", new string('=', 50), "1." + new string('_', 8000),
+        "\0\0\0", "2.\u0000", "null", "2.🎈🎈", "2.-", "2._", "2.AAAA\r\n", "2..", new string('=', 50), "2." + new string('_', 8000),
     };
 
     [Theory]
@@ -89,5 +89,17 @@ public class ReplayEndTests
         var result = RunReplayer.Replay(text, ReplayLimits.Default);
         Assert.Contains(result.End, new[] { ReplayEnd.Malformed, ReplayEnd.TooLong });
         Assert.Equal(0, result.Score);
+    }
+
+    /// <summary>A record of the first version was played under other rules: neither proof nor disproof of its score.</summary>
+    [Theory]
+    [InlineData("1.AAAA")]
+    [InlineData("1.AAAGAQ")]
+    [InlineData("1.")]
+    public void A_record_of_the_first_version_is_outdated_not_refused(string text)
+    {
+        var result = RunReplayer.Replay(text, ReplayLimits.Default);
+        Assert.Equal((ReplayEnd.Outdated, 0L), (result.End, result.Score));
+        Assert.Contains("version 1", result.Detail);
     }
 }

@@ -37,9 +37,9 @@ public abstract class BoardRunTests(StoreKind store)
     [SkippableFact]
     public async Task ARunPlayedInTheGameComesBackAsItWasSent()
     {
-        var played = PlayedRuns.Play(11);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
+        var played = PlayedRuns.Play(11, player.Token);
         await SubmitAsync(service, player, played.Score, played.Record);
         await SettledAsync(service);
 
@@ -174,6 +174,7 @@ public abstract class BoardRunTests(StoreKind store)
         Assert.Equal("ends:60", (await RunAsync(service, player, firstWeek)).Replay);
 
         await SubmitAsync(service, player, 100, "ends:100");
+        await SettledAsync(service);
         service.Clock.Advance(TimeSpan.FromDays(7));
         await SubmitAsync(service, player, 40, "ends:40");
         await SettledAsync(service);

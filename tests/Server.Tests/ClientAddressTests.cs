@@ -18,7 +18,13 @@ public sealed class ClientAddressTests
     [InlineData("10.0.0.1", "10.0.0.1", "1.1.1.1, 203.0.113.1", "203.0.113.1")]
     [InlineData("10.0.0.1 10.0.0.2", "10.0.0.1", "203.0.113.1, 10.0.0.2", "203.0.113.1")]
     [InlineData("10.0.0.1 10.0.0.2", "10.0.0.1", "10.0.0.2", "10.0.0.2")]
-    [InlineData("10.0.0.1", "10.0.0.1", "2001:db8::1", "2001:db8::1")]
+    [InlineData("10.0.0.1", "10.0.0.1", "2001:db8::1", "2001:db8::/64")]
+    [InlineData("", "2001:db8:1:2:aaaa:bbbb:cccc:dddd", null, "2001:db8:1:2::/64")]
+    [InlineData("", "2001:db8:1:2::ffff", null, "2001:db8:1:2::/64")]
+    [InlineData("", "2001:db8:1:3::1", null, "2001:db8:1:3::/64")]
+    [InlineData("", "fe80::1%2", null, "fe80::/64")]
+    [InlineData("2001:db8::10", "2001:db8::10", "198.51.100.7", "198.51.100.7")]
+    [InlineData("2001:db8::10", "2001:db8::10", "2001:db8::11", "2001:db8::/64")]
     public void TheAddressCountedIsTheNearestHopNoTrustedProxyVouchesFor(
         string trusted, string remote, string? forwardedFor, string expected)
     {

@@ -11,7 +11,8 @@ public sealed class CommandLineTests
             "--signup-window", "30", "--config", "show_ads=0", "--config", "motd=a=b", "--log-level", "warning",
             "--identity-limit", "7", "--identity-id-limit", "4", "--identity-window", "90", "--max-tokens", "2",
             "--trusted-proxy", "10.0.0.1", "--trusted-proxy", "::1",
-            "--ranked-scores", "verified", "--replay-workers", "3", "--replay-queue", "40",
+            "--ranked-scores", "all", "--replay-workers", "3", "--replay-max-steps", "9000", "--replay-steps-after-input", "600",
+            "--score-limit", "50", "--score-account-limit", "5", "--score-window", "120",
             "--run-limit", "5", "--run-window", "20",
             "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
             "--week-board-days", "3",
@@ -30,9 +31,13 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(90), options.IdentityWindow);
         Assert.Equal(2, options.MaxTokensPerAccount);
         Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.IPv6Loopback], options.TrustedProxies);
-        Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
+        Assert.Equal(Scores.RankedScores.All, options.RankedScores);
         Assert.Equal(3, options.ReplayWorkers);
-        Assert.Equal(40, options.ReplayQueueCapacity);
+        Assert.Equal(9000, options.ReplayMaxSteps);
+        Assert.Equal(600, options.ReplayStepsAfterLastInput);
+        Assert.Equal(50, options.ScorePermitLimitPerAddress);
+        Assert.Equal(5, options.ScorePermitLimitPerAccount);
+        Assert.Equal(TimeSpan.FromSeconds(120), options.ScoreWindow);
         Assert.Equal(5, options.RunPermitLimit);
         Assert.Equal(TimeSpan.FromSeconds(20), options.RunWindow);
         Assert.Equal("cache.internal:6380,password=secret,ssl=true", options.Redis);
@@ -42,13 +47,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void EveryScoreRanksAndReplaysUseHalfTheProcessorsByDefault()
+    public void OnlyVerifiedScoresRankAndReplaysUseHalfTheProcessorsByDefault()
     {
         var options = CommandLine.Parse([])!;
 
-        Assert.Equal(Scores.RankedScores.All, options.RankedScores);
+        Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
         Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), options.ReplayWorkers);
-        Assert.Equal(Scores.RankedScores.All, CommandLine.Parse(["--ranked-scores", "all"])!.RankedScores);
+        Assert.Equal(30, options.ScorePermitLimitPerAccount);
+        Assert.Equal(300, options.ScorePermitLimitPerAddress);
+        Assert.Equal(Scores.RankedScores.Verified, CommandLine.Parse(["--ranked-scores", "verified"])!.RankedScores);
     }
 
     [Theory]
@@ -84,7 +91,11 @@ public sealed class CommandLineTests
     [InlineData("--redis-timeout", "0")]
     [InlineData("--ranked-scores")]
     [InlineData("--replay-workers", "0")]
-    [InlineData("--replay-queue", "-1")]
+    [InlineData("--replay-max-steps", "-1")]
+    [InlineData("--replay-steps-after-input", "0")]
+    [InlineData("--score-limit", "0")]
+    [InlineData("--score-account-limit", "x")]
+    [InlineData("--score-window", "0")]
     [InlineData("--run-limit", "0")]
     [InlineData("--run-window", "soon")]
     public void ABadArgumentIsRefused(params string[] args) =>

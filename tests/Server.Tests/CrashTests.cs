@@ -20,7 +20,7 @@ public abstract class CrashTests(StoreKind store)
     public async Task NoAcknowledgedScoreIsLostWhenTheServiceIsKilledMidRun()
     {
         await using var database = await TestService.StartAsync(store);
-        var service = await StandaloneService.StartAsync(database.DatabasePath, 0, "--signup-limit", "1000");
+        var service = await StandaloneService.StartAsync(database.DatabasePath, 0, "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000");
         var port = service.BaseUrl.Port;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients })
         {
@@ -74,7 +74,7 @@ public abstract class CrashTests(StoreKind store)
         service.Kill();
         var acknowledgedBeforeKill = Volatile.Read(ref acknowledgedCount);
         service.Dispose();
-        using (var restarted = await StandaloneService.StartAsync(database.DatabasePath, port, "--signup-limit", "1000"))
+        using (var restarted = await StandaloneService.StartAsync(database.DatabasePath, port, "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000"))
         {
             await Task.WhenAll(clients);
         }

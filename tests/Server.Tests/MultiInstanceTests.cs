@@ -55,6 +55,65 @@ public abstract class MultiInstanceTests(StoreKind store)
         Assert.Equal("x", settled.GetProperty("data").GetProperty("user").GetProperty("name").GetString());
     }
 
+    [SkippableFact]
+    public async Task OfSixteenAccountsTyingOneNewIdentityAtOnceOverTwoInstancesOneGetsItAndTheOthersAreRefused()
+    {
+        await using var first = await TestService.StartAsync(store);
+        await using var secondServer = await first.StartSecondInstanceAsync();
+        using var second = new HttpClient { BaseAddress = secondServer.BaseUrl };
+        var players = new List<Player>();
+        for (var i = 0; i < 16; i++)
+        {
+            players.Add(await first.RenamedAsync($"Racer {i}"));
+        }
+
+        using var start = new Barrier(players.Count);
+        var replies = await Task.WhenAll(players.Select((player, i) => Task.Run(async () =>
+        {
+            start.SignalAndWait();
+            var request = Post("/api/v1/user/associateAccount", player.Token, ("platform", "google"), ("platform_id", "g-new"), ("replace", "from_backend"));
+            using var response = await (i % 2 == 0 ? first.Http : second).SendAsync(request);
+            return response.StatusCode;
+        })));
+
+        Assert.Single(replies, status => status == HttpStatusCode.OK);
+        Assert.Equal(15, replies.Count(status => status == HttpStatusCode.Conflict));
+        var winner = players[Array.IndexOf(replies, HttpStatusCode.OK)];
+        var retrieved = await Replies.SuccessAsync(await first.PostAsync("/api/v1/retrieveAccount", null, ("platform", "google"), ("platform_id", "g-new")));
+        Assert.Equal(winner.Name, retrieved.GetProperty("data").GetProperty("user").GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
+    public async Task CallersWhoEachChoseTheirOwnProgressAllKeepTheirAccountsWhenTheyAnswerAtOnce()
+    {
+        await using var first = await TestService.StartAsync(store);
+        await using var secondServer = await first.StartSecondInstanceAsync();
+        using var second = new HttpClient { BaseAddress = secondServer.BaseUrl };
+        (string, string)[] identity = [("platform", "apple"), ("platform_id", "a-held"), ("replace", "from_local")];
+        var holder = await first.RenamedAsync("Holder");
+        await Replies.SuccessAsync(await first.PostAsync("/api/v1/user/associateAccount", holder.Token, identity));
+        var players = new List<Player>();
+        for (var i = 0; i < 8; i++)
+        {
+            var player = await first.RenamedAsync($"Local {i}");
+            await Replies.ErrorAsync(await first.PostAsync("/api/v1/user/associateAccount", player.Token, identity), HttpStatusCode.Conflict);
+            players.Add(player);
+        }
+
+        // One after another, each would move the identity to itself and be told so; at once, the same.
+        using var start = new Barrier(players.Count);
+        var replies = await Task.WhenAll(players.Select((player, i) => Task.Run(async () =>
+        {
+            start.SignalAndWait();
+            using var response = await (i % 2 == 0 ? first.Http : second).SendAsync(Post("/api/v1/user/associateAccount", player.Token, identity));
+            return (response.StatusCode, Token: (await Replies.SuccessAsync(response)).GetProperty("data").GetProperty("token").GetString());
+        })));
+
+        Assert.All(replies.Zip(players), pair => Assert.Equal((HttpStatusCode.OK, pair.Second.Token), pair.First));
+        var retrieved = await Replies.SuccessAsync(await first.PostAsync("/api/v1/retrieveAccount", null, ("platform", "apple"), ("platform_id", "a-held")));
+        Assert.Contains(retrieved.GetProperty("data").GetProperty("user").GetProperty("name").GetString(), players.Select(player => player.Name));
+    }
+
     private static HttpRequestMessage Post(string path, string token, params (string Name, string Value)[] fields)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, path)

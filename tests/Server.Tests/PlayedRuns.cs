@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 using VorpoBalloon.Host;
@@ -9,15 +10,18 @@ internal sealed record RecordedRun(string Record, int Score);
 
 /// <summary>
 /// Plays runs of the real game headless, the way the desktop host does, with a player whose presses and holds
-/// come from a seeded random source, and keeps what the game would send with each lost score.
+/// come from a seeded random source, and keeps what the game would send with each lost score. The device holds
+/// the account's token, so its runs are bound to that account as a player's are (an empty token: no account).
 /// </summary>
 internal static class PlayedRuns
 {
-    public static RecordedRun Play(int seed)
+    public static RecordedRun Play(int seed, string token)
     {
         var folder = Directory.CreateTempSubdirectory("vorpo-played-run-");
         try
         {
+            File.WriteAllText(Path.Combine(folder.FullName, "preferences.json"),
+                new JsonObject { ["playerToken"] = new JsonObject { ["type"] = "Text", ["value"] = token } }.ToJsonString());
             var runner = new GameRunner(new GameSettings { DataDirectory = folder.FullName, Seed = seed, FirstScene = Scenes.Game });
             var world = runner.World;
             RecordedRun? lost = null;

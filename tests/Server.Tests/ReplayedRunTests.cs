@@ -12,14 +12,15 @@ public abstract class ReplayedRunTests(StoreKind store)
     [InlineData(40)]
     public async Task APlayedRunIsVerifiedAndItsRecordProvesNoOtherScore(int seed)
     {
-        var run = PlayedRuns.Play(seed);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
         var forger = await service.RenamedAsync("Forger");
+        var bolder = await service.RenamedAsync("Bolder");
+        var run = PlayedRuns.Play(seed, player.Token);
 
         await SubmitAsync(service, player, run.Score, run.Record);
         await SubmitAsync(service, forger, run.Score + 10, run.Record);
-        await SubmitAsync(service, forger, 2147483647, run.Record);
+        await SubmitAsync(service, bolder, 2147483647, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
         Assert.Equal(
@@ -43,12 +44,52 @@ public abstract class ReplayedRunTests(StoreKind store)
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
     }
 
+    /// <summary>An older game's record proves nothing either way under today's rules: its score stays unverified, not rejected.</summary>
+    [SkippableTheory]
+    [InlineData("1.AAAA")]
+    [InlineData("1.AAAGAQgE")]
+    public async Task ARecordOfTheFirstVersionLeavesItsScoreUnverified(string record)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.All);
+        var player = await service.RenamedAsync("Player");
+
+        await SubmitAsync(service, player, 30, record);
+
+        await EventuallyAsync(service, ["Unverified"]);
+        Assert.Equal(
+            [new Mark("Player", "30", false)],
+            await Leaderboards.MarksAsync(service, player, "weekly"));
+    }
+
+    /// <summary>
+    /// A run is bound to the account that played it: another account re-sending its record, score and all,
+    /// after the player's own score was verified, proves nothing.
+    /// </summary>
+    [SkippableFact]
+    public async Task AnotherPlayersRecordReSentWithItsScoreDoesNotVerify()
+    {
+        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var player = await service.RenamedAsync("Player");
+        var copier = await service.RenamedAsync("Copier");
+        var run = MadeRuns.Perfect(player.Token, 5);
+        Assert.Equal(20 + 40 + 60 + 80 + 100, run.Score);
+
+        await SubmitAsync(service, player, run.Score, run.Record);
+        await EventuallyAsync(service, ["Verified"]);
+        await SubmitAsync(service, copier, run.Score, run.Record);
+
+        await EventuallyAsync(service, ["Verified", "Rejected"]);
+        Assert.Equal(
+            [new Mark("Player", run.Score.ToString(CultureInfo.InvariantCulture), true)],
+            await Leaderboards.MarksAsync(service, player, "weekly"));
+    }
+
     [SkippableFact]
     public async Task ARecordWithOneCharacterChangedProvesNothingOfTheOriginalScoreOrIsRejected()
     {
-        var run = PlayedRuns.Play(5);
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
+        var run = PlayedRuns.Play(5, player.Token);
         var middle = run.Record.Length / 2;
         var changed = run.Record[..middle] + (run.Record[middle] == 'A' ? 'B' : 'A') + run.Record[(middle + 1)..];
 

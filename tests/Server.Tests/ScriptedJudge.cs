@@ -5,24 +5,34 @@ namespace VorpoBalloon.Server.Tests;
 /// <summary>
 /// A replayer whose verdict the test writes into the record: "ends:120" is a run that ends at 120,
 /// "throws" makes the replay fail, anything else is malformed. A record with the suffix "#hold"
-/// waits for <see cref="Release"/> (or the service's stop), which holds a worker as long as a test needs.
+/// waits for <see cref="Release"/> (or the service's stop), which holds a worker as long as a test needs;
+/// one with "#slow" takes 20 ms of the worker, as a replay that runs to its step cap would.
+/// It notes each record it is given, in order, with the owner it was judged for.
 /// </summary>
 internal sealed class ScriptedJudge : IRunJudge
 {
     private readonly ManualResetEventSlim released = new(false);
-    private int calls;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Record, byte[] Owner)> judged = new();
 
-    public int Calls => Volatile.Read(ref calls);
+    public int Calls => judged.Count;
+
+    public IReadOnlyList<(string Record, byte[] Owner)> Judged => [.. judged];
 
     public void Release() => released.Set();
 
-    public RunVerdict Judge(string record, int score, CancellationToken cancel)
+    public RunVerdict Judge(string record, int score, byte[] owner, CancellationToken cancel)
     {
-        Interlocked.Increment(ref calls);
+        judged.Enqueue((record, owner));
         if (record.EndsWith("#hold", StringComparison.Ordinal))
         {
             released.Wait(cancel);
             record = record[..^"#hold".Length];
+        }
+
+        if (record.EndsWith("#slow", StringComparison.Ordinal))
+        {
+            cancel.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(20));
+            record = record[..^"#slow".Length];
         }
 
         if (record == "throws")

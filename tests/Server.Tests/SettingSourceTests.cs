@@ -55,7 +55,7 @@ public sealed class SettingSourceTests : IDisposable
         var options = CommandLine.Parse([], Environment(
             ("VORPO_DB", "postgres://vorpo@db.example/game"), ("VORPO_DB_PASSWORD", "s3cret"),
             ("VORPO_TRUSTED_PROXY", "10.0.0.1, ::1"), ("VORPO_RANKED_SCORES", "verified"), ("VORPO_LOG_FORMAT", "json"),
-            ("VORPO_METRICS_URLS", "http://127.0.0.1:9464"), ("VORPO_REPLAY_QUEUE", "64"), ("PATH", "/usr/bin"),
+            ("VORPO_METRICS_URLS", "http://127.0.0.1:9464"), ("VORPO_REPLAY_WORKERS", "3"), ("PATH", "/usr/bin"),
             ("VORPO_REDIS", "127.0.0.1:6379"), ("VORPO_REDIS_PASSWORD", "r3dis")))!;
 
         Assert.Equal("postgres://vorpo@db.example/game", options.DatabasePath);
@@ -64,7 +64,7 @@ public sealed class SettingSourceTests : IDisposable
         Assert.Equal(Scores.RankedScores.Verified, options.RankedScores);
         Assert.Equal(LogFormat.Json, options.LogFormat);
         Assert.Equal("http://127.0.0.1:9464", options.MetricsUrls);
-        Assert.Equal(64, options.ReplayQueueCapacity);
+        Assert.Equal(3, options.ReplayWorkers);
         Assert.Equal("127.0.0.1:6379", options.Redis);
         Assert.Equal("r3dis", options.RedisPassword);
     }

@@ -105,10 +105,13 @@ public abstract class VerificationTests(StoreKind store)
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
 
+        // Each of Alice's records is replayed before her next one, which would otherwise replace it.
         await SubmitAsync(service, alice, 50, "ends:50");
+        await EventuallyAsync(service, [Verified]);
         await SubmitAsync(service, alice, 90, record: null);
         await SubmitAsync(service, alice, 95, "ends:1");
         await SubmitAsync(service, bob, 70, "ends:70");
+        await EventuallyAsync(service, [Verified, Unverified, Rejected, Verified]);
         await SubmitAsync(service, alice, 40, "ends:40");
         await EventuallyAsync(service, [Verified, Unverified, Rejected, Verified, Verified]);
 
@@ -150,47 +153,112 @@ public abstract class VerificationTests(StoreKind store)
     }
 
     [SkippableFact]
-    public async Task AFullQueueLeavesScoresUnverifiedWhileTheOtherEndpointsAnswer()
+    public async Task RecordsBeyondTheWorkersWaitAndAreReplayedInArrivalOrderWhileTheOtherEndpointsAnswer()
     {
-        var log = new CapturingLoggerProvider();
-        await using var service = await StartAsync(RankedScores.Verified, options =>
-        {
-            options.ReplayWorkers = 1;
-            options.ReplayQueueCapacity = 3;
-            options.LoggerProvider = log;
-        });
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
         var players = new List<Player>();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 12; i++)
         {
             players.Add(await service.RenamedAsync($"P{i}"));
         }
 
-        // One record held in the replay, two waiting: the queue is full, and the other seven find no place.
-        await Task.WhenAll(players.Select((player, i) => SubmitAsync(service, player, 10 + i, $"ends:{10 + i}#hold")));
+        // The first record holds the only worker; the others wait, however many there are.
+        await SubmitAsync(service, players[0], 10, "ends:10#hold");
+        for (var i = 1; i < players.Count; i++)
+        {
+            await SubmitAsync(service, players[i], 10 + i, $"ends:{10 + i}#hold");
+        }
 
-        var states = await StatesAsync(service);
-        Assert.Equal(3, states.Count(state => state == Pending));
-        Assert.Equal(7, states.Count(state => state == Unverified));
-        Assert.Single(log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("The replay queue is full (3 records)", StringComparison.Ordinal));
+        Assert.Equal(Enumerable.Repeat(Pending, 12), await StatesAsync(service));
         Assert.Empty(await Leaderboards.UsersAsync(service, players[0], "total"));
         await service.ProfileAsync(players[0].Token);
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/config", null));
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", players[1].Token, ("name", "Still answered")));
 
         judge.Release();
-        await EventuallyAsync(service, states.Select(state => state == Pending ? Verified : Unverified).ToList());
-        Assert.Equal(3, (await Leaderboards.UsersAsync(service, players[0], "total")).Count);
+        await EventuallyAsync(service, [.. Enumerable.Repeat(Verified, 12)]);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => $"ends:{10 + i}#hold"), judge.Judged.Select(judged => judged.Record));
+        Assert.Equal(12, (await Leaderboards.UsersAsync(service, players[0], "total")).Count);
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+    }
 
-        // The places are free again once the replays are done.
-        await SubmitAsync(service, players[0], 500, "ends:500");
-        await EventuallyAsync(service, [.. states.Select(state => state == Pending ? Verified : Unverified), Verified]);
+    [SkippableFact]
+    public async Task ANewerRecordReplacesTheOneItsAccountHasWaitingAndGoesToTheBackOfTheQueue()
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
+        var blocker = await service.RenamedAsync("Blocker");
+        var hasty = await service.RenamedAsync("Hasty");
+        var calm = await service.RenamedAsync("Calm");
 
-        // One line told of the flood as it began; the stop tells of the rest.
-        await service.RestartAsync();
-        Assert.Equal(7, log.Lines.Sum(line =>
-            System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) such scores since the last line\)|: (\d+) more scores found the replay queue full") is { Success: true } found
-                ? int.Parse(found.Groups[1].Success ? found.Groups[1].Value : found.Groups[2].Value, CultureInfo.InvariantCulture)
-                : 0));
+        await SubmitAsync(service, blocker, 1, "ends:1#hold");
+        await SubmitAsync(service, hasty, 10, "ends:10");
+        await SubmitAsync(service, calm, 15, "ends:15");
+        await SubmitAsync(service, hasty, 20, "ends:20");
+        await SubmitAsync(service, hasty, 30, "ends:30");
+        Assert.Equal([Pending, Unverified, Pending, Unverified, Pending], await StatesAsync(service));
+        Assert.Equal(3L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+
+        judge.Release();
+        await EventuallyAsync(service, [Verified, Unverified, Verified, Unverified, Verified]);
+        Assert.Equal(["ends:1#hold", "ends:15", "ends:30"], judge.Judged.Select(judged => judged.Record));
+        Assert.Equal(
+            [new Mark("Hasty", "30", true), new Mark("Calm", "15", true), new Mark("Blocker", "1", true)],
+            await Leaderboards.MarksAsync(service, calm, "total"));
+    }
+
+    [SkippableFact]
+    public async Task ARecordReplacedWhileItsReplayRunsIsNotSettledByThatReplay()
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
+        var player = await service.RenamedAsync("Replaced");
+
+        await SubmitAsync(service, player, 10, "ends:10#hold");
+        await WaitUntilAsync(() => judge.Calls == 1);
+        await SubmitAsync(service, player, 20, "ends:20");
+        judge.Release();
+
+        await EventuallyAsync(service, [Unverified, Verified]);
+        Assert.Equal([new Mark("Replaced", "20", true)], await Leaderboards.MarksAsync(service, player, "total"));
+    }
+
+    [SkippableFact]
+    public async Task EachRecordIsJudgedForTheTokenThatSentIt()
+    {
+        await using var service = await StartAsync(RankedScores.Verified);
+        var player = await service.RenamedAsync("Owner");
+        var other = await service.RenamedAsync("Other");
+
+        await SubmitAsync(service, player, 10, "ends:10");
+        await EventuallyAsync(service, [Verified]);
+        await SubmitAsync(service, other, 10, "ends:10");
+        await EventuallyAsync(service, [Verified, Verified]);
+
+        Assert.Equal(
+            [Accounts.PlayerToken.HashOf(player.Token), Accounts.PlayerToken.HashOf(other.Token)],
+            judge.Judged.Select(judged => judged.Owner));
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
+    }
+
+    [SkippableFact]
+    public async Task TheClaimOfAWorkerThatDiedRunsOutAndAnotherWorkerReplaysTheRecord()
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
+        var blocker = await service.RenamedAsync("Blocker");
+        var player = await service.RenamedAsync("Orphan");
+        await SubmitAsync(service, blocker, 1, "ends:1#hold");
+        await SubmitAsync(service, player, 10, "ends:10");
+
+        // As an instance killed in the middle of the replay leaves it: claimed for a little while yet.
+        var claimedUntil = (DateTimeOffset.UtcNow + TimeSpan.FromSeconds(3)).ToUnixTimeMilliseconds();
+        await service.QueryAsync($"UPDATE pending_replays SET claimed_until = {claimedUntil} WHERE score_id = 2;");
+        judge.Release();
+        await EventuallyAsync(service, [Verified, Pending]);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal([Verified, Pending], await StatesAsync(service));
+        Assert.Equal(1, judge.Calls);
+
+        await EventuallyAsync(service, [Verified, Verified]);
+        Assert.True(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() >= claimedUntil);
     }
 
     [SkippableFact]
@@ -202,10 +270,12 @@ public abstract class VerificationTests(StoreKind store)
             options.LoggerProvider = log;
             options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
         });
-        var player = await service.RenamedAsync("Patient");
-        await SubmitAsync(service, player, 10, "ends:10#hold");
-        await SubmitAsync(service, player, 20, "ends:20#hold");
-        await SubmitAsync(service, player, 30, "ends:999#hold");
+        var players = new[] { await service.RenamedAsync("Patient"), await service.RenamedAsync("Calm"), await service.RenamedAsync("Liar") };
+        await SubmitAsync(service, players[0], 10, "ends:10#hold");
+        await SubmitAsync(service, players[1], 20, "ends:20#hold");
+        await SubmitAsync(service, players[2], 30, "ends:999#hold");
+        // Replays under way at the stop give their records back, or the claims would hold them past the restart.
+        await WaitUntilAsync(() => judge.Calls == 3);
 
         await service.RestartAsync();
 
@@ -214,33 +284,7 @@ public abstract class VerificationTests(StoreKind store)
         Assert.Equal([Pending, Pending, Pending], await StatesAsync(service));
         judge.Release();
         await EventuallyAsync(service, [Verified, Verified, Rejected]);
-        Assert.Equal([new Mark("Patient", "20", true)], await Leaderboards.MarksAsync(service, player, "total"));
-    }
-
-    [SkippableFact]
-    public async Task PendingScoresBeyondTheQueueAtAStartStayUnverified()
-    {
-        var log = new CapturingLoggerProvider();
-        var capacity = 10;
-        await using var service = await StartAsync(RankedScores.Verified, options =>
-        {
-            options.ReplayQueueCapacity = capacity;
-            options.LoggerProvider = log;
-        });
-        var player = await service.RenamedAsync("Many");
-        for (var value = 1; value <= 4; value++)
-        {
-            await SubmitAsync(service, player, value, $"ends:{value}#hold");
-        }
-
-        capacity = 2;
-        await service.RestartAsync();
-
-        Assert.Equal([Pending, Pending, Unverified, Unverified], await StatesAsync(service));
-        Assert.Equal(2L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
-        Assert.Contains(log.Lines, line => line.Contains("2 more pending scores found no place in the replay queue (2)", StringComparison.Ordinal));
-        judge.Release();
-        await EventuallyAsync(service, [Verified, Verified, Unverified, Unverified]);
+        Assert.Equal([new Mark("Calm", "20", true), new Mark("Patient", "10", true)], await Leaderboards.MarksAsync(service, players[0], "total"));
     }
 
     [SkippableTheory]
@@ -312,6 +356,17 @@ public abstract class VerificationTests(StoreKind store)
     private static async Task<List<int>> StatesAsync(TestService service) =>
         [.. (await service.RowsAsync("SELECT verification FROM scores ORDER BY id;")).Select(row => int.Parse(row[0], CultureInfo.InvariantCulture))];
 
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.True(condition());
+    }
+
     /// <summary>Waits until the replays have settled the scores into these states; the workers run beside the test.</summary>
     private static async Task EventuallyAsync(TestService service, IReadOnlyList<int> expected)
     {
@@ -333,7 +388,7 @@ internal sealed class FlowWatchingJudge : IRunJudge
 
     public System.Collections.Concurrent.ConcurrentQueue<string?> Markers { get; } = new();
 
-    public RunVerdict Judge(string record, int score, CancellationToken cancel)
+    public RunVerdict Judge(string record, int score, byte[] owner, CancellationToken cancel)
     {
         Markers.Enqueue(Marker.Value);
         return new RunVerdict(false, "watched");
@@ -353,7 +408,7 @@ internal sealed class PriorityWatchingJudge : IRunJudge
         return int.Parse(fields[16], CultureInfo.InvariantCulture);
     }
 
-    public RunVerdict Judge(string record, int score, CancellationToken cancel)
+    public RunVerdict Judge(string record, int score, byte[] owner, CancellationToken cancel)
     {
         Nices.Enqueue(NiceOfThisThread());
         return new RunVerdict(false, "watched");

@@ -1,10 +1,11 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The HUD of the "Game" scene. It holds no game rules: the round tells it what to show. Its own logic is
-/// the power bar's colour ramp and the countdown that reloads the scene after a won round.
+/// the power bar's colour ramp; the countdown after a won round is the round's.
 /// </summary>
 public sealed class CanvasUI : Component
 {
@@ -26,8 +27,13 @@ public sealed class CanvasUI : Component
     public GameObject muteImage = null!;
     public GameObject unmuteImage = null!;
     public GameObject settingPanel = null!;
-    public float secondsToRestart = 2;
-    public bool startRestartTimer;
+    public Round round = null!;
+
+    /// <summary>What is left of the countdown to the next round after a win.</summary>
+    public float secondsToRestart => round.secondsToRestart;
+
+    /// <summary>True while that countdown runs.</summary>
+    public bool startRestartTimer => round.countdownRunning;
 
     /// <summary>The message area's own size, which a long message shrinks from to fit its width.</summary>
     float messageSize;
@@ -39,19 +45,11 @@ public sealed class CanvasUI : Component
     protected override void Start()
     {
         refreshMuteIcons();
-        startRestartTimer = false;
         progressBar.setProgressBar(850, 1400);
         endGameText.GameObject.SetActive(false);
         controller.SetActive(false);
         progressBar.GameObject.Parent?.SetActive(false);
         powerBar.GameObject.SetActive(false);
-    }
-
-    protected override void Update(float dt)
-    {
-        if (!startRestartTimer) return;
-        secondsToRestart -= dt;
-        if (secondsToRestart <= 0) restart();
     }
 
     public void setScoreText(string score) => scoreText.Text = score;
@@ -93,16 +91,15 @@ public sealed class CanvasUI : Component
 
     public void gameOver() => GameObject.Destroy(controller);
 
+    /// <summary>The message and the restart button; after a win the round's countdown runs to the next round.</summary>
     public void endGame(string message, bool won, bool perfect)
     {
         showMessage(message);
         restartButton.SetActive(true);
-        if (!won) return;
-        if (perfect) secondsToRestart += 1.5f;
-        startRestartTimer = true;
     }
 
-    public void restart() => World.Scenes.LoadScene(Scenes.Game);
+    /// <summary>The restart button: the round asks for the next one.</summary>
+    public void restart() => round.restart();
 
     public void muteSound()
     {

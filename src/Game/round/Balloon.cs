@@ -1,17 +1,21 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The player's balloon. Its speed is at once how far it is inflated and how fast it flies: inflating adds
-/// 10 per second, flight removes 5 per second, and above <see cref="MaxSpeed"/> it pops.
+/// The player's balloon as it is seen: its top swells while the round's rules inflate it and shrinks in flight,
+/// its face, trail, shake and particles follow the launch, the stop and the pop. Its speed, its flight and its
+/// limit are the rules' own.
 /// </summary>
 public sealed class Balloon : Component
 {
     /// <summary>Scroll distance that the progress bar maps to its full width.</summary>
-    public const float ProgressScale = 829.1467f;
+    public const float ProgressScale = RoundSettings.ProgressScale;
 
+    public Round round = null!;
+    public CanvasUI canvas = null!;
     public GameObject balloonTop = null!;
     public GameObject trail = null!;
     public FaceAnimation faceAnimation = null!;
@@ -20,67 +24,67 @@ public sealed class Balloon : Component
     public Animation Vibration = null!;
     public ParticleSystem popParticles = null!;
     public ParticleSystem airParticles = null!;
-    public float speed;
-    public int MaxSpeed;
     public AudioClip? popSound;
-    public bool launched;
-    bool startCounter;
-    public float simulatedYPosition;
-    public float movementRatio;
     bool burst;
+
+    public float speed
+    {
+        get => round.speed;
+        set => round.speed = value;
+    }
+
+    public int MaxSpeed => RoundSettings.MaxSpeed;
+
+    /// <summary>True while the balloon flies.</summary>
+    public bool launched => round.flying;
+
+    public float simulatedYPosition => round.simulatedYPosition;
+
+    public float movementRatio
+    {
+        get => round.movementRatio;
+        set => round.movementRatio = value;
+    }
 
     /// <summary>Told as the balloon leaves the ground (not again on a release in flight): the scene's effects listen.</summary>
     public event Action? Launched;
 
-    /// <summary>Told once, as the balloon bursts, before its pop steps run: the scene's effects listen.</summary>
+    /// <summary>Told once, as the balloon bursts: the scene's effects listen.</summary>
     public event Action? Popped;
 
-    protected override void Start()
-    {
-        launched = false;
-        startCounter = false;
-    }
-
+    /// <summary>The swelling and shrinking follow the speed the rules have just stepped.</summary>
     protected override void Update(float dt)
     {
-        if (launched)
+        if (round.popped)
         {
-            simulatedYPosition += PartsManager.Instance!.Initialspeed * speed * dt;
-            movementRatio = simulatedYPosition / ProgressScale;
+            // The burst is shown in the balloon's own step, as its effects expect; it is heard again on every
+            // step until the balloon is gone.
+            if (!burst) explodeBalloon();
+            else SoundManager.Instance?.playClip2(popSound);
+            return;
         }
-        if (speed > MaxSpeed) explodeBalloon();
-        if (launched && GameObject.Position.Y < 0.25f)
-            GameObject.Position += new Vector3(0, speed * dt / 5, 0);
-        if (startCounter)
+        if (round.inflatingNow)
         {
-            speed += 10 * dt;
-            GameManager.Instance!.canvas.modifyPowerBar(speed);
+            canvas.modifyPowerBar(speed);
             scaleBalloon(true, dt / 10);
         }
-        if (launched)
-        {
-            scaleBalloon(false, dt / 3);
-            if (speed > 0) speed -= 5 * dt;
-            if (speed <= 0) stopBalloon();
-        }
+        if (launched) scaleBalloon(false, dt / 3);
     }
 
+    /// <summary>Inflation begins: a smile and the wobble.</summary>
     public void fillBalloon()
     {
-        if (launched) return;
-        startCounter = true;
         faceAnimation.smile();
         balloonTopScaling.Enabled = true;
     }
 
-    public void launchBalloon()
+    /// <summary>The flight begins, or a release in flight runs its launch again (<paramref name="first"/> false).</summary>
+    public void launchBalloon(bool first = true)
     {
-        if (!launched) Launched?.Invoke();
-        startCounter = false;
+        if (first) Launched?.Invoke();
         balloonTopScaling.Enabled = false;
         Vibration.Enabled = true;
         Vibration.Play();
-        launched = true;
         faceAnimation.lookToward(FaceState.LookingUp);
         Log.Info("balloon launched");
         trail.SetActive(true);
@@ -88,27 +92,27 @@ public sealed class Balloon : Component
         airParticles.Play();
     }
 
-    public void reset()
+    /// <summary>Back at rest, deflated: the rules stop the inflation, and the balloon is shown so.</summary>
+    public void reset() => round.resetBalloon();
+
+    /// <summary>The balloon shown back at rest, deflated.</summary>
+    public void showReset()
     {
-        startCounter = false;
-        speed = 0;
         balloonTopScaling.Enabled = false;
-        GameManager.Instance!.canvas.modifyPowerBar(0);
+        canvas.modifyPowerBar(0);
         balloonTop.LocalScale = Vector3.One;
         Vibration.Stop();
         faceAnimation.lookToward(FaceState.Normal);
         airParticles.Stop();
     }
 
+    /// <summary>The flight is over: the shake and the jet stop, and the balloon drops.</summary>
     public void stopBalloon()
     {
         Vibration.Stop();
         faceAnimation.lookToward(FaceState.Normal);
         airParticles.Stop();
-        speed = 0;
         fall();
-        launched = false;
-        GameManager.Instance!.roundOver();
     }
 
     public void fall()
@@ -117,24 +121,19 @@ public sealed class Balloon : Component
         if (body != null) body.GravityScale = 1;
     }
 
+    /// <summary>The burst: its sound, its particles, and the balloon gone a tenth of a second later.</summary>
     public void explodeBalloon()
     {
-        // The pop steps run again on every step until the balloon is removed; its effects happen once.
-        if (!burst)
-        {
-            burst = true;
-            Popped?.Invoke();
-        }
+        burst = true;
+        Popped?.Invoke();
         SoundManager.Instance?.playClip2(popSound);
         popParticles.GameObject.SetActive(true);
         GameObject.Destroy(GameObject, 0.1f);
-        GameManager.Instance!.pump.stopAnimation();
-        GameManager.Instance.gameOver();
     }
 
     public void resetPump()
     {
-        launched = false;
+        round.resetPump();
         var marker = GameObject.Child(0).FindPath("BalloonBottom", "PumpPosition")
             ?? throw new InvalidOperationException("The balloon has no BalloonBottom/PumpPosition marker.");
         GameManager.Instance!.pump.GameObject.Position = marker.Position;

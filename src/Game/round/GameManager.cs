@@ -1,13 +1,14 @@
-using System.Globalization;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The round controller of the "Game" scene: holds the round's objects, turns press and release of the
-/// hold control into inflation and launch, and ends the round.
+/// The round controller of the "Game" scene: it holds the round's objects, hands the hold control's press and
+/// release to the round's rules, and shows what the rules decide. Every number it names (the height, whether
+/// play goes on, the score) is the rules' own; it keeps no copy.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IRoundListener
 {
     static readonly WorldLocal<GameManager?> instance = new();
 
@@ -18,13 +19,13 @@ public sealed class GameManager : Component
         set => instance.Value = value;
     }
 
+    /// <summary>The round these objects show.</summary>
+    public Round round = null!;
+
     public Balloon balloon = null!;
     public Pump pump = null!;
     public RangeIndicator minimumIndicator = null!;
     public RangeIndicator maximumIndicator = null!;
-    public int currentHeight;
-    public bool isPlaying;
-    public bool launched;
     public int lives;
     public ParticleSystem confettiLeft = null!;
     public ParticleSystem confettiRight = null!;
@@ -33,31 +34,46 @@ public sealed class GameManager : Component
     public PartsManager partsManager = null!;
     public ColorPalette colorPalette = null!;
     public CanvasUI canvas = null!;
-    public int score;
-    public int normalScore;
-    public int perfectScoreBonus;
     public AudioClip? gameMusic;
     public AudioClip? winAudioClip;
     public AudioClip? loseAudioClip;
 
-    /// <summary>After the HUD has prepared itself, which may be undone at once by a continued run's start.</summary>
+    /// <summary>The height of the last checkpoint the balloon passed.</summary>
+    public int currentHeight
+    {
+        get => round.currentHeight;
+        set => round.currentHeight = value;
+    }
+
+    public bool isPlaying
+    {
+        get => round.isPlaying;
+        set => round.isPlaying = value;
+    }
+
+    public bool launched => round.launched;
+
+    public int score => round.score;
+
+    public int normalScore => RoundSettings.normalScore;
+
+    public int perfectScoreBonus => RoundSettings.perfectScoreBonus;
+
+    /// <summary>Last in the scene's first-frame steps: a continued run's round has started by then.</summary>
     protected override int ExecutionOrder => ExecutionOrders.RoundController;
 
     protected override void Awake()
     {
         Instance = this;
-        currentHeight = 0;
         World.TargetFrameRate = 60;
         World.VSyncCount = 0;
-        score = VorpoBalloonGame.score;
         canvas.setScoreText(NumberText.Of(score));
         canvas.setLives(lives);
-        canvas.setPowerBar(balloon.MaxSpeed);
+        canvas.setPowerBar(RoundSettings.MaxSpeed);
     }
 
     protected override void Start()
     {
-        if (VorpoBalloonGame.continueGame) startGame();
         var sound = SoundManager.Instance;
         if (sound != null && !sound.musicSource.IsPlaying) sound.playMusic(gameMusic);
     }
@@ -65,54 +81,27 @@ public sealed class GameManager : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (VorpoBalloonGame.run.listener == this) VorpoBalloonGame.run.listener = null;
     }
 
-    public void startGame() => canvas.startGame();
+    public void startGame() => round.startGame();
 
-    public void fillBalloon()
-    {
-        if (!isPlaying || launched) return;
-        balloon.fillBalloon();
-        canvas.setText("");
-        canvas.setScoreText(NumberText.Of(score));
-        pump.startAnimation();
-        confettiLeft.Stop();
-        confettiRight.Stop();
-        confettiPerfect.Stop();
-    }
+    public void fillBalloon() => round.fillBalloon();
 
-    public void launchBalloon()
-    {
-        pump.stopAnimation();
-        Log.Info(NumberText.Of(balloon.speed));
-        if (balloon.speed <= 8)
-        {
-            balloon.reset();
-            return;
-        }
-        // Over the limit by the end of the last step: the balloon bursts in this step's own pop test, so a
-        // release that lands in the same step must not launch it too. The pop is the step's one outcome.
-        if (balloon.speed > balloon.MaxSpeed) return;
-        canvas.hidePowerBar();
-        launched = true;
-        balloon.launchBalloon();
-    }
+    public void launchBalloon() => round.launchBalloon();
 
     /// <summary>The hold was let go without a release (a dialog came over the round): the balloon goes back to rest, unlaunched.</summary>
-    public void dropHold()
-    {
-        if (!isPlaying || launched) return;
-        pump.stopAnimation();
-        balloon.reset();
-    }
+    public void dropHold() => round.dropHold();
 
     public void roundOver() => checkWinCondition();
 
+    public void checkWinCondition() => round.checkWinCondition();
+
+    /// <summary>Ends play in this scene, as a pop or a verdict does.</summary>
     public void gameOver()
     {
-        isPlaying = false;
-        canvas.gameOver();
-        canvas.endGame("Retry", false, false);
+        round.gameOver();
+        showGameOver();
     }
 
     public void setIndicators()
@@ -124,61 +113,89 @@ public sealed class GameManager : Component
 
     public void nextRound() => balloon.resetPump();
 
-    /// <summary>Judges the stopped round on the height of the last checkpoint passed.</summary>
-    public void checkWinCondition()
+    void showGameOver()
+    {
+        canvas.gameOver();
+        canvas.endGame("Retry", false, false);
+    }
+
+    /// <summary>One line that lets a reader of the log check the verdict that follows.</summary>
+    void logStop()
     {
         var level = levelManager.getLevel();
-        var height = currentHeight;
-        var multiplier = VorpoBalloonGame.scoreMultiplayer;
-        // One line that lets a reader of the log check the verdict that follows.
-        Log.Info($"stopped at height {NumberText.Of(height)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
-        int points;
-        bool perfect;
-        if (level.checkPerfect(height))
+        Log.Info($"stopped at height {NumberText.Of(currentHeight)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
+    }
+
+    void IRoundListener.gameStarted() => canvas.startGame();
+
+    void IRoundListener.filled()
+    {
+        if (!balloon.launched) balloon.fillBalloon();
+        canvas.setText("");
+        canvas.setScoreText(NumberText.Of(score));
+        pump.startAnimation();
+        confettiLeft.Stop();
+        confettiRight.Stop();
+        confettiPerfect.Stop();
+    }
+
+    void IRoundListener.released(float speed)
+    {
+        pump.stopAnimation();
+        Log.Info(NumberText.Of(speed));
+    }
+
+    void IRoundListener.balloonReset()
+    {
+        pump.stopAnimation();
+        balloon.showReset();
+    }
+
+    void IRoundListener.launched(bool first)
+    {
+        canvas.hidePowerBar();
+        balloon.launchBalloon(first);
+    }
+
+    /// <summary>The balloon shows its burst in its own step; the pump stops and play ends at once.</summary>
+    void IRoundListener.popped()
+    {
+        pump.stopAnimation();
+        showGameOver();
+    }
+
+    void IRoundListener.stopped(int height) => balloon.stopBalloon();
+
+    void IRoundListener.won(int points, bool perfect)
+    {
+        logStop();
+        if (perfect)
         {
             confettiPerfect.Play();
             Log.Info("won perfectly");
-            points = normalScore * perfectScoreBonus * multiplier;
             canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
             EngagementTracker.Instance.trackAction("Perfect");
-            perfect = true;
-        }
-        else if (height < level.minimumRequired || height >= level.maximumRequired)
-        {
-            loseRound();
-            return;
         }
         else
         {
             confettiLeft.Play();
             confettiRight.Play();
             Log.Info("won");
-            points = normalScore * multiplier;
             canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
-            perfect = false;
         }
-        winRound(points, perfect);
-    }
-
-    void winRound(int points, bool perfect)
-    {
         SoundManager.Instance?.playClip3(winAudioClip);
-        VorpoBalloonGame.continueGame = true;
         balloon.faceAnimation.smile();
-        levelManager.nextDifficulty(0);
-        score += points;
-        VorpoBalloonGame.score = score;
-        VorpoBalloonGame.scoreMultiplayer += 1;
         canvas.setScoreText(NumberText.Of(score));
-        gameOver();
+        showGameOver();
         canvas.endGame("", true, perfect);
     }
 
-    void loseRound()
+    void IRoundListener.lost(int runScore)
     {
+        logStop();
         Log.Info("Lost");
-        var runScore = VorpoBalloonGame.score;
-        var replay = RunRecorder.Instance.runLost(runScore);
+        var recorder = RunRecorder.Instance;
+        var replay = recorder.runLost(runScore);
         if (runScore > 0)
         {
             GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
@@ -189,14 +206,23 @@ public sealed class GameManager : Component
             }
         }
         canvas.setScoreText(NumberText.Of(score));
-        gameOver();
+        showGameOver();
         SoundManager.Instance?.playClip3(loseAudioClip);
         canvas.endGame("tap to restart", false, false);
-        VorpoBalloonGame.resetGameInfo();
-        VorpoBalloonGame.continueGame = true;
+        recorder.gameInfoReset();
         canvas.menu.GameObject.SetActive(true);
         balloon.faceAnimation.sad();
     }
+
+    void IRoundListener.passed(int height, int gained)
+    {
+        if (height % 30 == 0) canvas.meter.nextCell();
+        colorPalette.worldColorChange(gained);
+    }
+
+    void IRoundListener.placed(int part) => partsManager.showPart(part);
+
+    void IRoundListener.nextRoundDue() => World.Scenes.LoadScene(Scenes.Game);
 
     /// <summary>The submission is sent and forgotten: neither outcome changes the game.</summary>
     public void scoreSubmitSuccess(ServerResponse response)

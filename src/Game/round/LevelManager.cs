@@ -1,35 +1,39 @@
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The level table of the scene. Each round it picks the entry the game info points at, draws the round's
-/// target range and hands it to the HUD; after a won round it moves the game info on through the table.
+/// The round's level table as the scene sees it: the rules pick the entry and draw the range; this shows the
+/// range on the HUD (meter, progress bar, target text).
 /// </summary>
 public sealed class LevelManager : Component
 {
-    public int currentLevel;
-    public List<Level> levels = new();
+    /// <summary>The rules' table this manager shows: the round's own, or a table of its own when alone.</summary>
+    public LevelTable table = new();
+    public CanvasUI canvas = null!;
 
-    /// <summary>After the HUD has laid out its progress bar and before the world labels its checkpoints.</summary>
+    public int currentLevel
+    {
+        get => table.currentLevel;
+        set => table.currentLevel = value;
+    }
+
+    public List<Level> levels
+    {
+        get => table.levels;
+        set => table.levels = value;
+    }
+
+    /// <summary>After the HUD has laid out its gauges, once the rules have drawn the range.</summary>
     protected override int ExecutionOrder => ExecutionOrders.LevelSetUp;
 
     protected override void Start() => initLevel();
 
+    /// <summary>Shows the round's level, which the rules set up before the scene's first step.</summary>
     public void initLevel()
     {
-        currentLevel = VorpoBalloonGame.levelIndex;
-        Log.Info("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(VorpoBalloonGame.repeated));
-        if (VorpoBalloonGame.repeated == -2)
-        {
-            VorpoBalloonGame.repeated = getLevel().replayability;
-            Log.Info("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(VorpoBalloonGame.repeated));
-        }
         var level = getLevel();
-        level.setRanges(0);
-        var canvas = GameManager.Instance!.canvas;
-        if (level.perfectRanges.Count == 0)
-            throw new InvalidOperationException($"Level {NumberText.Of(currentLevel)} has no perfect zone; its meter, progress bar and target text cannot be set up.");
         canvas.meter.setcells();
         canvas.progressBar.setRanges(level.minimumRequired, level.maximumRequired);
         canvas.progressBar.setPerfect(level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
@@ -37,26 +41,7 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>
-    public Level getLevel()
-    {
-        if (currentLevel < levels.Count) return levels[currentLevel];
-        currentLevel = levels.Count - 1;
-        return levels[currentLevel];
-    }
+    public Level getLevel() => table.getLevel();
 
-    public void nextDifficulty(int currentHeight)
-    {
-        VorpoBalloonGame.repeated -= 1;
-        if (VorpoBalloonGame.repeated <= 0)
-        {
-            VorpoBalloonGame.levelIndex += 1;
-            if (VorpoBalloonGame.levelIndex >= levels.Count)
-            {
-                VorpoBalloonGame.repeated = 2;
-                return;
-            }
-            VorpoBalloonGame.repeated = levels[VorpoBalloonGame.levelIndex].replayability;
-        }
-        getLevel().nextDifficulty(currentHeight);
-    }
+    public void nextDifficulty(int currentHeight) => table.nextDifficulty(VorpoBalloonGame.run.info, currentHeight);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -9,6 +10,8 @@ public sealed class Pump : Component
 {
     const float LowestFollowedY = -100.25f;
 
+    /// <summary>The round whose column the pump's ground moves with.</summary>
+    public Round round = null!;
     public Animation pumpHandle = null!;
     public GameObject pumpHead = null!;
     public List<GameObject> airBubbles = new();
@@ -26,11 +29,11 @@ public sealed class Pump : Component
 
     protected override void Update(float dt)
     {
-        var game = GameManager.Instance;
-        if (game == null || game.balloon.GameObject.IsDestroyed || !game.balloon.launched) return;
+        // The ground under the pump moves as the column does, by the same distance each step.
+        if (round.lastScroll == 0) return;
         if (GameObject.Position.Y > LowestFollowedY)
         {
-            GameObject.Position -= new Vector3(0, game.balloon.speed * game.partsManager.Initialspeed * dt, 0);
+            GameObject.Position -= new Vector3(0, round.lastScroll, 0);
         }
         else if (!detachFromGround)
         {

@@ -1,12 +1,16 @@
+using System.Security.Cryptography;
+using System.Text;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
 /// Keeps the record of the run being played, so that its lost score can travel with what produced it. A run
 /// begins with the first load of the "Game" scene after the game info was reset (or the launch began): the
-/// recorder then draws the run's seed from the game's random numbers and seeds them with it, so the ranges of
-/// every round follow from the seed and the inputs alone. From there it keeps every press and release that
+/// recorder then draws the run's seed from the game's random numbers and begins the rules' run with it and the
+/// account's key, so the ranges of every round follow from the seed, the account and the inputs alone, and
+/// nothing the scene draws for its looks can move them. From there it keeps every press and release that
 /// reached the game and every click of the buttons that start, restart or leave a round, at the world's step
 /// counted from the run's beginning, until the run is lost or left. One recorder per world, made on first use.
 /// </summary>
@@ -56,9 +60,19 @@ public sealed class RunRecorder
         inputs.Clear();
         seed = givenSeed ?? RandomSource.Range(int.MinValue, int.MaxValue);
         givenSeed = null;
-        RandomSource.Seed(seed);
+        VorpoBalloonGame.run.beginRun(seed, OwnerKey());
         began = world.FrameCount;
         startsAtOnce = VorpoBalloonGame.continueGame;
+    }
+
+    /// <summary>
+    /// The key that binds a run to the account playing it: the digest of its token, as the backend keeps it. A
+    /// record re-sent under another account replays to other ranges there. None for a device without an account.
+    /// </summary>
+    internal static byte[] OwnerKey()
+    {
+        var token = Preferences.GetString(PreferenceKeys.PlayerToken);
+        return token.Length == 0 ? [] : SHA256.HashData(Encoding.UTF8.GetBytes(token));
     }
 
     void delivered(DeliveredInput input, GameObject target)

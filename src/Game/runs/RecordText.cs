@@ -1,3 +1,5 @@
+using VorpoBalloon.Rules;
+
 namespace VorpoBalloon.Game;
 
 /// <summary>

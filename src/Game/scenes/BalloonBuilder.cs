@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -9,19 +10,18 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class BalloonBuilder
 {
-    public const float RestY = 0.25f;
-    public const int MaxSpeed = 60;
+    public const float RestY = RoundSettings.RestY;
     const float PumpX = -2.6f;
     const float GroundTop = -2.2f;
     const int HoseLinks = 16;
 
-    public static Balloon BuildBalloon()
+    public static Balloon BuildBalloon(Round round)
     {
         var root = Make.Object("Balloon", null, 0, RestY);
         root.Tag = "Player";
         root.AddComponent<Rigidbody2D>().GravityScale = 0;
         var collider = root.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(1.0f, 1.2f);
+        collider.Size = new Vector2(RoundSettings.BalloonWidth, RoundSettings.BalloonHeight);
         collider.IsTrigger = true;
 
         var body = Make.Object("Body", root);
@@ -72,6 +72,7 @@ static class BalloonBuilder
         air.SetActive(false);
 
         var balloon = root.AddComponent<Balloon>();
+        balloon.round = round;
         balloon.balloonTop = top;
         balloon.trail = trail;
         balloon.faceAnimation = face;
@@ -80,7 +81,6 @@ static class BalloonBuilder
         balloon.Vibration = shake;
         balloon.popParticles = BuildPopParticles(top);
         balloon.airParticles = airParticles;
-        balloon.MaxSpeed = MaxSpeed;
         balloon.popSound = SoundBank.Pop;
         balloon.Launched += squash.launch;
         balloon.Launched += BuildLaunchPuff(root).Play;

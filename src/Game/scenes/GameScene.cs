@@ -1,13 +1,14 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>Builds the "Game" scene: one round, from the waiting menu to its verdict.</summary>
+/// <summary>Builds the "Game" scene: one round of the run's rules, shown from the waiting menu to its verdict.</summary>
 static class GameScene
 {
     /// <summary>World units scrolled per unit of speed per second: full power scrolls the progress bar's length in six seconds.</summary>
-    public const float Initialspeed = Balloon.ProgressScale / (BalloonBuilder.MaxSpeed * 6);
+    public const float Initialspeed = RoundSettings.Initialspeed;
 
     /// <summary>How far the view shakes, in world units, as the balloon leaves the ground and as it bursts.</summary>
     const float LaunchShake = 0.12f;
@@ -16,8 +17,10 @@ static class GameScene
     public static void Build()
     {
         var world = World.Current!;
-        // First: a run that begins here seeds the random numbers before anything of the round draws one.
+        // First: a run that begins here seeds the rules' numbers, and the scene's round is the rules' next one.
         RunRecorder.Instance.sceneBuilding();
+        var run = VorpoBalloonGame.run;
+        var round = run.beginRound();
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
@@ -26,27 +29,30 @@ static class GameScene
         if (SoundManager.Instance is not { } sound || sound.GameObject.IsDestroyed || sound.World != world) BuildSoundManager();
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
-        levelManager.levels = LevelTable();
+        levelManager.table = round.levels;
 
         var pump = BalloonBuilder.BuildPump();
-        var balloon = BalloonBuilder.BuildBalloon();
+        pump.round = round;
+        var balloon = BalloonBuilder.BuildBalloon(round);
         var clouds = new List<SpriteRenderer>();
-        var partsManager = WorldBuilder.BuildWorld(Initialspeed, camera, balloon.GameObject, clouds);
+        var partsManager = WorldBuilder.BuildWorld(round, levelManager, camera, balloon.GameObject, clouds);
         var palette = SkyPalette.Build(camera);
         SkyPalette.BuildAtmosphere(camera, clouds, balloon.airParticles);
         var shake = camera.AddComponent<ScreenShake>();
         balloon.Launched += () => shake.shake(LaunchShake, 0.25f);
         balloon.Popped += () => shake.shake(PopShake, 0.45f);
         balloon.Popped += pump.GameObject.Find("Hose")!.GetComponent<Hose>()!.drop;
-        var hud = HudBuilder.BuildHud(world);
+        var hud = HudBuilder.BuildHud(world, round);
+        levelManager.canvas = hud;
+        balloon.canvas = hud;
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.round = round;
         manager.balloon = balloon;
         manager.pump = pump;
         manager.minimumIndicator = minimum;
         manager.maximumIndicator = maximum;
-        manager.isPlaying = true;
         manager.lives = 3;
         manager.confettiLeft = Confetti("ConfettiLeft", -5.4f, 1f, -32, 70, false);
         manager.confettiRight = Confetti("ConfettiRight", 5.4f, 1f, 32, 70, false);
@@ -55,8 +61,6 @@ static class GameScene
         manager.partsManager = partsManager;
         manager.colorPalette = palette;
         manager.canvas = hud;
-        manager.normalScore = 10;
-        manager.perfectScoreBonus = 2;
         manager.gameMusic = SoundBank.Music;
         manager.winAudioClip = SoundBank.Win;
         manager.loseAudioClip = SoundBank.Lose;
@@ -65,26 +69,15 @@ static class GameScene
         controls.Pressed += manager.fillBalloon;
         controls.Released += manager.launchBalloon;
         controls.Dropped += manager.dropHold;
+
+        run.listener = manager;
+        var clock = new GameObject("RoundClock").AddComponent<RoundClock>();
+        clock.run = run;
+        clock.round = round;
     }
 
-    /// <summary>Ranges narrow and rise level by level; the last level repeats for ever.</summary>
-    internal static List<Level> LevelTable() => new()
-    {
-        Level(range: 200, replayability: 2, minimumRange: 100, maximumRange: 400),
-        Level(range: 150, replayability: 2, minimumRange: 200, maximumRange: 450),
-        Level(range: 120, replayability: 2, minimumRange: 300, maximumRange: 500),
-        Level(range: 100, replayability: 3, minimumRange: 400, maximumRange: 600),
-        Level(range: 80, replayability: 3, minimumRange: 500, maximumRange: 700),
-    };
-
-    static Level Level(int range, int replayability, int minimumRange, int maximumRange) => new()
-    {
-        range = range,
-        replayability = replayability,
-        minimumRange = minimumRange,
-        maximumRange = maximumRange,
-        perfectZones = new List<bool> { false, false, true, false, false },
-    };
+    /// <summary>The level table every round plays a fresh copy of.</summary>
+    internal static List<Level> LevelTable() => RoundSettings.LevelTable();
 
     static void BuildSoundManager()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -10,11 +11,12 @@ static class HudBuilder
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    public static CanvasUI BuildHud(World world)
+    public static CanvasUI BuildHud(World world, Round round)
     {
         var root = Make.Canvas("Canvas", 10);
         root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
+        hud.round = round;
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
         // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
@@ -23,7 +25,7 @@ static class HudBuilder
         var tapArea = tap.AddComponent<PointerArea>();
         tapArea.AcceptsHoldKey = true;
         var tapToRestart = tap.AddComponent<TapToRestart>();
-        tapToRestart.canvas = hud;
+        tapToRestart.round = round;
         tapArea.Pressed += tapToRestart.press;
         tapArea.Released += tapToRestart.release;
         tapArea.Dropped += tapToRestart.drop;
@@ -79,7 +81,7 @@ static class HudBuilder
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
         hud.menu = menu;
 
-        hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, hud.startGame, 96).GameObject;
+        hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
         Make.Localise(restart, "restart");

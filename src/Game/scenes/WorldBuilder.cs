@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -8,31 +9,24 @@ namespace VorpoBalloon.Game;
 /// markers and the camera's components.
 /// </summary>
 /// <remarks>
-/// Heights and the progress bar agree: the bar's full width is <see cref="Balloon.ProgressScale"/> world units
-/// of scroll and stands for height 1280, so one checkpoint step of 10 is a 128th of it, and a segment carries
-/// two steps.
+/// The column's sizes are the rules' (<see cref="RoundSettings"/>): heights and the progress bar agree, the
+/// bar's full width being <see cref="RoundSettings.ProgressScale"/> world units of scroll for height 1280, so
+/// one checkpoint step of 10 is a 128th of it, and a segment carries two steps.
 /// </remarks>
 static class WorldBuilder
 {
-    /// <summary>The height one checkpoint step stands for, and the world units it takes.</summary>
-    internal const int CheckPointHeightStep = 10;
-    const float CheckPointStep = Balloon.ProgressScale * CheckPointHeightStep / ProgressBar.FullHeight;
-    public const float PartSizeY = 2 * CheckPointStep;
-    public const int PartCount = 4;
+    public const float PartSizeY = RoundSettings.PartSizeY;
+    public const int PartCount = RoundSettings.PartCount;
 
-    /// <summary>Where a segment's checkpoints sit, lowest first: the first one of the top segment is one step above the balloon's top.</summary>
-    internal static readonly IReadOnlyList<float> CheckPointYs = [-5.62f, 0.855f];
+    /// <summary>Where a segment's checkpoints sit, lowest first.</summary>
+    internal static ReadOnlySpan<float> CheckPointYs => RoundSettings.CheckPointYs;
 
-    /// <summary>The top of the resting balloon's trigger box: lines touch the balloon here.</summary>
-    internal const float BalloonTop = BalloonBuilder.RestY + 0.6f;
+    /// <summary>The top of the resting balloon's box: lines touch the balloon here.</summary>
+    internal const float BalloonTop = RoundSettings.BalloonTop;
 
-    /// <summary>
-    /// How far a checkpoint's trigger box reaches up from its line. At full power the world moves 2.3 units a
-    /// frame, more than a thin box and the balloon can overlap, so the box reaches up behind the line: it is
-    /// first touched when the line reaches the balloon, as a thin one would be, and no fast frame skips it.
-    /// </summary>
-    internal const float CheckPointReach = 4f;
-    const float LineThickness = 0.1f;
+    /// <summary>A checkpoint's box, which meets the range markers as the rules' box meets the balloon.</summary>
+    const float CheckPointReach = RoundSettings.CheckPointReach;
+    const float LineThickness = RoundSettings.LineThickness;
 
     const int CloudOrder = 1;
     const int LineOrder = 5;
@@ -52,12 +46,18 @@ static class WorldBuilder
         new[] { (2.2f, -3.4f, 0.9f), (-3.0f, 2.2f, 1.3f), (1.4f, 5.4f, 0.5f) },
     };
 
-    /// <summary>Lays out the column; every cloud sprite goes into <paramref name="clouds"/>, for the sky to thin out with height.</summary>
-    public static PartsManager BuildWorld(float initialSpeed, GameObject camera, GameObject balloon, List<SpriteRenderer> clouds)
+    /// <summary>Shows the round's column; every cloud sprite goes into <paramref name="clouds"/>, for the sky to thin out with height.</summary>
+    public static PartsManager BuildWorld(Round round, LevelManager levelManager, GameObject camera, GameObject balloon, List<SpriteRenderer> clouds)
     {
         var manager = new GameObject("PartsManager").AddComponent<PartsManager>();
-        manager.Initialspeed = initialSpeed;
-        for (var i = 0; i < PartCount; i++) manager.parts.Add(BuildPart(i, clouds));
+        manager.round = round;
+        manager.levelManager = levelManager;
+        for (var i = 0; i < PartCount; i++)
+        {
+            var part = BuildPart(manager, i, clouds);
+            manager.built.Add(part);
+            manager.parts.Add(part.GameObject);
+        }
 
         camera.AddComponent<CameraResizing>();
         camera.AddComponent<CameraMovement>().target = balloon;
@@ -88,26 +88,24 @@ static class WorldBuilder
     /// Segment i at its place in the column. The checkpoints of the lower segments start hidden, so the resting
     /// balloon touches none; each is shown when its segment is lifted to the top and labelled.
     /// </summary>
-    static GameObject BuildPart(int index, List<SpriteRenderer> clouds)
+    static Part BuildPart(PartsManager manager, int index, List<SpriteRenderer> clouds)
     {
         var o = Make.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
-        var area = o.AddComponent<BoxCollider2D>();
-        area.Size = new Vector2(Utils.DesignWidth, PartSizeY);
-        area.IsTrigger = true;
         var part = o.AddComponent<Part>();
+        part.manager = manager;
+        part.index = index;
 
         foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size, clouds);
 
-        for (var i = 0; i < CheckPointYs.Count; i++)
+        for (var i = 0; i < CheckPointYs.Length; i++)
         {
             var checkPoint = BuildCheckPoint(o, i, CheckPointYs[i]);
+            checkPoint.part = part;
+            checkPoint.index = i;
             if (index > 0) checkPoint.GameObject.SetActive(false);
             part.checkPoints.Add(checkPoint);
         }
-        // The balloon leaves this area early in its first flight; the extra segment that it lifts keeps the
-        // column above the screen's top edge, so a recycled segment is never seen arriving.
-        if (index == 1) BuildPlanSwitch(o);
-        return o;
+        return part;
     }
 
     /// <summary>A line across the screen whose left end is the checkpoint's origin, with its height label at the left.</summary>
@@ -130,15 +128,6 @@ static class WorldBuilder
         Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
         Make.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
         return checkPoint;
-    }
-
-    static void BuildPlanSwitch(GameObject part)
-    {
-        var o = Make.Object("PlanSwitch", part, 0, BalloonBuilder.RestY);
-        var area = o.AddComponent<BoxCollider2D>();
-        area.Size = new Vector2(4f, 1.6f);
-        area.IsTrigger = true;
-        o.AddComponent<PlanSwitch>();
     }
 
     static void BuildCloud(GameObject part, float x, float y, float size, List<SpriteRenderer> clouds)

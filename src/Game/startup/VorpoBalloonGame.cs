@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -17,56 +18,51 @@ public sealed class VorpoBalloonGame : Component
 
     static readonly WorldLocal<VorpoBalloonGame?> _instance = new();
 
-    sealed class GameInfo
-    {
-        public Level? level;
-        public int levelIndex;
-        public int repeated = -2;
-        public int score;
-        public int scoreMultiplayer = 1;
-        public bool continueGame;
-    }
+    static readonly WorldLocal<Run> runs = new(() => new Run());
 
-    static readonly WorldLocal<GameInfo> info = new(() => new GameInfo());
+    /// <summary>The rules of the run being played, with the game info that carries it from round to round.</summary>
+    public static Run run => runs.Value;
+
+    static GameInfo info => run.info;
 
     /// <summary>The level record last advanced by a won round.</summary>
     public static Level? level
     {
-        get => info.Value.level;
-        set => info.Value.level = value;
+        get => info.level;
+        set => info.level = value;
     }
 
     /// <summary>Position in the level table of the level to play next.</summary>
     public static int levelIndex
     {
-        get => info.Value.levelIndex;
-        set => info.Value.levelIndex = value;
+        get => info.levelIndex;
+        set => info.levelIndex = value;
     }
 
     /// <summary>Won rounds still to play at this level; −2 until taken from the table.</summary>
     public static int repeated
     {
-        get => info.Value.repeated;
-        set => info.Value.repeated = value;
+        get => info.repeated;
+        set => info.repeated = value;
     }
 
     public static int score
     {
-        get => info.Value.score;
-        set => info.Value.score = value;
+        get => info.score;
+        set => info.score = value;
     }
 
     public static int scoreMultiplayer
     {
-        get => info.Value.scoreMultiplayer;
-        set => info.Value.scoreMultiplayer = value;
+        get => info.scoreMultiplayer;
+        set => info.scoreMultiplayer = value;
     }
 
     /// <summary>When set, the next load of "Game" starts a round at once instead of waiting at the menu.</summary>
     public static bool continueGame
     {
-        get => info.Value.continueGame;
-        set => info.Value.continueGame = value;
+        get => info.continueGame;
+        set => info.continueGame = value;
     }
 
     /// <summary>Start-up mode: true waits for the sign-in to settle before the game, false starts a known device at once.</summary>
@@ -92,7 +88,7 @@ public sealed class VorpoBalloonGame : Component
 
     public static void resetGameInfo()
     {
-        info.Value = new GameInfo();
+        run.leave();
         RunRecorder.Instance.gameInfoReset();
     }
 

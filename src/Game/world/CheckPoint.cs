@@ -4,9 +4,9 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// A height marker of the scrolling world. The first touch of the balloon since its last labelling makes its
-/// height the balloon's current height; a range marker that it meets at or above the marker's range rides
-/// along with it until the next labelling.
+/// A height marker of the scrolling world as it is seen: a line across the screen with its height at the left.
+/// Its height and whether the balloon has passed it are the round's column's; a range marker that it meets at
+/// or above the marker's range rides along with it until the next labelling.
 /// </summary>
 public sealed class CheckPoint : Component
 {
@@ -27,10 +27,20 @@ public sealed class CheckPoint : Component
         set => stretch.Value = value;
     }
 
-    public int height;
+    public Part part = null!;
+
+    /// <summary>This checkpoint's place in its segment, lowest first.</summary>
+    public int index;
     public GameObject? indicator;
-    public bool passed;
     public TextMesh heightText = null!;
+
+    public int height
+    {
+        get => part.manager.column.Height(part.index, index);
+        set => part.manager.column.setHeight(part.index, index, value);
+    }
+
+    public bool passed => part.manager.column.Passed(part.index, index);
 
     /// <summary>Stretches the line across the screen, with the label taken off first so that it keeps its shape, then put back at the left edge.</summary>
     protected override void Start()
@@ -48,26 +58,15 @@ public sealed class CheckPoint : Component
         Utils.MoveToX(label, GameObject.Position.X + LabelInset);
     }
 
-    /// <summary>A range marker attaches once a checkpoint of its height reaches it; any other collider is the balloon.</summary>
+    /// <summary>A range marker attaches once a checkpoint of its height reaches it; the balloon's touch is the rules' to count.</summary>
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.Tag == "Indicator")
-        {
-            Attach(other.GameObject);
-            return;
-        }
-        if (passed) return;
-        passed = true;
-        var game = GameManager.Instance!;
-        if (height % 30 == 0) game.canvas.meter.nextCell();
-        game.colorPalette.worldColorChange(height - game.currentHeight);
-        game.currentHeight = height;
+        if (other.Tag == "Indicator") Attach(other.GameObject);
     }
 
-    /// <summary>A new labelling: not yet passed, and a marker carried so far is gone.</summary>
+    /// <summary>A new labelling: a marker carried so far is gone.</summary>
     public void resetPoint()
     {
-        passed = false;
         if (indicator == null) return;
         GameObject.Destroy(indicator);
         indicator = null;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// One segment of the scrolling world: it moves down while the balloon flies, carries its checkpoints, and
-/// when the balloon leaves its trigger area asks for the column to be recycled.
+/// One segment of the scrolling world as it is seen: it stands where the round's column has it and carries its
+/// checkpoints' lines and labels.
 /// </summary>
 public sealed class Part : Component
 {
@@ -13,37 +14,38 @@ public sealed class Part : Component
     internal static readonly Color MaximumColor = Color.FromRgb255(244, 89, 88);
     static readonly Color PlainColor = Color.FromRgb255(255, 255, 255);
 
+    public PartsManager manager = null!;
+
+    /// <summary>This segment's number in the column, as built.</summary>
+    public int index;
+
     /// <summary>The segment's checkpoints, lowest first: heights are given in this order.</summary>
     public List<CheckPoint> checkPoints = new();
 
-    /// <summary>Before the balloon's step, so that the world moves at the speed the balloon counts its distance with.</summary>
+    /// <summary>Before anything else of the world is shown, after the rules have moved the column.</summary>
     protected override int ExecutionOrder => ExecutionOrders.World;
 
-    protected override void Update(float dt)
+    protected override void Update(float dt) => follow();
+
+    /// <summary>Stands where the column has this segment.</summary>
+    public void follow()
     {
-        var balloon = GameManager.Instance!.balloon;
-        if (!balloon.launched) return;
-        GameObject.Position -= new Vector3(0, PartsManager.Instance!.Initialspeed * balloon.speed * dt, 0);
+        var position = GameObject.Position;
+        GameObject.Position = new Vector3(position.X, manager.column.PartY(index), position.Z);
     }
 
-    /// <summary>The falling balloon of a judged round recycles nothing: play has ended.</summary>
-    protected override void OnTriggerExit2D(Collider2D other)
-    {
-        if (GameManager.Instance!.isPlaying && other.Tag == "Player") PartsManager.Instance!.loopParts();
-    }
+    /// <summary>Gives every checkpoint the next height in steps of 10 (the rules count them).</summary>
+    public void resetCheckPoints() => manager.column.resetCheckPoints(manager.round, index);
 
-    /// <summary>Gives every checkpoint the next height in steps of 10, shows it, clears its pass and marker, and tints the range ends.</summary>
-    public void resetCheckPoints()
+    /// <summary>Shows what the column's labelling gave: each line shown, its marker gone, its height written and the range ends tinted.</summary>
+    public void showLabels(Level level)
     {
-        var game = GameManager.Instance!;
         foreach (var checkPoint in checkPoints)
         {
-            game.partsManager.lastCheckPointHeight += WorldBuilder.CheckPointHeightStep;
-            checkPoint.height = game.partsManager.lastCheckPointHeight;
             checkPoint.GameObject.SetActive(true);
             checkPoint.resetPoint();
             ChildText(checkPoint, "Height").Text = NumberText.Of(checkPoint.height);
-            checkPoint.GameObject.GetComponent<SpriteRenderer>()!.Color = MarkerColor(checkPoint.height, game.levelManager.getLevel());
+            checkPoint.GameObject.GetComponent<SpriteRenderer>()!.Color = MarkerColor(checkPoint.height, level);
         }
     }
 

@@ -1,12 +1,12 @@
-using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The scrolling world: a column of equal segments, index 0 at the top. Whenever the balloon leaves a segment
-/// the lowest one is lifted above the top and its checkpoints take the next heights, so a few segments make
-/// an endless column of rising heights.
+/// The scrolling world as it is seen: a column of equal segments, index 0 at the top, standing and labelled
+/// where the round's column has them. Whenever the rules lift the lowest segment above the top, this list
+/// follows, so a few segments make an endless column of rising heights.
 /// </summary>
 public sealed class PartsManager : Component
 {
@@ -18,50 +18,58 @@ public sealed class PartsManager : Component
         get => instance.Value;
         set => instance.Value = value;
     }
-    public List<GameObject> parts = new();
-    /// <summary>World units scrolled per second per unit of balloon speed.</summary>
-    public float Initialspeed;
-    float partSizeY;
-    /// <summary>The height given to the most recently labelled checkpoint.</summary>
-    public int lastCheckPointHeight;
 
-    /// <summary>After the level set-up, since labelling the top segment compares heights with this round's range.</summary>
+    public Round round = null!;
+    public LevelManager levelManager = null!;
+
+    /// <summary>The segments by their number as built; <see cref="parts"/> keeps them in the column's order.</summary>
+    public List<Part> built = new();
+
+    public List<GameObject> parts = new();
+
+    public HeightColumn column => round.column;
+
+    /// <summary>World units scrolled per second per unit of balloon speed.</summary>
+    public float Initialspeed => RoundSettings.Initialspeed;
+
+    /// <summary>The height given to the most recently labelled checkpoint.</summary>
+    public int lastCheckPointHeight => column.lastCheckPointHeight;
+
+    /// <summary>After the level is shown, since the labels' tints compare heights with this round's range.</summary>
     protected override int ExecutionOrder => ExecutionOrders.World;
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start()
-    {
-        lastCheckPointHeight = 0;
-        partSizeY = parts[0].GetComponent<Collider2D>()!.Bounds.Height;
-        setParts();
-    }
+    /// <summary>The rules laid the column out as the round was set up: every segment stands and the top one is labelled.</summary>
+    protected override void Start() => setParts();
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Stacks the segments downward from one segment height above the origin; only the top one is labelled now.</summary>
+    /// <summary>Shows the column as the rules have laid it out.</summary>
     public void setParts()
     {
-        for (var i = 0; i < parts.Count; i++)
-        {
-            parts[i].Position = new Vector3(0, partSizeY - partSizeY * i, 0);
-            if (i == 0) TopPart().resetCheckPoints();
-        }
+        foreach (var part in built) part.follow();
+        showOrder();
+        showPart(column.PartAt(0));
     }
 
-    /// <summary>Lifts the lowest segment to one segment height above the top and labels it with the next heights.</summary>
-    public void loopParts()
+    /// <summary>The rules lift the lowest segment to one segment height above the top and label it.</summary>
+    public void loopParts() => column.loopParts(round);
+
+    /// <summary>Segment <paramref name="index"/> was placed and labelled by the rules.</summary>
+    public void showPart(int index)
     {
-        var lowest = parts[^1];
-        var top = parts[0].Position;
-        lowest.Position = new Vector3(top.X, parts[1].Position.Y + 2 * partSizeY, top.Z);
-        parts.RemoveAt(parts.Count - 1);
-        parts.Insert(0, lowest);
-        TopPart().resetCheckPoints();
+        var part = built[index];
+        part.follow();
+        showOrder();
+        part.showLabels(levelManager.getLevel());
     }
 
-    Part TopPart() => parts[0].GetComponent<Part>()!;
+    void showOrder()
+    {
+        for (var i = 0; i < parts.Count; i++) parts[i] = built[column.PartAt(i)].GameObject;
+    }
 }

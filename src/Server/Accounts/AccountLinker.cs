@@ -18,6 +18,9 @@ internal sealed record SignIn(long AccountId, string Token);
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
 internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount)
 {
+    /// <summary>Times an association reads the tie again after losing a race for it.</summary>
+    private const int MaxTieAttempts = 8;
+
     /// <summary>A fresh token for the account tied to <paramref name="identity"/>, or null when none is.</summary>
     public async Task<SignIn?> RetrieveAsync(PlatformIdentity identity, CancellationToken ct)
     {
@@ -29,27 +32,45 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
     /// Ties <paramref name="identity"/> to the caller's account, or returns null to refuse.
     /// An identity held by another account is refused once and the conflict is remembered: the
     /// game's first attempt and its "server" answer are the same request, so only a request that
-    /// follows a refusal may settle it with <paramref name="choice"/>.
+    /// follows a refusal may settle it with <paramref name="choice"/>. The tie is made only if the
+    /// identity is still held as it was read; when another request changed it meanwhile, the
+    /// decision is taken again on what that request left, so concurrent callers get what they would
+    /// have got one after another.
     /// </summary>
     public async Task<SignIn?> AssociateAsync(
         SignIn caller, PlatformIdentity identity, ReplaceChoice choice, string? requestedName, CancellationToken ct)
     {
-        var owner = await store.FindIdentityOwnerAsync(identity, ct);
-        if (owner is long other && other != caller.AccountId)
+        var conflictSettled = false;
+        for (var attempt = 0; ; attempt++)
         {
-            if (!await store.TakeConflictAsync(caller.AccountId, identity, ct))
+            var owner = await store.FindIdentityOwnerAsync(identity, ct);
+            if (owner is long other && other != caller.AccountId)
             {
-                await store.RememberConflictAsync(caller.AccountId, identity, clock.GetUtcNow(), ct);
+                if (!conflictSettled && !await store.TakeConflictAsync(caller.AccountId, identity, ct))
+                {
+                    await store.RememberConflictAsync(caller.AccountId, identity, clock.GetUtcNow(), ct);
+                    return null;
+                }
+
+                conflictSettled = true;
+                if (choice == ReplaceChoice.FromBackend)
+                {
+                    return await IssueTokenAsync(other, ct);
+                }
+            }
+
+            if (await store.TieIdentityAsync(identity, caller.AccountId, owner, ct))
+            {
+                break;
+            }
+
+            // Each lost race means another request won it, so this ends; a caller that keeps losing
+            // is refused as though the identity were held elsewhere.
+            if (attempt == MaxTieAttempts)
+            {
                 return null;
             }
-
-            if (choice == ReplaceChoice.FromBackend)
-            {
-                return await IssueTokenAsync(other, ct);
-            }
         }
-
-        await store.TieIdentityAsync(identity, caller.AccountId, ct);
 
         // On first entry the game sends the player's chosen name only with the association, so
         // dropping it would lose the name. An unusable name is not worth refusing the

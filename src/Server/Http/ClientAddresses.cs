@@ -6,6 +6,8 @@ namespace VorpoBalloon.Server.Http;
 /// The address a request comes from, as the limits count it: the connecting address, or, when
 /// that is a trusted reverse proxy, the nearest address in X-Forwarded-For that is not one.
 /// Anyone else's X-Forwarded-For is ignored, since a client can write whatever it likes there.
+/// An IPv6 client is counted by its /64: a single subscriber is routinely handed a whole /64, so
+/// counting single addresses would give one machine billions of separate limits.
 /// </summary>
 internal sealed class ClientAddresses(IEnumerable<IPAddress> trustedProxies)
 {
@@ -21,7 +23,7 @@ internal sealed class ClientAddresses(IEnumerable<IPAddress> trustedProxies)
         var address = Normalize(remote);
         if (!trusted.Contains(address))
         {
-            return address.ToString();
+            return Counted(address);
         }
 
         // Each proxy appends the address it was reached from, so the walk goes right to left
@@ -38,7 +40,19 @@ internal sealed class ClientAddresses(IEnumerable<IPAddress> trustedProxies)
             address = Normalize(hop);
         }
 
-        return address.ToString();
+        return Counted(address);
+    }
+
+    private static string Counted(IPAddress address)
+    {
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+        {
+            return address.ToString();
+        }
+
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
     }
 
     private static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

@@ -33,6 +33,12 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
         "identity-id", options.IdentityPermitLimitPerId, options.IdentityWindow,
         "Too many attempts with this platform identity; try again later.");
 
+    public RateLimit ScoreByAccount { get; } = new(
+        "score-account", options.ScorePermitLimitPerAccount, options.ScoreWindow, "Too many scores from this account; try again later.");
+
+    public RateLimit ScoreByAddress { get; } = new(
+        "score-address", options.ScorePermitLimitPerAddress, options.ScoreWindow, "Too many scores from this address; try again later.");
+
     public RateLimit Runs { get; } = new(
         "runs", options.RunPermitLimit, options.RunWindow, "Too many runs asked for from this address; try again later.");
 

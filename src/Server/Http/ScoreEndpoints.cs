@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Claims;
+using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
@@ -18,15 +19,21 @@ internal static class ScoreEndpoints
         scores.MapPost("/getRun", RunAsync);
     }
 
-    // Answers once the score is stored; a run record sent with it ("replay") is checked later.
+    // Answers once the score is stored; a run record sent with it ("replay") is checked later, as
+    // sent by this token's holder.
     private static async Task<IResult> SubmitAsync(
-        HttpRequest request, ClaimsPrincipal player, ScoreVerifier verifier, TimeProvider clock, CancellationToken ct)
+        HttpContext context, ClaimsPrincipal player, ScoreVerifier verifier, RateLimits limits, ClientAddresses addresses,
+        TimeProvider clock, CancellationToken ct)
     {
-        var fields = await RequestFields.ReadAsync(request);
+        var accountId = TokenAuthentication.AccountId(player);
+        await limits.EnforceAsync(limits.ScoreByAccount, accountId.ToString(CultureInfo.InvariantCulture), ct);
+        await limits.EnforceAsync(limits.ScoreByAddress, addresses.Of(context), ct);
+        var fields = await RequestFields.ReadAsync(context.Request);
         var value = fields.Number("value", 0, int.MaxValue);
         var mode = ReadMode(fields);
-        var score = new ScoreSubmission(TokenAuthentication.AccountId(player), mode, value, clock.GetUtcNow());
-        await verifier.RecordAsync(score, fields.Optional("replay"), ct);
+        var score = new ScoreSubmission(accountId, mode, value, clock.GetUtcNow());
+        var owner = PlayerToken.HashOf(BearerToken.Read(context.Request)!);
+        await verifier.RecordAsync(score, fields.Optional("replay"), owner, ct);
         return Results.Ok(new Reply());
     }
 

@@ -70,8 +70,8 @@ internal static class ServiceApplication
         }
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
-            store, options.RunJudge ?? new ReplayJudge(options.MaxRecordChars), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
-            services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>(), services.GetRequiredService<FailureEpisodes>()));
+            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
+            services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));

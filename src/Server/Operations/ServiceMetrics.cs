@@ -22,20 +22,35 @@ internal sealed class ServiceMetrics
         var meter = meters.Create(MeterName);
         scores = meter.CreateCounter<long>(
             "vorpo.scores", "{score}",
-            "Posted scores by what became of them: verified or rejected by a replay, unverified (no record), or dropped (the queue was full).");
+            "Posted scores by what became of them: verified or rejected by a replay (or at once, a record over the size cap), or unverified.");
         refusals = meter.CreateCounter<long>("vorpo.rate_limit.refusals", "{request}", "Requests refused by a rate limit, by limit.");
         storeErrors = meter.CreateCounter<long>(
             "vorpo.store.errors", "{error}", "Database calls that failed: unavailable (an outage, answered 503) or other faults.");
         meter.CreateObservableGauge(
-            "vorpo.replay.queue.depth", () => replayQueueDepth(), "{record}", "Run records waiting for a replay worker.");
+            "vorpo.replay.queue.depth", ObserveReplayQueue, "{record}", "Run records waiting for a replay, or being replayed.");
     }
 
-    /// <summary>Where the replay queue's depth is read; the verifier names itself once it exists.</summary>
+    /// <summary>Where the replay queue's depth is read (the pending records in the store); the verifier names it once it exists.</summary>
     public void WatchReplayQueue(Func<int> depth) => replayQueueDepth = depth;
 
-    public void ScoreSettled(string outcome) => scores.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+    public void ScoreSettled(Verification outcome) =>
+        scores.Add(1, new KeyValuePair<string, object?>("outcome", outcome.ToString().ToLowerInvariant()));
 
-    public void ScoreSettled(Verification outcome) => ScoreSettled(outcome.ToString().ToLowerInvariant());
+    /// <summary>The depth at a scrape; none while the store cannot be reached (the store errors tell of that).</summary>
+    private IEnumerable<Measurement<int>> ObserveReplayQueue()
+    {
+        int depth;
+        try
+        {
+            depth = replayQueueDepth();
+        }
+        catch (Exception error) when (error is Storage.StoreUnavailableException or System.Data.Common.DbException)
+        {
+            return [];
+        }
+
+        return [new Measurement<int>(depth)];
+    }
 
     public void Refused(string limit) => refusals.Add(1, new KeyValuePair<string, object?>("limit", limit));
 

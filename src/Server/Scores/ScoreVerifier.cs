@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
@@ -7,45 +6,47 @@ namespace VorpoBalloon.Server.Scores;
 
 /// <summary>
 /// Keeps posted scores and checks the run records sent with them, away from the request path: a
-/// score with a record is stored as pending and queued, and a fixed set of worker threads replays
-/// the records and settles each score verified or rejected. The queue has a fixed number of places,
-/// and every record in memory (queued or being replayed) holds one, so a flood of records costs at
-/// most that many records of at most the size cap; a score that finds no place stays unverified.
-/// Pending scores keep their records in the store until they are settled, so work left at a stop is
-/// found again at the next start.
+/// score with a record is stored as pending, and a fixed set of worker threads replays the records
+/// and settles each score verified or rejected. The store is the queue: a record waits there, in
+/// arrival order, until a worker claims it, so a record is never dropped for want of room and a
+/// stop or a crash loses none. Each account has at most one record waiting (a newer one replaces the
+/// older), so a flood from a few accounts holds a few places and an honest player's record is
+/// reached after at most one record of each other player.
 /// </summary>
 internal sealed class ScoreVerifier : IDisposable
 {
+    /// <summary>
+    /// How long a claim holds a record. Far longer than a replay may take (it is cut off after a few
+    /// seconds of work), so only the claim of a worker that died with its instance runs out, and then
+    /// another worker takes the record.
+    /// </summary>
+    internal static readonly TimeSpan ClaimLease = TimeSpan.FromMinutes(1);
+
+    /// <summary>How often an idle worker looks for records posted to another instance of the service.</summary>
+    private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+
     private readonly IGameStore store;
     private readonly IRunJudge judge;
     private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly ServiceMetrics metrics;
-    private readonly FailureEpisodes failures;
-    private readonly int capacity;
     private readonly int maxRecordChars;
-    private readonly BlockingCollection<PendingReplay> queue = new();
+    private readonly SemaphoreSlim arrived = new(0);
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread[] workers;
-    private static readonly TimeSpan FullQueueLogInterval = TimeSpan.FromSeconds(10);
 
-    private int placesTaken;
     private int stopped;
-    private long fullSinceLogged;
-    private long fullLoggedAt;
+    private int storeFailing;
 
     public ScoreVerifier(
-        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index,
-        ServiceMetrics metrics, FailureEpisodes failures)
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index, ServiceMetrics metrics)
     {
         this.store = store;
         this.index = index;
         this.judge = judge;
         this.logger = logger;
         this.metrics = metrics;
-        this.failures = failures;
-        metrics.WatchReplayQueue(() => queue.Count);
-        capacity = options.ReplayQueueCapacity;
+        metrics.WatchReplayQueue(() => store.CountPendingAsync(CancellationToken.None).GetAwaiter().GetResult());
         maxRecordChars = options.MaxRecordChars;
         workers = new Thread[options.ReplayWorkers];
         for (var i = 0; i < workers.Length; i++)
@@ -54,27 +55,12 @@ internal sealed class ScoreVerifier : IDisposable
         }
     }
 
-    /// <summary>Records waiting for a worker, not counting those being replayed.</summary>
-    public int Waiting => queue.Count;
-
-    /// <summary>Queues again the scores a stop left pending (as many as the queue holds), then starts the workers.</summary>
+    /// <summary>Says what a stop left to replay, then starts the workers.</summary>
     public async Task StartAsync(CancellationToken ct)
     {
-        var pending = await store.PendingReplaysAsync(capacity, ct);
-        foreach (var replay in pending)
+        if (await store.CountPendingAsync(ct) is var pending and > 0)
         {
-            placesTaken++;
-            queue.Add(replay, ct);
-        }
-
-        if (pending.Count > 0)
-        {
-            logger.LogInformation("{Count} scores left pending by the last stop are queued again for their replays.", pending.Count);
-        }
-
-        if (pending.Count == capacity && await store.AbandonPendingAsync(pending[^1].ScoreId, ct) is var abandoned and > 0)
-        {
-            logger.LogWarning("{Count} more pending scores found no place in the replay queue ({Capacity}) and stay unverified.", abandoned, capacity);
+            logger.LogInformation("{Count} scores left pending by the last stop are queued again for their replays.", pending);
         }
 
         // The workers start with nothing of the starting flow's async-local state: an embedding game's
@@ -90,10 +76,10 @@ internal sealed class ScoreVerifier : IDisposable
 
     /// <summary>
     /// Keeps a posted score. Without a record it stays unverified; a record over the size cap rejects it
-    /// at once; any other record is queued for a replay when the queue has a place, else the score stays
-    /// unverified. Returns once the score is stored, before any replay.
+    /// at once; any other record waits for a replay, bound to <paramref name="owner"/> (the hash of the
+    /// token that sent it). Returns once the score is stored, before any replay.
     /// </summary>
-    public async Task RecordAsync(ScoreSubmission score, string? record, CancellationToken ct)
+    public async Task RecordAsync(ScoreSubmission score, string? record, byte[] owner, CancellationToken ct)
     {
         if (record is null)
         {
@@ -108,23 +94,12 @@ internal sealed class ScoreVerifier : IDisposable
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
         }
-        else if (!TryTakePlace())
-        {
-            var id = await StoreAsync(score, ct);
-            metrics.ScoreSettled("dropped");
-            TellQueueFull(id);
-        }
         else
         {
-            try
+            await StoreAsync(score with { Verification = Verification.Pending, Record = record, Owner = owner }, ct);
+            if (arrived.CurrentCount < workers.Length)
             {
-                var id = await StoreAsync(score with { Verification = Verification.Pending, Record = record }, ct);
-                queue.Add(new PendingReplay(id, score.Value, record), CancellationToken.None);
-            }
-            catch
-            {
-                Interlocked.Decrement(ref placesTaken);
-                throw;
+                arrived.Release();
             }
         }
     }
@@ -142,8 +117,8 @@ internal sealed class ScoreVerifier : IDisposable
     }
 
     /// <summary>
-    /// Stops the workers: replays under way are cancelled, and their scores, with the ones still
-    /// queued, stay pending in the store for the next start, which the log tells.
+    /// Stops the workers: replays under way are cancelled and give their records back, so they and the
+    /// ones still waiting stay pending in the store for the next start, which the log tells.
     /// </summary>
     public void Stop()
     {
@@ -161,63 +136,26 @@ internal sealed class ScoreVerifier : IDisposable
             }
         }
 
-        if (Interlocked.Exchange(ref fullSinceLogged, 0) is var unlogged and > 0)
+        try
         {
-            logger.LogWarning("{Count} more scores found the replay queue full and stay unverified.", unlogged);
+            if (store.CountPendingAsync(CancellationToken.None).GetAwaiter().GetResult() is var left and > 0)
+            {
+                logger.LogWarning(
+                    "The replay workers stopped with {Count} scores still to verify; they stay pending and are replayed after the next start.",
+                    left);
+            }
         }
-
-        var left = Volatile.Read(ref placesTaken);
-        if (left > 0)
+        catch (Exception error)
         {
-            logger.LogWarning(
-                "The replay workers stopped with {Count} scores still to verify; they stay pending and are queued again at the next start.",
-                left);
+            logger.LogWarning("The replay workers stopped; the pending scores could not be counted ({Error}).", error.Message);
         }
     }
 
     public void Dispose()
     {
         Stop();
-        queue.Dispose();
+        arrived.Dispose();
         stopping.Dispose();
-    }
-
-    /// <summary>
-    /// Logs a score that found the queue full: the first of a flood at once, the rest at most one line per
-    /// <see cref="FullQueueLogInterval"/> with how many there were, so a flood does not flood the log too.
-    /// </summary>
-    private void TellQueueFull(long scoreId)
-    {
-        var unlogged = Interlocked.Increment(ref fullSinceLogged);
-        var now = Environment.TickCount64;
-        var last = Volatile.Read(ref fullLoggedAt);
-        if ((last != 0 && now - last < FullQueueLogInterval.TotalMilliseconds)
-            || Interlocked.CompareExchange(ref fullLoggedAt, now, last) != last)
-        {
-            return;
-        }
-
-        Interlocked.Add(ref fullSinceLogged, -unlogged);
-        logger.LogWarning(
-            "The replay queue is full ({Capacity} records): score {Id} stays unverified ({Count} such scores since the last line).",
-            capacity, scoreId, unlogged);
-    }
-
-    private bool TryTakePlace()
-    {
-        var taken = Volatile.Read(ref placesTaken);
-        while (taken < capacity)
-        {
-            var seen = Interlocked.CompareExchange(ref placesTaken, taken + 1, taken);
-            if (seen == taken)
-            {
-                return true;
-            }
-
-            taken = seen;
-        }
-
-        return false;
     }
 
     private void Work()
@@ -229,12 +167,15 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            foreach (var replay in queue.GetConsumingEnumerable(stopping.Token))
+            while (!stopping.IsCancellationRequested)
             {
-                // A replay cut short by the stop keeps its place, so the stop counts it among the work left.
-                if (Verify(replay))
+                if (Claim() is { } replay)
                 {
-                    Interlocked.Decrement(ref placesTaken);
+                    Verify(replay);
+                }
+                else
+                {
+                    arrived.Wait(PollInterval, stopping.Token);
                 }
             }
         }
@@ -243,17 +184,44 @@ internal sealed class ScoreVerifier : IDisposable
         }
     }
 
-    /// <summary>Replays one record and settles its score; false when the stop cut it short.</summary>
-    private bool Verify(PendingReplay replay)
+    /// <summary>The oldest record no worker holds, now this worker's; null when there is none or the store cannot be reached.</summary>
+    private PendingReplay? Claim()
+    {
+        try
+        {
+            // Claims time real work, so they go by the wall clock whatever clock the scores keep.
+            var replay = store.ClaimReplayAsync(DateTimeOffset.UtcNow, ClaimLease, stopping.Token).GetAwaiter().GetResult();
+            if (Interlocked.Exchange(ref storeFailing, 0) == 1)
+            {
+                logger.LogInformation("The replay workers reach the store again.");
+            }
+
+            return replay;
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            // One line per outage, not one per worker and poll.
+            if (Interlocked.Exchange(ref storeFailing, 1) == 0)
+            {
+                logger.LogError("The replay workers cannot claim pending records ({Error}); they try again every {Seconds} s.", error.Message, PollInterval.TotalSeconds);
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Replays one record and settles its score; a replay the stop cuts short gives its record back.</summary>
+    private void Verify(PendingReplay replay)
     {
         RunVerdict verdict;
         try
         {
-            verdict = judge.Judge(replay.Record, replay.Value, stopping.Token);
+            verdict = judge.Judge(replay.Record, replay.Value, replay.Owner, stopping.Token);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
-            return false;
+            Release(replay);
+            return;
         }
         catch (Exception error)
         {
@@ -265,33 +233,45 @@ internal sealed class ScoreVerifier : IDisposable
         // A verdict reached while stopping may come from a replay cut short: it settles nothing.
         if (stopping.IsCancellationRequested)
         {
-            return false;
+            Release(replay);
+            return;
         }
 
         try
         {
-            var outcome = verdict.Verified ? Verification.Verified : Verification.Rejected;
-            store.SettleAsync(replay.ScoreId, outcome, CancellationToken.None).GetAwaiter().GetResult();
-            index?.SettledAsync(replay.ScoreId, outcome).GetAwaiter().GetResult();
+            store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult();
+            index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
         }
         catch (Exception error)
         {
-            // Logged once for a whole outage of the database, not once per score.
-            failures.Failed("Scores cannot be settled; they stay pending until the next start", error);
-            return true;
+            logger.LogError(error, "Score {Id} could not be settled; it stays pending and is replayed again once its claim runs out.", replay.ScoreId);
+            return;
         }
 
-        metrics.ScoreSettled(verdict.Verified ? Verification.Verified : Verification.Rejected);
-
+        metrics.ScoreSettled(verdict.Outcome);
         if (verdict.Verified)
         {
             logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
+        }
+        else if (verdict.Outdated)
+        {
+            logger.LogInformation("Score {Id} ({Score}) stays unverified: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
         }
         else
         {
             logger.LogInformation("Score {Id} ({Score}) is rejected: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
         }
+    }
 
-        return true;
+    private void Release(PendingReplay replay)
+    {
+        try
+        {
+            store.ReleaseReplayAsync(replay.ScoreId, CancellationToken.None).GetAwaiter().GetResult();
+        }
+        catch (Exception error)
+        {
+            logger.LogWarning("Score {Id} keeps its claim ({Error}); it is replayed once the claim runs out.", replay.ScoreId, error.Message);
+        }
     }
 }

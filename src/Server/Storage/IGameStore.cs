@@ -8,14 +8,15 @@ internal sealed record Account(long Id, string Name, string PushId);
 
 /// <summary>
 /// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
-/// the run record its replay needs, and only such a score does.
+/// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
+/// the replay is bound to), and only such a score does.
 /// </summary>
 internal sealed record ScoreSubmission(
     long AccountId, string Mode, int Value, DateTimeOffset At,
-    Verification Verification = Verification.Unverified, string? Record = null);
+    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null);
 
-/// <summary>A score whose run record is still to be replayed.</summary>
-internal sealed record PendingReplay(long ScoreId, int Value, string Record);
+/// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
+internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
 
 /// <summary>
 /// One player's place on a board: the player's best score of the mode and period among the scores
@@ -71,29 +72,40 @@ internal interface IGameStore : IDisposable
 
     Task<long?> FindIdentityOwnerAsync(PlatformIdentity identity, CancellationToken ct);
 
-    /// <summary>Ties the identity to the account, taking it from any account that held it.</summary>
-    Task TieIdentityAsync(PlatformIdentity identity, long accountId, CancellationToken ct);
+    /// <summary>
+    /// Ties the identity to the account, provided it is still held by <paramref name="heldBy"/> (by no
+    /// account when null), and forgets the account's conflict over it; false when another request
+    /// changed the tie first. The database decides, so concurrent callers cannot both win.
+    /// </summary>
+    Task<bool> TieIdentityAsync(PlatformIdentity identity, long accountId, long? heldBy, CancellationToken ct);
 
     Task RememberConflictAsync(long accountId, PlatformIdentity identity, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Forgets a remembered conflict; false when there was none.</summary>
     Task<bool> TakeConflictAsync(long accountId, PlatformIdentity identity, CancellationToken ct);
 
-    /// <summary>Keeps a score (and the run record of a pending one); returns the score's id.</summary>
+    /// <summary>
+    /// Keeps a score; returns its id. A pending score's record replaces the account's earlier pending
+    /// one, if any, whose score then stays unverified: an account has at most one record waiting.
+    /// </summary>
     Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    /// <summary>The oldest pending scores with their run records, at most <paramref name="limit"/>.</summary>
-    Task<IReadOnlyList<PendingReplay>> PendingReplaysAsync(int limit, CancellationToken ct);
-
     /// <summary>
-    /// Leaves every pending score after <paramref name="lastKeptScoreId"/> unverified and forgets its
-    /// record; returns how many there were.
+    /// Claims the oldest pending record that no replay worker holds (or whose claim ran out) until
+    /// <paramref name="now"/> + <paramref name="lease"/>; null when there is none.
     /// </summary>
-    Task<int> AbandonPendingAsync(long lastKeptScoreId, CancellationToken ct);
+    Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct);
+
+    /// <summary>Gives up a claim without a verdict, so any worker may take the record again.</summary>
+    Task ReleaseReplayAsync(long scoreId, CancellationToken ct);
+
+    /// <summary>Pending records, claimed or not.</summary>
+    Task<int> CountPendingAsync(CancellationToken ct);
 
     /// <summary>
     /// Gives a pending score the outcome of its replay (verified or rejected); a verified score keeps
     /// its record in its own row and takes its place on the verified boards, a rejected one forgets it.
+    /// A score that is no longer pending (a newer record replaced it) keeps its state.
     /// </summary>
     Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
 

@@ -19,15 +19,23 @@ internal sealed class PostgresGameStore : SqlGameStore
     // Keeps each score's place in both of its periods, and the run record of a pending one, in the
     // same statement as the score itself, so a score is one round trip. A later score replaces the
     // best when it is higher, or as high and reached earlier (two requests can commit out of the order
-    // they were made in), so the best is the first in the boards' order whichever commits first.
+    // they were made in), so the best is the first in the boards' order whichever commits first; a
+    // hidden player's scores rank nowhere. A new record replaces the account's earlier one, if one
+    // still waits, whose score stays unverified.
     private const string RecordScoreSql = """
-        WITH score AS (
+        WITH replaced AS (
+            UPDATE scores SET verification = 0
+            WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)),
+        score AS (
             INSERT INTO scores (account_id, mode, value, created_at, verification) VALUES ($1, $2, $3, $4, $6) RETURNING id),
         record AS (
-            INSERT INTO pending_replays (score_id, record) SELECT score.id, $7 FROM score WHERE $7 IS NOT NULL),
+            INSERT INTO pending_replays (account_id, score_id, record, owner) SELECT $1, score.id, $7, $8 FROM score WHERE $7 IS NOT NULL
+            ON CONFLICT (account_id) DO UPDATE
+            SET score_id = excluded.score_id, record = excluded.record, owner = excluded.owner, claimed_until = 0),
         best AS (
             INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
             SELECT $2, period.name, $1, $3, $4, score.id FROM score CROSS JOIN unnest($5::text[]) AS period(name)
+            WHERE NOT (SELECT hidden FROM accounts WHERE id = $1)
             ON CONFLICT (mode, period, account_id) DO UPDATE
             SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
             WHERE excluded.value > best_scores.value
@@ -35,6 +43,10 @@ internal sealed class PostgresGameStore : SqlGameStore
                    AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id)))
         SELECT id FROM score;
         """;
+
+    // Submissions of one account with a record take turns on its row, so that each one sees the
+    // record the one before it left and replaces exactly that one.
+    private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
 
@@ -89,9 +101,26 @@ internal sealed class PostgresGameStore : SqlGameStore
         WriteAsync(
             async (connection, transaction) =>
             {
-                await using var command = new NpgsqlCommand(RecordScoreSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-                command.Parameters.AddRange(ScoreParameters(score));
-                return (long)(await command.ExecuteScalarAsync(ct))!;
+                await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+                if (score.Record is not null)
+                {
+                    batch.BatchCommands.Add(new NpgsqlBatchCommand(LockAccountSql)
+                    {
+                        Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
+                    });
+                }
+
+                var record = new NpgsqlBatchCommand(RecordScoreSql);
+                record.Parameters.AddRange(ScoreParameters(score));
+                batch.BatchCommands.Add(record);
+                await using var reader = await batch.ExecuteReaderAsync(ct);
+                if (score.Record is not null)
+                {
+                    await reader.NextResultAsync(ct);
+                }
+
+                await reader.ReadAsync(ct);
+                return reader.GetInt64(0);
             },
             ct);
 
@@ -118,6 +147,10 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     public override void Dispose() => dataSource.Dispose();
 
+    protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
+    protected override string LockAccountRow => " FOR NO KEY UPDATE OF a";
+
     private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
     [
         new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },
@@ -127,6 +160,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         new() { Value = LeaderboardPeriods.Of(score.At).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
         new() { Value = (short)score.Verification, NpgsqlDbType = NpgsqlDbType.Smallint },
         new() { Value = (object?)score.Record ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
+        new() { Value = score.Owner ?? [], NpgsqlDbType = NpgsqlDbType.Bytea },
     ];
 
     public override Task<bool> IsMigratedAsync(CancellationToken ct) =>

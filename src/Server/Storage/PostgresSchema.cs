@@ -111,6 +111,24 @@ internal static class PostgresSchema
         -- own row, so it goes wherever the score goes. Scores verified before this step forgot theirs.
         ALTER TABLE scores ADD COLUMN run_record text;
         """,
+        """
+        -- One pending record per account: a newer one replaces the older, whose score stays
+        -- unverified. Each keeps the hash of the token that sent it (the replay is bound to it;
+        -- records kept before had none) and until when a replay worker has claimed it.
+        UPDATE scores SET verification = 0
+        WHERE verification = 1 AND id NOT IN (
+            SELECT max(p.score_id) FROM pending_replays p JOIN scores s ON s.id = p.score_id GROUP BY s.account_id);
+        DELETE FROM pending_replays p USING scores s WHERE s.id = p.score_id AND s.verification <> 1;
+        ALTER TABLE pending_replays ADD COLUMN account_id bigint REFERENCES accounts(id);
+        UPDATE pending_replays p SET account_id = s.account_id FROM scores s WHERE s.id = p.score_id;
+        ALTER TABLE pending_replays ALTER COLUMN account_id SET NOT NULL;
+        ALTER TABLE pending_replays ADD CONSTRAINT pending_replays_one_per_account UNIQUE (account_id);
+        ALTER TABLE pending_replays ADD COLUMN owner bytea NOT NULL DEFAULT '\x';
+        ALTER TABLE pending_replays ADD COLUMN claimed_until bigint NOT NULL DEFAULT 0;
+
+        -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
+        ALTER TABLE accounts ADD COLUMN hidden boolean NOT NULL DEFAULT false;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

@@ -83,17 +83,34 @@ internal abstract class SqlGameStore : IGameStore
                 ("@platform", identity.Platform), ("@id", identity.IdHash))),
             ct);
 
-    public Task TieIdentityAsync(PlatformIdentity identity, long accountId, CancellationToken ct) =>
+    public Task<bool> TieIdentityAsync(PlatformIdentity identity, long accountId, long? heldBy, CancellationToken ct) =>
         WriteAsync(
-            (connection, transaction) => ExecuteAsync(
-                connection, transaction,
-                """
-                INSERT INTO identities (platform, id_hash, account_id) VALUES (@platform, @id, @account)
-                ON CONFLICT (platform, id_hash) DO UPDATE SET account_id = excluded.account_id;
-                DELETE FROM association_conflicts
-                WHERE account_id = @account AND platform = @platform AND id_hash = @id;
-                """, ct,
-                ("@platform", identity.Platform), ("@id", identity.IdHash), ("@account", accountId)),
+            async (connection, transaction) =>
+            {
+                (string, object)[] names = [("@platform", identity.Platform), ("@id", identity.IdHash), ("@account", accountId)];
+                var tied = heldBy is long held
+                    ? await ExecuteAsync(
+                        connection, transaction,
+                        "UPDATE identities SET account_id = @account WHERE platform = @platform AND id_hash = @id AND account_id = @held;", ct,
+                        [.. names, ("@held", held)])
+                    : await ExecuteAsync(
+                        connection, transaction,
+                        """
+                        INSERT INTO identities (platform, id_hash, account_id) VALUES (@platform, @id, @account)
+                        ON CONFLICT (platform, id_hash) DO NOTHING;
+                        """, ct,
+                        names);
+                if (tied == 0)
+                {
+                    return false;
+                }
+
+                await ExecuteAsync(
+                    connection, transaction,
+                    "DELETE FROM association_conflicts WHERE account_id = @account AND platform = @platform AND id_hash = @id;", ct,
+                    names);
+                return true;
+            },
             ct);
 
     public Task RememberConflictAsync(long accountId, PlatformIdentity identity, DateTimeOffset now, CancellationToken ct) =>
@@ -119,65 +136,75 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    public Task<IReadOnlyList<PendingReplay>> PendingReplaysAsync(int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<PendingReplay>>(
-            async connection =>
-            {
-                await using var command = Command(
-                    connection, null,
-                    """
-                    SELECT s.id, s.value, p.record
-                    FROM pending_replays p JOIN scores s ON s.id = p.score_id
-                    WHERE s.verification = @pending
-                    ORDER BY s.id
-                    LIMIT @limit;
-                    """,
-                    ("@pending", (int)Verification.Pending), ("@limit", limit));
-                await using var reader = await command.ExecuteReaderAsync(ct);
-                var pending = new List<PendingReplay>();
-                while (await reader.ReadAsync(ct))
-                {
-                    pending.Add(new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2)));
-                }
-
-                return pending;
-            },
-            ct);
-
-    public Task<int> AbandonPendingAsync(long lastKeptScoreId, CancellationToken ct) =>
+    public Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
             {
-                var abandoned = await ExecuteAsync(
+                long scoreId;
+                string record;
+                byte[] owner;
+                await using (var command = Command(
                     connection, transaction,
-                    "UPDATE scores SET verification = @unverified WHERE verification = @pending AND id > @last;", ct,
-                    ("@unverified", (int)Verification.Unverified), ("@pending", (int)Verification.Pending), ("@last", lastKeptScoreId));
-                await ExecuteAsync(
-                    connection, transaction, "DELETE FROM pending_replays WHERE score_id > @last;", ct, ("@last", lastKeptScoreId));
-                return abandoned;
+                    $"""
+                    UPDATE pending_replays SET claimed_until = @until
+                    WHERE score_id = (
+                        SELECT score_id FROM pending_replays WHERE claimed_until <= @now ORDER BY score_id LIMIT 1{SkipLockedRows})
+                    RETURNING score_id, record, owner;
+                    """,
+                    ("@now", now.ToUnixTimeMilliseconds()), ("@until", (now + lease).ToUnixTimeMilliseconds())))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    if (!await reader.ReadAsync(ct))
+                    {
+                        return null;
+                    }
+
+                    scoreId = reader.GetInt64(0);
+                    record = reader.GetString(1);
+                    owner = (byte[])reader.GetValue(2);
+                }
+
+                var value = await ScalarAsync(connection, transaction, "SELECT value FROM scores WHERE id = @id;", ct, ("@id", scoreId));
+                return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
             },
+            ct);
+
+    public Task ReleaseReplayAsync(long scoreId, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "UPDATE pending_replays SET claimed_until = 0 WHERE score_id = @id;", ct, ("@id", scoreId)),
+            ct);
+
+    public Task<int> CountPendingAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt32(await ScalarAsync(connection, null, "SELECT count(*) FROM pending_replays;", ct)),
             ct);
 
     public Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
             {
-                // A verified run stays watchable: its record moves into the score's row.
+                // Writes to an account's scores and record take turns on the account's row, so this
+                // and a submission that replaces the record cannot wait for each other's rows.
                 await ExecuteAsync(
+                    connection, transaction,
+                    $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                    ("@id", scoreId));
+
+                // A verified run stays watchable: its record moves into the score's row.
+                var settled = await ExecuteAsync(
                     connection, transaction,
                     outcome == Verification.Verified
                         ? """
                           UPDATE scores SET verification = @outcome,
                               run_record = (SELECT record FROM pending_replays WHERE score_id = @id)
-                          WHERE id = @id;
-                          DELETE FROM pending_replays WHERE score_id = @id;
+                          WHERE id = @id AND verification = @pending;
                           """
-                        : """
-                          UPDATE scores SET verification = @outcome WHERE id = @id;
-                          DELETE FROM pending_replays WHERE score_id = @id;
-                          """, ct,
-                    ("@outcome", (int)outcome), ("@id", scoreId));
-                if (outcome != Verification.Verified
+                        : "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
+                    ("@outcome", (int)outcome), ("@id", scoreId), ("@pending", (int)Verification.Pending));
+                await ExecuteAsync(connection, transaction, "DELETE FROM pending_replays WHERE score_id = @id;", ct, ("@id", scoreId));
+                if (settled == 0
+                    || outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
                 {
@@ -415,6 +442,12 @@ internal abstract class SqlGameStore : IGameStore
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
 
     public abstract void Dispose();
+
+    /// <summary>What a claim adds to its choice of row so that concurrent claims pass over each other's rows; nothing where writes take turns.</summary>
+    protected virtual string SkipLockedRows => "";
+
+    /// <summary>What a read of an account's row adds to hold that row until the commit; nothing where writes take turns.</summary>
+    protected virtual string LockAccountRow => "";
 
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct);
 

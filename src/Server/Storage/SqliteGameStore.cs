@@ -154,6 +154,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private sealed class ScoreWriter : IDisposable
     {
         private readonly DbCommand insert;
+        private readonly DbCommand replaceRecord;
         private readonly DbCommand keepRecord;
         private readonly DbCommand keepBest;
 
@@ -166,19 +167,33 @@ internal sealed class SqliteGameStore : SqlGameStore
                 VALUES (@account, @mode, @value, @at, @verification) RETURNING id;
                 """,
                 ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0));
+
+            // The account's earlier record, if one still waits, gives way to the new one.
+            replaceRecord = Command(
+                connection, transaction,
+                """
+                UPDATE scores SET verification = @unverified
+                WHERE id = (SELECT score_id FROM pending_replays WHERE account_id = @account) AND verification = @pending;
+                """,
+                ("@account", 0L), ("@unverified", (int)Verification.Unverified), ("@pending", (int)Verification.Pending));
             keepRecord = Command(
                 connection, transaction,
-                "INSERT INTO pending_replays (score_id, record) VALUES (@score, @record);",
-                ("@score", 0L), ("@record", ""));
+                """
+                INSERT INTO pending_replays (account_id, score_id, record, owner) VALUES (@account, @score, @record, @owner)
+                ON CONFLICT (account_id) DO UPDATE
+                SET score_id = excluded.score_id, record = excluded.record, owner = excluded.owner, claimed_until = 0;
+                """,
+                ("@account", 0L), ("@score", 0L), ("@record", ""), ("@owner", Array.Empty<byte>()));
 
             // A later score replaces the best when it is higher, or as high and reached earlier (two
             // requests can commit out of the order they were made in), so the best is the first in
-            // the boards' order whichever commits first.
+            // the boards' order whichever commits first. A hidden player's scores are kept but rank nowhere.
             keepBest = Command(
                 connection, transaction,
                 """
                 INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
-                VALUES (@mode, @period, @account, @value, @at, @score)
+                SELECT @mode, @period, @account, @value, @at, @score
+                WHERE NOT (SELECT hidden FROM accounts WHERE id = @account)
                 ON CONFLICT (mode, period, account_id) DO UPDATE
                 SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
                 WHERE excluded.value > best_scores.value
@@ -191,6 +206,12 @@ internal sealed class SqliteGameStore : SqlGameStore
         public long Write(ScoreSubmission score)
         {
             var at = score.At.ToUnixTimeMilliseconds();
+            if (score.Record is not null)
+            {
+                replaceRecord.Parameters["@account"].Value = score.AccountId;
+                replaceRecord.ExecuteNonQuery();
+            }
+
             insert.Parameters["@account"].Value = score.AccountId;
             insert.Parameters["@mode"].Value = score.Mode;
             insert.Parameters["@value"].Value = score.Value;
@@ -199,8 +220,10 @@ internal sealed class SqliteGameStore : SqlGameStore
             var scoreId = (long)insert.ExecuteScalar()!;
             if (score.Record is { } record)
             {
+                keepRecord.Parameters["@account"].Value = score.AccountId;
                 keepRecord.Parameters["@score"].Value = scoreId;
                 keepRecord.Parameters["@record"].Value = record;
+                keepRecord.Parameters["@owner"].Value = score.Owner ?? [];
                 keepRecord.ExecuteNonQuery();
             }
 
@@ -221,6 +244,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         public void Dispose()
         {
             insert.Dispose();
+            replaceRecord.Dispose();
             keepRecord.Dispose();
             keepBest.Dispose();
         }

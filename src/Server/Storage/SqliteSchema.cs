@@ -143,6 +143,29 @@ internal static class SqliteSchema
         -- own row, so it goes wherever the score goes. Scores verified before this step forgot theirs.
         ALTER TABLE scores ADD COLUMN run_record TEXT;
         """,
+        """
+        -- One pending record per account: a newer one replaces the older, whose score stays
+        -- unverified. Each keeps the hash of the token that sent it (the replay is bound to it;
+        -- records kept before had none) and until when a replay worker has claimed it.
+        UPDATE scores SET verification = 0
+        WHERE verification = 1 AND id NOT IN (
+            SELECT max(p.score_id) FROM pending_replays p JOIN scores s ON s.id = p.score_id GROUP BY s.account_id);
+        CREATE TABLE account_replays (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            score_id INTEGER NOT NULL UNIQUE REFERENCES scores(id),
+            record TEXT NOT NULL,
+            owner BLOB NOT NULL,
+            claimed_until INTEGER NOT NULL DEFAULT 0
+        );
+        INSERT INTO account_replays (account_id, score_id, record, owner)
+        SELECT s.account_id, p.score_id, p.record, X'' FROM pending_replays p JOIN scores s ON s.id = p.score_id
+        WHERE s.verification = 1;
+        DROP TABLE pending_replays;
+        ALTER TABLE account_replays RENAME TO pending_replays;
+
+        -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
+        ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

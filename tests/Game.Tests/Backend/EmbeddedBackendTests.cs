@@ -146,13 +146,14 @@ public class EmbeddedBackendTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         var token = Preferences.GetString("playerToken");
         var name = Preferences.GetString("name");
         Assert.NotEqual("", token);
         Assert.NotEqual("", name);
 
-        // With this seed the first range is 140..340: a 2.5 s hold wins it, a 1 s hold then falls short.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold then falls short.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         Assert.Contains("won", game.Lines);
         Assert.Equal(10, VorpoBalloonGame.score);
@@ -175,11 +176,12 @@ public class EmbeddedBackendTests : IDisposable
         using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         string? sent = null;
         RunRecorder.Instance.Lost += (_, record) => sent = record;
 
         // As above: a won round, then a lost one, for 10 points.
-        game.PlayRound(2.5);
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);

@@ -31,9 +31,10 @@ public sealed class LeaderboardSceneTests : IDisposable
         PostByHand(backend.BaseUrl, 2147483647);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
 
-        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);
@@ -82,10 +83,11 @@ public sealed class LeaderboardSceneTests : IDisposable
         using var _ = new UiCulture("fr-FR");
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
         var name = Preferences.GetString("name");
 
-        // With this seed a 2.5 s hold wins the first round and a 1 s hold loses the next.
-        game.PlayRound(2.5);
+        // A hold chosen for the round's range wins it (the account draws its own ranges); a 1 s hold loses the next.
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);

@@ -93,7 +93,6 @@ public class LevelTests
         }
         // The first win narrows at once (a fresh counter is 0); then every second win, down to 100 or less.
         Assert.Equal(new[] { 150, 150, 50, 50, 50 }, ranges);
-        Assert.Same(level, VorpoBalloonGame.level);
 
         var narrow = Make(100, 0, 100, true);
         narrow.nextDifficulty(0);
@@ -123,6 +122,17 @@ public class LevelTests
             Assert.Equal((index, repeated), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated));
             Assert.Same(manager.levels[played], manager.getLevel());
         }
+    }
+
+    [Fact]
+    public void A_win_leaves_the_level_it_advanced_in_the_game_info()
+    {
+        var manager = new GameObject("Levels").AddComponent<LevelManager>();
+        manager.levels = new List<Level> { Make(250, 0, 250, true), Make(100, 0, 100, true) };
+        VorpoBalloonGame.repeated = 2;
+        manager.nextDifficulty(0);
+        Assert.Same(manager.levels[0], VorpoBalloonGame.level);
+        Assert.Equal(150, manager.levels[0].range);
     }
 
     [Fact]

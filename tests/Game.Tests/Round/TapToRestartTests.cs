@@ -160,8 +160,10 @@ public class TapToRestartTests
     {
         using var game = Started();
         var won = game.Game;
-        won.gameOver();
-        won.canvas.endGame("", true, false);
+        var level = won.levelManager.getLevel();
+        won.currentHeight = level.minimumRequired;
+        won.roundOver();
+        Assert.Contains("won", game.Lines);
         game.StepSeconds(1);
         Tap(game);
         Assert.Same(won, game.Game);

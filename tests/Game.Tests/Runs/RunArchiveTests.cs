@@ -143,7 +143,7 @@ public class RunArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_launch_keeps_its_archive_in_its_data_directory_and_a_world_that_only_plays_rounds_has_none()
+    public void A_launch_keeps_its_archive_in_its_data_directory_and_a_world_never_launched_has_none()
     {
         using (var game = new GameFixture())
         {
@@ -153,7 +153,8 @@ public class RunArchiveTests : IDisposable
             Assert.True(File.Exists(Path.Combine(game.DataDirectory, RunArchive.FileName)));
         }
 
-        GameApp.BootRounds(new World(), new SilentEngagement());
+        // A world that was never launched (a replay's, say) keeps no archive.
+        new World().MakeCurrent();
         Assert.Null(RunArchive.Current);
     }
 
@@ -164,7 +165,7 @@ public class RunArchiveTests : IDisposable
         string? sent = null;
         var score = -1;
         RunRecorder.Instance.Lost += (lost, record) => (score, sent) = (lost, record);
-        game.PlayRound(2.5);
+        game.PlayRoundToWin();
         game.StepSeconds(8);
         game.PlayRound(1.0);
         game.StepSeconds(3);
@@ -177,41 +178,4 @@ public class RunArchiveTests : IDisposable
     }
 
     static DateTimeOffset TruncatedToSeconds(DateTimeOffset at) => new(at.Ticks - at.Ticks % TimeSpan.TicksPerSecond, at.Offset);
-}
-
-/// <summary>An engagement service that does nothing: a world that only plays rounds reports to no one.</summary>
-sealed class SilentEngagement : IEngagementService
-{
-    public void Start(bool debug, string campaign) { }
-    public void TrackAction(string action) { }
-    public void Pause() { }
-    public void Resume() { }
-}
-
-public class RecordTextTests
-{
-    [Theory]
-    [InlineData("1.AAAA", true)]
-    [InlineData("2.Ab-_09", true)]
-    [InlineData("12.x", true)]
-    [InlineData("1.", false)]
-    [InlineData(".AAAA", false)]
-    [InlineData("AAAA", false)]
-    [InlineData("1..AAAA", false)]
-    [InlineData("1.AA AA", false)]
-    [InlineData("1.AA+/", false)]
-    [InlineData("1.AA=", false)]
-    [InlineData("x.AAAA", false)]
-    [InlineData("\u0661.AAAA", false)]
-    [InlineData("1.AAAA\n", false)]
-    [InlineData("", false)]
-    public void A_record_is_a_version_a_dot_and_base64url(string text, bool wellFormed) =>
-        Assert.Equal(wellFormed, RecordText.IsWellFormed(text));
-
-    [Fact]
-    public void A_record_is_at_most_as_long_as_the_game_ever_sends()
-    {
-        Assert.True(RecordText.IsWellFormed("1." + new string('A', RunRecord.MaxChars - 2)));
-        Assert.False(RecordText.IsWellFormed("1." + new string('A', RunRecord.MaxChars - 1)));
-    }
 }

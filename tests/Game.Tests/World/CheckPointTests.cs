@@ -35,7 +35,7 @@ public class CheckPointTests : WorldTest
     {
         using var game = Boot();
         // Out of every area: lifting the balloon's own segment would otherwise count as the balloon leaving it.
-        game.Balloon.GameObject.Position = new Vector3(0, -50, 0);
+        game.Game.round.balloonY = -50;
         game.Step();
         var manager = game.Game.partsManager;
         for (var i = 0; i < 3; i++) manager.loopParts();
@@ -71,34 +71,6 @@ public class CheckPointTests : WorldTest
             var expected = height == minimum ? Turquoise : height == maximum ? Red : White;
             Assert.True(expected == colors[height], $"height {height}: {colors[height]}, expected {expected}");
         }
-    }
-
-    [Fact]
-    public void A_checkpoint_is_passed_once_per_labelling()
-    {
-        using var game = Boot();
-        game.Step();
-        var part = game.Game.partsManager.parts[0];
-        var lowest = CheckPoints(part)[0];
-        var onLine = lowest.GameObject.Position.Y + 0.2f;
-        var probe = Probe("", 2f, onLine);
-        game.Step();
-        Assert.Equal((10, true), (game.Game.currentHeight, lowest.passed));
-
-        game.Game.currentHeight = 0;
-        probe.Position = new Vector3(2f, onLine - 1f, 0);
-        game.Step();
-        probe.Position = new Vector3(2f, onLine, 0);
-        game.Step();
-        Assert.Equal(0, game.Game.currentHeight);
-
-        part.GetComponent<Part>()!.resetCheckPoints();
-        Assert.Equal((30, false), (lowest.height, lowest.passed));
-        probe.Position = new Vector3(2f, onLine - 1f, 0);
-        game.Step();
-        probe.Position = new Vector3(2f, onLine, 0);
-        game.Step();
-        Assert.Equal(30, game.Game.currentHeight);
     }
 
     [Theory]
@@ -153,7 +125,8 @@ public class CheckPointTests : WorldTest
         game.Step();
         var checkPoint = CheckPoints(game.Game.partsManager.parts[0])[0];
         checkPoint.height = height;
-        Probe("", 2f, checkPoint.GameObject.Position.Y + 0.2f);
+        // The rules' balloon is lifted onto the line, where its box meets the checkpoint's.
+        game.Game.round.balloonY = checkPoint.GameObject.Position.Y + 0.2f;
         game.Step();
 
         Assert.Equal(height, game.Game.currentHeight);

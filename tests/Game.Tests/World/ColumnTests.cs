@@ -57,29 +57,6 @@ public class ColumnTests : WorldTest
         Assert.Equal(rest, Heights(game.Game.partsManager));
     }
 
-    [Theory]
-    [InlineData("Player", true, true)]
-    [InlineData("Player", false, false)]
-    [InlineData("Indicator", true, false)]
-    [InlineData("", true, false)]
-    public void Only_the_balloon_leaving_a_segment_in_play_recycles(string tag, bool isPlaying, bool recycles)
-    {
-        using var game = Boot();
-        game.Step();
-        var manager = game.Game.partsManager;
-        var before = manager.parts.ToArray();
-        // Inside the middle segment only, clear of the plan switch, the markers and the checkpoints.
-        var probe = Probe(tag, 3f, 3.5f);
-        game.Step();
-
-        game.Game.isPlaying = isPlaying;
-        probe.Position = new Vector3(3f, 100f, 0);
-        game.Step();
-
-        Assert.Equal(recycles ? new[] { before[3], before[0], before[1], before[2] } : before, manager.parts);
-        Assert.Equal(recycles ? 40 : 20, manager.lastCheckPointHeight);
-    }
-
     [Fact]
     public void In_flight_the_column_keeps_its_order_covers_the_view_and_recycles_out_of_sight()
     {

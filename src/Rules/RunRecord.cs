@@ -1,6 +1,6 @@
 using System.Buffers.Text;
 
-namespace VorpoBalloon.Game;
+namespace VorpoBalloon.Rules;
 
 /// <summary>A press, a release, a click, or a hold let go without a release because a dialog came over it.</summary>
 public enum RunInputKind { Press = 0, Release = 1, Click = 2, Drop = 3 }
@@ -13,31 +13,41 @@ public enum RunInputKind { Press = 0, Release = 1, Click = 2, Drop = 3 }
 public readonly record struct RunInput(long Step, RunInputKind Kind, string Target);
 
 /// <summary>What reading a record's text gave: the record, or why there is none.</summary>
-public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Problem);
+public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Problem, bool Outdated = false);
 
 /// <summary>
 /// A run as the game can play it again: the seed of its random numbers, whether its first round started at
 /// once (after a lost run) or waited for the start button, and its inputs at their steps. Its text is
-/// "1." and base64url (no padding) of unsigned varints: the seed (zigzag), the flags, then per input its step
+/// "2." and base64url (no padding) of unsigned varints: the seed (zigzag), the flags, then per input its step
 /// after the previous input's times four plus its kind, then the number of its area (a press or release) or of
 /// its button (a click).
 /// </summary>
 public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInput> Inputs)
 {
-    public const string Prefix = "1.";
+    public const string Prefix = "2.";
+
+    /// <summary>Records of the first version were played under rules whose ranges came from another stream of numbers.</summary>
+    const string FirstVersionPrefix = "1.";
+
+    public const string ControllerArea = "Controller";
+    public const string TapArea = "TapToRestart";
+    public const string StartButton = "StartButton";
+    public const string RestartButton = "RestartButton";
+    public const string HomeButton = "HomeButton";
+    public const string LeaderboardButton = "LeaderboardButton";
 
     /// <summary>The longest text and the most inputs a record may have unless its reader says otherwise.</summary>
     public const int MaxChars = 8192;
     public const int MaxInputs = 2048;
 
     /// <summary>The buttons a record names, by number (from 1, in this order); others change no play.</summary>
-    static readonly string[] buttons = ["StartButton", "RestartButton", "HomeButton", "LeaderboardButton"];
+    static readonly string[] buttons = [StartButton, RestartButton, HomeButton, LeaderboardButton];
 
     /// <summary>
     /// The areas a record names, by number (from 1): the hold key presses both at once, a pointer only the
     /// topmost, so a press is kept with the area it reached. Other areas (a dialog's backdrop) change no play.
     /// </summary>
-    static readonly string[] areas = ["Controller", "TapToRestart"];
+    static readonly string[] areas = [ControllerArea, TapArea];
 
     const int KindBits = 2;
     const int StartsAtOnceFlag = 1;
@@ -68,7 +78,9 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
     {
         if (string.IsNullOrEmpty(text)) return Malformed("the record is empty");
         if (text.Length > maxChars) return TooLong($"the record has {text.Length} characters, more than {maxChars}");
-        if (!text.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed("the record is not of version 1");
+        if (text.StartsWith(FirstVersionPrefix, StringComparison.Ordinal))
+            return new RunRecordReading(null, false, "the record is of version 1, whose rules this game no longer plays", Outdated: true);
+        if (!text.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed("the record is not of version 2");
         var body = text.AsSpan(Prefix.Length);
         // The decoder itself would pass over blanks and padding: a record has neither.
         foreach (var c in body)

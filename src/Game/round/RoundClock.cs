@@ -1,0 +1,27 @@
+using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// Steps the round's rules once a fixed step, before anything of the scene shows them; before the scene's
+/// first step it sets the round up, after the HUD has hidden its controls and before the level and the world
+/// are shown. The rules step here and nowhere else, so what the scene shows cannot change what they decide.
+/// </summary>
+public sealed class RoundClock : Component
+{
+    public Round round = null!;
+    public Run run = null!;
+
+    protected override int ExecutionOrder => ExecutionOrders.Rules;
+
+    protected override void Start()
+    {
+        var before = run.info.repeated;
+        Log.Info("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(before));
+        round.setUp();
+        if (before == -2) Log.Info("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(run.info.repeated));
+    }
+
+    protected override void Update(float dt) => round.step(dt);
+}

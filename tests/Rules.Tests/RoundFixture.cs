@@ -1,0 +1,74 @@
+namespace VorpoBalloon.Rules.Tests;
+
+/// <summary>A run of the rules alone, stepped a fixed step at a time, with what its rounds told their listener.</summary>
+sealed class RoundFixture : IRoundListener
+{
+    public RoundFixture(int seed = 1, bool continueGame = true)
+    {
+        Run.listener = this;
+        Run.info.continueGame = continueGame;
+        Run.beginRun(seed, default);
+        NextRound();
+    }
+
+    public Run Run { get; } = new();
+    public Round Round { get; private set; } = null!;
+    public List<string> Events { get; } = new();
+    public List<int> Passed { get; } = new();
+    public long Steps { get; private set; }
+
+    public void NextRound()
+    {
+        Round = Run.beginRound();
+        Round.setUp();
+    }
+
+    /// <summary>One step, opening the next round first when one is due, as the game opens its scene.</summary>
+    public void Step(int steps = 1)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            if (Run.nextRoundDue) NextRound();
+            Run.step();
+            Steps++;
+        }
+    }
+
+    /// <summary>Holds for <paramref name="steps"/> steps, lets go and steps once more.</summary>
+    public void Hold(int steps)
+    {
+        Run.press(RunRecord.ControllerArea);
+        Step(steps);
+        Run.release(RunRecord.ControllerArea);
+        Step();
+    }
+
+    /// <summary>Steps until the round is no longer played (or the limit).</summary>
+    public void PlayOut(int limit = 5000)
+    {
+        for (var i = 0; i < limit && Round.isPlaying; i++) Step();
+    }
+
+    /// <summary>The round's range is set by the test; its band starts at <paramref name="bands"/>.</summary>
+    public void SetRange(int minimum, int maximum, params int[] bands)
+    {
+        var level = Round.levels.getLevel();
+        level.minimumRequired = minimum;
+        level.maximumRequired = maximum;
+        level.range = maximum - minimum;
+        level.perfectRanges = bands.ToList();
+    }
+
+    public void gameStarted() => Events.Add("started");
+    public void filled() => Events.Add("filled");
+    public void released(float speed) => Events.Add("released");
+    public void balloonReset() => Events.Add("reset");
+    public void launched(bool first) => Events.Add(first ? "launched" : "relaunched");
+    public void popped() => Events.Add("popped");
+    public void stopped(int height) => Events.Add("stopped " + height);
+    public void won(int points, bool perfect) => Events.Add((perfect ? "perfect " : "won ") + points);
+    public void lost(int score) => Events.Add("lost " + score);
+    public void passed(int height, int gained) => Passed.Add(height);
+    public void placed(int part) => Events.Add("placed " + part);
+    public void nextRoundDue() => Events.Add("next");
+}

@@ -1,0 +1,135 @@
+namespace VorpoBalloon.Rules.Tests;
+
+/// <summary>Verdicts, points and the run's course from round to round, and the numbers the ranges come from.</summary>
+public class RunTests
+{
+    /// <summary>Normal, perfect, normal, then a loss: 10, 40 and 30 points under a multiplier that grows by one a win.</summary>
+    [Fact]
+    public void A_worked_run_scores_80_and_ends_with_the_game_info_reset()
+    {
+        var game = new RoundFixture();
+        var heights = new[] { 150, 200, 160, 0 };
+        var expected = new[] { "won 10", "perfect 40", "won 30", "lost 80" };
+        for (var round = 0; round < heights.Length; round++)
+        {
+            game.SetRange(150, 250, 190);
+            game.Round.currentHeight = heights[round];
+            game.Round.checkWinCondition();
+            Assert.Equal(expected[round], game.Events[^1]);
+            if (round < 3)
+            {
+                Assert.True(game.Round.countdownRunning);
+                while (!game.Run.nextRoundDue) game.Step();
+                game.Step();
+            }
+        }
+        Assert.True(game.Run.lost);
+        Assert.Equal(80, game.Run.lostScore);
+        Assert.Equal((0, 1, 0, -2, true), (game.Run.info.score, game.Run.info.scoreMultiplayer, game.Run.info.levelIndex, game.Run.info.repeated, game.Run.info.continueGame));
+        Assert.Equal(80, game.Round.score);
+    }
+
+    /// <summary>The countdown takes away one step's time a step, so the float's rounding adds the one step more.</summary>
+    [Theory]
+    [InlineData(false, 121)]
+    [InlineData(true, 211)]
+    public void A_wins_countdown_lasts_2_s_or_3_5_s_after_a_perfect_win(bool perfect, int steps)
+    {
+        var game = new RoundFixture();
+        game.SetRange(150, 250, 190);
+        game.Round.currentHeight = perfect ? 200 : 150;
+        game.Round.checkWinCondition();
+        var waited = 0;
+        while (!game.Run.nextRoundDue)
+        {
+            game.Run.step();
+            waited++;
+        }
+        Assert.Equal(steps, waited);
+    }
+
+    [Fact]
+    public void A_tap_restarts_only_once_the_end_screen_has_been_up_for_the_guard()
+    {
+        var game = new RoundFixture();
+        game.Run.press(RunRecord.ControllerArea);
+        while (!game.Round.popped) game.Step();
+        game.Run.release(RunRecord.ControllerArea);
+        game.Run.press(RunRecord.TapArea);
+        game.Run.release(RunRecord.TapArea);
+        Assert.False(game.Run.nextRoundDue);
+
+        game.Step((int)(RoundSettings.TapGuard * 60));
+        game.Run.press(RunRecord.TapArea);
+        game.Step();
+        game.Run.release(RunRecord.TapArea);
+        Assert.True(game.Run.nextRoundDue);
+        Assert.True(game.Run.running);
+    }
+
+    [Fact]
+    public void Buttons_and_areas_that_are_not_up_take_nothing()
+    {
+        var game = new RoundFixture(continueGame: false);
+        game.Run.press(RunRecord.ControllerArea);
+        game.Step(60);
+        Assert.Equal(0, game.Round.speed);
+        game.Run.click(RunRecord.RestartButton);
+        Assert.False(game.Run.nextRoundDue);
+
+        game.Run.click(RunRecord.StartButton);
+        game.Run.press(RunRecord.ControllerArea);
+        game.Step(60);
+        Assert.True(game.Round.speed > 9);
+        game.Run.click(RunRecord.HomeButton);
+        Assert.True(game.Run.running);
+    }
+
+    [Fact]
+    public void The_home_button_at_the_menu_leaves_the_run()
+    {
+        var game = new RoundFixture(continueGame: false);
+        game.Run.info.score = 40;
+        game.Run.click(RunRecord.HomeButton);
+        Assert.True(game.Run.left);
+        Assert.False(game.Run.running);
+        Assert.Equal(0, game.Run.info.score);
+    }
+
+    [Fact]
+    public void Ranges_follow_from_the_seed_and_the_owner_alone()
+    {
+        static List<int> Ranges(int seed, byte[] owner)
+        {
+            var run = new Run();
+            run.beginRun(seed, owner);
+            var ranges = new List<int>();
+            for (var i = 0; i < 40; i++)
+            {
+                var round = run.beginRound();
+                round.setUp();
+                ranges.Add(round.levels.getLevel().minimumRequired);
+            }
+            return ranges;
+        }
+
+        var alice = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        var bob = Enumerable.Range(0, 32).Select(i => (byte)(i + 1)).ToArray();
+        Assert.Equal(Ranges(7, alice), Ranges(7, alice));
+        Assert.NotEqual(Ranges(7, alice), Ranges(7, bob));
+        Assert.NotEqual(Ranges(7, alice), Ranges(8, alice));
+        Assert.NotEqual(Ranges(7, []), Ranges(7, alice));
+    }
+
+    [Fact]
+    public void The_rules_numbers_are_uniform_over_their_range()
+    {
+        var random = new RulesRandom(3);
+        var counts = new int[30];
+        for (var i = 0; i < 30_000; i++) counts[random.Range(0, 30)]++;
+        Assert.All(counts, c => Assert.InRange(c, 850, 1150));
+        Assert.Equal(5, random.Range(5, 5));
+        Assert.Equal(5, random.Range(5, 2));
+        Assert.InRange(random.Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
+    }
+}

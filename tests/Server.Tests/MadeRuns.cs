@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VorpoBalloon.Server;
+
+/// <summary>
+/// Runs made with the rules themselves for an account's token: every round pumped to a height inside its
+/// perfect band, then a round lost. Under another account's ranges such a run comes out otherwise, save by a
+/// chance far smaller than a test could ever meet.
+/// </summary>
+internal static class MadeRuns
+{
+    /// <summary>For each height a hold can reach, the steps of one such hold.</summary>
+    private static readonly Lazy<Dictionary<int, int>> holds = new(() =>
+    {
+        var found = new Dictionary<int, int>();
+        for (var steps = 49; steps < 360; steps++)
+        {
+            var run = new Run();
+            run.info.continueGame = true;
+            run.beginRun(0, default);
+            var round = run.beginRound();
+            round.setUp();
+            run.press(RunRecord.ControllerArea);
+            for (var i = 0; i < steps; i++) run.step();
+            run.release(RunRecord.ControllerArea);
+            for (var i = 0; i < 5000 && round.isPlaying; i++) run.step();
+            found.TryAdd(round.currentHeight, steps);
+        }
+        return found;
+    });
+
+    public static RecordedRun Perfect(string token, int rounds)
+    {
+        var run = new Run();
+        run.info.continueGame = true;
+        run.beginRun(11, SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+        var inputs = new List<RunInput>();
+        Round round = null!;
+        var planned = false;
+        long pressAt = 0, releaseAt = 0;
+        var won = 0;
+        for (var step = 1L; step < 100_000; step++)
+        {
+            if (step == 1 || run.nextRoundDue)
+            {
+                round = run.beginRound();
+                round.setUp();
+                planned = false;
+            }
+            if (!planned && round.controlsShown)
+            {
+                planned = true;
+                pressAt = step + 2;
+                releaseAt = pressAt + (won < rounds ? HoldIntoBand(round.levels.getLevel()) : 49);
+            }
+            if (step == pressAt)
+            {
+                inputs.Add(new RunInput(step, RunInputKind.Press, RunRecord.ControllerArea));
+                run.press(RunRecord.ControllerArea);
+            }
+            if (step == releaseAt)
+            {
+                inputs.Add(new RunInput(step, RunInputKind.Release, RunRecord.ControllerArea));
+                run.release(RunRecord.ControllerArea);
+            }
+            var playing = round.isPlaying;
+            run.step();
+            if (run.lost) return new RecordedRun(new RunRecord(11, true, inputs).Encode(), run.lostScore);
+            if (playing && round.verdict == RoundVerdict.Perfect) won++;
+        }
+        throw new InvalidOperationException("The made run was never lost.");
+    }
+
+    private static int HoldIntoBand(Level level)
+    {
+        var start = level.perfectRanges[0];
+        for (var height = start / 10 * 10 + 10; height < start + level.range / 5; height += 10)
+        {
+            if (holds.Value.TryGetValue(height, out var steps)) return steps;
+        }
+        throw new InvalidOperationException($"No hold reaches the band from {start}.");
+    }
+}
