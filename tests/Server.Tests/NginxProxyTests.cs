@@ -29,7 +29,8 @@ public sealed class NginxProxyTests
 
             var database = Path.Combine(folder, "game.db");
             // A day's window: a window that ends halfway through would hand out new permits.
-            string[] instanceArgs = ["--trusted-proxy", "127.0.0.1", "--signup-limit", "3", "--signup-window", "86400", "--log-level", "Information"];
+            string[] instanceArgs = ["--trusted-proxy", "127.0.0.1", "--signup-limit", "3", "--signup-window", "86400", "--log-level", "Information",
+                "--ranked-scores", "all"];
             using var first = await StandaloneService.StartAsync(database, 0, instanceArgs);
             using var second = await StandaloneService.StartAsync(database, 0, instanceArgs);
             var (httpsPort, httpPort) = (StandaloneService.FreePort(), StandaloneService.FreePort());
