@@ -15,4 +15,6 @@ static class ExecutionOrders
     public const int LevelSetUp = -20;
     public const int World = -10;
     public const int RoundController = 10;
+    /// <summary>A look that follows where the world is drawn comes after everything that moves it in a step.</summary>
+    public const int AfterTheWorldMoves = 100;
 }

@@ -5,7 +5,8 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// Makes a button answer a press: it sinks a little while held and springs back when let go. A click that came
-/// and went within one frame (a quick tap, a key, a script) dips it once, so every click is seen.
+/// and went within one frame (a quick tap, a key, a script) dips it once, so every click is seen, and every
+/// click clicks.
 /// </summary>
 public sealed class ButtonPress : Component
 {
@@ -35,5 +36,9 @@ public sealed class ButtonPress : Component
         GameObject.LocalScale = new Vector3(rest.X * next, rest.Y * next, rest.Z);
     }
 
-    void Dip() => GameObject.LocalScale = new Vector3(rest.X * PressedScale, rest.Y * PressedScale, rest.Z);
+    void Dip()
+    {
+        GameObject.LocalScale = new Vector3(rest.X * PressedScale, rest.Y * PressedScale, rest.Z);
+        SoundManager.Instance?.playClip4(SoundBank.Click);
+    }
 }

@@ -29,6 +29,19 @@ public sealed class Meter : Component
     /// </summary>
     const int HeadRoom = 6;
 
+    /// <summary>
+    /// The least share of the column, in its own units, of a cell the player must make out: the target's, the
+    /// band's and the light's. At 540 x 960 its centre is then 4 pixels tall, and the range's two tags, eight
+    /// cells apart at the narrowest, cannot meet. A column too crowded to give every cell that much squeezes
+    /// the cells below the target, away from the light.
+    /// </summary>
+    public const float ReadableShare = 12f;
+    /// <summary>The gap between two cells, at most; a squeezed cell's is smaller.</summary>
+    internal const float CellGap = 2f;
+
+    /// <summary>The first cell of the part the column keeps readable: the one just below the minimum's.</summary>
+    int targetFrom;
+
     internal IReadOnlyList<Cell> Cells => cells;
 
     protected override void Start()
@@ -43,11 +56,11 @@ public sealed class Meter : Component
             throw new InvalidOperationException("The meter's cell template is gone: the cells are built once per scene load.");
         var level = GameManager.Instance!.levelManager.getLevel();
         shownCells = Math.Clamp(level.maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
+        targetFrom = Math.Max(0, level.minimumRequired / 10 - 1);
         for (var i = 0; i < cellCount; i++)
         {
             var value = 10 * i;
             var cell = GameObject.Instantiate(cellTemplate.GameObject, GameObject).GetComponent<Cell>()!;
-            stack(cell, i);
             if (value == level.minimumRequired)
             {
                 cell.center.Color = Cell.MinimumColor;
@@ -64,6 +77,7 @@ public sealed class Meter : Component
                 cell.turnOff();
             cells.Add(cell);
         }
+        stackAll();
         GameObject.Destroy(cellTemplate.GameObject);
     }
 
@@ -74,23 +88,46 @@ public sealed class Meter : Component
         if (cellIndex != 0) cells[cellIndex].turnOff();
         cellIndex += 1;
         cells[cellIndex].turnOn();
-        if (cellIndex + HeadRoom < shownCells || shownCells == cells.Count) return;
-        shownCells = Math.Min(cells.Count, cellIndex + 1 + HeadRoom);
-        for (var i = 0; i < cells.Count; i++) stack(cells[i], i);
+        if (cellIndex + HeadRoom >= shownCells && shownCells < cells.Count) shownCells = Math.Min(cells.Count, cellIndex + 1 + HeadRoom);
+        // The light's cell keeps its readable share as it climbs through the squeezed part.
+        stackAll();
     }
 
+    bool readable(int index) => index >= targetFrom || Math.Abs(index - cellIndex) <= 1 && cellIndex > 0;
+
     /// <summary>
-    /// The meter's layout: the shown cells share its height evenly, cell 0 at the bottom, and the others are
-    /// shrunk to nothing at its top; across, each keeps the template's placement.
+    /// The meter's layout: the shown cells share its height, cell 0 at the bottom, evenly while each gets at
+    /// least <see cref="ReadableShare"/>; otherwise the readable cells get that and the others share the
+    /// rest. The cells above are shrunk to nothing at its top; across, each keeps the template's placement.
     /// </summary>
-    void stack(Cell cell, int index)
+    void stackAll()
     {
-        var rect = cell.GameObject.GetComponent<RectTransform>();
-        if (rect == null) return;
-        var shown = index < shownCells;
-        var slot = Math.Min(index, shownCells);
-        rect.AnchorMin = new(rect.AnchorMin.X, (float)slot / shownCells);
-        rect.AnchorMax = new(rect.AnchorMax.X, (float)(shown ? slot + 1 : slot) / shownCells);
-        cell.GameObject.LocalScale = shown ? Vector3.One : Vector3.Zero;
+        var height = GameObject.GetComponent<RectTransform>()?.Size.Y ?? 0;
+        var shown = Math.Min(shownCells, cells.Count);
+        if (height <= 0 || shown == 0) return;
+        var even = height / shown;
+        var squeezed = even;
+        var wide = even;
+        if (even < ReadableShare)
+        {
+            var readableCount = 0;
+            for (var i = 0; i < shown; i++) if (readable(i)) readableCount++;
+            wide = ReadableShare;
+            squeezed = readableCount == shown ? 0 : MathF.Max(0, height - readableCount * wide) / (shown - readableCount);
+        }
+        var at = 0f;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var rect = cells[i].GameObject.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var share = i >= shown ? 0 : readable(i) ? wide : squeezed;
+            rect.AnchorMin = new(rect.AnchorMin.X, at / height);
+            at = MathF.Min(height, at + share);
+            rect.AnchorMax = new(rect.AnchorMax.X, at / height);
+            rect.SizeDelta = new(rect.SizeDelta.X, -MathF.Min(CellGap, share * 0.25f));
+            cells[i].GameObject.LocalScale = share > 0 ? Vector3.One : Vector3.Zero;
+            // A squeezed cell is too thin for its gloss, which would stripe the column.
+            cells[i].front.SetActive(share >= ReadableShare * 0.75f);
+        }
     }
 }

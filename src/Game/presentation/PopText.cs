@@ -54,7 +54,15 @@ public abstract class PopText : Component
 /// <summary>The HUD's popping win message; it stays readable until the next message.</summary>
 public sealed class CanvasTextScript : PopText
 {
+    /// <summary>Room round the text inside its card.</summary>
+    const float CardPadding = 56;
+
     public UIText textMessage = null!;
+    /// <summary>
+    /// A light card behind the text, fitted to it and shown while there is one, so the dark blue reads on the
+    /// night sky and over the confetti as well as on the day's.
+    /// </summary>
+    public RectTransform? card;
     /// <summary>The text's own size, which a long message shrinks from to fit its width.</summary>
     float messageSize;
 
@@ -80,6 +88,22 @@ public sealed class CanvasTextScript : PopText
     {
         textMessage.Text = DialogTexts.localised(message);
         TextFit.fit(textMessage, messageSize);
+        fitCard();
+    }
+
+    void fitCard()
+    {
+        if (card == null) return;
+        var size = textMessage.FontSize;
+        var widest = 0f;
+        var lines = 0;
+        foreach (var line in textMessage.Text.Split('\n'))
+        {
+            widest = MathF.Max(widest, TextFit.width(line.Trim(), size));
+            lines++;
+        }
+        card.GameObject.SetActive(widest > 0);
+        card.SizeDelta = new Vector2(widest + CardPadding, lines * size + CardPadding * 0.6f);
     }
 
     protected override void Completed()

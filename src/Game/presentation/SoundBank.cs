@@ -4,8 +4,9 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The game's sounds, synthesised by code the first time each is asked for and kept in memory: a music loop,
-/// the pump's puff, the pop, the win jingle and the lose "wah-wah". Noise comes from fixed seeds, so every
-/// launch sounds the same.
+/// the pump's puff, the pop, the win jingle and the lose "wah-wah", and beside them a button's click, the thud
+/// of a lost round and the squeak of a balloon stretched near its limit. Noise comes from fixed seeds, so
+/// every launch sounds the same.
 /// </summary>
 static class SoundBank
 {
@@ -16,12 +17,18 @@ static class SoundBank
     static readonly Lazy<AudioClip> pop = new(() => new AudioClip("Pop", MakePop(), SampleRate));
     static readonly Lazy<AudioClip> win = new(() => new AudioClip("Win", MakeWin(), SampleRate));
     static readonly Lazy<AudioClip> lose = new(() => new AudioClip("Lose", MakeLose(), SampleRate));
+    static readonly Lazy<AudioClip> click = new(() => new AudioClip("Click", MakeClick(), SampleRate));
+    static readonly Lazy<AudioClip> thud = new(() => new AudioClip("Thud", MakeThud(), SampleRate));
+    static readonly Lazy<AudioClip> squeak = new(() => new AudioClip("Squeak", MakeSqueak(), SampleRate));
 
     public static AudioClip Music => music.Value;
     public static AudioClip Pump => pump.Value;
     public static AudioClip Pop => pop.Value;
     public static AudioClip Win => win.Value;
     public static AudioClip Lose => lose.Value;
+    public static AudioClip Click => click.Value;
+    public static AudioClip Thud => thud.Value;
+    public static AudioClip Squeak => squeak.Value;
 
     const float BeatSeconds = 0.5f;
     const int C4 = 60;
@@ -144,6 +151,60 @@ static class SoundBank
             }
         }
         return Normalised(buffer, 0.85f);
+    }
+
+    /// <summary>A short woody tick: a high note that dies within a few milliseconds over a breath of noise.</summary>
+    static float[] MakeClick()
+    {
+        var length = Samples(0.06f);
+        var buffer = new float[length];
+        var noise = new Random(7);
+        for (var n = 0; n < length; n++)
+        {
+            var seconds = (float)n / SampleRate;
+            var tone = MathF.Sin(2 * MathF.PI * 1750f * seconds) * MathF.Exp(-seconds / 0.008f);
+            var breath = (float)(noise.NextDouble() * 2 - 1) * 0.35f * MathF.Exp(-seconds / 0.004f);
+            buffer[n] = (tone + breath) * Envelope(n, length, Samples(0.0005f), Samples(0.01f));
+        }
+        return Normalised(buffer, 0.6f);
+    }
+
+    /// <summary>A heavy landing: a low sine that sinks in pitch under a muffled burst of noise.</summary>
+    static float[] MakeThud()
+    {
+        var length = Samples(0.45f);
+        var buffer = new float[length];
+        var noise = new Random(13);
+        var phase = 0f;
+        var low = 0f;
+        for (var n = 0; n < length; n++)
+        {
+            var seconds = (float)n / SampleRate;
+            phase += 2 * MathF.PI * (48f + 70f * MathF.Exp(-seconds / 0.05f)) / SampleRate;
+            var body = MathF.Sin(phase) * MathF.Exp(-seconds / 0.14f);
+            low += (float)(noise.NextDouble() * 2 - 1 - low) * LowPassFactor(500f);
+            var dust = low * 2.5f * MathF.Exp(-seconds / 0.06f);
+            buffer[n] = (body + dust) * Envelope(n, length, Samples(0.002f), Samples(0.08f));
+        }
+        return Normalised(buffer, 0.9f);
+    }
+
+    /// <summary>Rubber pulled tight: a bright, rising tone that shivers, as a balloon does near its limit.</summary>
+    static float[] MakeSqueak()
+    {
+        var length = Samples(0.32f);
+        var buffer = new float[length];
+        var phase = 0f;
+        for (var n = 0; n < length; n++)
+        {
+            var t = (float)n / length;
+            var seconds = (float)n / SampleRate;
+            var frequency = (620f + 380f * t) * (1 + 0.04f * MathF.Sin(2 * MathF.PI * 23f * seconds));
+            phase += 2 * MathF.PI * frequency / SampleRate;
+            var sample = MathF.Sin(phase) + 0.45f * MathF.Sin(2 * phase) + 0.2f * MathF.Sin(3 * phase);
+            buffer[n] = sample * Envelope(n, length, Samples(0.03f), Samples(0.09f));
+        }
+        return Normalised(buffer, 0.55f);
     }
 
     delegate float Voice(float phase, float secondsIn);

@@ -3,7 +3,8 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The game's one sound player: three effect channels and a music channel, a mute switch that survives
+/// The game's one sound player: three effect channels and a music channel, a fourth effect channel for the
+/// small sounds beside them (clicks, the loss's thud, the balloon's squeak), a mute switch that survives
 /// restarts of the app, and the volume setters of the settings panel. It lives for the whole launch.
 /// </summary>
 public sealed class SoundManager : Component
@@ -20,6 +21,8 @@ public sealed class SoundManager : Component
     public AudioSource effectSource = null!;
     public AudioSource effectSource2 = null!;
     public AudioSource effectSource3 = null!;
+    /// <summary>The small sounds: on a channel of their own, so a click never cuts the pump, the pop or a jingle short.</summary>
+    public AudioSource effectSource4 = null!;
     public AudioSource musicSource = null!;
     public bool isMuted;
 
@@ -53,6 +56,8 @@ public sealed class SoundManager : Component
 
     public void playClip3(AudioClip? clip) => effectSource3.Play(clip);
 
+    public void playClip4(AudioClip? clip) => effectSource4.Play(clip);
+
     public void playMusic(AudioClip? clip) => musicSource.Play(clip);
 
     public void mute()
@@ -60,6 +65,7 @@ public sealed class SoundManager : Component
         effectSource.Mute = !effectSource.Mute;
         effectSource2.Mute = !effectSource2.Mute;
         effectSource3.Mute = !effectSource3.Mute;
+        effectSource4.Mute = !effectSource4.Mute;
         musicSource.Mute = !musicSource.Mute;
         isMuted = musicSource.Mute;
         Preferences.SetString(PreferenceKeys.Mute, effectSource.Mute ? "True" : "False");
@@ -71,9 +77,11 @@ public sealed class SoundManager : Component
         Preferences.SetFloat(PreferenceKeys.MusicVolume, volume);
     }
 
+    /// <summary>The pump's channel and the small sounds' follow the effects slider; the pop and the jingles keep theirs.</summary>
     public void sfxVolume(float volume)
     {
         effectSource.Volume = volume;
+        effectSource4.Volume = volume;
         Preferences.SetFloat(PreferenceKeys.EffectsVolume, volume);
     }
 }

@@ -86,6 +86,10 @@ static class BalloonBuilder
         balloon.Launched += BuildLaunchPuff(root).Play;
         balloon.Popped += squash.pop;
         balloon.Popped += balloon.popParticles.GameObject.GetComponent<PopBurst>()!.fit;
+        var strain = root.AddComponent<BalloonStrain>();
+        strain.balloon = balloon;
+        strain.skin = skin;
+        strain.fill = parts[1];
         return balloon;
     }
 

@@ -45,6 +45,10 @@ static class GameScene
         var hud = HudBuilder.BuildHud(world, round);
         levelManager.canvas = hud;
         balloon.canvas = hud;
+        hud.menu.GameObject.AddComponent<LossThud>().shake = shake;
+        var clearance = camera.AddComponent<HudClearance>();
+        clearance.header = hud.progressBar.minBar.Find("Plate")!.GetComponent<RectTransform>()!;
+        clearance.parts = partsManager.parts;
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
@@ -86,6 +90,7 @@ static class GameScene
         sound.effectSource = o.AddComponent<AudioSource>();
         sound.effectSource2 = o.AddComponent<AudioSource>();
         sound.effectSource3 = o.AddComponent<AudioSource>();
+        sound.effectSource4 = o.AddComponent<AudioSource>();
         sound.musicSource = o.AddComponent<AudioSource>();
         sound.musicSource.Loop = true;
         sound.musicSource.Volume = 0.5f;

@@ -16,7 +16,6 @@ static class GaugeBuilder
     /// <summary>The column's height; the meter shares it among the cells it shows (<see cref="Meter.shownCells"/>).</summary>
     const float MeterHeight = 640;
     const float CellWidth = 48;
-    const float CellGap = 2f;
     const float BarHeight = 26;
     const float LabelSize = 46;
     /// <summary>The meter's tags are narrower than the bar's plates, to keep clear of the messages in the middle; four digits still fit.</summary>
@@ -100,7 +99,7 @@ static class GaugeBuilder
         rect.AnchorMin = V(0, 0);
         rect.AnchorMax = V(0, 1);
         rect.Pivot = V(0, 0.5f);
-        rect.SizeDelta = V(CellWidth, -CellGap);
+        rect.SizeDelta = V(CellWidth, -Meter.CellGap);
 
         var cell = o.AddComponent<Cell>();
         cell.back = Make.Stretched(o, "Back").GameObject;

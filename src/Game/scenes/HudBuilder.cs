@@ -35,8 +35,14 @@ static class HudBuilder
 
         var safe = Make.Stretched(root, "SafeArea").GameObject;
 
-        var score = Make.Rect(safe, "ScoreText", V(0.5f, 1), V(0, -120), V(700, 150));
-        hud.scoreText = Make.Text(score.GameObject, "0", 120, Palette.White, TextAlign.Center, Palette.Ink);
+        // The HUD's score text holds the score; the player sees it counted up to on the label beside it.
+        var score = Make.Rect(safe, "ScoreText", V(0.5f, 1), V(0, -120), V(700, 150)).GameObject;
+        var value = Make.Stretched(score, "Value").GameObject;
+        hud.scoreText = Make.Text(value, "0", 120, Palette.White, TextAlign.Center, Palette.Ink);
+        value.SetActive(false);
+        var counter = score.AddComponent<ScoreCountUp>();
+        counter.value = hud.scoreText;
+        counter.shown = Make.Text(Make.Stretched(score, "Shown").GameObject, "0", 120, Palette.White, TextAlign.Center, Palette.Ink);
 
         hud.lives = new List<GameObject>();
         for (var i = 0; i < 3; i++)
@@ -64,9 +70,9 @@ static class HudBuilder
 
         var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
-        var winLabel = Make.Text(win.GameObject, "", 104, Palette.Ink, TextAlign.Center, Palette.White);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
-        hud.winTextMessage.textMessage = winLabel;
+        hud.winTextMessage.card = WinCard(win.GameObject);
+        hud.winTextMessage.textMessage = Make.Text(Make.Stretched(win.GameObject, "Label").GameObject, "", 104, Palette.Ink, TextAlign.Center, Palette.White);
 
         hud.powerBar = PowerBar(safe);
 
@@ -91,6 +97,18 @@ static class HudBuilder
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
         return hud;
+    }
+
+    /// <summary>The win message's card: white with a dark blue rim and a soft shadow, hidden until there is a message.</summary>
+    static RectTransform WinCard(GameObject win)
+    {
+        var card = Make.Rect(win, "Card", V(0.5f, 0.5f), V(0, 0), V(0, 0));
+        Make.Image(Make.Stretched(card.GameObject, "Shadow", -6).GameObject, Color.FromRgb255(0, 0, 0, 70), Shape.RoundedRectangle, 0.5f)
+            .GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(0, -12);
+        Make.Image(Make.Stretched(card.GameObject, "Rim", -6).GameObject, PopText.DarkBlue, Shape.RoundedRectangle, 0.5f);
+        Make.Image(Make.Stretched(card.GameObject, "Face").GameObject, Color.FromRgb255(255, 255, 255, 240), Shape.RoundedRectangle, 0.5f);
+        card.GameObject.SetActive(false);
+        return card;
     }
 
     /// <summary>A round button of the menu panel with its icon; placed in its row by the caller.</summary>

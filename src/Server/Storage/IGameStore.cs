@@ -105,9 +105,9 @@ internal interface IGameStore : IDisposable
     /// <summary>
     /// Gives a pending score the outcome of its replay (verified or rejected); a verified score keeps
     /// its record in its own row and takes its place on the verified boards, a rejected one forgets it.
-    /// A score that is no longer pending (a newer record replaced it) keeps its state.
+    /// A score that is no longer pending (a newer record replaced it) keeps its state: false then.
     /// </summary>
-    Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
+    Task<bool> SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
 
     /// <summary>
     /// Ranks each player's best score of the mode in the period, among all scores or among the

@@ -180,7 +180,7 @@ internal abstract class SqlGameStore : IGameStore
             async connection => Convert.ToInt32(await ScalarAsync(connection, null, "SELECT count(*) FROM pending_replays;", ct)),
             ct);
 
-    public Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+    public Task<bool> SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
             {
@@ -203,12 +203,16 @@ internal abstract class SqlGameStore : IGameStore
                         : "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
                     ("@outcome", (int)outcome), ("@id", scoreId), ("@pending", (int)Verification.Pending));
                 await ExecuteAsync(connection, transaction, "DELETE FROM pending_replays WHERE score_id = @id;", ct, ("@id", scoreId));
-                if (settled == 0
-                    || outcome != Verification.Verified
+                if (settled == 0)
+                {
+                    return false;
+                }
+
+                if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
                 {
-                    return 0;
+                    return true;
                 }
 
                 // A replay may settle scores out of the order they were posted in, so a tie is decided
@@ -219,7 +223,8 @@ internal abstract class SqlGameStore : IGameStore
                         connection, transaction,
                         """
                         INSERT INTO verified_best_scores (mode, period, account_id, value, achieved_at, score_id)
-                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s WHERE s.id = @id
+                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                        WHERE s.id = @id AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
                         ON CONFLICT (mode, period, account_id) DO UPDATE
                         SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
                         WHERE excluded.value > verified_best_scores.value
@@ -229,7 +234,7 @@ internal abstract class SqlGameStore : IGameStore
                         ("@period", period), ("@id", scoreId));
                 }
 
-                return 0;
+                return true;
             },
             ct);
 

@@ -179,6 +179,7 @@ public class MeterTests
     [Theory]
     [InlineData(140, 200)]
     [InlineData(300, 120)]
+    [InlineData(500, 80)]
     [InlineData(1110, 80)]
     public void The_column_shows_the_cells_up_to_just_above_the_maximum_so_the_range_spreads_over_it(int minimum, int range)
     {
@@ -192,12 +193,49 @@ public class MeterTests
         Assert.InRange(top.YMax, column.Y + column.Height * 0.8f, column.YMax);
         var tag = RectOf(meter.Cells[maximumCell].maximumTag);
         Assert.True(tag.YMax <= column.YMax + 1, "the maximum's tag reaches over the column's top");
-        // Every cell that is shown is of one height.
+        // The cells of the target are of one height, and the ones below it no taller.
         var heights = meter.Cells.Take(meter.shownCells).Select(c => RectOf(c.GameObject).Height).ToList();
-        Assert.InRange(heights.Max() - heights.Min(), 0, 0.01f);
+        var target = heights.Skip(minimum / 10).ToList();
+        Assert.InRange(target.Max() - target.Min(), 0, 0.01f);
+        Assert.All(heights, h => Assert.True(h <= target[0] + 0.01f));
         Assert.True(meter.shownCells < meter.cellCount);
         // The cells above are shown as nothing.
         Assert.All(meter.Cells.Skip(meter.shownCells), c => Assert.Equal(0, RectOf(c.GameObject).Height * RectOf(c.GameObject).Width));
+    }
+
+    /// <summary>How tall a picture of 540 x 960 draws something this tall on the 1080 x 1920 reference screen.</summary>
+    static float At540(float height) => height * 540f / 1080f;
+
+    [Theory]
+    [InlineData(140, 200)]
+    [InlineData(700, 100)]
+    [InlineData(990, 80)]
+    [InlineData(1110, 80)]
+    public void At_every_level_the_band_the_light_and_the_range_read_and_the_two_tags_keep_apart(int minimum, int range)
+    {
+        using var game = Game();
+        var band = minimum + 2 * (range / 5);
+        var meter = Painted(game, minimum, range, band);
+        static float Centre(Cell c) => RectOf(c.center.GameObject).Height;
+
+        var yellow = meter.Cells.Where(c => c.center.Color == Cell.PerfectColor).ToList();
+        Assert.NotEmpty(yellow);
+        Assert.All(yellow, c => Assert.True(At540(Centre(c)) >= 3, $"a band cell is {At540(Centre(c))} px tall"));
+        Assert.True(At540(Centre(meter.Cells[minimum / 10])) >= 3);
+        Assert.True(At540(Centre(meter.Cells[(minimum + range) / 10])) >= 3);
+
+        var low = RectOf(meter.Cells[minimum / 10].minimumTag.Find("Edge")!);
+        var high = RectOf(meter.Cells[(minimum + range) / 10].maximumTag.Find("Edge")!);
+        Assert.True(high.Y >= low.YMax, $"the tags overlap: {low} and {high}");
+
+        // The light, wherever it climbs, is as tall as the band's cells.
+        for (var i = 0; i < 40; i++)
+        {
+            meter.nextCell();
+            game.Step();
+            var lit = meter.Cells[meter.cellIndex];
+            Assert.True(At540(Centre(lit)) >= 3, $"the light at cell {meter.cellIndex} is {At540(Centre(lit))} px tall");
+        }
     }
 
     [Fact]

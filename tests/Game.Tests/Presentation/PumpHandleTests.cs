@@ -7,21 +7,13 @@ public class PumpHandleTests
 {
     readonly RecordingDevice device = new();
 
-    GameFixture Started()
-    {
-        var game = new GameFixture();
-        game.World.AudioDevice = device;
-        game.Step();
-        game.Click("StartButton");
-        game.Step();
-        return game;
-    }
+    GameFixture Started() => device.Game();
 
     static GameObject Handle(GameFixture game) => game.Game.pump.GameObject.Find("Handle")!;
 
     static float HandleY(GameFixture game) => Handle(game).LocalPosition.Y;
 
-    int Puffs() => device.Plays.Count(p => p.clip == SoundBank.Pump && p.source == SoundManager.Instance!.effectSource);
+    int Puffs() => device.PlaysOf(SoundBank.Pump, SoundManager.Instance!.effectSource);
 
     [Fact]
     public void While_the_balloon_inflates_the_handle_goes_down_and_up_again_at_two_strokes_a_second()
@@ -94,9 +86,7 @@ public class PumpHandleTests
     [Fact]
     public void Before_the_first_press_the_handle_rests_and_the_pump_is_silent()
     {
-        using var game = new GameFixture();
-        game.World.AudioDevice = device;
-        game.Step();
+        using var game = device.Game(start: false);
         var rest = HandleY(game);
 
         game.StepSeconds(1.5);

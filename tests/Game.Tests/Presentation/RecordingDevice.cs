@@ -15,5 +15,18 @@ sealed class RecordingDevice : IAudioDevice
     public void Resume(AudioSource source) => Resumes.Add(source);
     public void SetVolume(AudioSource source, float volume) { }
 
-    public int PlaysOf(AudioClip clip) => Plays.Count(p => p.clip == clip);
+    /// <summary>How often <paramref name="clip"/> was played on <paramref name="channel"/>.</summary>
+    public int PlaysOf(AudioClip clip, AudioSource channel) => Plays.Count(p => p.clip == clip && p.source == channel);
+
+    /// <summary>A game that plays into this device, past its start button when <paramref name="start"/>.</summary>
+    public GameFixture Game(bool start = true)
+    {
+        var game = new GameFixture();
+        game.World.AudioDevice = this;
+        game.Step();
+        if (!start) return game;
+        game.Click("StartButton");
+        game.Step();
+        return game;
+    }
 }

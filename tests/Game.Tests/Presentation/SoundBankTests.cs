@@ -11,6 +11,9 @@ public class SoundBankTests
         { "Pop", 0.15f, 0.5f },
         { "Win", 0.6f, 1.6f },
         { "Lose", 1.2f, 2.5f },
+        { "Click", 0.03f, 0.1f },
+        { "Thud", 0.2f, 0.6f },
+        { "Squeak", 0.2f, 0.5f },
     };
 
     static AudioClip Clip(string name) => name switch
@@ -20,6 +23,9 @@ public class SoundBankTests
         "Pop" => SoundBank.Pop,
         "Win" => SoundBank.Win,
         "Lose" => SoundBank.Lose,
+        "Click" => SoundBank.Click,
+        "Thud" => SoundBank.Thud,
+        "Squeak" => SoundBank.Squeak,
         _ => throw new ArgumentException(name),
     };
 

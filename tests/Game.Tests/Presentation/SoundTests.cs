@@ -21,7 +21,7 @@ public class SoundTests : IDisposable
         return world;
     }
 
-    static AudioSource[] Channels(SoundManager s) => new[] { s.effectSource, s.effectSource2, s.effectSource3, s.musicSource };
+    static AudioSource[] Channels(SoundManager s) => new[] { s.effectSource, s.effectSource2, s.effectSource3, s.effectSource4, s.musicSource };
 
     static Slider SliderNamed(World world, string name) => world.FindObject(name)!.GetComponent<Slider>()!;
 
@@ -87,6 +87,7 @@ public class SoundTests : IDisposable
         sound.sfxVolume(0);
 
         Assert.Equal(0, sound.effectSource.EffectiveVolume);
+        Assert.Equal(0, sound.effectSource4.EffectiveVolume);
         Assert.Equal(others, new[] { sound.effectSource2.Volume, sound.effectSource3.Volume, sound.musicSource.Volume });
         Assert.Equal(0, Preferences.GetFloat("sfx", -1));
     }
