@@ -69,9 +69,11 @@ public sealed class OutageTests
     }
 
     [Fact]
-    public async Task ASqliteFileLockedByAnotherProcessPastTheBusyTimeoutIsA503()
+    public async Task ASqliteFileLockedByAnotherProcessPastTheCommandTimeoutIsA503()
     {
-        await using var service = await TestService.StartAsync(StoreKind.Sqlite);
+        // SQLite's driver retries a locked file for its command time-out (30 s). One replay worker: each
+        // worker's claim waits that out too, in the request's way.
+        await using var service = await TestService.StartAsync(StoreKind.Sqlite, options => options.ReplayWorkers = 1);
         var player = await service.SignUpAsync();
         await using (var holder = new SqliteConnection($"Data Source={service.DatabasePath};Pooling=False"))
         {
