@@ -116,8 +116,8 @@ internal interface IGameStore : IDisposable
     Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct);
 
-    /// <summary>The score with this id, or null when there is none.</summary>
-    Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct);
+    /// <summary>The score with this id if a replay verified it, else null.</summary>
+    Task<ScorePlace?> FindVerifiedScoreAsync(long scoreId, CancellationToken ct);
 
     /// <summary>The holders of these scores (those that exist), in no particular order.</summary>
     Task<IReadOnlyList<ScoreHolder>> DescribeScoresAsync(IReadOnlyList<long> scoreIds, CancellationToken ct);

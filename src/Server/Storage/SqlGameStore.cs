@@ -288,12 +288,14 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
-    public Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct) =>
+    public Task<ScorePlace?> FindVerifiedScoreAsync(long scoreId, CancellationToken ct) =>
         ReadAsync(
             async connection =>
             {
                 await using var command = Command(
-                    connection, null, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+                    connection, null,
+                    "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id AND verification = @verified;",
+                    ("@id", scoreId), ("@verified", (int)Verification.Verified));
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 return await reader.ReadAsync(ct)
                     ? new ScorePlace(
