@@ -61,10 +61,11 @@ public abstract class FairVerificationTests(StoreKind store)
             options.RankedScores = RankedScores.Verified;
             options.ReplayWorkers = 2;
             options.TrustedProxies.Add(IPAddress.Loopback);
-            if (!withDefaultLimits)
+            if (withDefaultLimits)
             {
-                options.ScorePermitLimitPerAccount = int.MaxValue;
-                options.ScorePermitLimitPerAddress = int.MaxValue;
+                var defaults = new BackendOptions { DatabasePath = "" };
+                options.ScorePermitLimitPerAccount = defaults.ScorePermitLimitPerAccount;
+                options.ScorePermitLimitPerAddress = defaults.ScorePermitLimitPerAddress;
             }
         });
         var player = await service.RenamedAsync("Honest");

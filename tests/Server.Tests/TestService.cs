@@ -237,6 +237,8 @@ internal sealed class TestService : IAsyncDisposable
             SignupPermitLimit = 1000,
             IdentityPermitLimitPerAddress = 1000,
             IdentityPermitLimitPerId = 1000,
+            ScorePermitLimitPerAccount = 100_000,
+            ScorePermitLimitPerAddress = 100_000,
         };
         configure?.Invoke(options);
         return options;

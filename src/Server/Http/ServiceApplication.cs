@@ -60,7 +60,8 @@ internal static class ServiceApplication
         }
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
-            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options, services.GetRequiredService<ILogger<ScoreVerifier>>(),
+            store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
+            services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>(),
             services.GetService<RankIndex>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));

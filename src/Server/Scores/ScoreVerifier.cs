@@ -1,3 +1,5 @@
+using VorpoBalloon.Server.Http;
+using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
@@ -28,20 +30,22 @@ internal sealed class ScoreVerifier : IDisposable
     private readonly IRunJudge judge;
     private readonly RankIndex? index;
     private readonly ILogger logger;
+    private readonly FailureEpisodes failures;
     private readonly int maxRecordChars;
     private readonly SemaphoreSlim arrived = new(0);
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread[] workers;
 
     private int stopped;
-    private int storeFailing;
 
-    public ScoreVerifier(IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, RankIndex? index)
+    public ScoreVerifier(
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, RankIndex? index)
     {
         this.store = store;
         this.index = index;
         this.judge = judge;
         this.logger = logger;
+        this.failures = failures;
         maxRecordChars = options.MaxRecordChars;
         workers = new Thread[options.ReplayWorkers];
         for (var i = 0; i < workers.Length; i++)
@@ -183,22 +187,12 @@ internal sealed class ScoreVerifier : IDisposable
         try
         {
             // Claims time real work, so they go by the wall clock whatever clock the scores keep.
-            var replay = store.ClaimReplayAsync(DateTimeOffset.UtcNow, ClaimLease, stopping.Token).GetAwaiter().GetResult();
-            if (Interlocked.Exchange(ref storeFailing, 0) == 1)
-            {
-                logger.LogInformation("The replay workers reach the store again.");
-            }
-
-            return replay;
+            return store.ClaimReplayAsync(DateTimeOffset.UtcNow, ClaimLease, stopping.Token).GetAwaiter().GetResult();
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            // One line per outage, not one per worker and poll.
-            if (Interlocked.Exchange(ref storeFailing, 1) == 0)
-            {
-                logger.LogError("The replay workers cannot claim pending records ({Error}); they try again every {Seconds} s.", error.Message, PollInterval.TotalSeconds);
-            }
-
+            // An outage is one episode in the log, whoever meets it, not a line per worker and poll.
+            failures.Failed(error is StoreUnavailableException ? ErrorReplies.StoreOutage : "Claiming a pending record failed", error);
             return null;
         }
     }
@@ -232,12 +226,16 @@ internal sealed class ScoreVerifier : IDisposable
 
         try
         {
-            store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult();
-            index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
+            // A score a newer record replaced meanwhile is settled by nothing, so it goes on no board.
+            if (store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult())
+            {
+                index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
+            }
         }
         catch (Exception error)
         {
-            logger.LogError(error, "Score {Id} could not be settled; it stays pending and is replayed again once its claim runs out.", replay.ScoreId);
+            // It stays pending and is replayed again once its claim runs out.
+            failures.Failed(error is StoreUnavailableException ? ErrorReplies.StoreOutage : "Settling a replayed score failed", error);
             return;
         }
 
@@ -263,7 +261,8 @@ internal sealed class ScoreVerifier : IDisposable
         }
         catch (Exception error)
         {
-            logger.LogWarning("Score {Id} keeps its claim ({Error}); it is replayed once the claim runs out.", replay.ScoreId, error.Message);
+            // The claim runs out in time, and another worker takes the record then.
+            failures.Failed(error is StoreUnavailableException ? ErrorReplies.StoreOutage : "Giving back a claimed record failed", error);
         }
     }
 }

@@ -180,7 +180,7 @@ internal abstract class SqlGameStore : IGameStore
             async connection => Convert.ToInt32(await ScalarAsync(connection, null, "SELECT count(*) FROM pending_replays;", ct)),
             ct);
 
-    public Task SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+    public Task<bool> SettleAsync(long scoreId, Verification outcome, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
             {
@@ -191,24 +191,30 @@ internal abstract class SqlGameStore : IGameStore
                     $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
                     ("@id", scoreId));
 
-                // A verified run stays watchable: its record moves into the score's row.
+                // A verified run stays watchable: its record, and the key it was replayed with, move
+                // into the score's row.
                 var settled = await ExecuteAsync(
                     connection, transaction,
                     outcome == Verification.Verified
                         ? """
                           UPDATE scores SET verification = @outcome,
-                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id)
+                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id),
+                              run_owner = (SELECT owner FROM pending_replays WHERE score_id = @id)
                           WHERE id = @id AND verification = @pending;
                           """
                         : "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
                     ("@outcome", (int)outcome), ("@id", scoreId), ("@pending", (int)Verification.Pending));
                 await ExecuteAsync(connection, transaction, "DELETE FROM pending_replays WHERE score_id = @id;", ct, ("@id", scoreId));
-                if (settled == 0
-                    || outcome != Verification.Verified
+                if (settled == 0)
+                {
+                    return false;
+                }
+
+                if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
                 {
-                    return 0;
+                    return true;
                 }
 
                 // A replay may settle scores out of the order they were posted in, so a tie is decided
@@ -219,7 +225,8 @@ internal abstract class SqlGameStore : IGameStore
                         connection, transaction,
                         """
                         INSERT INTO verified_best_scores (mode, period, account_id, value, achieved_at, score_id)
-                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s WHERE s.id = @id
+                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                        WHERE s.id = @id AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
                         ON CONFLICT (mode, period, account_id) DO UPDATE
                         SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
                         WHERE excluded.value > verified_best_scores.value
@@ -229,7 +236,7 @@ internal abstract class SqlGameStore : IGameStore
                         ("@period", period), ("@id", scoreId));
                 }
 
-                return 0;
+                return true;
             },
             ct);
 
@@ -283,12 +290,14 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
-    public Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct) =>
+    public Task<ScorePlace?> FindVerifiedScoreAsync(long scoreId, CancellationToken ct) =>
         ReadAsync(
             async connection =>
             {
                 await using var command = Command(
-                    connection, null, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+                    connection, null,
+                    "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id AND verification = @verified;",
+                    ("@id", scoreId), ("@verified", (int)Verification.Verified));
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 return await reader.ReadAsync(ct)
                     ? new ScorePlace(
@@ -378,7 +387,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using (var command = Command(
                     connection, transaction,
                     """
-                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id
+                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id, s.run_owner
                     FROM scores s JOIN accounts a ON a.id = s.account_id
                     WHERE s.id = @id;
                     """,
@@ -392,7 +401,8 @@ internal abstract class SqlGameStore : IGameStore
 
                     run = new BoardRun(
                         reader.GetString(0), reader.GetInt32(1), (Verification)Convert.ToInt32(reader.GetValue(2)),
-                        reader.IsDBNull(3) ? null : reader.GetString(3), OnBoard: false);
+                        reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6),
+                        OnBoard: false);
                     (mode, accountId) = (reader.GetString(4), reader.GetInt64(5));
                 }
 
