@@ -15,6 +15,6 @@ run=$(python3 -c "import json,sys; r=json.load(open(sys.argv[1]))['recent'][0]; 
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Desktop -- \
     --watch "$run" --frames 1020 --fixed-dt 0.0166667 \
     --window 540x960 --window-shot "$shot" --data-dir "$data" --backend-dir "$data/backend"
-cp "$shot" docs/watch.png
+cp "$shot" docs/shots/watch.png
 rm -rf "$data"
-echo "docs/watch.png updated"
+echo "docs/shots/watch.png updated"
