@@ -129,6 +129,12 @@ internal static class PostgresSchema
         -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
         ALTER TABLE accounts ADD COLUMN hidden boolean NOT NULL DEFAULT false;
         """,
+        """
+        -- Beside a verified score's run record, the key of the account that played it (the hash of
+        -- the token that sent it), without which the run cannot be played again for a watcher.
+        -- Scores verified before this step have none.
+        ALTER TABLE scores ADD COLUMN run_owner bytea;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

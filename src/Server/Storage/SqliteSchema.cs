@@ -166,6 +166,12 @@ internal static class SqliteSchema
         -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
         ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
         """,
+        """
+        -- Beside a verified score's run record, the key of the account that played it (the hash of
+        -- the token that sent it), without which the run cannot be played again for a watcher.
+        -- Scores verified before this step have none.
+        ALTER TABLE scores ADD COLUMN run_owner BLOB;
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
