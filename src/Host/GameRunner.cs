@@ -117,7 +117,8 @@ sealed class GameRunner
     /// <summary>Runs one step, after the script's events due by its end time.</summary>
     void Step(float dt)
     {
-        if (script is { ClicksStartButton: false } && !startClicked) ClickStartButtonIfShown();
+        // A watched run's start button is the record's to click; the script clicks the player's own.
+        if (script is { ClicksStartButton: false } && !startClicked && RunWatch.Current == null) ClickStartButtonIfShown();
         if (script != null)
         {
             var stepEnd = World.Time + dt + TimeTolerance;

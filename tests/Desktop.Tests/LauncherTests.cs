@@ -97,15 +97,19 @@ public sealed class LauncherTests : IDisposable
         return (string)kept["record"]! + " " + (string)kept["owner"]!;
     }
 
-    [Fact]
-    public void AWatchedCopyOfARunPrintsItsRoundsAndTheSameScoreHeadlessAndKeepsNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWatchedCopyOfARunPrintsItsRoundsAndTheSameScoreHeadlessAndKeepsNothing(bool scriptedPresses)
     {
         var run = PlayedRun();
         var watcher = Path.Combine(folder, "watcher");
         File.WriteAllText(Path.Combine(folder, "run.txt"), "\n" + run + "\n");
         output.GetStringBuilder().Clear();
+        // A script's holds of the hold key reach no watched round.
+        string[] script = scriptedPresses ? ["--input", "press@0.2 release@0.3 press@1 release@9 press@15 release@16"] : [];
 
-        Assert.Equal(0, Run("--headless", "--watch", Path.Combine(folder, "run.txt"), "--data-dir", watcher));
+        Assert.Equal(0, Run(["--headless", "--watch", Path.Combine(folder, "run.txt"), "--data-dir", watcher, .. script]));
 
         var told = output.ToString().Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("Round") || l.StartsWith("Score")).ToArray();
         Assert.Equal(["Round 1: won at 320, +10, score 10", "Round 2: won at 320, +20, score 30", "Round 3: lost at 30", "Score: 30"], told);
