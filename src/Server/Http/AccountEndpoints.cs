@@ -4,7 +4,7 @@ using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
 
-/// <summary>Sign-up, platform identities, display name, profile and push id.</summary>
+/// <summary>Sign-up, platform identities, display name, profile, push id, and the deletion of one's account.</summary>
 internal static class AccountEndpoints
 {
     private const int MaxPushIdLength = 128;
@@ -17,6 +17,7 @@ internal static class AccountEndpoints
         player.MapPost("/name", SetNameAsync);
         player.MapPost("/profile", ProfileAsync);
         player.MapPost("/onesignal", SetPushIdAsync);
+        player.MapPost("/deleteAccount", DeleteAsync);
     }
 
     private static async Task<IResult> SignUpAsync(
@@ -92,6 +93,14 @@ internal static class AccountEndpoints
         }
 
         await store.SetPushIdAsync(TokenAuthentication.AccountId(player), pushId, ct);
+        return Results.Ok(new Reply());
+    }
+
+    // The player's own right: the account and everything it owns go at once, and every token of it
+    // stops working, this one included.
+    private static async Task<IResult> DeleteAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        await store.DeleteAccountAsync(TokenAuthentication.AccountId(player), ct);
         return Results.Ok(new Reply());
     }
 

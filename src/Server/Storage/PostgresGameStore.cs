@@ -151,6 +151,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountRow => " FOR NO KEY UPDATE OF a";
 
+    protected override string LockAccountForRemoval => " FOR UPDATE OF a";
+
     private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
     [
         new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },

@@ -129,6 +129,11 @@ internal static class PostgresSchema
         -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
         ALTER TABLE accounts ADD COLUMN hidden boolean NOT NULL DEFAULT false;
         """,
+        """
+        -- An account's scores, found at once: a player's data export, and the deletion of an account
+        -- with everything it owns.
+        CREATE INDEX scores_by_account ON scores(account_id, id);
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

@@ -166,6 +166,11 @@ internal static class SqliteSchema
         -- A player a moderator took off the boards: their scores are kept, but rank nowhere.
         ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
         """,
+        """
+        -- An account's scores, found at once: a player's data export, and the deletion of an account
+        -- with everything it owns.
+        CREATE INDEX scores_by_account ON scores(account_id, id);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
