@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Moderation;
@@ -13,7 +15,7 @@ namespace VorpoBalloon.Server.Moderation;
 internal static class PlayerCommand
 {
     public const string Usage = """
-        Usage: VorpoBalloon.Server player COMMAND [ARGUMENTS] [--db DATABASE]
+        Usage: VorpoBalloon.Server player COMMAND [ARGUMENTS] [--db DATABASE] [--redis HOST:PORT]
 
           find TEXT        players whose id is TEXT or whose name contains it (any case)
           rename ID NAME   give player ID another name (an offensive one, say)
@@ -22,7 +24,8 @@ internal static class PlayerCommand
           delete ID        delete player ID's account with its tokens, identities, scores, progress and records
           export ID        everything kept of player ID, as JSON
 
-        The database settings are the service's (--db, as for the service itself).
+        The settings are the service's own (--db, and --redis where the service keeps its boards' ranks
+        there, so that the boards a change touches are rebuilt from the database).
         """;
 
     private const int MaxFound = 50;
@@ -69,6 +72,16 @@ internal static class PlayerCommand
 
         using var store = await GameStores.OpenAsync(options.DatabasePath, CancellationToken.None);
         var ct = CancellationToken.None;
+
+        // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
+        using var link = options.Redis is null ? null : new RedisLink(options, NullLogger<RedisLink>.Instance);
+        using var index = link is null ? null : new RankIndex(link, store, options, NullLogger<RankIndex>.Instance);
+        if (link is not null)
+        {
+            await link.StartAsync();
+        }
+
+        Task<bool> Changing(Func<Task<bool>> change) => index is null ? change() : index.ChangingAccountAsync(id, change);
         switch (verb)
         {
             case "find":
@@ -97,11 +110,11 @@ internal static class PlayerCommand
 
                 return Done(exists, $"Player {id} is now named '{name}'.", id, output, error);
             case "hide":
-                return Done(await store.SetHiddenAsync(id, true, ct), $"Player {id} is hidden from the boards.", id, output, error);
+                return Done(await Changing(() => store.SetHiddenAsync(id, true, ct)), $"Player {id} is hidden from the boards.", id, output, error);
             case "restore":
-                return Done(await store.SetHiddenAsync(id, false, ct), $"Player {id} is back on the boards.", id, output, error);
+                return Done(await Changing(() => store.SetHiddenAsync(id, false, ct)), $"Player {id} is back on the boards.", id, output, error);
             case "delete":
-                return Done(await store.DeleteAccountAsync(id, ct), $"Player {id} and everything the account owned are deleted.", id, output, error);
+                return Done(await Changing(() => store.DeleteAccountAsync(id, ct)), $"Player {id} and everything the account owned are deleted.", id, output, error);
             default:
                 if (await store.ExportAccountAsync(id, ct) is not { } data)
                 {

@@ -170,6 +170,9 @@ internal interface IGameStore : IDisposable
     /// <summary>Deletes the account with everything it owns: tokens, identities, scores, progress and its waiting record; false when there is none.</summary>
     Task<bool> DeleteAccountAsync(long accountId, CancellationToken ct);
 
+    /// <summary>The modes and periods of the boards the account's scores count on.</summary>
+    Task<IReadOnlyList<(string Mode, string Period)>> AccountPeriodsAsync(long accountId, CancellationToken ct);
+
     /// <summary>Everything kept of the account, or null when there is none.</summary>
     Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct);
 

@@ -541,6 +541,26 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
+    public Task<IReadOnlyList<(string Mode, string Period)>> AccountPeriodsAsync(long accountId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<(string Mode, string Period)>>(
+            async connection =>
+            {
+                var periods = new HashSet<(string Mode, string Period)>();
+                await using var command = Command(
+                    connection, null, "SELECT DISTINCT mode, created_at FROM scores WHERE account_id = @id;", ("@id", accountId));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))))
+                    {
+                        periods.Add((reader.GetString(0), period));
+                    }
+                }
+
+                return [.. periods];
+            },
+            ct);
+
     public Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
             async connection =>
