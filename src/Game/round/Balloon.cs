@@ -16,6 +16,7 @@ public sealed class Balloon : Component
 
     public Round round = null!;
     public CanvasUI canvas = null!;
+    public Pump pump = null!;
     public GameObject balloonTop = null!;
     public GameObject trail = null!;
     public FaceAnimation faceAnimation = null!;
@@ -136,7 +137,7 @@ public sealed class Balloon : Component
         round.resetPump();
         var marker = GameObject.Child(0).FindPath("BalloonBottom", "PumpPosition")
             ?? throw new InvalidOperationException("The balloon has no BalloonBottom/PumpPosition marker.");
-        GameManager.Instance!.pump.GameObject.Position = marker.Position;
+        pump.GameObject.Position = marker.Position;
     }
 
     public void scaleBalloon(bool positiveScale, float added)

@@ -74,6 +74,8 @@ static class GameScene
         controls.Released += manager.launchBalloon;
         controls.Dropped += manager.dropHold;
 
+        WorldBuilder.ShowRangeIndicators(manager);
+        balloon.pump = pump;
         run.listener = manager;
         var clock = new GameObject("RoundClock").AddComponent<RoundClock>();
         clock.run = run;

@@ -68,9 +68,11 @@ static class WorldBuilder
     {
         var minimum = BuildMarker("MinimumIndicator", Part.MinimumColor, 1.5f);
         var maximum = BuildMarker("MaximumIndicator", Part.MaximumColor, 2.5f);
-        new GameObject("IndicatorSetUp").AddComponent<IndicatorSetUp>();
         return (minimum, maximum);
     }
+
+    /// <summary>Shows the range markers of <paramref name="game"/>'s round once its level is drawn.</summary>
+    public static void ShowRangeIndicators(GameManager game) => new GameObject("IndicatorSetUp").AddComponent<IndicatorSetUp>().game = game;
 
     /// <summary>
     /// The round shows the range markers from no step of its own. The scene shows them once the level is
@@ -79,9 +81,11 @@ static class WorldBuilder
     /// </summary>
     sealed class IndicatorSetUp : Component
     {
+        public GameManager game = null!;
+
         protected override int ExecutionOrder => ExecutionOrders.World;
 
-        protected override void Start() => GameManager.Instance!.setIndicators();
+        protected override void Start() => game.setIndicators();
     }
 
     /// <summary>
