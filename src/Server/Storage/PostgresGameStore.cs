@@ -200,6 +200,15 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
     }
 
+    protected override Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "SET LOCAL synchronous_commit = off;", ct);
+                return await write(connection, transaction);
+            },
+            ct);
+
     /// <summary>
     /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,
     /// timed out, the pool exhausted), the server shutting down or starting up (57P), out of connections

@@ -402,7 +402,7 @@ internal abstract class SqlGameStore : IGameStore
         var windowMs = (long)window.TotalMilliseconds;
         var nowMs = now.ToUnixTimeMilliseconds();
         var start = nowMs - (nowMs % windowMs);
-        return Convert.ToInt32(await WriteAsync(
+        return Convert.ToInt32(await WriteCountersAsync(
             async (connection, transaction) =>
             {
                 // Windows that have ended are of no use to anyone; dropping them keeps the table
@@ -644,6 +644,13 @@ internal abstract class SqlGameStore : IGameStore
 
     /// <summary>Runs <paramref name="write"/> in a transaction and returns once the commit is durable.</summary>
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>
+    /// Runs a write of rate-limit counters, which need not be on disk when it returns: losing the last
+    /// counts to a power cut costs nothing, while a flood of requests would otherwise wait for a disk
+    /// flush per count. Every durable commit after it flushes it too.
+    /// </summary>
+    protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
