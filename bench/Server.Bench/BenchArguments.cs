@@ -7,13 +7,15 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
-        + "[--seconds 10] [--concurrency 32] [--postgres postgres://USER@HOST:PORT/EMPTY_DB] [--replays RUNS]\n"
+        + "[--seconds 10] [--concurrency 32] [--postgres postgres://USER@HOST:PORT/EMPTY_DB] [--replays RUNS] [--redis HOST:PORT]\n"
         + "  --replays RUNS  measure verified scores instead: play RUNS runs of the game, then the replayer alone and the\n"
-        + "                  service (SQLite, --players players) with and without a flood of scores with records";
+        + "                  service (SQLite, --players players) with and without a flood of scores with records\n"
+        + "  --redis HOST:PORT  measure the boards with and without this (empty, throwaway) Redis instead: --players players\n"
+        + "                  with one score each, filled in bulk, on SQLite (unless --sqlite no) and on --postgres, one and two instances";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -33,6 +35,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--seconds" => parsed with { Seconds = Positive(args[i], text) },
                 "--concurrency" => parsed with { Concurrency = Positive(args[i], text) },
                 "--replays" => parsed with { Replays = Positive(args[i], text) },
+                "--redis" => parsed with { Redis = text },
+                "--sqlite" when text is "yes" or "no" => parsed with { Sqlite = text == "yes" },
+                "--sqlite" => throw new ArgumentException("--sqlite needs yes or no."),
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
                 "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),

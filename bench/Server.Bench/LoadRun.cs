@@ -14,10 +14,12 @@ internal static class LoadRun
         string name, int concurrency, TimeSpan duration, Func<int, Task<HttpResponseMessage>> send,
         HttpStatusCode expected = HttpStatusCode.OK)
     {
-        // Warm up connections, JIT and SQLite's page cache before measuring.
+        // Warm up connections, JIT and SQLite's page cache before measuring (for at most a few
+        // seconds, which a slow endpoint on a big board spends on its first few calls).
+        var warming = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async client =>
         {
-            for (var i = 0; i < 20; i++)
+            for (var i = 0; i < 20 && warming.Elapsed < TimeSpan.FromSeconds(3); i++)
             {
                 using var response = await send(client);
             }

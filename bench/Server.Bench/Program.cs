@@ -39,6 +39,11 @@ try
         return 0;
     }
 
+    if (arguments.Redis is { } redis)
+    {
+        return await RanksAsync(redis);
+    }
+
     var sqlitePath = Path.Combine(folder.FullName, "bench.db");
     var storeTimings = new List<(string Store, string Query, double Ms)>();
     using (var store = new SqliteGameStore(sqlitePath))
@@ -85,17 +90,7 @@ try
         results.Add((name, await MeasureAsync(instances)));
     }
 
-    Console.WriteLine();
-    Console.WriteLine($"Board: {arguments.Players:N0} players, {arguments.Scores:N0} scores over {DatabaseFiller.Weeks} weeks. "
-        + $"HTTP over loopback, {arguments.Concurrency} concurrent clients, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
-    Console.WriteLine("Each cell: requests/s (p50 ms / p99 ms); errors are noted when there were any.");
-    Console.WriteLine();
-    Console.WriteLine("| Endpoint | " + string.Join(" | ", results.Select(result => result.Target)) + " |");
-    Console.WriteLine("|---|" + string.Concat(results.Select(_ => "---:|")));
-    foreach (var endpoint in results[0].Endpoints.Select(result => result.Name))
-    {
-        Console.WriteLine($"| {endpoint} | " + string.Join(" | ", results.Select(result => Cell(result.Endpoints.Single(e => e.Name == endpoint)))) + " |");
-    }
+    PrintLoad(results);
 
     Console.WriteLine();
     Console.WriteLine("The store alone, one call at a time, no HTTP (ms per call):");
@@ -115,6 +110,118 @@ finally
 {
     folder.Delete(recursive: true);
 }
+
+// Prints each target's load results side by side.
+void PrintLoad(List<(string Target, IReadOnlyList<LoadResult> Endpoints)> results)
+{
+    Console.WriteLine();
+    Console.WriteLine($"Board: {arguments.Players:N0} players, {arguments.Scores:N0} scores over {DatabaseFiller.Weeks} weeks. "
+        + $"HTTP over loopback, {arguments.Concurrency} concurrent clients, {arguments.Seconds} s per endpoint, {Environment.ProcessorCount} cores.");
+    Console.WriteLine("Each cell: requests/s (p50 ms / p99 ms); errors are noted when there were any.");
+    Console.WriteLine();
+    Console.WriteLine("| Endpoint | " + string.Join(" | ", results.Select(result => result.Target)) + " |");
+    Console.WriteLine("|---|" + string.Concat(results.Select(_ => "---:|")));
+    foreach (var endpoint in results[0].Endpoints.Select(result => result.Name))
+    {
+        Console.WriteLine($"| {endpoint} | " + string.Join(" | ", results.Select(result => Cell(result.Endpoints.Single(e => e.Name == endpoint)))) + " |");
+    }
+}
+
+// The boards with and without Redis, on both stores, one and two instances, over a database filled
+// in bulk; then what the index took to rebuild and how much memory it holds.
+async Task<int> RanksAsync(string redis)
+{
+    var filler = new BulkFiller(arguments.Players);
+    var stores = new List<(string Name, Func<Task<IGameStore>> Open)>();
+    if (arguments.Sqlite)
+    {
+        var path = Path.Combine(folder.FullName, "ranks.db");
+        Console.WriteLine($"Filling SQLite in bulk: {filler.Players:N0} players...");
+        Console.WriteLine($"Filled SQLite in {(await filler.FillSqliteAsync(path)).TotalSeconds:F1} s");
+        stores.Add(("SQLite", () => Task.FromResult(Checkpointed(path, new SqliteGameStore(path)))));
+    }
+
+    if (arguments.Postgres is { } postgres)
+    {
+        Console.WriteLine($"Filling PostgreSQL in bulk: {filler.Players:N0} players...");
+        Console.WriteLine($"Filled PostgreSQL (COPY, then VACUUM ANALYZE) in {(await filler.FillPostgresAsync(postgres)).TotalSeconds:F1} s");
+        stores.Add(("PostgreSQL", async () => await PostgresGameStore.OpenAsync(PostgresAddress.Parse(postgres), CancellationToken.None)));
+    }
+
+    await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true");
+    var redisServer = admin.GetServer(admin.GetEndPoints()[0]);
+    await redisServer.FlushAllDatabasesAsync();
+    var results = new List<(string Target, IReadOnlyList<LoadResult> Endpoints)>();
+    var rebuilds = new List<string>();
+    foreach (var (name, open) in stores)
+    {
+        foreach (var withRedis in new[] { false, true })
+        {
+            foreach (var count in new[] { 1, 2 })
+            {
+                var target = $"{name}, {count} instance{(count > 1 ? "s" : "")}{(withRedis ? ", Redis" : "")}";
+                Console.WriteLine($"Measuring {target}...");
+                results.Add((target, await MeasureAsync(
+                    Enumerable.Repeat(open, count).ToArray(),
+                    withRedis
+                        ? options =>
+                        {
+                            options.Redis = redis;
+                            options.RedisKeyPrefix = "bench:" + name + ":";
+                        }
+                        : null,
+                    withRedis ? (servers, http, token) => TimeRebuildsAsync(name, servers[0], http, token, redisServer, rebuilds) : null)));
+            }
+        }
+
+        await redisServer.FlushAllDatabasesAsync();
+    }
+
+    PrintLoad(results);
+    Console.WriteLine();
+    rebuilds.ForEach(Console.WriteLine);
+    return results.Any(result => result.Endpoints.Any(endpoint => endpoint.Errors > 0)) ? 1 : 0;
+}
+
+// Asks for each board once, which starts its rebuild, and times it until the index holds it whole,
+// with what Redis's memory grew by meanwhile.
+async Task TimeRebuildsAsync(
+    string store, BackendServer server, HttpClient http, string token, StackExchange.Redis.IServer redis, List<string> notes)
+{
+    foreach (var (type, period) in new[] { ("total", LeaderboardPeriods.AllTime), ("weekly", LeaderboardPeriods.WeekOf(DateTimeOffset.UtcNow)) })
+    {
+        var board = new VorpoBalloon.Server.Ranking.Board(DatabaseFiller.Mode, period, RankedScores.All);
+        if (await server.Ranks!.IsWholeAsync(board))
+        {
+            continue;
+        }
+
+        var before = await UsedMemoryAsync(redis);
+        var watch = Stopwatch.StartNew();
+        using (var first = await http.SendAsync(Top(token, type)))
+        {
+            first.EnsureSuccessStatusCode();
+        }
+
+        while (!await server.Ranks.IsWholeAsync(board))
+        {
+            await Task.Delay(50);
+        }
+
+        var grown = await UsedMemoryAsync(redis) - before;
+        var size = await redis.Multiplexer.GetDatabase().SortedSetLengthAsync("bench:" + store + ":board:all:" + DatabaseFiller.Mode + ":" + period);
+        var players = (size - 1) / 2;
+        notes.Add(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{store}, {type} board: {players:N0} players rebuilt in {watch.Elapsed.TotalSeconds:F1} s; Redis grew by {grown / 1048576.0:F0} MiB ({grown / 1048576.0 / players * 1_000_000:F0} MiB per million players)"));
+        Console.WriteLine(notes[^1]);
+    }
+}
+
+static async Task<long> UsedMemoryAsync(StackExchange.Redis.IServer redis) =>
+    long.Parse(
+        (await redis.InfoAsync("memory")).SelectMany(group => group).First(pair => pair.Key == "used_memory").Value,
+        CultureInfo.InvariantCulture);
 
 // Each SQLite run starts from a file whose write-ahead log has been folded in, so that one run's
 // writes do not slow the next one's reads.
@@ -138,23 +245,25 @@ async Task FillAsync(string name, IGameStore store)
 // Starts the instances (each over its own store), signs up one player per client with one random
 // score, and one player ranked last; then keeps each endpoint busy for the set time. Clients are
 // spread over the instances in turn.
-async Task<IReadOnlyList<LoadResult>> MeasureAsync(Func<Task<IGameStore>>[] instances)
+async Task<IReadOnlyList<LoadResult>> MeasureAsync(
+    Func<Task<IGameStore>>[] instances,
+    Action<BackendOptions>? configure = null,
+    Func<IReadOnlyList<BackendServer>, HttpClient, string, Task>? prepare = null)
 {
     var servers = new List<BackendServer>();
     foreach (var open in instances)
     {
-        servers.Add(await BackendServer.StartAsync(
-            new BackendOptions
-            {
-                DatabasePath = "bench",
-                SignupPermitLimit = int.MaxValue,
-                IdentityPermitLimitPerAddress = int.MaxValue,
-                IdentityPermitLimitPerId = int.MaxValue,
-                ScorePermitLimitPerAccount = int.MaxValue,
-                ScorePermitLimitPerAddress = int.MaxValue,
-            },
-            await open(),
-            CancellationToken.None));
+        var options = new BackendOptions
+        {
+            DatabasePath = "bench",
+            SignupPermitLimit = int.MaxValue,
+            IdentityPermitLimitPerAddress = int.MaxValue,
+            IdentityPermitLimitPerId = int.MaxValue,
+            ScorePermitLimitPerAccount = int.MaxValue,
+            ScorePermitLimitPerAddress = int.MaxValue,
+        };
+        configure?.Invoke(options);
+        servers.Add(await BackendServer.StartAsync(options, await open(), CancellationToken.None));
     }
 
     var clients = servers.Select(server => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = arguments.Concurrency })
@@ -172,6 +281,11 @@ async Task<IReadOnlyList<LoadResult>> MeasureAsync(Func<Task<IGameStore>>[] inst
         }
 
         var last = await SignUpAsync(Http(0), "0");
+        if (prepare is not null)
+        {
+            await prepare(servers, Http(0), tokens[0]);
+        }
+
         var duration = TimeSpan.FromSeconds(arguments.Seconds);
         return
         [

@@ -55,7 +55,10 @@ static class Launcher
                 Seed = options.Seed,
                 BackendUrl = options.BackendUrl ?? backend?.BaseUrl,
                 BackendReady = backend?.Ready ?? Task.CompletedTask,
-                FirstScene = options.SkipSplash ? Scenes.DemoSplash : Scenes.Splash,
+                // A watched run plays at once, with the stored account, as a quick game does.
+                FirstScene = options.SkipSplash || options.WatchRecord != null ? Scenes.DemoSplash : Scenes.Splash,
+                WatchRecord = options.WatchRecord,
+                WatchOwner = options.WatchOwner,
                 PerformInitializationInSequence = options.SequencedStartup,
                 MoreGamesUrl = options.MoreGamesUrl,
                 PushAppId = options.PushAppId,

@@ -11,6 +11,8 @@ static class ExecutionOrders
     /// <summary>The language is chosen before any label of the scene asks for its text.</summary>
     public const int Language = -100;
     public const int Hud = -30;
+    /// <summary>A watched run's inputs of the step reach the rules before the rules step, as a player's would.</summary>
+    public const int WatchedInputs = -27;
     public const int Rules = -25;
     public const int LevelSetUp = -20;
     public const int World = -10;

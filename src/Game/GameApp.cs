@@ -32,8 +32,23 @@ public static class GameApp
         LanguagePack.registerPacks();
         Scenes.Register(world, settings.PerformInitializationInSequence);
         world.Scenes.LoadSceneNow(settings.FirstScene);
+        if (settings.WatchRecord is { } record) watchAtLaunch(record, settings.WatchOwner);
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
         if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
+    }
+
+    /// <summary>
+    /// A run given to the launch plays at once, before the first scene's first step; leaving it goes to the game.
+    /// A bare record is a run of this device's account, and one of another account shows no name.
+    /// </summary>
+    static void watchAtLaunch(string record, byte[]? owner)
+    {
+        var own = RunRecorder.OwnerKey();
+        var name = owner == null || owner.AsSpan().SequenceEqual(own) ? Preferences.GetString(PreferenceKeys.Name) : "";
+        if (RunWatch.Start(new WatchedRun(record, owner ?? own, name, null), Scenes.Game) is not { } problem) return;
+        // Said over the game itself, where the launch goes on: the first scene would take the dialog away.
+        World.Running.Scenes.LoadSceneNow(Scenes.Game);
+        RunWatch.say(problem);
     }
 }

@@ -44,6 +44,12 @@ public sealed class GameSettings
     /// </summary>
     public string FirstScene { get; init; } = Scenes.Splash;
 
+    /// <summary>A run record to watch as the launch begins (the host's --watch); none plays as usual.</summary>
+    public string? WatchRecord { get; init; }
+
+    /// <summary>The owner key <see cref="WatchRecord"/> was played with; none takes it as this device's own run.</summary>
+    public byte[]? WatchOwner { get; init; }
+
     /// <summary>The splash's start-up mode: true settles the sign-in before the game starts, false starts a known device at once.</summary>
     public bool PerformInitializationInSequence { get; init; }
 }

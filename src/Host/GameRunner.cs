@@ -74,36 +74,58 @@ sealed class GameRunner
     /// (none in a short frame, several in a long one, at most <see cref="MaxStepsPerFrame"/>).
     /// </summary>
     /// <returns>How many steps ran.</returns>
+    /// <remarks>
+    /// A watched run sets the pace: several steps for each step's worth of time at 2x or 4x, a burst while it
+    /// skips to the next round, and, while it is paused, one step with no time in it, so that its buttons still
+    /// answer while nothing moves. A change of pace drops the rest of the frame.
+    /// </remarks>
     public int Advance(float frameSeconds)
     {
-        accumulated += frameSeconds;
+        var pace = Pace();
+        if (pace == 0)
+        {
+            Step(0);
+            return 0;
+        }
+        accumulated += frameSeconds * pace;
         var steps = 0;
         while (accumulated + TimeTolerance >= StepDuration && !World.QuitRequested)
         {
-            if (steps == MaxStepsPerFrame)
+            if (steps == MaxStepsPerFrame * pace)
             {
                 accumulated = 0;
                 break;
             }
-            Step();
+            Step(StepDuration);
             accumulated -= StepDuration;
             steps++;
+            if (Pace() != pace)
+            {
+                accumulated = 0;
+                break;
+            }
         }
         return steps;
     }
 
+    int Pace()
+    {
+        World.MakeCurrent();
+        return RunWatch.Current?.Pace ?? 1;
+    }
+
     /// <summary>Runs one step, after the script's events due by its end time.</summary>
-    void Step()
+    void Step(float dt)
     {
         if (script is { ClicksStartButton: false } && !startClicked) ClickStartButtonIfShown();
         if (script != null)
         {
-            var stepEnd = World.Time + StepDuration + TimeTolerance;
+            var stepEnd = World.Time + dt + TimeTolerance;
             while (nextEvent < script.Events.Count && script.Events[nextEvent].Time <= stepEnd)
                 Apply(script.Events[nextEvent++]);
         }
-        if (pacedByTheClock) KeepPaceWithTheClock();
-        World.Step(StepDuration);
+        if (pacedByTheClock && dt > 0) KeepPaceWithTheClock();
+        World.Step(dt);
     }
 
     // A time-out is about the clock: while a request is in flight, game time may not run ahead of real time,

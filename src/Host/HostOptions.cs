@@ -54,8 +54,11 @@ sealed record HostOptions
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
                                 data (default: {DefaultPlatformDirectory})
-          --watch RECORD-OR-FILE  watch a run: its record as the game sends it (such as
-                                1.AbC...) or a file holding one
+          --watch RUN-OR-FILE   watch a run: its record as the game sends it (such as
+                                2.AbC...), a blank and its owner key as a run is copied,
+                                or a file holding that; a bare record is this device's
+                                own run. Headless, it prints each round's verdict and
+                                the score (--frames is then optional)
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
                                 frame time (mean, 95th percentile), garbage collections,
@@ -89,6 +92,9 @@ sealed record HostOptions
     public string BackendDirectory => BackendDirectoryGiven ?? DefaultBackendDirectory;
     /// <summary>The run record to watch, read from the command line or the file it named.</summary>
     public string? WatchRecord { get; init; }
+
+    /// <summary>The owner key copied with <see cref="WatchRecord"/>; none for a bare record, a run of this device's account.</summary>
+    public byte[]? WatchOwner { get; init; }
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
@@ -142,7 +148,7 @@ sealed record HostOptions
                 "--platform" => options with { PlatformSignIn = OnOff(name, Value()) },
                 "--platform-dir" => options with { PlatformDirectory = NonEmpty(name, Value()) },
                 "--backend-dir" => options with { BackendDirectoryGiven = NonEmpty(name, Value()) },
-                "--watch" => options with { WatchRecord = WatchedRecord(name, Value()) },
+                "--watch" => WatchedRun(options, name, Value()),
                 "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { Stats = true },
                 "--help" or "-h" => options with { Help = true },
@@ -160,8 +166,8 @@ sealed record HostOptions
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
         if (options.Uncapped && options.Headless)
             throw new UsageException("--uncapped is for the window: headless frames are never held back.");
-        if (options.Headless && options.Frames == null)
-            throw new UsageException("--headless needs --frames: without a window nothing else ends the run.");
+        if (options.Headless && options.Frames == null && options.WatchRecord == null)
+            throw new UsageException("--headless needs --frames (or --watch): without a window nothing else ends the run.");
         return options;
     }
 
@@ -221,18 +227,26 @@ sealed record HostOptions
     /// <summary>Room for a whole record and the blank lines an editor or a paste may add around it, no more.</summary>
     const int LargestWatchFile = 2 * RunRecord.MaxChars;
 
+    const string RunShape = "a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none)";
+
     /// <summary>
-    /// A run record given as it stands or in a file: an existing file is read (blanks around the record are
-    /// dropped), anything else must be a record itself.
+    /// A run given as it stands or in a file: an existing file is read (blanks around the run are dropped),
+    /// anything else must be a run itself.
     /// </summary>
-    static string WatchedRecord(string name, string value)
+    static HostOptions WatchedRun(HostOptions options, string name, string value)
     {
-        if (!File.Exists(value))
+        var text = File.Exists(value) ? WatchFile(name, value) : value;
+        if (!RecordText.TryRead(text, out var record, out var owner))
         {
-            return RecordText.IsWellFormed(value)
-                ? value
-                : throw new UsageException($"{name} expects a run record (a version, a dot and base64url, such as 1.AbC) or a file holding one; '{value}' is neither.");
+            throw new UsageException(File.Exists(value)
+                ? $"{name}: '{value}' does not hold {RunShape}."
+                : $"{name} expects {RunShape}, or a file holding one; '{value}' is neither.");
         }
+        return options with { WatchRecord = record, WatchOwner = owner };
+    }
+
+    static string WatchFile(string name, string value)
+    {
         string text;
         try
         {
@@ -244,9 +258,7 @@ sealed record HostOptions
         {
             throw new UsageException($"{name}: '{value}' cannot be read ({e.Message}).");
         }
-        return RecordText.IsWellFormed(text)
-            ? text
-            : throw new UsageException($"{name}: '{value}' does not hold a run record (a version, a dot and base64url, such as 1.AbC).");
+        return text;
     }
 
     static string BackendAddress(string name, string value) =>

@@ -85,8 +85,7 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
         // The decoder itself would pass over blanks and padding: a record has neither.
         foreach (var c in body)
             if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return Malformed("the record holds a character outside base64url");
-        var bytes = new byte[Base64Url.GetMaxDecodedLength(body.Length)];
-        if (body.Length % 4 == 1 || !Base64Url.TryDecodeFromChars(body, bytes, out var length))
+        if (body.Length % 4 == 1 || !TryDecode(body, out var bytes, out var length))
             return Malformed("the record is not base64url");
         var reader = new Reader(bytes.AsSpan(0, length).ToArray());
         if (!reader.Next(out var zigzag) || zigzag > uint.MaxValue) return Malformed("the record has no seed");
@@ -109,6 +108,24 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
             inputs.Add(new RunInput(step, kind, targets[number - 1]));
         }
         return new RunRecordReading(new RunRecord(seed, flags == StartsAtOnceFlag, inputs), false, "");
+    }
+
+    /// <summary>
+    /// Decodes base64url; the decoder throws, rather than answering false, for a last character whose unused
+    /// bits are set (one changed character can make one), and such a text is no record either.
+    /// </summary>
+    static bool TryDecode(ReadOnlySpan<char> body, out byte[] bytes, out int length)
+    {
+        bytes = new byte[Base64Url.GetMaxDecodedLength(body.Length)];
+        try
+        {
+            return Base64Url.TryDecodeFromChars(body, bytes, out length);
+        }
+        catch (FormatException)
+        {
+            length = 0;
+            return false;
+        }
     }
 
     static string[] Targets(RunInputKind kind) => kind == RunInputKind.Click ? buttons : areas;

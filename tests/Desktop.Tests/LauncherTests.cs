@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Host;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Desktop.Tests;
 
@@ -84,6 +85,66 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("", errors.ToString());
         Assert.True(File.Exists(log));
         Assert.DoesNotContain("ERROR", File.ReadAllText(log));
+    }
+
+    /// <summary>Plays three rounds headless (two won, one lost at seed 1) and gives the run as the game copies it.</summary>
+    string PlayedRun()
+    {
+        Assert.Equal(0, Run("--headless", "--skip-splash", "--seed", "1", "--frames", "2400",
+            "--input", "press@0.5 release@3.5 press@13 release@16 press@26 release@27", "--data-dir", DataDirectory));
+        var kept = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(DataDirectory, "runs.json")))!["recent"]![0]!;
+        Assert.Equal(30, (int)kept["score"]!);
+        return (string)kept["record"]! + " " + (string)kept["owner"]!;
+    }
+
+    [Fact]
+    public void AWatchedCopyOfARunPrintsItsRoundsAndTheSameScoreHeadlessAndKeepsNothing()
+    {
+        var run = PlayedRun();
+        var watcher = Path.Combine(folder, "watcher");
+        File.WriteAllText(Path.Combine(folder, "run.txt"), "\n" + run + "\n");
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--headless", "--watch", Path.Combine(folder, "run.txt"), "--data-dir", watcher));
+
+        var told = output.ToString().Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("Round") || l.StartsWith("Score")).ToArray();
+        Assert.Equal(["Round 1: won at 320, +10, score 10", "Round 2: won at 320, +20, score 30", "Round 3: lost at 30", "Score: 30"], told);
+        Assert.False(File.Exists(Path.Combine(watcher, "runs.json")));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void ARunWithOneChangedInputPrintsWhatTheChangedInputsGiveNeverTheClaimedScore()
+    {
+        var run = PlayedRun().Split(' ');
+        var record = RunRecord.Decode(run[0]).Record!;
+        // The first release of the hold key (the round's control and the end screen's tap, which it reaches at
+        // once) comes a second sooner: the balloon stops short of the first range.
+        var inputs = record.Inputs.ToArray();
+        var release = inputs.First(input => input.Kind == RunInputKind.Release).Step;
+        for (var i = 0; i < inputs.Length; i++)
+            if (inputs[i].Step == release) inputs[i] = inputs[i] with { Step = release - 60 };
+        var changed = (record with { Inputs = inputs }).Encode();
+        output.GetStringBuilder().Clear();
+
+        var code = Run("--headless", "--watch", changed + " " + run[1], "--data-dir", Path.Combine(folder, "watcher"));
+
+        var lines = output.ToString();
+        Assert.True(code == 0, lines + errors);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(lines, @"Round 1: lost at \d+"), lines);
+        Assert.Contains("Score: 0", lines);
+        Assert.DoesNotContain("Score: 30", lines);
+    }
+
+    [Fact]
+    public void ARecordThatCannotBePlayedSaysWhyAndEndsWithOne()
+    {
+        var run = PlayedRun().Split(' ');
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(1, Run("--headless", "--watch", run[0][..^4], "--data-dir", Path.Combine(folder, "watcher")));
+
+        Assert.Contains("This run cannot be watched", output.ToString());
     }
 
     [Fact]

@@ -171,9 +171,11 @@ public class HostOptionsTests
     [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
     [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
     [InlineData("--watch needs a value", "--watch")]
-    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 1.AbC) or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none), or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
     [InlineData("--watch expects a run record", "--watch", "1.AA==")]
-    [InlineData("--watch expects a run record", "--watch", " 1.AAAA")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA 1.AAAA")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA abc")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA - -")]
     [InlineData("--watch expects a run record", "--watch", "")]
     [InlineData("--watch is given more than once", "--watch", "1.AAAA", "--watch", "1.AAAA")]
     public void BadCommandLinesAreRefusedWithAMessageThatSaysWhatToFix(string message, params string[] args)
@@ -237,14 +239,36 @@ public class HostOptionsTests
     [Theory]
     [InlineData("1.AQIDBA")]
     [InlineData("2.Ab-_09")]
-    public void AWatchedRunIsARecordAsItStands(string record) =>
-        Assert.Equal(record, HostOptions.Parse(["--watch", record]).WatchRecord);
+    public void AWatchedRunIsARecordAsItStands(string record)
+    {
+        var options = HostOptions.Parse(["--watch", record]);
+
+        Assert.Equal((record, null), (options.WatchRecord, options.WatchOwner));
+    }
+
+    const string OwnerHex = "0102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f20";
+
+    [Theory]
+    [InlineData("2.AQIDBA " + OwnerHex, OwnerHex)]
+    [InlineData("2.AQIDBA\t" + "0102030405060708090A0B0C0D0E0F101112131415161718191A1B1C1D1E1F20", OwnerHex)]
+    [InlineData("2.AQIDBA -", "")]
+    public void ACopiedRunCarriesTheOwnerKeyItWasPlayedWith(string run, string owner)
+    {
+        var options = HostOptions.Parse(["--watch", run]);
+
+        Assert.Equal(("2.AQIDBA", owner), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!)));
+    }
+
+    [Fact]
+    public void AWatchHeadlessNeedsNoFrameCount() =>
+        Assert.Equal((true, null), (HostOptions.Parse(["--headless", "--watch", "2.AQIDBA"]).Headless, HostOptions.Parse(["--headless", "--watch", "2.AQIDBA"]).Frames));
 
     [Theory]
     [InlineData("1.AQIDBA")]
     [InlineData("1.AQIDBA\n")]
     [InlineData("\r\n  1.AQIDBA \r\n\r\n")]
     [InlineData("\ufeff1.AQIDBA\n")]
+    [InlineData("1.AQIDBA -\n")]
     public void AWatchedRunIsReadFromTheFileThatHoldsIt(string contents)
     {
         using var file = new WatchFile(contents);

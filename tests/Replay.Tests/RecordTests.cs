@@ -48,6 +48,7 @@ public class RecordTests
         { "AAAA", "version" },
         { "2.", "no seed" },
         { "2.AA==", "base64url" },
+        { "2.jvuGhw0ACgFsAgAB2QQCAQF", "base64url" }, // a last character whose unused bits are set
         { "2.AA A", "base64url" },
         { "2.A+/A", "base64url" },
         { "2.A", "base64url" },

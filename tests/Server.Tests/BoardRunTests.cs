@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using VorpoBalloon.Replay;
 using VorpoBalloon.Server.Scores;
 
 namespace VorpoBalloon.Server.Tests;
@@ -30,9 +31,16 @@ public abstract class BoardRunTests(StoreKind store)
 
         Assert.Equal([("Alice", "120", true), ("Bob", "80", true)], board.Select(entry => (entry.Name, entry.Score, entry.Verified)));
         var run = await RunAsync(service, bob, board[0].ScoreId);
-        Assert.Equal((board[0].ScoreId, "Alice", "120", "ends:120"), run);
-        Assert.Equal("ends:80", (await RunAsync(service, alice, board[1].ScoreId)).Replay);
+        Assert.Equal((board[0].ScoreId, "Alice", "120", "ends:120", OwnerOf(alice)), run);
+        Assert.Equal(("ends:80", OwnerOf(bob)), Unpack(await RunAsync(service, alice, board[1].ScoreId)));
     }
+
+    /// <summary>The owner key a run of <paramref name="player"/> replays with: the digest of the token that sent it, in hex.</summary>
+    private static string OwnerOf(Player player) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player.Token)));
+
+    private static (string Replay, string Owner) Unpack((string ScoreId, string Name, string Score, string Replay, string Owner) run) =>
+        (run.Replay, run.Owner);
 
     [SkippableFact]
     public async Task ARunPlayedInTheGameComesBackAsItWasSent()
@@ -46,7 +54,12 @@ public abstract class BoardRunTests(StoreKind store)
         var entry = Assert.Single(await Leaderboards.ListedAsync(service, player, "total"));
 
         Assert.True(entry.Verified);
-        Assert.Equal(played.Record, (await RunAsync(service, player, entry.ScoreId)).Replay);
+        var run = await RunAsync(service, await service.SignUpAsync(), entry.ScoreId);
+        Assert.Equal(played.Record, run.Replay);
+
+        // What a watcher gets is enough to play the run to its score.
+        var replayed = RunReplayer.Replay(run.Replay, ReplayLimits.Default, Convert.FromHexString(run.Owner));
+        Assert.Equal((ReplayEnd.Lost, (long)played.Score), (replayed.End, replayed.Score));
     }
 
     [SkippableTheory]
@@ -227,6 +240,20 @@ public abstract class BoardRunTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task AScoreVerifiedBeforeOwnersWereKeptCannotBePlayedAgain()
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var player = await service.RenamedAsync("Earlier");
+        await SubmitAsync(service, player, 30, "ends:30");
+        await SettledAsync(service);
+        await service.QueryAsync("UPDATE scores SET run_owner = NULL;");
+
+        var entry = Assert.Single(await Leaderboards.ListedAsync(service, player, "total"));
+
+        Assert.Contains("cannot be played again", await RefusalAsync(service, player, entry.ScoreId, HttpStatusCode.NotFound));
+    }
+
+    [SkippableFact]
     public async Task AskingIsLimitedPerAddressAndWindowWhateverTheAnswer()
     {
         await using var service = await StartAsync(RankedScores.All, options =>
@@ -300,12 +327,12 @@ public abstract class BoardRunTests(StoreKind store)
         Assert.Equal(0L, await service.QueryAsync(pending));
     }
 
-    private static async Task<(string ScoreId, string Name, string Score, string Replay)> RunAsync(
+    private static async Task<(string ScoreId, string Name, string Score, string Replay, string Owner)> RunAsync(
         TestService service, Player asker, string scoreId)
     {
         var data = (await Replies.SuccessAsync(await service.PostAsync(GetRun, asker.Token, ("score_id", scoreId)))).GetProperty("data");
         string Text(string name) => data.GetProperty(name).GetString()!;
-        return (Text("scoreId"), Text("name"), Text("score"), Text("replay"));
+        return (Text("scoreId"), Text("name"), Text("score"), Text("replay"), Text("owner"));
     }
 
     private static async Task<string> RefusalAsync(TestService service, Player asker, string scoreId, HttpStatusCode status)

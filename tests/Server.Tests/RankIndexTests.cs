@@ -93,6 +93,40 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task ARedisThatStopsAnsweringCostsNoRequestAndTheIndexCatchesUp()
+    {
+        await using var redis = await RedisServer.StartOwnAsync();
+        var onRedis = OnRedis(redis);
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            onRedis(options);
+            options.RedisTimeout = TimeSpan.FromMilliseconds(300);
+        });
+        await using var truth = await Truth.StartAsync(service);
+        var random = new Random(9);
+        var players = await PlayersAsync(service, 8);
+        await SubmitRandomAsync(service, players, random, 24);
+        await WholeAsync(service, players[0]);
+
+        await redis.PauseAsync();
+        try
+        {
+            // Scores posted meanwhile reach only the database, and boards are answered from there.
+            var watch = Stopwatch.StartNew();
+            await SubmitRandomAsync(service, players, random, 24);
+            await AssertSameBoardsAsync(service, truth, players);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"Answering without Redis took {watch.Elapsed.TotalSeconds:F1} s.");
+        }
+        finally
+        {
+            await redis.ResumeAsync();
+        }
+
+        await WholeAsync(service, players[0]);
+        await AssertSameBoardsAsync(service, truth, players);
+    }
+
+    [SkippableFact]
     public async Task AFlushedRedisIsAnsweredFromTheDatabaseAndRebuilt()
     {
         await using var redis = await RedisServer.StartOwnAsync();
@@ -121,7 +155,6 @@ public abstract class RankIndexTests(StoreKind store)
             options.RankedScores = RankedScores.Verified;
             options.RunJudge = new ScriptedJudge();
         });
-        await using var truth = await Truth.StartAsync(service);
         var honest = await service.RenamedAsync("Honest");
         var cheat = await service.RenamedAsync("Cheat");
         await SubmitWithRecordAsync(service, honest, 30, "ends:30");
@@ -131,6 +164,10 @@ public abstract class RankIndexTests(StoreKind store)
         await SubmitWithRecordAsync(service, cheat, 90, "ends:10");
         await SubmitWithRecordAsync(service, cheat, 40, "ends:40");
         await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
+
+        // Only now: its own replay workers would settle some of the scores, which an instance without
+        // Redis does not offer to the index.
+        await using var truth = await Truth.StartAsync(service);
 
         // The index learns of a verdict just after the database does.
         Entry[] expected = [new("Honest", "50", false), new("Cheat", "40", true)];
@@ -254,6 +291,10 @@ public abstract class RankIndexTests(StoreKind store)
             options.RedisKeyPrefix = prefix;
             // Long enough that a busy machine does not make Redis look down.
             options.RedisTimeout = TimeSpan.FromSeconds(2);
+
+            // These tests post far more scores, from one address, than players do.
+            options.ScorePermitLimitPerAccount = int.MaxValue;
+            options.ScorePermitLimitPerAddress = int.MaxValue;
         };
     }
 

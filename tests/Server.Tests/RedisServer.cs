@@ -48,6 +48,11 @@ internal sealed class RedisServer : IAsyncDisposable
         process = null;
     }
 
+    /// <summary>Stops the server in its tracks (SIGSTOP): connections stay open, and nothing answers until <see cref="ResumeAsync"/>.</summary>
+    public Task PauseAsync() => SignalAsync("-STOP");
+
+    public Task ResumeAsync() => SignalAsync("-CONT");
+
     /// <summary>Starts the server again, empty, on the same port.</summary>
     public Task StartAgainAsync() => LaunchAsync();
 
@@ -65,6 +70,12 @@ internal sealed class RedisServer : IAsyncDisposable
         }
 
         Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task SignalAsync(string signal)
+    {
+        using var kill = Process.Start("kill", [signal, process!.Id.ToString(CultureInfo.InvariantCulture)]);
+        await kill.WaitForExitAsync();
     }
 
     private static RedisServer Found(RedisServer? server)

@@ -106,7 +106,7 @@ public static class GameService
     /// The run of a verified board entry, by the entry's <see cref="LeaderboardUser.scoreId"/>. The backend refuses
     /// (a failure with its message) an entry that is not verified or no longer on a board.
     /// </summary>
-    public static void getRun(string scoreId, Action<RunResponse> onSuccess, Action<string> onFailure) =>
+    public static LoadingItem getRun(string scoreId, Action<RunResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/score/getRun", Post, withToken(("score_id", scoreId)), onSuccess, onFailure);
 
     public static void setPlayerOneSignalId(string oneSignalId, Action<ServerResponse> onSuccess, Action<string> onFailure) =>

@@ -59,6 +59,9 @@ public class RunData
 
     /// <summary>The run record as the game that played it sent it with the score.</summary>
     public string? replay;
+
+    /// <summary>The owner key its ranges were drawn with, in hex; empty for a run played without an account.</summary>
+    public string? owner;
 }
 
 /// <summary>One remote setting.</summary>

@@ -82,6 +82,8 @@ public sealed class LeaderboardManager : Component
             var info = copy.GetComponent<RowTemplate>()!;
             info.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
             info.setVerified(users[i].verified);
+            var user = users[i];
+            info.setWatch(user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
             rows.Add(copyRect);
         }
         if (users.Length >= 2)
@@ -90,6 +92,43 @@ public sealed class LeaderboardManager : Component
             contentPanel.SizeDelta = new Vector2(contentPanel.SizeDelta.X, height);
         }
         row.SetActive(false);
+    }
+
+    /// <summary>
+    /// Asks for the run of a verified entry and watches it; leaving it comes back to the board. A refusal, a
+    /// reply that holds no run, or no reply in time is said in a dialog over the board.
+    /// </summary>
+    public void watchRun(LeaderboardUser user)
+    {
+        var dialogs = DialogBuilder.Manager();
+        if (dialogs.isShown) return;
+        dialogs.show("Loading the run...", false, "", "", null, null);
+        var item = GameService.getRun(user.scoreId!, response =>
+        {
+            dialogs.hide();
+            if (watchedRun(response.data) is { } run) RunWatch.StartOrSay(run, Scenes.Leaderboard);
+            else RunWatch.say("The backend's reply holds no run that can be watched.");
+        }, message =>
+        {
+            dialogs.hide();
+            RunWatch.say("The run could not be loaded: " + message);
+        });
+        // Kept from a tab change's stop-all: the dialog waits for this request, not for the list.
+        item.stoppable = false;
+        Deadline.watch(this, item, stop: true, () =>
+        {
+            dialogs.hide();
+            RunWatch.say("The run could not be loaded: timeout");
+        });
+    }
+
+    static WatchedRun? watchedRun(RunData? data)
+    {
+        if (data is not { replay: { } record, owner: { } ownerText } || !RecordText.IsWellFormed(record)) return null;
+        var owner = ownerText.Length == 0 ? [] : RecordText.ReadOwner(ownerText);
+        if (owner == null) return null;
+        int? score = int.TryParse(data.score, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : null;
+        return new WatchedRun(record, owner, data.name ?? "", score);
     }
 
     /// <summary>Screen pixels per unit of the content panel, so the rows' step is measured on the screen.</summary>

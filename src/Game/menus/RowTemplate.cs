@@ -11,6 +11,9 @@ public sealed class RowTemplate : Component
     public UIText score = null!;
     public GameObject verifiedSeal = null!;
 
+    /// <summary>Shown on a row whose run can be watched: a verified score the backend names.</summary>
+    public Button watchButton = null!;
+
     public void setInfo(int rank, string name, string score)
     {
         this.rank.Text = "# " + NumberText.Of(rank);
@@ -20,4 +23,11 @@ public sealed class RowTemplate : Component
     }
 
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
+
+    /// <summary>The watch button asks for the row's run; none hides it.</summary>
+    public void setWatch(Action? watch)
+    {
+        watchButton.GameObject.SetActive(watch != null);
+        if (watch != null) watchButton.Clicked += watch;
+    }
 }

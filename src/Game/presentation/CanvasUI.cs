@@ -19,6 +19,10 @@ public sealed class CanvasUI : Component
     public GameObject startButton = null!;
     public Meter meter = null!;
     public Menu menu = null!;
+
+    /// <summary>Shown on the end screen of a lost run that was recorded whole: it watches that run again.</summary>
+    public GameObject watchButton = null!;
+    WatchedRun? lostRun;
     public ProgressBar progressBar = null!;
     public GameObject restartButton = null!;
     public Slider powerBar = null!;
@@ -96,6 +100,18 @@ public sealed class CanvasUI : Component
     {
         showMessage(message);
         restartButton.SetActive(true);
+    }
+
+    /// <summary>The end screen of a lost run offers to watch it again.</summary>
+    public void offerWatch(WatchedRun run)
+    {
+        lostRun = run;
+        watchButton.SetActive(true);
+    }
+
+    public void watchAgain()
+    {
+        if (lostRun != null) RunWatch.StartOrSay(lostRun, Scenes.Game);
     }
 
     /// <summary>The restart button: the round asks for the next one.</summary>

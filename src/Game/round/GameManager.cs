@@ -34,6 +34,9 @@ public sealed class GameManager : Component, IRoundListener
     public PartsManager partsManager = null!;
     public ColorPalette colorPalette = null!;
     public CanvasUI canvas = null!;
+
+    /// <summary>The watch this round belongs to; none for the player's own run.</summary>
+    public RunWatch? watch;
     public AudioClip? gameMusic;
     public AudioClip? winAudioClip;
     public AudioClip? loseAudioClip;
@@ -162,6 +165,7 @@ public sealed class GameManager : Component, IRoundListener
     {
         pump.stopAnimation();
         showGameOver();
+        watch?.judged(round);
     }
 
     void IRoundListener.stopped(int height) => balloon.stopBalloon();
@@ -174,7 +178,7 @@ public sealed class GameManager : Component, IRoundListener
             confettiPerfect.Play();
             Log.Info("won perfectly");
             canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
-            EngagementTracker.Instance.trackAction("Perfect");
+            if (watch == null) EngagementTracker.Instance.trackAction("Perfect");
         }
         else
         {
@@ -188,14 +192,39 @@ public sealed class GameManager : Component, IRoundListener
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
         canvas.endGame("", true, perfect);
+        watch?.judged(round);
     }
 
     void IRoundListener.lost(int runScore)
     {
         logStop();
         Log.Info("Lost");
+        // A watched run's loss is only shown: nothing is sent, kept or counted, and its end screen leads nowhere.
+        if (watch == null) keepLoss(runScore);
+        canvas.setScoreText(NumberText.Of(score));
+        showGameOver();
+        SoundManager.Instance?.playClip3(loseAudioClip);
+        canvas.endGame(watch == null ? "tap to restart" : "", false, false);
+        if (watch == null)
+        {
+            RunRecorder.Instance.gameInfoReset();
+            canvas.menu.GameObject.SetActive(true);
+        }
+        balloon.faceAnimation.sad();
+        watch?.judged(round);
+    }
+
+    /// <summary>The player's lost run: its score goes to the backend with its record, which the device keeps to watch again.</summary>
+    void keepLoss(int runScore)
+    {
         var recorder = RunRecorder.Instance;
         var replay = recorder.runLost(runScore);
+        if (replay != null)
+        {
+            var name = Preferences.GetString(PreferenceKeys.Name);
+            RunArchive.Current?.Keep(replay, runScore, name, recorder.Owner);
+            canvas.offerWatch(new WatchedRun(replay, recorder.Owner, name, runScore));
+        }
         if (runScore > 0)
         {
             GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
@@ -205,13 +234,6 @@ public sealed class GameManager : Component, IRoundListener
                 Preferences.SetInt(PreferenceKeys.HighScore, runScore);
             }
         }
-        canvas.setScoreText(NumberText.Of(score));
-        showGameOver();
-        SoundManager.Instance?.playClip3(loseAudioClip);
-        canvas.endGame("tap to restart", false, false);
-        recorder.gameInfoReset();
-        canvas.menu.GameObject.SetActive(true);
-        balloon.faceAnimation.sad();
     }
 
     void IRoundListener.passed(int height, int gained)

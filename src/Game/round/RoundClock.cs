@@ -23,5 +23,9 @@ public sealed class RoundClock : Component
         if (before == -2) Log.Info("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(run.info.repeated));
     }
 
-    protected override void Update(float dt) => round.step(dt);
+    /// <summary>A step with no time (a paused watch, whose buttons still answer) is no step of the rules.</summary>
+    protected override void Update(float dt)
+    {
+        if (dt > 0) round.step(dt);
+    }
 }

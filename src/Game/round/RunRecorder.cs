@@ -47,6 +47,9 @@ public sealed class RunRecorder
     /// <summary>True from a run's beginning to its loss or reset.</summary>
     public bool Running => running;
 
+    /// <summary>The owner key the run under way (or the last one) began with: its record replays with it.</summary>
+    public byte[] Owner { get; private set; } = [];
+
     /// <summary>Steps of the world since the run began.</summary>
     public long Steps => world.FrameCount - began;
 
@@ -60,7 +63,8 @@ public sealed class RunRecorder
         inputs.Clear();
         seed = givenSeed ?? RandomSource.Range(int.MinValue, int.MaxValue);
         givenSeed = null;
-        VorpoBalloonGame.run.beginRun(seed, OwnerKey());
+        Owner = OwnerKey();
+        VorpoBalloonGame.run.beginRun(seed, Owner);
         began = world.FrameCount;
         startsAtOnce = VorpoBalloonGame.continueGame;
     }

@@ -7,8 +7,19 @@ namespace VorpoBalloon.Game;
 /// base64url, at most <see cref="RunRecord.MaxChars"/> characters. Only the shape is checked here; whether
 /// the inputs replay is for the replayer to say.
 /// </summary>
+/// <remarks>
+/// A run's ranges are drawn with the key of the account that played it, so a run is copied with that key: its
+/// record, a blank, and the key in lowercase hex, or <see cref="NoAccount"/> for a run played without an
+/// account. A bare record is taken as a run of this device's own account.
+/// </remarks>
 public static class RecordText
 {
+    /// <summary>Stands for the key of a run played without an account in a copied run.</summary>
+    public const string NoAccount = "-";
+
+    /// <summary>An owner key is a SHA-256 digest.</summary>
+    const int OwnerBytes = 32;
+
     public static bool IsWellFormed(string text)
     {
         var dot = text.IndexOf('.');
@@ -18,5 +29,33 @@ public static class RecordText
         for (var i = dot + 1; i < text.Length; i++)
             if (!(char.IsAsciiLetterOrDigit(text[i]) || text[i] is '-' or '_')) return false;
         return true;
+    }
+
+    /// <summary>The text a run is copied as.</summary>
+    public static string Share(string record, byte[] owner) => record + " " + OwnerText(owner);
+
+    /// <summary>An owner key as a copied run and runs.json write it.</summary>
+    public static string OwnerText(byte[] owner) => owner.Length == 0 ? NoAccount : Convert.ToHexStringLower(owner);
+
+    /// <summary>An owner key from its text: <see cref="NoAccount"/> or the hex of a digest; none for anything else.</summary>
+    public static byte[]? ReadOwner(string text)
+    {
+        if (text == NoAccount) return [];
+        if (text.Length != OwnerBytes * 2) return null;
+        foreach (var c in text)
+            if (!char.IsAsciiHexDigit(c)) return null;
+        return Convert.FromHexString(text);
+    }
+
+    /// <summary>
+    /// Reads a copied run (blanks around it ignored): a record alone, whose <paramref name="owner"/> is then none
+    /// (this device's account), or a record, a blank and its owner key.
+    /// </summary>
+    public static bool TryRead(string text, out string record, out byte[]? owner)
+    {
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        record = parts.Length > 0 ? parts[0] : "";
+        owner = parts.Length == 2 ? ReadOwner(parts[1]) : null;
+        return parts.Length is 1 or 2 && IsWellFormed(record) && (parts.Length == 1 || owner != null);
     }
 }

@@ -4,8 +4,11 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>A run kept on the device: its record as sent, its score, whose it is and when it was lost (UTC).</summary>
-public sealed record KeptRun(string Record, int Score, string Name, DateTimeOffset At);
+/// <summary>
+/// A run kept on the device: its record as sent, its score, whose it is, when it was lost (UTC), and the owner
+/// key its ranges were drawn with (the device's account's at that run), as <see cref="RecordText.OwnerText"/> writes it.
+/// </summary>
+public sealed record KeptRun(string Record, int Score, string Name, DateTimeOffset At, string Owner);
 
 /// <summary>
 /// The device's own runs, kept in runs.json in the data directory so that a player can watch them again: the
@@ -54,14 +57,14 @@ public sealed class RunArchive
     public KeptRun? Best { get; private set; }
 
     /// <summary>Keeps a lost run and writes the file. A record the game could not have sent is not kept (logged).</summary>
-    public void Keep(string record, int score, string name)
+    public void Keep(string record, int score, string name, byte[] owner)
     {
         if (!RecordText.IsWellFormed(record) || score < 0)
         {
             Log.Error($"{What}: a run of score {NumberText.Of(score)} with a record of {NumberText.Of(record.Length)} characters that is no run record is not kept.");
             return;
         }
-        var run = new KeptRun(record, score, name, DateTimeOffset.UtcNow);
+        var run = new KeptRun(record, score, name, DateTimeOffset.UtcNow, RecordText.OwnerText(owner));
         recent.Insert(0, run);
         if (recent.Count > RecentRuns) recent.RemoveAt(RecentRuns);
         if (Best == null || score > Best.Score) Best = run;
@@ -91,9 +94,13 @@ public sealed class RunArchive
         ["score"] = run.Score,
         ["name"] = run.Name,
         ["at"] = run.At.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+        ["owner"] = run.Owner,
     };
 
-    /// <summary>A kept run, or none when the node is not one: a record of the wrong shape, a score below 0, no name or no time.</summary>
+    /// <summary>
+    /// A kept run, or none when the node is not one: a record of the wrong shape, a score below 0, no name, no
+    /// time, or no owner key (without which its ranges cannot be drawn again).
+    /// </summary>
     static KeptRun? Read(JsonNode? node)
     {
         if (node is not JsonObject run) return null;
@@ -103,11 +110,13 @@ public sealed class RunArchive
             var score = (int?)run["score"];
             var name = (string?)run["name"];
             var at = (string?)run["at"];
+            var owner = (string?)run["owner"];
             if (record == null || !RecordText.IsWellFormed(record) || score is not >= 0 || name == null || at == null
+                || owner == null || RecordText.ReadOwner(owner) == null
                 || !DateTimeOffset.TryParseExact(at, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
                     DateTimeStyles.AssumeUniversal, out var when))
                 return null;
-            return new KeptRun(record, score.Value, name, when);
+            return new KeptRun(record, score.Value, name, when, owner);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
         {

@@ -17,8 +17,11 @@ static class GameScene
     public static void Build()
     {
         var world = World.Current!;
+        // A watched run was begun by its watch, with its own seed and owner; the player's next run begins after it.
+        var watch = RunWatch.Current;
         // First: a run that begins here seeds the rules' numbers, and the scene's round is the rules' next one.
-        RunRecorder.Instance.sceneBuilding();
+        if (watch == null) RunRecorder.Instance.sceneBuilding();
+        else watch.roundBegun();
         var run = VorpoBalloonGame.run;
         var round = run.beginRound();
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
@@ -65,14 +68,20 @@ static class GameScene
         manager.partsManager = partsManager;
         manager.colorPalette = palette;
         manager.canvas = hud;
+        manager.watch = watch;
         manager.gameMusic = SoundBank.Music;
         manager.winAudioClip = SoundBank.Win;
         manager.loseAudioClip = SoundBank.Lose;
 
-        var controls = hud.controller.GetComponent<PointerArea>()!;
-        controls.Pressed += manager.fillBalloon;
-        controls.Released += manager.launchBalloon;
-        controls.Dropped += manager.dropHold;
+        // While a run is watched, only its record's inputs reach the round; the watch screen takes the player's.
+        if (watch == null)
+        {
+            var controls = hud.controller.GetComponent<PointerArea>()!;
+            controls.Pressed += manager.fillBalloon;
+            controls.Released += manager.launchBalloon;
+            controls.Dropped += manager.dropHold;
+        }
+        else WatchBuilder.Build(watch);
 
         WorldBuilder.ShowRangeIndicators(manager);
         balloon.pump = pump;

@@ -94,6 +94,9 @@ static class HudBuilder
         restart.SetActive(false);
         hud.restartButton = restart;
 
+        hud.watchButton = Make.Button(safe, "WatchButton", V(0.5f, 0.5f), V(0, -150), V(520, 130), "Watch again", Palette.ButtonBlue, hud.watchAgain, 64).GameObject;
+        hud.watchButton.SetActive(false);
+
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
         return hud;

@@ -105,12 +105,14 @@ static class LeaderboardScene
         var row = o.AddComponent<RowTemplate>();
         var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(30, 0), V(150, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
-        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(560, RowHeight), V(0, 0.5f)).GameObject;
+        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(400, RowHeight), V(0, 0.5f)).GameObject;
         Make.Text(player, "", RowTextSize, ink, TextAlign.Left);
         row.userName = player.AddComponent<RightToLeftText>();
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
+        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-345, 0), V(140, 60), "Watch", Palette.ButtonGreen, null, 34);
+        row.watchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;
     }

@@ -78,12 +78,16 @@ internal sealed record LeaderboardUser(
 
 internal sealed record RunReply([property: JsonPropertyName("data")] RunData Data) : Reply;
 
-/// <summary>A verified run: whose it is, its score (as text, as on the board) and its run record as the game sent it.</summary>
+/// <summary>
+/// A verified run: whose it is, its score (as text, as on the board), its run record as the game sent it,
+/// and its owner key in lowercase hex (empty for a run played without an account), which it replays with.
+/// </summary>
 internal sealed record RunData(
     [property: JsonPropertyName("scoreId")] string ScoreId,
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("score")] string Score,
-    [property: JsonPropertyName("replay")] string Replay);
+    [property: JsonPropertyName("replay")] string Replay,
+    [property: JsonPropertyName("owner")] string Owner);
 
 internal sealed record ProgressReply([property: JsonPropertyName("progress")] string Progress) : Reply;
 

@@ -87,12 +87,17 @@ internal static class ScoreEndpoints
             { Verification: not Verification.Verified } => "This score's run was not verified; only verified runs are handed out.",
             { OnBoard: false } => "This score is not on a board; a run is handed out only while its score is shown there.",
             { Record: null } => "This score was verified before runs were kept; its run is not kept.",
+            { Owner: null } => "This score was verified before the key its run was played with was kept; its run cannot be played again.",
             _ => null,
         };
+        // The owner is the digest of the token that sent the run, which the ranges of its rounds were drawn
+        // with: a watcher needs it to play the run again, and it grants nothing (no token can be made from it,
+        // and the service takes a token, never its digest).
         return refusal is not null
             ? ErrorReplies.Result(StatusCodes.Status404NotFound, refusal)
             : Results.Ok(new RunReply(new RunData(
-                scoreId.ToString(CultureInfo.InvariantCulture), run!.Name, run.Score.ToString(CultureInfo.InvariantCulture), run.Record!)));
+                scoreId.ToString(CultureInfo.InvariantCulture), run!.Name, run.Score.ToString(CultureInfo.InvariantCulture), run.Record!,
+                Convert.ToHexStringLower(run.Owner!))));
     }
 
     private static string ReadMode(RequestFields fields)

@@ -149,11 +149,11 @@ internal sealed class RankIndex : IDisposable
             ? OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At))
             : Task.CompletedTask;
 
-    /// <summary>Puts a score a replay has just verified on the verified boards.</summary>
+    /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
         if (ranked == RankedScores.Verified && outcome == Verification.Verified
-            && await store.FindScoreAsync(scoreId, CancellationToken.None) is { } place)
+            && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
             await OfferAsync(place);
         }
@@ -260,14 +260,20 @@ internal sealed class RankIndex : IDisposable
         var boards = (connectionLost ? known.Keys.Union(missed.Keys) : missed.Keys).ToList();
         foreach (var board in boards)
         {
-            await link.Database.ScriptEvaluateAsync(InvalidateScript, [Key(board)]).WaitAsync(link.Timeout);
+            await InvalidateAsync(board);
             missed.TryRemove(board, out _);
         }
+    }
 
-        foreach (var board in boards)
-        {
-            StartRebuild(board);
-        }
+    /// <summary>
+    /// Makes every instance answer the board from the database until it is rebuilt, which starts now:
+    /// for a change the index cannot follow by itself (a best score that goes down or away). Throws
+    /// when Redis does not answer.
+    /// </summary>
+    public async Task InvalidateAsync(Board board)
+    {
+        await link.Database.ScriptEvaluateAsync(InvalidateScript, [Key(board)]).WaitAsync(link.Timeout);
+        StartRebuild(board);
     }
 
     private void StartRebuild(Board board)

@@ -40,10 +40,10 @@ internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, 
 
 /// <summary>
 /// A kept score as the run operation sees it: whose it is, how far its record was checked, the run
-/// record of a verified score (none when it was verified before records were kept), and whether it
-/// is an entry of a current board among the places a board shows.
+/// record of a verified score and the owner key its replay played it with (none when it was verified
+/// before they were kept), and whether it is an entry of a current board among the places a board shows.
 /// </summary>
-internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, bool OnBoard);
+internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, byte[]? Owner, bool OnBoard);
 
 /// <summary>A stored score as a board ranks it: higher values first, then the earlier, then the lower id.</summary>
 internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int Value, DateTimeOffset At);
@@ -130,8 +130,8 @@ internal interface IGameStore : IDisposable
     Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct);
 
-    /// <summary>The score with this id, or null when there is none.</summary>
-    Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct);
+    /// <summary>The score with this id if a replay verified it, else null.</summary>
+    Task<ScorePlace?> FindVerifiedScoreAsync(long scoreId, CancellationToken ct);
 
     /// <summary>The holders of these scores (those that exist), in no particular order.</summary>
     Task<IReadOnlyList<ScoreHolder>> DescribeScoresAsync(IReadOnlyList<long> scoreIds, CancellationToken ct);

@@ -191,13 +191,15 @@ internal abstract class SqlGameStore : IGameStore
                     $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
                     ("@id", scoreId));
 
-                // A verified run stays watchable: its record moves into the score's row.
+                // A verified run stays watchable: its record, and the key it was replayed with, move
+                // into the score's row.
                 var settled = await ExecuteAsync(
                     connection, transaction,
                     outcome == Verification.Verified
                         ? """
                           UPDATE scores SET verification = @outcome,
-                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id)
+                              run_record = (SELECT record FROM pending_replays WHERE score_id = @id),
+                              run_owner = (SELECT owner FROM pending_replays WHERE score_id = @id)
                           WHERE id = @id AND verification = @pending;
                           """
                         : "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @pending;", ct,
@@ -270,12 +272,14 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
-    public Task<ScorePlace?> FindScoreAsync(long scoreId, CancellationToken ct) =>
+    public Task<ScorePlace?> FindVerifiedScoreAsync(long scoreId, CancellationToken ct) =>
         ReadAsync(
             async connection =>
             {
                 await using var command = Command(
-                    connection, null, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+                    connection, null,
+                    "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id AND verification = @verified;",
+                    ("@id", scoreId), ("@verified", (int)Verification.Verified));
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 return await reader.ReadAsync(ct)
                     ? new ScorePlace(
@@ -365,7 +369,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using (var command = Command(
                     connection, transaction,
                     """
-                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id
+                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id, s.run_owner
                     FROM scores s JOIN accounts a ON a.id = s.account_id
                     WHERE s.id = @id;
                     """,
@@ -379,7 +383,8 @@ internal abstract class SqlGameStore : IGameStore
 
                     run = new BoardRun(
                         reader.GetString(0), reader.GetInt32(1), (Verification)Convert.ToInt32(reader.GetValue(2)),
-                        reader.IsDBNull(3) ? null : reader.GetString(3), OnBoard: false);
+                        reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6),
+                        OnBoard: false);
                     (mode, accountId) = (reader.GetString(4), reader.GetInt64(5));
                 }
 

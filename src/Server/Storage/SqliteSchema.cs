@@ -167,6 +167,12 @@ internal static class SqliteSchema
         ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
         """,
         """
+        -- Beside a verified score's run record, the key of the account that played it (the hash of
+        -- the token that sent it), without which the run cannot be played again for a watcher.
+        -- Scores verified before this step have none.
+        ALTER TABLE scores ADD COLUMN run_owner BLOB;
+        """,
+        """
         -- An account's scores, found at once: a player's data export, and the deletion of an account
         -- with everything it owns.
         CREATE INDEX scores_by_account ON scores(account_id, id);

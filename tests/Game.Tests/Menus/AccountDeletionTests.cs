@@ -34,7 +34,7 @@ public sealed class AccountDeletionTests : IDisposable
         var token = Preferences.GetString(PreferenceKeys.PlayerToken);
         Preferences.SetString(PreferenceKeys.HighScore, "120");
         Preferences.SetString(PreferenceKeys.MusicVolume, "0.25");
-        RunArchive.Current!.Keep("1.BBBB", 3, "Leaving");
+        RunArchive.Current!.Keep("1.BBBB", 3, "Leaving", []);
         game.Step(2);
 
         OpenAndAsk(game);

@@ -62,6 +62,58 @@ public sealed class LeaderboardSceneTests : IDisposable
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void A_verified_row_watches_its_run_in_the_game_with_the_same_rounds_and_score_and_leaving_returns_to_the_board()
+    {
+        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook(), RankedScores.Verified)!;
+        PostByHand(backend.BaseUrl, 2147483647);
+        using var game = new GameFixture(seed: 2, backendUrl: backend.BaseUrl);
+        Startup.Accounts.SignUp(game.World);
+        game.BeginRunAsAccount();
+        var from = game.Lines.Count;
+        game.PlayRoundToWin();
+        game.StepSeconds(8);
+        game.PlayRoundToWin();
+        game.StepSeconds(8);
+        game.PlayRound(1.0);
+        game.StepSeconds(3);
+        var played = game.Lines.Skip(from).Where(l => l.StartsWith("stopped at", StringComparison.Ordinal)).ToList();
+        var score = int.Parse(game.Hud.scoreText.Text, CultureInfo.InvariantCulture);
+        InFlight.Deliver(game.World);
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        var board = game.World.FindComponent<LeaderboardManager>()!;
+        var waited = Stopwatch.StartNew();
+        GameObject? watchButton;
+        do
+        {
+            game.Click("AllTimeTab");
+            game.Step();
+            InFlight.Deliver(game.World);
+            game.Step();
+            watchButton = board.contentPanel.GameObject.Children.Skip(2).Where(r => !r.IsDestroyed).SingleOrDefault()?.Find("WatchButton");
+        }
+        while (watchButton is not { ActiveInHierarchy: true } && waited.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.True(watchButton is { ActiveInHierarchy: true }, "The verified row has no watch button.");
+
+        game.World.Input.Click(watchButton!.GetComponent<Button>()!);
+        game.Step();
+        InFlight.Deliver(game.World);
+        game.Step(2);
+        var watch = Assert.IsType<RunWatch>(RunWatch.Current);
+        Assert.Equal((Preferences.GetString("name"), score), (watch.Run.Name, watch.Run.Score));
+        from = game.Lines.Count;
+        for (var frame = 0; frame < 20_000 && !watch.Over; frame++) game.Runner.Advance(1 / 60f);
+
+        Assert.Equal(score, watch.FinalScore);
+        Assert.Equal(played, game.Lines.Skip(from).Where(l => l.StartsWith("stopped at", StringComparison.Ordinal)));
+        EscapeKey.press();
+        game.Step(2);
+        Assert.Equal(Scenes.Leaderboard, game.World.Scenes.ActiveSceneName);
+        Assert.Empty(game.Errors);
+    }
+
     /// <summary>A new account's score sent straight to the service, with no run behind it.</summary>
     static void PostByHand(string baseUrl, int score)
     {

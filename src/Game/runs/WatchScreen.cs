@@ -1,0 +1,52 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The watch screen of a watched round: each step of the world with time in it is a step of the watched run,
+/// whose inputs of that step reach the rules before they step; the bar shows whose run it is, its score and
+/// the round, and which speed plays. Its texts change only when what they show does.
+/// </summary>
+public sealed class WatchScreen : Component
+{
+    public RunWatch watch = null!;
+    public UIText title = null!;
+    public UIText status = null!;
+    public UIText pauseLabel = null!;
+    public Button pauseButton = null!;
+    public Button nextButton = null!;
+    public UIImage[] speedImages = [];
+    (int round, bool over, bool paused, int speed) shown = (-1, false, false, 0);
+
+    protected override int ExecutionOrder => ExecutionOrders.WatchedInputs;
+
+    protected override void Start()
+    {
+        var run = watch.Run;
+        var whose = run.Name.Length > 0 ? run.Name : "A copied run";
+        title.Text = run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose;
+        show();
+    }
+
+    protected override void Update(float dt)
+    {
+        if (dt > 0) watch.step();
+        show();
+    }
+
+    void show()
+    {
+        var now = (watch.Round, watch.Over, watch.Paused, watch.Speed);
+        if (now == shown) return;
+        shown = now;
+        status.Text = watch.Over ? "Score " + NumberText.Of(watch.FinalScore) : "Round " + NumberText.Of(watch.Round);
+        pauseLabel.Text = watch.Paused ? "Play" : "Pause";
+        foreach (var button in new[] { pauseButton, nextButton })
+        {
+            button.Interactable = !watch.Over;
+            button.GameObject.GetComponent<UIImage>()!.Color = watch.Over ? Palette.ButtonDisabled : Palette.ButtonBlue;
+        }
+        for (var i = 0; i < speedImages.Length; i++)
+            speedImages[i].Color = RunWatch.Speeds[i] == watch.Speed ? Palette.ButtonOrange : Palette.ButtonBlue;
+    }
+}
