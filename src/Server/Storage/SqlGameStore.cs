@@ -136,8 +136,20 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    public Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct) =>
-        WriteAsync(
+    public async Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct)
+    {
+        // Idle workers look often: a read that finds nothing to claim keeps them out of the writers' way.
+        var claimable = await ReadAsync(
+            async connection => await ScalarAsync(
+                connection, null, "SELECT 1 FROM pending_replays WHERE claimed_until <= @now LIMIT 1;", ct,
+                ("@now", now.ToUnixTimeMilliseconds())) is not null,
+            ct);
+        if (!claimable)
+        {
+            return null;
+        }
+
+        return await WriteAsync<PendingReplay?>(
             async (connection, transaction) =>
             {
                 long scoreId;
@@ -168,6 +180,7 @@ internal abstract class SqlGameStore : IGameStore
                 return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
             },
             ct);
+    }
 
     public Task ReleaseReplayAsync(long scoreId, CancellationToken ct) =>
         WriteAsync(
