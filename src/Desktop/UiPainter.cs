@@ -27,6 +27,34 @@ sealed class UiPainter(TextPainter text)
             }
         }
         drawOrder.Clear();
+        PaintFocus(world);
+    }
+
+    // The ring around the button the keys or a gamepad would press: a bright band on a dark one, so it reads on
+    // the pale sky, the night and a white card alike, a little outside the button so its own colours stay whole.
+    const float RingGap = 10f;
+    const float RingDark = 22f;
+    const float RingBright = 12f;
+    static readonly Raylib_cs.Color ringDark = new(20, 24, 48, 255);
+    static readonly Raylib_cs.Color ringBright = new(255, 214, 64, 255);
+
+    static void PaintFocus(World world)
+    {
+        if (world.Input.Buttons.Focused?.GameObject.GetComponent<RectTransform>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        Ring(r, RingGap + RingDark, RingDark, ringDark);
+        Ring(r, RingGap + RingDark - (RingDark - RingBright) / 2, RingBright, ringBright);
+    }
+
+    /// <summary>A square band of <paramref name="width"/> whose outer edge lies <paramref name="outside"/> beyond the rectangle.</summary>
+    static void Ring(Rect r, float outside, float width, Raylib_cs.Color color)
+    {
+        var topLeft = ToRaylib(new Vector2(r.X - outside, r.YMax + outside));
+        var size = new Vector2(r.Width + 2 * outside, r.Height + 2 * outside);
+        Raylib_cs.Raylib.DrawRectangleV(topLeft, new Vector2(size.X, width), color);
+        Raylib_cs.Raylib.DrawRectangleV(topLeft + new Vector2(0, size.Y - width), new Vector2(size.X, width), color);
+        Raylib_cs.Raylib.DrawRectangleV(topLeft + new Vector2(0, width), new Vector2(width, size.Y - 2 * width), color);
+        Raylib_cs.Raylib.DrawRectangleV(topLeft + new Vector2(size.X - width, width), new Vector2(width, size.Y - 2 * width), color);
     }
 
     /// <summary>

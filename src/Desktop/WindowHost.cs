@@ -85,6 +85,7 @@ static class WindowHost
         using var witness = RawButtonWatcher.Open();
         var input = new PointerInput(witness);
         var keys = new KeyPresses();
+        var pad = new GamepadInput();
         var frameRate = int.MinValue;
         if (options.Uncapped) SetTargetFPS(0);
         for (var frame = 0; options.Frames == null || frame < options.Frames; frame++)
@@ -106,6 +107,8 @@ static class WindowHost
             keys.Read();
             input.Poll(world.Input, box, keys);
             KeyboardText.Poll(world.Input.Text, keys);
+            FocusKeys.Poll(world.Input.Buttons, keys);
+            pad.Follow(world.Input, GamepadPoll.Read());
             habits.Follow(world, box, keys);
             // The first frame's step ran while the window opened.
             if (frame > 0) runner.Advance(options.FixedDt ?? GetFrameTime());

@@ -41,7 +41,15 @@ public sealed class InputSystem
     bool holdKeyDeferred;
     bool holdKeyHeld;
 
-    internal InputSystem(World world) => this.world = world;
+    internal InputSystem(World world)
+    {
+        this.world = world;
+        Buttons = new ButtonFocus(world);
+        Text = new TextInput(() => Buttons.PressFocused());
+    }
+
+    /// <summary>The keyboard's and a gamepad's focus on the buttons: Tab or a direction moves it, Enter presses it.</summary>
+    public ButtonFocus Buttons { get; }
 
     /// <summary>
     /// Raised as a press or release reaches a pointer area and as a button is clicked, before their handlers
@@ -56,7 +64,7 @@ public sealed class InputSystem
     public void HoldKeyUp() => queued.Enqueue(new HoldKey(false));
 
     /// <summary>Typed text and editing keys, for the component that has the keyboard's focus.</summary>
-    public TextInput Text { get; } = new();
+    public TextInput Text { get; }
 
     /// <summary>Clicks <paramref name="button"/> in the next frame, after the frame's first-frame steps, as a tap on it would.</summary>
     public void Click(Button button) => queued.Enqueue(new ButtonClick(button));
@@ -151,6 +159,8 @@ public sealed class InputSystem
 
     void OnDown(Down d)
     {
+        // A pointer at work needs no ring showing where the keys would go.
+        Buttons.Clear();
         var target = HitTest(d.At) ?? BesideTheScreen(d.At);
         if (target == null) return;
         pressed[d.Pointer] = target;

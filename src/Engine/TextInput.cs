@@ -15,7 +15,7 @@ public interface ITextReceiver
 /// <summary>
 /// Keyboard text from the host (or a script), queued like the pointer input and handed at the next frame
 /// to the component that has the focus. With no focus, or a focus that is gone or hidden, it is dropped,
-/// except Escape, which then goes to <see cref="Back"/>.
+/// except Escape, which then goes to <see cref="Back"/>, and Enter, which presses the focused button.
 /// </summary>
 public sealed class TextInput
 {
@@ -26,7 +26,9 @@ public sealed class TextInput
     readonly Queue<TextEvent> queued = new();
     Component? focus;
 
-    internal TextInput() { }
+    readonly Action confirm;
+
+    internal TextInput(Action confirm) => this.confirm = confirm;
 
     /// <summary>The component that takes the keyboard's text, while it is alive and active.</summary>
     public Component? Focus
@@ -75,6 +77,7 @@ public sealed class TextInput
             if (Focus is not { } target)
             {
                 if (e is Key { Which: TextKey.Escape }) GoBack();
+                else if (e is Key { Which: TextKey.Enter }) confirm();
                 continue;
             }
             var receiver = (ITextReceiver)target;

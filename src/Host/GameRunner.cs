@@ -173,6 +173,18 @@ sealed class GameRunner
             case InputAction.Key:
                 World.Input.Text.PressKey(e.Key);
                 break;
+            case InputAction.Focus when e.Target == "Tab":
+                World.Input.Buttons.MoveNext();
+                break;
+            case InputAction.Focus:
+                World.Input.Buttons.Move(e.Target switch
+                {
+                    "Up" => System.Numerics.Vector2.UnitY,
+                    "Down" => -System.Numerics.Vector2.UnitY,
+                    "Left" => -System.Numerics.Vector2.UnitX,
+                    _ => System.Numerics.Vector2.UnitX,
+                });
+                break;
         }
     }
 }

@@ -28,7 +28,8 @@ sealed record HostOptions
                                   press@T / release@T   hold / let go of the control (as Space)
                                   click:NAME@T          click the button of the object NAME
                                   type:"TEXT"@T         type TEXT into the field that has the keyboard
-                                  key:KEY@T             press Enter, Escape or Backspace there
+                                  key:KEY@T             press Enter, Escape or Backspace there;
+                                                        Tab, Up, Down, Left, Right move the focus
                                 a script without click:StartButton clicks StartButton
                                 once, the first time the game shows that button
           --headless            no window, no sound (needs --frames)

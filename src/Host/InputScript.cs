@@ -4,7 +4,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Host;
 
-enum InputAction { Press, Release, Click, Type, Key }
+enum InputAction { Press, Release, Click, Type, Key, Focus }
 
 /// <summary>
 /// One scripted input at a game time in seconds; <see cref="Target"/> names the object a click is for,
@@ -85,12 +85,17 @@ sealed class InputScript
         if (action.StartsWith("key:", StringComparison.OrdinalIgnoreCase))
         {
             var name = action["key:".Length..];
+            if (focusKeys.FirstOrDefault(k => k.Equals(name, StringComparison.OrdinalIgnoreCase)) is { } focusKey)
+                return new InputEvent(InputAction.Focus, time, focusKey);
             if (!Enum.TryParse<TextKey>(name, ignoreCase: true, out var key) || !Enum.IsDefined(key) || name.Any(char.IsDigit))
-                throw new FormatException($"'{token}' presses an unknown key '{name}': use key:Enter, key:Escape or key:Backspace.");
+                throw new FormatException($"'{token}' presses an unknown key '{name}': use key:Enter, key:Escape, key:Backspace, or key:Tab, key:Up, key:Down, key:Left, key:Right to move the focus.");
             return new InputEvent(InputAction.Key, time, Key: key);
         }
         throw new FormatException($"'{token}' has an unknown action '{action}': use press, release, click:NAME, type:\"TEXT\" or key:KEY.");
     }
+
+    /// <summary>The keys that move the focus over the buttons, as the window's Tab and arrow keys do.</summary>
+    static readonly string[] focusKeys = ["Tab", "Up", "Down", "Left", "Right"];
 
     static string Unquote(string token, string quoted)
     {

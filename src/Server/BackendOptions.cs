@@ -17,6 +17,15 @@ public sealed class BackendOptions
     /// </summary>
     public required string DatabasePath { get; set; }
 
+    /// <summary>The PostgreSQL password, when it is not in the address (nor in PGPASSWORD or ~/.pgpass); it is never shown.</summary>
+    public string? DatabasePassword { get; set; }
+
+    /// <summary>
+    /// Addresses, ';'-separated, where Prometheus scrapes the metrics at /metrics, and where nothing else
+    /// is served; none when null, and the public addresses never serve them. Each names its own port.
+    /// </summary>
+    public string? MetricsUrls { get; set; }
+
     /// <summary>Anonymous sign-ups one client address may make per <see cref="SignupWindow"/>.</summary>
     public int SignupPermitLimit { get; set; } = 10;
 
@@ -71,6 +80,9 @@ public sealed class BackendOptions
     /// </summary>
     public string? Redis { get; set; }
 
+    /// <summary>The Redis password, kept out of <see cref="Redis"/> (and so off the command line); it wins over one given there.</summary>
+    public string? RedisPassword { get; set; }
+
     /// <summary>The longest a call to Redis may take before the service answers from the database instead.</summary>
     public TimeSpan RedisTimeout { get; set; } = TimeSpan.FromMilliseconds(250);
 
@@ -101,9 +113,19 @@ public sealed class BackendOptions
     /// <summary>Log lines below this level are dropped; the default keeps an embedded service quiet.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>How console log lines are written: text for a person, JSON lines for a log shipper.</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+
     /// <summary>Where log lines go; the console when null (an embedding game may route them into its own log).</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>The clock behind score times, weekly leaderboards and rate-limit windows.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+}
+
+/// <summary>How the console's log lines are written.</summary>
+public enum LogFormat
+{
+    Text,
+    Json,
 }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using VorpoBalloon.Server.Http;
+using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
@@ -25,8 +26,11 @@ public sealed class BackendServer : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
-    /// <summary>The address the service really listens on (the first one, when several are bound), without a trailing slash.</summary>
+    /// <summary>The address the service really listens on (the first one, when several are bound, metrics aside), without a trailing slash.</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>The service's own log, for the standalone program's lines.</summary>
+    internal ILogger Logger => app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VorpoBalloon.Server");
 
     /// <summary>The worker that replays run records (the bench watches its queue).</summary>
     internal ScoreVerifier Verifier => app.Services.GetRequiredService<ScoreVerifier>();
@@ -55,7 +59,7 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RedisTimeout, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
 
-        return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, ct), ct);
+        return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, ct), ct);
     }
 
     /// <summary>Starts listening over a store already open, which the server then owns (the bench picks its stores this way).</summary>
@@ -72,8 +76,10 @@ public sealed class BackendServer : IAsyncDisposable
 
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             await app.StartAsync(ct);
+            var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : new HashSet<int>();
             var address = app.Services.GetRequiredService<IServer>().Features
-                .GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+                .GetRequiredFeature<IServerAddressesFeature>().Addresses
+                .First(bound => !metricsPorts.Contains(BindingAddress.Parse(bound).Port));
             return new BackendServer(app, store, new Uri(address.TrimEnd('/')));
         }
         catch

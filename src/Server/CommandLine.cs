@@ -44,11 +44,25 @@ internal static class CommandLine
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
+          --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
+          --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
+          --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
+          --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
+          --settings FILE          a JSON settings file: {"db": "...", "signup-limit": 10, "config": {"KEY": "VALUE"}, ...}
           --help                   show this text
+
+        Every option may also come from the environment, as VORPO_ and its name in capitals with '_' for '-'
+        (VORPO_DB, VORPO_SIGNUP_LIMIT; VORPO_TRUSTED_PROXY takes a comma-separated list, VORPO_CONFIG__KEY=VALUE
+        a remote setting) or from the settings file. The command line wins over the environment, which wins over
+        the file; ASPNETCORE_URLS is read as --urls.
         """;
 
-    /// <summary>The options, or null when help was asked for. Throws <see cref="ArgumentException"/> on a bad argument.</summary>
-    public static BackendOptions? Parse(string[] args)
+    /// <summary>
+    /// The options from the settings file, the environment and the command line (see
+    /// <see cref="SettingSources"/>), or null when help was asked for. Throws <see cref="ArgumentException"/>
+    /// on a bad setting, naming where it came from.
+    /// </summary>
+    public static BackendOptions? Parse(string[] args, System.Collections.IDictionary? environment = null)
     {
         var options = new BackendOptions
         {
@@ -60,127 +74,179 @@ internal static class CommandLine
             RankedScores = RankedScores.Verified,
         };
 
-        for (var i = 0; i < args.Length; i++)
+        if (SettingSources.Gather(args, environment) is not { } settings)
         {
-            var name = args[i];
-            if (name is "--help" or "-h")
+            return null;
+        }
+
+        foreach (var setting in settings)
+        {
+            try
             {
-                return null;
+                Apply(options, setting.Name, setting.Value);
             }
-
-            var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value.");
-            switch (name)
+            catch (ArgumentException error) when (setting.Origin != "the command line")
             {
-                case "--urls":
-                    options.Urls = value;
-                    break;
-                case "--db":
-                    if (PostgresAddress.IsPostgres(value))
-                    {
-                        PostgresAddress.Parse(value);
-                    }
-
-                    options.DatabasePath = value;
-                    break;
-                case "--signup-limit":
-                    options.SignupPermitLimit = PositiveNumber(name, value);
-                    break;
-                case "--signup-window":
-                    options.SignupWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
-                    break;
-                case "--identity-limit":
-                    options.IdentityPermitLimitPerAddress = PositiveNumber(name, value);
-                    break;
-                case "--identity-id-limit":
-                    options.IdentityPermitLimitPerId = PositiveNumber(name, value);
-                    break;
-                case "--identity-window":
-                    options.IdentityWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
-                    break;
-                case "--score-limit":
-                    options.ScorePermitLimitPerAddress = PositiveNumber(name, value);
-                    break;
-                case "--score-account-limit":
-                    options.ScorePermitLimitPerAccount = PositiveNumber(name, value);
-                    break;
-                case "--score-window":
-                    options.ScoreWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
-                    break;
-                case "--run-limit":
-                    options.RunPermitLimit = PositiveNumber(name, value);
-                    break;
-                case "--run-window":
-                    options.RunWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
-                    break;
-                case "--max-tokens":
-                    options.MaxTokensPerAccount = PositiveNumber(name, value);
-                    break;
-                case "--trusted-proxy":
-                    options.TrustedProxies.Add(IPAddress.TryParse(value, out var proxy)
-                        ? proxy
-                        : throw new ArgumentException($"--trusted-proxy needs an IP address, not '{value}'."));
-                    break;
-                case "--config":
-                    var parts = value.Split('=', 2);
-                    if (parts.Length != 2 || parts[0].Length == 0)
-                    {
-                        throw new ArgumentException($"--config needs KEY=VALUE, not '{value}'.");
-                    }
-
-                    options.RemoteConfig[parts[0]] = parts[1];
-                    break;
-                case "--ranked-scores":
-                    options.RankedScores = value switch
-                    {
-                        "verified" => RankedScores.Verified,
-                        "all" => RankedScores.All,
-                        _ => throw new ArgumentException($"--ranked-scores needs 'verified' or 'all', not '{value}'."),
-                    };
-                    break;
-                case "--replay-workers":
-                    options.ReplayWorkers = PositiveNumber(name, value);
-                    break;
-                case "--replay-max-steps":
-                    options.ReplayMaxSteps = PositiveNumber(name, value);
-                    break;
-                case "--replay-steps-after-input":
-                    options.ReplayStepsAfterLastInput = PositiveNumber(name, value);
-                    break;
-                case "--redis":
-                    try
-                    {
-                        if (StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count == 0)
-                        {
-                            throw new ArgumentException("no HOST:PORT is given.");
-                        }
-                    }
-                    catch (Exception error) when (error is ArgumentException or StackExchange.Redis.RedisException)
-                    {
-                        throw new ArgumentException($"--redis needs HOST:PORT with optional settings after it: {error.Message}");
-                    }
-
-                    options.Redis = value;
-                    break;
-                case "--redis-timeout":
-                    options.RedisTimeout = TimeSpan.FromMilliseconds(PositiveNumber(name, value));
-                    break;
-                case "--redis-prefix":
-                    options.RedisKeyPrefix = value;
-                    break;
-                case "--week-board-days":
-                    options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
-                    break;
-                case "--log-level":
-                    options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)
-                        ? level
-                        : throw new ArgumentException($"Unknown log level '{value}'.");
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{name}'.");
+                throw new ArgumentException($"{setting.Origin}: {error.Message}", error);
             }
         }
 
+        if (options.DatabasePassword is not null && !PostgresAddress.IsPostgres(options.DatabasePath))
+        {
+            throw new ArgumentException("A database password is given, but the database is a SQLite file, which has none.");
+        }
+
         return options;
+    }
+
+    private static void Apply(BackendOptions options, string name, string value)
+    {
+        switch (name)
+        {
+            case "--urls":
+                options.Urls = value;
+                break;
+            case "--db":
+                if (PostgresAddress.IsPostgres(value))
+                {
+                    PostgresAddress.Parse(value);
+                }
+
+                options.DatabasePath = value;
+                break;
+            case "--signup-limit":
+                options.SignupPermitLimit = PositiveNumber(name, value);
+                break;
+            case "--signup-window":
+                options.SignupWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
+            case "--identity-limit":
+                options.IdentityPermitLimitPerAddress = PositiveNumber(name, value);
+                break;
+            case "--identity-id-limit":
+                options.IdentityPermitLimitPerId = PositiveNumber(name, value);
+                break;
+            case "--identity-window":
+                options.IdentityWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
+            case "--score-limit":
+                options.ScorePermitLimitPerAddress = PositiveNumber(name, value);
+                break;
+            case "--score-account-limit":
+                options.ScorePermitLimitPerAccount = PositiveNumber(name, value);
+                break;
+            case "--score-window":
+                options.ScoreWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
+            case "--run-limit":
+                options.RunPermitLimit = PositiveNumber(name, value);
+                break;
+            case "--run-window":
+                options.RunWindow = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
+            case "--max-tokens":
+                options.MaxTokensPerAccount = PositiveNumber(name, value);
+                break;
+            case "--trusted-proxy":
+                options.TrustedProxies.Add(IPAddress.TryParse(value, out var proxy)
+                    ? proxy
+                    : throw new ArgumentException($"--trusted-proxy needs an IP address, not '{value}'."));
+                break;
+            case "--config":
+                var parts = value.Split('=', 2);
+                if (parts.Length != 2 || parts[0].Length == 0)
+                {
+                    throw new ArgumentException($"--config needs KEY=VALUE, not '{value}'.");
+                }
+
+                options.RemoteConfig[parts[0]] = parts[1];
+                break;
+            case "--ranked-scores":
+                options.RankedScores = value switch
+                {
+                    "verified" => RankedScores.Verified,
+                    "all" => RankedScores.All,
+                    _ => throw new ArgumentException($"--ranked-scores needs 'verified' or 'all', not '{value}'."),
+                };
+                break;
+            case "--replay-workers":
+                options.ReplayWorkers = PositiveNumber(name, value);
+                break;
+            case "--replay-max-steps":
+                options.ReplayMaxSteps = PositiveNumber(name, value);
+                break;
+            case "--replay-steps-after-input":
+                options.ReplayStepsAfterLastInput = PositiveNumber(name, value);
+                break;
+            case "--redis":
+                try
+                {
+                    if (StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count == 0)
+                    {
+                        throw new ArgumentException("no HOST:PORT is given.");
+                    }
+                }
+                catch (Exception error) when (error is ArgumentException or StackExchange.Redis.RedisException)
+                {
+                    throw new ArgumentException($"--redis needs HOST:PORT with optional settings after it: {error.Message}");
+                }
+
+                options.Redis = value;
+                break;
+            case "--redis-timeout":
+                options.RedisTimeout = TimeSpan.FromMilliseconds(PositiveNumber(name, value));
+                break;
+            case "--redis-prefix":
+                options.RedisKeyPrefix = value;
+                break;
+            case "--week-board-days":
+                options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
+                break;
+            case "--log-format":
+                options.LogFormat = value switch
+                {
+                    "text" => LogFormat.Text,
+                    "json" => LogFormat.Json,
+                    _ => throw new ArgumentException($"--log-format needs 'text' or 'json', not '{value}'."),
+                };
+                break;
+            case "--metrics-urls":
+                Operations.MetricsEndpoint.Ports(value);
+                options.MetricsUrls = value;
+                break;
+            case "--db-password":
+                options.DatabasePassword = value;
+                break;
+            case "--db-password-file":
+                options.DatabasePassword = ReadSecret(name, value);
+                break;
+            case "--redis-password":
+                options.RedisPassword = value;
+                break;
+            case "--redis-password-file":
+                options.RedisPassword = ReadSecret(name, value);
+                break;
+            case "--log-level":
+                options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)
+                    ? level
+                    : throw new ArgumentException($"Unknown log level '{value}'.");
+                break;
+            default:
+                throw new ArgumentException($"Unknown option '{name}'.");
+        }
+    }
+
+    /// <summary>A secret kept in a file (as systemd's credentials or a container's secrets are): its first line.</summary>
+    private static string ReadSecret(string name, string path)
+    {
+        try
+        {
+            return File.ReadLines(path).FirstOrDefault() ?? "";
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{name}: {path} cannot be read: {error.Message}");
+        }
     }
 
     private static int PositiveNumber(string name, string value) =>

@@ -19,7 +19,7 @@ if (args is ["player", .. var command])
 BackendOptions? options;
 try
 {
-    options = CommandLine.Parse(args);
+    options = CommandLine.Parse(args, Environment.GetEnvironmentVariables());
 }
 catch (ArgumentException error)
 {
@@ -58,8 +58,13 @@ catch (Exception error) when (error is not OutOfMemoryException)
 }
 
 await using var running = server;
+
+// Through the log, so that JSON logging gives a log shipper nothing but JSON lines.
 var redis = options.Redis is null ? "" : $", Redis {StackExchange.Redis.ConfigurationOptions.Parse(options.Redis).ToString(includePassword: false)}";
-Console.WriteLine($"Vorpo Balloon backend listening on {server.BaseUrl.OriginalString} (database {PostgresAddress.Describe(options.DatabasePath)}{redis}); Ctrl+C stops it.");
+server.Logger.LogInformation(
+    "Vorpo Balloon backend listening on {Url} (database {Database}{Redis}{Metrics}); Ctrl+C stops it.",
+    server.BaseUrl.OriginalString, PostgresAddress.Describe(options.DatabasePath), redis,
+    options.MetricsUrls is { } metrics ? $", metrics on {metrics}" : "");
 await stop.Task;
-Console.WriteLine("Stopping.");
+server.Logger.LogInformation("Stopping.");
 return 0;

@@ -24,7 +24,8 @@ public class OneFrameClickTests
     /// Plays <paramref name="framesHeld"/> window frames between press and release (0: both before one frame),
     /// then steps the world, one step a frame and a few more, noting each step's events.
     /// </summary>
-    static List<string> Click(int framesHeld, bool onButton, bool withSpace = false) => RenderThread.Run(() =>
+    /// <param name="inBar">In a landscape window, at the left bar beside the picture, level with the hold control.</param>
+    static List<string> Click(int framesHeld, bool onButton, bool withSpace = false, bool inBar = false) => RenderThread.Run(() =>
     {
         var world = new World();
         var heard = new List<string>();
@@ -42,7 +43,7 @@ public class OneFrameClickTests
         area.Released += () => heard.Add("release");
 
         ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        SetWindowSize(216, 384);
+        SetWindowSize(inBar ? 600 : 216, 384);
         var display = XOpenDisplay(0);
         using var witness = RawButtonWatcher.Open();
         try
@@ -63,7 +64,7 @@ public class OneFrameClickTests
             var window = GetWindowPosition();
             // The button is the picture's lower half, the hold control its upper half.
             var y = onButton ? 3 * 384 / 4 : 384 / 4;
-            XTestFakeMotionEvent(display, -1, (int)window.X + 108, (int)window.Y + y, 0);
+            XTestFakeMotionEvent(display, -1, (int)window.X + (inBar ? 40 : 108), (int)window.Y + y, 0);
             XSync(display, 0);
             Thread.Sleep(50);
             for (var i = 0; i < 3; i++) Frame();
@@ -247,6 +248,16 @@ public class OneFrameClickTests
         var steps = string.Join(" ", Click(framesHeld: 0, onButton: false, withSpace));
 
         Assert.Equal("press | release | |", steps);
+    }
+
+    [RenderTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AClickInTheBarBesideThePicturePressesTheHoldControlUntilItsRelease(int framesHeld)
+    {
+        var steps = string.Join(" ", Click(framesHeld, onButton: false, inBar: true));
+
+        Assert.Equal(framesHeld == 0 ? "press | release | |" : "press | | release | | |", steps);
     }
 
     [RenderTheory]

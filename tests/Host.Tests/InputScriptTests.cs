@@ -105,6 +105,15 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("key:Tab@1", "Tab")]
+    [InlineData("key:down@1", "Down")]
+    [InlineData("KEY:Right@1", "Right")]
+    public void FocusKeysAreNamed(string token, string key)
+    {
+        Assert.Equal(new InputEvent(InputAction.Focus, 1, key), InputScript.Parse(token).Events.Single());
+    }
+
+    [Theory]
     [InlineData("type:Zoé@1", "types no quoted text")]
     [InlineData("type:\"Zo\"\"é\"@1", "has a quote inside its text")]
     [InlineData("type:\"Zoé@1", "opens a quote that is never closed")]

@@ -56,6 +56,28 @@ public abstract class HealthTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task ARedisThatDoesNotAnswerLeavesTheServiceReadyButDegraded()
+    {
+        await using var redis = await RedisServer.StartOwnAsync();
+        await using var service = await TestService.StartAsync(store, options => options.Redis = redis.Address);
+        Assert.Equal(("Healthy", null), await ReadinessAsync(service));
+
+        await redis.KillAsync();
+        var (status, message) = await ReadinessAsync(service);
+        Assert.Equal("Degraded", status);
+        Assert.Contains("Redis", message, StringComparison.Ordinal);
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/anonymous", null));
+
+        await redis.StartAgainAsync();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while ((await ReadinessAsync(service)).Status != "Healthy")
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Readiness was not healthy again within 20 s of Redis's return.");
+            await Task.Delay(100);
+        }
+    }
+
+    [SkippableFact]
     public async Task TheAccessLineNamesRouteStatusAndRequestIdButNoTokenNameOrPlatformId()
     {
         var log = new CapturingLoggerProvider();
@@ -80,6 +102,15 @@ public abstract class HealthTests(StoreKind store)
         {
             Assert.DoesNotContain(access, line => line.Contains(secret, StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>Readiness's status and message, which must come with a 200.</summary>
+    private static async Task<(string Status, string? Message)> ReadinessAsync(TestService service)
+    {
+        using var reply = await service.Http.GetAsync("/ready");
+        var body = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        return (body.GetProperty("status").GetString()!, body.TryGetProperty("message", out var message) ? message.GetString() : null);
     }
 }
 

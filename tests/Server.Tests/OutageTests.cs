@@ -50,11 +50,12 @@ public sealed class OutageTests
             using var alive = await service.Http.GetAsync("/health");
             Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
 
-            // 210 refused requests: one line tells of the outage, the access lines aside.
+            // 210 refused requests: a line tells of the outage (and one that the replay workers wait for
+            // it), the access lines aside.
             var told = log.Lines.Where(line => !line.Contains(AccessLog.Category, StringComparison.Ordinal)
                 && (line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal))).ToList();
-            Assert.Single(told);
-            Assert.Contains("The database cannot be reached", told[0], StringComparison.Ordinal);
+            Assert.InRange(told.Count, 1, 3);
+            Assert.Single(told, line => line.Contains("The database cannot be reached", StringComparison.Ordinal));
         }
         finally
         {
@@ -68,9 +69,11 @@ public sealed class OutageTests
     }
 
     [Fact]
-    public async Task ASqliteFileLockedByAnotherProcessPastTheBusyTimeoutIsA503()
+    public async Task ASqliteFileLockedByAnotherProcessPastTheCommandTimeoutIsA503()
     {
-        await using var service = await TestService.StartAsync(StoreKind.Sqlite);
+        // SQLite's driver retries a locked file for its command time-out (30 s). One replay worker: each
+        // worker's claim waits that out too, in the request's way.
+        await using var service = await TestService.StartAsync(StoreKind.Sqlite, options => options.ReplayWorkers = 1);
         var player = await service.SignUpAsync();
         await using (var holder = new SqliteConnection($"Data Source={service.DatabasePath};Pooling=False"))
         {

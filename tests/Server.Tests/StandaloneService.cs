@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -20,35 +21,69 @@ internal sealed class StandaloneService : IDisposable
 
     public Uri BaseUrl { get; }
 
-    /// <summary>Starts the program and returns once it answers; <paramref name="port"/> 0 picks a free one.</summary>
-    public static async Task<StandaloneService> StartAsync(string database, int port, params string[] extraArgs)
-    {
-        if (port == 0)
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
+    /// <summary>Every line the program wrote to its standard output so far.</summary>
+    public ConcurrentQueue<string> Output { get; } = new();
 
+    /// <summary>Starts the program and returns once it answers; <paramref name="port"/> 0 picks a free one.</summary>
+    public static Task<StandaloneService> StartAsync(string database, int port, params string[] extraArgs) =>
+        StartAsync(new Dictionary<string, string>(), ["--urls", $"http://127.0.0.1:{(port == 0 ? FreePort() : port)}", "--db", database, "--log-level", "Warning", .. extraArgs]);
+
+    /// <summary>
+    /// Starts the program with exactly these arguments and these environment variables added to the
+    /// test's own, and returns once it answers on the address that --urls or ASPNETCORE_URLS names.
+    /// </summary>
+    public static async Task<StandaloneService> StartAsync(IReadOnlyDictionary<string, string> environment, string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VorpoBalloon.Server.dll"),
-            "--urls", $"http://127.0.0.1:{port}", "--db", database, "--log-level", "Warning", .. extraArgs])
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VorpoBalloon.Server.dll"));
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        var urls = args.SkipWhile(arg => arg != "--urls").Skip(1).FirstOrDefault() ?? environment.GetValueOrDefault("ASPNETCORE_URLS")
+            ?? throw new ArgumentException("The service needs an address: --urls or ASPNETCORE_URLS.");
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        var service = new StandaloneService(process, new Uri(urls.Split(';')[0]));
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is not null)
+            {
+                service.Output.Enqueue(line.Data);
+            }
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var service = new StandaloneService(process, new Uri($"http://127.0.0.1:{port}"));
         await service.WaitUntilAnsweringAsync();
         return service;
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>SIGTERM, as systemd stops a service: in-flight requests finish, then it exits.</summary>
+    public async Task StopAsync()
+    {
+        using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await term.WaitForExitAsync();
+        }
+
+        await process.WaitForExitAsync();
     }
 
     /// <summary>kill -9: no shutdown, no flush, whatever was in flight is cut off.</summary>

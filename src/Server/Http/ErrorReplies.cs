@@ -48,6 +48,11 @@ internal static class ErrorReplies
         }
         catch (ClientError error) when (!context.Response.HasStarted)
         {
+            if (error.Status == StatusCodes.Status429TooManyRequests)
+            {
+                context.RequestServices.GetRequiredService<ServiceMetrics>().Refused(RouteOf(context));
+            }
+
             await WriteAsync(context, error.Status, error.Message);
         }
         catch (BadHttpRequestException error) when (!context.Response.HasStarted)
@@ -61,6 +66,7 @@ internal static class ErrorReplies
         }
         catch (StoreUnavailableException error) when (!context.Response.HasStarted)
         {
+            context.RequestServices.GetRequiredService<ServiceMetrics>().StoreFailed(unavailable: true);
             context.RequestServices.GetRequiredService<FailureEpisodes>().Failed(StoreOutage, error);
             await WriteUnavailableAsync(context, UnavailableMessage);
         }
@@ -68,12 +74,20 @@ internal static class ErrorReplies
         {
             // Logged by route and kind of error, not by path: a fault that every request of a flood meets
             // is one episode, and a client cannot make a new kind by making up paths.
-            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            if (error is System.Data.Common.DbException)
+            {
+                context.RequestServices.GetRequiredService<ServiceMetrics>().StoreFailed(unavailable: false);
+            }
+
             context.RequestServices.GetRequiredService<FailureEpisodes>()
-                .Failed($"{context.Request.Method} {route} failed with {error.GetType().Name}", error);
+                .Failed($"{context.Request.Method} {RouteOf(context)} failed with {error.GetType().Name}", error);
             await WriteAsync(context, StatusCodes.Status500InternalServerError, "The server could not handle the request.");
         }
     }
+
+    /// <summary>The endpoint's route pattern, never the path as sent.</summary>
+    public static string RouteOf(HttpContext context) =>
+        (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
 
     /// <summary>Gives a "message" to the errors that the framework answers without a body (404, 405 and the like).</summary>
     public static Task DescribeStatusAsync(StatusCodeContext context)

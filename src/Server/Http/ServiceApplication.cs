@@ -17,7 +17,8 @@ internal static class ServiceApplication
     public static WebApplication Build(BackendOptions options, IGameStore store)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseUrls(options.Urls);
+        var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : null;
+        builder.WebHost.UseUrls(metricsPorts is null ? options.Urls : options.Urls + ";" + options.MetricsUrls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
@@ -43,6 +44,15 @@ internal static class ServiceApplication
         {
             builder.Logging.AddProvider(provider);
         }
+        else if (options.LogFormat == LogFormat.Json)
+        {
+            // One JSON object a line, its fields (the access line's route, status, duration) apart.
+            builder.Logging.AddJsonConsole(json =>
+            {
+                json.UseUtcTimestamp = true;
+                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
         else
         {
             builder.Logging.AddSimpleConsole();
@@ -62,7 +72,7 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
             services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>(),
-            services.GetService<RankIndex>()));
+            services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
@@ -71,7 +81,12 @@ internal static class ServiceApplication
             services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         builder.Services.AddSingleton<FailureEpisodes>();
-        HealthEndpoints.AddChecks(builder.Services);
+        builder.Services.AddSingleton<ServiceMetrics>();
+        HealthEndpoints.AddChecks(builder.Services, options);
+        if (metricsPorts is not null)
+        {
+            MetricsEndpoint.AddTo(builder.Services);
+        }
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
@@ -82,6 +97,11 @@ internal static class ServiceApplication
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
+        if (metricsPorts is not null)
+        {
+            MetricsEndpoint.Map(app, metricsPorts);
+        }
+
         app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
         app.Use(ErrorReplies.CatchAsync);
         app.Use(RequestFields.RequireReadableQueryAsync);

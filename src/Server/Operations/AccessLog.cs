@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Microsoft.AspNetCore.Routing;
+using VorpoBalloon.Server.Http;
 
 namespace VorpoBalloon.Server.Operations;
 
@@ -35,7 +35,7 @@ internal static class AccessLog
             finally
             {
                 var status = context.Response.StatusCode;
-                var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                var route = ErrorReplies.RouteOf(context);
                 if (!(status == StatusCodes.Status200OK && HealthEndpoints.IsProbe(route)))
                 {
                     logger.LogInformation(

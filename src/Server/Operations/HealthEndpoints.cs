@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using StackExchange.Redis;
 using VorpoBalloon.Server.Http;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Operations;
@@ -8,7 +10,10 @@ namespace VorpoBalloon.Server.Operations;
 /// <summary>
 /// Liveness ("/health": the process answers requests) and readiness ("/ready": it can also serve
 /// them, its database answering with this service's schema). Neither needs a token or counts
-/// against a limit; a load balancer sends players only to instances that are ready.
+/// against a limit; a load balancer sends players only to instances that are ready. Redis, where the
+/// service uses it, only speeds boards and limits up (the database answers without it), so a Redis
+/// that does not answer makes readiness "Degraded", still 200: taking every instance out of the
+/// balancer for it would turn a slower service into none.
 /// </summary>
 internal static class HealthEndpoints
 {
@@ -22,8 +27,14 @@ internal static class HealthEndpoints
 
     public static bool IsProbe(string route) => route is Liveness or Readiness;
 
-    public static void AddChecks(IServiceCollection services) =>
-        services.AddHealthChecks().AddCheck<DatabaseReadiness>("database", tags: [ReadyTag], timeout: CheckTimeout);
+    public static void AddChecks(IServiceCollection services, BackendOptions options)
+    {
+        var checks = services.AddHealthChecks().AddCheck<DatabaseReadiness>("database", tags: [ReadyTag], timeout: CheckTimeout);
+        if (options.Redis is not null)
+        {
+            checks.AddCheck<RedisReadiness>("redis", HealthStatus.Degraded, [ReadyTag], CheckTimeout);
+        }
+    }
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -36,18 +47,23 @@ internal static class HealthEndpoints
     }
 
     /// <summary>
-    /// Healthy is 200 {"status":"Healthy"}; anything else is the service's usual outage reply, whose
-    /// message says which part is missing without naming where it lives (the log has the details).
+    /// Healthy is 200 {"status":"Healthy"}, Degraded 200 with a "message" too; Unhealthy is the service's
+    /// usual outage reply. A message says which part is missing without naming where it lives (the log
+    /// has the details).
     /// </summary>
-    private static Task WriteAsync(HttpContext context, HealthReport report) =>
-        report.Status == HealthStatus.Healthy
-            ? context.Response.WriteAsJsonAsync(new HealthReply(report.Status.ToString()), context.RequestAborted)
-            : ErrorReplies.WriteUnavailableAsync(
-                context,
-                string.Join(" ", report.Entries.Values.Where(entry => entry.Status != HealthStatus.Healthy)
-                    .Select(entry => entry.Description ?? "The database did not answer in time.")));
+    private static Task WriteAsync(HttpContext context, HealthReport report)
+    {
+        var message = report.Status == HealthStatus.Healthy
+            ? null
+            : string.Join(" ", report.Entries.Where(entry => entry.Value.Status != HealthStatus.Healthy)
+                .Select(entry => entry.Value.Description ?? $"The {entry.Key} did not answer in time."));
+        return report.Status == HealthStatus.Unhealthy
+            ? ErrorReplies.WriteUnavailableAsync(context, message!)
+            : context.Response.WriteAsJsonAsync(new HealthReply(report.Status.ToString(), message), context.RequestAborted);
+    }
 
-    private sealed record HealthReply(string Status);
+    private sealed record HealthReply(
+        string Status, [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Message);
 
     private sealed class DatabaseReadiness(IGameStore store, FailureEpisodes failures) : IHealthCheck
     {
@@ -63,6 +79,24 @@ internal static class HealthEndpoints
             {
                 failures.Failed(ErrorReplies.StoreOutage, error);
                 return HealthCheckResult.Unhealthy("The database cannot be reached.");
+            }
+        }
+    }
+
+    private sealed class RedisReadiness(RedisLink redis) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+        {
+            try
+            {
+                await redis.PingAsync(ct);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception error) when (error is RedisException or TimeoutException)
+            {
+                // RedisLink logs the episode itself; this only reports it.
+                return new HealthCheckResult(
+                    context.Registration.FailureStatus, "Redis does not answer; boards and limits are served from the database.");
             }
         }
     }

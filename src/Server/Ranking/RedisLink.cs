@@ -23,6 +23,11 @@ internal sealed class RedisLink : IDisposable
     public RedisLink(BackendOptions settings, ILogger<RedisLink> logger)
     {
         options = ConfigurationOptions.Parse(settings.Redis!);
+        if (settings.RedisPassword is { } password)
+        {
+            options.Password = password;
+        }
+
         options.AbortOnConnectFail = false;
         var milliseconds = (int)Math.Ceiling(settings.RedisTimeout.TotalMilliseconds);
         options.AsyncTimeout = milliseconds;

@@ -31,6 +31,7 @@ internal sealed class ScoreVerifier : IDisposable
     private readonly RankIndex? index;
     private readonly ILogger logger;
     private readonly FailureEpisodes failures;
+    private readonly ServiceMetrics metrics;
     private readonly int maxRecordChars;
     private readonly SemaphoreSlim arrived = new(0);
     private readonly CancellationTokenSource stopping = new();
@@ -39,13 +40,16 @@ internal sealed class ScoreVerifier : IDisposable
     private int stopped;
 
     public ScoreVerifier(
-        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, RankIndex? index)
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, RankIndex? index,
+        ServiceMetrics metrics)
     {
         this.store = store;
         this.index = index;
         this.judge = judge;
         this.logger = logger;
         this.failures = failures;
+        this.metrics = metrics;
+        metrics.WatchReplayQueue(() => store.CountPendingAsync(CancellationToken.None).GetAwaiter().GetResult());
         maxRecordChars = options.MaxRecordChars;
         workers = new Thread[options.ReplayWorkers];
         for (var i = 0; i < workers.Length; i++)
@@ -83,10 +87,12 @@ internal sealed class ScoreVerifier : IDisposable
         if (record is null)
         {
             await StoreAsync(score, ct);
+            metrics.ScoreSettled(Verification.Unverified);
         }
         else if (record.Length > maxRecordChars)
         {
             var id = await StoreAsync(score with { Verification = Verification.Rejected }, ct);
+            metrics.ScoreSettled(Verification.Rejected);
             logger.LogInformation(
                 "Score {Id} is rejected without a replay: its run record has {Length} characters, over the limit of {Limit}.",
                 id, record.Length, maxRecordChars);
@@ -239,6 +245,7 @@ internal sealed class ScoreVerifier : IDisposable
             return;
         }
 
+        metrics.ScoreSettled(verdict.Outcome);
         if (verdict.Verified)
         {
             logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
