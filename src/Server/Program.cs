@@ -7,7 +7,7 @@ if (args is ["player", .. var command])
 {
     try
     {
-        return await PlayerCommand.RunAsync(command, Console.Out, Console.Error);
+        return await PlayerCommand.RunAsync(command, Console.Out, Console.Error, Environment.GetEnvironmentVariables());
     }
     catch (Exception error) when (error is not OutOfMemoryException)
     {

@@ -24,14 +24,16 @@ internal static class PlayerCommand
           delete ID        delete player ID's account with its tokens, identities, scores, progress and records
           export ID        everything kept of player ID, as JSON
 
-        The settings are the service's own (--db, and --redis where the service keeps its boards' ranks
-        there, so that the boards a change touches are rebuilt from the database).
+        The settings are the service's own, from the command line, the environment or a settings file as
+        for the service (--db, and --redis where the service keeps its boards' ranks there, so that the
+        boards a change touches are rebuilt from the database).
         """;
 
     private const int MaxFound = 50;
 
     /// <summary>Runs one command; the exit code is 0 when it did its work, 1 when there was no such player, 2 on a bad command line.</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(
+        string[] args, TextWriter output, TextWriter error, System.Collections.IDictionary? environment = null)
     {
         var verb = args.Length > 0 ? args[0] : "";
         if (verb is "help" or "--help")
@@ -58,7 +60,7 @@ internal static class PlayerCommand
         long id = 0;
         try
         {
-            options = CommandLine.Parse(args[(1 + arity)..]) ?? throw new ArgumentException("--help is not a player command.");
+            options = CommandLine.Parse(args[(1 + arity)..], environment) ?? throw new ArgumentException("--help is not a player command.");
             if (verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
             {
                 throw new ArgumentException($"A player id is a whole number from 1 up, not '{args[1]}'.");
@@ -70,7 +72,7 @@ internal static class PlayerCommand
             return 2;
         }
 
-        using var store = await GameStores.OpenAsync(options.DatabasePath, CancellationToken.None);
+        using var store = await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, CancellationToken.None);
         var ct = CancellationToken.None;
 
         // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
