@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace VorpoBalloon.Engine;
 
-/// <summary>What reached the game: a press or release of a pointer area, or a click of a button.</summary>
+/// <summary>What reached the game: a press, release or drop (let go without a release) of a pointer area, or a click of a button.</summary>
 public enum DeliveredInput { Press, Release, Click, Drop }
 
 /// <summary>

@@ -20,11 +20,14 @@ internal sealed record Board(string Mode, string Period, RankedScores Ranked);
 /// </summary>
 internal sealed class RankIndex : IDisposable
 {
-    /// <summary>Rows offered in one script call while rebuilding.</summary>
-    private const int RebuildBatch = 1_000;
+    /// <summary>
+    /// Rows offered in one script call while rebuilding: a script holds Redis for its whole run, so a
+    /// small batch (a millisecond or so) lets the requests' own calls pass between the rebuild's.
+    /// </summary>
+    private const int RebuildBatch = 100;
 
     /// <summary>Batches of a rebuild in flight at once; offers commute, so their order does not matter.</summary>
-    private const int RebuildBatchesInFlight = 8;
+    private const int RebuildBatchesInFlight = 4;
 
     private static readonly TimeSpan RebuildLease = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan RebuildCallTimeout = TimeSpan.FromSeconds(10);
@@ -325,6 +328,7 @@ internal sealed class RankIndex : IDisposable
             var expiry = ExpiryMilliseconds(board);
             await database.ScriptEvaluateAsync(BeginScript, [key], [token, expiry]).WaitAsync(RebuildCallTimeout, stopping.Token);
             var inFlight = new List<Task>();
+            var renewed = Stopwatch.StartNew();
             await store.ReadBoardAsync(
                 board.Mode, board.Period, board.Ranked,
                 async places =>
@@ -338,7 +342,11 @@ internal sealed class RankIndex : IDisposable
                         {
                             await Task.WhenAll(inFlight).WaitAsync(RebuildCallTimeout, stopping.Token);
                             inFlight.Clear();
-                            await database.KeyExpireAsync(lease, RebuildLease).WaitAsync(RebuildCallTimeout, stopping.Token);
+                            if (renewed.Elapsed > RebuildLease / 4)
+                            {
+                                await database.KeyExpireAsync(lease, RebuildLease).WaitAsync(RebuildCallTimeout, stopping.Token);
+                                renewed.Restart();
+                            }
                         }
                     }
                 },

@@ -68,6 +68,31 @@ public sealed class LabelFitTests
         Assert.All(labels, AssertFits);
     }
 
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("fr-FR")]
+    [InlineData("es-ES")]
+    [InlineData("de-DE")]
+    public void The_first_entry_and_the_rating_dialogs_labels_fit_their_places(string culture)
+    {
+        using var _ = new UiCulture(culture);
+        using var game = new GameFixture();
+        game.Step();
+        game.Click("SettingsButton");
+        game.Step();
+        game.Click("RateButton");
+        game.Step(2);
+        var rating = Localised(game.World).Where(l => l.GameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(rating, l => l.GameObject.Parent!.Name == "LaterButton");
+        Assert.All(rating, AssertFits);
+
+        game.World.Scenes.LoadSceneNow("FirstEntry");
+        game.Step(2);
+        var entry = Localised(game.World).ToList();
+        Assert.Contains(entry, l => l.GameObject.Parent!.Name == "ChangeNameButton");
+        Assert.All(entry, AssertFits);
+    }
+
     [Fact]
     public void A_label_that_fits_keeps_the_size_it_was_designed_with_and_a_longer_one_shrinks()
     {

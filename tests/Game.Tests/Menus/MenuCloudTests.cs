@@ -55,8 +55,12 @@ public sealed class MenuCloudTests
     [InlineData(Scenes.Splash, "fr-FR")]
     [InlineData("FirstEntry", "en-GB")]
     [InlineData("FirstEntry", "fr-FR")]
+    [InlineData("FirstEntry", "es-ES")]
+    [InlineData("FirstEntry", "de-DE")]
     [InlineData(Scenes.Leaderboard, "en-GB")]
     [InlineData(Scenes.Leaderboard, "fr-FR")]
+    [InlineData(Scenes.Leaderboard, "es-ES")]
+    [InlineData(Scenes.Leaderboard, "de-DE")]
     public void Every_cloud_is_whole_on_the_screen_and_clear_of_the_titles_buttons_card_and_other_clouds(string scene, string culture)
     {
         using var _ = new UiCulture(culture);

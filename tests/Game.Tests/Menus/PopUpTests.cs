@@ -135,8 +135,12 @@ public sealed class PopUpTests
     [Theory]
     [InlineData("en-GB", Question)]
     [InlineData("fr-FR", Question)]
+    [InlineData("es-ES", Question)]
+    [InlineData("de-DE", Question)]
     [InlineData("en-GB", Retry)]
     [InlineData("fr-FR", Retry)]
+    [InlineData("es-ES", Retry)]
+    [InlineData("de-DE", Retry)]
     public void Long_texts_keep_their_line_breaks_and_are_broken_to_fit_inside_the_panel(string culture, string text)
     {
         using var _ = new UiCulture(culture);

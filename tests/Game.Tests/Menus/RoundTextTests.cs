@@ -6,9 +6,9 @@ public sealed class RoundTextTests
     public static TheoryData<string, string, string, string, string, string> Languages => new()
     {
         { "en-GB", "Reach a height between \n{0} and {1}", "Retry", "tap to restart", "   Perfect! \n+{0}", "Good Job! +{0}" },
-        { "fr-FR", "Atteignez une hauteur entre \n{0} et {1}", "Réessayer", "touchez pour recommencer", "   Parfait ! \n+{0}", "Bien joué ! +{0}" },
+        { "fr-FR", "Atteignez une hauteur entre \n{0} et {1}", "Réessayer", "touchez pour rejouer", "   Parfait ! \n+{0}", "Bien joué ! +{0}" },
         { "es-ES", "Alcanza una altura entre \n{0} y {1}", "Reintentar", "toca para reiniciar", "   ¡Perfecto! \n+{0}", "¡Buen trabajo! +{0}" },
-        { "de-DE", "Erreiche eine Höhe zwischen \n{0} und {1}", "Nochmal", "tippe für einen Neustart", "   Perfekt! \n+{0}", "Gut gemacht! +{0}" },
+        { "de-DE", "Erreiche eine Höhe zwischen \n{0} und {1}", "Nochmal", "zum Neustart tippen", "   Perfekt! \n+{0}", "Gut gemacht! +{0}" },
     };
 
     [Theory]

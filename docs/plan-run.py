@@ -1,0 +1,63 @@
+#!/usr/bin/env python3
+"""Plans a winning run for docs/screenshots.sh: plays the game headless round by round, reads each round's
+target from the log and finds a hold that lands in it (in its perfect band for a 'p' in PATTERN), and
+prints the input script with each round's times as JSON.
+
+usage: plan-run.py SEED ROUNDS [PATTERN]    (PATTERN such as "nnnnnnnnpn": n a normal win, p a perfect one)
+"""
+import json, math, os, re, shutil, subprocess, sys, tempfile
+
+STEP = 0.0166667
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+
+
+def play(seed, script, seconds):
+    """The log of a headless run of the script for that many seconds of game time."""
+    folder = tempfile.mkdtemp()
+    log = os.path.join(folder, 'run.log')
+    subprocess.run(['dotnet', 'run', '--no-build', '--project', os.path.join(ROOT, 'src', 'Desktop'), '--',
+                    '--headless', '--skip-splash', '--seed', str(seed), '--fixed-dt', str(STEP), '--input', script,
+                    '--frames', str(int(seconds / STEP)), '--log', log, '--data-dir', os.path.join(folder, 'data'),
+                    '--backend-dir', os.path.join(folder, 'backend'), '--platform-dir', os.path.join(folder, 'platform')],
+                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
+    with open(log) as f:
+        lines = f.read().splitlines()
+    shutil.rmtree(folder, ignore_errors=True)
+    stops = [tuple(map(int, m.groups())) for m in (re.match(r'stopped at height (\d+), target (\d+) to (\d+)', l) for l in lines) if m]
+    verdicts = [l for l in lines if l in ('won', 'won perfectly', 'Lost')]
+    return stops, verdicts
+
+
+def main():
+    seed, rounds = int(sys.argv[1]), int(sys.argv[2])
+    pattern = sys.argv[3] if len(sys.argv) > 3 else 'n'
+    height_per_speed_squared = 1280.0 / 3600
+    events, at, played = [], 0.5, []
+    for r in range(rounds):
+        perfect = pattern[r % len(pattern)] == 'p'
+        # A short hold shows the round's target; the range is drawn before any input, so it stays.
+        stops, _ = play(seed, ' '.join(events + [f'press@{at:.3f}', f'release@{at + 1:.3f}']), at + 4)
+        low, high = stops[r][1], stops[r][2]
+        width = high - low
+        goal = low + 2 * (width // 5) + (width // 5) / 2 if perfect else low + width * 0.3
+        wanted = 'won perfectly' if perfect else 'won'
+        for _ in range(6):
+            hold = math.sqrt(goal / height_per_speed_squared) / 10 + 0.02
+            trial = events + [f'press@{at:.3f}', f'release@{at + hold:.3f}']
+            stop = at + hold + hold * 10 / 5 + 0.1
+            stops, verdicts = play(seed, ' '.join(trial), stop + 0.5)
+            height = stops[r][0]
+            if verdicts[r] == wanted:
+                break
+            if height > 0:
+                height_per_speed_squared = (height_per_speed_squared + height / (hold * 10) ** 2) / 2
+        else:
+            sys.exit(f'round {r + 1}: no hold found for {wanted} in {low} to {high}')
+        played.append(dict(round=r + 1, press=round(at, 3), release=round(at + hold, 3), stop=round(stop, 3),
+                           target=[low, high], height=height, verdict=wanted))
+        events = trial
+        at = stop + (3.5 if perfect else 2.0) + 0.6
+    print(json.dumps(dict(seed=seed, script=' '.join(events), rounds=played, next=round(at, 3))))
+
+
+main()
