@@ -34,6 +34,7 @@ static class WindowHost
         {
             var opening = Task.Run(RaylibAudioDevice.Open);
             var started = new GameRunner(settings, options.Script, world: world, pacedByTheClock: false);
+            PlatformServices.Clipboard = new SystemClipboard();
             // A source takes its volume when it plays, so the device may come after the boot; not after the
             // first step, which may already play.
             var device = opening.GetAwaiter().GetResult();

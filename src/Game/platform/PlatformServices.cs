@@ -23,6 +23,15 @@ public static class PlatformServices
         set => prompt.Value = value;
     }
 
+    static readonly WorldLocal<ITextClipboard> clipboard = new(() => new LoggedClipboard());
+
+    /// <summary>The window sets the system's clipboard; headless, a copy goes to the log.</summary>
+    public static ITextClipboard Clipboard
+    {
+        get => clipboard.Value;
+        set => clipboard.Value = value;
+    }
+
     // The engagement services. On the desktop our own stand-ins, which keep what they are told in files of
     // the data directory for a person to read; set at boot.
     static readonly WorldLocal<IAnalyticsService?> analytics = new();

@@ -4,8 +4,8 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The watch screen of a watched round: each step of the world with time in it is a step of the watched run,
-/// whose inputs of that step reach the rules before they step; the bar shows whose run it is, its score and
-/// the round, and which speed plays. Its texts change only when what they show does.
+/// whose inputs of that step reach the rules before they step; the bar shows whose run it is, its score, the
+/// round and the score so far (the run's at its end), and which speed plays. Its texts change only when what they show does.
 /// </summary>
 public sealed class WatchScreen : Component
 {
@@ -16,14 +16,15 @@ public sealed class WatchScreen : Component
     public Button pauseButton = null!;
     public Button nextButton = null!;
     public UIImage[] speedImages = [];
-    (int round, bool over, bool paused, int speed) shown = (-1, false, false, 0);
+    public UIText copyLabel = null!;
+    (int round, int score, bool over, bool paused, int speed) shown = (-1, 0, false, false, 0);
 
     protected override int ExecutionOrder => ExecutionOrders.WatchedInputs;
 
     protected override void Start()
     {
         var run = watch.Run;
-        var whose = run.Name.Length > 0 ? run.Name : "A copied run";
+        var whose = run.Name.Length > 0 ? "Run of " + run.Name : "A copied run";
         title.Text = run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose;
         show();
     }
@@ -34,12 +35,19 @@ public sealed class WatchScreen : Component
         show();
     }
 
+    /// <summary>Copies the run as the text <c>--watch</c> takes: its record as sent, a blank and its owner key.</summary>
+    public void copyRun()
+    {
+        PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner));
+        copyLabel.Text = "Copied";
+    }
+
     void show()
     {
-        var now = (watch.Round, watch.Over, watch.Paused, watch.Speed);
+        var now = (watch.Round, VorpoBalloonGame.score, watch.Over, watch.Paused, watch.Speed);
         if (now == shown) return;
         shown = now;
-        status.Text = watch.Over ? "Score " + NumberText.Of(watch.FinalScore) : "Round " + NumberText.Of(watch.Round);
+        status.Text = watch.Over ? "Score " + NumberText.Of(watch.FinalScore) : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score);
         pauseLabel.Text = watch.Paused ? "Play" : "Pause";
         foreach (var button in new[] { pauseButton, nextButton })
         {

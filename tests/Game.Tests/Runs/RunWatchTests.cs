@@ -191,6 +191,23 @@ public class RunWatchTests
     }
 
     [Fact]
+    public void A_watched_run_is_copied_as_its_record_and_owner_key_which_read_back_to_the_same_run()
+    {
+        using var game = new GameFixture(seed: 9);
+        var played = PlayRun(game).Run;
+        Assert.Null(RunWatch.Start(played, Scenes.Game));
+        game.Step(2);
+
+        game.Click("WatchCopyButton");
+        game.Step();
+
+        var copied = Assert.Single(game.Lines, line => line.StartsWith("Copied: ", StringComparison.Ordinal))["Copied: ".Length..];
+        Assert.True(RecordText.TryRead(copied, out var record, out var owner));
+        Assert.Equal((played.Record, Convert.ToHexStringLower(played.Owner)), (record, Convert.ToHexStringLower(owner!)));
+        Assert.Equal("Copied", game.World.FindObject("WatchCopyButton")!.GetComponentInChildren<UIText>()!.Text);
+    }
+
+    [Fact]
     public void The_end_screen_of_a_lost_run_offers_to_watch_it_again()
     {
         using var game = new GameFixture(seed: 8);
@@ -203,7 +220,7 @@ public class RunWatchTests
         var watch = RunWatch.Current!;
         Assert.Equal(played.Run.Record, watch.Run.Record);
         Assert.Equal(("Ann", played.Run.Score), (watch.Run.Name, watch.Run.Score));
-        Assert.Equal("Ann · " + NumberText.Of(played.Run.Score!.Value), game.World.FindObject("WatchTitle")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("Run of Ann · " + NumberText.Of(played.Run.Score!.Value), game.World.FindObject("WatchTitle")!.GetComponent<UIText>()!.Text);
         Assert.Equal(played.Run.Score, WatchToTheEnd(game, 1 / 60f).FinalScore);
     }
 }
