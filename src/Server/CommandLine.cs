@@ -12,6 +12,8 @@ internal static class CommandLine
         Vorpo Balloon backend service
 
         Usage: VorpoBalloon.Server [options]
+               VorpoBalloon.Server player COMMAND ... [--db DATABASE]   (find, rename, hide, restore, delete and
+                                   export players; "player help" lists them)
 
           --urls URLS              addresses to listen on, ';'-separated (default http://127.0.0.1:5080)
           --db DATABASE            postgres://USER@HOST:PORT/DB (or postgresql://) for a PostgreSQL database,

@@ -1,6 +1,20 @@
 using System.Runtime.InteropServices;
 using VorpoBalloon.Server;
+using VorpoBalloon.Server.Moderation;
 using VorpoBalloon.Server.Storage;
+
+if (args is ["player", .. var command])
+{
+    try
+    {
+        return await PlayerCommand.RunAsync(command, Console.Out, Console.Error, Environment.GetEnvironmentVariables());
+    }
+    catch (Exception error) when (error is not OutOfMemoryException)
+    {
+        Console.Error.WriteLine($"The player command failed: {error.Message}");
+        return 1;
+    }
+}
 
 BackendOptions? options;
 try

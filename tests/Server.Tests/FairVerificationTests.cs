@@ -90,7 +90,7 @@ public abstract class FairVerificationTests(StoreKind store)
         int[] scores = [40, 75, 60, 90];
         foreach (var score in scores)
         {
-            await Task.Delay(TimeSpan.FromSeconds(2));
+            await Task.Delay(TimeSpan.FromSeconds(3));
             await Replies.SuccessAsync(await SubmitAsync(service, player, "198.51.100.7", $"ends:{score}", score));
         }
 

@@ -242,6 +242,35 @@ public abstract class RankIndexTests(StoreKind store)
         Assert.Equal(2, await first.QueryAsync("SELECT count(*) FROM rate_counters"));
     }
 
+    [SkippableFact]
+    public async Task APlayerWhoDeletesTheirAccountOrIsHiddenOrRestoredByTheCommandLeavesTheIndexAsTheDatabase()
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.Redis = redis.Address;
+            options.RedisKeyPrefix = prefix;
+            options.RedisTimeout = TimeSpan.FromSeconds(2);
+        });
+        await using var truth = await Truth.StartAsync(service);
+        var players = await PlayersAsync(service, 8);
+        await SubmitRandomAsync(service, players, new Random(7), 40);
+        await WholeAsync(service, players[7]);
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/deleteAccount", players[0].Token));
+        var left = players.Skip(1).ToList();
+        await AssertSameBoardsAsync(service, truth, left);
+
+        string[] settings = ["--db", service.DatabasePath, "--redis", redis.Address, "--redis-prefix", prefix];
+        using var quiet = new StringWriter();
+        Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["hide", "2", .. settings], quiet, quiet));
+        await AssertSameBoardsAsync(service, truth, left);
+        Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["restore", "2", .. settings], quiet, quiet));
+        await AssertSameBoardsAsync(service, truth, left);
+        await WholeAsync(service, players[7]);
+    }
+
     private static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();

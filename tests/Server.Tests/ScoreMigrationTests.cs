@@ -126,6 +126,7 @@ public abstract class ScoreMigrationTests(StoreKind store)
                 TimeProvider = new ManualClock(DateTimeOffset.FromUnixTimeMilliseconds(now)),
                 RankedScores = RankedScores.Verified,
                 RunJudge = judge,
+                ReplayWorkers = 1,
             }))
             {
                 using var http = new HttpClient { BaseAddress = server.BaseUrl };

@@ -83,6 +83,10 @@ public static class GameService
     public static LoadingItem setPlayerName(string name, Action<PlayerInfo> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/name", Post, withToken(("name", name)), onSuccess, onFailure);
 
+    /// <summary>Deletes the device's account on the backend, with everything the backend keeps of it.</summary>
+    public static LoadingItem deleteAccount(Action<ServerResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/user/deleteAccount", Post, withToken(), onSuccess, onFailure);
+
     /// <param name="replay">The run's record, sent as the field "replay" after the others so the backend can play
     /// the run again and check the score; none sends the fields of a client without records.</param>
     public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure, string? replay = null)

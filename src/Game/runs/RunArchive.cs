@@ -71,6 +71,14 @@ public sealed class RunArchive
         Write();
     }
 
+    /// <summary>Forgets every kept run and writes the empty archive, as for a player who starts afresh.</summary>
+    public void Forget()
+    {
+        recent.Clear();
+        Best = null;
+        Write();
+    }
+
     void Write()
     {
         var runs = new JsonArray();

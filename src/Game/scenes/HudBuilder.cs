@@ -133,7 +133,7 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 920));
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1090));
         var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -141,11 +141,13 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 660, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 470, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
-        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 290), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
+        VolumeSlider("MusicVolume", "Music", "music", 830, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 640, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 460), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
+        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(560, 110), "Delete my account", Palette.Heart, () => AccountDeletion.ask(hud), 46);
+        Make.Localise(delete.GameObject, "deleteAccount");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
         close.GameObject.AddComponent<EscapeButton>();

@@ -1,10 +1,11 @@
 using System.Security.Claims;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
 
-/// <summary>Sign-up, platform identities, display name, profile and push id.</summary>
+/// <summary>Sign-up, platform identities, display name, profile, push id, and the deletion of one's account.</summary>
 internal static class AccountEndpoints
 {
     private const int MaxPushIdLength = 128;
@@ -17,6 +18,7 @@ internal static class AccountEndpoints
         player.MapPost("/name", SetNameAsync);
         player.MapPost("/profile", ProfileAsync);
         player.MapPost("/onesignal", SetPushIdAsync);
+        player.MapPost("/deleteAccount", DeleteAsync);
     }
 
     private static async Task<IResult> SignUpAsync(
@@ -92,6 +94,16 @@ internal static class AccountEndpoints
         }
 
         await store.SetPushIdAsync(TokenAuthentication.AccountId(player), pushId, ct);
+        return Results.Ok(new Reply());
+    }
+
+    // The player's own right: the account and everything it owns go at once, and every token of it
+    // stops working, this one included.
+    private static async Task<IResult> DeleteAsync(HttpContext context, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var accountId = TokenAuthentication.AccountId(player);
+        Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
+        await (context.RequestServices.GetService<RankIndex>() is { } index ? index.ChangingAccountAsync(accountId, Delete) : Delete());
         return Results.Ok(new Reply());
     }
 

@@ -194,6 +194,30 @@ internal sealed class RankIndex : IDisposable
         return new Leaderboard(top, (int)parts[1]);
     }
 
+    /// <summary>
+    /// Runs a change the database makes to one account's entries without offers (a deletion, a hiding or a
+    /// restoring), then marks the boards the account has entries on as not whole, for every instance: they
+    /// are answered from the database and rebuilt from there. A board Redis does not hear of now is marked
+    /// once it answers again.
+    /// </summary>
+    public async Task<T> ChangingAccountAsync<T>(long accountId, Func<Task<T>> change)
+    {
+        var boards = (await store.AccountPeriodsAsync(accountId, CancellationToken.None))
+            .SelectMany(place => new[] { RankedScores.All, RankedScores.Verified }.Select(kind => new Board(place.Mode, place.Period, kind)))
+            .ToList();
+        var result = await change();
+        foreach (var board in boards)
+        {
+            var (ok, _) = await link.TryAsync(database => database.ScriptEvaluateAsync(InvalidateScript, [Key(board)]));
+            if (!ok)
+            {
+                missed.TryAdd(board, 0);
+            }
+        }
+
+        return result;
+    }
+
     /// <summary>Whether the board is whole in Redis (it is then answered from there).</summary>
     public async Task<bool> IsWholeAsync(Board board) =>
         await link.TryAsync(database => database.SortedSetScoreAsync(Key(board), "r")) is (true, not null);

@@ -15,6 +15,20 @@ internal sealed record ScoreSubmission(
     long AccountId, string Mode, int Value, DateTimeOffset At,
     Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null);
 
+/// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
+internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
+
+/// <summary>One kept score of an account, as its owner's data export lists it.</summary>
+internal sealed record KeptScore(long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord);
+
+/// <summary>
+/// Everything the service keeps of one account, for its owner: the account, its identities (by hash, as
+/// kept), when its tokens were made, its scores, and the run record still waiting for a replay.
+/// </summary>
+internal sealed record PlayerData(
+    PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
+    IReadOnlyList<DateTimeOffset> Tokens, IReadOnlyList<KeptScore> Scores, string? PendingRecord);
+
 /// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
 internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
 
@@ -143,6 +157,24 @@ internal interface IGameStore : IDisposable
     /// The counters live in the database, so every instance on it counts together.
     /// </summary>
     Task<int> CountHitAsync(string key, DateTimeOffset now, TimeSpan window, CancellationToken ct);
+
+    /// <summary>Accounts whose id is <paramref name="text"/> or whose name contains it (any case), oldest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct);
+
+    /// <summary>
+    /// Takes the account off every board (its scores are kept and it goes on playing) or puts it back
+    /// with its best scores as they stand; false when there is no such account.
+    /// </summary>
+    Task<bool> SetHiddenAsync(long accountId, bool hidden, CancellationToken ct);
+
+    /// <summary>Deletes the account with everything it owns: tokens, identities, scores, progress and its waiting record; false when there is none.</summary>
+    Task<bool> DeleteAccountAsync(long accountId, CancellationToken ct);
+
+    /// <summary>The modes and periods of the boards the account's scores count on.</summary>
+    Task<IReadOnlyList<(string Mode, string Period)>> AccountPeriodsAsync(long accountId, CancellationToken ct);
+
+    /// <summary>Everything kept of the account, or null when there is none.</summary>
+    Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct);
 
     /// <summary>Creates many accounts (without tokens) in one transaction; for filling a database in bulk.</summary>
     Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);

@@ -151,6 +151,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountRow => " FOR NO KEY UPDATE OF a";
 
+    protected override string LockAccountForRemoval => " FOR UPDATE OF a";
+
     private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
     [
         new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },
@@ -197,6 +199,15 @@ internal sealed class PostgresGameStore : SqlGameStore
             throw new StoreUnavailableException(error);
         }
     }
+
+    protected override Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "SET LOCAL synchronous_commit = off;", ct);
+                return await write(connection, transaction);
+            },
+            ct);
 
     /// <summary>
     /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,

@@ -135,6 +135,11 @@ internal static class PostgresSchema
         -- Scores verified before this step have none.
         ALTER TABLE scores ADD COLUMN run_owner bytea;
         """,
+        """
+        -- An account's scores, found at once: a player's data export, and the deletion of an account
+        -- with everything it owns.
+        CREATE INDEX scores_by_account ON scores(account_id, id);
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

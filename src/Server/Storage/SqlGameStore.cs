@@ -136,8 +136,20 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
-    public Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct) =>
-        WriteAsync(
+    public async Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct)
+    {
+        // Idle workers look often: a read that finds nothing to claim keeps them out of the writers' way.
+        var claimable = await ReadAsync(
+            async connection => await ScalarAsync(
+                connection, null, "SELECT 1 FROM pending_replays WHERE claimed_until <= @now LIMIT 1;", ct,
+                ("@now", now.ToUnixTimeMilliseconds())) is not null,
+            ct);
+        if (!claimable)
+        {
+            return null;
+        }
+
+        return await WriteAsync<PendingReplay?>(
             async (connection, transaction) =>
             {
                 long scoreId;
@@ -168,6 +180,7 @@ internal abstract class SqlGameStore : IGameStore
                 return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
             },
             ct);
+    }
 
     public Task ReleaseReplayAsync(long scoreId, CancellationToken ct) =>
         WriteAsync(
@@ -217,25 +230,7 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                // A replay may settle scores out of the order they were posted in, so a tie is decided
-                // here by when the score was reached, not by which replay finished first.
-                foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(createdAt))))
-                {
-                    await ExecuteAsync(
-                        connection, transaction,
-                        """
-                        INSERT INTO verified_best_scores (mode, period, account_id, value, achieved_at, score_id)
-                        SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
-                        WHERE s.id = @id AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
-                        ON CONFLICT (mode, period, account_id) DO UPDATE
-                        SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-                        WHERE excluded.value > verified_best_scores.value
-                           OR (excluded.value = verified_best_scores.value
-                               AND (excluded.achieved_at, excluded.score_id) < (verified_best_scores.achieved_at, verified_best_scores.score_id));
-                        """, ct,
-                        ("@period", period), ("@id", scoreId));
-                }
-
+                await KeepVerifiedBestAsync(connection, transaction, scoreId, DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(createdAt)), ct);
                 return true;
             },
             ct);
@@ -323,7 +318,7 @@ internal abstract class SqlGameStore : IGameStore
                     connection, null,
                     $"""
                     SELECT s.id, a.name, s.verification FROM scores s JOIN accounts a ON a.id = s.account_id
-                    WHERE s.id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    WHERE NOT a.hidden AND s.id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
                     """,
                     parameters);
                 await using var reader = await command.ExecuteReaderAsync(ct);
@@ -425,7 +420,7 @@ internal abstract class SqlGameStore : IGameStore
         var windowMs = (long)window.TotalMilliseconds;
         var nowMs = now.ToUnixTimeMilliseconds();
         var start = nowMs - (nowMs % windowMs);
-        return Convert.ToInt32(await WriteAsync(
+        return Convert.ToInt32(await WriteCountersAsync(
             async (connection, transaction) =>
             {
                 // Windows that have ended are of no use to anyone; dropping them keeps the table
@@ -447,6 +442,207 @@ internal abstract class SqlGameStore : IGameStore
             ct));
     }
 
+    public Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<PlayerSummary>>(
+            async connection =>
+            {
+                // The text is a LIKE pattern only once its own wildcards are escaped.
+                var pattern = "%" + text.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+                var id = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : 0;
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    {SummarySelect}
+                    WHERE a.id = @id OR lower(a.name) LIKE @pattern ESCAPE '\'
+                    ORDER BY a.id LIMIT @limit;
+                    """,
+                    ("@id", id), ("@pattern", pattern), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var found = new List<PlayerSummary>();
+                while (await reader.ReadAsync(ct))
+                {
+                    found.Add(ReadSummary(reader));
+                }
+
+                return found;
+            },
+            ct);
+
+    public Task<bool> SetHiddenAsync(long accountId, bool hidden, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (await ExecuteAsync(
+                        connection, transaction, "UPDATE accounts SET hidden = @hidden WHERE id = @id;", ct,
+                        ("@hidden", hidden), ("@id", accountId)) == 0)
+                {
+                    return false;
+                }
+
+                await ExecuteAsync(
+                    connection, transaction,
+                    """
+                    DELETE FROM best_scores WHERE account_id = @id;
+                    DELETE FROM verified_best_scores WHERE account_id = @id;
+                    """, ct,
+                    ("@id", accountId));
+                if (hidden)
+                {
+                    return true;
+                }
+
+                // Back on the boards as though each score had been posted again, in the order it was.
+                var scores = new List<(long Id, string Mode, int Value, long At, bool Verified)>();
+                await using (var command = Command(
+                    connection, transaction,
+                    "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;",
+                    ("@id", accountId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3),
+                            Convert.ToInt32(reader.GetValue(4)) == (int)Verification.Verified));
+                    }
+                }
+
+                foreach (var score in scores)
+                {
+                    var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
+                    foreach (var period in LeaderboardPeriods.Of(at))
+                    {
+                        await ExecuteAsync(
+                            connection, transaction,
+                            """
+                            INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+                            VALUES (@mode, @period, @account, @value, @at, @score)
+                            ON CONFLICT (mode, period, account_id) DO UPDATE
+                            SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+                            WHERE excluded.value > best_scores.value
+                               OR (excluded.value = best_scores.value
+                                   AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
+                            """, ct,
+                            ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
+                            ("@at", score.At), ("@score", score.Id));
+                    }
+
+                    if (score.Verified)
+                    {
+                        await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
+                    }
+                }
+
+                return true;
+            },
+            ct);
+
+    public Task<bool> DeleteAccountAsync(long accountId, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                // The account's row is held first, so no request of its own adds a row beside the deletion.
+                await ExecuteAsync(
+                    connection, transaction, $"SELECT 1 FROM accounts a WHERE a.id = @id{LockAccountForRemoval};", ct, ("@id", accountId));
+                await ExecuteAsync(
+                    connection, transaction,
+                    """
+                    DELETE FROM pending_replays WHERE account_id = @id;
+                    DELETE FROM verified_best_scores WHERE account_id = @id;
+                    DELETE FROM best_scores WHERE account_id = @id;
+                    DELETE FROM scores WHERE account_id = @id;
+                    DELETE FROM association_conflicts WHERE account_id = @id;
+                    DELETE FROM identities WHERE account_id = @id;
+                    DELETE FROM tokens WHERE account_id = @id;
+                    """, ct,
+                    ("@id", accountId));
+                return await ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id;", ct, ("@id", accountId)) > 0;
+            },
+            ct);
+
+    public Task<IReadOnlyList<(string Mode, string Period)>> AccountPeriodsAsync(long accountId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<(string Mode, string Period)>>(
+            async connection =>
+            {
+                var periods = new HashSet<(string Mode, string Period)>();
+                await using var command = Command(
+                    connection, null, "SELECT DISTINCT mode, created_at FROM scores WHERE account_id = @id;", ("@id", accountId));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))))
+                    {
+                        periods.Add((reader.GetString(0), period));
+                    }
+                }
+
+                return [.. periods];
+            },
+            ct);
+
+    public Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                await using var transaction = await BeginSnapshotAsync(connection, ct);
+                PlayerSummary player;
+                string pushId, progress;
+                await using (var command = Command(
+                    connection, transaction, $"{SummarySelect} WHERE a.id = @id;", ("@id", accountId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    if (!await reader.ReadAsync(ct))
+                    {
+                        return null;
+                    }
+
+                    player = ReadSummary(reader);
+                    (pushId, progress) = (reader.GetString(6), reader.GetString(7));
+                }
+
+                var identities = new List<(string, byte[])>();
+                await using (var command = Command(
+                    connection, transaction, "SELECT platform, id_hash FROM identities WHERE account_id = @id ORDER BY platform;", ("@id", accountId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        identities.Add((reader.GetString(0), (byte[])reader.GetValue(1)));
+                    }
+                }
+
+                var tokens = new List<DateTimeOffset>();
+                await using (var command = Command(
+                    connection, transaction, "SELECT created_at FROM tokens WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        tokens.Add(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)));
+                    }
+                }
+
+                var scores = new List<KeptScore>();
+                await using (var command = Command(
+                    connection, transaction,
+                    "SELECT id, mode, value, created_at, verification, run_record FROM scores WHERE account_id = @id ORDER BY id;",
+                    ("@id", accountId)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        scores.Add(new KeptScore(
+                            reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+                            (Verification)Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : reader.GetString(5)));
+                    }
+                }
+
+                var pending = (string?)await ScalarAsync(
+                    connection, transaction, "SELECT record FROM pending_replays WHERE account_id = @id;", ct, ("@id", accountId));
+                await transaction.CommitAsync(ct);
+                return new PlayerData(player, pushId, progress, identities, tokens, scores, pending);
+            },
+            ct);
+
     public abstract Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
 
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
@@ -459,10 +655,20 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>What a read of an account's row adds to hold that row until the commit; nothing where writes take turns.</summary>
     protected virtual string LockAccountRow => "";
 
+    /// <summary>What a read of an account's row adds to hold it against every other use until a deletion commits.</summary>
+    protected virtual string LockAccountForRemoval => "";
+
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct);
 
     /// <summary>Runs <paramref name="write"/> in a transaction and returns once the commit is durable.</summary>
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>
+    /// Runs a write of rate-limit counters, which need not be on disk when it returns: losing the last
+    /// counts to a power cut costs nothing, while a flood of requests would otherwise wait for a disk
+    /// flush per count. Every durable commit after it flushes it too.
+    /// </summary>
+    protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
@@ -538,6 +744,43 @@ internal abstract class SqlGameStore : IGameStore
             """, ct,
             ("@mode", mode), ("@period", period), ("@value", value), ("@at", achievedAt), ("@id", scoreId), ("@places", places));
         return Convert.ToInt64(ahead) < places;
+    }
+
+    private const string SummarySelect = """
+        SELECT a.id, a.name, a.created_at, a.hidden,
+            (SELECT count(*) FROM scores s WHERE s.account_id = a.id), (SELECT max(s.value) FROM scores s WHERE s.account_id = a.id),
+            a.push_id, a.progress
+        FROM accounts a
+        """;
+
+    private static PlayerSummary ReadSummary(DbDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
+            Convert.ToBoolean(reader.GetValue(3)), Convert.ToInt64(reader.GetValue(4)), reader.IsDBNull(5) ? null : Convert.ToInt32(reader.GetValue(5)));
+
+    /// <summary>
+    /// Puts a verified score on the verified boards of its periods, unless its player is hidden. A replay
+    /// may settle scores out of the order they were posted in, so a tie is decided here by when the score
+    /// was reached, not by which replay finished first.
+    /// </summary>
+    private static async Task KeepVerifiedBestAsync(
+        DbConnection connection, DbTransaction transaction, long scoreId, DateTimeOffset at, CancellationToken ct)
+    {
+        foreach (var period in LeaderboardPeriods.Of(at))
+        {
+            await ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO verified_best_scores (mode, period, account_id, value, achieved_at, score_id)
+                SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                WHERE s.id = @id AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
+                ON CONFLICT (mode, period, account_id) DO UPDATE
+                SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+                WHERE excluded.value > verified_best_scores.value
+                   OR (excluded.value = verified_best_scores.value
+                       AND (excluded.achieved_at, excluded.score_id) < (verified_best_scores.achieved_at, verified_best_scores.score_id));
+                """, ct,
+                ("@period", period), ("@id", scoreId));
+        }
     }
 
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);

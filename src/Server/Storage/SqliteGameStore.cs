@@ -103,12 +103,26 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct) =>
+        WriteAsync(write, durable: true, ct);
+
+    // NORMAL leaves this commit in the log until the next synced one; the next open of the pooled connection sets FULL again.
+    protected override Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct) =>
+        WriteAsync(write, durable: false, ct);
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool durable, CancellationToken ct)
     {
         await writeTurn.WaitAsync(ct);
         try
         {
             await using var connection = Open();
+            if (!durable)
+            {
+                await using var relax = connection.CreateCommand();
+                relax.CommandText = "PRAGMA synchronous = NORMAL;";
+                relax.ExecuteNonQuery();
+            }
+
             await using var transaction = connection.BeginTransaction();
             var result = await write(connection, transaction);
             transaction.Commit();

@@ -172,6 +172,11 @@ internal static class SqliteSchema
         -- Scores verified before this step have none.
         ALTER TABLE scores ADD COLUMN run_owner BLOB;
         """,
+        """
+        -- An account's scores, found at once: a player's data export, and the deletion of an account
+        -- with everything it owns.
+        CREATE INDEX scores_by_account ON scores(account_id, id);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

@@ -96,7 +96,7 @@ public sealed class ButtonFocusTests : IDisposable
             Buttons.MoveNext();
             seen.Add(Focused!);
         }
-        Assert.Equal(["CloseButton", "RateButton"], seen.Order());
+        Assert.Equal(["CloseButton", "DeleteAccountButton", "RateButton"], seen.Order());
 
         while (Focused != "CloseButton") Buttons.MoveNext();
         Enter();

@@ -1,0 +1,71 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The settings panel's "Delete my account": a question first, then the backend deletes the account with all
+/// it keeps of it, and the device starts afresh, as on its first launch: without the account, its name, its
+/// best score or its kept runs, back through the start-up flow to a new first entry. A request that fails
+/// keeps everything as it was and says so. A device without an account, or one whose token the backend no
+/// longer knows, has nothing left there and starts afresh at once.
+/// </summary>
+static class AccountDeletion
+{
+    public const string Question = "Delete your account?\nYour name, scores and progress are removed from the server for good, and the game starts afresh.";
+    public const string Waiting = "Deleting your account...";
+    public const string Failed = "Your account could not be deleted.\nPlease check your connection and try again.";
+
+    static PopUpManager dialogs => DialogBuilder.Manager();
+
+    /// <summary>Closes the panel and asks; nothing is sent unless the player confirms.</summary>
+    public static void ask(CanvasUI hud)
+    {
+        hud.closeSetting();
+        dialogs.show(Question, true, "Delete", "Cancel", confirmed, dialogs.hide);
+    }
+
+    static void confirmed()
+    {
+        dialogs.hide();
+        if (!AccountReply.hasToken())
+        {
+            startAfresh();
+            return;
+        }
+        dialogs.show(Waiting, false, "YES", "NO", null, null);
+        var item = GameService.deleteAccount(_ => startAfresh(), failed);
+        item.stoppable = false;
+    }
+
+    static void failed(string reason)
+    {
+        // A refused token names an account the backend no longer has: there is nothing left to delete.
+        if (reason == AccountReply.Refused)
+        {
+            startAfresh();
+            return;
+        }
+        Log.Info("The account could not be deleted: " + reason);
+        dialogs.hide();
+        dialogs.showPrompt(Failed, "OK", dialogs.hide);
+    }
+
+    static void startAfresh()
+    {
+        Log.Info("The account is deleted; the device starts afresh.");
+        AccountReply.forget();
+        Preferences.DeleteKey(PreferenceKeys.Name);
+        Preferences.DeleteKey(PreferenceKeys.PendingQuestion);
+        Preferences.DeleteKey(PreferenceKeys.HighScore);
+        RunArchive.Current?.Forget();
+        VorpoBalloonGame.resetGameInfo();
+        dialogs.hide();
+        // The sign-in of this launch has settled; the splash makes a new one, as a first launch would.
+        if (SocialAuth.Instance is { } signIn)
+        {
+            GameObject.Destroy(signIn.GameObject);
+            SocialAuth.Instance = null;
+        }
+        World.Running.Scenes.LoadScene(Scenes.Splash);
+    }
+}

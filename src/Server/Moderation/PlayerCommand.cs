@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Ranking;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Moderation;
+
+/// <summary>
+/// The operator's tools, run as a command against the service's database (never over HTTP): find a
+/// player, rename one, hide one from the boards and restore them, delete an account with all it owns,
+/// and export a player's data as JSON. The database is named with the service's own settings.
+/// </summary>
+internal static class PlayerCommand
+{
+    public const string Usage = """
+        Usage: VorpoBalloon.Server player COMMAND [ARGUMENTS] [--db DATABASE] [--redis HOST:PORT]
+
+          find TEXT        players whose id is TEXT or whose name contains it (any case)
+          rename ID NAME   give player ID another name (an offensive one, say)
+          hide ID          take player ID off every board; their scores are kept
+          restore ID       put a hidden player back on the boards
+          delete ID        delete player ID's account with its tokens, identities, scores, progress and records
+          export ID        everything kept of player ID, as JSON
+
+        The settings are the service's own, from the command line, the environment or a settings file as
+        for the service (--db, and --redis where the service keeps its boards' ranks there, so that the
+        boards a change touches are rebuilt from the database).
+        """;
+
+    private const int MaxFound = 50;
+
+    /// <summary>Runs one command; the exit code is 0 when it did its work, 1 when there was no such player, 2 on a bad command line.</summary>
+    public static async Task<int> RunAsync(
+        string[] args, TextWriter output, TextWriter error, System.Collections.IDictionary? environment = null)
+    {
+        var verb = args.Length > 0 ? args[0] : "";
+        if (verb is "help" or "--help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+
+        var arity = verb switch
+        {
+            "find" or "hide" or "restore" or "delete" or "export" => 1,
+            "rename" => 2,
+            _ => -1,
+        };
+        if (arity < 0 || args.Length < 1 + arity || args.Skip(1).Take(arity).Any(arg => arg.StartsWith("--", StringComparison.Ordinal)))
+        {
+            error.WriteLine(arity < 0 ? $"Unknown player command '{verb}'." : $"player {verb} needs {arity} argument(s).");
+            error.WriteLine();
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        BackendOptions options;
+        long id = 0;
+        try
+        {
+            options = CommandLine.Parse(args[(1 + arity)..], environment) ?? throw new ArgumentException("--help is not a player command.");
+            if (verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
+            {
+                throw new ArgumentException($"A player id is a whole number from 1 up, not '{args[1]}'.");
+            }
+        }
+        catch (ArgumentException refused)
+        {
+            error.WriteLine(refused.Message);
+            return 2;
+        }
+
+        using var store = await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, CancellationToken.None);
+        var ct = CancellationToken.None;
+
+        // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
+        using var link = options.Redis is null ? null : new RedisLink(options, NullLogger<RedisLink>.Instance);
+        using var index = link is null ? null : new RankIndex(link, store, options, NullLogger<RankIndex>.Instance);
+        if (link is not null)
+        {
+            await link.StartAsync();
+        }
+
+        Task<bool> Changing(Func<Task<bool>> change) => index is null ? change() : index.ChangingAccountAsync(id, change);
+        switch (verb)
+        {
+            case "find":
+                var found = await store.FindPlayersAsync(args[1], MaxFound, ct);
+                foreach (var player in found)
+                {
+                    output.WriteLine(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"{player.Id}\t{player.Name}\tsince {player.CreatedAt:yyyy-MM-dd}\t{player.Scores} scores, best {player.Best?.ToString(CultureInfo.InvariantCulture) ?? "none"}{(player.Hidden ? "\thidden" : "")}"));
+                }
+
+                output.WriteLine(found.Count == MaxFound ? $"(the first {MaxFound}; narrow the search)" : $"{found.Count} found.");
+                return 0;
+            case "rename":
+                if (!DisplayName.TryNormalize(args[2], out var name))
+                {
+                    error.WriteLine(DisplayName.Rule);
+                    return 2;
+                }
+
+                var exists = (await store.FindPlayersAsync(args[1], MaxFound, ct)).Any(player => player.Id == id);
+                if (exists)
+                {
+                    await store.SetNameAsync(id, name, ct);
+                }
+
+                return Done(exists, $"Player {id} is now named '{name}'.", id, output, error);
+            case "hide":
+                return Done(await Changing(() => store.SetHiddenAsync(id, true, ct)), $"Player {id} is hidden from the boards.", id, output, error);
+            case "restore":
+                return Done(await Changing(() => store.SetHiddenAsync(id, false, ct)), $"Player {id} is back on the boards.", id, output, error);
+            case "delete":
+                return Done(await Changing(() => store.DeleteAccountAsync(id, ct)), $"Player {id} and everything the account owned are deleted.", id, output, error);
+            default:
+                if (await store.ExportAccountAsync(id, ct) is not { } data)
+                {
+                    return Done(false, "", id, output, error);
+                }
+
+                output.WriteLine(Export(data));
+                return 0;
+        }
+    }
+
+    private static int Done(bool done, string told, long id, TextWriter output, TextWriter error)
+    {
+        if (!done)
+        {
+            error.WriteLine($"No player has the id {id}.");
+            return 1;
+        }
+
+        output.WriteLine(told);
+        return 0;
+    }
+
+    /// <summary>The player's data as one JSON object; identities appear as the hashes kept, never as ids, which the service never had in the clear.</summary>
+    private static string Export(PlayerData data)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", data.Player.Id);
+            json.WriteString("name", data.Player.Name);
+            json.WriteString("createdAt", data.Player.CreatedAt);
+            json.WriteBoolean("hidden", data.Player.Hidden);
+            json.WriteString("pushId", data.PushId);
+            json.WriteString("progress", data.Progress);
+            json.WriteStartArray("identities");
+            foreach (var (platform, idHash) in data.Identities)
+            {
+                json.WriteStartObject();
+                json.WriteString("platform", platform);
+                json.WriteString("idSha256", Convert.ToHexStringLower(idHash));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteStartArray("tokensMadeAt");
+            foreach (var made in data.Tokens)
+            {
+                json.WriteStringValue(made);
+            }
+
+            json.WriteEndArray();
+            json.WriteStartArray("scores");
+            foreach (var score in data.Scores)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("id", score.Id);
+                json.WriteString("mode", score.Mode);
+                json.WriteNumber("value", score.Value);
+                json.WriteString("at", score.At);
+                json.WriteString("verification", score.Verification.ToString().ToLowerInvariant());
+                if (score.RunRecord is { } record)
+                {
+                    json.WriteString("runRecord", record);
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            if (data.PendingRecord is { } pending)
+            {
+                json.WriteString("pendingRunRecord", pending);
+            }
+
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
