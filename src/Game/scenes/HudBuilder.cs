@@ -95,6 +95,7 @@ static class HudBuilder
         hud.restartButton = restart;
 
         hud.watchButton = Make.Button(safe, "WatchButton", V(0.5f, 0.5f), V(0, -150), V(520, 130), "Watch again", Palette.ButtonBlue, hud.watchAgain, 64).GameObject;
+        Make.Localise(hud.watchButton, "watchAgain");
         hud.watchButton.SetActive(false);
 
         hud.settingPanel = SettingsPanel(root, hud);

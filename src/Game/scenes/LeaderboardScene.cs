@@ -111,7 +111,8 @@ static class LeaderboardScene
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
-        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-345, 0), V(140, 60), "Watch", Palette.ButtonGreen, null, 34);
+        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-345, 0), V(140, 60), "Watch", Palette.ButtonGreen, null, 30);
+        Make.Localise(row.watchButton.GameObject, "watch");
         row.watchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;

@@ -50,11 +50,13 @@ static class WatchBuilder
             screen.speedImages[i] = button.GameObject.GetComponent<UIImage>()!;
         }
         screen.nextButton = Make.Button(bar, "WatchNextButton", V(0.5f, 0), V(83, 70), V(150, 110), "Next", Palette.ButtonBlue, watch.skipRound, 46);
+        Make.Localise(screen.nextButton.GameObject, "next");
         var copy = Make.Button(bar, "WatchCopyButton", V(0.5f, 0), V(247, 70), V(150, 110), "Copy", Palette.ButtonGreen, null, 46);
         screen.copyLabel = copy.GameObject.GetComponentInChildren<UIText>()!;
         copy.Clicked += screen.copyRun;
         var leave = Make.Button(bar, "WatchLeaveButton", V(0.5f, 0), V(416, 70), V(160, 110), "Leave", Palette.ButtonOrange, watch.leave, 46);
         leave.GameObject.AddComponent<EscapeButton>();
+        Make.Localise(leave.GameObject, "leave");
         return screen;
     }
 }
