@@ -91,28 +91,9 @@ sealed class GameFixture : IDisposable
         Step();
         var level = Game.levelManager.getLevel();
         Press();
-        Step(HoldStepsReaching(level.minimumRequired, level.maximumRequired));
+        Step(HoldSteps.Reaching(level.minimumRequired, level.maximumRequired));
         Release();
         Step();
-    }
-
-    /// <summary>How many steps of holding launch the balloon to a stop at a height from <paramref name="minimum"/> up to, not including, <paramref name="maximum"/>.</summary>
-    public static int HoldStepsReaching(int minimum, int maximum)
-    {
-        for (var steps = 49; steps <= 360; steps++)
-        {
-            var run = new Run();
-            run.info.continueGame = true;
-            run.beginRun(0, default);
-            var round = run.beginRound();
-            round.setUp();
-            run.press(RunRecord.ControllerArea);
-            for (var i = 0; i < steps; i++) run.step();
-            run.release(RunRecord.ControllerArea);
-            for (var i = 0; i < 5000 && round.isPlaying; i++) run.step();
-            if (round.currentHeight >= minimum && round.currentHeight < maximum) return steps;
-        }
-        throw new InvalidOperationException($"No hold stops between {minimum} and {maximum}.");
     }
 
     /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>

@@ -10,26 +10,6 @@ namespace VorpoBalloon.Server;
 /// </summary>
 internal static class MadeRuns
 {
-    /// <summary>For each height a hold can reach, the steps of one such hold.</summary>
-    private static readonly Lazy<Dictionary<int, int>> holds = new(() =>
-    {
-        var found = new Dictionary<int, int>();
-        for (var steps = 49; steps < 360; steps++)
-        {
-            var run = new Run();
-            run.info.continueGame = true;
-            run.beginRun(0, default);
-            var round = run.beginRound();
-            round.setUp();
-            run.press(RunRecord.ControllerArea);
-            for (var i = 0; i < steps; i++) run.step();
-            run.release(RunRecord.ControllerArea);
-            for (var i = 0; i < 5000 && round.isPlaying; i++) run.step();
-            found.TryAdd(round.currentHeight, steps);
-        }
-        return found;
-    });
-
     public static RecordedRun Perfect(string token, int rounds)
     {
         var run = new Run();
@@ -72,13 +52,7 @@ internal static class MadeRuns
         throw new InvalidOperationException("The made run was never lost.");
     }
 
-    private static int HoldIntoBand(Level level)
-    {
-        var start = level.perfectRanges[0];
-        for (var height = start / 10 * 10 + 10; height < start + level.range / 5; height += 10)
-        {
-            if (holds.Value.TryGetValue(height, out var steps)) return steps;
-        }
-        throw new InvalidOperationException($"No hold reaches the band from {start}.");
-    }
+    /// <summary>A hold that stops strictly inside the level's first perfect band.</summary>
+    private static int HoldIntoBand(Level level) =>
+        HoldSteps.Reaching(level.perfectRanges[0] + 1, level.perfectRanges[0] + level.range / 5);
 }
