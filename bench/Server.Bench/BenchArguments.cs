@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
@@ -15,7 +15,10 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
         + "  --replays RUNS  measure verified scores instead: play RUNS runs of the game, then the replayer alone and the\n"
         + "                  service (SQLite, --players players) with and without a flood of scores with records\n"
         + "  --redis HOST:PORT  measure the boards with and without this (empty, throwaway) Redis instead: --players players\n"
-        + "                  with one score each, filled in bulk, on SQLite (unless --sqlite no) and on --postgres, one and two instances";
+        + "                  with one score each, filled in bulk, on SQLite (unless --sqlite no) and on --postgres, one and two instances\n"
+        + "  --data DIR      keep the bulk-filled databases: the SQLite file in DIR, and the PostgreSQL database as it is, and fill\n"
+        + "                  only what is not filled yet (a later run measures the same board without filling it again)\n"
+        + "  --fill-only yes fill (with --redis) and stop, so that a later run with --data measures";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -38,6 +41,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--redis" => parsed with { Redis = text },
                 "--sqlite" when text is "yes" or "no" => parsed with { Sqlite = text == "yes" },
                 "--sqlite" => throw new ArgumentException("--sqlite needs yes or no."),
+                "--data" => parsed with { Data = text },
+                "--fill-only" when text is "yes" or "no" => parsed with { FillOnly = text == "yes" },
+                "--fill-only" => throw new ArgumentException("--fill-only needs yes or no."),
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
                 "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),

@@ -129,6 +129,33 @@ internal sealed class BulkFiller
         return watch.Elapsed;
     }
 
+    /// <summary>Whether the file holds a board this filler made (its players, at least): a fill is one transaction, so it is all or nothing.</summary>
+    public async Task<bool> IsSqliteFilledAsync(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = new SqliteCommand("SELECT coalesce(max(id), 0) FROM accounts;", connection);
+        return (long)(await command.ExecuteScalarAsync())! >= Players;
+    }
+
+    /// <summary>Whether the database holds a board this filler made (its last COPY went through; a vacuum cut short is finished by autovacuum).</summary>
+    public async Task<bool> IsPostgresFilledAsync(string address)
+    {
+        var settings = PostgresAddress.Parse(address);
+        (await PostgresGameStore.OpenAsync(settings, CancellationToken.None)).Dispose();
+        await using var connection = new NpgsqlConnection(settings.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            "SELECT coalesce((SELECT max(account_id) FROM best_scores WHERE period = 'all'), 0) >= $1;", connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = (long)Players });
+        return await command.ExecuteScalarAsync() is true;
+    }
+
     private static SqliteCommand Prepared(SqliteConnection connection, SqliteTransaction transaction, string sql, params string[] names)
     {
         var command = connection.CreateCommand();

@@ -135,17 +135,39 @@ async Task<int> RanksAsync(string redis)
     var stores = new List<(string Name, Func<Task<IGameStore>> Open)>();
     if (arguments.Sqlite)
     {
-        var path = Path.Combine(folder.FullName, "ranks.db");
-        Console.WriteLine($"Filling SQLite in bulk: {filler.Players:N0} players...");
-        Console.WriteLine($"Filled SQLite in {(await filler.FillSqliteAsync(path)).TotalSeconds:F1} s");
+        var path = Path.Combine(arguments.Data ?? folder.FullName, $"ranks-{filler.Players}.db");
+        if (arguments.Data is not null && await filler.IsSqliteFilledAsync(path))
+        {
+            Console.WriteLine($"Using the filled SQLite file {path}");
+        }
+        else
+        {
+            File.Delete(path);
+            Console.WriteLine($"Filling SQLite in bulk: {filler.Players:N0} players...");
+            Console.WriteLine($"Filled SQLite in {(await filler.FillSqliteAsync(path)).TotalSeconds:F1} s");
+        }
+
         stores.Add(("SQLite", () => Task.FromResult(Checkpointed(path, new SqliteGameStore(path)))));
     }
 
     if (arguments.Postgres is { } postgres)
     {
-        Console.WriteLine($"Filling PostgreSQL in bulk: {filler.Players:N0} players...");
-        Console.WriteLine($"Filled PostgreSQL (COPY, then VACUUM ANALYZE) in {(await filler.FillPostgresAsync(postgres)).TotalSeconds:F1} s");
+        if (arguments.Data is not null && await filler.IsPostgresFilledAsync(postgres))
+        {
+            Console.WriteLine("Using the filled PostgreSQL database");
+        }
+        else
+        {
+            Console.WriteLine($"Filling PostgreSQL in bulk: {filler.Players:N0} players...");
+            Console.WriteLine($"Filled PostgreSQL (COPY, then VACUUM ANALYZE) in {(await filler.FillPostgresAsync(postgres)).TotalSeconds:F1} s");
+        }
+
         stores.Add(("PostgreSQL", async () => await PostgresGameStore.OpenAsync(PostgresAddress.Parse(postgres), CancellationToken.None)));
+    }
+
+    if (arguments.FillOnly)
+    {
+        return 0;
     }
 
     await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true");
@@ -171,6 +193,9 @@ async Task<int> RanksAsync(string redis)
                         }
                         : null,
                     withRedis ? (servers, http, token) => TimeRebuildsAsync(name, servers[0], http, token, redisServer, rebuilds) : null)));
+
+                // A long run's columns are kept in its output as they come, whatever happens to the ones after.
+                results[^1].Endpoints.ToList().ForEach(endpoint => Console.WriteLine($"  {endpoint.Name}: {Cell(endpoint)}"));
             }
         }
 

@@ -271,6 +271,36 @@ public abstract class RankIndexTests(StoreKind store)
         await WholeAsync(service, players[7]);
     }
 
+    [SkippableFact]
+    public async Task ANameChangedThroughThisInstanceShowsAtOnceAndOneChangedByTheCommandSoonAfter()
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.Redis = redis.Address;
+            options.RedisKeyPrefix = prefix;
+            options.RedisTimeout = TimeSpan.FromSeconds(2);
+        });
+        await using var truth = await Truth.StartAsync(service);
+        var players = await PlayersAsync(service, 4);
+        await SubmitRandomAsync(service, players, new Random(5), 12);
+        await WholeAsync(service, players[0]);
+
+        // Every board has been shown once, so its holders are the ones kept.
+        await AssertSameBoardsAsync(service, truth, players);
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", players[1].Token, ("name", "Renamed")));
+        await AssertSameBoardsAsync(service, truth, players);
+
+        using var quiet = new StringWriter();
+        Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(
+            ["rename", "3", "Moderated", "--db", service.DatabasePath, "--redis", redis.Address, "--redis-prefix", prefix], quiet, quiet));
+        await Eventually.TrueAsync(async () =>
+            await truth.BoardAsync(players[0], "total", 100) == await BoardAsync(service.Http, players[0], "total", 100), seconds: 10);
+        Assert.Contains("Moderated", await BoardAsync(service.Http, players[0], "total", 100));
+        await AssertSameBoardsAsync(service, truth, players);
+    }
+
     private static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();

@@ -1,3 +1,4 @@
+using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Accounts;
@@ -16,7 +17,7 @@ internal enum ReplaceChoice
 internal sealed record SignIn(long AccountId, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
-internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount)
+internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks)
 {
     /// <summary>Times an association reads the tie again after losing a race for it.</summary>
     private const int MaxTieAttempts = 8;
@@ -78,6 +79,7 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
         if (DisplayName.TryNormalize(requestedName, out var name))
         {
             await store.SetNameAsync(caller.AccountId, name, ct);
+            ranks?.NameChanged();
         }
 
         return caller;

@@ -1,4 +1,5 @@
 using System.Security.Claims;
+using Microsoft.AspNetCore.Mvc;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
@@ -65,7 +66,8 @@ internal static class AccountEndpoints
             : await LoginAsync(signIn, store, ct);
     }
 
-    private static async Task<IResult> SetNameAsync(HttpRequest request, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    private static async Task<IResult> SetNameAsync(
+        HttpRequest request, ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, CancellationToken ct)
     {
         var fields = await RequestFields.ReadAsync(request);
         if (!DisplayName.TryNormalize(fields.Required("name"), out var name))
@@ -75,6 +77,7 @@ internal static class AccountEndpoints
 
         var accountId = TokenAuthentication.AccountId(player);
         await store.SetNameAsync(accountId, name, ct);
+        ranks?.NameChanged();
         return await ProfileAsync(player, store, ct);
     }
 

@@ -75,7 +75,8 @@ internal static class ServiceApplication
             services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
-        builder.Services.AddSingleton(new AccountLinker(store, options.TimeProvider, options.MaxTokensPerAccount));
+        builder.Services.AddSingleton(services => new AccountLinker(
+            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(services => new RateLimits(
             store, options.TimeProvider, options,
             services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));

@@ -119,6 +119,7 @@ internal sealed class RankIndex : IDisposable
 
     private readonly RedisLink link;
     private readonly IGameStore store;
+    private readonly HolderCache names;
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly string prefix;
@@ -140,6 +141,7 @@ internal sealed class RankIndex : IDisposable
         this.store = store;
         this.logger = logger;
         clock = options.TimeProvider;
+        names = new HolderCache(store);
         prefix = options.RedisKeyPrefix;
         weekRetention = options.WeeklyBoardRetention;
         ranked = options.RankedScores;
@@ -155,6 +157,7 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
+        names.Forget();
         if (ranked == RankedScores.Verified && outcome == Verification.Verified
             && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
@@ -184,8 +187,7 @@ internal sealed class RankIndex : IDisposable
         }
 
         var entries = ((RedisResult[])parts[2]!).Select(member => BoardMembers.ReadEntry((byte[])member!)).ToList();
-        var holders = (await store.DescribeScoresAsync(entries.Select(entry => entry.ScoreId).ToList(), ct))
-            .ToDictionary(holder => holder.ScoreId);
+        var holders = await names.DescribeAsync(entries.Select(entry => entry.ScoreId).ToList(), ct);
         var top = entries
             .Where(entry => holders.ContainsKey(entry.ScoreId))
             .Select(entry => new LeaderboardEntry(
@@ -206,6 +208,7 @@ internal sealed class RankIndex : IDisposable
             .SelectMany(place => new[] { RankedScores.All, RankedScores.Verified }.Select(kind => new Board(place.Mode, place.Period, kind)))
             .ToList();
         var result = await change();
+        names.Forget();
         foreach (var board in boards)
         {
             var (ok, _) = await link.TryAsync(database => database.ScriptEvaluateAsync(InvalidateScript, [Key(board)]));
@@ -217,6 +220,9 @@ internal sealed class RankIndex : IDisposable
 
         return result;
     }
+
+    /// <summary>A player's name changed in this instance: its boards show the new one at once (other instances' within a second).</summary>
+    public void NameChanged() => names.Forget();
 
     /// <summary>Whether the board is whole in Redis (it is then answered from there).</summary>
     public async Task<bool> IsWholeAsync(Board board) =>

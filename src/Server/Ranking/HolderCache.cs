@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using VorpoBalloon.Server.Storage;
+
+namespace VorpoBalloon.Server.Ranking;
+
+/// <summary>
+/// The names and verified marks of the scores that boards from the index show, kept for a moment.
+/// Every request for a board shows the same few top scores, and asking the database for their
+/// holders each time costs more than the rank itself once the rank comes from Redis. What this
+/// instance changes (a rename, a verdict, a hidden or deleted player) is forgotten at once; what
+/// another instance or the player command changes shows within <see cref="Lifetime"/>. Which scores
+/// are listed, and in what order, always comes fresh from the index.
+/// </summary>
+internal sealed class HolderCache(IGameStore store)
+{
+    // Real time, not the service's clock: this is about how stale a name may look, not about game time.
+    private static readonly long Lifetime = Stopwatch.Frequency;
+
+    // The top lists of a few boards hold far fewer scores; past this, expired holders are dropped.
+    private const int Tidied = 10_000;
+
+    private volatile ConcurrentDictionary<long, (ScoreHolder Holder, long Until)> holders = new();
+
+    /// <summary>The holders of these scores that the database knows (a hidden account's are left out), by score id.</summary>
+    public async Task<IReadOnlyDictionary<long, ScoreHolder>> DescribeAsync(IReadOnlyList<long> scoreIds, CancellationToken ct)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var kept = holders;
+        var found = new Dictionary<long, ScoreHolder>(scoreIds.Count);
+        var missing = new List<long>();
+        foreach (var id in scoreIds)
+        {
+            if (kept.TryGetValue(id, out var holder) && holder.Until > now)
+            {
+                found[id] = holder.Holder;
+            }
+            else
+            {
+                missing.Add(id);
+            }
+        }
+
+        if (missing.Count == 0)
+        {
+            return found;
+        }
+
+        if (kept.Count > Tidied)
+        {
+            foreach (var (id, holder) in kept)
+            {
+                if (holder.Until <= now)
+                {
+                    kept.TryRemove(id, out _);
+                }
+            }
+        }
+
+        foreach (var holder in await store.DescribeScoresAsync(missing, ct))
+        {
+            found[holder.ScoreId] = holder;
+            kept[holder.ScoreId] = (holder, now + Lifetime);
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Drops every kept holder. A read that began before is put in the dropped set, not the new one,
+    /// so what it read before the change is never kept after it.
+    /// </summary>
+    public void Forget() => holders = new();
+}
