@@ -170,7 +170,8 @@ async Task<int> RanksAsync(string redis)
         return 0;
     }
 
-    await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true");
+    // Flushing boards of ten million players takes Redis several seconds.
+    await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true,asyncTimeout=300000,syncTimeout=300000");
     var redisServer = admin.GetServer(admin.GetEndPoints()[0]);
     await redisServer.FlushAllDatabasesAsync();
     var results = new List<(string Target, IReadOnlyList<LoadResult> Endpoints)>();

@@ -3,7 +3,10 @@
 # standalone service on its own cores with wrk on others: without Redis, then with it, one after the
 # other on the same filled database (bench/Server.Bench with --data and --fill-only fills one).
 #
-#   bench/Server.Bench/board-goal.sh DATABASE REDIS_HOST:PORT [SECONDS] [CONNECTIONS]
+#   bench/Server.Bench/board-goal.sh DATABASE REDIS_HOST:PORT [SECONDS] [CONNECTIONS...]
+#
+# With Redis the board is measured at each number of connections (default 8 16 32): how the rate and the
+# latency grow with the load; without Redis, where a call takes seconds, at the largest only.
 #
 # Needs wrk (apt-get install wrk) and a Release build of the service (dotnet build -c Release src/Server).
 # The service gets cores 0-7 and wrk cores 9-12 (SERVICE_CORES and LOAD_CORES override them); Redis and
@@ -13,7 +16,9 @@ set -euo pipefail
 database=${1:?database: a SQLite file or postgres://...}
 redis=${2:?redis HOST:PORT}
 seconds=${3:-10}
-connections=${4:-32}
+connection_counts=("${@:4}")
+[[ ${#connection_counts[@]} -gt 0 ]] || connection_counts=(8 16 32)
+most=$(printf '%s\n' "${connection_counts[@]}" | sort -n | tail -1)
 service_cores=${SERVICE_CORES:-0-7}
 load_cores=${LOAD_CORES:-9-12}
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -61,7 +66,7 @@ sign_up() {
 }
 
 measure() {
-  local label=$1
+  local label=$1 connections=$2
   cat >"$work/board.lua" <<EOF
 wrk.method = "POST"
 wrk.body = "$(form "mode=single_player&type=total&location=world&limit=25")"
@@ -80,19 +85,23 @@ EOF
   result=$(taskset -c "$load_cores" wrk -t4 -c"$connections" -d"${seconds}s" --timeout 30s -s "$work/board.lua" \
     "http://127.0.0.1:$port/api/v1/score/getTopByMode" | grep '^RESULT')
   read -r _ rate p50 p99 max errors requests <<<"$result"
-  printf '| %s | %s | %s | %s | %s | %s | %s |\n' "$label" "$rate" "$p50" "$p99" "$max" "$requests" "$errors"
-  rows+=("$(printf '| %s | %s | %s | %s | %s | %s | %s |' "$label" "$rate" "$p50" "$p99" "$max" "$requests" "$errors")")
+  if [[ $requests == 0 ]]; then
+    # Not one answer within the run (each took longer): there is no latency to show, only that.
+    rate=0 p50="over ${seconds} s" p99="over ${seconds} s" max="over ${seconds} s"
+  fi
+  rows+=("$(printf '| %s | %s | %s | %s | %s | %s | %s | %s |' "$label" "$connections" "$rate" "$p50" "$p99" "$max" "$requests" "$errors")")
+  echo "${rows[-1]}"
 }
 
 rows=()
 # GOAL_LOG_OPTIONS="--log-level Warning" leaves the access log out.
 read -r -a LOG_OPTIONS <<<"${GOAL_LOG_OPTIONS:-}"
-echo "Database $database; service on cores $service_cores, wrk on $load_cores; $connections connections, $seconds s."
+echo "Database $database; service on cores $service_cores, wrk on $load_cores; ${connection_counts[*]} connections, $seconds s each."
 
 start "${LOG_OPTIONS[@]}"
 sign_up
 echo "Viewer's rank without Redis: $(board | sed -E 's/.*"rank":([0-9]+).*/\1/')"
-measure "without Redis"
+measure "without Redis" "$most"
 stop
 
 redis-cli -u "redis://$redis" --scan --pattern 'goal:*' | xargs -r redis-cli -u "redis://$redis" unlink >/dev/null
@@ -107,10 +116,12 @@ until [[ -n $(redis-cli -u "redis://$redis" zscore goal:board:all:single_player:
 done
 echo "All-time index rebuilt in $(echo "$(date +%s.%N) - $began" | bc) s; Redis holds $(redis-cli -u "redis://$redis" zcard goal:board:all:single_player:all) members in it, $(redis-cli -u "redis://$redis" info memory | grep '^used_memory_human' | tr -d '\r')"
 echo "Viewer's rank with Redis: $(board | sed -E 's/.*"rank":([0-9]+).*/\1/')"
-measure "with Redis"
+for connections in "${connection_counts[@]}"; do
+  measure "with Redis" "$connections"
+done
 stop
 
 echo
-echo "| All-time board, viewer ranked last | requests/s | p50 ms | p99 ms | max ms | requests | errors |"
-echo "|---|---:|---:|---:|---:|---:|---:|"
+echo "| All-time board, viewer ranked last | connections | requests/s | p50 ms | p99 ms | max ms | requests | errors |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|"
 printf '%s\n' "${rows[@]}"
