@@ -19,13 +19,20 @@ public sealed class WatchScreen : Component
     public UIText copyLabel = null!;
     (int round, int score, bool over, bool paused, int speed) shown = (-1, 0, false, false, 0);
 
+    // The button labels' sizes as built: a longer word in another language shrinks from these, never from the last one's.
+    float pauseSize;
+    float copySize;
+
     protected override int ExecutionOrder => ExecutionOrders.WatchedInputs;
 
     protected override void Start()
     {
         var run = watch.Run;
-        var whose = run.Name.Length > 0 ? "Run of " + run.Name : "A copied run";
+        var whose = run.Name.Length > 0 ? DialogTexts.localised("Run of") + " " + run.Name : DialogTexts.localised("A copied run");
         title.Text = run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose;
+        pauseSize = pauseLabel.FontSize;
+        copySize = copyLabel.FontSize;
+        label(copyLabel, "Copy", copySize);
         show();
     }
 
@@ -39,7 +46,7 @@ public sealed class WatchScreen : Component
     public void copyRun()
     {
         PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner));
-        copyLabel.Text = "Copied";
+        label(copyLabel, "Copied", copySize);
     }
 
     void show()
@@ -47,8 +54,10 @@ public sealed class WatchScreen : Component
         var now = (watch.Round, VorpoBalloonGame.score, watch.Over, watch.Paused, watch.Speed);
         if (now == shown) return;
         shown = now;
-        status.Text = watch.Over ? "Score " + NumberText.Of(watch.FinalScore) : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score);
-        pauseLabel.Text = watch.Paused ? "Play" : "Pause";
+        status.Text = DialogTexts.localised(watch.Over
+            ? "Score " + NumberText.Of(watch.FinalScore)
+            : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score));
+        label(pauseLabel, watch.Paused ? "Play" : "Pause", pauseSize);
         foreach (var button in new[] { pauseButton, nextButton })
         {
             button.Interactable = !watch.Over;
@@ -56,5 +65,11 @@ public sealed class WatchScreen : Component
         }
         for (var i = 0; i < speedImages.Length; i++)
             speedImages[i].Color = RunWatch.Speeds[i] == watch.Speed ? Palette.ButtonOrange : Palette.ButtonBlue;
+    }
+
+    static void label(UIText text, string english, float size)
+    {
+        text.Text = DialogTexts.localised(english);
+        TextFit.fit(text, size);
     }
 }

@@ -57,6 +57,15 @@ static class WatchBuilder
         var leave = Make.Button(bar, "WatchLeaveButton", V(0.5f, 0), V(416, 70), V(160, 110), "Leave", Palette.ButtonOrange, watch.leave, 46);
         leave.GameObject.AddComponent<EscapeButton>();
         Make.Localise(leave.GameObject, "leave");
+        foreach (var worded in new[] { pause, screen.nextButton, copy, leave }) widenLabel(worded);
         return screen;
     }
+
+    /// <summary>
+    /// Lets a bar button's word use nearly all of its width: the bar's buttons are narrow, and a word of another
+    /// language ("Suivant", "Abspielen") would otherwise shrink to a size hard to read. A one-line caption sits in
+    /// the middle of the height, clear of the rounded corners.
+    /// </summary>
+    static void widenLabel(Button button) =>
+        button.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<RectTransform>()!.Stretch(8, 20, 8, 20);
 }

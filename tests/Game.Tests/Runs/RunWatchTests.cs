@@ -207,6 +207,35 @@ public class RunWatchTests
         Assert.Equal("Copied", game.World.FindObject("WatchCopyButton")!.GetComponentInChildren<UIText>()!.Text);
     }
 
+    [Theory]
+    [InlineData("en-US", "Run of", "Round", "Pause", "Play", "Copy", "Copied", "Score")]
+    [InlineData("fr-FR", "Partie de", "Manche", "Pause", "Lire", "Copier", "Copié", "Score")]
+    [InlineData("es-ES", "Partida de", "Ronda", "Pausa", "Seguir", "Copiar", "Copiado", "Puntos")]
+    [InlineData("de-DE", "Lauf von", "Runde", "Pause", "Abspielen", "Kopieren", "Kopiert", "Punkte")]
+    public void The_watch_bar_speaks_the_players_language(
+        string culture, string runOf, string round, string pause, string play, string copy, string copied, string score)
+    {
+        using var _ = new Menus.UiCulture(culture);
+        using var game = new GameFixture(seed: 9);
+        var played = PlayRun(game).Run;
+        Assert.Null(RunWatch.Start(played, Scenes.Game));
+        game.Step(2);
+        string Label(string name) => game.World.FindObject(name)!.GetComponentInChildren<UIText>()!.Text;
+
+        Assert.Equal($"{runOf} Ann · {NumberText.Of(played.Score!.Value)}", Label("WatchTitle"));
+        Assert.Matches($"^{round} 1 · [0-9]+$", Label("WatchStatus"));
+        Assert.Equal((pause, copy), (Label("WatchPauseButton"), Label("WatchCopyButton")));
+        game.Click("WatchPauseButton");
+        game.Click("WatchCopyButton");
+        game.Step();
+        Assert.Equal((play, copied), (Label("WatchPauseButton"), Label("WatchCopyButton")));
+
+        game.Click("WatchPauseButton");
+        var watch = WatchToTheEnd(game, 1 / 60f);
+        game.Step();
+        Assert.Equal($"{score} {NumberText.Of(watch.FinalScore)}", Label("WatchStatus"));
+    }
+
     [Fact]
     public void The_end_screen_of_a_lost_run_offers_to_watch_it_again()
     {
