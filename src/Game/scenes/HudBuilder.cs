@@ -158,7 +158,8 @@ static class HudBuilder
         // Starts at the channel's volume before it is bound, so building the panel stores nothing.
         void VolumeSlider(string name, string label, string tag, float y, float volume, Action<float> changed)
         {
-            var caption = Make.Rect(card, name + "Label", V(0.5f, 0), V(0, y + 70), V(720, 70));
+            // Clear of the focus ring the keyboard draws round the slider.
+            var caption = Make.Rect(card, name + "Label", V(0.5f, 0), V(0, y + 84), V(720, 70));
             Make.Text(caption.GameObject, label, 58, Palette.Ink, TextAlign.Left);
             Make.Localise(caption.GameObject, tag);
             var slider = Make.Slider(card, name, V(0.5f, 0), V(0, y), V(720, 64), Color.FromRgb255(200, 208, 226), Palette.ButtonBlue, 8);

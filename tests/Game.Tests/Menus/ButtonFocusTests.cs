@@ -91,17 +91,46 @@ public sealed class ButtonFocusTests : IDisposable
         fx.Step(2);
 
         var seen = new HashSet<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 10; i++)
         {
             Buttons.MoveNext();
             seen.Add(Focused!);
         }
-        Assert.Equal(["CloseButton", "DeleteAccountButton", "RateButton"], seen.Order());
+        Assert.Equal(["CloseButton", "DeleteAccountButton", "MusicVolume", "RateButton", "SfxVolume"], seen.Order());
 
         while (Focused != "CloseButton") Buttons.MoveNext();
         Enter();
         Assert.False(fx.World.FindObject("CloseButton")!.ActiveInHierarchy);
         Assert.Null(Focused);
+    }
+
+    [Fact]
+    public void Left_and_right_move_a_focused_volume_slider_by_a_tenth_and_keep_it_while_up_and_down_leave_it()
+    {
+        fx.Step();
+        fx.Click("SettingsButton");
+        fx.Step(2);
+        while (Focused != "MusicVolume") Buttons.MoveNext();
+        var slider = fx.World.FindObject("MusicVolume")!.GetComponent<Slider>()!;
+        slider.Value = 0.5f;
+        fx.Step();
+
+        Buttons.Move(-Vector2.UnitX);
+        Buttons.Move(-Vector2.UnitX);
+        fx.Step();
+        Assert.Equal(("MusicVolume", 0.3f), (Focused, MathF.Round(slider.Value, 3)));
+        Assert.Equal(0.3f, MathF.Round(Preferences.GetFloat(PreferenceKeys.MusicVolume, -1), 3));
+
+        for (var i = 0; i < 12; i++) Buttons.Move(Vector2.UnitX);
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(1f, SoundManager.Instance!.musicSource.Volume);
+
+        // Enter presses buttons only: on a slider it does nothing.
+        Assert.False(Buttons.PressFocused());
+        Buttons.Move(-Vector2.UnitY);
+        Assert.Equal("SfxVolume", Focused);
+        Buttons.Move(Vector2.UnitY);
+        Assert.Equal("MusicVolume", Focused);
     }
 
     [Fact]
