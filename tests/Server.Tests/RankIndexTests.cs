@@ -177,6 +177,29 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task ABoardOfAllScoresShowsAVerdictAtOnceThoughItShowedTheScoreUnverifiedBefore()
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var judge = new ScriptedJudge();
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            OnRedis(redis)(options);
+            options.RankedScores = RankedScores.All;
+            options.RunJudge = judge;
+        });
+        var player = await service.RenamedAsync("Waiting");
+        await SubmitWithRecordAsync(service, player, 70, "ends:70#hold");
+        await WholeAsync(service, player);
+
+        // Shown, and its holder kept, while its replay waits.
+        Assert.Contains("\"verified\":false", await BoardAsync(service.Http, player, "total", 25));
+        judge.Release();
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 2") == 1);
+
+        Assert.Contains("\"verified\":true", await BoardAsync(service.Http, player, "total", 25));
+    }
+
+    [SkippableFact]
     public async Task TwoInstancesOnOneDatabaseAndOneRedisRankTheSame()
     {
         var redis = await RedisServer.GetSharedAsync();
