@@ -10,7 +10,10 @@
 #
 # Needs wrk (apt-get install wrk) and a Release build of the service (dotnet build -c Release src/Server).
 # The service gets cores 0-7 and wrk cores 9-12 (SERVICE_CORES and LOAD_CORES override them); Redis and
-# PostgreSQL are best pinned elsewhere. Redis is flushed of this script's keys before its run.
+# PostgreSQL are best pinned elsewhere. Redis is flushed of this script's keys before its run. WARM_UP sets
+# the seconds of load before each measured run (default 10), GOAL_LOG_OPTIONS adds options such as
+# "--log-level Warning" (the access log is on by default, as an operator runs the service), SERVICE_DLL
+# measures another build.
 set -euo pipefail
 
 database=${1:?database: a SQLite file or postgres://...}
