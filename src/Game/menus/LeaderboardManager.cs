@@ -5,8 +5,8 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The "Leaderboard" screen: the weekly or all-time top 25 from the backend, one row per entry, the
-/// player's own entry drawn from its own template. Every tab change stops the requests in flight, so an
-/// earlier tab's reply never fills the list.
+/// player's own entry drawn from its own template; or the runs this device kept, each of which can be
+/// watched again. Every tab change stops the requests in flight, so an earlier tab's reply never fills the list.
 /// </summary>
 public sealed class LeaderboardManager : Component
 {
@@ -15,6 +15,7 @@ public sealed class LeaderboardManager : Component
     public GameObject myRow = null!;
     public RadioButton weekly = null!;
     public RadioButton allTime = null!;
+    public RadioButton mine = null!;
     public float ratio;
     public float rowHeight;
 
@@ -47,6 +48,30 @@ public sealed class LeaderboardManager : Component
         watch(GameService.getScores("single_player", "total", "world", "25", success, failure));
     }
 
+    /// <summary>
+    /// The runs kept on this device, newest first, each with the time it was lost and a way to watch it; the best
+    /// in the player's own colour, first when it is older than the last ones. No backend is asked.
+    /// </summary>
+    public void setLeaderboardMine()
+    {
+        resetLeaderboard();
+        var archive = RunArchive.Current;
+        var runs = new List<KeptRun>();
+        if (archive?.Best is { } best && !archive.Recent.Contains(best)) runs.Add(best);
+        if (archive != null) runs.AddRange(archive.Recent);
+        listing = Listing.Filled;
+        var rows = new List<RectTransform>();
+        foreach (var run in runs)
+        {
+            var info = addRow(rows, run == archive!.Best ? myRow : row);
+            info.setRun(run.At, NumberText.Of(run.Score));
+            info.setVerified(false);
+            var owner = RecordText.ReadOwner(run.Owner) ?? [];
+            info.setWatch(() => RunWatch.StartOrSay(new WatchedRun(run.Record, owner, run.Name, run.Score), Scenes.Leaderboard));
+        }
+        sizeContent(rows);
+    }
+
     // A backend that takes the request and never answers gets as long as the account flows give it, and the
     // card then says the scores are unavailable, as for one that cannot be reached. A tab change stops the
     // request, and a stopped request's deadline does nothing.
@@ -73,22 +98,32 @@ public sealed class LeaderboardManager : Component
         var rows = new List<RectTransform>();
         for (var i = 0; i < users.Length; i++)
         {
-            var template = users[i].isCurrentUser ? myRow : row;
-            var copy = GameObject.Instantiate(template, contentPanel.GameObject);
-            var copyRect = rect(copy);
-            copyRect.AnchoredPosition = rect(template).AnchoredPosition - new Vector2(0, i * rowDistance / pixelsPerUnit());
-            contentPanel.SizeDelta += new Vector2(0, rowHeight * ratio);
-            copy.SetActive(true);
-            var info = copy.GetComponent<RowTemplate>()!;
+            var info = addRow(rows, users[i].isCurrentUser ? myRow : row);
             info.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
             info.setVerified(users[i].verified);
             var user = users[i];
             info.setWatch(user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
-            rows.Add(copyRect);
         }
-        if (users.Length >= 2)
+        sizeContent(rows);
+    }
+
+    /// <summary>A copy of <paramref name="template"/> as the next row of the list.</summary>
+    RowTemplate addRow(List<RectTransform> rows, GameObject template)
+    {
+        var copy = GameObject.Instantiate(template, contentPanel.GameObject);
+        var copyRect = rect(copy);
+        copyRect.AnchoredPosition = rect(template).AnchoredPosition - new Vector2(0, rows.Count * rowDistance / pixelsPerUnit());
+        contentPanel.SizeDelta += new Vector2(0, rowHeight * ratio);
+        copy.SetActive(true);
+        rows.Add(copyRect);
+        return copy.GetComponent<RowTemplate>()!;
+    }
+
+    void sizeContent(List<RectTransform> rows)
+    {
+        if (rows.Count >= 2)
         {
-            var height = MathF.Abs(rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y) * users.Length;
+            var height = MathF.Abs(rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y) * rows.Count;
             contentPanel.SizeDelta = new Vector2(contentPanel.SizeDelta.X, height);
         }
         row.SetActive(false);

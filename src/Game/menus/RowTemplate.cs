@@ -22,6 +22,17 @@ public sealed class RowTemplate : Component
         this.score.Text = score;
     }
 
+    /// <summary>
+    /// A run kept on this device: no rank, and in the name's place the day and time it was lost, in the device's
+    /// time zone and with the month named in the player's language ("26 Dec 14:05"), so no day and month are mistaken.
+    /// </summary>
+    public void setRun(DateTimeOffset at, string score)
+    {
+        rank.Text = "";
+        userName.Text = at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture);
+        this.score.Text = score;
+    }
+
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
 
     /// <summary>The watch button asks for the row's run; none hides it.</summary>

@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>Builds the "Leaderboard" scene: a title, the weekly and all-time tabs, the top 25 on a white card and a way back to the game.</summary>
+/// <summary>Builds the "Leaderboard" scene: a title, the weekly, all-time and own-runs tabs, the list on a white card and a way back to the game.</summary>
 static class LeaderboardScene
 {
     /// <summary>Rows are this far apart on a 1080-wide screen: 17 of them fill the card, big enough to read on a small window, and the rest scroll.</summary>
@@ -28,8 +28,9 @@ static class LeaderboardScene
 
         var tabs = Make.Rect(root, "Tabs", V(0.5f, 1), V(0, -255), V(960, 110)).GameObject;
         tabs.AddComponent<RadioGroup>();
-        board.weekly = Tab(tabs, "WeeklyTab", -240, "This week", "weekly", board.setLeaderboardWeekly);
-        board.allTime = Tab(tabs, "AllTimeTab", 240, "All time", "allTime", board.setLeaderboardWorld);
+        board.weekly = Tab(tabs, "WeeklyTab", -322, "This week", "weekly", board.setLeaderboardWeekly);
+        board.allTime = Tab(tabs, "AllTimeTab", 0, "All time", "allTime", board.setLeaderboardWorld);
+        board.mine = Tab(tabs, "MyRunsTab", 322, "My runs", "myRuns", board.setLeaderboardMine);
 
         var card = Make.Rect(root, "Card", V(0.5f, 0), V(0, 170), V(1020, 1440), V(0.5f, 0)).GameObject;
         Make.Image(card, Palette.White, Shape.RoundedRectangle, 0.06f);
@@ -83,7 +84,7 @@ static class LeaderboardScene
 
     static RadioButton Tab(GameObject tabs, string name, float x, string label, string tag, Action onClick)
     {
-        var rect = Make.Rect(tabs, name, V(0.5f, 0.5f), V(x, 0), V(460, 110));
+        var rect = Make.Rect(tabs, name, V(0.5f, 0.5f), V(x, 0), V(310, 110));
         var o = rect.GameObject;
         Make.Image(o, Palette.ButtonBlue, Shape.RoundedRectangle, 0.5f);
         var selected = Make.Stretched(o, "Selected").GameObject;
