@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using VorpoBalloon.Replay;
@@ -23,8 +22,8 @@ public abstract class BoardRunTests(StoreKind store)
         await using var service = await StartAsync(ranked);
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
-        await SubmitAsync(service, alice, 120, "ends:120");
-        await SubmitAsync(service, bob, 80, "ends:80");
+        await ScoreTests.SubmittedAsync(service, alice, 120, "ends:120");
+        await ScoreTests.SubmittedAsync(service, bob, 80, "ends:80");
         await SettledAsync(service);
 
         var board = await Leaderboards.ListedAsync(service, bob, type);
@@ -48,7 +47,7 @@ public abstract class BoardRunTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
         var played = PlayedRuns.Play(11, player.Token);
-        await SubmitAsync(service, player, played.Score, played.Record);
+        await ScoreTests.SubmittedAsync(service, player, played.Score, played.Record);
         await SettledAsync(service);
 
         var entry = Assert.Single(await Leaderboards.ListedAsync(service, player, "total"));
@@ -71,7 +70,7 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Claimer");
-        await SubmitAsync(service, player, 900, record);
+        await ScoreTests.SubmittedAsync(service, player, 900, record);
         if (record?.EndsWith("#hold", StringComparison.Ordinal) != true)
         {
             await SettledAsync(service);
@@ -101,7 +100,7 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Asker");
-        await SubmitAsync(service, player, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, player, 10, "ends:10");
         await SettledAsync(service);
 
         var message = await RefusalAsync(service, player, scoreId, status);
@@ -131,7 +130,7 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.SignUpAsync();
-        await SubmitAsync(service, player, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, player, 10, "ends:10");
         await SettledAsync(service);
 
         await Replies.UnauthorizedAsync(await service.PostAsync(GetRun, null, ("score_id", "1")));
@@ -145,12 +144,12 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(ranked);
         var player = await service.RenamedAsync("Improver");
-        await SubmitAsync(service, player, 50, "ends:50");
+        await ScoreTests.SubmittedAsync(service, player, 50, "ends:50");
         await SettledAsync(service);
         var first = Assert.Single(await Leaderboards.ListedAsync(service, player, "total")).ScoreId;
 
         // A better score takes the entry: verified on both kinds of board.
-        await SubmitAsync(service, player, 70, "ends:70");
+        await ScoreTests.SubmittedAsync(service, player, 70, "ends:70");
         await SettledAsync(service);
 
         Assert.Contains("not on a board", await RefusalAsync(service, player, first, HttpStatusCode.NotFound));
@@ -163,11 +162,11 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Mixed");
-        await SubmitAsync(service, player, 50, "ends:50");
+        await ScoreTests.SubmittedAsync(service, player, 50, "ends:50");
         await SettledAsync(service);
         var verified = Assert.Single(await Leaderboards.ListedAsync(service, player, "total")).ScoreId;
 
-        await SubmitAsync(service, player, 90, record: null);
+        await ScoreTests.SubmittedAsync(service, player, 90, record: null);
 
         var entry = Assert.Single(await Leaderboards.ListedAsync(service, player, "total"));
         Assert.False(entry.Verified);
@@ -180,16 +179,16 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.Verified);
         var player = await service.RenamedAsync("Weekly");
-        await SubmitAsync(service, player, 60, "ends:60");
+        await ScoreTests.SubmittedAsync(service, player, 60, "ends:60");
         await SettledAsync(service);
         var firstWeek = Assert.Single(await Leaderboards.ListedAsync(service, player, "weekly")).ScoreId;
         service.Clock.Advance(TimeSpan.FromDays(7));
         Assert.Equal("ends:60", (await RunAsync(service, player, firstWeek)).Replay);
 
-        await SubmitAsync(service, player, 100, "ends:100");
+        await ScoreTests.SubmittedAsync(service, player, 100, "ends:100");
         await SettledAsync(service);
         service.Clock.Advance(TimeSpan.FromDays(7));
-        await SubmitAsync(service, player, 40, "ends:40");
+        await ScoreTests.SubmittedAsync(service, player, 40, "ends:40");
         await SettledAsync(service);
 
         var best = Assert.Single(await Leaderboards.ListedAsync(service, player, "total")).ScoreId;
@@ -208,12 +207,12 @@ public abstract class BoardRunTests(StoreKind store)
         {
             var player = await service.SignUpAsync();
             players.Add(player);
-            await SubmitAsync(service, player, 1000 - i, $"ends:{1000 - i}");
+            await ScoreTests.SubmittedAsync(service, player, 1000 - i, $"ends:{1000 - i}");
         }
 
         // One more at the same score as the hundredth, reached later: it ranks 102nd.
         var late = await service.SignUpAsync();
-        await SubmitAsync(service, late, 901, "ends:901");
+        await ScoreTests.SubmittedAsync(service, late, 901, "ends:901");
         await SettledAsync(service);
         var shown = await Leaderboards.ListedAsync(service, players[0], "total", limit: 100);
         var ids = await service.RowsAsync("SELECT id FROM scores ORDER BY id;");
@@ -229,7 +228,7 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Early");
-        await SubmitAsync(service, player, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, player, 30, "ends:30");
         await SettledAsync(service);
         await service.QueryAsync("UPDATE scores SET run_record = NULL;");
 
@@ -244,7 +243,7 @@ public abstract class BoardRunTests(StoreKind store)
     {
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Earlier");
-        await SubmitAsync(service, player, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, player, 30, "ends:30");
         await SettledAsync(service);
         await service.QueryAsync("UPDATE scores SET run_owner = NULL;");
 
@@ -263,7 +262,7 @@ public abstract class BoardRunTests(StoreKind store)
         });
         var player = await service.RenamedAsync("Watcher");
         var other = await service.SignUpAsync();
-        await SubmitAsync(service, player, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, player, 30, "ends:30");
         await SettledAsync(service);
         var entry = Assert.Single(await Leaderboards.ListedAsync(service, player, "total"));
 
@@ -284,8 +283,8 @@ public abstract class BoardRunTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.All);
         var honest = await service.RenamedAsync("Honest");
         var forger = await service.RenamedAsync("Forger");
-        await SubmitAsync(service, honest, 30, "ends:30");
-        await SubmitAsync(service, forger, 40, "ends:1");
+        await ScoreTests.SubmittedAsync(service, honest, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, forger, 40, "ends:1");
         await SettledAsync(service);
 
         await service.RestartAsync();
@@ -302,17 +301,6 @@ public abstract class BoardRunTests(StoreKind store)
             options.RankedScores = ranked;
             configure?.Invoke(options);
         });
-
-    private static async Task SubmitAsync(TestService service, Player player, int value, string? record)
-    {
-        var fields = new List<(string, string)> { ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player") };
-        if (record is not null)
-        {
-            fields.Add(("replay", record));
-        }
-
-        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, [.. fields]));
-    }
 
     /// <summary>Waits until no score waits for its replay any more; the workers run beside the test.</summary>
     private static async Task SettledAsync(TestService service)

@@ -157,12 +157,12 @@ public abstract class RankIndexTests(StoreKind store)
         });
         var honest = await service.RenamedAsync("Honest");
         var cheat = await service.RenamedAsync("Cheat");
-        await SubmitWithRecordAsync(service, honest, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, honest, 30, "ends:30");
         await WholeAsync(service, honest, RankedScores.Verified);
 
-        await SubmitWithRecordAsync(service, honest, 50, "ends:50");
-        await SubmitWithRecordAsync(service, cheat, 90, "ends:10");
-        await SubmitWithRecordAsync(service, cheat, 40, "ends:40");
+        await ScoreTests.SubmittedAsync(service, honest, 50, "ends:50");
+        await ScoreTests.SubmittedAsync(service, cheat, 90, "ends:10");
+        await ScoreTests.SubmittedAsync(service, cheat, 40, "ends:40");
         await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
 
         // Only now: its own replay workers would settle some of the scores, which an instance without
@@ -188,7 +188,7 @@ public abstract class RankIndexTests(StoreKind store)
             options.RunJudge = judge;
         });
         var player = await service.RenamedAsync("Waiting");
-        await SubmitWithRecordAsync(service, player, 70, "ends:70#hold");
+        await ScoreTests.SubmittedAsync(service, player, 70, "ends:70#hold");
         await WholeAsync(service, player);
 
         // Shown, and its holder kept, while its replay waits.
@@ -269,13 +269,8 @@ public abstract class RankIndexTests(StoreKind store)
     public async Task APlayerWhoDeletesTheirAccountOrIsHiddenOrRestoredByTheCommandLeavesTheIndexAsTheDatabase()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
-        await using var service = await TestService.StartAsync(store, options =>
-        {
-            options.Redis = redis.Address;
-            options.RedisKeyPrefix = prefix;
-            options.RedisTimeout = TimeSpan.FromSeconds(2);
-        });
+        var prefix = NewPrefix();
+        await using var service = await TestService.StartAsync(store, OnRedis(redis, prefix));
         await using var truth = await Truth.StartAsync(service);
         var players = await PlayersAsync(service, 8);
         await SubmitRandomAsync(service, players, new Random(7), 40);
@@ -298,13 +293,8 @@ public abstract class RankIndexTests(StoreKind store)
     public async Task ANameChangedThroughThisInstanceShowsAtOnceAndOneChangedByTheCommandSoonAfter()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
-        await using var service = await TestService.StartAsync(store, options =>
-        {
-            options.Redis = redis.Address;
-            options.RedisKeyPrefix = prefix;
-            options.RedisTimeout = TimeSpan.FromSeconds(2);
-        });
+        var prefix = NewPrefix();
+        await using var service = await TestService.StartAsync(store, OnRedis(redis, prefix));
         await using var truth = await Truth.StartAsync(service);
         var players = await PlayersAsync(service, 4);
         await SubmitRandomAsync(service, players, new Random(5), 12);
@@ -335,9 +325,12 @@ public abstract class RankIndexTests(StoreKind store)
         return players;
     }
 
-    private static Action<BackendOptions> OnRedis(RedisServer redis)
+    /// <summary>Keys of the test's own, on the shared Redis.</summary>
+    private static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
+
+    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
     {
-        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
+        prefix ??= NewPrefix();
         return options =>
         {
             options.Redis = redis.Address;
@@ -400,11 +393,6 @@ public abstract class RankIndexTests(StoreKind store)
             }
         }
     }
-
-    private static async Task SubmitWithRecordAsync(TestService service, Player player, int value, string record) =>
-        await Replies.SuccessAsync(await service.PostAsync(
-            "/api/v1/user/score", player.Token,
-            ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", record)));
 
     private static HttpRequestMessage Retrieve() => new(HttpMethod.Post, "/api/v1/retrieveAccount")
     {

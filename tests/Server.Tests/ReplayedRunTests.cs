@@ -18,9 +18,9 @@ public abstract class ReplayedRunTests(StoreKind store)
         var bolder = await service.RenamedAsync("Bolder");
         var run = PlayedRuns.Play(seed, player.Token);
 
-        await SubmitAsync(service, player, run.Score, run.Record);
-        await SubmitAsync(service, forger, run.Score + 10, run.Record);
-        await SubmitAsync(service, bolder, 2147483647, run.Record);
+        await ScoreTests.SubmittedAsync(service, player, run.Score, run.Record);
+        await ScoreTests.SubmittedAsync(service, forger, run.Score + 10, run.Record);
+        await ScoreTests.SubmittedAsync(service, bolder, 2147483647, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
         Assert.Equal(
@@ -38,7 +38,7 @@ public abstract class ReplayedRunTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
 
-        await SubmitAsync(service, player, 0, record);
+        await ScoreTests.SubmittedAsync(service, player, 0, record);
 
         await EventuallyAsync(service, ["Rejected"]);
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
@@ -53,7 +53,7 @@ public abstract class ReplayedRunTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.All);
         var player = await service.RenamedAsync("Player");
 
-        await SubmitAsync(service, player, 30, record);
+        await ScoreTests.SubmittedAsync(service, player, 30, record);
 
         await EventuallyAsync(service, ["Unverified"]);
         Assert.Equal(
@@ -74,9 +74,9 @@ public abstract class ReplayedRunTests(StoreKind store)
         var run = MadeRuns.Perfect(player.Token, 5);
         Assert.Equal(20 + 40 + 60 + 80 + 100, run.Score);
 
-        await SubmitAsync(service, player, run.Score, run.Record);
+        await ScoreTests.SubmittedAsync(service, player, run.Score, run.Record);
         await EventuallyAsync(service, ["Verified"]);
-        await SubmitAsync(service, copier, run.Score, run.Record);
+        await ScoreTests.SubmittedAsync(service, copier, run.Score, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected"]);
         Assert.Equal(
@@ -93,15 +93,10 @@ public abstract class ReplayedRunTests(StoreKind store)
         var middle = run.Record.Length / 2;
         var changed = run.Record[..middle] + (run.Record[middle] == 'A' ? 'B' : 'A') + run.Record[(middle + 1)..];
 
-        await SubmitAsync(service, player, run.Score, changed);
+        await ScoreTests.SubmittedAsync(service, player, run.Score, changed);
 
         await EventuallyAsync(service, ["Rejected"]);
     }
-
-    private static async Task SubmitAsync(TestService service, Player player, int value, string record) =>
-        await Replies.SuccessAsync(await service.PostAsync(
-            "/api/v1/user/score", player.Token,
-            ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", record)));
 
     private static async Task EventuallyAsync(TestService service, IReadOnlyList<string> expected)
     {

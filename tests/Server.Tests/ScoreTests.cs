@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace VorpoBalloon.Server.Tests;
@@ -68,6 +69,18 @@ public abstract class ScoreTests(StoreKind store)
 
     internal static Task<HttpResponseMessage> SubmitAsync(TestService service, Player player, string value, string mode) =>
         service.PostAsync("/api/v1/user/score", player.Token, ("value", value), ("mode", mode));
+
+    /// <summary>Posts a score of the single-player mode, with its run record when there is one, and expects it taken.</summary>
+    internal static async Task SubmittedAsync(TestService service, Player player, int value, string? record = null)
+    {
+        var fields = new List<(string, string)> { ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player") };
+        if (record is not null)
+        {
+            fields.Add(("replay", record));
+        }
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, [.. fields]));
+    }
 }
 
 public sealed class ScoreTestsOnSqlite() : ScoreTests(StoreKind.Sqlite);

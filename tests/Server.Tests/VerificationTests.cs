@@ -20,7 +20,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(ranked);
         var player = await service.RenamedAsync("Manual");
 
-        await SubmitAsync(service, player, 2147483647, record: null);
+        await ScoreTests.SubmittedAsync(service, player, 2147483647, record: null);
 
         foreach (var type in new[] { "total", "weekly" })
         {
@@ -42,7 +42,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(ranked);
         var player = await service.RenamedAsync("Honest");
 
-        await SubmitAsync(service, player, 120, "ends:120");
+        await ScoreTests.SubmittedAsync(service, player, 120, "ends:120");
 
         await EventuallyAsync(service, [Verified]);
         Assert.Equal([new Mark("Honest", "120", true)], await Leaderboards.MarksAsync(service, player, "total"));
@@ -63,7 +63,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.Verified);
         var player = await service.RenamedAsync("Forger");
 
-        await SubmitAsync(service, player, 120, record);
+        await ScoreTests.SubmittedAsync(service, player, 120, record);
 
         await EventuallyAsync(service, [Rejected]);
         Assert.Empty(await Leaderboards.UsersAsync(service, player, "total"));
@@ -77,7 +77,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.All);
         var player = await service.RenamedAsync("Forger");
 
-        await SubmitAsync(service, player, 900, "ends:5");
+        await ScoreTests.SubmittedAsync(service, player, 900, "ends:5");
 
         await EventuallyAsync(service, [Rejected]);
         Assert.Equal([new Mark("Forger", "900", false)], await Leaderboards.MarksAsync(service, player, "total"));
@@ -89,11 +89,11 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.Verified, options => options.MaxRecordChars = 10);
         var player = await service.RenamedAsync("Big");
 
-        await SubmitAsync(service, player, 100, "ends:000100");
+        await ScoreTests.SubmittedAsync(service, player, 100, "ends:000100");
         Assert.Equal([Rejected], await StatesAsync(service));
         Assert.Equal(0, judge.Calls);
 
-        await SubmitAsync(service, player, 100, "ends:00100");
+        await ScoreTests.SubmittedAsync(service, player, 100, "ends:00100");
         await EventuallyAsync(service, [Rejected, Verified]);
         Assert.Equal(1, judge.Calls);
     }
@@ -106,13 +106,13 @@ public abstract class VerificationTests(StoreKind store)
         var bob = await service.RenamedAsync("Bob");
 
         // Each of Alice's records is replayed before her next one, which would otherwise replace it.
-        await SubmitAsync(service, alice, 50, "ends:50");
+        await ScoreTests.SubmittedAsync(service, alice, 50, "ends:50");
         await EventuallyAsync(service, [Verified]);
-        await SubmitAsync(service, alice, 90, record: null);
-        await SubmitAsync(service, alice, 95, "ends:1");
-        await SubmitAsync(service, bob, 70, "ends:70");
+        await ScoreTests.SubmittedAsync(service, alice, 90, record: null);
+        await ScoreTests.SubmittedAsync(service, alice, 95, "ends:1");
+        await ScoreTests.SubmittedAsync(service, bob, 70, "ends:70");
         await EventuallyAsync(service, [Verified, Unverified, Rejected, Verified]);
-        await SubmitAsync(service, alice, 40, "ends:40");
+        await ScoreTests.SubmittedAsync(service, alice, 40, "ends:40");
         await EventuallyAsync(service, [Verified, Unverified, Rejected, Verified, Verified]);
 
         Assert.Equal([new Mark("Bob", "70", true), new Mark("Alice", "50", true)], await Leaderboards.MarksAsync(service, alice, "total"));
@@ -126,9 +126,9 @@ public abstract class VerificationTests(StoreKind store)
         var alice = await service.RenamedAsync("Alice");
         var bob = await service.RenamedAsync("Bob");
 
-        await SubmitAsync(service, alice, 50, "ends:50");
-        await SubmitAsync(service, alice, 90, record: null);
-        await SubmitAsync(service, bob, 70, "ends:70");
+        await ScoreTests.SubmittedAsync(service, alice, 50, "ends:50");
+        await ScoreTests.SubmittedAsync(service, alice, 90, record: null);
+        await ScoreTests.SubmittedAsync(service, bob, 70, "ends:70");
         await EventuallyAsync(service, [Verified, Unverified, Verified]);
 
         Assert.Equal([new Mark("Alice", "90", false), new Mark("Bob", "70", true)], await Leaderboards.MarksAsync(service, bob, "total"));
@@ -141,9 +141,9 @@ public abstract class VerificationTests(StoreKind store)
         var early = await service.RenamedAsync("Early");
         var late = await service.RenamedAsync("Late");
 
-        await SubmitAsync(service, early, 80, "ends:80#hold");
+        await ScoreTests.SubmittedAsync(service, early, 80, "ends:80#hold");
         service.Clock.Advance(TimeSpan.FromMinutes(1));
-        await SubmitAsync(service, late, 80, "ends:80");
+        await ScoreTests.SubmittedAsync(service, late, 80, "ends:80");
         await EventuallyAsync(service, [Pending, Verified]);
         judge.Release();
         await EventuallyAsync(service, [Verified, Verified]);
@@ -163,10 +163,10 @@ public abstract class VerificationTests(StoreKind store)
         }
 
         // The first record holds the only worker; the others wait, however many there are.
-        await SubmitAsync(service, players[0], 10, "ends:10#hold");
+        await ScoreTests.SubmittedAsync(service, players[0], 10, "ends:10#hold");
         for (var i = 1; i < players.Count; i++)
         {
-            await SubmitAsync(service, players[i], 10 + i, $"ends:{10 + i}#hold");
+            await ScoreTests.SubmittedAsync(service, players[i], 10 + i, $"ends:{10 + i}#hold");
         }
 
         Assert.Equal(Enumerable.Repeat(Pending, 12), await StatesAsync(service));
@@ -190,11 +190,11 @@ public abstract class VerificationTests(StoreKind store)
         var hasty = await service.RenamedAsync("Hasty");
         var calm = await service.RenamedAsync("Calm");
 
-        await SubmitAsync(service, blocker, 1, "ends:1#hold");
-        await SubmitAsync(service, hasty, 10, "ends:10");
-        await SubmitAsync(service, calm, 15, "ends:15");
-        await SubmitAsync(service, hasty, 20, "ends:20");
-        await SubmitAsync(service, hasty, 30, "ends:30");
+        await ScoreTests.SubmittedAsync(service, blocker, 1, "ends:1#hold");
+        await ScoreTests.SubmittedAsync(service, hasty, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, calm, 15, "ends:15");
+        await ScoreTests.SubmittedAsync(service, hasty, 20, "ends:20");
+        await ScoreTests.SubmittedAsync(service, hasty, 30, "ends:30");
         Assert.Equal([Pending, Unverified, Pending, Unverified, Pending], await StatesAsync(service));
         Assert.Equal(3L, await service.QueryAsync("SELECT count(*) FROM pending_replays;"));
 
@@ -212,9 +212,9 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
         var player = await service.RenamedAsync("Replaced");
 
-        await SubmitAsync(service, player, 10, "ends:10#hold");
+        await ScoreTests.SubmittedAsync(service, player, 10, "ends:10#hold");
         await WaitUntilAsync(() => judge.Calls == 1);
-        await SubmitAsync(service, player, 20, "ends:20");
+        await ScoreTests.SubmittedAsync(service, player, 20, "ends:20");
         judge.Release();
 
         await EventuallyAsync(service, [Unverified, Verified]);
@@ -228,9 +228,9 @@ public abstract class VerificationTests(StoreKind store)
         var player = await service.RenamedAsync("Owner");
         var other = await service.RenamedAsync("Other");
 
-        await SubmitAsync(service, player, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, player, 10, "ends:10");
         await EventuallyAsync(service, [Verified]);
-        await SubmitAsync(service, other, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, other, 10, "ends:10");
         await EventuallyAsync(service, [Verified, Verified]);
 
         Assert.Equal(
@@ -245,8 +245,8 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
         var blocker = await service.RenamedAsync("Blocker");
         var player = await service.RenamedAsync("Orphan");
-        await SubmitAsync(service, blocker, 1, "ends:1#hold");
-        await SubmitAsync(service, player, 10, "ends:10");
+        await ScoreTests.SubmittedAsync(service, blocker, 1, "ends:1#hold");
+        await ScoreTests.SubmittedAsync(service, player, 10, "ends:10");
 
         // As an instance killed in the middle of the replay leaves it: claimed for a little while yet.
         var claimedUntil = (DateTimeOffset.UtcNow + TimeSpan.FromSeconds(3)).ToUnixTimeMilliseconds();
@@ -271,9 +271,9 @@ public abstract class VerificationTests(StoreKind store)
             options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
         });
         var players = new[] { await service.RenamedAsync("Patient"), await service.RenamedAsync("Calm"), await service.RenamedAsync("Liar") };
-        await SubmitAsync(service, players[0], 10, "ends:10#hold");
-        await SubmitAsync(service, players[1], 20, "ends:20#hold");
-        await SubmitAsync(service, players[2], 30, "ends:999#hold");
+        await ScoreTests.SubmittedAsync(service, players[0], 10, "ends:10#hold");
+        await ScoreTests.SubmittedAsync(service, players[1], 20, "ends:20#hold");
+        await ScoreTests.SubmittedAsync(service, players[2], 30, "ends:999#hold");
         // Replays under way at the stop give their records back, or the claims would hold them past the restart.
         await WaitUntilAsync(() => judge.Calls == 3);
 
@@ -312,7 +312,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RunJudge = seen);
         var player = await service.SignUpAsync();
 
-        await SubmitAsync(service, player, 5, "ends:5");
+        await ScoreTests.SubmittedAsync(service, player, 5, "ends:5");
 
         await EventuallyAsync(service, [Rejected]);
         Assert.Equal([null], seen.Markers);
@@ -326,7 +326,7 @@ public abstract class VerificationTests(StoreKind store)
         await using var service = await TestService.StartAsync(store, options => options.RunJudge = seen);
         var player = await service.SignUpAsync();
 
-        await SubmitAsync(service, player, 5, "ends:5");
+        await ScoreTests.SubmittedAsync(service, player, 5, "ends:5");
 
         await EventuallyAsync(service, [Rejected]);
         Assert.Equal([WorkerPriority.Nice], seen.Nices);
@@ -340,17 +340,6 @@ public abstract class VerificationTests(StoreKind store)
             options.RankedScores = ranked;
             configure?.Invoke(options);
         });
-
-    private static async Task SubmitAsync(TestService service, Player player, int value, string? record)
-    {
-        var fields = new List<(string, string)> { ("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player") };
-        if (record is not null)
-        {
-            fields.Add(("replay", record));
-        }
-
-        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, [.. fields]));
-    }
 
     /// <summary>Each score's verification state, oldest score first.</summary>
     private static async Task<List<int>> StatesAsync(TestService service) =>

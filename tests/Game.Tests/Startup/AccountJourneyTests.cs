@@ -116,28 +116,10 @@ public sealed class AccountJourneyTests : IDisposable
     [Fact]
     public void Two_devices_of_one_player_meet_at_the_question_and_using_the_server_joins_them()
     {
-        // The first device ties its account to the identity.
-        string first;
-        using (var a = Launch(Data()))
-        {
-            a.SignIn();
-            a.Deliver();
-            a.Deliver();
-            a.Click(FirstEntryScene.SaveButton);
-            a.Deliver();
-            first = Profile(a).id!;
-        }
-
-        // A second device signed up without game services, then signs in: its account is not the identity's.
-        var second = Data();
-        using (var b = new AccountFixture(service.BaseUrl, platform: false, dataDirectory: second))
-        {
-            b.SignIn();
-            b.Deliver();
-            b.Deliver();
-            Assert.Equal("FirstEntry", b.Scene);
-            Assert.NotEqual(first, Profile(b).id);
-        }
+        // The first device ties its account to the identity; a second device signed up without game services,
+        // then signs in: its account is not the identity's.
+        var (second, first, secondId) = TwoAccounts();
+        Assert.NotEqual(first, secondId);
 
         using var again = Launch(second);
         again.SignIn();
@@ -171,6 +153,7 @@ public sealed class AccountJourneyTests : IDisposable
         b.SignIn();
         b.Deliver();
         b.Deliver();
+        Assert.Equal("FirstEntry", b.Scene);
         return (second, firstId, Profile(b).id!);
     }
 
