@@ -78,8 +78,8 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
         // association over: a refusal would send the player to the conflict question.
         if (DisplayName.TryNormalize(requestedName, out var name))
         {
-            await store.SetNameAsync(caller.AccountId, name, ct);
-            ranks?.NameChanged();
+            Task Rename() => store.SetNameAsync(caller.AccountId, name, ct);
+            await (ranks?.ChangingHoldersAsync(Rename) ?? Rename());
         }
 
         return caller;

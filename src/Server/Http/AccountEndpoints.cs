@@ -76,8 +76,8 @@ internal static class AccountEndpoints
         }
 
         var accountId = TokenAuthentication.AccountId(player);
-        await store.SetNameAsync(accountId, name, ct);
-        ranks?.NameChanged();
+        Task Rename() => store.SetNameAsync(accountId, name, ct);
+        await (ranks?.ChangingHoldersAsync(Rename) ?? Rename());
         return await ProfileAsync(player, store, ct);
     }
 

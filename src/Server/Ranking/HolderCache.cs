@@ -22,11 +22,17 @@ internal sealed class HolderCache(IGameStore store)
 
     private volatile ConcurrentDictionary<long, (ScoreHolder Holder, long Until)> holders = new();
 
+    // Changes under way: a read made while one runs may have seen the database before it, so it keeps nothing.
+    private int changing;
+
     /// <summary>The holders of these scores that the database knows (a hidden account's are left out), by score id.</summary>
     public async Task<IReadOnlyDictionary<long, ScoreHolder>> DescribeAsync(IReadOnlyList<long> scoreIds, CancellationToken ct)
     {
         var now = Stopwatch.GetTimestamp();
+        // The set first, then the count: a change counts itself before it drops the set, so a read that
+        // finds no change under way holds a set the next change will drop.
         var kept = holders;
+        var keeping = Volatile.Read(ref changing) == 0;
         var found = new Dictionary<long, ScoreHolder>(scoreIds.Count);
         var missing = new List<long>();
         foreach (var id in scoreIds)
@@ -60,15 +66,35 @@ internal sealed class HolderCache(IGameStore store)
         foreach (var holder in await store.DescribeScoresAsync(missing, ct))
         {
             found[holder.ScoreId] = holder;
-            kept[holder.ScoreId] = (holder, now + Lifetime);
+            if (keeping)
+            {
+                kept[holder.ScoreId] = (holder, now + Lifetime);
+            }
         }
 
         return found;
     }
 
     /// <summary>
-    /// Drops every kept holder. A read that began before is put in the dropped set, not the new one,
-    /// so what it read before the change is never kept after it.
+    /// Runs a change to what the database says of some holders (a name, a verdict). Nothing kept from
+    /// before it is shown once it begins, and no read that overlaps it keeps what it read, so as soon as
+    /// the change is in the database this instance's boards show it.
     /// </summary>
-    public void Forget() => holders = new();
+    public async Task ChangingAsync(Func<Task> change)
+    {
+        Interlocked.Increment(ref changing);
+        Forget();
+        try
+        {
+            await change();
+        }
+        finally
+        {
+            Forget();
+            Interlocked.Decrement(ref changing);
+        }
+    }
+
+    // A read that took the old set puts what it read there, where nothing will look again.
+    private void Forget() => holders = new();
 }

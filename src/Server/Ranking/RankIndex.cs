@@ -157,7 +157,6 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
-        names.Forget();
         if (ranked == RankedScores.Verified && outcome == Verification.Verified
             && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
@@ -207,8 +206,8 @@ internal sealed class RankIndex : IDisposable
         var boards = (await store.AccountPeriodsAsync(accountId, CancellationToken.None))
             .SelectMany(place => new[] { RankedScores.All, RankedScores.Verified }.Select(kind => new Board(place.Mode, place.Period, kind)))
             .ToList();
-        var result = await change();
-        names.Forget();
+        var result = default(T)!;
+        await names.ChangingAsync(async () => result = await change());
         foreach (var board in boards)
         {
             var (ok, _) = await link.TryAsync(database => database.ScriptEvaluateAsync(InvalidateScript, [Key(board)]));
@@ -221,8 +220,11 @@ internal sealed class RankIndex : IDisposable
         return result;
     }
 
-    /// <summary>A player's name changed in this instance: its boards show the new one at once (other instances' within a second).</summary>
-    public void NameChanged() => names.Forget();
+    /// <summary>
+    /// Runs a change to the names or verified marks that boards show (a rename, a verdict): this instance's
+    /// boards show it as soon as the database has it, other instances' within a second.
+    /// </summary>
+    public Task ChangingHoldersAsync(Func<Task> change) => names.ChangingAsync(change);
 
     /// <summary>Whether the board is whole in Redis (it is then answered from there).</summary>
     public async Task<bool> IsWholeAsync(Board board) =>

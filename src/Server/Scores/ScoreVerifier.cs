@@ -233,7 +233,10 @@ internal sealed class ScoreVerifier : IDisposable
         try
         {
             // A score a newer record replaced meanwhile is settled by nothing, so it goes on no board.
-            if (store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None).GetAwaiter().GetResult())
+            var settled = false;
+            async Task Settle() => settled = await store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None);
+            (index?.ChangingHoldersAsync(Settle) ?? Settle()).GetAwaiter().GetResult();
+            if (settled)
             {
                 index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
             }
