@@ -26,6 +26,10 @@ public sealed class ScriptedLaunchTests : IDisposable
             TempDirectory.Remove(d);
     }
 
+    /// <summary>
+    /// Runs a launch for <paramref name="frames"/> frames, and on a machine too loaded for its requests to be
+    /// answered by then, on until its game scene shows (at most half a minute of game time more).
+    /// </summary>
     (GameRunner runner, List<string> lines) Launch(string? script, int frames)
     {
         var world = new World();
@@ -34,6 +38,8 @@ public sealed class ScriptedLaunchTests : IDisposable
         var runner = new GameRunner(new GameSettings { DataDirectory = data, BackendUrl = service.BaseUrl, PlatformDirectory = platform, Seed = 1 },
             script == null ? null : InputScript.Parse(script), world: world);
         runner.RunFrames(frames);
+        for (var more = 0; more < 1800 && runner.World.Scenes.ActiveSceneName != Scenes.Game; more += 30)
+            runner.RunFrames(30);
         InFlight.Deliver(world);
         return (runner, lines);
     }
@@ -41,11 +47,13 @@ public sealed class ScriptedLaunchTests : IDisposable
     [Fact]
     public void A_script_names_the_new_player_in_the_prompt_and_the_next_launch_goes_straight_to_the_game()
     {
-        // Game time keeps to the clock while a request is in flight, so the script leaves a loaded machine
-        // a few seconds to reach the name field.
-        var (first, firstLines) = Launch("""click:ChangeNameButton@6 type:"Zoé Ça"@6.5 key:Backspace@6.6 type:"a"@6.7 key:Enter@7""", 540);
+        // Game time keeps to the clock while a request is in flight, and a script's click reaches its button
+        // even under the loading dialog, so the script leaves a loaded machine (the whole suite at once) many
+        // seconds to sign up before it names the player; an idle one runs those seconds in a moment.
+        var (first, firstLines) = Launch("""click:ChangeNameButton@15 type:"Zoé Ça"@15.5 key:Backspace@15.6 type:"a"@15.7 key:Enter@16""", 1080);
 
-        Assert.Equal(Scenes.Game, first.World.Scenes.ActiveSceneName);
+        Assert.True(first.World.Scenes.ActiveSceneName == Scenes.Game,
+            $"The launch ended on {first.World.Scenes.ActiveSceneName}, its log:\n{string.Join('\n', firstLines)}");
         Assert.Equal("Zoé Ça", Preferences.GetString(PreferenceKeys.Name));
         var profile = new Outcome<PlayerInfo>();
         GameService.getPlayerProfile(profile.Success, profile.Failure);
