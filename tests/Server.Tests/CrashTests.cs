@@ -21,17 +21,15 @@ public abstract class CrashTests(StoreKind store)
     {
         await using var database = await TestService.StartAsync(store);
         var service = await StandaloneService.StartAsync(database.DatabasePath, 0, "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000");
-        var port = service.BaseUrl.Port;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients })
         {
-            BaseAddress = service.BaseUrl,
             Timeout = TimeSpan.FromSeconds(10),
         };
 
         var players = new List<(string Token, string AccountId)>();
         for (var i = 0; i < Clients; i++)
         {
-            var signUp = await Replies.SuccessAsync(await http.PostAsync("/api/v1/anonymous", Form()));
+            var signUp = await Replies.SuccessAsync(await http.PostAsync(new Uri(service.BaseUrl, "/api/v1/anonymous"), Form()));
             var data = signUp.GetProperty("data");
             players.Add((data.GetProperty("token").GetString()!, data.GetProperty("user").GetProperty("id").GetString()!));
         }
@@ -39,6 +37,8 @@ public abstract class CrashTests(StoreKind store)
         var acknowledged = new ConcurrentBag<(string AccountId, int Value)>();
         var acknowledgedCount = 0;
         var killed = new TaskCompletionSource();
+        // The restarted service listens on a port of its own: the killed one's may have been taken meanwhile.
+        StandaloneService? restarted = null;
         var run = Stopwatch.StartNew();
         var clients = players.Select((player, client) => Task.Run(async () =>
         {
@@ -46,7 +46,7 @@ public abstract class CrashTests(StoreKind store)
             {
                 Assert.True(run.Elapsed < TimeSpan.FromMinutes(3), "The crash run took over 3 minutes.");
                 var value = (client * 1_000_000) + sequence;
-                var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/user/score")
+                var request = new HttpRequestMessage(HttpMethod.Post, new Uri((Volatile.Read(ref restarted) ?? service).BaseUrl, "/api/v1/user/score"))
                 {
                     Content = Form(("value", value.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player")),
                     Headers = { Authorization = new AuthenticationHeaderValue("Bearer", player.Token) },
@@ -54,7 +54,12 @@ public abstract class CrashTests(StoreKind store)
                 try
                 {
                     using var reply = await http.SendAsync(request);
-                    Assert.True(reply.IsSuccessStatusCode, $"A score was answered {(int)reply.StatusCode}.");
+                    if (!reply.IsSuccessStatusCode)
+                    {
+                        var said = await reply.Content.ReadAsStringAsync();
+                        Assert.Fail($"A score was answered {(int)reply.StatusCode} {said}; the service wrote:\n{string.Join('\n', (restarted ?? service).Output)}");
+                    }
+
                     acknowledged.Add((player.AccountId, value));
                     if (Interlocked.Increment(ref acknowledgedCount) == AcknowledgedScores / 2)
                     {
@@ -70,11 +75,17 @@ public abstract class CrashTests(StoreKind store)
         })).ToList();
 
         await Task.WhenAny(killed.Task, Task.WhenAll(clients));
-        Assert.True(killed.Task.IsCompleted, "The clients finished before the kill.");
+        if (!killed.Task.IsCompleted)
+        {
+            // A client's own failure says more than that the kill never came.
+            await Task.WhenAll(clients);
+            Assert.Fail("The clients finished before the kill.");
+        }
+
         service.Kill();
         var acknowledgedBeforeKill = Volatile.Read(ref acknowledgedCount);
         service.Dispose();
-        using (var restarted = await StandaloneService.StartAsync(database.DatabasePath, port, "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000"))
+        using (restarted = await StandaloneService.StartAsync(database.DatabasePath, 0, "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000"))
         {
             await Task.WhenAll(clients);
         }
