@@ -57,6 +57,7 @@ public abstract class CrashTests(StoreKind store)
                     if (!reply.IsSuccessStatusCode)
                     {
                         var said = await reply.Content.ReadAsStringAsync();
+                        await Task.Delay(TimeSpan.FromSeconds(1)); // the service's log lines reach its output a moment later
                         Assert.Fail($"A score was answered {(int)reply.StatusCode} {said}; the service wrote:\n{string.Join('\n', (restarted ?? service).Output)}");
                     }
 

@@ -423,11 +423,7 @@ internal abstract class SqlGameStore : IGameStore
         return Convert.ToInt32(await WriteCountersAsync(
             async (connection, transaction) =>
             {
-                // Windows that have ended are of no use to anyone; dropping them keeps the table
-                // as small as the number of subjects seen in one window.
-                await ExecuteAsync(
-                    connection, transaction, "DELETE FROM rate_counters WHERE expires_at <= @now;", ct, ("@now", nowMs));
-                return await ScalarAsync(
+                var hits = await ScalarAsync(
                     connection, transaction,
                     """
                     INSERT INTO rate_counters (key, window_start, expires_at, hits) VALUES (@key, @start, @expires, 1)
@@ -438,6 +434,16 @@ internal abstract class SqlGameStore : IGameStore
                     RETURNING hits;
                     """, ct,
                     ("@key", key), ("@start", start), ("@expires", start + windowMs));
+
+                // Windows that have ended are of no use to anyone; dropping them keeps the table
+                // as small as the number of subjects seen in one window. This comes after the count and
+                // passes over rows that other counts hold, so a count waits for at most the one row it
+                // counts, holding nothing else: counts that share keys cannot deadlock.
+                await ExecuteAsync(
+                    connection, transaction,
+                    $"DELETE FROM rate_counters WHERE key IN (SELECT key FROM rate_counters WHERE expires_at <= @now{SkipLockedRows});",
+                    ct, ("@now", nowMs));
+                return hits;
             },
             ct));
     }
@@ -649,7 +655,7 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract void Dispose();
 
-    /// <summary>What a claim adds to its choice of row so that concurrent claims pass over each other's rows; nothing where writes take turns.</summary>
+    /// <summary>What a choice of rows to change adds so that concurrent writers pass over each other's rows; nothing where writes take turns.</summary>
     protected virtual string SkipLockedRows => "";
 
     /// <summary>What a read of an account's row adds to hold that row until the commit; nothing where writes take turns.</summary>
