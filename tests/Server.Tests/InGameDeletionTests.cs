@@ -27,19 +27,19 @@ public abstract class InGameDeletionTests(StoreKind store)
             var world = runner.World;
             Preferences.SetString("playerToken", player.Token);
             Preferences.SetString("name", player.Name);
-            Steps(runner, 5);
+            runner.RunFrames(5);
 
             foreach (var button in new[] { "SettingsButton", "DeleteAccountButton", "YesButton" })
             {
                 world.Input.Click(world.FindObject(button)!.GetComponent<Button>()!);
-                Steps(runner, 3);
+                runner.RunFrames(3);
             }
 
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             while (!(world.Scenes.ActiveSceneName == Scenes.FirstEntry && Preferences.GetString("playerToken") is { Length: > 0 } token && token != player.Token)
                 && DateTime.UtcNow < deadline)
             {
-                Steps(runner, 1);
+                runner.RunFrames(1);
                 await Task.Delay(1);
             }
 
@@ -56,22 +56,7 @@ public abstract class InGameDeletionTests(StoreKind store)
         }
         finally
         {
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-                // A report still being written; a leftover temporary folder is harmless.
-            }
-        }
-    }
-
-    private static void Steps(GameRunner runner, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            runner.Advance(GameRunner.StepDuration);
+            TempDirectory.Remove(folder.FullName);
         }
     }
 }

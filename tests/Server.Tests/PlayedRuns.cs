@@ -30,16 +30,16 @@ internal static class PlayedRuns
             var player = new Random(seed);
             for (var round = 0; round < 500 && lost is null; round++)
             {
-                Steps(runner, player.Next(1, 90));
+                runner.RunFrames(player.Next(1, 90));
                 if (world.FindObject("StartButton") is { ActiveInHierarchy: true } start)
                 {
                     world.Input.Click(start.GetComponent<Button>()!);
-                    Steps(runner, player.Next(1, 30));
+                    runner.RunFrames(player.Next(1, 30));
                 }
 
                 // From a short tap to a hold long enough to pop the balloon; then the flight and the countdown.
                 world.Input.HoldKeyDown();
-                Steps(runner, player.Next(10, 360));
+                runner.RunFrames(player.Next(10, 360));
                 world.Input.HoldKeyUp();
                 for (var wait = 0; wait < 900 && lost is null; wait++)
                 {
@@ -51,22 +51,7 @@ internal static class PlayedRuns
         }
         finally
         {
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-                // The game's report writer may still be finishing a file; a leftover temporary folder is harmless.
-            }
-        }
-    }
-
-    private static void Steps(GameRunner runner, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            runner.Advance(GameRunner.StepDuration);
+            TempDirectory.Remove(folder.FullName);
         }
     }
 }

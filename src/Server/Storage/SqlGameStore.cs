@@ -518,16 +518,7 @@ internal abstract class SqlGameStore : IGameStore
                     foreach (var period in LeaderboardPeriods.Of(at))
                     {
                         await ExecuteAsync(
-                            connection, transaction,
-                            """
-                            INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
-                            VALUES (@mode, @period, @account, @value, @at, @score)
-                            ON CONFLICT (mode, period, account_id) DO UPDATE
-                            SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-                            WHERE excluded.value > best_scores.value
-                               OR (excluded.value = best_scores.value
-                                   AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
-                            """, ct,
+                            connection, transaction, KeepBestSql, ct,
                             ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
                             ("@at", score.At), ("@score", score.Id));
                     }
@@ -751,6 +742,23 @@ internal abstract class SqlGameStore : IGameStore
             ("@mode", mode), ("@period", period), ("@value", value), ("@at", achievedAt), ("@id", scoreId), ("@places", places));
         return Convert.ToInt64(ahead) < places;
     }
+
+    /// <summary>
+    /// Offers a score (@mode, @period, @account, @value, @at, @score) as its player's best of a period. A later
+    /// score replaces the best when it is higher, or as high and reached earlier (two requests can commit out
+    /// of the order they were made in), so the best is the first in the boards' order whichever commits first.
+    /// A hidden player's scores are kept but rank nowhere.
+    /// </summary>
+    protected const string KeepBestSql = """
+        INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+        SELECT @mode, @period, @account, @value, @at, @score
+        WHERE NOT (SELECT hidden FROM accounts WHERE id = @account)
+        ON CONFLICT (mode, period, account_id) DO UPDATE
+        SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
+        WHERE excluded.value > best_scores.value
+           OR (excluded.value = best_scores.value
+               AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
+        """;
 
     private const string SummarySelect = """
         SELECT a.id, a.name, a.created_at, a.hidden,

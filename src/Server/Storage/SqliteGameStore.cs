@@ -199,21 +199,8 @@ internal sealed class SqliteGameStore : SqlGameStore
                 """,
                 ("@account", 0L), ("@score", 0L), ("@record", ""), ("@owner", Array.Empty<byte>()));
 
-            // A later score replaces the best when it is higher, or as high and reached earlier (two
-            // requests can commit out of the order they were made in), so the best is the first in
-            // the boards' order whichever commits first. A hidden player's scores are kept but rank nowhere.
             keepBest = Command(
-                connection, transaction,
-                """
-                INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
-                SELECT @mode, @period, @account, @value, @at, @score
-                WHERE NOT (SELECT hidden FROM accounts WHERE id = @account)
-                ON CONFLICT (mode, period, account_id) DO UPDATE
-                SET value = excluded.value, achieved_at = excluded.achieved_at, score_id = excluded.score_id
-                WHERE excluded.value > best_scores.value
-                   OR (excluded.value = best_scores.value
-                       AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
-                """,
+                connection, transaction, KeepBestSql,
                 ("@mode", ""), ("@period", ""), ("@account", 0L), ("@value", 0), ("@at", 0L), ("@score", 0L));
         }
 
