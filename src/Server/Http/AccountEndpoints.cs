@@ -102,11 +102,12 @@ internal static class AccountEndpoints
 
     // The player's own right: the account and everything it owns go at once, and every token of it
     // stops working, this one included.
-    private static async Task<IResult> DeleteAsync(HttpContext context, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    private static async Task<IResult> DeleteAsync(
+        ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, CancellationToken ct)
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
-        await (context.RequestServices.GetService<RankIndex>() is { } index ? index.ChangingAccountAsync(accountId, Delete) : Delete());
+        await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete());
         return Results.Ok(new Reply());
     }
 
