@@ -137,8 +137,10 @@ public sealed class FirstEntryTests : IDisposable
         Assert.NotNull(fx.World.FindObject(InGamePrompt.ObjectName));
         fx.Type("  Élodie ");
         fx.Type("Ça");
+        backend.Hold();
         fx.Click(InGamePrompt.OkButton);
         Assert.Equal("LOADING", fx.Dialog);
+        backend.Release();
         fx.Deliver();
 
         var sent = To("/api/v1/user/name").Single();
@@ -159,8 +161,10 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal("RETRY", fx.DialogButton("YesButton"));
         Assert.Null(fx.DialogButton("NoButton"));
 
+        backend.Hold();
         fx.Click("YesButton");
         Assert.Equal("LOADING", fx.Dialog);
+        backend.Release();
         fx.Deliver();
         Assert.Equal(AccountFixture.Retry, fx.Dialog);
         fx.Click("YesButton");
@@ -224,8 +228,10 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal(fx.Services.UserName, Field);
         Assert.Equal("Witty Owl", Preferences.GetString("name"));
 
+        backend.Hold();
         fx.Click(FirstEntryScene.SaveButton);
         Assert.Equal("LOADING", fx.Dialog);
+        backend.Release();
         fx.Deliver();
 
         var associate = To("/api/v1/user/associateAccount").Single();
@@ -255,8 +261,10 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(("SERVER", "LOCAL"), (fx.DialogButton("YesButton"), fx.DialogButton("NoButton")));
 
+        backend.Hold();
         fx.Click(button);
         Assert.Equal("LOADING", fx.Dialog);
+        backend.Release();
         fx.Deliver();
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         fx.Click(button);
@@ -301,9 +309,12 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal(AccountFixture.Retry, dead.Dialog);
         Assert.Equal("RETRY", dead.DialogButton("YesButton"));
         Assert.Null(dead.DialogButton("NoButton"));
+        // A refused connection can fail within the click's own frame, so the loading dialog may never be seen:
+        // the second failure is what shows that the retry went out.
+        var failures = dead.Lines.Count(l => l == "associate failed");
         dead.Click("YesButton");
-        Assert.Equal("LOADING", dead.Dialog);
         dead.Deliver();
+        Assert.Equal(failures + 1, dead.Lines.Count(l => l == "associate failed"));
         Assert.Equal(AccountFixture.Retry, dead.Dialog);
 
         using var back = new ScriptedBackend(port);
