@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game;
 using VorpoBalloon.Host;
+using VorpoBalloon.Tests;
 
 namespace VorpoBalloon.Server;
 
