@@ -12,7 +12,7 @@ public abstract class MetricsTests(StoreKind store)
     public async Task PrometheusScrapesTheServicesRuntimesAndKestrelsMetersOnTheMetricsPortOnly()
     {
         await using var database = await TestService.StartAsync(store);
-        var metricsPort = StandaloneService.FreePort();
+        var metricsPort = LoopbackPort.Free();
         // A day's window for the sign-up limit: a window that ended halfway through would hand out new permits.
         using var service = await StandaloneService.StartAsync(
             database.DatabasePath, 0, "--metrics-urls", $"http://127.0.0.1:{metricsPort}", "--signup-limit", "2", "--signup-window", "86400");

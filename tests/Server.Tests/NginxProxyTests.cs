@@ -33,7 +33,7 @@ public sealed class NginxProxyTests
                 "--ranked-scores", "all"];
             using var first = await StandaloneService.StartAsync(database, 0, instanceArgs);
             using var second = await StandaloneService.StartAsync(database, 0, instanceArgs);
-            var (httpsPort, httpPort) = (StandaloneService.FreePort(), StandaloneService.FreePort());
+            var (httpsPort, httpPort) = (LoopbackPort.Free(), LoopbackPort.Free());
             using var certificate = WriteCertificate(folder);
             using var proxy = await StartNginxAsync(nginx, folder, first.BaseUrl.Port, second.BaseUrl.Port, httpsPort, httpPort);
 

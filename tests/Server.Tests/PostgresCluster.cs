@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace VorpoBalloon.Server.Tests;
@@ -46,11 +44,23 @@ internal sealed class PostgresCluster
         RunPostgresToolAsync("pg_ctl", "-D", Path.Combine(DataFolder, "data"), "-m", "immediate", "-w", "stop");
 
     /// <summary>Starts the server again on the same port and data.</summary>
-    public Task StartServerAsync() =>
-        RunPostgresToolAsync(
-            "pg_ctl", "-D", Path.Combine(DataFolder, "data"), "-l", Path.Combine(DataFolder, "postgres.log"), "-w", "-t", "60", "-o",
-            $"-p {Port} -c listen_addresses=127.0.0.1 -k {DataFolder} -c fsync=off -c full_page_writes=off -c max_connections=400",
-            "start");
+    public async Task StartServerAsync()
+    {
+        var log = Path.Combine(DataFolder, "postgres.log");
+        try
+        {
+            await RunPostgresToolAsync(
+                "pg_ctl", "-D", Path.Combine(DataFolder, "data"), "-l", log, "-w", "-t", "60", "-o",
+                $"-p {Port} -c listen_addresses=127.0.0.1 -k {DataFolder} -c fsync=off -c full_page_writes=off -c max_connections=400",
+                "start");
+        }
+        catch (InvalidOperationException e) when (File.Exists(log))
+        {
+            // pg_ctl only says that the server stopped; why is in the server's log, which goes with the folder.
+            var said = File.ReadLines(log).TakeLast(20);
+            throw new InvalidOperationException($"{e.Message}\nThe server's log ends:\n{string.Join('\n', said)}", e);
+        }
+    }
 
     private static PostgresCluster Required(PostgresCluster? cluster)
     {
@@ -113,7 +123,7 @@ internal sealed class PostgresCluster
         }
 
         var data = Path.Combine(folder, "data");
-        var cluster = new PostgresCluster(binaries, runAs, folder, FreePort());
+        var cluster = new PostgresCluster(binaries, runAs, folder, LoopbackPort.Free());
         cluster.StopWhenThisProcessEnds(data);
         await cluster.RunPostgresToolAsync(
             "initdb", "-D", data, "-U", User, "-A", "trust", "-E", "UTF8", "--locale=C", "--no-sync");
@@ -199,12 +209,5 @@ internal sealed class PostgresCluster
                 .OrderByDescending(folder => int.TryParse(Path.GetFileName(Path.GetDirectoryName(folder)), out var number) ? number : 0)
                 .FirstOrDefault()
             : null;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

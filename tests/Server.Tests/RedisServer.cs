@@ -101,7 +101,7 @@ internal sealed class RedisServer : IAsyncDisposable
             return null;
         }
 
-        var server = new RedisServer(binary, Directory.CreateTempSubdirectory("vorpo-redis-").FullName, FreePort());
+        var server = new RedisServer(binary, Directory.CreateTempSubdirectory("vorpo-redis-").FullName, LoopbackPort.Free());
         server.StopWhenThisProcessEnds();
         await server.LaunchAsync();
         return server;
@@ -163,12 +163,5 @@ internal sealed class RedisServer : IAsyncDisposable
         }
 
         Process.Start(watchdog)!.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace VorpoBalloon.Server.Tests;
 
@@ -26,7 +24,7 @@ internal sealed class StandaloneService : IDisposable
 
     /// <summary>Starts the program and returns once it answers; <paramref name="port"/> 0 picks a free one.</summary>
     public static Task<StandaloneService> StartAsync(string database, int port, params string[] extraArgs) =>
-        StartAsync(new Dictionary<string, string>(), ["--urls", $"http://127.0.0.1:{(port == 0 ? FreePort() : port)}", "--db", database, "--log-level", "Warning", .. extraArgs]);
+        StartAsync(new Dictionary<string, string>(), ["--urls", $"http://127.0.0.1:{(port == 0 ? LoopbackPort.Free() : port)}", "--db", database, "--log-level", "Warning", .. extraArgs]);
 
     /// <summary>
     /// Starts the program with exactly these arguments and these environment variables added to the
@@ -68,12 +66,6 @@ internal sealed class StandaloneService : IDisposable
         return service;
     }
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     /// <summary>SIGTERM, as systemd stops a service: in-flight requests finish, then it exits.</summary>
     public async Task StopAsync()

@@ -12,7 +12,7 @@ public sealed class StandaloneSettingsTests
         var folder = Directory.CreateTempSubdirectory("vorpo-standalone-").FullName;
         try
         {
-            var port = StandaloneService.FreePort();
+            var port = LoopbackPort.Free();
             var settings = Path.Combine(folder, "settings.json");
             await File.WriteAllTextAsync(settings, """{"log-level": "Information", "config": {"motd": "from the file"}}""");
             using var service = await StandaloneService.StartAsync(
