@@ -59,7 +59,12 @@ public abstract class HealthTests(StoreKind store)
     public async Task ARedisThatDoesNotAnswerLeavesTheServiceReadyButDegraded()
     {
         await using var redis = await RedisServer.StartOwnAsync();
-        await using var service = await TestService.StartAsync(store, options => options.Redis = redis.Address);
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.Redis = redis.Address;
+            // Long enough that a busy machine does not make a live Redis look down: this one is killed outright.
+            options.RedisTimeout = TimeSpan.FromSeconds(2);
+        });
         Assert.Equal(("Healthy", null), await ReadinessAsync(service));
 
         await redis.KillAsync();
