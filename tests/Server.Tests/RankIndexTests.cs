@@ -314,6 +314,41 @@ public abstract class RankIndexTests(StoreKind store)
         await AssertSameBoardsAsync(service, truth, players);
     }
 
+    [SkippableFact]
+    public async Task TheCommandWaitsForABusyRedisToHearOfAChangeAndSaysSoWhenItNeverDoes()
+    {
+        await using var redis = await RedisServer.StartOwnAsync();
+        var prefix = NewPrefix();
+        await using var service = await TestService.StartAsync(store, OnRedis(redis, prefix));
+        await using var truth = await Truth.StartAsync(service);
+        var players = await PlayersAsync(service, 6);
+        await SubmitRandomAsync(service, players, new Random(11), 12);
+        await WholeAsync(service, players[0]);
+        string[] settings = ["--db", service.DatabasePath, "--redis", redis.Address, "--redis-prefix", prefix];
+        using var said = new StringWriter();
+
+        // Busy for longer than the service's default time-out, then answering: the boards hear of the hiding.
+        await redis.PauseAsync();
+        var resumed = Task.Delay(TimeSpan.FromSeconds(1.5)).ContinueWith(_ => redis.ResumeAsync()).Unwrap();
+        Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["hide", "2", .. settings], said, said));
+        await resumed;
+        await AssertSameBoardsAsync(service, truth, players);
+
+        // Not answering for as long as the command waits: the change stands, and the command does not call it done.
+        await redis.PauseAsync();
+        try
+        {
+            Assert.Equal(3, await Moderation.PlayerCommand.RunAsync(["restore", "2", .. settings], said, said));
+        }
+        finally
+        {
+            await redis.ResumeAsync();
+        }
+
+        Assert.Contains("did not answer", said.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, await service.QueryAsync("SELECT count(*) FROM accounts WHERE id = 2 AND NOT hidden"));
+    }
+
     private static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();

@@ -31,7 +31,14 @@ internal static class PlayerCommand
 
     private const int MaxFound = 50;
 
-    /// <summary>Runs one command; the exit code is 0 when it did its work, 1 when there was no such player, 2 on a bad command line.</summary>
+    // An operator's command may wait for Redis longer than a player's request: a busy Redis that answers
+    // late must still hear of a change, or the boards it keeps go on showing the player as before.
+    private static readonly TimeSpan RedisPatience = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Runs one command; the exit code is 0 when it did its work, 1 when there was no such player, 2 on a bad
+    /// command line, and 3 when the database took a change that Redis did not hear of.
+    /// </summary>
     public static async Task<int> RunAsync(
         string[] args, TextWriter output, TextWriter error, System.Collections.IDictionary? environment = null)
     {
@@ -76,6 +83,11 @@ internal static class PlayerCommand
         var ct = CancellationToken.None;
 
         // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
+        if (options.RedisTimeout < RedisPatience)
+        {
+            options.RedisTimeout = RedisPatience;
+        }
+
         using var link = options.Redis is null ? null : new RedisLink(options, NullLogger<RedisLink>.Instance);
         using var index = link is null ? null : new RankIndex(link, store, options, NullLogger<RankIndex>.Instance);
         if (link is not null)
@@ -83,7 +95,20 @@ internal static class PlayerCommand
             await link.StartAsync();
         }
 
-        Task<bool> Changing(Func<Task<bool>> change) => index is null ? change() : index.ChangingAccountAsync(id, change);
+        async Task<int> ChangeAsync(Func<Task<bool>> change, string told)
+        {
+            var done = Done(await (index is null ? change() : index.ChangingAccountAsync(id, change)), told, id, output, error);
+            if (index is null || await index.CaughtUpAsync(RedisPatience))
+            {
+                return done;
+            }
+
+            error.WriteLine(
+                $"The change is in the database, but Redis at {link!.Described} did not answer to take it: boards answered from Redis may " +
+                $"show player {id} as before. The service rebuilds them by itself once Redis was restarted or failed over; otherwise, " +
+                "once Redis answers, delete the service's keys there (those beginning with its --redis-prefix) and it rebuilds them all.");
+            return 3;
+        }
         switch (verb)
         {
             case "find":
@@ -112,11 +137,11 @@ internal static class PlayerCommand
 
                 return Done(exists, $"Player {id} is now named '{name}'.", id, output, error);
             case "hide":
-                return Done(await Changing(() => store.SetHiddenAsync(id, true, ct)), $"Player {id} is hidden from the boards.", id, output, error);
+                return await ChangeAsync(() => store.SetHiddenAsync(id, true, ct), $"Player {id} is hidden from the boards.");
             case "restore":
-                return Done(await Changing(() => store.SetHiddenAsync(id, false, ct)), $"Player {id} is back on the boards.", id, output, error);
+                return await ChangeAsync(() => store.SetHiddenAsync(id, false, ct), $"Player {id} is back on the boards.");
             case "delete":
-                return Done(await Changing(() => store.DeleteAccountAsync(id, ct)), $"Player {id} and everything the account owned are deleted.", id, output, error);
+                return await ChangeAsync(() => store.DeleteAccountAsync(id, ct), $"Player {id} and everything the account owned are deleted.");
             default:
                 if (await store.ExportAccountAsync(id, ct) is not { } data)
                 {

@@ -221,6 +221,21 @@ internal sealed class RankIndex : IDisposable
     }
 
     /// <summary>
+    /// Whether Redis has heard of every board this instance could not mark at once, waiting up to
+    /// <paramref name="patience"/> for it to answer again: for a command, which has no later to catch up in.
+    /// </summary>
+    public async Task<bool> CaughtUpAsync(TimeSpan patience)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!missed.IsEmpty && waited.Elapsed < patience)
+        {
+            await Task.Delay(50);
+        }
+
+        return missed.IsEmpty;
+    }
+
+    /// <summary>
     /// Runs a change to the names or verified marks that boards show (a rename, a verdict): this instance's
     /// boards show it as soon as the database has it, other instances' within a second.
     /// </summary>

@@ -189,13 +189,10 @@ public class RequestPipelineTests : IDisposable
     [Fact]
     public void A_refused_connection_gives_the_transports_own_message()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var dead = new BackendPort();
 
         var outcome = new Outcome<ServerResponse>();
-        var item = fx.Server.send($"http://127.0.0.1:{port}/api/v1/test", "POST", null, outcome.Success, outcome.Failure);
+        var item = fx.Server.send($"{dead.Address}/api/v1/test", "POST", null, outcome.Success, outcome.Failure);
         fx.Deliver();
 
         Assert.Contains("refused", outcome.FailureText, StringComparison.OrdinalIgnoreCase);

@@ -40,16 +40,6 @@ sealed class ScriptedBackend : IDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>A loopback address where nothing listens: every connection is refused.</summary>
-    public static string DeadAddress()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
-
     /// <summary>The reply to every request; by default a plain success.</summary>
     public Func<RecordedRequest, ScriptedReply> Reply { get; set; } = _ => new ScriptedReply(200, """{"result":"success"}""");
 

@@ -283,11 +283,10 @@ public sealed class FirstEntryTests : IDisposable
     [InlineData(true, "from_local")]
     public void An_association_that_never_reaches_the_backend_offers_retry_of_the_same(bool afterChoosingLocal, string replace)
     {
-        var address = ScriptedBackend.DeadAddress();
-        var port = new Uri(address).Port;
+        using var port = new BackendPort();
         fx.Dispose();
-        using var dead = new AccountFixture(address);
-        var up = new ScriptedBackend(port);
+        using var dead = new AccountFixture(port.Address);
+        var up = port.Listen();
         up.Reply = new Replies().On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
             .On("/api/v1/user/associateAccount", Replies.Refused()).Answer;
         dead.Services.SignIn(_ => { });
@@ -300,7 +299,7 @@ public sealed class FirstEntryTests : IDisposable
             dead.Deliver();
             Assert.Equal(AccountFixture.Question, dead.Dialog);
         }
-        up.Dispose();
+        port.Refuse();
 
         dead.Click(afterChoosingLocal ? "NoButton" : FirstEntryScene.SaveButton);
         dead.Deliver();
@@ -317,7 +316,7 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal(failures + 1, dead.Lines.Count(l => l == "associate failed"));
         Assert.Equal(AccountFixture.Retry, dead.Dialog);
 
-        using var back = new ScriptedBackend(port);
+        var back = port.Listen();
         back.Reply = new Replies().On("/api/v1/user/associateAccount", Replies.Account("tok-tied", "Tied"))
             .On("/api/v1/user/progress", Replies.Progress).Answer;
         dead.Click("YesButton");
@@ -454,15 +453,15 @@ public sealed class FirstEntryTests : IDisposable
     public void A_dead_backend_gets_retry_at_once_and_the_account_once_the_backend_listens()
     {
         fx.Dispose();
-        var address = ScriptedBackend.DeadAddress();
-        using var dead = new AccountFixture(address);
+        using var port = new BackendPort();
+        using var dead = new AccountFixture(port.Address);
         dead.World.Scenes.LoadScene("FirstEntry");
         dead.Step(2);
         dead.Deliver();
         Assert.Equal(AccountFixture.Retry, dead.Dialog);
         Assert.Empty(dead.Errors);
 
-        using var back = new ScriptedBackend(new Uri(address).Port) { Reply = _ => Replies.Account("tok-up", "Up Again") };
+        port.Listen().Reply = _ => Replies.Account("tok-up", "Up Again");
         dead.Click("YesButton");
         dead.Deliver();
 

@@ -213,8 +213,8 @@ public sealed class SocialAuthTests : IDisposable
     [InlineData(false)]
     public void Offline_an_untied_device_plays_with_its_account_unasked_and_the_next_launch_ties_it(bool sequenced)
     {
-        var address = ScriptedBackend.DeadAddress();
-        fx = new AccountFixture(address, sequenced);
+        using var port = new BackendPort();
+        fx = new AccountFixture(port.Address, sequenced);
         var id = fx.SignedInBefore();
         KnownDevice(platformId: null);
 
@@ -403,8 +403,8 @@ public sealed class SocialAuthTests : IDisposable
     [Fact]
     public void A_dead_backend_never_holds_a_known_device_back()
     {
-        var dead = ScriptedBackend.DeadAddress();
-        fx = new AccountFixture(dead, sequenced: true);
+        using var dead = new BackendPort();
+        fx = new AccountFixture(dead.Address, sequenced: true);
         KnownDevice(fx.SignedInBefore());
 
         fx.SignIn();
