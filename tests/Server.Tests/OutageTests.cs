@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -119,6 +120,33 @@ public sealed class OutageTests
         Assert.Equal(6, log.Lines.Count);
     }
 
+    [Fact]
+    public async Task AFailureCountedIntoAnEpisodeIsAnsweredOnlyOnceTheEpisodesLineIsWritten()
+    {
+        using var writing = new GatedLoggerProvider();
+        using var loggers = LoggerFactory.Create(logging => logging.AddProvider(writing));
+        using var episodes = new FailureEpisodes(loggers.CreateLogger<FailureEpisodes>(), new FakeTimeProvider());
+        var error = new InvalidOperationException("down");
+
+        var first = Task.Run(() => episodes.Failed("Database", error));
+        var second = Task.CompletedTask;
+        try
+        {
+            writing.Entered.Wait();
+            second = Task.Run(() => episodes.Failed("Database", error));
+
+            // Only counted, yet not to be answered while the line that tells of its episode is unwritten.
+            Assert.NotSame(second, await Task.WhenAny(second, Task.Delay(TimeSpan.FromMilliseconds(200))));
+        }
+        finally
+        {
+            writing.Gate.Set();
+        }
+
+        await Task.WhenAll(first, second);
+        Assert.Single(writing.Lines);
+    }
+
     private static async Task WaitUntilReadyAsync(HttpClient http)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
@@ -132,6 +160,36 @@ public sealed class OutageTests
 
             Assert.True(DateTime.UtcNow < deadline, "The service was not ready again within 30 s of the database's return.");
             await Task.Delay(200);
+        }
+    }
+
+    /// <summary>A log whose writing of a line waits for <see cref="Gate"/>, as a slow console would.</summary>
+    private sealed class GatedLoggerProvider : ILoggerProvider, ILogger
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public ConcurrentQueue<string> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            Entered.Set();
+            Gate.Wait();
+            Lines.Enqueue(formatter(state, exception));
+        }
+
+        public void Dispose()
+        {
+            Entered.Dispose();
+            Gate.Dispose();
         }
     }
 }

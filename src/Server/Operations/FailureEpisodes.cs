@@ -36,11 +36,13 @@ internal sealed class FailureEpisodes : IDisposable
             episode = new Episode(clock.GetUtcNow());
             episode.Timer = clock.CreateTimer(_ => Report(kind), null, ReportInterval, ReportInterval);
             open[kind] = episode;
-        }
 
-        logger.LogError(
-            error, "{Kind}: {Message} Further failures of this kind are counted, and logged every {Seconds} s.",
-            kind, error.Message, ReportInterval.TotalSeconds);
+            // Within the turn, so that a failure counted into this episode is never answered before the
+            // episode's first line is written.
+            logger.LogError(
+                error, "{Kind}: {Message} Further failures of this kind are counted, and logged every {Seconds} s.",
+                kind, error.Message, ReportInterval.TotalSeconds);
+        }
     }
 
     /// <summary>Closes every open episode with its count, as at a stop.</summary>
