@@ -7,13 +7,14 @@ namespace VorpoBalloon.Server.Tests;
 /// Ports for the servers the tests start as processes of their own (the service, PostgreSQL, Redis, nginx),
 /// which bind their port some time after it was picked. A port the kernel picks (port 0) comes from its
 /// ephemeral range, where in that time the kernel may hand it to another test's listener: two servers then
-/// race for one port. These come from just below that range, where the kernel hands out nothing, each at
-/// most once a run, and free when taken.
+/// race for one port. These come from 10000 to 19999, where the kernel hands out nothing and the game's
+/// embedded backend (from 20000 up, in the game's test runs beside these) picks none, each at most once a
+/// run, and free when taken.
 /// </summary>
 internal static class LoopbackPort
 {
+    private const int First = 10000;
     private const int Span = 10000;
-    private static readonly int First = EphemeralStart() - Span;
     private static int next = Random.Shared.Next(Span);
 
     public static int Free()
@@ -34,14 +35,5 @@ internal static class LoopbackPort
         }
 
         throw new InvalidOperationException($"No free loopback port from {First} to {First + Span - 1}.");
-    }
-
-    private static int EphemeralStart()
-    {
-        const string range = "/proc/sys/net/ipv4/ip_local_port_range";
-        var low = File.Exists(range) && int.TryParse(File.ReadAllText(range).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[0], out var start)
-            ? start
-            : 49152;
-        return Math.Max(low, 1024 + Span);
     }
 }
