@@ -26,7 +26,7 @@ public class EmbeddedBackendTests : IDisposable
     [Fact]
     public void It_listens_on_loopback_keeps_its_database_in_its_directory_and_stops_on_dispose()
     {
-        var backend = EmbeddedBackend.Start(dataDirectory, log)!;
+        var backend = StartedBackend.In(dataDirectory, log);
         var world = new World();
         try
         {
@@ -60,7 +60,7 @@ public class EmbeddedBackendTests : IDisposable
         var own = Path.Combine(dataDirectory, "backend");
         var world = new World();
         string token;
-        using (var earlier = EmbeddedBackend.Start(former, log)!)
+        using (var earlier = StartedBackend.In(former, log))
         {
             GameService.path = earlier.BaseUrl;
             var login = new Outcome<LoginResponse>();
@@ -143,7 +143,7 @@ public class EmbeddedBackendTests : IDisposable
     [Fact]
     public void A_lost_run_leaves_its_score_on_the_weekly_board_under_the_players_generated_name()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
+        using var backend = StartedBackend.In(dataDirectory, log);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
         game.BeginRunAsAccount();
@@ -173,7 +173,7 @@ public class EmbeddedBackendTests : IDisposable
     [Fact]
     public void A_lost_run_once_verified_comes_back_from_its_board_entry_as_it_was_sent_and_a_refusal_says_why()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, log)!;
+        using var backend = StartedBackend.In(dataDirectory, log);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
         game.BeginRunAsAccount();

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
-using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Game.Tests.Engagement;
 
@@ -60,7 +59,7 @@ public class PushTests : IDisposable
     [Fact]
     public void The_backend_learns_the_push_id_once_the_first_registration_reports_it_and_at_once_on_the_next_launch()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
+        using var backend = StartedBackend.In(dataDirectory);
 
         var first = Launch(backend.BaseUrl);
         // What the first entry ends in: an account, then readiness.

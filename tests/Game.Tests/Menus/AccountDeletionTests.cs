@@ -28,7 +28,7 @@ public sealed class AccountDeletionTests : IDisposable
         string culture, string question, string yes, string no)
     {
         using var language = new UiCulture(culture);
-        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
+        using var backend = StartedBackend.In(dataDirectory);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
         var token = Preferences.GetString(PreferenceKeys.PlayerToken);
@@ -67,7 +67,7 @@ public sealed class AccountDeletionTests : IDisposable
     [Fact]
     public void A_service_that_cannot_be_reached_deletes_nothing_and_the_player_is_told()
     {
-        var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
+        var backend = StartedBackend.In(dataDirectory);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
         var token = Preferences.GetString(PreferenceKeys.PlayerToken);

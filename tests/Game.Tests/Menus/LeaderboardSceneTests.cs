@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using VorpoBalloon.Host;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
@@ -27,7 +26,7 @@ public sealed class LeaderboardSceneTests : IDisposable
     [Fact]
     public void With_only_verified_scores_ranked_a_run_played_here_shows_sealed_within_seconds_and_a_score_posted_by_hand_not_at_all()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook(), RankedScores.Verified)!;
+        using var backend = StartedBackend.In(dataDirectory, ranked: RankedScores.Verified);
         PostByHand(backend.BaseUrl, 2147483647);
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
@@ -65,7 +64,7 @@ public sealed class LeaderboardSceneTests : IDisposable
     [Fact]
     public void A_verified_row_watches_its_run_in_the_game_with_the_same_rounds_and_score_and_leaving_returns_to_the_board()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook(), RankedScores.Verified)!;
+        using var backend = StartedBackend.In(dataDirectory, ranked: RankedScores.Verified);
         PostByHand(backend.BaseUrl, 2147483647);
         using var game = new GameFixture(seed: 2, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);
@@ -131,7 +130,7 @@ public sealed class LeaderboardSceneTests : IDisposable
     [Fact]
     public void After_a_lost_run_the_menu_opens_the_weekly_board_with_the_players_row_and_back_returns_to_a_fresh_game()
     {
-        using var backend = EmbeddedBackend.Start(dataDirectory, new LogBook())!;
+        using var backend = StartedBackend.In(dataDirectory);
         using var _ = new UiCulture("fr-FR");
         using var game = new GameFixture(seed: 1, backendUrl: backend.BaseUrl);
         Startup.Accounts.SignUp(game.World);

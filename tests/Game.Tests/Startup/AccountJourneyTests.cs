@@ -12,7 +12,7 @@ public sealed class AccountJourneyTests : IDisposable
     readonly EmbeddedBackend service;
     readonly List<string> directories = new();
 
-    public AccountJourneyTests() => service = EmbeddedBackend.Start(serviceDirectory, new LogBook()) ?? throw new InvalidOperationException("The service did not start.");
+    public AccountJourneyTests() => service = StartedBackend.In(serviceDirectory);
 
     public void Dispose()
     {

@@ -14,7 +14,7 @@ public sealed class ScriptedLaunchTests : IDisposable
 
     public ScriptedLaunchTests()
     {
-        service = EmbeddedBackend.Start(serviceDirectory, new LogBook()) ?? throw new InvalidOperationException("The service did not start.");
+        service = StartedBackend.In(serviceDirectory);
         // The service starts on a worker; these launches are about the script, not about a service still starting.
         service.Ready.Wait();
     }
