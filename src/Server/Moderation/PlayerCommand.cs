@@ -109,6 +109,7 @@ internal static class PlayerCommand
                 "once Redis answers, delete the service's keys there (those beginning with its --redis-prefix) and it rebuilds them all.");
             return 3;
         }
+
         switch (verb)
         {
             case "find":
