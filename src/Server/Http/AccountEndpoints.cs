@@ -107,7 +107,7 @@ internal static class AccountEndpoints
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
-        await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete());
+        await (ranks?.ChangingAccountAsync(Delete) ?? Delete());
         return Results.Ok(new Reply());
     }
 
