@@ -14,7 +14,7 @@ namespace VorpoBalloon.Server.Tests;
 /// </summary>
 public abstract class RankIndexTests(StoreKind store)
 {
-    private static readonly string[] Types = ["total", "weekly"];
+    internal static readonly string[] Types = ["total", "weekly"];
 
     [SkippableFact]
     public async Task RanksOnRandomBoardsWithManyTiesAreTheDatabasesOnes()
@@ -349,7 +349,7 @@ public abstract class RankIndexTests(StoreKind store)
         Assert.Equal(1, await service.QueryAsync("SELECT count(*) FROM accounts WHERE id = 2 AND NOT hidden"));
     }
 
-    private static async Task<List<Player>> PlayersAsync(TestService service, int count)
+    internal static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();
         for (var i = 0; i < count; i++)
@@ -361,9 +361,9 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     /// <summary>Keys of the test's own, on the shared Redis.</summary>
-    private static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
+    internal static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
 
-    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
+    internal static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
     {
         prefix ??= NewPrefix();
         return options =>
@@ -445,7 +445,7 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     /// <summary>A board as JSON text: its users in order with every field, and the rank.</summary>
-    private static async Task<string> BoardAsync(HttpClient http, Player viewer, string type, int limit)
+    internal static async Task<string> BoardAsync(HttpClient http, Player viewer, string type, int limit)
     {
         using var request = Authorized(
             "/api/v1/score/getTopByMode", viewer,
@@ -466,12 +466,14 @@ public abstract class RankIndexTests(StoreKind store)
             http = new HttpClient { BaseAddress = server.BaseUrl };
         }
 
-        public static async Task<Truth> StartAsync(TestService service) =>
+        /// <param name="configure">What differs from the service beside Redis (the boards' kind, the clock).</param>
+        public static async Task<Truth> StartAsync(TestService service, Action<BackendOptions>? configure = null) =>
             new(await service.StartSecondInstanceAsync(options =>
             {
                 options.Redis = null;
                 options.LoggerProvider = null;
                 options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None;
+                configure?.Invoke(options);
             }));
 
         public Task<string> BoardAsync(Player viewer, string type, int limit) => RankIndexTests.BoardAsync(http, viewer, type, limit);
