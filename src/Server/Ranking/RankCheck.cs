@@ -8,9 +8,11 @@ namespace VorpoBalloon.Server.Ranking;
 /// Compares, every <see cref="BackendOptions.RankCheckInterval"/>, each whole board this instance serves
 /// with the database, so that a set damaged behind the service's back (a member removed by hand, a
 /// write Redis lost) does not stay wrong: the number of entries, and a sample of entries picked at random
-/// from both sides. A board whose count differs is rebuilt beside its live set; a sampled entry that
-/// differs is set to what the database has. What differs is looked at twice, a moment apart, since a
-/// change may be on its way to Redis when the first look is made. One instance checks a board per interval.
+/// from both sides. A sampled entry that differs is set to what the database has, through the database's
+/// record of changes, so it takes its turn with every other change. What differs is looked at twice, a
+/// moment apart, since a change may be on its way to Redis at the first look. A board whose count is off
+/// by the same number both times is rebuilt beside its live set; on a busy board players who join between
+/// the two counts make the difference vary, and only the samples repair it. One instance checks a board per interval.
 /// </summary>
 internal sealed class RankCheck : IDisposable
 {
@@ -20,12 +22,16 @@ internal sealed class RankCheck : IDisposable
     /// <summary>How long a change already committed may take to reach Redis, so a difference still there after it is real.</summary>
     private static readonly TimeSpan SecondLook = TimeSpan.FromSeconds(2);
 
-    // The pointers of a few accounts, "" for one without.
+    // The pointers of a few accounts, "" for one without, or whose entry is missing.
     private const string PointersScript = """
         local found = {}
         for i = 1, #ARGV do
             local account = ARGV[i]
-            found[i] = redis.call('ZRANGEBYLEX', KEYS[1], '[p' .. account, '(p' .. account .. '\255', 'LIMIT', 0, 1)[1] or ''
+            local pointer = redis.call('ZRANGEBYLEX', KEYS[1], '[p' .. account, '(p' .. account .. '\255', 'LIMIT', 0, 1)[1]
+            if pointer and not redis.call('ZSCORE', KEYS[1], 'e' .. string.sub(pointer, 10) .. account) then
+                pointer = nil
+            end
+            found[i] = pointer or ''
         end
         return found
         """;
@@ -142,11 +148,12 @@ internal sealed class RankCheck : IDisposable
         }
 
         var (count, sampled) = await SampleAsync(database, keys);
-        if (count != await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token))
+        var off = count - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token);
+        if (off != 0)
         {
             await Task.Delay(SecondLook, stopping.Token);
-            (count, _) = await SampleAsync(database, keys);
-            if (count != await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token))
+            var (again, _) = await SampleAsync(database, keys);
+            if (again - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token) == off)
             {
                 index.StartRebuild(board);
                 return (true, 0);
@@ -162,8 +169,8 @@ internal sealed class RankCheck : IDisposable
             differing = await DifferingAsync(database, keys, board, differing);
             if (differing.Count > 0)
             {
-                await index.SetEntriesAsync(
-                    board, differing, await store.FindEntriesAsync(board.Mode, board.Period, board.Ranked, differing, stopping.Token));
+                await store.QueueRankChangesAsync(board.Mode, board.Period, board.Ranked, differing, stopping.Token);
+                await index.DrainAsync();
             }
         }
 

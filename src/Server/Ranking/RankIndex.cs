@@ -334,16 +334,6 @@ internal sealed class RankIndex : IDisposable
         new(prefix, mark ?? await RefreshAndGetMarkAsync(ct), board);
 
     /// <summary>
-    /// Sets the entries of these accounts on the board (live and shadow) to exactly what the database
-    /// has: dropped, then offered again when there is one. Throws when Redis does not take it.
-    /// </summary>
-    public async Task SetEntriesAsync(Board board, IReadOnlyList<long> accountIds, IReadOnlyList<ScorePlace> entries)
-    {
-        var keys = await KeysAsync(board, CancellationToken.None);
-        await ApplyAsync(board, keys, [.. accountIds.Select(BoardMembers.Forget), .. entries.Select(BoardMembers.Pointer)]);
-    }
-
-    /// <summary>
     /// Rebuilds the board beside its live set, which keeps answering until the new one replaces it;
     /// nothing happens when a rebuild of it already runs.
     /// </summary>

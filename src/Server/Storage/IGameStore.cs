@@ -209,6 +209,12 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<int> DropStaleRankChangesAsync(DateTimeOffset before, CancellationToken ct);
 
+    /// <summary>
+    /// Records a change to these accounts' entries on the board, as one that may have lowered them, so that
+    /// the next drain sets them in Redis to exactly what the database has, in turn with every other change.
+    /// </summary>
+    Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
+
     /// <summary>How many players have an entry on the board.</summary>
     Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct);
 

@@ -745,6 +745,26 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
+    public Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                foreach (var accountId in accountIds)
+                {
+                    await ExecuteAsync(
+                        connection, transaction,
+                        """
+                        INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+                        VALUES (@ranked, @mode, @period, @account, @lowered, @now);
+                        """, ct,
+                        ("@ranked", ranked == RankedScores.Verified ? 1 : 0), ("@mode", mode), ("@period", period), ("@account", accountId),
+                        ("@lowered", true), ("@now", TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()));
+                }
+
+                return 0;
+            },
+            ct);
+
     public Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct) =>
         ReadAsync(
             async connection => Convert.ToInt64(await ScalarAsync(
