@@ -351,6 +351,83 @@ public abstract class RankChangeTests(StoreKind store)
         Assert.Contains(service.Output, line => line.Contains("differed from the database", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task EveryChangeToABestScoreIsRecordedInItsOwnTransactionAndNothingElseIs()
+    {
+        var judge = new ScriptedJudge();
+        await using var service = await TestService.StartAsync(store, options => options.RunJudge = judge);
+        var player = await service.RenamedAsync("Recorded");
+        var week = LeaderboardPeriods.WeekOf(service.Clock.Now);
+        var seen = 0L;
+        async Task<string[]> RecordedAsync()
+        {
+            await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
+            var rows = await service.RowsAsync($"SELECT id, ranked, period, account_id, lowered FROM rank_changes WHERE id > {seen} ORDER BY id");
+            seen = rows.Count > 0 ? long.Parse(rows[^1][0], CultureInfo.InvariantCulture) : seen;
+            return [.. rows.Select(row => $"{(row[1] == "1" ? "verified" : "all")} {(row[2] == "all" ? "all" : "week")} {row[3]} {(row[4] is "1" or "True" ? "lowered" : "offered")}").Distinct().Order()];
+        }
+
+        string[] offered = ["all all 1 offered", "all week 1 offered"];
+        string[] lowered = ["all all 1 lowered", "all week 1 lowered", "verified all 1 lowered", "verified week 1 lowered"];
+        string[] verified = [.. offered, "verified all 1 offered", "verified week 1 offered"];
+        string[] none = [];
+        using var quiet = new StringWriter();
+        (string Step, Func<Task> Act, string[] Recorded)[] steps =
+        [
+            ("a first score", () => ScoreTests.SubmittedAsync(service, player, 10), offered),
+            ("a lower score", () => ScoreTests.SubmittedAsync(service, player, 5), none),
+            ("a rejected record", () => ScoreTests.SubmittedAsync(service, player, 8, "ends:7"), none),
+            ("a verified better score", () => ScoreTests.SubmittedAsync(service, player, 20, "ends:20"), verified),
+            ("a rename", async () => await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/name", player.Token, ("name", "Other"))), none),
+            ("hidden", () => Moderation.PlayerCommand.RunAsync(["hide", "1", "--db", service.DatabasePath], quiet, quiet), lowered),
+            ("restored", () => Moderation.PlayerCommand.RunAsync(["restore", "1", "--db", service.DatabasePath], quiet, quiet), verified),
+            ("deleted", async () => await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/deleteAccount", player.Token)), lowered),
+        ];
+        foreach (var (step, act, recorded) in steps)
+        {
+            await act();
+            Assert.Equal((step, string.Join(", ", recorded)), (step, string.Join(", ", await RecordedAsync())));
+        }
+    }
+
+    [SkippableFact]
+    public async Task ChangesNoDrainTookInTimeAreDroppedAndEveryBoardBuiltBeforeIsRebuiltRatherThanTrusted()
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var onRedis = RankIndexTests.OnRedis(redis);
+        await using var service = await TestService.StartAsync(store);
+        await using var truth = await RankIndexTests.Truth.StartAsync(service);
+        using var http = new HttpClient();
+        var players = await RankIndexTests.PlayersAsync(service, 6);
+        await RankIndexTests.SubmitRandomAsync(service, players, new Random(30), 18);
+        var withRedis = await service.StartSecondInstanceAsync(onRedis);
+        await Eventually.TrueAsync(() => WholeOnAsync(http, withRedis, players[0], RankedScores.All, service.Clock.Now));
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM rank_changes") == 0);
+
+        // The only instance with Redis is gone, and changes wait past the limit: they are dropped.
+        await withRedis.StopAsync();
+        using (var other = await Storage.GameStores.OpenAsync(service.DatabasePath, null, CancellationToken.None))
+        {
+            await other.QueueRankChangesAsync("single_player", LeaderboardPeriods.AllTime, RankedScores.All, [1, 2], CancellationToken.None);
+            Assert.Equal(2, await other.DropStaleRankChangesAsync(DateTimeOffset.UtcNow.AddMinutes(1), CancellationToken.None));
+            Assert.Equal(0, await other.DropStaleRankChangesAsync(DateTimeOffset.UtcNow.AddMinutes(1), CancellationToken.None));
+        }
+
+        Assert.Equal(1, await service.QueryAsync("SELECT generation FROM rank_index"));
+        var again = await service.StartSecondInstanceAsync(onRedis);
+        try
+        {
+            Assert.False(await again.Ranks!.IsWholeAsync(new IndexedBoard("single_player", LeaderboardPeriods.AllTime, RankedScores.All)));
+            Assert.True(await SameBoardsAsync(http, again.BaseUrl, truth, players));
+            await Eventually.TrueAsync(() => WholeOnAsync(http, again, players[0], RankedScores.All, service.Clock.Now));
+            Assert.True(await SameBoardsAsync(http, again.BaseUrl, truth, players));
+        }
+        finally
+        {
+            await again.StopAsync();
+        }
+    }
+
     private static async Task<bool> SameBoardsAsync(HttpClient http, Uri instance, RankIndexTests.Truth truth, IReadOnlyList<Player> players)
     {
         foreach (var player in players)
