@@ -37,6 +37,8 @@ public abstract class RankChangeTests(StoreKind store)
         var current = service;
         var stop = new CancellationTokenSource();
         var acknowledged = 0;
+        // Each score is its player's new best, so one that never reached Redis shows on every board.
+        var value = 0;
         var clients = Enumerable.Range(0, players.Count).Select(client => Task.Run(async () =>
         {
             var random = new Random(client);
@@ -47,7 +49,7 @@ public abstract class RankChangeTests(StoreKind store)
                 {
                     using var posted = await http.SendAsync(Authorized(
                         Volatile.Read(ref current).BaseUrl, "/api/v1/user/score", player,
-                        ("value", random.Next(0, 400).ToString(CultureInfo.InvariantCulture)), ("mode", "single_player")));
+                        ("value", Interlocked.Increment(ref value).ToString(CultureInfo.InvariantCulture)), ("mode", "single_player")));
                     if (posted.StatusCode == HttpStatusCode.OK)
                     {
                         Interlocked.Increment(ref acknowledged);
@@ -68,17 +70,21 @@ public abstract class RankChangeTests(StoreKind store)
 
         try
         {
+            // The last kill ends the load, so what it cut off is not made good by later scores.
             var random = new Random();
             for (var kill = 0; kill < 3; kill++)
             {
                 await Task.Delay(random.Next(300, 1500));
+                if (kill == 2)
+                {
+                    stop.Cancel();
+                }
+
                 current.Kill();
                 current.Dispose();
                 Volatile.Write(ref current, await StandaloneService.StartAsync(database.DatabasePath, 0, settings));
             }
 
-            await Task.Delay(random.Next(300, 1500));
-            stop.Cancel();
             await Task.WhenAll(clients);
             Assert.True(acknowledged > 100, $"Only {acknowledged} scores were taken under the load.");
 
