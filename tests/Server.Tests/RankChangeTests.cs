@@ -132,6 +132,46 @@ public abstract class RankChangeTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task AHiddenPlayerWhoGoesOnPlayingLeavesEveryRankOnTheIndexAsTheDatabaseHasIt()
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var judge = new ScriptedJudge();
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            RankIndexTests.OnRedis(redis)(options);
+            options.RunJudge = judge;
+        });
+        await using var truth = await RankIndexTests.Truth.StartAsync(service, options => options.RunJudge = judge);
+        var players = await RankIndexTests.PlayersAsync(service, 6);
+        await RankIndexTests.SubmitRandomAsync(service, players, new Random(40), 18);
+        await RankIndexTests.WholeAsync(service, players[0]);
+        var index = service.Server.Ranks!;
+        var verified = new IndexedBoard("single_player", LeaderboardPeriods.AllTime, RankedScores.Verified);
+        index.StartRebuild(verified);
+        await Eventually.TrueAsync(() => index.IsWholeAsync(verified));
+        using var quiet = new StringWriter();
+        Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["hide", "2", "--db", service.DatabasePath], quiet, quiet));
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM rank_changes") == 0);
+
+        // Its scores are kept but rank nowhere: not on the boards of all scores, nor, once verified, on the others.
+        await ScoreTests.SubmittedAsync(service, players[1], 100);
+        await ScoreTests.SubmittedAsync(service, players[1], 101, "ends:101");
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM scores WHERE verification = 1") == 0);
+
+        var others = players.Where((_, i) => i != 1).ToList();
+        await RankIndexTests.AssertSameBoardsAsync(service, truth, others);
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await RankIndexTests.AssertSameBoardsAsync(service, truth, others);
+        foreach (var ranked in new[] { RankedScores.All, RankedScores.Verified })
+        {
+            var board = new IndexedBoard("single_player", LeaderboardPeriods.AllTime, ranked);
+            Assert.Equal(
+                await service.QueryAsync($"SELECT count(*) FROM {(ranked == RankedScores.All ? "best_scores" : "verified_best_scores")} WHERE period = 'all'"),
+                (long)(await index.TryGetAsync(board, 100, 1, CancellationToken.None))!.Top.Count);
+        }
+    }
+
+    [SkippableFact]
     public async Task ChangesRecordedWhileNoInstanceRanAreHandedOnByTheNextOneToStart()
     {
         var redis = await RedisServer.GetSharedAsync();

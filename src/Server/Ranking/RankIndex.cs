@@ -194,25 +194,18 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Boards this instance has offered to or read since it started.</summary>
     public IReadOnlyCollection<Board> KnownBoards => [.. known.Keys];
 
-    /// <summary>Puts a score the store has just recorded on the boards of all scores, before the drain would.</summary>
-    public async Task RecordedAsync(long scoreId, ScoreSubmission score)
-    {
-        var place = new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At);
-        foreach (var period in LeaderboardPeriods.Of(place.At))
-        {
-            await OfferAsync(new Board(place.Mode, period, RankedScores.All), place);
-        }
-    }
+    /// <summary>
+    /// Puts a score the store has just recorded on the boards of all scores, before the drain would: the
+    /// player's entries as the database now has them, so a hidden player's score goes nowhere.
+    /// </summary>
+    public Task RecordedAsync(ScoreSubmission score) => OfferEntriesAsync(score.AccountId, score.Mode, score.At, RankedScores.All);
 
-    /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
+    /// <summary>Puts a score a replay has just verified on the verified boards, as <see cref="RecordedAsync"/> does.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
         if (outcome == Verification.Verified && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
-            foreach (var period in LeaderboardPeriods.Of(place.At))
-            {
-                await OfferAsync(new Board(place.Mode, period, RankedScores.Verified), place);
-            }
+            await OfferEntriesAsync(place.AccountId, place.Mode, place.At, RankedScores.Verified);
         }
     }
 
@@ -393,14 +386,39 @@ internal sealed class RankIndex : IDisposable
         }
     }
 
-    private async Task OfferAsync(Board board, ScorePlace place)
+    private async Task OfferEntriesAsync(long accountId, string mode, DateTimeOffset at, RankedScores ranked)
     {
-        known.TryAdd(board, 0);
-        var keys = await KeysAsync(board, CancellationToken.None);
-        var expiry = ExpiryMilliseconds(board);
-        // Not taken now, the drain hands it on from the database's record of it.
-        await link.TryAsync(database => database.ScriptEvaluateAsync(
-            ApplyScript, [keys.Live, keys.Shadow], [expiry, BoardMembers.Pointer(place)]));
+        var periods = LeaderboardPeriods.Of(at);
+        foreach (var period in periods)
+        {
+            known.TryAdd(new Board(mode, period, ranked), 0);
+        }
+
+        if (!link.IsUp)
+        {
+            return;
+        }
+
+        IReadOnlyList<(string Period, ScorePlace Entry)> entries;
+        try
+        {
+            entries = await store.FindAccountEntriesAsync(accountId, mode, ranked, periods, CancellationToken.None);
+        }
+        catch (StoreUnavailableException)
+        {
+            // The score is stored and recorded for the drain; its caller is not told of what only speeds it up.
+            return;
+        }
+
+        foreach (var (period, entry) in entries)
+        {
+            var board = new Board(mode, period, ranked);
+            var keys = await KeysAsync(board, CancellationToken.None);
+            var expiry = ExpiryMilliseconds(board);
+            // Not taken now, the drain hands it on from the database's record of it.
+            await link.TryAsync(database => database.ScriptEvaluateAsync(
+                ApplyScript, [keys.Live, keys.Shadow], [expiry, BoardMembers.Pointer(entry)]));
+        }
     }
 
     /// <summary>

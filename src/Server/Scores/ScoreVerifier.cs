@@ -113,7 +113,7 @@ internal sealed class ScoreVerifier : IDisposable
         var id = await store.RecordScoreAsync(score, ct);
         if (index is not null)
         {
-            await index.RecordedAsync(id, score);
+            await index.RecordedAsync(score);
         }
 
         return id;

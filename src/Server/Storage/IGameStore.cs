@@ -222,6 +222,10 @@ internal interface IGameStore : IDisposable
     Task<IReadOnlyList<ScorePlace>> FindEntriesAsync(
         string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
 
+    /// <summary>The account's entries of the mode on the boards of these periods (those it has: none for a hidden account), by period.</summary>
+    Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct);
+
     /// <summary>About <paramref name="count"/> entries of the board picked at random (fewer on a small board), each found by one index seek.</summary>
     Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct);
 

@@ -801,6 +801,30 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
+    public Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<(string Period, ScorePlace Entry)>>(
+            async connection =>
+            {
+                var parameters = periods.Select((period, i) => ("@p" + i.ToString(CultureInfo.InvariantCulture), (object)period)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at, period FROM {BestTable(ranked)}
+                    WHERE mode = @mode AND account_id = @account AND period IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    [("@mode", mode), ("@account", accountId), .. parameters]);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var entries = new List<(string, ScorePlace)>(periods.Count);
+                while (await reader.ReadAsync(ct))
+                {
+                    entries.Add((reader.GetString(4), ReadPlace(reader, mode)));
+                }
+
+                return entries;
+            },
+            ct);
+
     public Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<ScorePlace>>(
             async connection =>
