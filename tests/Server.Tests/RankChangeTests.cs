@@ -372,11 +372,19 @@ public abstract class RankChangeTests(StoreKind store)
             await SameBoardsAsync(http, service.BaseUrl, truth, players)
             && await IsWholeAsync(raw, database, prefix, "all:single_player:all") && await IsWholeAsync(raw, database, prefix, week));
 
-        // The all-time set loses two entries; on the week's, one player's entry is swapped for a better
-        // one the database never had, and the count stays the same.
+        // The all-time set loses two entries (their pointers stay, which samples find); on the week's, one
+        // player's entry is swapped for a better one the database never had, and the count stays the same.
         var allTime = await LiveKeyAsync(database, prefix, "all:single_player:all");
         var entries = await redisDb.SortedSetRangeByValueAsync(allTime, "e", "f", Exclude.Stop);
         Assert.Equal(2, await redisDb.SortedSetRemoveAsync(allTime, [entries[0], entries[5]]));
+
+        // Three entries no pointer leads to, at the top: no sample of players finds them, but the count does.
+        foreach (var (held, i) in (await redisDb.SortedSetRangeByValueAsync(allTime, "p", "q", Exclude.Stop, take: 3)).Select((held, i) => ((byte[])held!, i)))
+        {
+            byte[] orphan = [(byte)'e', 0, 0, 0, (byte)i, .. held.AsSpan(13), .. held.AsSpan(1, 8)];
+            Assert.True(await redisDb.SortedSetAddAsync(allTime, orphan, 0));
+        }
+
         var weekly = await LiveKeyAsync(database, prefix, week);
         var pointer = (byte[])(await redisDb.SortedSetRangeByValueAsync(weekly, "p", "q", Exclude.Stop, take: 1))[0]!;
         var entry = (byte[])[(byte)'e', .. pointer.AsSpan(9), .. pointer.AsSpan(1, 8)];
@@ -388,12 +396,22 @@ public abstract class RankChangeTests(StoreKind store)
         Assert.False(await SameBoardsAsync(http, service.BaseUrl, truth, players));
 
         using var metrics = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metricsPort}") };
-        await Eventually.TrueAsync(
-            async () => await SameBoardsAsync(http, service.BaseUrl, truth, players)
-                && await metrics.GetStringAsync("/metrics") is var text
-                && Regex.IsMatch(text, "vorpo_rank_index_repairs_total\\{[^}]*kind=\"board\"[^}]*\\} [1-9]")
-                && Regex.IsMatch(text, "vorpo_rank_index_repairs_total\\{[^}]*kind=\"entry\"[^}]*\\} [1-9]"),
-            seconds: 30);
+        try
+        {
+            await Eventually.TrueAsync(
+                async () => await SameBoardsAsync(http, service.BaseUrl, truth, players)
+                    // The all-time board is rebuilt; the week's is rebuilt too or has its entry set.
+                    && await metrics.GetStringAsync("/metrics") is var text
+                    && Regex.IsMatch(text, "vorpo_rank_index_repairs_total\\{[^}]*kind=\"board\"[^}]*\\} [1-9]")
+                    && Regex.Matches(text, "^vorpo_rank_index_repairs_total\\{[^}]*\\} ([0-9]+)", RegexOptions.Multiline)
+                        .Sum(repairs => int.Parse(repairs.Groups[1].Value, CultureInfo.InvariantCulture)) >= 2,
+                seconds: 30);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            Assert.Fail($"{error.Message} The service wrote:\n{string.Join('\n', service.Output)}");
+        }
+
         Assert.Contains(service.Output, line => line.Contains("differed from the database", StringComparison.Ordinal));
     }
 

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Ranking;
@@ -87,8 +86,9 @@ internal sealed class RankChangeFeed : IDisposable
             {
                 // The database's outage is told of by the requests that meet it; the record waits there.
             }
-            catch (DbException error)
+            catch (Exception error)
             {
+                // Whatever broke this drain, what it held stays recorded and the next one tries again.
                 logger.LogWarning(error, "The rank changes could not be handed on; the next drain tries again.");
             }
 

@@ -128,9 +128,14 @@ internal sealed class RankCheck : IDisposable
             {
                 index.Link.Fail(error);
             }
-            catch (Exception error) when (error is StoreUnavailableException or System.Data.Common.DbException)
+            catch (StoreUnavailableException)
             {
                 // The next interval checks again; the database's outage is told of by the requests that meet it.
+            }
+            catch (Exception error)
+            {
+                // Whatever broke this pass, the next interval checks again.
+                logger.LogWarning(error, "The rank index could not be compared with the database.");
             }
         }
     }
