@@ -56,7 +56,16 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
                 conflictSettled = true;
                 if (choice == ReplaceChoice.FromBackend)
                 {
-                    return await IssueTokenAsync(other, ct);
+                    try
+                    {
+                        return await IssueTokenAsync(other, ct);
+                    }
+                    catch (AccountGoneException)
+                    {
+                        // The other account was deleted meanwhile, and the identity with it: decided
+                        // again on what the deletion left, as though it had come first.
+                        continue;
+                    }
                 }
             }
 
@@ -67,7 +76,7 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
 
             // Each lost race means another request won it, so this ends; a caller that keeps losing
             // is refused as though the identity were held elsewhere.
-            if (attempt == MaxTieAttempts)
+            if (attempt >= MaxTieAttempts)
             {
                 return null;
             }

@@ -37,10 +37,19 @@ internal static class AccountEndpoints
     {
         await limits.EnforceAsync(limits.IdentityByAddress, addresses.Of(context), ct);
         var identity = await ReadIdentityAsync(await RequestFields.ReadAsync(context.Request), limits, ct);
-        var signIn = await linker.RetrieveAsync(identity, ct);
-        return signIn is null
-            ? ErrorReplies.Result(StatusCodes.Status404NotFound, "No account is tied to this identity.")
-            : await LoginAsync(signIn, store, ct);
+        try
+        {
+            if (await linker.RetrieveAsync(identity, ct) is { } signIn)
+            {
+                return await LoginAsync(signIn, store, ct);
+            }
+        }
+        catch (AccountGoneException)
+        {
+            // Deleted while it was being signed in to: the identity is tied to nothing now.
+        }
+
+        return ErrorReplies.Result(StatusCodes.Status404NotFound, "No account is tied to this identity.");
     }
 
     private static async Task<IResult> AssociateAsync(
@@ -107,7 +116,12 @@ internal static class AccountEndpoints
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
-        await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete());
+        if (!await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete()))
+        {
+            // Another request deleted it first; this one did nothing.
+            throw new AccountGoneException();
+        }
+
         return Results.Ok(new Reply());
     }
 

@@ -57,7 +57,9 @@ internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int View
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
 /// (a SQLite file or a PostgreSQL server) makes no difference to them. A write returns only once
-/// it is durable.
+/// it is durable. A call made for an account that no longer exists (one that reads or changes it, or
+/// adds a row of its own) throws <see cref="AccountGoneException"/> and writes nothing; a call
+/// that returns false for a missing account says so here.
 /// </summary>
 internal interface IGameStore : IDisposable
 {

@@ -44,9 +44,13 @@ internal sealed class PostgresGameStore : SqlGameStore
         SELECT id FROM score;
         """;
 
-    // Submissions of one account with a record take turns on its row, so that each one sees the
-    // record the one before it left and replaces exactly that one.
+    // Every submission holds its account's row before it writes, as a deletion does before it removes the
+    // account's rows: the two take turns, where otherwise the score would hold its bests and wait for the
+    // account (its keys are checked at the statement's end) while the deletion held the account and waited
+    // for the bests. Submissions of one account with a record take turns on the row too, so that each
+    // one sees the record the one before it left and replaces exactly that one; the others only share it.
     private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
+    private const string ShareAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR KEY SHARE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
 
@@ -102,23 +106,15 @@ internal sealed class PostgresGameStore : SqlGameStore
             async (connection, transaction) =>
             {
                 await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-                if (score.Record is not null)
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(score.Record is null ? ShareAccountSql : LockAccountSql)
                 {
-                    batch.BatchCommands.Add(new NpgsqlBatchCommand(LockAccountSql)
-                    {
-                        Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
-                    });
-                }
-
+                    Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
+                });
                 var record = new NpgsqlBatchCommand(RecordScoreSql);
                 record.Parameters.AddRange(ScoreParameters(score));
                 batch.BatchCommands.Add(record);
                 await using var reader = await batch.ExecuteReaderAsync(ct);
-                if (score.Record is not null)
-                {
-                    await reader.NextResultAsync(ct);
-                }
-
+                await reader.NextResultAsync(ct);
                 await reader.ReadAsync(ct);
                 return reader.GetInt64(0);
             },
@@ -194,6 +190,10 @@ internal sealed class PostgresGameStore : SqlGameStore
             await transaction.CommitAsync(ct);
             return result;
         }
+        catch (PostgresException error) when (IsAccountGone(error))
+        {
+            throw new AccountGoneException(error);
+        }
         catch (NpgsqlException error) when (IsOutage(error))
         {
             throw new StoreUnavailableException(error);
@@ -208,6 +208,15 @@ internal sealed class PostgresGameStore : SqlGameStore
                 return await write(connection, transaction);
             },
             ct);
+
+    /// <summary>
+    /// A row that refers to a deleted account: deleted before this write began, or while the write waited
+    /// for the account's row, which a deletion holds. The schema's keys to accounts are named after their
+    /// column (table_account_id_fkey), and no other key ends so.
+    /// </summary>
+    private static bool IsAccountGone(PostgresException error) =>
+        error.SqlState == PostgresErrorCodes.ForeignKeyViolation
+        && error.ConstraintName?.EndsWith("_account_id_fkey", StringComparison.Ordinal) == true;
 
     /// <summary>
     /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,

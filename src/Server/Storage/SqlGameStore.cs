@@ -56,7 +56,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 return await reader.ReadAsync(ct)
                     ? new Account(accountId, reader.GetString(0), reader.GetString(1))
-                    : throw new InvalidOperationException($"Account {accountId} does not exist.");
+                    : throw new AccountGoneException();
             },
             ct);
 
@@ -68,8 +68,9 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<string> GetProgressAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
-            async connection => (string)(await ScalarAsync(
-                connection, null, "SELECT progress FROM accounts WHERE id = @id;", ct, ("@id", accountId)))!,
+            async connection => (string?)await ScalarAsync(
+                connection, null, "SELECT progress FROM accounts WHERE id = @id;", ct, ("@id", accountId))
+                ?? throw new AccountGoneException(),
             ct);
 
     public Task SaveProgressAsync(long accountId, string progress, CancellationToken ct) =>
@@ -801,11 +802,13 @@ internal abstract class SqlGameStore : IGameStore
 
     private Task UpdateAccountAsync(long accountId, string column, string value, CancellationToken ct) =>
         WriteAsync(
-            (connection, transaction) => ExecuteAsync(
+            async (connection, transaction) => await ExecuteAsync(
                 connection, transaction,
                 // The column name comes from this class, never from a request.
                 $"UPDATE accounts SET {column} = @value WHERE id = @id;", ct,
-                ("@value", value), ("@id", accountId)),
+                ("@value", value), ("@id", accountId)) > 0
+                ? 0
+                : throw new AccountGoneException(),
             ct);
 
     private static Task<int> InsertTokenAsync(
