@@ -349,7 +349,7 @@ public abstract class RankIndexTests(StoreKind store)
         Assert.Equal(1, await service.QueryAsync("SELECT count(*) FROM accounts WHERE id = 2 AND NOT hidden"));
     }
 
-    private static async Task<List<Player>> PlayersAsync(TestService service, int count)
+    internal static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();
         for (var i = 0; i < count; i++)
