@@ -131,13 +131,16 @@ internal static class PlayerCommand
                     return 2;
                 }
 
-                var exists = (await store.FindPlayersAsync(args[1], MaxFound, ct)).Any(player => player.Id == id);
-                if (exists)
+                try
                 {
                     await store.SetNameAsync(id, name, ct);
                 }
+                catch (AccountGoneException)
+                {
+                    return Done(false, "", id, output, error);
+                }
 
-                return Done(exists, $"Player {id} is now named '{name}'.", id, output, error);
+                return Done(true, $"Player {id} is now named '{name}'.", id, output, error);
             case "hide":
                 return await ChangeAsync(() => store.SetHiddenAsync(id, true, ct), $"Player {id} is hidden from the boards.");
             case "restore":
