@@ -100,6 +100,43 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
         }
     }
 
+    [SkippableFact]
+    public async Task AChoiceOfTheProgressOfAnAccountBeingDeletedGetsThatAccountOrTiesTheIdentityToTheCaller()
+    {
+        var logs = new CapturingLoggerProvider();
+        await using var service = await StartAsync(logs);
+        for (var round = 0; round < Rounds; round++)
+        {
+            var (holder, _) = await LeaverAsync(service, round);
+            var caller = await service.SignUpAsync();
+            (string, string)[] association = [("platform", "google"), ("platform_id", $"leaver-{round}"), ("replace", "from_backend")];
+            await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/associateAccount", caller.Token, association), HttpStatusCode.Conflict);
+
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var deletion = Task.Run(async () =>
+            {
+                await start.Task;
+                await Task.Delay(round % 3);
+                return await service.PostAsync("/api/v1/user/deleteAccount", holder.Token);
+            });
+            var choice = Task.Run(async () =>
+            {
+                await start.Task;
+                return await service.PostAsync("/api/v1/user/associateAccount", caller.Token, association);
+            });
+            start.SetResult();
+            await Replies.SuccessAsync(await deletion);
+            var token = (await Replies.SuccessAsync(await choice)).GetProperty("data").GetProperty("token").GetString();
+
+            // The holder's progress when the choice came first (its token then went with the account), else the
+            // caller keeps playing on their own account, which holds the identity now.
+            var tiedToCaller = await service.QueryAsync("SELECT count(*) FROM identities WHERE account_id = (SELECT max(id) FROM accounts);");
+            Assert.True(token == caller.Token ? tiedToCaller > 0 : tiedToCaller == 0, $"Round {round}: the caller got {(token == caller.Token ? "their own" : "another")} token.");
+        }
+
+        Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+    }
+
     /// <summary>The writes a deletion can overtake while they wait for the account's row: every one of them writes nothing.</summary>
     public static TheoryData<string> WaitingWrites => ["score", "score with record", "name", "progress", "push id", "associate", "delete"];
 
