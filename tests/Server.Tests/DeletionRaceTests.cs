@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
@@ -16,7 +15,7 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
 {
     private const int Rounds = 40;
 
-    /// <summary>The requests a player makes with their token, each by name, and the deletion's rival answers.</summary>
+    /// <summary>The requests a player makes with their token, and the retrieval of their account through its identity, each by name.</summary>
     public static TheoryData<string> Writes =>
     [
         "score", "score with record", "name", "progress", "progress read", "profile", "push id", "associate", "delete", "retrieve",
@@ -35,7 +34,6 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
             await ScoreTests.SubmittedAsync(service, stayer, value);
         }
 
-        var answers = new ConcurrentBag<HttpStatusCode>();
         for (var round = 0; round < Rounds; round++)
         {
             var (player, accountId) = await LeaverAsync(service, round);
@@ -44,24 +42,10 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
                 await RankIndexTests.WholeAsync(service, stayers[0]);
             }
 
-            // Both set off together; which one reaches the database first varies from round to round.
-            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var deletion = Task.Run(async () =>
-            {
-                await start.Task;
-                await Task.Delay(round % 3);
-                return await service.PostAsync("/api/v1/user/deleteAccount", player.Token);
-            });
-            var rival = Task.Run(async () =>
-            {
-                await start.Task;
-                return await SendAsync(service, write, player, round);
-            });
-            start.SetResult();
-            using var deleted = await deletion;
-            using var answered = await rival;
+            var (deletion, rival) = await RaceAsync(service, player, round, () => SendAsync(service, write, player, round));
+            using var deleted = deletion;
+            using var answered = rival;
             var body = await answered.Content.ReadAsStringAsync();
-            answers.Add(answered.StatusCode);
 
             if (write == "delete")
             {
@@ -112,21 +96,10 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
             (string, string)[] association = [("platform", "google"), ("platform_id", $"leaver-{round}"), ("replace", "from_backend")];
             await Replies.ErrorAsync(await service.PostAsync("/api/v1/user/associateAccount", caller.Token, association), HttpStatusCode.Conflict);
 
-            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var deletion = Task.Run(async () =>
-            {
-                await start.Task;
-                await Task.Delay(round % 3);
-                return await service.PostAsync("/api/v1/user/deleteAccount", holder.Token);
-            });
-            var choice = Task.Run(async () =>
-            {
-                await start.Task;
-                return await service.PostAsync("/api/v1/user/associateAccount", caller.Token, association);
-            });
-            start.SetResult();
-            await Replies.SuccessAsync(await deletion);
-            var token = (await Replies.SuccessAsync(await choice)).GetProperty("data").GetProperty("token").GetString();
+            var (deletion, choice) = await RaceAsync(
+                service, holder, round, () => service.PostAsync("/api/v1/user/associateAccount", caller.Token, association));
+            await Replies.SuccessAsync(deletion);
+            var token = (await Replies.SuccessAsync(choice)).GetProperty("data").GetProperty("token").GetString();
 
             // The holder's progress when the choice came first (its token then went with the account), else the
             // caller keeps playing on their own account, which holds the identity now.
@@ -158,6 +131,29 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
         await Replies.UnauthorizedAsync(await answer);
         Assert.Empty(await LeftOfAsync(service, accountId));
         Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The player's deletion of their account and a rival request, set off together; which one reaches the
+    /// database first varies from round to round.
+    /// </summary>
+    private static async Task<(HttpResponseMessage Deletion, HttpResponseMessage Rival)> RaceAsync(
+        TestService service, Player player, int round, Func<Task<HttpResponseMessage>> rival)
+    {
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var deletion = Task.Run(async () =>
+        {
+            await start.Task;
+            await Task.Delay(round % 3);
+            return await service.PostAsync("/api/v1/user/deleteAccount", player.Token);
+        });
+        var other = Task.Run(async () =>
+        {
+            await start.Task;
+            return await rival();
+        });
+        start.SetResult();
+        return (await deletion, await other);
     }
 
     private async Task<TestService> StartAsync(CapturingLoggerProvider logs)
