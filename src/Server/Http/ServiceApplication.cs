@@ -34,8 +34,8 @@ internal static class ServiceApplication
         if (options.MinimumLogLevel == LogLevel.Information)
         {
             // The framework tells of every request at this level; keep that for Debug and below. Its
-            // authentication handler logs under our handler's name, twice for every unknown token (the
-            // access log counts those 401s); its warnings and errors, such as a scheme set up wrong,
+            // authentication handler logs under our handler's name, three lines for every unknown token
+            // (the access log counts those 401s); its warnings and errors, such as a scheme set up wrong,
             // still come through.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
