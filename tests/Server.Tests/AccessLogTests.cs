@@ -189,6 +189,47 @@ public sealed partial class AccessLogTests : IDisposable
         Assert.Equal((20, "(other)"), (summary.Count, summary.Method));
     }
 
+    [SkippableFact]
+    public async Task AnOutageBurstBeyondTheRateWritesTheFirst503OfEachRouteAndCountsEveryOther()
+    {
+        var cluster = await PostgresCluster.StartPrivateAsync();
+        var service = await TestService.StartAsync(StoreKind.Postgres, options =>
+        {
+            options.MinimumLogLevel = LogLevel.Information;
+            options.LoggerProvider = log;
+            options.AccessLinesPerSecond = 1;
+        }, cluster);
+        await using (service)
+        {
+            // The sign-up spends the second's one line; the service's clock stands still, so the burst has none.
+            var player = await service.SignUpAsync();
+            await cluster.StopServerAsync();
+            try
+            {
+                var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => i % 2 == 0
+                    ? service.PostAsync(Profile, player.Token)
+                    : service.PostAsync("/api/v1/anonymous", null)));
+                foreach (var reply in replies)
+                {
+                    await Replies.ErrorAsync(reply, HttpStatusCode.ServiceUnavailable);
+                    reply.Dispose();
+                }
+            }
+            finally
+            {
+                await cluster.StartServerAsync();
+            }
+
+            await service.Server.StopAsync();
+        }
+
+        var failures = Written().Where(line => line.Contains(" 503 ", StringComparison.Ordinal)).ToList();
+        Assert.Single(failures, line => line.Contains($"POST {Profile} 503", StringComparison.Ordinal));
+        Assert.Single(failures, line => line.Contains("POST /api/v1/anonymous 503", StringComparison.Ordinal));
+        Assert.Equal(2, failures.Count);
+        Assert.Equal(98, Summaries().Where(summary => summary.Status == 503).Sum(summary => summary.Count));
+    }
+
     [Fact]
     public async Task TheStandaloneServiceWritesValidJsonLinesWhoseAccessLinesAndCountsAddUpToTheRequests()
     {
