@@ -256,7 +256,13 @@ internal static class PlayerCommand
                 json.WriteStartObject("pendingRun");
                 json.WriteNumber("scoreId", pending.ScoreId);
                 json.WriteString("record", pending.Record);
-                json.WriteString("ownerKey", Convert.ToHexStringLower(pending.Owner));
+
+                // Records kept before their owner keys were have none.
+                if (pending.Owner.Length > 0)
+                {
+                    json.WriteString("ownerKey", Convert.ToHexStringLower(pending.Owner));
+                }
+
                 json.WriteEndObject();
             }
 
