@@ -34,6 +34,7 @@ sealed record HostOptions
                                 once, the first time the game shows that button
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
+          --log-debug           with --log: write the game's debug lines there too
           --data-dir DIR        where preferences and the other local files live
                                 (default: {DefaultDataDirectory})
           --seed N              seed for the game's random numbers
@@ -78,6 +79,7 @@ sealed record HostOptions
     public InputScript? Script { get; init; }
     public bool Headless { get; init; }
     public string? LogPath { get; init; }
+    public bool LogDebug { get; init; }
     public string DataDirectory { get; init; } = DefaultDataDirectory;
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
@@ -138,6 +140,7 @@ sealed record HostOptions
                 "--input" => options with { Script = ParseScript(Value()) },
                 "--headless" => options with { Headless = true },
                 "--log" => options with { LogPath = NonEmpty(name, Value()) },
+                "--log-debug" => options with { LogDebug = true },
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
@@ -165,6 +168,8 @@ sealed record HostOptions
             throw new UsageException("--backend-dir places the game's own backend; with --backend the service at that address keeps its own data.");
         if (options.BackendUrl != null && options.RankedScores != null)
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
+        if (options.LogDebug && options.LogPath == null)
+            throw new UsageException("--log-debug writes debug lines to the log file: it needs --log.");
         if (options.Uncapped && options.Headless)
             throw new UsageException("--uncapped is for the window: headless frames are never held back.");
         if (options.Headless && options.Frames == null && options.WatchRecord == null)

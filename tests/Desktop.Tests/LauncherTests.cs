@@ -164,6 +164,32 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("ERROR " + line, File.ReadAllLines(log));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoundsDiagnosticsGoToTheLogFileOnlyAsDebugLinesWhenAskedFor(bool withDebug)
+    {
+        var log = Path.Combine(folder, "run.log");
+        string[] debug = withDebug ? ["--log-debug"] : [];
+
+        Assert.Equal(0, Run(["--headless", "--skip-splash", "--seed", "1", "--frames", "600", "--input", "press@0.5 release@2",
+            "--data-dir", DataDirectory, "--log", log, .. debug]));
+
+        var lines = File.ReadAllLines(log);
+        // What a reader of the log follows a round by stays, whatever the level.
+        Assert.Contains(lines, l => l.StartsWith("stopped at height ", StringComparison.Ordinal));
+        Assert.Contains("balloon launched", lines);
+        string[] diagnostics = ["XXXXXXXXXXXXXXXrepeated", "Cell distance"];
+        foreach (var diagnostic in diagnostics)
+        {
+            Assert.Equal(withDebug, lines.Any(l => l.StartsWith("DEBUG " + diagnostic, StringComparison.Ordinal)));
+            Assert.DoesNotContain(lines, l => l.StartsWith(diagnostic, StringComparison.Ordinal));
+        }
+        // The balloon's speed at the release was a bare number among the lines.
+        Assert.DoesNotContain(lines, l => double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.Equal(withDebug, lines.Any(l => l.StartsWith("DEBUG ", StringComparison.Ordinal) && double.TryParse(l["DEBUG ".Length..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)));
+    }
+
     [Fact]
     public void AfterARunTheLogNoLongerWritesToItsFileNorToStandardError()
     {

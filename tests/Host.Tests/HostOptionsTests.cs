@@ -149,6 +149,7 @@ public class HostOptionsTests
     [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '1200x479'", "--window", "1200x479")]
     [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '16385x700'", "--window", "16385x700")]
     [InlineData("--uncapped is for the window", "--headless", "--frames", "1", "--uncapped")]
+    [InlineData("--log-debug writes debug lines to the log file: it needs --log", "--log-debug")]
     [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
     [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
@@ -200,7 +201,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--log-debug", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");

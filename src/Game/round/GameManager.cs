@@ -145,7 +145,7 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.released(float speed)
     {
         pump.stopAnimation();
-        Log.Info(NumberText.Of(speed));
+        Log.Debug(NumberText.Of(speed));
     }
 
     void IRoundListener.balloonReset()
