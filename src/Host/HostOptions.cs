@@ -11,6 +11,9 @@ sealed class UsageException(string message) : Exception(message);
 /// <summary>How this launch of the desktop host was asked to run, read from its command line.</summary>
 sealed record HostOptions
 {
+    /// <summary>Where the user's folders for the game are, read from this process's environment once (before <see cref="Usage"/> shows them).</summary>
+    static readonly string? userFolder = ConfigFolder.Find(Environment.GetEnvironmentVariable);
+
     public static readonly string Usage = $"""
         Usage: VorpoBalloon [options]
 
@@ -36,12 +39,12 @@ sealed record HostOptions
           --log FILE            also write the log to FILE
           --log-debug           with --log: write the game's debug lines there too
           --data-dir DIR        where preferences and the other local files live
-                                (default: {DefaultDataDirectory})
+                                (default: {DefaultShown(DataFolder)})
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --backend-dir)
           --backend-dir DIR     where the game's own backend keeps its database, outside the
-                                game's data (default: {DefaultBackendDirectory})
+                                game's data (default: {DefaultShown(BackendFolder)})
           --ranked-scores verified|all  what the game's own backend ranks: only scores
                                 whose run a replay verified, or all of them (default)
           --skip-splash         start straight on the game with the stored account,
@@ -55,7 +58,7 @@ sealed record HostOptions
           --platform on|off     game-services sign-in: on (the default) signs in as this
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
-                                data (default: {DefaultPlatformDirectory})
+                                data (default: {DefaultShown(PlatformFolder)})
           --watch RUN-OR-FILE   watch a run: its record as the game sends it (such as
                                 2.AbC...), a blank and its owner key as a run is copied,
                                 or a file holding that; a bare record is this device's
@@ -80,7 +83,8 @@ sealed record HostOptions
     public bool Headless { get; init; }
     public string? LogPath { get; init; }
     public bool LogDebug { get; init; }
-    public string DataDirectory { get; init; } = DefaultDataDirectory;
+    /// <summary>Never empty once parsed: a given folder, or the default in the user's folder.</summary>
+    public string DataDirectory { get; init; } = "";
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
     /// <summary>What the game's own backend ranks; none given is every score.</summary>
@@ -90,9 +94,9 @@ sealed record HostOptions
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
-    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
+    public string PlatformDirectory { get; init; } = "";
     public string? BackendDirectoryGiven { get; init; }
-    public string BackendDirectory => BackendDirectoryGiven ?? DefaultBackendDirectory;
+    public string BackendDirectory { get; init; } = "";
     /// <summary>The run record to watch, read from the command line or the file it named.</summary>
     public string? WatchRecord { get; init; }
 
@@ -102,22 +106,26 @@ sealed record HostOptions
     public bool Stats { get; init; }
     public bool Help { get; init; }
 
-    public static string DefaultDataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
-
-    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
-    public static string DefaultPlatformDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
+    const string DataFolder = "VorpoBalloon";
+    const string PlatformFolder = "VorpoBalloon GameServices";
+    const string BackendFolder = "VorpoBalloon Backend";
 
     /// <summary>
-    /// Beside the identity's folder, not inside the game's data: what a remote service keeps lies outside the
-    /// device's data too, so a player who deletes the data directory and keeps the identity finds the account.
+    /// The default of a folder option, in the user's folder for programs' settings. Beside one another, not
+    /// inside each other: resetting the game's data keeps the identity that finds the account again, and what
+    /// a remote service would keep lies outside the device's data too, so a player who deletes the data
+    /// directory and keeps the identity finds the account.
     /// </summary>
-    public static string DefaultBackendDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon Backend");
+    static string DefaultShown(string folder) =>
+        userFolder != null ? Path.Combine(userFolder, folder) : $"{folder} in $XDG_CONFIG_HOME, or in $HOME/.config";
+
+    HostOptions() { }
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static HostOptions Parse(IReadOnlyList<string> args) => Parse(args, userFolder);
+
+    /// <param name="userFolder">The folder the default folders go in; none when the environment names none.</param>
+    internal static HostOptions Parse(IReadOnlyList<string> args, string? userFolder)
     {
         var options = new HostOptions();
         var seen = new HashSet<string>();
@@ -160,6 +168,7 @@ sealed record HostOptions
             };
         }
         if (options.Help) return options;
+        options = WithDefaultFolders(options, userFolder);
         CheckPicture("--screenshot", options.ScreenshotPath, options);
         CheckPicture("--window-shot", options.WindowShotPath, options);
         if (options.WindowSize != null && options.Headless)
@@ -175,6 +184,20 @@ sealed record HostOptions
         if (options.Headless && options.Frames == null && options.WatchRecord == null)
             throw new UsageException("--headless needs --frames (or --watch): without a window nothing else ends the run.");
         return options;
+    }
+
+    /// <summary>The folders the command line did not name, in <paramref name="userFolder"/>; none to put them in is a usage error, never the current folder.</summary>
+    static HostOptions WithDefaultFolders(HostOptions options, string? userFolder)
+    {
+        string InUserFolder(string option, string folder) => userFolder != null
+            ? Path.Combine(userFolder, folder)
+            : throw new UsageException($"no folder for the game's files: neither XDG_CONFIG_HOME nor HOME names a full path. Name one with {option} (and the other folder options).");
+        return options with
+        {
+            DataDirectory = options.DataDirectory.Length > 0 ? options.DataDirectory : InUserFolder("--data-dir", DataFolder),
+            PlatformDirectory = options.PlatformDirectory.Length > 0 || !options.PlatformSignIn ? options.PlatformDirectory : InUserFolder("--platform-dir", PlatformFolder),
+            BackendDirectory = options.BackendDirectoryGiven ?? (options.BackendUrl != null ? "" : InUserFolder("--backend-dir", BackendFolder)),
+        };
     }
 
     static void CheckPicture(string name, string? path, HostOptions options)

@@ -256,6 +256,57 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("--headless", stderr);
     }
 
+    [Fact]
+    public void WithAHomeThatHasNoConfigFolderTheGameMakesItsFoldersThereAndWritesNothingWhereItWasStarted()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        var started = Directory.CreateDirectory(Path.Combine(folder, "started-in")).FullName;
+
+        var (code, stderr) = RunIn(started, new() { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null },
+            "--headless", "--frames", "420", "--input", "click:SaveButton@4");
+
+        Assert.True(code == 0, stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started));
+        var config = Path.Combine(home, ".config");
+        Assert.True(File.Exists(Path.Combine(config, "VorpoBalloon", "preferences.json")));
+        Assert.True(File.Exists(Path.Combine(config, "VorpoBalloon Backend", EmbeddedBackend.DatabaseFileName)));
+        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(config, "VorpoBalloon GameServices")));
+        Assert.Equal([".config"], Directory.EnumerateFileSystemEntries(home).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/home")]
+    public void WithNoUsableHomeTheGameSaysWhichFolderToNameAndWritesNothingWhereItWasStarted(string? home)
+    {
+        var started = Directory.CreateDirectory(Path.Combine(folder, "started-in")).FullName;
+
+        var (code, stderr) = RunIn(started, new() { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null }, "--headless", "--frames", "30");
+
+        Assert.Equal(2, code);
+        Assert.Contains("no folder for the game's files", stderr);
+        Assert.Contains("--data-dir", stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started));
+    }
+
+    /// <summary>The program run from <paramref name="directory"/> with these variables of its environment set, or removed where none.</summary>
+    static (int Code, string Errors) RunIn(string directory, Dictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
+        start.ArgumentList.Add(Program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, errors.Result);
+    }
+
     static (int Code, string Errors) RunProgram(params string[] args) => RunProgram(withDisplay: true, args);
 
     static (int Code, string Errors) RunProgram(bool withDisplay, params string[] args)
