@@ -292,6 +292,12 @@ public sealed class LauncherTests : IDisposable
     /// <summary>The program run from <paramref name="directory"/> with these variables of its environment set, or removed where none.</summary>
     static (int Code, string Errors) RunIn(string directory, Dictionary<string, string?> environment, params string[] args)
     {
+        var (code, _, errors) = RunWithOutput(directory, environment, args);
+        return (code, errors);
+    }
+
+    static (int Code, string Output, string Errors) RunWithOutput(string directory, Dictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
         start.ArgumentList.Add(Program);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -302,9 +308,30 @@ public sealed class LauncherTests : IDisposable
         }
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return (process.ExitCode, errors.Result);
+        return (process.ExitCode, output, errors.Result);
+    }
+
+    [RenderFact]
+    public void AWindowWithoutASoundCardSaysSoInOneLineAndTheSoundSystemsOwnComplaintsStayQuiet()
+    {
+        // Over no device at all, as on a machine without a sound card, whatever this one has.
+        var (code, stdout, stderr) = RunWithOutput(folder, new() { ["ALSA_CONFIG_PATH"] = WriteEmptyAlsaConfig(), ["PULSE_SERVER"] = "unix:/nonexistent" },
+            "--frames", "20", "--skip-splash", "--platform", "off", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory);
+
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("ALSA lib", stderr);
+        Assert.Single(stdout.Split('\n'), l => l.Trim() == RaylibAudioDevice.NoDevice);
+    }
+
+    /// <summary>An ALSA configuration that names no card, so that no output opens.</summary>
+    string WriteEmptyAlsaConfig()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "alsa.conf");
+        File.WriteAllText(path, "");
+        return path;
     }
 
     static (int Code, string Errors) RunProgram(params string[] args) => RunProgram(withDisplay: true, args);
