@@ -59,6 +59,7 @@ static class Launcher
                 FirstScene = options.SkipSplash || options.WatchRecord != null ? Scenes.DemoSplash : Scenes.Splash,
                 WatchRecord = options.WatchRecord,
                 WatchOwner = options.WatchOwner,
+                WatchScore = options.WatchScore,
                 PerformInitializationInSequence = options.SequencedStartup,
                 MoreGamesUrl = options.MoreGamesUrl,
                 PushAppId = options.PushAppId,

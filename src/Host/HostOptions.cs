@@ -59,11 +59,13 @@ sealed record HostOptions
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
                                 data (default: {DefaultShown(PlatformFolder)})
-          --watch RUN-OR-FILE   watch a run: its record as the game sends it (such as
-                                2.AbC...), a blank and its owner key as a run is copied,
-                                or a file holding that; a bare record is this device's
-                                own run. Headless, it prints each round's verdict and
-                                the score (--frames is then optional)
+          --watch RUN-OR-FILE   watch a run: as the watch screen copies it (its record,
+                                such as 2.AbC..., its owner key and its score, each
+                                after a blank), or a file holding that; a bare record
+                                is one of the runs this device keeps. A run that does
+                                not play to its score is refused. Headless, it prints
+                                each round's verdict and the score (--frames is then
+                                optional); a refused run exits 1
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
                                 frame time (mean, 95th percentile), garbage collections,
@@ -102,6 +104,9 @@ sealed record HostOptions
 
     /// <summary>The owner key copied with <see cref="WatchRecord"/>; none for a bare record, a run of this device's account.</summary>
     public byte[]? WatchOwner { get; init; }
+
+    /// <summary>The score the copied run plays to; none for a copy without one.</summary>
+    public int? WatchScore { get; init; }
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
@@ -256,7 +261,7 @@ sealed record HostOptions
     /// <summary>Room for a whole record and the blank lines an editor or a paste may add around it, no more.</summary>
     const int LargestWatchFile = 2 * RunRecord.MaxChars;
 
-    const string RunShape = "a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none)";
+    const string RunShape = "a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none) and maybe a blank and its score";
 
     /// <summary>
     /// A run given as it stands or in a file: an existing file is read (blanks around the run are dropped),
@@ -265,13 +270,13 @@ sealed record HostOptions
     static HostOptions WatchedRun(HostOptions options, string name, string value)
     {
         var text = File.Exists(value) ? WatchFile(name, value) : value;
-        if (!RecordText.TryRead(text, out var record, out var owner))
+        if (!RecordText.TryRead(text, out var record, out var owner, out var score))
         {
             throw new UsageException(File.Exists(value)
                 ? $"{name}: '{value}' does not hold {RunShape}."
                 : $"{name} expects {RunShape}, or a file holding one; '{value}' is neither.");
         }
-        return options with { WatchRecord = record, WatchOwner = owner };
+        return options with { WatchRecord = record, WatchOwner = owner, WatchScore = score };
     }
 
     static string WatchFile(string name, string value)

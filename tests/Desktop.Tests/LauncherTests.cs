@@ -148,7 +148,86 @@ public sealed class LauncherTests : IDisposable
 
         Assert.Equal(1, Run("--headless", "--watch", run[0][..^4], "--data-dir", Path.Combine(folder, "watcher")));
 
-        Assert.Contains("This run cannot be watched", output.ToString());
+        Assert.Contains("This run cannot be watched", errors.ToString());
+    }
+
+    /// <summary>Plays the run of <see cref="PlayedRun"/>, then opens its watch in a window and copies it from the watch screen.</summary>
+    string CopiedFromTheWatchScreen(string run)
+    {
+        var log = Path.Combine(folder, "copy.log");
+        Assert.Equal(0, Run("--headless", "--watch", run, "--frames", "30", "--input", "click:WatchCopyButton@0.2",
+            "--data-dir", Path.Combine(folder, "copier"), "--log", log));
+        return Assert.Single(File.ReadAllLines(log), l => l.StartsWith("Copied: ", StringComparison.Ordinal))["Copied: ".Length..];
+    }
+
+    [Fact]
+    public void ACopyFromTheWatchScreenCarriesItsScoreAndPlaysToItOnAnotherDevice()
+    {
+        var copied = CopiedFromTheWatchScreen(PlayedRun());
+        Assert.EndsWith(" 30", copied);
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--headless", "--watch", copied, "--data-dir", Path.Combine(folder, "watcher")));
+
+        Assert.Contains("Score: 30", output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("another owner")]
+    [InlineData("a changed input")]
+    public void ACopyThatDoesNotPlayToItsScoreIsRefusedWithAnErrorAndEndsWithOne(string fault)
+    {
+        var parts = PlayedRun().Split(' ');
+        var record = parts[0];
+        var owner = parts[1];
+        if (fault == "another owner") owner = Convert.ToHexStringLower(AnotherOwnerFor(record, 30));
+        else
+        {
+            var played = RunRecord.Decode(record).Record!;
+            var inputs = played.Inputs.ToArray();
+            var release = inputs.First(input => input.Kind == RunInputKind.Release).Step;
+            for (var i = 0; i < inputs.Length; i++)
+                if (inputs[i].Step == release) inputs[i] = inputs[i] with { Step = release - 60 };
+            record = (played with { Inputs = inputs }).Encode();
+        }
+        output.GetStringBuilder().Clear();
+
+        var code = Run("--headless", "--watch", $"{record} {owner} 30", "--data-dir", Path.Combine(folder, "watcher"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("does not play to its score of 30", errors.ToString());
+        Assert.DoesNotContain("Score:", output.ToString());
+    }
+
+    /// <summary>
+    /// An account's key under which <paramref name="record"/> plays to another score than <paramref name="score"/>:
+    /// under most keys its ranges differ enough, under some they still hold the same heights.
+    /// </summary>
+    static byte[] AnotherOwnerFor(string record, int score)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            var owner = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("someone-" + i));
+            if (Replay.RunReplayer.Replay(record, Replay.ReplayLimits.Default, owner).Score != score) return owner;
+        }
+        throw new InvalidOperationException("Twenty accounts' keys all play the run to the same score.");
+    }
+
+    [Fact]
+    public void ABareRecordIsWatchedOnTheDeviceThatKeepsItAndRefusedOnAnother()
+    {
+        var record = PlayedRun().Split(' ')[0];
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--headless", "--watch", record, "--data-dir", DataDirectory));
+        Assert.Contains("Score: 30", output.ToString());
+        Assert.Equal("", errors.ToString());
+
+        output.GetStringBuilder().Clear();
+        Assert.Equal(1, Run("--headless", "--watch", record, "--data-dir", Path.Combine(folder, "another device")));
+        Assert.Contains("not one of the runs this device keeps", errors.ToString());
+        Assert.DoesNotContain("Score:", output.ToString());
     }
 
     [Fact]

@@ -172,7 +172,9 @@ public class HostOptionsTests
     [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
     [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
     [InlineData("--watch needs a value", "--watch")]
-    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none), or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none) and maybe a blank and its score, or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA - thirty")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA - -30")]
     [InlineData("--watch expects a run record", "--watch", "1.AA==")]
     [InlineData("--watch expects a run record", "--watch", "1.AAAA 1.AAAA")]
     [InlineData("--watch expects a run record", "--watch", "1.AAAA abc")]
@@ -257,7 +259,15 @@ public class HostOptionsTests
     {
         var options = HostOptions.Parse(["--watch", run]);
 
-        Assert.Equal(("2.AQIDBA", owner), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!)));
+        Assert.Equal(("2.AQIDBA", owner, null), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!), options.WatchScore));
+    }
+
+    [Fact]
+    public void ACopiedRunCarriesTheScoreItPlaysTo()
+    {
+        var options = HostOptions.Parse(["--watch", "2.AQIDBA " + OwnerHex + " 130"]);
+
+        Assert.Equal(("2.AQIDBA", OwnerHex, 130), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!), options.WatchScore));
     }
 
     [Fact]
