@@ -188,11 +188,12 @@ static class HudBuilder
         // A caption on the left and, on the right, a button that shows the setting's value by its tag.
         (Button button, TextLanguageScript label) ChoiceRow(string name, string caption, string tag, float y, string valueTag)
         {
-            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-170, y), V(380, 90));
+            // In line with the sliders' ends; the caption takes the room a longer language needs.
+            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-135, y), V(450, 90));
             Make.Text(text.GameObject, caption, 52, Palette.Ink, TextAlign.Left);
             Make.Localise(text.GameObject, tag);
             // A blank until the label asks for its tag's text, before the first frame.
-            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(200, y), V(320, 100), " ", Palette.ButtonBlue, null, 52);
+            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(235, y), V(250, 100), " ", Palette.ButtonBlue, null, 52);
             Make.Localise(button.GameObject, valueTag);
             return (button, button.GameObject.GetComponentInChildren<TextLanguageScript>()!);
         }
