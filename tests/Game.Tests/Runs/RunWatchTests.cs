@@ -190,6 +190,22 @@ public class RunWatchTests
         Assert.Contains(said, PopUpManager.Instance!.currentPopup!.GetComponent<PopupProps>()!.status.Text.ReplaceLineEndings(" "));
     }
 
+    [Theory]
+    [InlineData("de-DE", "Dieser Lauf ergibt nicht seine Punktzahl von {0}, sondern {1}:")]
+    [InlineData("fr-FR", "Cette partie ne donne pas son score de {0} mais {1} :")]
+    public void A_copy_that_plays_to_another_score_is_refused_in_the_players_language(string culture, string said)
+    {
+        using var _ = new Menus.UiCulture(culture);
+        using var game = new GameFixture(seed: 7);
+        var played = PlayRun(game).Run;
+
+        RunWatch.StartOrSay(played with { Score = played.Score + 10 }, Scenes.Leaderboard);
+        game.Step(2);
+
+        var shown = PopUpManager.Instance!.currentPopup!.GetComponent<PopupProps>()!.status.Text.ReplaceLineEndings(" ");
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, said, played.Score + 10, played.Score), shown);
+    }
+
     [Fact]
     public void A_watched_run_is_copied_as_its_record_owner_key_and_score_which_read_back_to_the_same_run()
     {
