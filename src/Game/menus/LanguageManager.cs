@@ -50,7 +50,8 @@ public sealed class LanguageManager : Component
     /// <summary>The player's choice among <see cref="Choices"/>; the device's language when none is stored (or one no pack has).</summary>
     public static string choice()
     {
-        var stored = Preferences.GetString(PreferenceKeys.Language, SystemChoice);
+        // Texts are asked for where no game runs too (a name checked on its own): there, the device's language.
+        var stored = World.Current?.Preferences.GetString(PreferenceKeys.Language, SystemChoice) ?? SystemChoice;
         return LanguagePack.Names.Contains(stored) ? stored : SystemChoice;
     }
 
