@@ -65,8 +65,9 @@ public sealed class LanguageManager : Component
     /// <summary>The choice after the player's, round to the device's language after the last pack.</summary>
     public static string nextChoice()
     {
+        var now = choice();
         var at = 0;
-        while (Choices[at] != choice()) at++;
+        while (Choices[at] != now) at++;
         return Choices[(at + 1) % Choices.Count];
     }
 
