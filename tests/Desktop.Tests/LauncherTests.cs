@@ -87,10 +87,10 @@ public sealed class LauncherTests : IDisposable
         Assert.DoesNotContain("ERROR", File.ReadAllText(log));
     }
 
-    /// <summary>Plays three rounds headless (two won, one lost at seed 1) and gives the run as the game copies it.</summary>
+    /// <summary>Plays three rounds headless (two won, one lost at seed 4) and gives the run as the game copies it.</summary>
     string PlayedRun()
     {
-        Assert.Equal(0, Run("--headless", "--skip-splash", "--seed", "1", "--frames", "2400",
+        Assert.Equal(0, Run("--headless", "--skip-splash", "--seed", "4", "--frames", "2400",
             "--input", "press@0.5 release@3.5 press@13 release@16 press@26 release@27", "--data-dir", DataDirectory));
         var kept = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(DataDirectory, "runs.json")))!["recent"]![0]!;
         Assert.Equal(30, (int)kept["score"]!);
@@ -181,7 +181,7 @@ public sealed class LauncherTests : IDisposable
         var parts = PlayedRun().Split(' ');
         var record = parts[0];
         var owner = parts[1];
-        if (fault == "another owner") owner = Convert.ToHexStringLower(AnotherOwnerFor(record, 30));
+        if (fault == "another owner") owner = Convert.ToHexStringLower(VorpoBalloon.Tests.OtherOwner.For(record, 30));
         else
         {
             var played = RunRecord.Decode(record).Record!;
@@ -198,20 +198,6 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("does not play to its score of 30", errors.ToString());
         Assert.DoesNotContain("Score:", output.ToString());
-    }
-
-    /// <summary>
-    /// An account's key under which <paramref name="record"/> plays to another score than <paramref name="score"/>:
-    /// under most keys its ranges differ enough, under some they still hold the same heights.
-    /// </summary>
-    static byte[] AnotherOwnerFor(string record, int score)
-    {
-        for (var i = 0; i < 20; i++)
-        {
-            var owner = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("someone-" + i));
-            if (Replay.RunReplayer.Replay(record, Replay.ReplayLimits.Default, owner).Score != score) return owner;
-        }
-        throw new InvalidOperationException("Twenty accounts' keys all play the run to the same score.");
     }
 
     [Fact]

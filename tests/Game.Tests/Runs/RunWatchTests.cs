@@ -229,7 +229,7 @@ public class RunWatchTests
         using var game = new GameFixture(seed: 5);
         var played = PlayRun(game).Run;
         Assert.True(RecordText.TryRead(RecordText.Share(played.Record, played.Owner, played.Score), out var record, out var owner, out var score));
-        var someoneElse = System.Security.Cryptography.SHA256.HashData("another-token"u8);
+        var someoneElse = VorpoBalloon.Tests.OtherOwner.For(record, played.Score!.Value);
 
         var refused = RunWatch.Start(new WatchedRun(record, someoneElse, "", score), Scenes.Game);
 
