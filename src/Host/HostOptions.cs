@@ -20,7 +20,8 @@ sealed record HostOptions
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
           --window WxH          open the window at W x H (such as 1200x700) instead of
-                                where and how big it was last time
+                                where and how big it was last time; centred on the
+                                screen, and shrunk keeping its shape if it does not fit
           --window-shot FILE    with --frames: save the whole window as it shows the last
                                 frame, bars included, as a PNG of the window's size
           --fixed-dt SECONDS    use this frame duration instead of the clock
