@@ -390,6 +390,23 @@ public sealed class LauncherTests : IDisposable
         Assert.Single(stdout.Split('\n'), l => l.Trim() == RaylibAudioDevice.NoDevice);
     }
 
+    [RenderFact]
+    public void AWindowAskedLargerThanTheScreenOpensShrunkOntoItKeepingItsShape()
+    {
+        var shot = Path.Combine(Directory.CreateDirectory(folder).FullName, "window.png");
+
+        var (code, _, stderr) = RunWithOutput(folder, new(), "--window", "4000x6000", "--frames", "5", "--skip-splash", "--platform", "off",
+            "--data-dir", DataDirectory, "--backend-dir", BackendDirectory, "--window-shot", shot);
+
+        Assert.True(code == 0, stderr);
+        // The picture of the whole window is as big as the window.
+        var header = File.ReadAllBytes(shot).AsSpan(16, 8);
+        var (width, height) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[4..]));
+        Assert.InRange(height, WindowPlacement.MinimumHeight, 4000);
+        Assert.True(height < 6000 && width < 4000, $"{width}x{height}");
+        Assert.Equal(2 / 3.0, width / (double)height, 2);
+    }
+
     /// <summary>An ALSA configuration that names no card, so that no output opens.</summary>
     string WriteEmptyAlsaConfig()
     {
