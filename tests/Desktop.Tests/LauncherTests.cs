@@ -307,14 +307,14 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void TheProgramsExitCodeIsTheRunsOutcome()
     {
-        Assert.Equal(0, RunProgram("--headless", "--frames", "30", "--data-dir", DataDirectory).Code);
+        Assert.Equal(0, RunProgram("--headless", "--frames", "30", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory, "--platform", "off").Code);
         Assert.Equal(2, RunProgram("--frames", "many").Code);
     }
 
     [Fact]
     public void AWindowRunWithoutADisplayEndsWithOneAndPointsToHeadless()
     {
-        var (code, stderr) = RunProgram(withDisplay: false, "--frames", "5", "--data-dir", DataDirectory);
+        var (code, stderr) = RunProgram(withDisplay: false, "--frames", "5", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory);
 
         Assert.Equal(1, code);
         Assert.Contains("no display", stderr);
