@@ -109,7 +109,8 @@ public sealed class ServerComponent : Component
         item.completed = true;
         loadingItems.Remove(item);
         loadingDictionary.Remove(www);
-        item.Answered = www.StatusCode is not (0 or 502 or 503 or 504);
+        item.Status = www.StatusCode;
+        item.RetryAfter = www.RetryAfter;
         if (www.Error == null)
         {
             if (callback == null) yield break;

@@ -15,7 +15,8 @@ sealed record RecordedRequest(string Method, string Target, IReadOnlyList<(strin
     public string Query => Target.Contains('?') ? Target[Target.IndexOf('?')..] : "";
 }
 
-sealed record ScriptedReply(int Status, string Body, string ContentType = "application/json");
+/// <param name="RetryAfter">The "Retry-After" header's value, sent as it stands; none sends no such header.</param>
+sealed record ScriptedReply(int Status, string Body, string ContentType = "application/json", string? RetryAfter = null);
 
 /// <summary>
 /// A tiny HTTP server on loopback that records the raw requests and answers each with the scripted reply.
@@ -91,7 +92,8 @@ sealed class ScriptedBackend : IDisposable
                 var reply = Reply(request);
                 await gate.Task.WaitAsync(closing.Token);
                 var body = Encoding.UTF8.GetBytes(reply.Body);
-                var head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var retryAfter = reply.RetryAfter == null ? "" : $"Retry-After: {reply.RetryAfter}\r\n";
+                var head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: {reply.ContentType}\r\n{retryAfter}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(body).ToArray(), closing.Token);
             }
             catch (Exception)
