@@ -6,9 +6,9 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// Sends the lost runs' scores to the backend, one at a time and oldest first, each from
 /// <see cref="UnsentScores"/>, where it stays until the backend has taken it. A score whose sending fails is
-/// sent again later: after the backend's "Retry-After", or after a wait that doubles from
-/// <see cref="FirstWaitSeconds"/> up to <see cref="LongestWaitSeconds"/>; and at every launch once the
-/// account is settled. Each score goes with its submission key, so one whose reply was lost after the
+/// sent again later: after the backend's "Retry-After"; else after a wait that doubles from
+/// <see cref="FirstWaitSeconds"/> up to <see cref="LongestWaitSeconds"/>, or as soon as the backend answers
+/// another request; and at every launch once the account is settled. Each score goes with its submission key, so one whose reply was lost after the
 /// backend kept it is kept once. A surviving object, so a scene load leaves its sending alone.
 /// </summary>
 public sealed class ScoreSender : Component
@@ -21,9 +21,23 @@ public sealed class ScoreSender : Component
 
     LoadingItem? sending;
     Coroutine? wait;
+    /// <summary>Whether the wait under way is the backend's own "Retry-After", which no other answer cuts short.</summary>
+    bool waitAsked;
     float nextWait = FirstWaitSeconds;
 
     public static ScoreSender Instance => instance.MadeOnFirstUse(ObjectName);
+
+    // Both live as long as the launch.
+    protected override void Awake() => ServerComponent.Instance.Answered += backendAnswered;
+
+    /// <summary>Another request was answered while a score waits for its next try: the backend is back, and the score goes now.</summary>
+    void backendAnswered()
+    {
+        if (wait == null || waitAsked) return;
+        StopCoroutine(wait);
+        wait = null;
+        sendNext();
+    }
 
     /// <summary>The submission of the run lost last in this launch; none before the first loss.</summary>
     public string? LastLoss { get; private set; }
@@ -92,6 +106,7 @@ public sealed class ScoreSender : Component
             sendNext();
             return;
         }
+        waitAsked = item.RetryAfter != null;
         var seconds = item.RetryAfter is { } asked ? (float)Math.Clamp(asked.TotalSeconds, 1, 3600) : nextWait;
         nextWait = Math.Min(nextWait * 2, LongestWaitSeconds);
         Log.Info($"The score of {NumberText.Of(score.Score)} was not sent ({text}); it is kept on the device and sent again in {NumberText.Of((int)MathF.Ceiling(seconds))} s.");

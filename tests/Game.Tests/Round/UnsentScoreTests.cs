@@ -137,19 +137,45 @@ public sealed class UnsentScoreTests
     {
         using var backend = new ScriptedBackend();
         var replies = new Replies().On(ScorePath,
-            new ScriptedReply(503, """{"message":"The service cannot reach its database just now; try again shortly."}""", RetryAfter: "40"),
-            new ScriptedReply(200, """{"result":"success"}"""));
+            new ScriptedReply(503, """{"message":"The service cannot reach its database just now; try again shortly."}""", RetryAfter: "60"),
+            new ScriptedReply(200, """{"result":"success"}"""))
+            .On("/api/v1/score/getTopByMode", new ScriptedReply(200, """{"result":"success","data":{"users":[]}}"""));
         backend.Reply = replies.Answer;
         using var game = Launch(backend.BaseUrl);
         var (score, _) = LoseARun(game);
         InFlight.Deliver(game.World);
 
-        game.StepSeconds(39);
-        Assert.Single(Scores(backend));
-        Assert.Contains($"The score of {score} was not sent (The service cannot reach its database just now; try again shortly.); it is kept on the device and sent again in 40 s.", game.Lines);
-
-        game.StepSeconds(2);
+        // Another answer from the backend does not cut its own wait short.
+        GameService.getScores("single_player", "total", "world", "25", _ => { }, _ => { });
         InFlight.Deliver(game.World);
+        // The loss came at most 3 s before the end of LoseARun.
+        game.StepSeconds(55);
+        Assert.Single(Scores(backend));
+        Assert.Contains($"The score of {score} was not sent (The service cannot reach its database just now; try again shortly.); it is kept on the device and sent again in 60 s.", game.Lines);
+
+        game.StepSeconds(6);
+        InFlight.Deliver(game.World);
+        Assert.Equal(2, Scores(backend).Count);
+        Assert.Empty(Kept(game));
+    }
+
+    [Fact]
+    public void A_score_waiting_for_its_next_try_goes_as_soon_as_the_backend_answers_another_request()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Reply = new Replies().On(ScorePath, new ScriptedReply(500, """{"message":"Something broke."}"""), new ScriptedReply(200, """{"result":"success"}"""))
+            .On("/api/v1/score/getTopByMode", new ScriptedReply(200, """{"result":"success","data":{"users":[]}}""")).Answer;
+        using var game = Launch(backend.BaseUrl);
+        LoseARun(game);
+        InFlight.Deliver(game.World);
+        Assert.Single(Kept(game));
+
+        GameService.getScores("single_player", "total", "world", "25", _ => { }, _ => { });
+        InFlight.Deliver(game.World);
+        game.Step();
+        InFlight.Deliver(game.World);
+
+        Assert.True(game.World.Time < 20, "The test ran past the first wait.");
         Assert.Equal(2, Scores(backend).Count);
         Assert.Empty(Kept(game));
     }
