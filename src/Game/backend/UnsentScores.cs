@@ -14,8 +14,9 @@ public sealed record UnsentScore(string Submission, string Mode, int Score, stri
 /// <summary>
 /// The scores the backend has not yet taken, oldest first, kept in unsent-scores.json in the data directory
 /// from the loss until the backend takes them, so that neither a lost connection nor the end of the game
-/// loses a run. A person can read the file; a file that cannot be read is logged and starts empty, and an
-/// entry that is not an unsent score is left out (logged), as the next change rewrites the file.
+/// loses a run. A person can read the file; a file that cannot be read is logged, kept aside as
+/// unsent-scores.json.unreadable and starts empty, and an entry that is not an unsent score is left out
+/// (logged), as the next change rewrites the file.
 /// </summary>
 public sealed class UnsentScores
 {
@@ -33,11 +34,33 @@ public sealed class UnsentScores
     {
         this.path = path;
         if (path == null) return;
-        if (JsonFile.Read(path, What, () => new JsonObject())["scores"] is not JsonArray stored) return;
+        var unreadable = false;
+        var file = JsonFile.Read(path, What, () =>
+        {
+            unreadable = File.Exists(path);
+            return new JsonObject();
+        });
+        // Scores a person may still recover by hand are not lost with the file the next change replaces.
+        if (unreadable) KeepAside(path);
+        if (file["scores"] is not JsonArray stored) return;
         foreach (var node in stored)
         {
             if (Read(node) is { } score) waiting.Add(score);
             else Log.Error($"{What} '{path}': an entry that is no unsent score is left out.");
+        }
+    }
+
+    static void KeepAside(string path)
+    {
+        var aside = path + ".unreadable";
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+            Log.Error($"{What}: the unreadable file is kept as '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{What}: the unreadable file could not be kept as '{aside}' ({e.Message}).");
         }
     }
 

@@ -57,9 +57,9 @@ public sealed class UnsentScoresTests : IDisposable
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
-    [InlineData("""{"scores": 5}""")]
     [InlineData("""{"scores": [], "scores": []}""")]
-    public void A_file_that_holds_no_scores_starts_empty_and_the_next_score_rewrites_it(string text)
+    [InlineData("{\"scores\": [{\"submission\": \"k1\"")]
+    public void An_unreadable_file_is_kept_aside_and_the_next_score_rewrites_it(string text)
     {
         Directory.CreateDirectory(directory);
         File.WriteAllText(FilePath, text);
@@ -70,6 +70,7 @@ public sealed class UnsentScoresTests : IDisposable
         kept.Add(score);
 
         Assert.Equal([score], new UnsentScores(FilePath).Waiting);
+        Assert.Equal(text, File.ReadAllText(FilePath + ".unreadable"));
     }
 
     public static TheoryData<string> NotScores => new()

@@ -179,6 +179,10 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Contains("response:Tied elsewhere.", fx.Lines);
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
+        // The longest wait of a device with an account does not take the question from a player reading it.
+        fx.StepSeconds(Deadline.KnownDeviceSeconds + 1);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
+        Assert.Equal(sequenced ? "Splash" : "Game", fx.Scene);
     }
 
     public static TheoryData<int, string, string> Failures => new()
