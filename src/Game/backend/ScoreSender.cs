@@ -8,8 +8,9 @@ namespace VorpoBalloon.Game;
 /// <see cref="UnsentScores"/>, where it stays until the backend has taken it. A score whose sending fails is
 /// sent again later: after the backend's "Retry-After"; else after a wait that doubles from
 /// <see cref="FirstWaitSeconds"/> up to <see cref="LongestWaitSeconds"/>, or as soon as the backend answers
-/// another request; and at every launch once the account is settled. Each score goes with its submission key, so one whose reply was lost after the
-/// backend kept it is kept once. A surviving object, so a scene load leaves its sending alone.
+/// another request; and at every launch once the account is settled. Each score goes with its submission
+/// key, so one whose reply was lost after the backend kept it is kept once. A surviving object, so a scene
+/// load leaves its sending alone.
 /// </summary>
 public sealed class ScoreSender : Component
 {
@@ -24,6 +25,8 @@ public sealed class ScoreSender : Component
     /// <summary>Whether the wait under way is the backend's own "Retry-After", which no other answer cuts short.</summary>
     bool waitAsked;
     float nextWait = FirstWaitSeconds;
+    /// <summary>Whether a sending failed since the last loss (or was failing as it came), so its score is known to wait.</summary>
+    bool failedSinceLoss;
 
     public static ScoreSender Instance => instance.MadeOnFirstUse(ObjectName);
 
@@ -42,14 +45,15 @@ public sealed class ScoreSender : Component
     /// <summary>The submission of the run lost last in this launch; none before the first loss.</summary>
     public string? LastLoss { get; private set; }
 
-    /// <summary>True while the last lost run's score is kept on the device after a sending that failed, waiting for the next try.</summary>
-    public bool LastLossWaiting => LastLoss != null && wait != null && UnsentScores.Current.Holds(LastLoss);
+    /// <summary>True while the last lost run's score is kept on the device after a sending failed, until the backend has it.</summary>
+    public bool LastLossWaiting => LastLoss != null && failedSinceLoss && UnsentScores.Current.Holds(LastLoss);
 
     /// <summary>Keeps a lost run's score on the device, then sends it behind any that wait.</summary>
     public void submit(string mode, int score, string? record, byte[] owner)
     {
         var unsent = new UnsentScore(UnsentScores.NewKey(), mode, score, record, RecordText.OwnerText(owner), DateTimeOffset.UtcNow);
         LastLoss = unsent.Submission;
+        failedSinceLoss = wait != null;
         UnsentScores.Current.Add(unsent);
         sendNext();
     }
@@ -106,6 +110,7 @@ public sealed class ScoreSender : Component
             sendNext();
             return;
         }
+        failedSinceLoss = true;
         waitAsked = item.RetryAfter != null;
         var seconds = item.RetryAfter is { } asked ? (float)Math.Clamp(asked.TotalSeconds, 1, 3600) : nextWait;
         nextWait = Math.Min(nextWait * 2, LongestWaitSeconds);

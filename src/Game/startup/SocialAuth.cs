@@ -25,7 +25,7 @@ public sealed class SocialAuth : Component
     public string firstEntryScene = Scenes.FirstEntry;
     public bool isInitialized;
     bool menuLoaded;
-    bool tokenForgotten;
+    bool refusalHandled;
     bool waitingForProgress;
     bool questionUp;
     bool firstEntryLoaded;
@@ -232,8 +232,8 @@ public sealed class SocialAuth : Component
     /// </summary>
     public void tokenRefused()
     {
-        if (tokenForgotten) return;
-        tokenForgotten = true;
+        if (refusalHandled) return;
+        refusalHandled = true;
         Log.Info("the stored token was refused");
         if (platform.IsSignedIn)
         {

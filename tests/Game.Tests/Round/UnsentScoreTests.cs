@@ -97,6 +97,29 @@ public sealed class UnsentScoreTests
     }
 
     [Fact]
+    public void The_note_stays_through_the_next_tries_until_the_backend_has_the_score()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Reply = new Replies().On(ScorePath, new ScriptedReply(500, """{"message":"Something broke."}"""), new ScriptedReply(200, """{"result":"success"}""")).Answer;
+        using var game = Launch(backend.BaseUrl);
+        LoseARun(game);
+        InFlight.Deliver(game.World);
+        game.Step(2);
+        Assert.True(Note(game).ActiveInHierarchy);
+
+        backend.Hold();
+        game.StepSeconds(ScoreSender.FirstWaitSeconds + 0.5);
+        Assert.True(ServerComponent.requestsInFlight);
+        Assert.True(Note(game).ActiveInHierarchy);
+
+        backend.Release();
+        InFlight.Deliver(game.World);
+        game.Step(2);
+        Assert.False(Note(game).ActiveInHierarchy);
+        Assert.Empty(Kept(game));
+    }
+
+    [Fact]
     public void A_score_the_backend_takes_at_once_leaves_no_note_and_nothing_kept()
     {
         using var backend = new ScriptedBackend();
