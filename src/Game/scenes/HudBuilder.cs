@@ -67,6 +67,7 @@ static class HudBuilder
         // The messages keep to the middle, clear of the meter's tags at the right edge.
         var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
+        UnsentScoreNote.Build(safe);
 
         var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
