@@ -47,6 +47,30 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("French", Preferences.GetString("language"));
     }
 
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("fr-FR")]
+    [InlineData("es-ES")]
+    [InlineData("de-DE")]
+    public void The_new_rows_read_at_12_pixels_or_more_in_a_540_by_960_window_in_every_language_and_value(string culture)
+    {
+        using var _ = new UiCulture(culture);
+        var world = Launch();
+        // The game is laid out at 1080 x 1920: half of it in a 540 x 960 window.
+        const float smallest = 12 * 2;
+        string[] labels = ["LanguageLabel", "LanguageButton", "ReducedMotionLabel", "ReducedMotionButton"];
+        for (var turn = 0; turn < LanguageManager.Choices.Count; turn++)
+        {
+            foreach (var name in labels)
+            {
+                var text = world.FindObject(name)!.GetComponentInChildren<UIText>()!;
+                Assert.True(text.FontSize >= smallest, $"'{text.Text}' ({name}) is drawn at {text.FontSize}");
+            }
+            Click(world, "ReducedMotionButton");
+            Click(world, "LanguageButton");
+        }
+    }
+
     [Fact]
     public void The_choices_go_round_from_the_devices_language_through_each_pack_and_back()
     {
