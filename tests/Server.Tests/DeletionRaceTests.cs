@@ -18,7 +18,8 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
     /// <summary>The requests a player makes with their token, and the retrieval of their account through its identity, each by name.</summary>
     public static TheoryData<string> Writes =>
     [
-        "score", "score with record", "name", "progress", "progress read", "profile", "push id", "associate", "delete", "retrieve",
+        "score", "score with record", "score with key", "name", "progress", "progress read", "profile", "push id", "associate", "delete",
+        "retrieve",
     ];
 
     [SkippableTheory]
@@ -111,7 +112,7 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
     }
 
     /// <summary>The writes a deletion can overtake while they wait for the account's row: every one of them writes nothing.</summary>
-    public static TheoryData<string> WaitingWrites => ["score", "score with record", "name", "progress", "push id", "associate", "delete"];
+    public static TheoryData<string> WaitingWrites => ["score", "score with record", "score with key", "name", "progress", "push id", "associate", "delete"];
 
     [SkippableTheory]
     [MemberData(nameof(WaitingWrites))]
@@ -188,6 +189,8 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
     {
         "score" => ScoreTests.SubmitAsync(service, player, "6", "single_player"),
         "score with record" => service.PostAsync("/api/v1/user/score", player.Token, ("value", "6"), ("mode", "single_player"), ("replay", "ends:6")),
+        "score with key" => service.PostAsync(
+            "/api/v1/user/score", player.Token, ("value", "6"), ("mode", "single_player"), ("submission", $"key-{round}")),
         "name" => service.PostAsync("/api/v1/user/name", player.Token, ("name", $"Leaver {round}b")),
         "progress" => service.PostAsync("/api/v1/user/progress", player.Token, ("progress", "{\"level\":2}")),
         "progress read" => service.GetAsync("/api/v1/user/progress", player.Token),

@@ -56,7 +56,7 @@ public abstract class ExportTests(StoreKind store)
         await using var service = await StartAsync(judge);
         var (player, _) = await OwnerOfEverythingAsync(service);
         await Replies.SuccessAsync(await service.PostAsync(
-            "/api/v1/user/score", player.Token, ("value", "7"), ("mode", "single_player"), ("replay", "ends:7#hold")));
+            "/api/v1/user/score", player.Token, ("value", "7"), ("mode", "single_player"), ("replay", "ends:7#hold"), ("submission", "k-7")));
 
         var data = await ExportAsync(service, 1);
         var text = data.GetRawText();
@@ -72,6 +72,8 @@ public abstract class ExportTests(StoreKind store)
         Assert.Equal("ends:40", scores[0].GetProperty("runRecord").GetString());
         Assert.Equal(ownerKey, scores[0].GetProperty("runOwnerKey").GetString());
         Assert.False(scores[1].TryGetProperty("runOwnerKey", out _));
+        Assert.False(scores[0].TryGetProperty("submissionKey", out _));
+        Assert.Equal("k-7", scores[1].GetProperty("submissionKey").GetString());
 
         var pending = data.GetProperty("pendingRun");
         Assert.Equal(scores[1].GetProperty("id").GetInt64(), pending.GetProperty("scoreId").GetInt64());

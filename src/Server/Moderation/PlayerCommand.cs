@@ -234,6 +234,11 @@ internal static class PlayerCommand
                     json.WriteString("runOwnerKey", Convert.ToHexStringLower(owner));
                 }
 
+                if (score.Submission is { } submission)
+                {
+                    json.WriteString("submissionKey", submission);
+                }
+
                 json.WriteEndObject();
             }
 
