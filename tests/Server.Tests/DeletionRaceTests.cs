@@ -77,7 +77,7 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
             Assert.Empty(await LeftOfAsync(service, accountId));
         }
 
-        Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        AssertNoFailureLogged(logs);
         if (truth is not null)
         {
             await RankIndexTests.WholeAsync(service, stayers[0]);
@@ -105,10 +105,12 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
             // The holder's progress when the choice came first (its token then went with the account), else the
             // caller keeps playing on their own account, which holds the identity now.
             var tiedToCaller = await service.QueryAsync("SELECT count(*) FROM identities WHERE account_id = (SELECT max(id) FROM accounts);");
-            Assert.True(token == caller.Token ? tiedToCaller > 0 : tiedToCaller == 0, $"Round {round}: the caller got {(token == caller.Token ? "their own" : "another")} token.");
+            Assert.True(
+                token == caller.Token ? tiedToCaller > 0 : tiedToCaller == 0,
+                $"Round {round}: the caller got {(token == caller.Token ? "their own" : "another")} token.");
         }
 
-        Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+        AssertNoFailureLogged(logs);
     }
 
     /// <summary>The writes a deletion can overtake while they wait for the account's row: every one of them writes nothing.</summary>
@@ -131,7 +133,7 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
 
         await Replies.UnauthorizedAsync(await answer);
         Assert.Empty(await LeftOfAsync(service, accountId));
-        Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+        AssertNoFailureLogged(logs);
     }
 
     /// <summary>
@@ -156,6 +158,10 @@ public abstract class DeletionRaceTests(StoreKind store, RedisKind redis)
         start.SetResult();
         return (await deletion, await other);
     }
+
+    /// <summary>A fault the service answers 500 for is logged as an error; none may be.</summary>
+    private static void AssertNoFailureLogged(CapturingLoggerProvider logs) =>
+        Assert.DoesNotContain(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
 
     private async Task<TestService> StartAsync(CapturingLoggerProvider logs)
     {

@@ -89,7 +89,9 @@ public abstract class ExportTests(StoreKind store)
             data.GetProperty("boardEntries").EnumerateArray()
                 .Select(entry => (entry.GetProperty("board").GetString()!, entry.GetProperty("period").GetString()!, entry.GetProperty("value").GetInt32()))
                 .OrderBy(entry => entry.Item1, StringComparer.Ordinal).ThenBy(entry => entry.Item2 != LeaderboardPeriods.AllTime));
-        Assert.All(data.GetProperty("boardEntries").EnumerateArray(), entry => Assert.Equal(scores[0].GetProperty("id").GetInt64(), entry.GetProperty("scoreId").GetInt64()));
+        Assert.All(
+            data.GetProperty("boardEntries").EnumerateArray(),
+            entry => Assert.Equal(scores[0].GetProperty("id").GetInt64(), entry.GetProperty("scoreId").GetInt64()));
         Assert.DoesNotContain(player.Token, text);
         judge.Release();
     }
@@ -133,7 +135,9 @@ public abstract class ExportTests(StoreKind store)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        Assert.Equal(0, await PlayerCommand.RunAsync(["export", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", service.DatabasePath], output, error));
+        var code = await PlayerCommand.RunAsync(
+            ["export", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", service.DatabasePath], output, error);
+        Assert.True(code == 0, $"export exited with {code}: {error}");
         return JsonDocument.Parse(output.ToString()).RootElement.Clone();
     }
 
