@@ -363,7 +363,7 @@ public abstract class RankIndexTests(StoreKind store)
     /// <summary>Keys of the test's own, on the shared Redis.</summary>
     private static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
 
-    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
+    internal static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
     {
         prefix ??= NewPrefix();
         return options =>

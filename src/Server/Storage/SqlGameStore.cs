@@ -136,6 +136,19 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
+    public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(
+                    connection, transaction,
+                    "INSERT INTO run_record_hashes (hash, account_id) VALUES (@hash, @account) ON CONFLICT (hash) DO NOTHING;", ct,
+                    ("@hash", recordHash), ("@account", accountId));
+                return Convert.ToInt64(await ScalarAsync(
+                    connection, transaction, "SELECT account_id FROM run_record_hashes WHERE hash = @hash;", ct, ("@hash", recordHash)));
+            },
+            ct);
+
     public async Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct)
     {
         // Idle workers look often: a read that finds nothing to claim keeps them out of the writers' way.
@@ -176,8 +189,10 @@ internal abstract class SqlGameStore : IGameStore
                     owner = (byte[])reader.GetValue(2);
                 }
 
-                var value = await ScalarAsync(connection, transaction, "SELECT value FROM scores WHERE id = @id;", ct, ("@id", scoreId));
-                return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
+                await using var score = Command(connection, transaction, "SELECT value, account_id FROM scores WHERE id = @id;", ("@id", scoreId));
+                await using var row = await score.ExecuteReaderAsync(ct);
+                await row.ReadAsync(ct);
+                return new PendingReplay(scoreId, row.GetInt32(0), record, owner, row.GetInt64(1));
             },
             ct);
     }
@@ -205,10 +220,10 @@ internal abstract class SqlGameStore : IGameStore
                     ("@id", scoreId));
 
                 // A verified run stays watchable: its record, and the key it was replayed with, move
-                // into the score's row.
+                // into the score's row; so does a held one, for the moderator to watch.
                 var settled = await ExecuteAsync(
                     connection, transaction,
-                    outcome == Verification.Verified
+                    outcome is Verification.Verified or Verification.Held
                         ? """
                           UPDATE scores SET verification = @outcome,
                               run_record = (SELECT record FROM pending_replays WHERE score_id = @id),
@@ -223,6 +238,16 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
+                if (outcome == Verification.Held && await OwnerOfAsync(connection, transaction, scoreId, ct) is var (accountId, mode))
+                {
+                    // It went on the boards of all scores as it was posted; the player's other scores take its place.
+                    await ExecuteAsync(
+                        connection, transaction, "DELETE FROM best_scores WHERE account_id = @account AND mode = @mode;", ct,
+                        ("@account", accountId), ("@mode", mode));
+                    await RankAgainAsync(connection, transaction, accountId, mode, ct);
+                    return true;
+                }
+
                 if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
@@ -231,6 +256,67 @@ internal abstract class SqlGameStore : IGameStore
                 }
 
                 await KeepVerifiedBestAsync(connection, transaction, scoreId, DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(createdAt)), ct);
+                return true;
+            },
+            ct);
+
+    public Task<IReadOnlyList<HeldRun>> ListHeldAsync(int limit, long? accountId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<HeldRun>>(
+            async connection =>
+            {
+                // The one filter comes from this class, never from a request.
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT s.id, s.account_id, a.name, s.mode, s.value, s.created_at, s.run_record, s.run_owner
+                    FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.verification = @held{(accountId is null ? "" : " AND s.account_id = @account")}
+                    ORDER BY s.id LIMIT @limit;
+                    """,
+                    ("@held", (int)Verification.Held), ("@limit", limit), ("@account", accountId ?? 0));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var held = new List<HeldRun>();
+                while (await reader.ReadAsync(ct))
+                {
+                    held.Add(new HeldRun(
+                        reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)), reader.GetString(6), (byte[])reader.GetValue(7)));
+                }
+
+                return held;
+            },
+            ct);
+
+    public Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (outcome is not (Verification.Verified or Verification.Rejected))
+                {
+                    throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "A review approves or rejects.");
+                }
+
+                // The account's row first, as a settlement takes it, so a review and the account's own writes take turns.
+                await ExecuteAsync(
+                    connection, transaction,
+                    $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                    ("@id", scoreId));
+                var reviewed = await ExecuteAsync(
+                    connection, transaction,
+                    outcome == Verification.Verified
+                        ? "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @held;"
+                        : "UPDATE scores SET verification = @outcome, run_record = NULL, run_owner = NULL WHERE id = @id AND verification = @held;", ct,
+                    ("@outcome", (int)outcome), ("@id", scoreId), ("@held", (int)Verification.Held));
+                if (reviewed == 0)
+                {
+                    return false;
+                }
+
+                if (outcome == Verification.Verified && await OwnerOfAsync(connection, transaction, scoreId, ct) is var (accountId, mode))
+                {
+                    await RankAgainAsync(connection, transaction, accountId, mode, ct);
+                }
+
                 return true;
             },
             ct);
@@ -497,38 +583,7 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                // Back on the boards as though each score had been posted again, in the order it was.
-                var scores = new List<(long Id, string Mode, int Value, long At, bool Verified)>();
-                await using (var command = Command(
-                    connection, transaction,
-                    "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;",
-                    ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3),
-                            Convert.ToInt32(reader.GetValue(4)) == (int)Verification.Verified));
-                    }
-                }
-
-                foreach (var score in scores)
-                {
-                    var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
-                    foreach (var period in LeaderboardPeriods.Of(at))
-                    {
-                        await ExecuteAsync(
-                            connection, transaction, KeepBestSql, ct,
-                            ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
-                            ("@at", score.At), ("@score", score.Id));
-                    }
-
-                    if (score.Verified)
-                    {
-                        await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
-                    }
-                }
-
+                await RankAgainAsync(connection, transaction, accountId, null, ct);
                 return true;
             },
             ct);
@@ -544,6 +599,7 @@ internal abstract class SqlGameStore : IGameStore
                     connection, transaction,
                     """
                     DELETE FROM pending_replays WHERE account_id = @id;
+                    DELETE FROM run_record_hashes WHERE account_id = @id;
                     DELETE FROM verified_best_scores WHERE account_id = @id;
                     DELETE FROM best_scores WHERE account_id = @id;
                     DELETE FROM scores WHERE account_id = @id;
@@ -795,6 +851,55 @@ internal abstract class SqlGameStore : IGameStore
                 """, ct,
                 ("@period", period), ("@id", scoreId));
         }
+    }
+
+    /// <summary>
+    /// Offers the account's scores (of one mode, or of every mode) to the best tables again, as though each had been
+    /// posted again in the order it was; a score held for review ranks nowhere.
+    /// </summary>
+    private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, string? mode, CancellationToken ct)
+    {
+        var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification)>();
+        await using (var command = mode is null
+            ? Command(
+                connection, transaction,
+                "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId))
+            : Command(
+                connection, transaction,
+                "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id AND mode = @mode ORDER BY id;",
+                ("@id", accountId), ("@mode", mode)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), (Verification)Convert.ToInt32(reader.GetValue(4))));
+            }
+        }
+
+        foreach (var score in scores.Where(score => score.Verification != Verification.Held))
+        {
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
+            foreach (var period in LeaderboardPeriods.Of(at))
+            {
+                await ExecuteAsync(
+                    connection, transaction, KeepBestSql, ct,
+                    ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
+                    ("@at", score.At), ("@score", score.Id));
+            }
+
+            if (score.Verification == Verification.Verified)
+            {
+                await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
+            }
+        }
+    }
+
+    /// <summary>The account and mode of a score, none when there is no such score.</summary>
+    private static async Task<(long AccountId, string Mode)?> OwnerOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, "SELECT account_id, mode FROM scores WHERE id = @id;", ("@id", scoreId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (reader.GetInt64(0), reader.GetString(1)) : null;
     }
 
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
