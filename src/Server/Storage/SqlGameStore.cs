@@ -136,8 +136,10 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
+    // Like a count, a claim need not reach the disk by itself (no flush on every score's way): the score recorded
+    // right after it is a durable commit, which takes the claim with it.
     public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct) =>
-        WriteAsync(
+        WriteCountersAsync(
             async (connection, transaction) =>
             {
                 await ExecuteAsync(
@@ -717,9 +719,9 @@ internal abstract class SqlGameStore : IGameStore
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
     /// <summary>
-    /// Runs a write of rate-limit counters, which need not be on disk when it returns: losing the last
-    /// counts to a power cut costs nothing, while a flood of requests would otherwise wait for a disk
-    /// flush per count. Every durable commit after it flushes it too.
+    /// Runs a write of rate-limit counters (or of a record's claim), which need not be on disk when it
+    /// returns: losing the last counts to a power cut costs nothing, while a flood of requests would
+    /// otherwise wait for a disk flush per count. Every durable commit after it flushes it too.
     /// </summary>
     protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
