@@ -50,7 +50,7 @@ public sealed record TimingJudgement(ReplayResult Replay, IReadOnlyList<TimedRou
 /// obeys them too: it can release on the very step that stops the balloon in the perfect band, round after
 /// round. A person cannot. Each round is looked at where the launch's release fell, against the window of
 /// holds (a step is 1/60 s) whose launch alone stops in that round's perfect band; a person aiming at the
-/// middle of that window lands in it with a chance set by how much human releases spread. The rounds
+/// middle of that window lands in it with a chance set by how much a person's press and release spread. The rounds
 /// together give the chance that a person hits at least as many windows as the run did; a run below
 /// <see cref="HeldBelow"/> is held for a moderator. A round stopped by a tap in flight counts as no hit:
 /// the slow end of a flight leaves a third of a second or more for it, well within human reach.
@@ -67,7 +67,7 @@ public static class HumanTiming
     /// </summary>
     public const double ActionSpread = 0.030;
 
-    /// <summary>A hold is timed by two actions, its press and its release, whose spreads add up.</summary>
+    /// <summary>A hold is timed by two actions, its press and its release, whose independent spreads add up as squares.</summary>
     public static readonly double HoldSpread = ActionSpread * Math.Sqrt(2);
 
     /// <summary>The chance below which a run is held: a person playing as well as the model allows is held once in ten thousand runs at most.</summary>
@@ -135,7 +135,7 @@ public static class HumanTiming
         public void launched(bool first)
         {
             // The speed grows by the same amount each step of pumping, so it tells the hold's steps.
-            if (first && run.Round is { } round) hold = (int)MathF.Round(round.speed / (10 * RoundSettings.StepDuration));
+            if (first && run.Round is { } round) hold = (int)MathF.Round(round.speed / (RoundSettings.InflationRate * RoundSettings.StepDuration));
         }
 
         /// <summary>The verdict follows at once; the band is read now, since a win narrows the round's range before it is told.</summary>
