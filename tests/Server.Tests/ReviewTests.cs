@@ -116,7 +116,12 @@ public abstract class ReviewTests(StoreKind store)
 
         Assert.Equal([Held, Verified], await StatesAsync(service));
         Assert.Equal(["Player"], (await Leaderboards.UsersAsync(service, player, "total")).Select(user => user.Name));
-        Assert.Contains(exact.Record, (await RunAsync(service, "review")).Output);
+
+        // The moderator watches it in the game as it was played: the listed text is what --watch takes.
+        var listed = string.Join('\n', (await RunAsync(service, "review")).Output.Split('\n')[1..4]);
+        Assert.True(VorpoBalloon.Game.RecordText.TryRead(listed, out var record, out var owner));
+        Assert.Equal(exact.Record, record);
+        Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(bot.Token)), owner);
     }
 
     [SkippableFact]
