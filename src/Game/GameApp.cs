@@ -19,6 +19,7 @@ public static class GameApp
         Preferences.Open(settings.DataDirectory);
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
+        RunRecorder.Instance.SeedSession(settings.Seed);
         GameService.path = settings.BackendUrl;
         GameService.ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
