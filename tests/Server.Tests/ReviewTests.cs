@@ -67,8 +67,12 @@ public abstract class ReviewTests(StoreKind store)
         await using var service = await StartAsync(RankedScores.All);
         var quick = await service.RenamedAsync("Quick");
         await SettledAsync(service, quick, 40, null);
+        service.Clock.Advance(TimeSpan.FromDays(8));
         await SettledAsync(service, quick, 700, "ends:700#review");
+
+        // Its place is taken by the best of its own period that is not held: last week's score all time, none this week.
         Assert.Equal(["40"], (await Leaderboards.UsersAsync(service, quick, "total")).Select(user => user.Score));
+        Assert.Empty(await Leaderboards.UsersAsync(service, quick, "weekly"));
 
         // Held, it does not come back with a restore either.
         Assert.Equal(0, (await RunAsync(service, "hide", "1")).Code);

@@ -240,13 +240,9 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
-                if (outcome == Verification.Held && await OwnerOfAsync(connection, transaction, scoreId, ct) is var (accountId, mode))
+                if (outcome == Verification.Held)
                 {
-                    // It went on the boards of all scores as it was posted; the player's other scores take its place.
-                    await ExecuteAsync(
-                        connection, transaction, "DELETE FROM best_scores WHERE account_id = @account AND mode = @mode;", ct,
-                        ("@account", accountId), ("@mode", mode));
-                    await RankAgainAsync(connection, transaction, accountId, mode, ct);
+                    await TakeOffBoardsAsync(connection, transaction, scoreId, ct);
                     return true;
                 }
 
@@ -314,9 +310,18 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
-                if (outcome == Verification.Verified && await OwnerOfAsync(connection, transaction, scoreId, ct) is var (accountId, mode))
+                if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
                 {
-                    await RankAgainAsync(connection, transaction, accountId, mode, ct);
+                    // On the boards as though it had been posted now, and verified.
+                    foreach (var period in LeaderboardPeriods.Of(place.At))
+                    {
+                        await ExecuteAsync(
+                            connection, transaction, KeepBestSql, ct,
+                            ("@mode", place.Mode), ("@period", period), ("@account", place.AccountId), ("@value", place.Value),
+                            ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
+                    }
+
+                    await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
                 }
 
                 return true;
@@ -585,7 +590,7 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                await RankAgainAsync(connection, transaction, accountId, null, ct);
+                await RankAgainAsync(connection, transaction, accountId, ct);
                 return true;
             },
             ct);
@@ -856,20 +861,15 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     /// <summary>
-    /// Offers the account's scores (of one mode, or of every mode) to the best tables again, as though each had been
-    /// posted again in the order it was; a score held for review ranks nowhere.
+    /// Offers the account's scores to the best tables again, as though each had been posted again in the order
+    /// it was; a score held for review ranks nowhere.
     /// </summary>
-    private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, string? mode, CancellationToken ct)
+    private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
     {
         var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification)>();
-        await using (var command = mode is null
-            ? Command(
-                connection, transaction,
-                "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId))
-            : Command(
-                connection, transaction,
-                "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id AND mode = @mode ORDER BY id;",
-                ("@id", accountId), ("@mode", mode)))
+        await using (var command = Command(
+            connection, transaction,
+            "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
@@ -896,12 +896,56 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    /// <summary>The account and mode of a score, none when there is no such score.</summary>
-    private static async Task<(long AccountId, string Mode)?> OwnerOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    /// <summary>Where a score stands: whose it is, its mode, value and time; none when there is no such score.</summary>
+    private static async Task<ScorePlace?> PlaceOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
     {
-        await using var command = Command(connection, transaction, "SELECT account_id, mode FROM scores WHERE id = @id;", ("@id", scoreId));
+        await using var command = Command(
+            connection, transaction, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
         await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? (reader.GetInt64(0), reader.GetString(1)) : null;
+        return await reader.ReadAsync(ct)
+            ? new ScorePlace(scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
+            : null;
+    }
+
+    /// <summary>
+    /// Takes a score off the boards of all scores, where it went as it was posted: in each of its periods where it
+    /// is its player's entry, the player's next best score of the period that is not held for review takes its
+    /// place. Only the score's own periods can have it, so this costs the same however many scores the player has.
+    /// </summary>
+    private static async Task TakeOffBoardsAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        if (await PlaceOfAsync(connection, transaction, scoreId, ct) is not { } place)
+        {
+            return;
+        }
+
+        foreach (var period in LeaderboardPeriods.Of(place.At))
+        {
+            (string, object)[] entry = [("@mode", place.Mode), ("@period", period), ("@account", place.AccountId)];
+            if (await ExecuteAsync(
+                    connection, transaction,
+                    "DELETE FROM best_scores WHERE mode = @mode AND period = @period AND account_id = @account AND score_id = @id;", ct,
+                    [.. entry, ("@id", scoreId)]) == 0)
+            {
+                continue;
+            }
+
+            var (from, until) = period == LeaderboardPeriods.AllTime
+                ? (long.MinValue, long.MaxValue)
+                : (LeaderboardPeriods.WeekStartOf(place.At).ToUnixTimeMilliseconds(), LeaderboardPeriods.WeekStartOf(place.At).AddDays(7).ToUnixTimeMilliseconds());
+            await ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+                SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                WHERE s.account_id = @account AND s.mode = @mode AND s.verification <> @held
+                  AND s.created_at >= @from AND s.created_at < @until
+                  AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
+                ORDER BY s.value DESC, s.created_at, s.id
+                LIMIT 1;
+                """, ct,
+                [.. entry, ("@held", (int)Verification.Held), ("@from", from), ("@until", until)]);
+        }
     }
 
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
