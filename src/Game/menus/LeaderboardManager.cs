@@ -73,15 +73,16 @@ public sealed class LeaderboardManager : Component
             shown.Add((info, run));
         }
         sizeContent(rows);
-        // A tab change stops the request with the others, and a backend that does not answer leaves the list as it is.
-        if (shown.Count > 0)
-            GameService.getReview(response =>
-            {
-                var held = response.data?.records ?? [];
-                foreach (var (info, run) in shown)
-                    if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
-                        info.userName.Text += " · " + DialogTexts.localised("In review");
-            }, _ => { });
+        if (shown.Count == 0) return;
+        var item = GameService.getReview(response =>
+        {
+            var held = response.data?.records ?? [];
+            foreach (var (info, run) in shown)
+                if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
+                    info.userName.Text += " · " + DialogTexts.localised("In review");
+        }, _ => { });
+        // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
+        Deadline.watch(this, item, stop: true, () => { });
     }
 
     // A backend that takes the request and never answers gets as long as the account flows give it, and the

@@ -119,5 +119,25 @@ public sealed class MyRunsTabTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void A_backend_that_knows_no_review_leaves_the_kept_runs_as_they_are()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Reply = request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal)
+            ? new ScriptedReply(404, """{"message":"No such endpoint."}""")
+            : new ScriptedReply(200, """{"result":"success"}""");
+        using var game = new GameFixture(seed: 6, backendUrl: backend.BaseUrl);
+        RunArchive.Current!.Keep("2.AAAB", 900, "Ann", []);
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        game.Click("MyRunsTab");
+        for (var frame = 0; frame < 600 && !backend.Requests.Any(request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal)); frame++) game.Step();
+        game.Step(30);
+
+        Assert.DoesNotContain("·", Assert.Single(Rows(game)).When);
+        Assert.Empty(game.Errors);
+    }
+
     static string ReviewBody(string hash) => System.Text.Json.JsonSerializer.Serialize(new { result = "success", data = new { records = new[] { hash } } });
 }
