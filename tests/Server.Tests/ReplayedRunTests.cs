@@ -80,7 +80,7 @@ public abstract class ReplayedRunTests(StoreKind store)
             await service.PostAsync(
                 "/api/v1/user/score", copier.Token,
                 ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", run.Record)),
-            System.Net.HttpStatusCode.Conflict);
+            System.Net.HttpStatusCode.BadRequest);
 
         await EventuallyAsync(service, ["Verified"]);
         Assert.Equal(

@@ -137,7 +137,7 @@ public abstract class ReviewTests(StoreKind store)
         var run = MadeRuns.Perfect(owner.Token, 2);
         await SettledAsync(service, owner, run.Score, run.Record);
 
-        var refused = await Replies.ErrorAsync(await Submit(service, copier, run.Score, run.Record), HttpStatusCode.Conflict);
+        var refused = await Replies.ErrorAsync(await Submit(service, copier, run.Score, run.Record), HttpStatusCode.BadRequest);
 
         Assert.Equal("This run was sent by another player; a run counts only for the account that played it.", refused);
         Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM scores WHERE account_id = 2;"));

@@ -92,7 +92,8 @@ internal sealed class ScoreVerifier : IDisposable
         if (record is not null && record.Length <= maxRecordChars && RunRecord.Decode(record, maxRecordChars).Record is not null
             && await store.ClaimRecordAsync(SHA256.HashData(Encoding.UTF8.GetBytes(record)), score.AccountId, ct) != score.AccountId)
         {
-            throw new ClientError(StatusCodes.Status409Conflict, "This run was sent by another player; a run counts only for the account that played it.");
+            // A refusal the game does not send again: the same record would be refused again.
+            throw ClientError.BadRequest("This run was sent by another player; a run counts only for the account that played it.");
         }
 
         if (record is null)
