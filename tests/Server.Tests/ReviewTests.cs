@@ -42,7 +42,7 @@ public abstract class ReviewTests(StoreKind store)
         Assert.Equal(0, code);
         var lines = output.Split('\n');
         Assert.StartsWith("score 3\t900 in single_player\tplayer 1\tQuick\tat ", lines[0]);
-        Assert.Equal(["ends:900#review", "", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(quick.Token))), ""], lines[1..5]);
+        Assert.Equal(["ends:900#review", "", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(quick.Token))), "", "900", ""], lines[1..7]);
         Assert.Contains("1 held for review.", output);
         Assert.Equal([HashOf("ends:900#review")], await InReviewAsync(service, quick));
         Assert.Empty(await InReviewAsync(service, steady));
@@ -122,10 +122,11 @@ public abstract class ReviewTests(StoreKind store)
         Assert.Equal(["Player"], (await Leaderboards.UsersAsync(service, player, "total")).Select(user => user.Name));
 
         // The moderator watches it in the game as it was played: the listed text is what --watch takes.
-        var listed = string.Join('\n', (await RunAsync(service, "review")).Output.Split('\n')[1..4]);
-        Assert.True(VorpoBalloon.Game.RecordText.TryRead(listed, out var record, out var owner));
+        var listed = string.Join('\n', (await RunAsync(service, "review")).Output.Split('\n')[1..6]);
+        Assert.True(VorpoBalloon.Game.RecordText.TryRead(listed, out var record, out var owner, out var score));
         Assert.Equal(exact.Record, record);
         Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(bot.Token)), owner);
+        Assert.Equal(exact.Score, score);
     }
 
     [SkippableFact]

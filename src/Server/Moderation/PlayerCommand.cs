@@ -27,7 +27,8 @@ internal static class PlayerCommand
           export ID        everything kept of player ID, as JSON
 
           review           the runs held for review (timed beyond human hands), oldest first: each with its
-                           score, player and the text the game's --watch takes (record, blank line, owner key)
+                           score, player and the text the game's --watch takes (record, owner key and score,
+                           each after a blank line)
           approve SCORE    rank held score SCORE as a verified one
           reject SCORE     reject held score SCORE; its run record is forgotten
 
@@ -185,6 +186,8 @@ internal static class PlayerCommand
                     output.WriteLine(run.Record);
                     output.WriteLine();
                     output.WriteLine(run.Owner.Length == 0 ? "-" : Convert.ToHexStringLower(run.Owner));
+                    output.WriteLine();
+                    output.WriteLine(run.Value.ToString(CultureInfo.InvariantCulture));
                     output.WriteLine();
                 }
 

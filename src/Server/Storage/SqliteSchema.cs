@@ -178,6 +178,11 @@ internal static class SqliteSchema
         CREATE INDEX scores_by_account ON scores(account_id, id);
         """,
         """
+        -- The key a client gives a submission, so that one sent again after a lost reply is kept once.
+        ALTER TABLE scores ADD COLUMN submission TEXT;
+        CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
+        """,
+        """
         -- The scores held for review (verification 4), found at once by the moderator's list.
         CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
 
