@@ -109,7 +109,13 @@ public abstract class ReviewTests(StoreKind store)
     [SkippableFact]
     public async Task TheServicesOwnReplaysHoldAFrameExactRunAndVerifyAPlayersShortOne()
     {
-        await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
+        var log = new CapturingLoggerProvider();
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.RankedScores = RankedScores.Verified;
+            options.LoggerProvider = log;
+            options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
+        });
         var bot = await service.RenamedAsync("Bot");
         var player = await service.RenamedAsync("Player");
         var exact = MadeRuns.Perfect(bot.Token, 20);
@@ -119,6 +125,10 @@ public abstract class ReviewTests(StoreKind store)
         await SettledAsync(service, player, short_.Score, short_.Record);
 
         Assert.Equal([Held, Verified], await StatesAsync(service));
+
+        // The operator hears of it, with the windows the run hit.
+        Assert.Contains(log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal)
+            && line.Contains($"Score 1 ({exact.Score}) is held for review", StringComparison.Ordinal) && line.Contains("windows of 1 to", StringComparison.Ordinal));
         Assert.Equal(["Player"], (await Leaderboards.UsersAsync(service, player, "total")).Select(user => user.Name));
 
         // The moderator watches it in the game as it was played: the listed text is what --watch takes.

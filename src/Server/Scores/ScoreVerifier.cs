@@ -267,13 +267,13 @@ internal sealed class ScoreVerifier : IDisposable
         }
 
         metrics.ScoreSettled(verdict.Outcome);
-        if (verdict.Verified)
-        {
-            logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
-        }
-        else if (verdict.Outcome == Verification.Held)
+        if (verdict.Outcome == Verification.Held)
         {
             logger.LogWarning("Score {Id} ({Score}) is held for review: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
+        }
+        else if (verdict.Verified)
+        {
+            logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
         }
         else if (verdict.Outdated)
         {
