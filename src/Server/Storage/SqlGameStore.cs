@@ -286,47 +286,44 @@ internal abstract class SqlGameStore : IGameStore
             ct);
 
     public Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct) =>
-        WriteAsync(
-            async (connection, transaction) =>
-            {
-                if (outcome is not (Verification.Verified or Verification.Rejected))
+        outcome is not (Verification.Verified or Verification.Rejected)
+            ? throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "A review approves or rejects.")
+            : WriteAsync(
+                async (connection, transaction) =>
                 {
-                    throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "A review approves or rejects.");
-                }
-
-                // The account's row first, as a settlement takes it, so a review and the account's own writes take turns.
-                await ExecuteAsync(
-                    connection, transaction,
-                    $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
-                    ("@id", scoreId));
-                var reviewed = await ExecuteAsync(
-                    connection, transaction,
-                    outcome == Verification.Verified
-                        ? "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @held;"
-                        : "UPDATE scores SET verification = @outcome, run_record = NULL, run_owner = NULL WHERE id = @id AND verification = @held;", ct,
-                    ("@outcome", (int)outcome), ("@id", scoreId), ("@held", (int)Verification.Held));
-                if (reviewed == 0)
-                {
-                    return false;
-                }
-
-                if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
-                {
-                    // On the boards as though it had been posted now, and verified.
-                    foreach (var period in LeaderboardPeriods.Of(place.At))
+                    // The account's row first, as a settlement takes it, so a review and the account's own writes take turns.
+                    await ExecuteAsync(
+                        connection, transaction,
+                        $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                        ("@id", scoreId));
+                    var reviewed = await ExecuteAsync(
+                        connection, transaction,
+                        outcome == Verification.Verified
+                            ? "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @held;"
+                            : "UPDATE scores SET verification = @outcome, run_record = NULL, run_owner = NULL WHERE id = @id AND verification = @held;", ct,
+                        ("@outcome", (int)outcome), ("@id", scoreId), ("@held", (int)Verification.Held));
+                    if (reviewed == 0)
                     {
-                        await ExecuteAsync(
-                            connection, transaction, KeepBestSql, ct,
-                            ("@mode", place.Mode), ("@period", period), ("@account", place.AccountId), ("@value", place.Value),
-                            ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
+                        return false;
                     }
 
-                    await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
-                }
+                    if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
+                    {
+                        // On its periods' boards, as a verified score posted when it was.
+                        foreach (var period in LeaderboardPeriods.Of(place.At))
+                        {
+                            await ExecuteAsync(
+                                connection, transaction, KeepBestSql, ct,
+                                ("@mode", place.Mode), ("@period", period), ("@account", place.AccountId), ("@value", place.Value),
+                                ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
+                        }
 
-                return true;
-            },
-            ct);
+                        await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
+                    }
+
+                    return true;
+                },
+                ct);
 
     public Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct) =>
