@@ -164,6 +164,26 @@ public abstract class ReviewTests(StoreKind store)
         await Replies.SuccessAsync(await Submit(service, copier, run.Score, run.Record));
     }
 
+    [SkippableFact]
+    public async Task OfAccountsSendingOneRunAtOnceExactlyOneHasIt()
+    {
+        await using var service = await StartAsync(RankedScores.Verified);
+        var players = new List<Player>();
+        for (var i = 0; i < 8; i++)
+        {
+            players.Add(await service.RenamedAsync($"P{i}"));
+        }
+
+        var run = MadeRuns.Perfect(players[0].Token, 2);
+
+        var replies = await Task.WhenAll(players.Select(player => Submit(service, player, run.Score, run.Record)));
+
+        Assert.Single(replies, reply => reply.StatusCode == HttpStatusCode.OK);
+        Assert.Equal(7, replies.Count(reply => reply.StatusCode == HttpStatusCode.BadRequest));
+        Assert.Equal(1L, await service.QueryAsync("SELECT count(*) FROM scores;"));
+        Assert.Equal(1L, await service.QueryAsync("SELECT count(*) FROM run_record_hashes;"));
+    }
+
     [SkippableTheory]
     [InlineData(RankedScores.All)]
     [InlineData(RankedScores.Verified)]
