@@ -42,7 +42,7 @@ public abstract class ReviewTests(StoreKind store)
         Assert.Equal(0, code);
         var lines = output.Split('\n');
         Assert.StartsWith("score 3\t900 in single_player\tplayer 1\tQuick\tat ", lines[0]);
-        Assert.Equal(["ends:900#review", "", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(quick.Token))), "", "900", ""], lines[1..7]);
+        Assert.Equal(["ends:900#review", "", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(quick.Token))), "", "900", ""], lines[3..9]);
         Assert.Contains("1 held for review.", output);
         Assert.Equal([HashOf("ends:900#review")], await InReviewAsync(service, quick));
         Assert.Empty(await InReviewAsync(service, steady));
@@ -132,7 +132,9 @@ public abstract class ReviewTests(StoreKind store)
         Assert.Equal(["Player"], (await Leaderboards.UsersAsync(service, player, "total")).Select(user => user.Name));
 
         // The moderator watches it in the game as it was played: the listed text is what --watch takes.
-        var listed = string.Join('\n', (await RunAsync(service, "review")).Output.Split('\n')[1..6]);
+        var review = (await RunAsync(service, "review")).Output.Split('\n');
+        Assert.StartsWith("20 of 21 rounds stopped in their perfect band by the launch alone, in windows of 1 to", review[1]);
+        var listed = string.Join('\n', review[3..8]);
         Assert.True(VorpoBalloon.Game.RecordText.TryRead(listed, out var record, out var owner, out var score));
         Assert.Equal(exact.Record, record);
         Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(bot.Token)), owner);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
+using VorpoBalloon.Replay;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
@@ -27,8 +28,8 @@ internal static class PlayerCommand
           export ID        everything kept of player ID, as JSON
 
           review           the runs held for review (timed beyond human hands), oldest first: each with its
-                           score, player and the text the game's --watch takes (record, owner key and score,
-                           each after a blank line)
+                           score, player, why it is held, and the text the game's --watch takes (record,
+                           owner key and score, each after a blank line)
           approve SCORE    rank held score SCORE as a verified one
           reject SCORE     reject held score SCORE; its run record is forgotten
 
@@ -183,6 +184,10 @@ internal static class PlayerCommand
                     output.WriteLine(string.Create(
                         CultureInfo.InvariantCulture,
                         $"score {run.ScoreId}\t{run.Value} in {run.Mode}\tplayer {run.AccountId}\t{run.Name}\tat {run.At:yyyy-MM-dd HH:mm}"));
+
+                    // Why it is held, played again here: the windows its rounds hit and a person's chance of as many.
+                    output.WriteLine(HumanTiming.Judge(run.Record, ReplayLimits.Default, run.Owner).Detail);
+                    output.WriteLine();
                     output.WriteLine(run.Record);
                     output.WriteLine();
                     output.WriteLine(run.Owner.Length == 0 ? "-" : Convert.ToHexStringLower(run.Owner));
