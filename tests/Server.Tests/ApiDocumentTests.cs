@@ -23,9 +23,11 @@ public sealed class ApiDocumentTests
             .SelectMany(endpoint => endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods is { } methods
                 ? methods.Select(method => ApiOperation.Key(method, endpoint.RoutePattern.RawText!))
                 : [ApiOperation.Key(null, endpoint.RoutePattern.RawText!)])
-            .Order(StringComparer.Ordinal);
-        var described = ApiOperations.All.Select(operation => operation.Key()).Order(StringComparer.Ordinal);
-        Assert.Equal(mapped, described);
+            .ToList();
+        var described = ApiOperations.All.Select(operation => operation.Key()).ToList();
+        Assert.True(mapped.Except(described).ToList() is [], "Mapped, not described: " + string.Join(", ", mapped.Except(described)));
+        Assert.True(described.Except(mapped).ToList() is [], "Described, not mapped: " + string.Join(", ", described.Except(mapped)));
+        Assert.Equal(described.Distinct().Count(), described.Count);
 
         // Each one made it into the document with its own name, a summary and its replies.
         var paths = (await DocumentAsync(metrics)).RootElement.GetProperty("paths");
