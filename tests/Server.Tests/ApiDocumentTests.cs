@@ -51,7 +51,7 @@ public sealed class ApiDocumentTests
         Assert.StartsWith("3.1", document.RootElement.GetProperty("openapi").GetString(), StringComparison.Ordinal);
         var score = document.RootElement.GetProperty("paths").GetProperty("/api/v1/user/score").GetProperty("post");
         var form = score.GetProperty("requestBody").GetProperty("content").GetProperty("application/x-www-form-urlencoded").GetProperty("schema");
-        Assert.Equal(["time", "value", "mode", "replay"], form.GetProperty("properties").EnumerateObject().Select(field => field.Name));
+        Assert.Equal(["time", "value", "mode", "replay", "submission"], form.GetProperty("properties").EnumerateObject().Select(field => field.Name));
         Assert.Equal(["value", "mode"], form.GetProperty("required").EnumerateArray().Select(field => field.GetString()));
         Assert.True(score.GetProperty("responses").GetProperty("429").GetProperty("headers").TryGetProperty("Retry-After", out _));
         Assert.False(score.GetProperty("responses").GetProperty("401").TryGetProperty("content", out _));

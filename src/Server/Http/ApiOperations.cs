@@ -139,6 +139,13 @@ internal static class ApiOperations
                 new("value", "The run's score.") { Minimum = 0, Maximum = int.MaxValue },
                 Mode,
                 new("replay", $"The run record of the run, as the game writes it; one over {ReplayLimits.Default.MaxRecordChars} characters is rejected unplayed.", Required: false),
+                new("submission",
+                    "The score's own key, letters, digits, '-' or '_': a score sent again with the key of one the account has is kept once, "
+                    + "so a client that lost the reply may send it again.",
+                    Required: false)
+                {
+                    MaxLength = ScoreEndpoints.MaxSubmissionLength,
+                },
             ],
             Reply = typeof(Reply),
             Limits = "scores per account (--score-account-limit) and per client address (--score-limit)",
