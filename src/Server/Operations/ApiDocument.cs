@@ -25,7 +25,11 @@ internal static class ApiDocument
     private static readonly ApiField Time = new(
         "time",
         "The game's clock, whole seconds since 1970-01-01 00:00 UTC. The game sends it first in every request; the service does not read it.",
-        Required: false);
+        Required: false)
+    {
+        Minimum = int.MinValue,
+        Maximum = int.MaxValue,
+    };
 
     private const string Overview = """
         The backend of Vorpo Balloon. A POST carries its fields as a form (application/x-www-form-urlencoded), a GET
@@ -111,7 +115,7 @@ internal static class ApiDocument
                 In = ParameterLocation.Query,
                 Description = field.Description,
                 Required = field.Required,
-                Schema = SchemaOf(field with { Description = "" }),
+                Schema = SchemaOf(field, description: null),
             })];
         }
         else
@@ -127,7 +131,7 @@ internal static class ApiDocument
                         Schema = new OpenApiSchema
                         {
                             Type = JsonSchemaType.Object,
-                            Properties = fields.ToDictionary(field => field.Name, field => (IOpenApiSchema)SchemaOf(field)),
+                            Properties = fields.ToDictionary(field => field.Name, field => (IOpenApiSchema)SchemaOf(field, field.Description)),
                             Required = new HashSet<string>(fields.Where(field => field.Required).Select(field => field.Name)),
                         },
                     },
@@ -261,10 +265,11 @@ internal static class ApiDocument
             : null,
     };
 
-    private static OpenApiSchema SchemaOf(ApiField field) => new()
+    /// <summary>A field's schema; a query parameter's own description stands beside it, not in it.</summary>
+    private static OpenApiSchema SchemaOf(ApiField field, string? description) => new()
     {
-        Description = field.Description.Length > 0 ? field.Description : null,
-        Type = field.Minimum is null && field.Name != Time.Name ? JsonSchemaType.String : JsonSchemaType.Integer,
+        Description = description,
+        Type = field.Minimum is null ? JsonSchemaType.String : JsonSchemaType.Integer,
         Enum = field.Values?.Select(value => (JsonNode)JsonValue.Create(value)).ToList(),
         Minimum = field.Minimum?.ToString(CultureInfo.InvariantCulture),
         Maximum = field.Maximum?.ToString(CultureInfo.InvariantCulture),
