@@ -112,6 +112,17 @@ public sealed class ApiDocumentTests
             }
         }
 
+        // Every field given a value it is described to take: no field the service needs is left undescribed.
+        foreach (var operation in ApiOperations.All.Where(operation => operation is { Method: "POST", Fields.Count: > 0 }))
+        {
+            var player = await service.SignUpAsync();
+            var fields = operation.Fields
+                .Select(field => (field.Name, field.Values?[0] ?? field.Minimum?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "x"))
+                .ToArray();
+            using var whole = await service.PostAsync(operation.Route, operation.NeedsToken ? player.Token : null, fields);
+            Assert.True(whole.StatusCode != HttpStatusCode.BadRequest, $"{operation.Key()} with its fields: {await whole.Content.ReadAsStringAsync()}");
+        }
+
         foreach (var unimplemented in ApiOperations.All.Where(operation => operation.Reply is null))
         {
             using var refused = await SendAsync(service, unimplemented, null);
