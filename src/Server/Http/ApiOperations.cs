@@ -108,7 +108,8 @@ internal static class ApiOperations
         new("POST", "/api/v1/user/name", "Accounts", "setPlayerName", "Renames the caller; the reply is the profile as it now stands.")
         {
             NeedsToken = true,
-            Fields = [new("name", DisplayName.Rule + " Blanks around it are dropped.") { MaxLength = DisplayName.MaxLength }],
+            // No length bound in the schema: the rule counts the name once the blanks around it are dropped.
+            Fields = [new("name", DisplayName.Rule + " Blanks around it are dropped first.")],
             Reply = typeof(PlayerInfoReply),
         },
         new("POST", "/api/v1/user/profile", "Accounts", "getPlayerProfile", "The caller's profile.")
