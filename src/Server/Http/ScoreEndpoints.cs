@@ -15,7 +15,7 @@ internal static class ScoreEndpoints
     private const int MaxLimit = 100;
 
     /// <summary>The longest submission key taken; the game's are 32 hex digits.</summary>
-    private const int MaxSubmissionLength = 64;
+    internal const int MaxSubmissionLength = 64;
 
     public static void Map(IEndpointRouteBuilder player, IEndpointRouteBuilder scores)
     {
