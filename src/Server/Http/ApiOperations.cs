@@ -173,6 +173,12 @@ internal static class ApiOperations
             Limits = "runs per client address (--run-limit)",
             Errors = [new(StatusCodes.Status404NotFound, "No such score, not verified, not on a board now, or its run is not kept; the message says which.")],
         },
+        new("POST", "/api/v1/score/getReview", "Scores", "getReview",
+            "The caller's own runs held for review (timed beyond what human hands do), each named by the SHA-256 of its run record.")
+        {
+            NeedsToken = true,
+            Reply = typeof(ReviewReply),
+        },
         new("GET", "/api/v1/user/progress", "Progress", "getProgress", "The progress text the caller last saved, or an empty text.")
         {
             NeedsToken = true,

@@ -314,6 +314,15 @@ internal static class PlayerCommand
             }
 
             json.WriteEndArray();
+
+            // The digests of the run records the account sent first, which refuse another account's copies.
+            json.WriteStartArray("runRecordSha256");
+            foreach (var hash in data.RecordHashes)
+            {
+                json.WriteStringValue(Convert.ToHexStringLower(hash));
+            }
+
+            json.WriteEndArray();
             if (data.Pending is { } pending)
             {
                 json.WriteStartObject("pendingRun");

@@ -39,7 +39,8 @@ internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Perio
 internal sealed record PlayerData(
     PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
     IReadOnlyList<(string Platform, byte[] IdHash, DateTimeOffset At)> Conflicts, IReadOnlyList<DateTimeOffset> Tokens,
-    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending);
+    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending,
+    IReadOnlyList<byte[]> RecordHashes);
 
 /// <summary>A score whose run record is still to be replayed, whose it is, and the hash of the token that sent it (empty for older records).</summary>
 internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner, long AccountId);

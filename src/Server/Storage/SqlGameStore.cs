@@ -697,8 +697,11 @@ internal abstract class SqlGameStore : IGameStore
                     "SELECT p.score_id, s.value, p.record, p.owner FROM pending_replays p JOIN scores s ON s.id = p.score_id WHERE p.account_id = @id;",
                     reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3), accountId),
                     ct, id)).SingleOrDefault();
+                var recordHashes = await RowsAsync(
+                    connection, transaction, "SELECT hash FROM run_record_hashes WHERE account_id = @id ORDER BY hash;",
+                    reader => (byte[])reader.GetValue(0), ct, id);
                 await transaction.CommitAsync(ct);
-                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending);
+                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending, recordHashes);
             },
             ct);
 
