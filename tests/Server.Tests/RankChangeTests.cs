@@ -22,7 +22,7 @@ public abstract class RankChangeTests(StoreKind store)
     {
         await using var redis = await RedisServer.StartOwnAsync();
         await using var database = await TestService.StartAsync(store);
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         string[] settings = ["--redis", redis.Address, "--redis-prefix", prefix, "--redis-timeout", "2000", "--ranked-scores", "all",
             "--signup-limit", "1000", "--score-limit", "1000000", "--score-account-limit", "1000000"];
         var service = await StandaloneService.StartAsync(database.DatabasePath, 0, settings);
@@ -106,7 +106,7 @@ public abstract class RankChangeTests(StoreKind store)
     public async Task ChangesMadeWhereNoRedisIsReachTheIndexWithinSeconds()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         await using var service = await TestService.StartAsync(store, RankIndexTests.OnRedis(redis, prefix));
         await using var truth = await RankIndexTests.Truth.StartAsync(service);
         var players = await RankIndexTests.PlayersAsync(service, 10);
@@ -175,7 +175,7 @@ public abstract class RankChangeTests(StoreKind store)
     public async Task ChangesRecordedWhileNoInstanceRanAreHandedOnByTheNextOneToStart()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         var onRedis = RankIndexTests.OnRedis(redis, prefix);
         await using var service = await TestService.StartAsync(store, onRedis);
         var players = await RankIndexTests.PlayersAsync(service, 8);
@@ -206,7 +206,7 @@ public abstract class RankChangeTests(StoreKind store)
     public async Task InstancesOfBothKindsOfBoardsOnOneDatabaseAndRedisAndAKindSwitchedBackAndForthRankRight()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         var judge = new ScriptedJudge();
         void Kind(BackendOptions options, RankedScores ranked)
         {
@@ -287,7 +287,7 @@ public abstract class RankChangeTests(StoreKind store)
     public async Task TwoDatabasesOnOneRedisAndOnePrefixKeepTheirOwnBoards()
     {
         var redis = await RedisServer.GetSharedAsync();
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         await using var first = await TestService.StartAsync(store, RankIndexTests.OnRedis(redis, prefix));
         await using var second = await TestService.StartAsync(store, RankIndexTests.OnRedis(redis, prefix));
         await using var firstTruth = await RankIndexTests.Truth.StartAsync(first);
@@ -345,7 +345,7 @@ public abstract class RankChangeTests(StoreKind store)
     {
         await using var redis = await RedisServer.StartOwnAsync();
         await using var database = await TestService.StartAsync(store);
-        var prefix = RankIndexTests.NewPrefix();
+        var prefix = TestRedis.NewPrefix();
         var metricsPort = LoopbackPort.Free();
         using var service = await StandaloneService.StartAsync(
             database.DatabasePath, 0, "--redis", redis.Address, "--redis-prefix", prefix, "--redis-timeout", "2000", "--rank-check-seconds", "1", "--ranked-scores", "all",

@@ -360,24 +360,9 @@ public abstract class RankIndexTests(StoreKind store)
         return players;
     }
 
-    /// <summary>Keys of the test's own, on the shared Redis.</summary>
-    internal static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
+    private static string NewPrefix() => TestRedis.NewPrefix();
 
-    internal static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
-    {
-        prefix ??= NewPrefix();
-        return options =>
-        {
-            options.Redis = redis.Address;
-            options.RedisKeyPrefix = prefix;
-            // Long enough that a busy machine does not make Redis look down.
-            options.RedisTimeout = TimeSpan.FromSeconds(2);
-
-            // These tests post far more scores, from one address, than players do.
-            options.ScorePermitLimitPerAccount = int.MaxValue;
-            options.ScorePermitLimitPerAddress = int.MaxValue;
-        };
-    }
+    internal static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null) => TestRedis.On(redis.Address, prefix);
 
     /// <summary>Posts scores in parallel groups (so some of one player's arrive together), each group at one instant or the next millisecond.</summary>
     internal static async Task SubmitRandomAsync(TestService service, IReadOnlyList<Player> players, Random random, int count)

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
@@ -12,15 +14,20 @@ internal static class ScoreEndpoints
 {
     private const int MaxLimit = 100;
 
+    /// <summary>The longest submission key taken; the game's are 32 hex digits.</summary>
+    internal const int MaxSubmissionLength = 64;
+
     public static void Map(IEndpointRouteBuilder player, IEndpointRouteBuilder scores)
     {
         player.MapPost("/score", SubmitAsync);
         scores.MapPost("/getTopByMode", TopByModeAsync);
         scores.MapPost("/getRun", RunAsync);
+        scores.MapPost("/getReview", ReviewAsync);
     }
 
     // Answers once the score is stored; a run record sent with it ("replay") is checked later, as
-    // sent by this token's holder.
+    // sent by this token's holder. A client that sends a score again after losing the reply gives it
+    // the same "submission" key, and the account's score with that key is kept once.
     private static async Task<IResult> SubmitAsync(
         HttpContext context, ClaimsPrincipal player, ScoreVerifier verifier, RateLimits limits, ClientAddresses addresses,
         TimeProvider clock, CancellationToken ct)
@@ -31,7 +38,7 @@ internal static class ScoreEndpoints
         var fields = await RequestFields.ReadAsync(context.Request);
         var value = fields.Number("value", 0, int.MaxValue);
         var mode = ReadMode(fields);
-        var score = new ScoreSubmission(accountId, mode, value, clock.GetUtcNow());
+        var score = new ScoreSubmission(accountId, mode, value, clock.GetUtcNow(), Submission: ReadSubmission(fields));
         var owner = PlayerToken.HashOf(BearerToken.Read(context.Request)!);
         await verifier.RecordAsync(score, fields.Optional("replay"), owner, ct);
         return Results.Ok(new Reply());
@@ -98,6 +105,22 @@ internal static class ScoreEndpoints
             : Results.Ok(new RunReply(new RunData(
                 scoreId.ToString(CultureInfo.InvariantCulture), run!.Name, run.Score.ToString(CultureInfo.InvariantCulture), run.Record!,
                 Convert.ToHexStringLower(run.Owner!))));
+    }
+
+    private static string? ReadSubmission(RequestFields fields)
+    {
+        var key = fields.Optional("submission");
+        return key is null || (key.Length is > 0 and <= MaxSubmissionLength && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            ? key
+            : throw ClientError.BadRequest($"The field 'submission' must be 1 to {MaxSubmissionLength} letters, digits, '-' or '_'.");
+    }
+
+    /// <summary>The viewer's runs held for review, so the game can tell its player which of the runs it kept wait for a moderator.</summary>
+    private static async Task<IResult> ReviewAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var held = await store.ListHeldAsync(MaxLimit, TokenAuthentication.AccountId(player), ct);
+        return Results.Ok(new ReviewReply(new ReviewData(
+            [.. held.Select(run => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(run.Record))))])));
     }
 
     private static string ReadMode(RequestFields fields)

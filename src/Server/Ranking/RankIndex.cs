@@ -194,18 +194,16 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Boards this instance has offered to or read since it started.</summary>
     public IReadOnlyCollection<Board> KnownBoards => [.. known.Keys];
 
-    /// <summary>
-    /// Puts a score the store has just recorded on the boards of all scores, before the drain would: the
-    /// player's entries as the database now has them, so a hidden player's score goes nowhere.
-    /// </summary>
-    public Task RecordedAsync(ScoreSubmission score) => OfferEntriesAsync(score.AccountId, score.Mode, score.At, RankedScores.All);
+    /// <summary>Puts a score the store has just recorded on the boards of all scores, before the drain would.</summary>
+    public Task RecordedAsync(long scoreId, ScoreSubmission score) =>
+        OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At), RankedScores.All);
 
-    /// <summary>Puts a score a replay has just verified on the verified boards, as <see cref="RecordedAsync"/> does.</summary>
+    /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
     {
         if (outcome == Verification.Verified && await store.FindVerifiedScoreAsync(scoreId, CancellationToken.None) is { } place)
         {
-            await OfferEntriesAsync(place.AccountId, place.Mode, place.At, RankedScores.Verified);
+            await OfferAsync(place, RankedScores.Verified);
         }
     }
 
@@ -386,40 +384,57 @@ internal sealed class RankIndex : IDisposable
         }
     }
 
-    private async Task OfferEntriesAsync(long accountId, string mode, DateTimeOffset at, RankedScores ranked)
+    /// <summary>
+    /// Offers a stored score on its boards, then looks at the database's entries: where one ranks after
+    /// the score, or is not there (a hidden player, or one deleted or held meanwhile, whose change may have
+    /// reached Redis before this offer), the board is told the entry outright, through the drain.
+    /// </summary>
+    private async Task OfferAsync(ScorePlace place, RankedScores ranked)
     {
-        var periods = LeaderboardPeriods.Of(at);
+        var periods = LeaderboardPeriods.Of(place.At);
+        var offered = new List<string>(periods.Count);
         foreach (var period in periods)
         {
-            known.TryAdd(new Board(mode, period, ranked), 0);
-        }
-
-        if (!link.IsUp)
-        {
-            return;
-        }
-
-        IReadOnlyList<(string Period, ScorePlace Entry)> entries;
-        try
-        {
-            entries = await store.FindAccountEntriesAsync(accountId, mode, ranked, periods, CancellationToken.None);
-        }
-        catch (StoreUnavailableException)
-        {
-            // The score is stored and recorded for the drain; its caller is not told of what only speeds it up.
-            return;
-        }
-
-        foreach (var (period, entry) in entries)
-        {
-            var board = new Board(mode, period, ranked);
+            var board = new Board(place.Mode, period, ranked);
+            known.TryAdd(board, 0);
             var keys = await KeysAsync(board, CancellationToken.None);
             var expiry = ExpiryMilliseconds(board);
             // Not taken now, the drain hands it on from the database's record of it.
-            await link.TryAsync(database => database.ScriptEvaluateAsync(
-                ApplyScript, [keys.Live, keys.Shadow], [expiry, BoardMembers.Pointer(entry)]));
+            if (await link.TryAsync(database => database.ScriptEvaluateAsync(
+                    ApplyScript, [keys.Live, keys.Shadow], [expiry, BoardMembers.Pointer(place)])) is (true, _))
+            {
+                offered.Add(period);
+            }
+        }
+
+        if (offered.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var held = (await store.FindAccountEntriesAsync(place.AccountId, place.Mode, ranked, offered, CancellationToken.None))
+                .ToDictionary(entry => entry.Period, entry => entry.Entry);
+            var wrong = offered.Where(period => !held.TryGetValue(period, out var entry) || RanksAfter(entry, place)).ToList();
+            foreach (var period in wrong)
+            {
+                await store.QueueRankChangesAsync(place.Mode, period, ranked, [place.AccountId], CancellationToken.None);
+            }
+
+            if (wrong.Count > 0)
+            {
+                await DrainAsync();
+            }
+        }
+        catch (StoreUnavailableException)
+        {
+            // The score is stored; its caller is not told of what only speeds the boards up, and the check repairs the rest.
         }
     }
+
+    private static bool RanksAfter(ScorePlace entry, ScorePlace other) =>
+        entry.Value < other.Value || (entry.Value == other.Value && (entry.At, entry.ScoreId).CompareTo((other.At, other.ScoreId)) > 0);
 
     /// <summary>
     /// Hands one drained batch to Redis, per board: an entry that went away or got worse is dropped

@@ -178,6 +178,23 @@ internal static class SqliteSchema
         CREATE INDEX scores_by_account ON scores(account_id, id);
         """,
         """
+        -- The key a client gives a submission, so that one sent again after a lost reply is kept once.
+        ALTER TABLE scores ADD COLUMN submission TEXT;
+        CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
+        """,
+        """
+        -- The scores held for review (verification 4), found at once by the moderator's list.
+        CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
+
+        -- The SHA-256 of every run record sent, with the account that sent it first: another
+        -- account's copy of a run is refused.
+        CREATE TABLE run_record_hashes (
+            hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id)
+        ) WITHOUT ROWID;
+        CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
+        """,
+        """
         -- The rank index's own: this database's identity, which names its boards in Redis so that no
         -- board built from another database is taken for one of this, and a generation, raised when
         -- changes were dropped unapplied, which makes every board built before it stale.
