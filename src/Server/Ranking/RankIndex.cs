@@ -240,15 +240,19 @@ internal sealed class RankIndex : IDisposable
     }
 
     /// <summary>
-    /// Runs a change the database makes to one account's entries (a deletion, a hiding or a restoring),
-    /// then hands its changes to Redis at once, waiting a little for that: the triggers have recorded
-    /// them, so if Redis does not take them now the next drain does.
+    /// Runs a change the database makes to one account's entries (a deletion, a hiding, a restoring or a
+    /// hold), then hands its changes to Redis at once, waiting a little for that: the triggers have
+    /// recorded them, so if Redis does not take them now the next drain does. A board read before Redis
+    /// has them keeps none of the holders it shows.
     /// </summary>
     public async Task<T> ChangingAccountAsync<T>(Func<Task<T>> change)
     {
         var result = default(T)!;
-        await names.ChangingAsync(async () => result = await change());
-        await CaughtUpAsync(AccountChangePatience);
+        await names.ChangingAsync(async () =>
+        {
+            result = await change();
+            await CaughtUpAsync(AccountChangePatience);
+        });
         return result;
     }
 
