@@ -63,9 +63,5 @@ public sealed class PopupProps : Component
         rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 
-    static void fitCaption(UIText caption)
-    {
-        var width = caption.GameObject.GetComponent<RectTransform>()!.Size.X;
-        caption.FontSize = TextFit.sizeToFit(caption.Text, width, DialogBuilder.CaptionSize);
-    }
+    static void fitCaption(UIText caption) => TextFit.fit(caption, DialogBuilder.CaptionSize);
 }

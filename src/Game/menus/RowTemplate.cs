@@ -14,12 +14,24 @@ public sealed class RowTemplate : Component
     /// <summary>Shown on a row whose run can be watched: a verified score the backend names.</summary>
     public Button watchButton = null!;
 
+    /// <summary>The size the row's texts were laid out with; a long name is drawn smaller from it, then cut short.</summary>
+    public float textSize;
+
     public void setInfo(int rank, string name, string score)
     {
         this.rank.Text = "# " + NumberText.Of(rank);
-        // Shaping again only for a new name.
-        if (userName.Text != name) userName.Text = name;
+        showName(name);
         this.score.Text = score;
+    }
+
+    /// <summary>The name on its one line, cut in reading order before it is shaped, so a right-to-left name keeps its beginning.</summary>
+    void showName(string name)
+    {
+        var label = userName.GameObject.GetComponent<UIText>()!;
+        var (shown, size) = TextFit.oneLine(name, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
+        label.FontSize = size;
+        // Shaping again only for a new name.
+        if (userName.Text != shown) userName.Text = shown;
     }
 
     /// <summary>
@@ -29,11 +41,25 @@ public sealed class RowTemplate : Component
     public void setRun(DateTimeOffset at, string score)
     {
         rank.Text = "";
-        userName.Text = at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture);
+        showName(at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture));
         this.score.Text = score;
     }
 
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
+
+    // What the row draws or takes presses with, switched off while the row lies outside the list's window. Found
+    // by each row for itself: a copy of the template would otherwise share the template's list.
+    List<Component>? drawn;
+    bool shown = true;
+
+    /// <summary>Shows the row or leaves it undrawn and untouchable; what it shows and which of its parts are on stay as they are.</summary>
+    public void show(bool inside)
+    {
+        if (inside == shown) return;
+        shown = inside;
+        drawn ??= GameObject.GetComponentsInChildren<Component>().Where(part => part is UIImage or UIText or Button).ToList();
+        foreach (var part in drawn) part.Enabled = inside;
+    }
 
     /// <summary>The watch button asks for the row's run; none hides it.</summary>
     public void setWatch(Action? watch)

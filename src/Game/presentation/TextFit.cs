@@ -1,3 +1,4 @@
+using System.Globalization;
 using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
@@ -8,6 +9,16 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class TextFit
 {
+    /// <summary>
+    /// The smallest line a label is laid out with, in canvas units. The picture is smallest in a landscape window
+    /// (a 700-pixel-high one shows it at 0.36 of its size): a capital of this line is still 10 pixels tall there,
+    /// and 14 in a 540 x 960 window. A text that does not fit at this size is wrapped, never shrunk further.
+    /// </summary>
+    public const float MinimumSize = 40;
+
+    /// <summary>A capital letter's height per unit of line height in the bold face the host draws with.</summary>
+    public const float CapHeight = 0.73f;
+
     const float CapitalWidth = 0.78f;
     const float LetterWidth = 0.64f;
     const float BlankWidth = 0.34f;
@@ -46,17 +57,60 @@ static class TextFit
     }
 
     /// <summary>
-    /// Gives <paramref name="label"/> the largest size, at most <paramref name="fontSize"/>, at which every line of its
-    /// text fits the width of its rectangle, so a long message or another language's longer word never spills
-    /// over its place. A label without a rectangle keeps its size.
+    /// Gives <paramref name="label"/> the largest size, at most <paramref name="fontSize"/>, at which its text fits
+    /// the width of its rectangle, drawn at the world's text scale, so a long message or another language's longer
+    /// word never spills over its place. It never goes below <see cref="MinimumSize"/>: a text too long for one
+    /// line there is broken at blanks into the lines the rectangle's height holds, at the largest size that fits
+    /// so. A label without a rectangle keeps its size.
     /// </summary>
     public static void fit(UIText label, float fontSize)
     {
-        var width = label.GameObject.GetComponent<RectTransform>()?.Size.X ?? 0;
-        if (width <= 0) return;
-        var size = fontSize;
-        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, width, fontSize));
+        var rect = label.GameObject.GetComponent<RectTransform>();
+        if (rect == null || rect.Size.X <= 0) return;
+        var (width, height) = (rect.Size.X, rect.Size.Y);
+        var scale = label.World.TextScale;
+        var largest = MathF.Max(fontSize, MinimumSize);
+        var size = largest;
+        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, width, largest * scale) / scale);
+        if (size >= MinimumSize)
+        {
+            label.FontSize = size;
+            return;
+        }
+        // Whole sizes down from the largest: the first at which the wrapped lines fit both ways.
+        var text = label.Text;
+        for (size = MathF.Floor(largest); size > MinimumSize; size--)
+            if (fitsWrapped(wrap(text, width, size * scale), width, height, size * scale)) break;
+        label.Text = wrap(text, width, size * scale);
         label.FontSize = size;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> on one line of <paramref name="maxWidth"/> drawn at <paramref name="scale"/>: the
+    /// largest size, at most <paramref name="fontSize"/> and not below <see cref="MinimumSize"/>, at which it fits,
+    /// and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis.
+    /// </summary>
+    public static (string text, float size) oneLine(string text, float maxWidth, float fontSize, float scale)
+    {
+        var largest = MathF.Max(fontSize, MinimumSize);
+        var size = MathF.Max(MinimumSize, sizeToFit(text, maxWidth, largest * scale) / scale);
+        if (width(text, size * scale) <= maxWidth) return (text, size);
+        var elements = new StringInfo(text);
+        for (var kept = elements.LengthInTextElements - 1; kept > 0; kept--)
+        {
+            var cut = elements.SubstringByTextElements(0, kept).TrimEnd() + "…";
+            if (width(cut, size * scale) <= maxWidth) return (cut, size);
+        }
+        return ("…", size);
+    }
+
+    static bool fitsWrapped(string text, float maxWidth, float maxHeight, float lineHeight)
+    {
+        var lines = text.Split('\n');
+        if (lines.Length * lineHeight > maxHeight) return false;
+        foreach (var line in lines)
+            if (width(line, lineHeight) > maxWidth) return false;
+        return true;
     }
 
     /// <summary>The font size, at most <paramref name="fontSize"/>, at which one line of <paramref name="text"/> fits <paramref name="maxWidth"/>.</summary>

@@ -215,12 +215,6 @@ static class HudBuilder
             Make.Image(Make.Rect(parent, "Tile", V(x, y), V(0, 0), V(34, 34)).GameObject, Palette.White, Shape.RoundedRectangle, 0.4f);
     }
 
-    /// <summary>A podium with each step's place written on it.</summary>
-    static void PodiumIcon(GameObject parent)
-    {
-        var steps = Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
-        string[] places = ["2", "1", "3"];
-        for (var i = 0; i < steps.Length; i++)
-            Make.Text(Make.Rect(steps[i], "Place", V(0.5f, 1), V(0, -13), V(27, 24)).GameObject, places[i], 22, Palette.ButtonOrange);
-    }
+    /// <summary>A podium: its steps' heights tell the places, where digits that small could not be read.</summary>
+    static void PodiumIcon(GameObject parent) => Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
 }

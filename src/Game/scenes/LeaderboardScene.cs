@@ -39,6 +39,7 @@ static class LeaderboardScene
         var content = Make.Rect(viewport.GameObject, "Content", V(0.5f, 1), V(0, 0), V(ListWidth, 0), V(0.5f, 1));
         scroll.Viewport = viewport;
         scroll.Content = content;
+        card.AddComponent<ListClip>().scroll = scroll;
         board.contentPanel = content;
         board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
         board.myRow = Row(content.GameObject, "MyRow", Palette.ButtonOrange, Palette.White);
@@ -104,16 +105,18 @@ static class LeaderboardScene
         var o = Make.Rect(content, name, V(0.5f, 1), V(0, -(RowDistance - RowHeight) / 2), V(ListWidth, RowHeight), V(0.5f, 1)).GameObject;
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
+        row.textSize = RowTextSize;
         var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(30, 0), V(150, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
-        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(400, RowHeight), V(0, 0.5f)).GameObject;
+        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(460, RowHeight), V(0, 0.5f)).GameObject;
         Make.Text(player, "", RowTextSize, ink, TextAlign.Left);
         row.userName = player.AddComponent<RightToLeftText>();
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
-        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-345, 0), V(140, 60), "Watch", Palette.ButtonGreen, null, 30);
-        Make.Localise(row.watchButton.GameObject, "watch");
+        // A play sign, which every language reads, where the word would be too small to read in the row.
+        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-325, 0), V(84, 64), "", Palette.ButtonGreen, null);
+        Make.Image(Make.Rect(row.watchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(30, 34)).GameObject, Palette.White, Shape.PlaySign);
         row.watchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;
