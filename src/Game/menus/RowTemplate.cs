@@ -19,10 +19,13 @@ public sealed class RowTemplate : Component
 
     public void setInfo(int rank, string name, string score)
     {
-        this.rank.Text = "# " + NumberText.Of(rank);
+        oneLine(this.rank, "# " + NumberText.Of(rank));
         showName(name);
-        this.score.Text = score;
+        oneLine(this.score, score);
     }
+
+    void oneLine(UIText label, string text) =>
+        (label.Text, label.FontSize) = TextFit.oneLine(text, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
 
     /// <summary>The name on its one line, cut in reading order before it is shaped, so a right-to-left name keeps its beginning.</summary>
     void showName(string name)
@@ -42,7 +45,7 @@ public sealed class RowTemplate : Component
     {
         rank.Text = "";
         showName(at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture));
-        this.score.Text = score;
+        oneLine(this.score, score);
     }
 
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);

@@ -7,6 +7,9 @@ public sealed class TextLanguageScript : Component
 {
     public string textTag = "";
 
+    // The label's size as built: a text fitted again (another tag, another text size) fits from it, not from the last fit.
+    float? designSize;
+
     protected override void Start() => setText();
 
     public void setText()
@@ -21,7 +24,8 @@ public sealed class TextLanguageScript : Component
         }
         if (manager.getText(textTag) is not { } text) return;
         label.Text = text;
+        designSize ??= label.FontSize;
         // A text in another language may be longer than the one the scene was laid out with.
-        TextFit.fit(label, label.FontSize);
+        TextFit.fit(label, designSize.Value);
     }
 }

@@ -59,41 +59,59 @@ static class TextFit
     /// <summary>
     /// Gives <paramref name="label"/> the largest size, at most <paramref name="fontSize"/>, at which its text fits
     /// the width of its rectangle, drawn at the world's text scale, so a long message or another language's longer
-    /// word never spills over its place. It never goes below <see cref="MinimumSize"/>: a text too long for one
-    /// line there is broken at blanks into the lines the rectangle's height holds, at the largest size that fits
-    /// so. A label without a rectangle keeps its size.
+    /// word never spills over its place. It is never drawn below <see cref="MinimumSize"/>: a text too long for one
+    /// line there is broken at blanks into the lines the rectangle's height holds (<see cref="fitWrapped"/>). A
+    /// label without a rectangle keeps its size.
     /// </summary>
     public static void fit(UIText label, float fontSize)
     {
         var rect = label.GameObject.GetComponent<RectTransform>();
         if (rect == null || rect.Size.X <= 0) return;
+        var scale = label.World.TextScale;
+        var (largest, smallest) = range(fontSize, scale);
+        var size = largest;
+        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, rect.Size.X, largest * scale) / scale);
+        if (size >= smallest) label.FontSize = size;
+        else fitWrapped(label, fontSize);
+    }
+
+    /// <summary>
+    /// Breaks the text of <paramref name="label"/> at blanks to the width of its rectangle, at the largest size, at
+    /// most <paramref name="fontSize"/> and never drawn below <see cref="MinimumSize"/>, at which its lines also fit
+    /// the rectangle's height; the text's own line breaks stay.
+    /// </summary>
+    public static void fitWrapped(UIText label, float fontSize)
+    {
+        var rect = label.GameObject.GetComponent<RectTransform>();
+        if (rect == null || rect.Size.X <= 0) return;
         var (width, height) = (rect.Size.X, rect.Size.Y);
         var scale = label.World.TextScale;
-        var largest = MathF.Max(fontSize, MinimumSize);
-        var size = largest;
-        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, width, largest * scale) / scale);
-        if (size >= MinimumSize)
-        {
-            label.FontSize = size;
-            return;
-        }
-        // Whole sizes down from the largest: the first at which the wrapped lines fit both ways.
+        var (largest, smallest) = range(fontSize, scale);
         var text = label.Text;
-        for (size = MathF.Floor(largest); size > MinimumSize; size--)
+        // Whole sizes down from the largest: the first at which the wrapped lines fit both ways.
+        var size = MathF.Floor(largest);
+        for (; size > smallest; size--)
             if (fitsWrapped(wrap(text, width, size * scale), width, height, size * scale)) break;
+        size = MathF.Max(size, smallest);
         label.Text = wrap(text, width, size * scale);
         label.FontSize = size;
     }
 
     /// <summary>
+    /// The sizes a label may take at a text scale: from its own (at least the smallest) down to the one drawn at
+    /// <see cref="MinimumSize"/>, so a larger text size may shrink a long word back to the normal size's smallest, never below.
+    /// </summary>
+    static (float largest, float smallest) range(float fontSize, float scale) => (MathF.Max(fontSize, MinimumSize), MinimumSize / scale);
+
+    /// <summary>
     /// <paramref name="text"/> on one line of <paramref name="maxWidth"/> drawn at <paramref name="scale"/>: the
-    /// largest size, at most <paramref name="fontSize"/> and not below <see cref="MinimumSize"/>, at which it fits,
-    /// and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis.
+    /// largest size, at most <paramref name="fontSize"/> and not drawn below <see cref="MinimumSize"/>, at which it
+    /// fits, and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis.
     /// </summary>
     public static (string text, float size) oneLine(string text, float maxWidth, float fontSize, float scale)
     {
-        var largest = MathF.Max(fontSize, MinimumSize);
-        var size = MathF.Max(MinimumSize, sizeToFit(text, maxWidth, largest * scale) / scale);
+        var (largest, smallest) = range(fontSize, scale);
+        var size = MathF.Max(smallest, sizeToFit(text, maxWidth, largest * scale) / scale);
         if (width(text, size * scale) <= maxWidth) return (text, size);
         var elements = new StringInfo(text);
         for (var kept = elements.LengthInTextElements - 1; kept > 0; kept--)

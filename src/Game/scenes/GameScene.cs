@@ -50,7 +50,7 @@ static class GameScene
         balloon.canvas = hud;
         hud.menu.GameObject.AddComponent<LossThud>().shake = shake;
         var clearance = camera.AddComponent<HudClearance>();
-        clearance.header = hud.progressBar.minBar.Find("Plate")!.GetComponent<RectTransform>()!;
+        clearance.header = hud.progressBar.GameObject.Parent!.GetComponent<RectTransform>()!;
         clearance.parts = partsManager.parts;
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 

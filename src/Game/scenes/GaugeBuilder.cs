@@ -50,7 +50,11 @@ static class GaugeBuilder
         return progress;
     }
 
-    /// <summary>An upright line across the bar with its height written below it on a plate of its colour, away from the other marker.</summary>
+    /// <summary>
+    /// An upright line across the bar, with its height on a plate of its colour below it, away from the other
+    /// marker. The plate is not shown: the meter's tags and the world's flags already give the target's numbers,
+    /// and a third pair under the bar only crowded the top of the screen.
+    /// </summary>
     static GameObject Marker(GameObject bar, string name, Color color, TextAlign side)
     {
         var marker = Make.Rect(bar, name, V(0, 0.5f), V(0, 0), V(12, 56)).GameObject;
@@ -60,6 +64,7 @@ static class GaugeBuilder
         var plate = Make.Rect(marker, "Plate", V(0.5f, 0), V(left ? 8 : -8, -8), V(132, 58), V(left ? 1 : 0, 1)).GameObject;
         Make.Image(plate, color, Shape.RoundedRectangle, 0.6f);
         Make.Text(Make.Stretched(plate, "Text").GameObject, "", LabelSize, Palette.White, TextAlign.Center, Palette.Ink);
+        plate.SetActive(false);
         return marker;
     }
 
@@ -75,7 +80,7 @@ static class GaugeBuilder
 
     /// <summary>
     /// The column stands at the right edge above the range flags, clear of the height labels on the left and of
-    /// the buttons in the middle, with its tags on its left; its top keeps clear of the progress bar's numbers.
+    /// the buttons in the middle, with its tags on its left; its top keeps clear of the progress bar.
     /// </summary>
     public static Meter BuildMeter(GameObject safeArea)
     {

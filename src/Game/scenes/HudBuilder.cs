@@ -9,6 +9,11 @@ static class HudBuilder
 {
     const float MessageWidth = 660;
 
+    /// <summary>Where a lost run's card has its button, and the menu and the watch button below it.</summary>
+    public const float RunEndButtonY = 30, RunEndMenuY = -190, RunEndWatchY = -360;
+    const float RunEndCardY = 270;
+    const float RunEndCardHeight = 700;
+
     static Vector2 V(float x, float y) => new(x, y);
 
     public static CanvasUI BuildHud(World world, Round round)
@@ -68,7 +73,8 @@ static class HudBuilder
         var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
 
-        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
+        // Below the progress bar by a good margin, and above the button even as a two-line perfect win.
+        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 450), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
         hud.winTextMessage.card = WinCard(win.GameObject);
@@ -87,6 +93,8 @@ static class HudBuilder
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
         hud.menu = menu;
 
+        hud.runEndCard = RunEndCard(safe);
+
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
@@ -101,6 +109,34 @@ static class HudBuilder
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
         return hud;
+    }
+
+    /// <summary>
+    /// A lost run's card, under the restart button that comes to stand on its foot: the title, the score, the best,
+    /// the new-record mark and a line of status, one under the other.
+    /// </summary>
+    static RunEndCard RunEndCard(GameObject safe)
+    {
+        var o = Make.Rect(safe, "RunEndCard", V(0.5f, 0.5f), V(0, RunEndCardY), V(860, RunEndCardHeight)).GameObject;
+        Make.Image(Make.Stretched(o, "Shadow", -6).GameObject, Color.FromRgb255(0, 0, 0, 70), Shape.RoundedRectangle, 0.2f)
+            .GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(0, -12);
+        Make.Image(Make.Stretched(o, "Rim", -6).GameObject, PopText.DarkBlue, Shape.RoundedRectangle, 0.2f);
+        Make.Image(Make.Stretched(o, "Face").GameObject, Palette.Card, Shape.RoundedRectangle, 0.2f);
+        var card = o.AddComponent<RunEndCard>();
+        var title = Make.Rect(o, "Title", V(0.5f, 1), V(0, -70), V(780, 90)).GameObject;
+        Make.Text(title, "Run over", 72, Palette.Ink);
+        Make.Localise(title, "runOver");
+        card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(780, 120)).GameObject, "", 100, Palette.Ink);
+        card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(780, 70)).GameObject, "", 56, Palette.MutedText);
+        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
+        Make.Image(card.newRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
+        Make.Image(Make.Rect(card.newRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
+        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(24, 0), V(480, 70)).GameObject;
+        Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Localise(mark, "newRecord");
+        card.status = Make.Text(Make.Rect(o, "Status", V(0.5f, 1), V(0, -455), V(780, 60)).GameObject, "", 44, Palette.MutedText);
+        o.SetActive(false);
+        return card;
     }
 
     /// <summary>The win message's card: white with a dark blue rim and a soft shadow, hidden until there is a message.</summary>
@@ -134,7 +170,7 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1090));
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1300));
         var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -142,12 +178,13 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 830, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 640, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
-        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 460), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
+        VolumeSlider("MusicVolume", "Music", "music", 1040, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 850, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 670), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
-        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(560, 110), "Delete my account", Palette.Heart, () => AccountDeletion.ask(hud), 46);
+        TextSizeChoice(card, hud);
+        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(720, 110), "Delete my account", Palette.Destructive, () => AccountDeletion.ask(hud), 46);
         Make.Localise(delete.GameObject, "deleteAccount");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
@@ -168,6 +205,31 @@ static class HudBuilder
             slider.Interactable = true;
             slider.Value = volume;
             slider.ValueChanged += changed;
+        }
+    }
+
+    /// <summary>
+    /// The text size: its caption and three tabs, each an "A" as large as the step it chooses, so it reads in
+    /// every language; the stored step is the selected one.
+    /// </summary>
+    static void TextSizeChoice(GameObject card, CanvasUI hud)
+    {
+        var caption = Make.Rect(card, "TextSizeLabel", V(0.5f, 0), V(0, 560), V(720, 70));
+        Make.Text(caption.GameObject, "Text size", 58, Palette.Ink, TextAlign.Left);
+        Make.Localise(caption.GameObject, "textSize");
+        var row = Make.Rect(card, "TextSizeSteps", V(0.5f, 0), V(0, 460), V(720, 110)).GameObject;
+        var group = row.AddComponent<RadioGroup>();
+        var choice = row.AddComponent<TextSizeChoice>();
+        choice.group = group;
+        string[] names = ["TextSizeNormal", "TextSizeLarge", "TextSizeLarger"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var step = i;
+            var tab = Make.Button(row, names[i], V(0.5f, 0.5f), V((i - 1) * 250, 0), V(220, 110), "", Palette.ButtonBlue, () => hud.setTextSize(step));
+            var selected = Make.Stretched(tab.GameObject, "Selected").GameObject;
+            Make.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
+            Make.Text(Make.Stretched(tab.GameObject, "Label").GameObject, "A", 44 + 16 * i, Palette.White, TextAlign.Center, Palette.Ink);
+            tab.GameObject.AddComponent<RadioButton>().activeImage = selected;
         }
     }
 

@@ -126,7 +126,8 @@ static class WorldBuilder
         area.IsTrigger = true;
         var checkPoint = o.AddComponent<CheckPoint>();
 
-        var label = Make.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
+        // Far enough in from the left edge that the plate's rim stays whole inside the picture.
+        var label = Make.WorldText(o, "Height", "", 0.3f, 0.55f, 0.7f, Palette.White, LabelOrder);
         // The light rim keeps the dark plate apart from the night sky; on the daylight the plate itself stands out.
         Make.Sprite(label.GameObject, "Rim", Shape.RoundedRectangle, 0.8f, 0, 1.98f, 0.9f, PlateRim, PlateOrder, 0.6f);
         Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);

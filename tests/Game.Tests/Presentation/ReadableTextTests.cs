@@ -19,29 +19,35 @@ public class ReadableTextTests
     /// <summary>The windows a player reads on: portrait at half the picture's size, and a wide laptop window.</summary>
     static readonly (int width, int height, float capital)[] windows = [(540, 960, 12), (1200, 700, 10)];
 
-    public static TheoryData<string, string, int, int, float> Cases()
+    /// <summary>Each screen in each language in each window at the normal text size, and at the largest in the portrait window.</summary>
+    public static TheoryData<string, string, int, int, float, int> Cases()
     {
-        var cases = new TheoryData<string, string, int, int, float>();
+        var cases = new TheoryData<string, string, int, int, float, int>();
         foreach (var screen in Screens)
             foreach (var culture in cultures)
+            {
                 foreach (var (width, height, capital) in windows)
-                    cases.Add(screen, culture, width, height, capital);
+                    cases.Add(screen, culture, width, height, capital, 0);
+                cases.Add(screen, culture, windows[0].width, windows[0].height, windows[0].capital, TextSize.Scales.Length - 1);
+            }
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_text_reads_in_its_place(string screen, string culture, int windowWidth, int windowHeight, float capitalPixels)
+    public void Every_text_reads_in_its_place(string screen, string culture, int windowWidth, int windowHeight, float capitalPixels, int textSize)
     {
         using var _ = new UiCulture(culture);
         using var game = new GameFixture(seed: 3);
+        game.Step();
+        if (textSize != 0) game.Hud.setTextSize(textSize);
         Show(game, screen);
         var box = Letterbox.Fit(windowWidth, windowHeight, GameApp.ReferenceWidth, GameApp.ReferenceHeight);
 
         var drawn = DrawnTexts(game.World, box).ToList();
         Assert.NotEmpty(drawn);
         var faults = drawn.SelectMany(text => text.Faults(capitalPixels)).ToList();
-        Assert.True(faults.Count == 0, $"{screen} in {culture} at {windowWidth}x{windowHeight}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{screen} in {culture} at {windowWidth}x{windowHeight}, text size {textSize}:\n" + string.Join("\n", faults));
     }
 
     /// <summary>Plays the game to <paramref name="screen"/>.</summary>
@@ -188,6 +194,9 @@ public class ReadableTextTests
             var width = TextFit.width(line, label.DrawnSize);
             if (width > size.X + 0.5f) faults.Add($"the line '{line}' is {width:0} wide in {size.X:0}");
         }
+        // One line may stand a little taller than its box (a button's caption box is inset from the button); more may not.
+        var lines = label.Text.Split('\n').Length;
+        if (lines > 1 && lines * label.DrawnSize > size.Y + 0.5f) faults.Add($"its {lines} lines are {lines * label.DrawnSize:0} high in {size.Y:0}");
         var r = rect.ScreenRect;
         var centre = r.Center;
         if (centre.X < 0 || centre.X > Screen.Width || centre.Y < 0 || centre.Y > Screen.Height) faults.Add($"its place's middle {centre} lies outside the picture");
