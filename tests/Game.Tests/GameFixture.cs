@@ -13,15 +13,19 @@ sealed class GameFixture : IDisposable
 {
     public const float Dt = GameRunner.StepDuration;
 
-    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null)
+    /// <param name="dataDirectory">A data directory to launch on again, which the caller removes; a new one of the fixture's own by default.</param>
+    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null, string? dataDirectory = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
+        ownsDataDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
         World = new World();
         World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
         VorpoBalloonGame.continueGame = continueGame;
         beforeBoot?.Invoke();
         Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = Scenes.Game }, world: World);
     }
+
+    readonly bool ownsDataDirectory;
 
     public GameRunner Runner { get; }
     public World World { get; }
@@ -117,6 +121,7 @@ sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        if (!ownsDataDirectory) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);
