@@ -138,11 +138,8 @@ public sealed class CanvasUI : Component
         place(watchButton, HudBuilder.RunEndWatchY);
     }
 
-    static void place(GameObject o, float y)
-    {
-        var rect = o.GetComponent<RectTransform>()!;
-        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, y);
-    }
+    static void place(GameObject o, float y) =>
+        o.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(HudBuilder.RunEndX, y);
 
     /// <summary>The end screen of a lost run offers to watch it again.</summary>
     public void offerWatch(WatchedRun run)

@@ -8,9 +8,10 @@ namespace VorpoBalloon.Game;
 static class HudBuilder
 {
     const float MessageWidth = 660;
+    const float WinWidth = 600;
 
-    /// <summary>Where a lost run's card has its button, and the menu and the watch button below it.</summary>
-    public const float RunEndButtonY = 30, RunEndMenuY = -190, RunEndWatchY = -360;
+    /// <summary>Where a lost run's card has its button, and the menu and the watch button below it, all about one upright line.</summary>
+    public const float RunEndX = -20, RunEndButtonY = 30, RunEndMenuY = -190, RunEndWatchY = -360;
     const float RunEndCardY = 270;
     const float RunEndCardHeight = 700;
 
@@ -73,8 +74,9 @@ static class HudBuilder
         var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
 
-        // Below the progress bar by a good margin, and above the button even as a two-line perfect win.
-        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 450), V(MessageWidth, 300));
+        // Below the progress bar by a good margin, above the button even as a two-line perfect win, and a little
+        // left of the middle, so its card keeps clear of the meter's tags at the right edge.
+        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(-24, 450), V(WinWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
         hud.winTextMessage.card = WinCard(win.GameObject);
@@ -113,28 +115,29 @@ static class HudBuilder
 
     /// <summary>
     /// A lost run's card, under the restart button that comes to stand on its foot: the title, the score, the best,
-    /// the new-record mark and a line of status, one under the other.
+    /// the new-record mark and a line of status, one under the other. Narrow enough, and a little left of the
+    /// middle, to leave the meter and its tags at the right edge in view.
     /// </summary>
     static RunEndCard RunEndCard(GameObject safe)
     {
-        var o = Make.Rect(safe, "RunEndCard", V(0.5f, 0.5f), V(0, RunEndCardY), V(860, RunEndCardHeight)).GameObject;
+        var o = Make.Rect(safe, "RunEndCard", V(0.5f, 0.5f), V(RunEndX, RunEndCardY), V(660, RunEndCardHeight)).GameObject;
         Make.Image(Make.Stretched(o, "Shadow", -6).GameObject, Color.FromRgb255(0, 0, 0, 70), Shape.RoundedRectangle, 0.2f)
             .GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(0, -12);
         Make.Image(Make.Stretched(o, "Rim", -6).GameObject, PopText.DarkBlue, Shape.RoundedRectangle, 0.2f);
         Make.Image(Make.Stretched(o, "Face").GameObject, Palette.Card, Shape.RoundedRectangle, 0.2f);
         var card = o.AddComponent<RunEndCard>();
-        var title = Make.Rect(o, "Title", V(0.5f, 1), V(0, -70), V(780, 90)).GameObject;
+        var title = Make.Rect(o, "Title", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject;
         Make.Text(title, "Run over", 72, Palette.Ink);
         Make.Localise(title, "runOver");
-        card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(780, 120)).GameObject, "", 100, Palette.Ink);
-        card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(780, 70)).GameObject, "", 56, Palette.MutedText);
-        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
+        card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(600, 120)).GameObject, "", 100, Palette.Ink);
+        card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
+        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(560, 80)).GameObject;
         Make.Image(card.newRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
         Make.Image(Make.Rect(card.newRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
-        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(24, 0), V(480, 70)).GameObject;
+        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(30, 0), V(440, 70)).GameObject;
         Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(mark, "newRecord");
-        card.status = Make.Text(Make.Rect(o, "Status", V(0.5f, 1), V(0, -455), V(780, 60)).GameObject, "", 44, Palette.MutedText);
+        card.status = Make.Text(Make.Rect(o, "Status", V(0.5f, 1), V(0, -455), V(600, 60)).GameObject, "", 44, Palette.MutedText);
         o.SetActive(false);
         return card;
     }

@@ -94,7 +94,7 @@ public class EndScreenTests
     }
 
     [Theory]
-    [InlineData("fr-FR", "Rejouer", "Score 10", "Record 10", "Nouveau record !")]
+    [InlineData("fr-FR", "Rejouer", "Score 10", "Meilleur score 10", "Nouveau record !")]
     [InlineData("es-ES", "Jugar otra vez", "Puntos 10", "Mejor 10", "¡Nuevo récord!")]
     [InlineData("de-DE", "Nochmal spielen", "Punkte 10", "Bestwert 10", "Neuer Rekord!")]
     public void The_card_speaks_the_players_language(string culture, string again, string score, string best, string record)
