@@ -14,10 +14,13 @@ static class TextFit
     /// (a 700-pixel-high one shows it at 0.36 of its size): a capital of this line is still 10 pixels tall there,
     /// and 14 in a 540 x 960 window. A text that does not fit at this size is wrapped, never shrunk further.
     /// </summary>
-    public const float MinimumSize = 40;
+    public const float MinimumSize = 45;
 
-    /// <summary>A capital letter's height per unit of line height in the bold face the host draws with.</summary>
-    public const float CapHeight = 0.73f;
+    /// <summary>
+    /// A capital letter's height per unit of line height in the bold face the host draws with (its line is the
+    /// face's ascent to descent, so a capital takes a little under two thirds of it).
+    /// </summary>
+    public const float CapHeight = 0.62f;
 
     const float CapitalWidth = 0.78f;
     const float LetterWidth = 0.64f;

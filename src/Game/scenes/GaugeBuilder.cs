@@ -19,7 +19,7 @@ static class GaugeBuilder
     const float BarHeight = 26;
     const float LabelSize = 46;
     /// <summary>The meter's tags are narrower than the bar's plates, to keep clear of the messages in the middle; four digits still fit.</summary>
-    const float TagSize = 42;
+    const float TagSize = 48;
 
     static readonly Color Face = Palette.Ink;
     static readonly Color CellBack = Color.FromRgb255(16, 24, 50);
@@ -126,7 +126,7 @@ static class GaugeBuilder
     /// </summary>
     static GameObject Tag(GameObject cell, string name)
     {
-        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(130, 60), V(1, 0.5f)).GameObject;
+        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(140, 64), V(1, 0.5f)).GameObject;
         tag.SetActive(false);
         return tag;
     }
@@ -135,8 +135,8 @@ static class GaugeBuilder
     internal static UIText TagArt(GameObject tag, Color color)
     {
         Make.Image(Make.Rect(tag, "Link", V(1, 0.5f), V(14, 0), V(24, 6), V(1, 0.5f)).GameObject, color);
-        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(126, 64), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
-        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(120, 58), V(1, 0.5f)).GameObject;
+        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(136, 68), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
+        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(130, 62), V(1, 0.5f)).GameObject;
         Make.Image(box, color, Shape.RoundedRectangle, 0.6f);
         return Make.Text(Make.Stretched(box, "Text").GameObject, "", TagSize, Palette.White, TextAlign.Center, Palette.Ink);
     }

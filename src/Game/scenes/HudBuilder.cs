@@ -131,10 +131,10 @@ static class HudBuilder
         Make.Localise(title, "runOver");
         card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(600, 120)).GameObject, "", 100, Palette.Ink);
         card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
-        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(560, 80)).GameObject;
+        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
         Make.Image(card.newRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
         Make.Image(Make.Rect(card.newRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
-        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(30, 0), V(440, 70)).GameObject;
+        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(36, 0), V(480, 70)).GameObject;
         Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(mark, "newRecord");
         card.status = Make.Text(Make.Rect(o, "Status", V(0.5f, 1), V(0, -455), V(600, 60)).GameObject, "", 44, Palette.MutedText);
@@ -231,7 +231,7 @@ static class HudBuilder
             var tab = Make.Button(row, names[i], V(0.5f, 0.5f), V((i - 1) * 250, 0), V(220, 110), "", Palette.ButtonBlue, () => hud.setTextSize(step));
             var selected = Make.Stretched(tab.GameObject, "Selected").GameObject;
             Make.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
-            Make.Text(Make.Stretched(tab.GameObject, "Label").GameObject, "A", 44 + 16 * i, Palette.White, TextAlign.Center, Palette.Ink);
+            Make.Text(Make.Stretched(tab.GameObject, "Label").GameObject, "A", 48 + 16 * i, Palette.White, TextAlign.Center, Palette.Ink);
             tab.GameObject.AddComponent<RadioButton>().activeImage = selected;
         }
     }
