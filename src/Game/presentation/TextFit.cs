@@ -109,17 +109,21 @@ static class TextFit
     /// <summary>
     /// <paramref name="text"/> on one line of <paramref name="maxWidth"/> drawn at <paramref name="scale"/>: the
     /// largest size, at most <paramref name="fontSize"/> and not drawn below <see cref="MinimumSize"/>, at which it
-    /// fits, and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis.
+    /// fits, and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis
+    /// (with <paramref name="keepEnd"/>, an ellipsis and its end, as a text field shows what is being typed).
     /// </summary>
-    public static (string text, float size) oneLine(string text, float maxWidth, float fontSize, float scale)
+    public static (string text, float size) oneLine(string text, float maxWidth, float fontSize, float scale, bool keepEnd = false)
     {
         var (largest, smallest) = range(fontSize, scale);
         var size = MathF.Max(smallest, sizeToFit(text, maxWidth, largest * scale) / scale);
         if (width(text, size * scale) <= maxWidth) return (text, size);
         var elements = new StringInfo(text);
-        for (var kept = elements.LengthInTextElements - 1; kept > 0; kept--)
+        var count = elements.LengthInTextElements;
+        for (var kept = count - 1; kept > 0; kept--)
         {
-            var cut = elements.SubstringByTextElements(0, kept).TrimEnd() + "…";
+            var cut = keepEnd
+                ? "…" + elements.SubstringByTextElements(count - kept).TrimStart()
+                : elements.SubstringByTextElements(0, kept).TrimEnd() + "…";
             if (width(cut, size * scale) <= maxWidth) return (cut, size);
         }
         return ("…", size);

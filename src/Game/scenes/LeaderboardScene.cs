@@ -120,26 +120,26 @@ static class LeaderboardScene
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
         row.textSize = RowTextSize;
-        var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(30, 0), V(150, RowHeight), V(0, 0.5f)).GameObject;
+        var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(16, 0), V(110, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
-        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(460, RowHeight), V(0, 0.5f)).GameObject;
+        var player = Make.Rect(o, "Name", V(0, 0.5f), V(132, 0), V(520, RowHeight), V(0, 0.5f)).GameObject;
         Make.Text(player, "", RowTextSize, ink, TextAlign.Left);
         row.userName = player.AddComponent<RightToLeftText>();
-        var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
+        var score = Make.Rect(o, "Score", V(1, 0.5f), V(-16, 0), V(182, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
         // A play sign, which every language reads, where the word would be too small to read in the row.
-        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-325, 0), V(84, 64), "", Palette.ButtonGreen, null);
-        Make.Image(Make.Rect(row.watchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(30, 34)).GameObject, Palette.White, Shape.PlaySign);
+        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-240, 0), V(70, 64), "", Palette.ButtonGreen, null);
+        Make.Image(Make.Rect(row.watchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(26, 30)).GameObject, Palette.White, Shape.PlaySign);
         row.watchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;
     }
 
-    /// <summary>A green seal with a white star, just left of the score: the backend replayed this run and got the same score.</summary>
+    /// <summary>A green seal with a white star, right of the name: the backend replayed this run and got the same score.</summary>
     static GameObject VerifiedSeal(GameObject row)
     {
-        var seal = Make.Rect(row, "VerifiedSeal", V(1, 0.5f), V(-250, 0), V(42, 42)).GameObject;
+        var seal = Make.Rect(row, "VerifiedSeal", V(1, 0.5f), V(-304, 0), V(42, 42)).GameObject;
         Make.Image(seal, Palette.ButtonGreen, Shape.Ellipse);
         Make.Image(Make.Stretched(seal, "Star", 7).GameObject, Palette.White, Shape.Star);
         seal.SetActive(false);

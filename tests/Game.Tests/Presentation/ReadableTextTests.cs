@@ -12,7 +12,7 @@ namespace VorpoBalloon.Game.Tests.Presentation;
 public class ReadableTextTests
 {
     public static readonly string[] Screens =
-        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "watch"];
+        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "watch", "firstEntry", "namePrompt"];
 
     static readonly string[] cultures = ["en-GB", "fr-FR", "es-ES", "de-DE"];
 
@@ -108,6 +108,19 @@ public class ReadableTextTests
                 Lose(game);
                 game.Click("WatchButton");
                 game.StepSeconds(2);
+                break;
+            case "firstEntry":
+                game.World.Scenes.LoadSceneNow(Scenes.FirstEntry);
+                game.Step(2);
+                break;
+            case "namePrompt":
+                game.World.Scenes.LoadSceneNow(Scenes.FirstEntry);
+                game.Step(2);
+                game.Click(FirstEntryScene.ChangeNameButton);
+                game.Step(2);
+                // Too long a name: the prompt says why under the field.
+                game.World.Input.Text.TypeText(new string('W', PlayerName.MaxLength + 6));
+                game.Step(2);
                 break;
             default:
                 throw new ArgumentException($"No screen '{screen}'.", nameof(screen));
