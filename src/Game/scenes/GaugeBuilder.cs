@@ -19,7 +19,7 @@ static class GaugeBuilder
     const float BarHeight = 26;
     const float LabelSize = 46;
     /// <summary>The meter's tags are narrower than the bar's plates, to keep clear of the messages in the middle; four digits still fit.</summary>
-    const float TagSize = 48;
+    public const float TagSize = 48;
 
     static readonly Color Face = Palette.Ink;
     static readonly Color CellBack = Color.FromRgb255(16, 24, 50);
