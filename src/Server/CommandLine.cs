@@ -45,6 +45,8 @@ internal static class CommandLine
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
+          --access-log-rate N      access lines written per second; beyond it, one line per route and status every
+                                   10 s counts the rest (default 50)
           --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
           --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
@@ -209,6 +211,9 @@ internal static class CommandLine
                     "json" => LogFormat.Json,
                     _ => throw new ArgumentException($"--log-format needs 'text' or 'json', not '{value}'."),
                 };
+                break;
+            case "--access-log-rate":
+                options.AccessLinesPerSecond = PositiveNumber(name, value);
                 break;
             case "--metrics-urls":
                 Operations.MetricsEndpoint.Ports(value);

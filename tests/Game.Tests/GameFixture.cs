@@ -13,7 +13,9 @@ sealed class GameFixture : IDisposable
 {
     public const float Dt = GameRunner.StepDuration;
 
-    /// <param name="dataDirectory">A data directory to launch on again, which the caller removes; a new one of the fixture's own by default.</param>
+    readonly bool ownsDataDirectory;
+
+    /// <param name="dataDirectory">The data directory of an earlier launch, which outlives this one; none for a fresh one that goes with it.</param>
     public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null, string? dataDirectory = null)
     {
         ownsDataDirectory = dataDirectory == null;
@@ -24,8 +26,6 @@ sealed class GameFixture : IDisposable
         beforeBoot?.Invoke();
         Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = Scenes.Game }, world: World);
     }
-
-    readonly bool ownsDataDirectory;
 
     public GameRunner Runner { get; }
     public World World { get; }

@@ -2,13 +2,16 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>A fixed label that shows the text of its tag in the scene's language, asked once before its first frame.</summary>
+/// <summary>
+/// A fixed label that shows the text of its tag in the scene's language, asked before its first frame and
+/// again when the player chooses another language.
+/// </summary>
 public sealed class TextLanguageScript : Component
 {
     public string textTag = "";
 
-    // The label's size as built: a text fitted again (another tag, another text size) fits from it, not from the last fit.
-    float? designSize;
+    // The size the scene gave the label: a shorter text in the next language, or at the next text size, grows back to it.
+    float builtSize;
 
     protected override void Start() => setText();
 
@@ -23,9 +26,9 @@ public sealed class TextLanguageScript : Component
             return;
         }
         if (manager.getText(textTag) is not { } text) return;
+        if (builtSize == 0) builtSize = label.FontSize;
         label.Text = text;
-        designSize ??= label.FontSize;
         // A text in another language may be longer than the one the scene was laid out with.
-        TextFit.fit(label, designSize.Value);
+        TextFit.fit(label, builtSize);
     }
 }

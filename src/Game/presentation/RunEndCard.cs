@@ -3,16 +3,15 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The card a lost run ends on: the run's score, the device's best, a mark when the run set a new best, one line
-/// of status about the score, and, standing on it, the one button that plays again. Hidden until a run is lost.
+/// The card a lost run ends on: the run's score, the device's best, a mark when the run set a new best, a line for
+/// what became of the score (<see cref="UnsentScoreNote"/>), and, standing on it, the one button that plays again.
+/// Hidden until a run is lost.
 /// </summary>
 public sealed class RunEndCard : Component
 {
     public UIText score = null!;
     public UIText best = null!;
     public GameObject newRecord = null!;
-    /// <summary>One line under the numbers for what became of the score; empty until something there is to say.</summary>
-    public UIText status = null!;
 
     // The sizes as built: a longer text in another language shrinks from these.
     float scoreSize;

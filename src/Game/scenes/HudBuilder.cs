@@ -11,9 +11,11 @@ static class HudBuilder
     const float WinWidth = 600;
 
     /// <summary>Where a lost run's card has its button, and the menu and the watch button below it, all about one upright line.</summary>
-    public const float RunEndX = -20, RunEndButtonY = 30, RunEndMenuY = -190, RunEndWatchY = -360;
-    const float RunEndCardY = 270;
-    const float RunEndCardHeight = 700;
+    public const float RunEndX = -20, RunEndButtonY = 0, RunEndMenuY = -200, RunEndWatchY = -370;
+    const float RunEndCardY = 260;
+    const float RunEndCardHeight = 740;
+    /// <summary>How far below the card's top its status line lies, under the numbers and the mark.</summary>
+    const float RunEndStatusDepth = 470;
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -96,6 +98,8 @@ static class HudBuilder
         hud.menu = menu;
 
         hud.runEndCard = RunEndCard(safe);
+        // On the card's status line, drawn over the card: a lost score that waits to be sent says so there.
+        UnsentScoreNote.Build(safe, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
@@ -114,8 +118,8 @@ static class HudBuilder
     }
 
     /// <summary>
-    /// A lost run's card, under the restart button that comes to stand on its foot: the title, the score, the best,
-    /// the new-record mark and a line of status, one under the other. Narrow enough, and a little left of the
+    /// A lost run's card, under the restart button that comes to stand on its foot: the title, the score, the best
+    /// and the new-record mark, one under the other, with room below them for a line of status. Narrow enough, and a little left of the
     /// middle, to leave the meter and its tags at the right edge in view.
     /// </summary>
     static RunEndCard RunEndCard(GameObject safe)
@@ -137,7 +141,6 @@ static class HudBuilder
         var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(36, 0), V(480, 70)).GameObject;
         Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(mark, "newRecord");
-        card.status = Make.Text(Make.Rect(o, "Status", V(0.5f, 1), V(0, -455), V(600, 60)).GameObject, "", 44, Palette.MutedText);
         o.SetActive(false);
         return card;
     }
@@ -173,7 +176,7 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1300));
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1560));
         var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -181,8 +184,23 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 1040, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 850, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        VolumeSlider("MusicVolume", "Music", "music", 1276, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        // Each press moves to the next language, the device's own first; the labels change at once.
+        var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.choiceTag(LanguageManager.choice()));
+        language.button.Clicked += () =>
+        {
+            var next = LanguageManager.nextChoice();
+            language.label.textTag = LanguageManager.choiceTag(next);
+            LanguageManager.choose(next);
+        };
+        var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 830, ReducedMotion.On ? "on" : "off");
+        motion.button.Clicked += () =>
+        {
+            ReducedMotion.set(!ReducedMotion.On);
+            motion.label.textTag = ReducedMotion.On ? "on" : "off";
+            motion.label.setText();
+        };
         var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 670), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
@@ -209,6 +227,20 @@ static class HudBuilder
             slider.Value = volume;
             slider.ValueChanged += changed;
         }
+
+        // A caption on the left and, on the right, a button that shows the setting's value by its tag.
+        (Button button, TextLanguageScript label) ChoiceRow(string name, string caption, string tag, float y, string valueTag)
+        {
+            // In line with the sliders' ends; the caption takes the room a longer language needs.
+            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-155, y), V(410, 90));
+            Make.Text(text.GameObject, caption, 52, Palette.Ink, TextAlign.Left);
+            Make.Localise(text.GameObject, tag);
+            // A blank until the label asks for its tag's text, before the first frame.
+            // Wide enough for "Système" and "Sistema" at the smallest readable size.
+            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(215, y), V(290, 100), " ", Palette.ButtonBlue, null, 52);
+            Make.Localise(button.GameObject, valueTag);
+            return (button, button.GameObject.GetComponentInChildren<TextLanguageScript>()!);
+        }
     }
 
     /// <summary>
@@ -218,9 +250,9 @@ static class HudBuilder
     static void TextSizeChoice(GameObject card, CanvasUI hud)
     {
         var caption = Make.Rect(card, "TextSizeLabel", V(0.5f, 0), V(0, 560), V(720, 70));
-        Make.Text(caption.GameObject, "Text size", 58, Palette.Ink, TextAlign.Left);
+        Make.Text(caption.GameObject, "Text size", 52, Palette.Ink, TextAlign.Left);
         Make.Localise(caption.GameObject, "textSize");
-        var row = Make.Rect(card, "TextSizeSteps", V(0.5f, 0), V(0, 460), V(720, 110)).GameObject;
+        var row = Make.Rect(card, "TextSizeSteps", V(0.5f, 0), V(0, 450), V(720, 110)).GameObject;
         var group = row.AddComponent<RadioGroup>();
         var choice = row.AddComponent<TextSizeChoice>();
         choice.group = group;

@@ -9,11 +9,12 @@ internal sealed record Account(long Id, string Name, string PushId);
 /// <summary>
 /// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
 /// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
-/// the replay is bound to), and only such a score does.
+/// the replay is bound to), and only such a score does. A <see cref="Submission"/> key names the
+/// client's submission: the account's second score with the same key is the first one sent again.
 /// </summary>
 internal sealed record ScoreSubmission(
     long AccountId, string Mode, int Value, DateTimeOffset At,
-    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null);
+    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null, string? Submission = null);
 
 /// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
 internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
@@ -101,6 +102,7 @@ internal interface IGameStore : IDisposable
     /// <summary>
     /// Keeps a score; returns its id. A pending score's record replaces the account's earlier pending
     /// one, if any, whose score then stays unverified: an account has at most one record waiting.
+    /// A score whose submission key the account already sent changes nothing and returns the kept one's id.
     /// </summary>
     Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 

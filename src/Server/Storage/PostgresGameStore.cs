@@ -22,12 +22,17 @@ internal sealed class PostgresGameStore : SqlGameStore
     // they were made in), so the best is the first in the boards' order whichever commits first; a
     // hidden player's scores rank nowhere. A new record replaces the account's earlier one, if one
     // still waits, whose score stays unverified.
+    // A submission key the account sent before names a score kept already: nothing changes, and its id is returned.
     private const string RecordScoreSql = """
-        WITH replaced AS (
+        WITH earlier AS (
+            SELECT id FROM scores WHERE $9::text IS NOT NULL AND account_id = $1 AND submission = $9),
+        replaced AS (
             UPDATE scores SET verification = 0
-            WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)),
+            WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)
+              AND NOT EXISTS (SELECT 1 FROM earlier)),
         score AS (
-            INSERT INTO scores (account_id, mode, value, created_at, verification) VALUES ($1, $2, $3, $4, $6) RETURNING id),
+            INSERT INTO scores (account_id, mode, value, created_at, verification, submission)
+            SELECT $1, $2, $3, $4, $6, $9 WHERE NOT EXISTS (SELECT 1 FROM earlier) RETURNING id),
         record AS (
             INSERT INTO pending_replays (account_id, score_id, record, owner) SELECT $1, score.id, $7, $8 FROM score WHERE $7 IS NOT NULL
             ON CONFLICT (account_id) DO UPDATE
@@ -41,11 +46,12 @@ internal sealed class PostgresGameStore : SqlGameStore
             WHERE excluded.value > best_scores.value
                OR (excluded.value = best_scores.value
                    AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id)))
-        SELECT id FROM score;
+        SELECT id FROM score UNION ALL SELECT id FROM earlier;
         """;
 
     // Submissions of one account with a record take turns on its row, so that each one sees the
-    // record the one before it left and replaces exactly that one.
+    // record the one before it left and replaces exactly that one; so do those with a submission key,
+    // so that one sent again sees the first once it is kept.
     private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
@@ -102,7 +108,8 @@ internal sealed class PostgresGameStore : SqlGameStore
             async (connection, transaction) =>
             {
                 await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-                if (score.Record is not null)
+                var locks = score.Record is not null || score.Submission is not null;
+                if (locks)
                 {
                     batch.BatchCommands.Add(new NpgsqlBatchCommand(LockAccountSql)
                     {
@@ -114,7 +121,7 @@ internal sealed class PostgresGameStore : SqlGameStore
                 record.Parameters.AddRange(ScoreParameters(score));
                 batch.BatchCommands.Add(record);
                 await using var reader = await batch.ExecuteReaderAsync(ct);
-                if (score.Record is not null)
+                if (locks)
                 {
                     await reader.NextResultAsync(ct);
                 }
@@ -163,6 +170,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         new() { Value = (short)score.Verification, NpgsqlDbType = NpgsqlDbType.Smallint },
         new() { Value = (object?)score.Record ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
         new() { Value = score.Owner ?? [], NpgsqlDbType = NpgsqlDbType.Bytea },
+        new() { Value = (object?)score.Submission ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
     ];
 
     public override Task<bool> IsMigratedAsync(CancellationToken ct) =>

@@ -140,6 +140,11 @@ internal static class PostgresSchema
         -- with everything it owns.
         CREATE INDEX scores_by_account ON scores(account_id, id);
         """,
+        """
+        -- The key a client gives a submission, so that one sent again after a lost reply is kept once.
+        ALTER TABLE scores ADD COLUMN submission text;
+        CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

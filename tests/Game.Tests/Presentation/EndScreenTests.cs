@@ -75,7 +75,10 @@ public class EndScreenTests
         var card = game.Hud.runEndCard;
         Assert.True(card.GameObject.ActiveInHierarchy);
         Assert.Equal((score, best, record), (card.score.Text, card.best.Text, card.newRecord.ActiveSelf));
-        Assert.Equal("", card.status.Text);
+        // Its status line says the score waits to be sent (there is no backend here); a run of no score sends nothing.
+        var note = game.World.FindObject("UnsentScoreNote")!;
+        Assert.Equal(wins > 0, note.FindPath("Label")!.ActiveSelf);
+        Assert.True(card.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(note.GetComponent<RectTransform>()!.ScreenRect.Center));
         // The one way to play again stands on the card and says so; the round's own message gives way to the card.
         var again = game.Hud.restartButton;
         Assert.Equal(("Play again", Palette.ButtonGreen), (Caption(again).Text, Colour(again)));
