@@ -38,8 +38,9 @@ internal static class CommandLine
           --replay-steps-after-input N  steps a replay plays past the record's last input before the run
                                    counts as never lost (default 3600, a minute)
           --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
-                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
-                                   truth (default none: everything in the database)
+                                   ",password=SECRET" and ",ssl=true" after it as needed (a Redis Cluster: its
+                                   nodes' HOST:PORTs, comma-separated); the database stays the truth (default
+                                   none: everything in the database)
           --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
@@ -47,7 +48,8 @@ internal static class CommandLine
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --access-log-rate N      access lines written per second; beyond it, one line per route and status every
                                    10 s counts the rest (default 50)
-          --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
+          --metrics-urls URLS      where to serve Prometheus metrics at /metrics and the API document at /openapi/v1.json,
+                                   ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
           --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
           --settings FILE          a JSON settings file: {"db": "...", "signup-limit": 10, "config": {"KEY": "VALUE"}, ...}

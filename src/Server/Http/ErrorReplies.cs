@@ -53,6 +53,11 @@ internal static class ErrorReplies
                 context.RequestServices.GetRequiredService<ServiceMetrics>().Refused(RouteOf(context));
             }
 
+            if (error.RetryAfterSeconds is int seconds)
+            {
+                context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            }
+
             await WriteAsync(context, error.Status, error.Message);
         }
         catch (BadHttpRequestException error) when (!context.Response.HasStarted)
@@ -63,6 +68,11 @@ internal static class ErrorReplies
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is no one to answer.
+        }
+        catch (AccountGoneException) when (!context.Response.HasStarted)
+        {
+            // Deleted after its token was looked up: answered as the token is from now on, a 401 without a body.
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
         }
         catch (StoreUnavailableException error) when (!context.Response.HasStarted)
         {

@@ -92,6 +92,7 @@ internal static class ServiceApplication
         if (metricsPorts is not null)
         {
             MetricsEndpoint.AddTo(builder.Services);
+            ApiDocument.AddTo(builder.Services);
         }
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.

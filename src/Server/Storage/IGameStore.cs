@@ -19,19 +19,34 @@ internal sealed record ScoreSubmission(
 /// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
 internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
 
-/// <summary>One kept score of an account, as its owner's data export lists it.</summary>
-internal sealed record KeptScore(long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord);
+/// <summary>
+/// One kept score of an account, as its owner's data export lists it: with the run record of a verified
+/// score and the owner key it was played with (the hash of the token that sent it), and the key the game
+/// sent it under, where they are kept.
+/// </summary>
+internal sealed record KeptScore(
+    long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord, byte[]? RunOwner,
+    string? Submission);
+
+/// <summary>An account's entry on one board: its best score there (among all scores, or the verified ones).</summary>
+internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Period, int Value, long ScoreId);
 
 /// <summary>
-/// Everything the service keeps of one account, for its owner: the account, its identities (by hash, as
-/// kept), when its tokens were made, its scores, and the run record still waiting for a replay.
+/// Everything the service keeps of one account, for its owner: the account, its identities and the
+/// identities it was refused (by hash, as kept), when its tokens were made, its scores, its entries on the
+/// boards, and the run record still waiting for a replay.
 /// </summary>
 internal sealed record PlayerData(
     PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
-    IReadOnlyList<DateTimeOffset> Tokens, IReadOnlyList<KeptScore> Scores, string? PendingRecord);
+    IReadOnlyList<(string Platform, byte[] IdHash, DateTimeOffset At)> Conflicts, IReadOnlyList<DateTimeOffset> Tokens,
+    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending,
+    IReadOnlyList<byte[]> RecordHashes);
 
-/// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
-internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
+/// <summary>A score whose run record is still to be replayed, whose it is, and the hash of the token that sent it (empty for older records).</summary>
+internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner, long AccountId);
+
+/// <summary>A score held for review, as a moderator sees it: whose it is, and its run with the owner key it plays with.</summary>
+internal sealed record HeldRun(long ScoreId, long AccountId, string Name, string Mode, int Value, DateTimeOffset At, string Record, byte[] Owner);
 
 /// <summary>
 /// One player's place on a board: the player's best score of the mode and period among the scores
@@ -58,7 +73,9 @@ internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int View
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
 /// (a SQLite file or a PostgreSQL server) makes no difference to them. A write returns only once
-/// it is durable.
+/// it is durable. A call made for an account that no longer exists (one that reads or changes it, or
+/// adds a row of its own) throws <see cref="AccountGoneException"/> and writes nothing; a call
+/// that returns false for a missing account says so here.
 /// </summary>
 internal interface IGameStore : IDisposable
 {
@@ -107,6 +124,12 @@ internal interface IGameStore : IDisposable
     Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
     /// <summary>
+    /// Keeps <paramref name="recordHash"/> (a run record's SHA-256) as sent by the account unless another account
+    /// sent that record first; returns the account it belongs to.
+    /// </summary>
+    Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct);
+
+    /// <summary>
     /// Claims the oldest pending record that no replay worker holds (or whose claim ran out) until
     /// <paramref name="now"/> + <paramref name="lease"/>; null when there is none.
     /// </summary>
@@ -119,11 +142,22 @@ internal interface IGameStore : IDisposable
     Task<int> CountPendingAsync(CancellationToken ct);
 
     /// <summary>
-    /// Gives a pending score the outcome of its replay (verified or rejected); a verified score keeps
-    /// its record in its own row and takes its place on the verified boards, a rejected one forgets it.
-    /// A score that is no longer pending (a newer record replaced it) keeps its state: false then.
+    /// Gives a pending score the outcome of its replay (verified, held or rejected); a verified score keeps
+    /// its record in its own row and takes its place on the verified boards, a rejected one forgets it. A
+    /// held one keeps its record too, but leaves every board, those of all scores included, where its
+    /// player's next best takes its place. A score that is no longer pending (a newer record replaced it)
+    /// keeps its state: false then.
     /// </summary>
     Task<bool> SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
+
+    /// <summary>The scores held for review (of every account, or of one), oldest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<HeldRun>> ListHeldAsync(int limit, long? accountId, CancellationToken ct);
+
+    /// <summary>
+    /// A moderator's decision on a held score: verified, it ranks as a verified score does (on the boards of
+    /// all scores too); rejected, it forgets its record and ranks nowhere. False when the score is not held.
+    /// </summary>
+    Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct);
 
     /// <summary>
     /// Ranks each player's best score of the mode in the period, among all scores or among the

@@ -182,6 +182,18 @@ internal static class SqliteSchema
         ALTER TABLE scores ADD COLUMN submission TEXT;
         CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
         """,
+        """
+        -- The scores held for review (verification 4), found at once by the moderator's list.
+        CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
+
+        -- The SHA-256 of every run record sent, with the account that sent it first: another
+        -- account's copy of a run is refused.
+        CREATE TABLE run_record_hashes (
+            hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id)
+        ) WITHOUT ROWID;
+        CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
