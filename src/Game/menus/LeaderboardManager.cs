@@ -79,7 +79,7 @@ public sealed class LeaderboardManager : Component
             var held = response.data?.records ?? [];
             foreach (var (info, run) in shown)
                 if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
-                    info.userName.Text += " · " + DialogTexts.localised("In review");
+                    info.addNote(DialogTexts.localised("In review"));
         }, _ => { });
         // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
         Deadline.watch(this, item, stop: true, () => { });

@@ -27,9 +27,22 @@ public sealed class RowTemplate : Component
     void oneLine(UIText label, string text) =>
         (label.Text, label.FontSize) = TextFit.oneLine(text, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
 
+    /// <summary>
+    /// Adds a word after the row's time (" · " between), on a second line of the row where the two do not fit on one.
+    /// </summary>
+    public void addNote(string note)
+    {
+        userName.Text = shownName + " · " + note;
+        TextFit.fit(userName.GameObject.GetComponent<UIText>()!, textSize);
+    }
+
+    // The name or time as given, before it was fitted: a note goes after all of it.
+    string shownName = "";
+
     /// <summary>The name on its one line, cut in reading order before it is shaped, so a right-to-left name keeps its beginning.</summary>
     void showName(string name)
     {
+        shownName = name;
         var label = userName.GameObject.GetComponent<UIText>()!;
         var (shown, size) = TextFit.oneLine(name, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
         label.FontSize = size;
