@@ -17,7 +17,8 @@ internal enum ReplaceChoice
 internal sealed record SignIn(long AccountId, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
-internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks)
+internal sealed class AccountLinker(
+    IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks, RevocationFeed revocations)
 {
     /// <summary>Times an association reads the tie again after losing a race for it.</summary>
     private const int MaxTieAttempts = 8;
@@ -85,11 +86,12 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
         return caller;
     }
 
-    /// <summary>A new token for the account; beyond the account's quota its oldest token stops working.</summary>
+    /// <summary>A new token for the account; beyond the account's quota its oldest token stops working, on this instance at once.</summary>
     private async Task<SignIn> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = PlayerToken.Create();
         await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), maxTokensPerAccount, ct);
+        await revocations.CatchUpAsync(ct);
         return new SignIn(accountId, token.Text);
     }
 }

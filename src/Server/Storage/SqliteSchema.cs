@@ -182,6 +182,17 @@ internal static class SqliteSchema
         ALTER TABLE scores ADD COLUMN submission TEXT;
         CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
         """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id and old rows are pruned, so no id may be given twice: AUTOINCREMENT.
+        CREATE TABLE token_revocations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
