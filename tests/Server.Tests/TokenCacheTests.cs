@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
 using VorpoBalloon.Server.Accounts;
+using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Tests;
@@ -75,6 +77,21 @@ public sealed class TokenCacheTests : IDisposable
         probe.HoldLookupAnswers = null;
         answer.SetResult();
         Assert.Equal(accountId, await lookup);
+
+        Assert.Null(await cache.FindAccountIdAsync(token.Hash, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task ATokenKeptBeforeTheFeedFirstFoundTheLogsEndIsCheckedAgainAfterIt()
+    {
+        await SignUpAsync();
+        using var failures = new FailureEpisodes(NullLogger<FailureEpisodes>.Instance, TimeProvider.System);
+        using var feed = new RevocationFeed(store, cache, failures);
+
+        // Asked before the log was ever read, then revoked before the feed's first read finds the log's end.
+        Assert.Equal(accountId, await cache.FindAccountIdAsync(token.Hash, CancellationToken.None));
+        await store.DeleteAccountAsync(accountId, CancellationToken.None);
+        await feed.CatchUpAsync(CancellationToken.None);
 
         Assert.Null(await cache.FindAccountIdAsync(token.Hash, CancellationToken.None));
     }

@@ -24,7 +24,7 @@ internal sealed class RevocationFeed(IGameStore store, TokenCache cache, Failure
 
     private readonly SemaphoreSlim turn = new(1, 1);
 
-    // Null until the first read, which starts at the log's end: the cache holds nothing older.
+    // Null until the first read, which starts at the log's end.
     private long? lastSeen;
 
     /// <summary>
@@ -40,6 +40,7 @@ internal sealed class RevocationFeed(IGameStore store, TokenCache cache, Failure
             if (lastSeen is not long after)
             {
                 lastSeen = await store.LatestRevocationAsync(ct);
+                cache.ForgetAll();
             }
             else
             {

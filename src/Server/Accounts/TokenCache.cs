@@ -79,13 +79,24 @@ internal sealed class TokenCache(IGameStore store)
     /// </summary>
     public void Caught(long readStarted) => Volatile.Write(ref trustedUntil, readStarted + TrustTicks);
 
-    /// <summary>Drops the expired tokens, making room for new ones.</summary>
-    public void Tidy()
+    /// <summary>
+    /// Forgets every kept token, as a batch: what was kept before the place in the log to read on from was
+    /// known cannot be checked against the rows before that place.
+    /// </summary>
+    public void ForgetAll()
     {
-        var now = Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref revocationBatches);
+        Drop(long.MaxValue);
+    }
+
+    /// <summary>Drops the expired tokens, making room for new ones.</summary>
+    public void Tidy() => Drop(Stopwatch.GetTimestamp());
+
+    private void Drop(long expiredBy)
+    {
         foreach (var pair in kept)
         {
-            if (pair.Value.Until <= now && kept.TryRemove(pair))
+            if (pair.Value.Until <= expiredBy && kept.TryRemove(pair))
             {
                 Interlocked.Decrement(ref count);
             }
