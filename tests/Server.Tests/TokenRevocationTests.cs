@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Npgsql;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Storage;
 
@@ -203,6 +204,46 @@ public abstract class TokenRevocationTests(StoreKind store)
 public sealed class TokenRevocationTestsOnSqlite() : TokenRevocationTests(StoreKind.Sqlite);
 
 public sealed class TokenRevocationTestsOnPostgres() : TokenRevocationTests(StoreKind.Postgres);
+
+/// <summary>Revocations whose transactions overlap on PostgreSQL, where ids are drawn before commits.</summary>
+public sealed class OverlappingRevocationTests
+{
+    [SkippableFact]
+    public async Task ARevocationThatCommitsLateIsNotPassedOverByALaterOneThatIsReadFirst()
+    {
+        await using var first = await TestService.StartAsync(StoreKind.Postgres);
+        await using var secondServer = await first.StartSecondInstanceAsync();
+        using var second = new HttpClient { BaseAddress = secondServer.BaseUrl };
+        var slow = await first.SignUpAsync();
+        var quick = await first.SignUpAsync();
+        Assert.Equal(HttpStatusCode.OK, await TokenRevocationTests.StatusAsync(second, slow.Token));
+        Assert.Equal(HttpStatusCode.OK, await TokenRevocationTests.StatusAsync(second, quick.Token));
+
+        // A revocation that has drawn its id and not yet committed, as a slow transaction would leave it.
+        await using var connection = new NpgsqlConnection(first.PostgresConnectionString());
+        await connection.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        foreach (var sql in new[] { "DELETE FROM tokens WHERE hash = $1;", "INSERT INTO token_revocations (hash, revoked_at) VALUES ($1, 0);" })
+        {
+            await using var revoke = new NpgsqlCommand(sql, connection, transaction);
+            revoke.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.HashOf(slow.Token) });
+            await revoke.ExecuteNonQueryAsync();
+        }
+
+        // Another revocation meanwhile: had it committed first, the instances would have read past the slow
+        // one's id in the reads that follow.
+        var deletion = first.PostAsync("/api/v1/user/deleteAccount", quick.Token);
+        await Task.Delay(3 * RevocationFeed.Interval);
+        await transaction.CommitAsync();
+        var committed = Stopwatch.StartNew();
+        await Replies.SuccessAsync(await deletion);
+
+        await Task.WhenAll(
+            TokenRevocationTests.SettlesWithinTheBoundAsync(second, slow.Token, committed, HttpStatusCode.Unauthorized),
+            TokenRevocationTests.SettlesWithinTheBoundAsync(second, quick.Token, committed, HttpStatusCode.Unauthorized),
+            TokenRevocationTests.SettlesWithinTheBoundAsync(first.Http, slow.Token, committed, HttpStatusCode.Unauthorized));
+    }
+}
 
 /// <summary>What an instance keeps of its tokens while the database is down.</summary>
 public sealed class TokenOutageTests
