@@ -38,8 +38,9 @@ internal static class CommandLine
           --replay-steps-after-input N  steps a replay plays past the record's last input before the run
                                    counts as never lost (default 3600, a minute)
           --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
-                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
-                                   truth (default none: everything in the database)
+                                   ",password=SECRET" and ",ssl=true" after it as needed (a Redis Cluster: its
+                                   nodes' HOST:PORTs, comma-separated); the database stays the truth (default
+                                   none: everything in the database)
           --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)

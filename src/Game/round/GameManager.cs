@@ -145,7 +145,7 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.released(float speed)
     {
         pump.stopAnimation();
-        Log.Info(NumberText.Of(speed));
+        Log.Debug(NumberText.Of(speed));
     }
 
     void IRoundListener.balloonReset()
@@ -173,17 +173,21 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.won(int points, bool perfect)
     {
         logStop();
+        var confetti = !ReducedMotion.On;
         if (perfect)
         {
-            confettiPerfect.Play();
+            if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
             canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
             if (watch == null) EngagementTracker.Instance.trackAction("Perfect");
         }
         else
         {
-            confettiLeft.Play();
-            confettiRight.Play();
+            if (confetti)
+            {
+                confettiLeft.Play();
+                confettiRight.Play();
+            }
             Log.Info("won");
             canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
         }

@@ -19,16 +19,27 @@ internal sealed record ScoreSubmission(
 /// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
 internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
 
-/// <summary>One kept score of an account, as its owner's data export lists it.</summary>
-internal sealed record KeptScore(long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord);
+/// <summary>
+/// One kept score of an account, as its owner's data export lists it: with the run record of a verified
+/// score and the owner key it was played with (the hash of the token that sent it), and the key the game
+/// sent it under, where they are kept.
+/// </summary>
+internal sealed record KeptScore(
+    long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord, byte[]? RunOwner,
+    string? Submission);
+
+/// <summary>An account's entry on one board: its best score there (among all scores, or the verified ones).</summary>
+internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Period, int Value, long ScoreId);
 
 /// <summary>
-/// Everything the service keeps of one account, for its owner: the account, its identities (by hash, as
-/// kept), when its tokens were made, its scores, and the run record still waiting for a replay.
+/// Everything the service keeps of one account, for its owner: the account, its identities and the
+/// identities it was refused (by hash, as kept), when its tokens were made, its scores, its entries on the
+/// boards, and the run record still waiting for a replay.
 /// </summary>
 internal sealed record PlayerData(
     PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
-    IReadOnlyList<DateTimeOffset> Tokens, IReadOnlyList<KeptScore> Scores, string? PendingRecord);
+    IReadOnlyList<(string Platform, byte[] IdHash, DateTimeOffset At)> Conflicts, IReadOnlyList<DateTimeOffset> Tokens,
+    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending);
 
 /// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
 internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
@@ -61,7 +72,9 @@ internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int View
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
 /// (a SQLite file or a PostgreSQL server) makes no difference to them. A write returns only once
-/// it is durable.
+/// it is durable. A call made for an account that no longer exists (one that reads or changes it, or
+/// adds a row of its own) throws <see cref="AccountGoneException"/> and writes nothing; a call
+/// that returns false for a missing account says so here.
 /// </summary>
 internal interface IGameStore : IDisposable
 {

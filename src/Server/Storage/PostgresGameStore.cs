@@ -49,10 +49,14 @@ internal sealed class PostgresGameStore : SqlGameStore
         SELECT id FROM score UNION ALL SELECT id FROM earlier;
         """;
 
-    // Submissions of one account with a record take turns on its row, so that each one sees the
-    // record the one before it left and replaces exactly that one; so do those with a submission key,
-    // so that one sent again sees the first once it is kept.
+    // Every submission holds its account's row before it writes, as a deletion does before it removes the
+    // account's rows: the two take turns, where otherwise the score would hold its bests and wait for the
+    // account (its keys are checked at the statement's end) while the deletion held the account and waited
+    // for the bests. Submissions of one account with a record take turns on the row too, so that each
+    // one sees the record the one before it left and replaces exactly that one; so do those with a
+    // submission key, so that one sent again sees the first once it is kept. The others only share it.
     private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
+    private const string ShareAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR KEY SHARE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
 
@@ -108,24 +112,16 @@ internal sealed class PostgresGameStore : SqlGameStore
             async (connection, transaction) =>
             {
                 await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-                var locks = score.Record is not null || score.Submission is not null;
-                if (locks)
+                var takesTurns = score.Record is not null || score.Submission is not null;
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(takesTurns ? LockAccountSql : ShareAccountSql)
                 {
-                    batch.BatchCommands.Add(new NpgsqlBatchCommand(LockAccountSql)
-                    {
-                        Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
-                    });
-                }
-
+                    Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
+                });
                 var record = new NpgsqlBatchCommand(RecordScoreSql);
                 record.Parameters.AddRange(ScoreParameters(score));
                 batch.BatchCommands.Add(record);
                 await using var reader = await batch.ExecuteReaderAsync(ct);
-                if (locks)
-                {
-                    await reader.NextResultAsync(ct);
-                }
-
+                await reader.NextResultAsync(ct);
                 await reader.ReadAsync(ct);
                 return reader.GetInt64(0);
             },
@@ -209,6 +205,10 @@ internal sealed class PostgresGameStore : SqlGameStore
             await transaction.CommitAsync(ct);
             return result;
         }
+        catch (PostgresException error) when (IsAccountGone(error))
+        {
+            throw new AccountGoneException(error);
+        }
         catch (NpgsqlException error) when (IsOutage(error))
         {
             throw new StoreUnavailableException(error);
@@ -223,6 +223,15 @@ internal sealed class PostgresGameStore : SqlGameStore
                 return await write(connection, transaction);
             },
             ct);
+
+    /// <summary>
+    /// A row that refers to a deleted account: deleted before this write began, or while the write waited
+    /// for the account's row, which a deletion holds. The schema's keys to accounts are named after their
+    /// column (table_account_id_fkey), and no other key ends so.
+    /// </summary>
+    private static bool IsAccountGone(PostgresException error) =>
+        error.SqlState == PostgresErrorCodes.ForeignKeyViolation
+        && error.ConstraintName?.EndsWith("_account_id_fkey", StringComparison.Ordinal) == true;
 
     /// <summary>
     /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,

@@ -128,6 +128,12 @@ internal sealed class SqliteGameStore : SqlGameStore
             transaction.Commit();
             return result;
         }
+        catch (SqliteException error) when (error.SqliteExtendedErrorCode == SQLitePCL.raw.SQLITE_CONSTRAINT_FOREIGNKEY)
+        {
+            // Writes take turns, and every row a write adds refers to an account or to a score the same
+            // write just read or made: a reference that fails is to an account deleted before this turn.
+            throw new AccountGoneException(error);
+        }
         catch (SqliteException error) when (IsOutage(error))
         {
             throw new StoreUnavailableException(error);
