@@ -157,6 +157,17 @@ internal static class PostgresSchema
         );
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id; revocations take turns on the table, so ids commit in their order.
+        CREATE TABLE token_revocations (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            hash bytea NOT NULL,
+            revoked_at bigint NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

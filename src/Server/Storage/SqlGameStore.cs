@@ -33,12 +33,9 @@ internal abstract class SqlGameStore : IGameStore
                 await InsertTokenAsync(connection, transaction, accountId, tokenHash, now, ct);
 
                 // Tokens are numbered in the order they were made, so the oldest go first.
-                return await ExecuteAsync(
+                return await RevokeTokensAsync(
                     connection, transaction,
-                    """
-                    DELETE FROM tokens WHERE account_id = @account AND id NOT IN (
-                        SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep);
-                    """, ct,
+                    "account_id = @account AND id NOT IN (SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep)", ct,
                     ("@account", accountId), ("@keep", keep));
             },
             ct);
@@ -46,6 +43,36 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct) =>
         ReadAsync(async connection => ToId(await ScalarAsync(
             connection, null, "SELECT account_id FROM tokens WHERE hash = @hash;", ct, ("@hash", tokenHash))), ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(connection, null, "SELECT coalesce(max(id), 0) FROM token_revocations;", ct)),
+            ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(
+            async connection =>
+            {
+                var revocations = new List<TokenRevocation>();
+                await using var command = Command(
+                    connection, null, "SELECT id, hash FROM token_revocations WHERE id > @after ORDER BY id LIMIT @limit;",
+                    ("@after", after), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    revocations.Add(new TokenRevocation(reader.GetInt64(0), (byte[])reader.GetValue(1)));
+                }
+
+                return revocations;
+            },
+            ct);
+
+    public Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @before;", ct,
+                ("@before", before.ToUnixTimeMilliseconds())),
+            ct);
 
     public Task<Account> GetAccountAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
@@ -610,9 +637,9 @@ internal abstract class SqlGameStore : IGameStore
                     DELETE FROM scores WHERE account_id = @id;
                     DELETE FROM association_conflicts WHERE account_id = @id;
                     DELETE FROM identities WHERE account_id = @id;
-                    DELETE FROM tokens WHERE account_id = @id;
                     """, ct,
                     ("@id", accountId));
+                await RevokeTokensAsync(connection, transaction, "account_id = @id", ct, ("@id", accountId));
                 return await ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id;", ct, ("@id", accountId)) > 0;
             },
             ct);
@@ -731,6 +758,13 @@ internal abstract class SqlGameStore : IGameStore
     /// otherwise wait for a disk flush per count. Every durable commit after it flushes it too.
     /// </summary>
     protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>
+    /// Makes this transaction's revocations wait for those of every other until it commits, so that their
+    /// ids commit in order; nothing where writes take turns.
+    /// </summary>
+    protected virtual Task TakeRevocationTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.CompletedTask;
 
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
@@ -978,6 +1012,41 @@ internal abstract class SqlGameStore : IGameStore
                 ? 0
                 : throw new AccountGoneException(),
             ct);
+
+    /// <summary>
+    /// Deletes the tokens that <paramref name="which"/> (a condition of this class's own) selects and logs
+    /// each as revoked, in the caller's transaction. The log keeps real time, not the service's clock: it
+    /// is pruned by age. Returns how many were revoked.
+    /// </summary>
+    private async Task<int> RevokeTokensAsync(
+        DbConnection connection, DbTransaction transaction, string which, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        var revoked = new List<byte[]>();
+        await using (var command = Command(connection, transaction, $"DELETE FROM tokens WHERE {which} RETURNING hash;", parameters))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                revoked.Add((byte[])reader.GetValue(0));
+            }
+        }
+
+        if (revoked.Count == 0)
+        {
+            return 0;
+        }
+
+        await TakeRevocationTurnAsync(connection, transaction, ct);
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var hash in revoked)
+        {
+            await ExecuteAsync(
+                connection, transaction, "INSERT INTO token_revocations (hash, revoked_at) VALUES (@hash, @at);", ct,
+                ("@hash", hash), ("@at", at));
+        }
+
+        return revoked.Count;
+    }
 
     private static Task<int> InsertTokenAsync(
         DbConnection connection, DbTransaction transaction, long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>

@@ -194,6 +194,17 @@ internal static class SqliteSchema
         ) WITHOUT ROWID;
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id and old rows are pruned, so no id may be given twice: AUTOINCREMENT.
+        CREATE TABLE token_revocations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
