@@ -51,8 +51,11 @@ internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int
 /// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
 internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
 
-/// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
-internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
+/// <summary>
+/// The top entries, best first, and the viewer's own rank (0 when the viewer has no score), which is an
+/// estimate when <paramref name="RankIsApproximate"/> (a database counting inside a crowded band stopped short).
+/// </summary>
+internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank, bool RankIsApproximate = false);
 
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
