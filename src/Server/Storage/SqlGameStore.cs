@@ -734,7 +734,7 @@ internal abstract class SqlGameStore : IGameStore
                           AND (achieved_at, score_id) < (@at, @id) LIMIT @counted) tied);
             """,
             ("@mode", mode), ("@period", period), ("@band", band), ("@top", ScoreBands.Top(band)), ("@value", value),
-            ("@at", achievedAt), ("@id", scoreId), ("@counted", ScoreBands.CountedInside)))
+            ("@at", achievedAt), ("@id", scoreId), ("@counted", ScoreBands.CountedInside + 1)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             await reader.ReadAsync(ct);
@@ -742,8 +742,9 @@ internal abstract class SqlGameStore : IGameStore
                 Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), reader.GetInt64(2), reader.GetInt64(3));
         }
 
+        // A count that reached one past the bound stopped there: the players ahead are at least that many.
         var lowest = above + higher + tied + 1;
-        return higher < ScoreBands.CountedInside && tied < ScoreBands.CountedInside
+        return higher <= ScoreBands.CountedInside && tied <= ScoreBands.CountedInside
             ? (checked((int)lowest), false)
             : (checked((int)ScoreBands.Estimate(lowest, above + inBand)), true);
     }
