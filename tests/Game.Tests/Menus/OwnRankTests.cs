@@ -1,0 +1,59 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game.Tests.Menus;
+
+/// <summary>The player's own rank under the list when the player is not among its entries, as the backend's reply gives it.</summary>
+public sealed class OwnRankTests
+{
+    static readonly (string, string, bool)[] TwoOthers = [("Ana", "90", false), ("Bo", "80", false)];
+
+    [Theory]
+    [InlineData("en-US", "about #1,234,000")]
+    [InlineData("en-GB", "about #1,234,000")]
+    [InlineData("fr-FR", "environ n° 1\u00A0234\u00A0000")]
+    [InlineData("es-ES", "aprox. n.º 1.234.000")]
+    [InlineData("de-DE", "etwa Platz 1.234.000")]
+    [InlineData("it-IT", "about #1,234,000")]
+    public void An_estimated_rank_shows_as_about_that_rank_in_the_players_language(string culture, string shown)
+    {
+        using var _ = new UiCulture(culture);
+        using var board = new BoardFixture { Weekly = TwoOthers, Own = (1_234_000, true) };
+        // As the game's boot does.
+        LanguagePack.registerPacks();
+        board.World.Preferences.SetString(PreferenceKeys.Name, "Me");
+        board.Step();
+        board.Deliver();
+
+        Assert.Equal([("# 1", "Ana", "90"), ("# 2", "Bo", "80"), (shown, "Me", "")], board.Shown);
+        Assert.Equal(["Row", "Row", "MyRow"], board.Rows.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData(40, false, "# 40")]
+    [InlineData(3, false, "# 3")]
+    [InlineData(9_999, true, "about #9,999")]
+    public void A_rank_below_the_list_gets_the_players_own_row_counted_or_estimated(int rank, bool approximate, string shown)
+    {
+        using var _ = new UiCulture("en-US");
+        using var board = new BoardFixture { Weekly = TwoOthers, Own = (rank, approximate) };
+        board.Step();
+        board.Deliver();
+
+        Assert.Equal(shown, board.Shown[^1].rank);
+        Assert.Equal(3, board.Rows.Length);
+        Assert.Equal(3 * LeaderboardScene.RowDistance, board.Content.SizeDelta.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void No_row_is_added_without_a_score_on_the_board_or_when_the_list_holds_the_player(int rank, bool meInList)
+    {
+        using var _ = new UiCulture("en-US");
+        using var board = new BoardFixture { Weekly = [("Ana", "90", false), ("Me", "80", meInList)], Own = (rank, rank > 0) };
+        board.Step();
+        board.Deliver();
+
+        Assert.Equal(["# 1", "# 2"], board.Shown.Select(row => row.rank));
+    }
+}
