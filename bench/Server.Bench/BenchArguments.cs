@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool Rebuild = false)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
@@ -18,7 +18,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
         + "                  with one score each, filled in bulk, on SQLite (unless --sqlite no) and on --postgres, one and two instances\n"
         + "  --data DIR      keep the bulk-filled databases: the SQLite file in DIR, and the PostgreSQL database as it is, and fill\n"
         + "                  only what is not filled yet (a later run measures the same board without filling it again)\n"
-        + "  --fill-only yes fill (with --redis) and stop, so that a later run with --data measures";
+        + "  --fill-only yes fill (with --redis) and stop, so that a later run with --data measures\n"
+        + "  --rebuild yes   (with --redis and --postgres) one instance with Redis: the boards made whole, then Redis flushed while\n"
+        + "                  --concurrency clients read the boards (half all-time, half weekly) until both are whole again";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -44,10 +46,17 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--data" => parsed with { Data = text },
                 "--fill-only" when text is "yes" or "no" => parsed with { FillOnly = text == "yes" },
                 "--fill-only" => throw new ArgumentException("--fill-only needs yes or no."),
+                "--rebuild" when text is "yes" or "no" => parsed with { Rebuild = text == "yes" },
+                "--rebuild" => throw new ArgumentException("--rebuild needs yes or no."),
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
                 "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
+        }
+
+        if (parsed.Rebuild && (parsed.Redis is null || parsed.Postgres is null))
+        {
+            throw new ArgumentException("--rebuild needs --redis and --postgres.");
         }
 
         return parsed.Scores >= parsed.Players ? parsed : throw new ArgumentException("--scores must be at least --players: every player has a score.");
