@@ -83,6 +83,36 @@ public abstract class ScoreBandTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task WritersAtOnceOnTheSameBandsAllCommitAndLeaveTheCountsTrue()
+    {
+        await using var service = await TestService.StartAsync(store);
+        using var games = await GameStores.OpenAsync(service.DatabasePath, null, CancellationToken.None);
+        var accounts = await games.ImportAccountsAsync([.. Enumerable.Range(0, 48).Select(i => $"P{i}")], Start, CancellationToken.None);
+
+        // Every writer's scores fall in the same few bands of both periods, and verdicts settle beside them,
+        // so the writers take the same band rows at the same time.
+        var pending = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        await Task.WhenAll(accounts.Select((account, i) => Task.Run(async () =>
+        {
+            for (var round = 0; round < 8; round++)
+            {
+                var record = (i + round) % 3 == 0;
+                pending.Enqueue(await games.RecordScoreAsync(
+                    new ScoreSubmission(
+                        account, Mode, 3_000 + ((i * 7) + (round * 13)) % 40, Start + TimeSpan.FromDays(round % 2),
+                        record ? Verification.Pending : Verification.Unverified, record ? "r" : null, record ? [1] : null),
+                    CancellationToken.None));
+                if (pending.TryDequeue(out var id))
+                {
+                    await games.SettleAsync(id, Verification.Verified, CancellationToken.None);
+                }
+            }
+        })));
+
+        await AssertTrueAsync(service, games);
+    }
+
+    [SkippableFact]
     public async Task TheRankIsAnEstimateExactlyWhenMorePlayersThanTheBoundAreAheadInsideTheViewersBand()
     {
         await using var service = await TestService.StartAsync(store);
