@@ -186,21 +186,48 @@ internal static class PostgresSchema
         -- A statement's changes are summed per band and applied in the bands' order: a band row is held from
         -- here to the commit, and two transactions that share rows take them in the same order, so they wait
         -- for each other at most and never deadlock. A change that leaves a band's count as it was takes no row.
-        CREATE FUNCTION count_best_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        -- The statements are written out per table and change, so each session plans them once.
+        CREATE FUNCTION count_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
-            EXECUTE format(
-                'INSERT INTO %I AS b (mode, period, band, players)
-                 SELECT mode, period, band, sum(change) FROM (%s) changes (mode, period, band, change)
-                 GROUP BY mode, period, band HAVING sum(change) <> 0
-                 ORDER BY mode, period, band
-                 ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players',
-                TG_ARGV[0],
-                CASE TG_OP
-                    WHEN 'INSERT' THEN 'SELECT mode, period, board_band(value), 1 FROM new_rows'
-                    WHEN 'DELETE' THEN 'SELECT mode, period, board_band(value), -1 FROM old_rows'
-                    ELSE 'SELECT mode, period, board_band(value), 1 FROM new_rows
-                          UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows'
-                END);
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSIF TG_OP = 'DELETE' THEN
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSE
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
+                    UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE FUNCTION count_verified_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSIF TG_OP = 'DELETE' THEN
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSE
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
+                    UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            END IF;
             RETURN NULL;
         END
         $$;
@@ -212,17 +239,17 @@ internal static class PostgresSchema
         SELECT mode, period, board_band(value), count(*) FROM verified_best_scores GROUP BY 1, 2, 3;
 
         CREATE TRIGGER best_scores_bands_insert AFTER INSERT ON best_scores
-            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('best_score_bands');
+            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
         CREATE TRIGGER best_scores_bands_update AFTER UPDATE ON best_scores
-            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('best_score_bands');
+            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
         CREATE TRIGGER best_scores_bands_delete AFTER DELETE ON best_scores
-            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('best_score_bands');
+            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
         CREATE TRIGGER verified_best_scores_bands_insert AFTER INSERT ON verified_best_scores
-            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('verified_best_score_bands');
+            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
         CREATE TRIGGER verified_best_scores_bands_update AFTER UPDATE ON verified_best_scores
-            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('verified_best_score_bands');
+            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
         CREATE TRIGGER verified_best_scores_bands_delete AFTER DELETE ON verified_best_scores
-            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_bands('verified_best_score_bands');
+            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
         """,
     ];
 
