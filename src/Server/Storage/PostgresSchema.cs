@@ -186,10 +186,14 @@ internal static class PostgresSchema
         -- A statement's changes are summed per band and applied in the bands' order: a band row is held from
         -- here to the commit, and two transactions that share rows take them in the same order, so they wait
         -- for each other at most and never deadlock. A change that leaves a band's count as it was takes no row.
-        -- The statements are written out per table and change, so each session plans them once.
+        -- The statements are written out per table and change, so each session plans them once. An upsert fires
+        -- both the insert and the update trigger, one of them with no rows, which returns at once.
         CREATE FUNCTION count_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
             IF TG_OP = 'INSERT' THEN
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
                 INSERT INTO best_score_bands AS b (mode, period, band, players)
                 SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
                 GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
@@ -200,6 +204,9 @@ internal static class PostgresSchema
                 GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
                 ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
             ELSE
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
                 INSERT INTO best_score_bands AS b (mode, period, band, players)
                 SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
                     UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
@@ -212,6 +219,9 @@ internal static class PostgresSchema
         CREATE FUNCTION count_verified_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
             IF TG_OP = 'INSERT' THEN
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
                 INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
                 SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
                 GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
@@ -222,6 +232,9 @@ internal static class PostgresSchema
                 GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
                 ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
             ELSE
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
                 INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
                 SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
                     UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
