@@ -184,8 +184,11 @@ internal static class PostgresSchema
         );
 
         -- A statement's changes are summed per band and applied in the bands' order: a band row is held from
-        -- here to the commit, and two transactions that share rows take them in the same order, so they wait
-        -- for each other at most and never deadlock. A change that leaves a band's count as it was takes no row.
+        -- here to the commit, and two statements that share rows take them in the same order, so transactions
+        -- of one such statement per table and period (a submission, a verdict, a deletion) wait for each other
+        -- at most and never deadlock. (A restored player's entries are put back one score at a time; should that
+        -- ever meet a submission in a deadlock, the database fails one of the two, and nothing is written.)
+        -- A change that leaves a band's count as it was takes no row.
         -- The statements are written out per table and change, so each session plans them once. An upsert fires
         -- both the insert and the update trigger, one of them with no rows, which returns at once.
         CREATE FUNCTION count_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
