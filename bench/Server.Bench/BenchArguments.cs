@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool Rebuild = false)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool LogVolume = false, string? BaselineServer = null, bool Rebuild = false)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
@@ -19,6 +19,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
         + "  --data DIR      keep the bulk-filled databases: the SQLite file in DIR, and the PostgreSQL database as it is, and fill\n"
         + "                  only what is not filled yet (a later run measures the same board without filling it again)\n"
         + "  --fill-only yes fill (with --redis) and stop, so that a later run with --data measures\n"
+        + "  --log-volume yes  measure the log's bytes per 1,000 requests instead: the standalone service under normal\n"
+        + "                  traffic, unknown tokens and (with --postgres) a database outage, --seconds each\n"
+        + "  --baseline-server DLL  with --log-volume, the same beside another build's VorpoBalloon.Server.dll\n"
         + "  --rebuild yes   (with --redis and --postgres) one instance with Redis: the boards made whole, then Redis flushed while\n"
         + "                  --concurrency clients read the boards (half all-time, half weekly) until both are whole again";
 
@@ -46,6 +49,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--data" => parsed with { Data = text },
                 "--fill-only" when text is "yes" or "no" => parsed with { FillOnly = text == "yes" },
                 "--fill-only" => throw new ArgumentException("--fill-only needs yes or no."),
+                "--log-volume" when text is "yes" or "no" => parsed with { LogVolume = text == "yes" },
+                "--log-volume" => throw new ArgumentException("--log-volume needs yes or no."),
+                "--baseline-server" => parsed with { BaselineServer = text },
                 "--rebuild" when text is "yes" or "no" => parsed with { Rebuild = text == "yes" },
                 "--rebuild" => throw new ArgumentException("--rebuild needs yes or no."),
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },

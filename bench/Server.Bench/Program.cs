@@ -39,6 +39,11 @@ try
         return 0;
     }
 
+    if (arguments.LogVolume)
+    {
+        return await LogVolumeBench.RunAsync(arguments, folder.FullName);
+    }
+
     if (arguments.Redis is { } redis)
     {
         return await RanksAsync(redis);

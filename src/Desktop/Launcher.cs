@@ -43,7 +43,7 @@ static class Launcher
         Log.Written += PrintError;
         try
         {
-            if (options.LogPath != null && !OpenLog(options.LogPath, errors)) return 2;
+            if (options.LogPath != null && !OpenLog(options.LogPath, options.LogDebug, errors)) return 2;
             // Without an address of its own, the game brings its backend along, inside this process. It starts
             // beside the first frames, not before them; requests made meanwhile wait for it.
             using var backend = options.BackendUrl == null ? EmbeddedBackend.Begin(options.BackendDirectory, world.Log, options.RankedScores ?? RankedScores.All, formerDirectory: options.DataDirectory) : null;
@@ -59,6 +59,7 @@ static class Launcher
                 FirstScene = options.SkipSplash || options.WatchRecord != null ? Scenes.DemoSplash : Scenes.Splash,
                 WatchRecord = options.WatchRecord,
                 WatchOwner = options.WatchOwner,
+                WatchScore = options.WatchScore,
                 PerformInitializationInSequence = options.SequencedStartup,
                 MoreGamesUrl = options.MoreGamesUrl,
                 PushAppId = options.PushAppId,
@@ -99,11 +100,11 @@ static class Launcher
         }
     }
 
-    static bool OpenLog(string path, TextWriter errors)
+    static bool OpenLog(string path, bool withDebug, TextWriter errors)
     {
         try
         {
-            Log.ToFile(path);
+            Log.ToFile(path, withDebug);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -19,14 +19,18 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly Dictionary<AudioClip, Sound?> sounds = new();
     readonly Dictionary<AudioSource, Channel> channels = new();
 
+    /// <summary>What the log and the console say when the game goes on without sound.</summary>
+    public const string NoDevice = "No sound device: the game plays on, silent.";
+
     RaylibAudioDevice() { }
 
     /// <summary>Opens the sound output, or returns none (the game stays silent) when there is no usable device.</summary>
     public static RaylibAudioDevice? Open()
     {
+        AlsaNotices.Quieten();
         InitAudioDevice();
         if (IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Log.Info("No audio device is ready; the game runs without sound.");
+        Log.Info(NoDevice);
         return null;
     }
 

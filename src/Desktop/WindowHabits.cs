@@ -7,7 +7,7 @@ namespace VorpoBalloon.Desktop;
 
 /// <summary>
 /// What a desktop window is expected to do beyond showing the game: open where it was left (or at the size
-/// asked for), keep a usable minimum size, show its own icon, switch to full screen on F11 or Alt+Enter,
+/// asked for, all of it on the screen), keep a usable minimum size, show its own icon, switch to full screen on F11 or Alt+Enter,
 /// show the hand over what can be pressed, and remember where it was when it closes.
 /// </summary>
 sealed class WindowHabits
@@ -31,14 +31,28 @@ sealed class WindowHabits
             SetWindowIcon(new Image { Data = pixels, Width = WindowIcon.Size, Height = WindowIcon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         if (options.WindowSize is { } size)
         {
-            SetWindowSize(size.Width, size.Height);
+            Place(WindowPlacement.Fit(WorkArea.OfCurrentMonitor(), size.Width, size.Height));
         }
         else if (WindowPlacement.Load(options.DataDirectory, Monitors()) is { } placed)
         {
-            SetWindowSize(placed.Width, placed.Height);
-            if (placed.Position is { } at) SetWindowPosition(at.X, at.Y);
+            if (placed.Position is { } at)
+            {
+                SetWindowSize(placed.Width, placed.Height);
+                SetWindowPosition(at.X, at.Y);
+            }
+            else
+            {
+                Place(WindowPlacement.Fit(WorkArea.OfCurrentMonitor(), placed.Width, placed.Height));
+            }
         }
         return new WindowHabits(options);
+    }
+
+    /// <summary>A size alone keeps the window's top-left corner, which may then leave part of it off the screen: it is placed with its size.</summary>
+    static void Place(ScreenRect window)
+    {
+        SetWindowSize(window.Width, window.Height);
+        SetWindowPosition(window.X, window.Y);
     }
 
     static ScreenRect[] Monitors()

@@ -15,7 +15,7 @@ static class WindowHost
     const string NoWindow = "No window can be opened: there is no display. Run with --headless to play without one.";
 
     /// <returns>The process exit code.</returns>
-    /// <param name="output">Where <c>--stats</c> writes its line.</param>
+    /// <param name="output">Where <c>--stats</c> writes its line, and where a launch without sound says so.</param>
     public static int Run(HostOptions options, GameSettings settings, World world, TextWriter output)
     {
         // The glyphs are rasterised while the window opens and the game boots.
@@ -38,6 +38,8 @@ static class WindowHost
             // A source takes its volume when it plays, so the device may come after the boot; not after the
             // first step, which may already play.
             var device = opening.GetAwaiter().GetResult();
+            // On the console too: the one line there, in place of the sound system's own complaints.
+            if (device == null) output.WriteLine(RaylibAudioDevice.NoDevice);
             AudioSource.Device = device;
             started.Advance(MathF.Max(options.FixedDt ?? 0, GameRunner.StepDuration));
             return (Audio: device, Runner: started);

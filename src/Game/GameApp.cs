@@ -19,6 +19,7 @@ public static class GameApp
         Preferences.Open(settings.DataDirectory);
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
+        RunRecorder.Instance.SeedSession(settings.Seed);
         GameService.path = settings.BackendUrl;
         GameService.ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
@@ -32,7 +33,7 @@ public static class GameApp
         LanguagePack.registerPacks();
         Scenes.Register(world, settings.PerformInitializationInSequence);
         world.Scenes.LoadSceneNow(settings.FirstScene);
-        if (settings.WatchRecord is { } record) watchAtLaunch(record, settings.WatchOwner);
+        if (settings.WatchRecord is { } record) watchAtLaunch(record, settings.WatchOwner, settings.WatchScore);
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
         if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
@@ -40,15 +41,32 @@ public static class GameApp
 
     /// <summary>
     /// A run given to the launch plays at once, before the first scene's first step; leaving it goes to the game.
-    /// A bare record is a run of this device's account, and one of another account shows no name.
+    /// A bare record is one of the runs this device keeps, whose owner and score come with it; one it does not
+    /// keep would be played with a key it may never have had, so it is refused. A run of another account shows
+    /// no name.
     /// </summary>
-    static void watchAtLaunch(string record, byte[]? owner)
+    static void watchAtLaunch(string record, byte[]? owner, int? score)
     {
         var own = RunRecorder.OwnerKey();
-        var name = owner == null || owner.AsSpan().SequenceEqual(own) ? Preferences.GetString(PreferenceKeys.Name) : "";
-        if (RunWatch.Start(new WatchedRun(record, owner ?? own, name, null), Scenes.Game) is not { } problem) return;
+        var kept = owner == null ? keptRun(record) : null;
+        var run = kept != null
+            ? new WatchedRun(record, RecordText.ReadOwner(kept.Owner) ?? own, kept.Name, kept.Score)
+            : new WatchedRun(record, owner ?? own, owner == null || owner.AsSpan().SequenceEqual(own) ? Preferences.GetString(PreferenceKeys.Name) : "", score);
+        var problem = owner == null && kept == null
+            ? RunWatch.refuse(RunWatch.Problem(run) ?? "This run is not one of the runs this device keeps, and its record alone does not say whose it is: copy it with its owner key and score (the watch screen's Copy) to watch it here.")
+            : RunWatch.Start(run, Scenes.Game);
+        if (problem == null) return;
         // Said over the game itself, where the launch goes on: the first scene would take the dialog away.
         World.Running.Scenes.LoadSceneNow(Scenes.Game);
         RunWatch.say(problem);
+    }
+
+    static KeptRun? keptRun(string record)
+    {
+        if (RunArchive.Current is not { } archive) return null;
+        if (archive.Best?.Record == record) return archive.Best;
+        foreach (var run in archive.Recent)
+            if (run.Record == record) return run;
+        return null;
     }
 }

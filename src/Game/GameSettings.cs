@@ -47,8 +47,11 @@ public sealed class GameSettings
     /// <summary>A run record to watch as the launch begins (the host's --watch); none plays as usual.</summary>
     public string? WatchRecord { get; init; }
 
-    /// <summary>The owner key <see cref="WatchRecord"/> was played with; none takes it as this device's own run.</summary>
+    /// <summary>The owner key <see cref="WatchRecord"/> was played with; none takes it as one of the runs this device keeps.</summary>
     public byte[]? WatchOwner { get; init; }
+
+    /// <summary>The score <see cref="WatchRecord"/> must play to, as its copy gave it; none checks nothing.</summary>
+    public int? WatchScore { get; init; }
 
     /// <summary>The splash's start-up mode: true settles the sign-in before the game starts, false starts a known device at once.</summary>
     public bool PerformInitializationInSequence { get; init; }

@@ -7,6 +7,10 @@ static class PreferenceKeys
     public const string Mute = "mute";
     public const string MusicVolume = "music";
     public const string EffectsVolume = "sfx";
+    /// <summary>The language the player chose in the settings: a pack's name, or "system" (the default) for the device's.</summary>
+    public const string Language = "language";
+    /// <summary>"True" while the player wants less motion on the screen, else "False".</summary>
+    public const string ReducedMotion = "reducedMotion";
     /// <summary>The backend's token for this device's account; never logged.</summary>
     public const string PlayerToken = "playerToken";
     /// <summary>The player's display name, as the backend generated or the player chose it.</summary>

@@ -24,13 +24,14 @@ static class HeadlessHost
 
     /// <summary>
     /// Plays the watched run to its loss (or for <paramref name="frames"/> frames), printing each round's
-    /// verdict and the run's score; a run that cannot be watched prints why, and the exit code is 1.
+    /// verdict and the run's score; a run that cannot be watched (or not as it was copied) is an error that
+    /// says why, and the exit code is 1.
     /// </summary>
     static int Watch(GameRunner runner, int? frames, TextWriter output)
     {
         if (RunWatch.Current is not { } watch)
         {
-            output.WriteLine(RunWatch.Refused);
+            Log.Error(RunWatch.Refused ?? "The run given to watch did not start.");
             return 1;
         }
         watch.Told += output.WriteLine;

@@ -11,13 +11,17 @@ sealed class UsageException(string message) : Exception(message);
 /// <summary>How this launch of the desktop host was asked to run, read from its command line.</summary>
 sealed record HostOptions
 {
+    /// <summary>Where the user's folders for the game are, read from this process's environment once (before <see cref="Usage"/> shows them).</summary>
+    static readonly string? userFolder = ConfigFolder.Find(Environment.GetEnvironmentVariable);
+
     public static readonly string Usage = $"""
         Usage: VorpoBalloon [options]
 
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames: save the last frame as a 1080 x 1920 PNG
           --window WxH          open the window at W x H (such as 1200x700) instead of
-                                where and how big it was last time
+                                where and how big it was last time; centred on the
+                                screen, and shrunk keeping its shape if it does not fit
           --window-shot FILE    with --frames: save the whole window as it shows the last
                                 frame, bars included, as a PNG of the window's size
           --fixed-dt SECONDS    use this frame duration instead of the clock
@@ -34,13 +38,14 @@ sealed record HostOptions
                                 once, the first time the game shows that button
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
+          --log-debug           with --log: write the game's debug lines there too
           --data-dir DIR        where preferences and the other local files live
-                                (default: {DefaultDataDirectory})
+                                (default: {DefaultShown(DataFolder)})
           --seed N              seed for the game's random numbers
           --backend URL         use the backend service at URL (http or https) instead of
                                 starting one inside the game (its data under --backend-dir)
           --backend-dir DIR     where the game's own backend keeps its database, outside the
-                                game's data (default: {DefaultBackendDirectory})
+                                game's data (default: {DefaultShown(BackendFolder)})
           --ranked-scores verified|all  what the game's own backend ranks: only scores
                                 whose run a replay verified, or all of them (default)
           --skip-splash         start straight on the game with the stored account,
@@ -54,12 +59,14 @@ sealed record HostOptions
           --platform on|off     game-services sign-in: on (the default) signs in as this
                                 computer's user; off makes every sign-in fail
           --platform-dir DIR    where the game-services identity lives, outside the game's
-                                data (default: {DefaultPlatformDirectory})
-          --watch RUN-OR-FILE   watch a run: its record as the game sends it (such as
-                                2.AbC...), a blank and its owner key as a run is copied,
-                                or a file holding that; a bare record is this device's
-                                own run. Headless, it prints each round's verdict and
-                                the score (--frames is then optional)
+                                data (default: {DefaultShown(PlatformFolder)})
+          --watch RUN-OR-FILE   watch a run: as the watch screen copies it (its record,
+                                such as 2.AbC..., its owner key and its score, each
+                                after a blank), or a file holding that; a bare record
+                                is one of the runs this device keeps. A run that does
+                                not play to its score is refused. Headless, it prints
+                                each round's verdict and the score (--frames is then
+                                optional); a refused run exits 1
           --uncapped            draw frames as fast as possible, whatever rate the game asks
           --stats               at exit, print one line on the frames after the first 600:
                                 frame time (mean, 95th percentile), garbage collections,
@@ -78,7 +85,9 @@ sealed record HostOptions
     public InputScript? Script { get; init; }
     public bool Headless { get; init; }
     public string? LogPath { get; init; }
-    public string DataDirectory { get; init; } = DefaultDataDirectory;
+    public bool LogDebug { get; init; }
+    /// <summary>Never empty once parsed: a given folder, or the default in the user's folder.</summary>
+    public string DataDirectory { get; init; } = "";
     public int? Seed { get; init; }
     public string? BackendUrl { get; init; }
     /// <summary>What the game's own backend ranks; none given is every score.</summary>
@@ -88,34 +97,41 @@ sealed record HostOptions
     public string MoreGamesUrl { get; init; } = GameSettings.DefaultMoreGamesUrl;
     public string PushAppId { get; init; } = GameSettings.DefaultPushAppId;
     public bool PlatformSignIn { get; init; } = true;
-    public string PlatformDirectory { get; init; } = DefaultPlatformDirectory;
+    public string PlatformDirectory { get; init; } = "";
     public string? BackendDirectoryGiven { get; init; }
-    public string BackendDirectory => BackendDirectoryGiven ?? DefaultBackendDirectory;
+    public string BackendDirectory { get; init; } = "";
     /// <summary>The run record to watch, read from the command line or the file it named.</summary>
     public string? WatchRecord { get; init; }
 
     /// <summary>The owner key copied with <see cref="WatchRecord"/>; none for a bare record, a run of this device's account.</summary>
     public byte[]? WatchOwner { get; init; }
+
+    /// <summary>The score the copied run plays to; none for a copy without one.</summary>
+    public int? WatchScore { get; init; }
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
 
-    public static string DefaultDataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon");
-
-    /// <summary>Beside the game's data, not inside it: resetting the game's data keeps the identity that finds the account again.</summary>
-    public static string DefaultPlatformDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon GameServices");
+    const string DataFolder = "VorpoBalloon";
+    const string PlatformFolder = "VorpoBalloon GameServices";
+    const string BackendFolder = "VorpoBalloon Backend";
 
     /// <summary>
-    /// Beside the identity's folder, not inside the game's data: what a remote service keeps lies outside the
-    /// device's data too, so a player who deletes the data directory and keeps the identity finds the account.
+    /// The default of a folder option, in the user's folder for programs' settings. Beside one another, not
+    /// inside each other: resetting the game's data keeps the identity that finds the account again, and what
+    /// a remote service would keep lies outside the device's data too, so a player who deletes the data
+    /// directory and keeps the identity finds the account.
     /// </summary>
-    public static string DefaultBackendDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "VorpoBalloon Backend");
+    static string DefaultShown(string folder) =>
+        userFolder != null ? Path.Combine(userFolder, folder) : $"{folder} in $XDG_CONFIG_HOME, or in $HOME/.config";
+
+    HostOptions() { }
 
     /// <exception cref="UsageException">An unknown option, a missing or bad value, or options that do not go together.</exception>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static HostOptions Parse(IReadOnlyList<string> args) => Parse(args, userFolder);
+
+    /// <param name="userFolder">The folder the default folders go in; none when the environment names none.</param>
+    internal static HostOptions Parse(IReadOnlyList<string> args, string? userFolder)
     {
         var options = new HostOptions();
         var seen = new HashSet<string>();
@@ -138,6 +154,7 @@ sealed record HostOptions
                 "--input" => options with { Script = ParseScript(Value()) },
                 "--headless" => options with { Headless = true },
                 "--log" => options with { LogPath = NonEmpty(name, Value()) },
+                "--log-debug" => options with { LogDebug = true },
                 "--data-dir" => options with { DataDirectory = NonEmpty(name, Value()) },
                 "--seed" => options with { Seed = Int(name, Value()) },
                 "--backend" => options with { BackendUrl = BackendAddress(name, Value()) },
@@ -157,6 +174,7 @@ sealed record HostOptions
             };
         }
         if (options.Help) return options;
+        options = WithDefaultFolders(options, userFolder);
         CheckPicture("--screenshot", options.ScreenshotPath, options);
         CheckPicture("--window-shot", options.WindowShotPath, options);
         if (options.WindowSize != null && options.Headless)
@@ -165,11 +183,27 @@ sealed record HostOptions
             throw new UsageException("--backend-dir places the game's own backend; with --backend the service at that address keeps its own data.");
         if (options.BackendUrl != null && options.RankedScores != null)
             throw new UsageException("--ranked-scores sets the game's own backend; with --backend the service at that address decides what ranks.");
+        if (options.LogDebug && options.LogPath == null)
+            throw new UsageException("--log-debug writes debug lines to the log file: it needs --log.");
         if (options.Uncapped && options.Headless)
             throw new UsageException("--uncapped is for the window: headless frames are never held back.");
         if (options.Headless && options.Frames == null && options.WatchRecord == null)
             throw new UsageException("--headless needs --frames (or --watch): without a window nothing else ends the run.");
         return options;
+    }
+
+    /// <summary>The folders the command line did not name, in <paramref name="userFolder"/>; none to put them in is a usage error, never the current folder.</summary>
+    static HostOptions WithDefaultFolders(HostOptions options, string? userFolder)
+    {
+        string InUserFolder(string option, string folder) => userFolder != null
+            ? Path.Combine(userFolder, folder)
+            : throw new UsageException($"no folder for the game's files: neither XDG_CONFIG_HOME nor HOME names a full path. Name one with {option} (and the other folder options).");
+        return options with
+        {
+            DataDirectory = options.DataDirectory.Length > 0 ? options.DataDirectory : InUserFolder("--data-dir", DataFolder),
+            PlatformDirectory = options.PlatformDirectory.Length > 0 || !options.PlatformSignIn ? options.PlatformDirectory : InUserFolder("--platform-dir", PlatformFolder),
+            BackendDirectory = options.BackendDirectoryGiven ?? (options.BackendUrl != null ? "" : InUserFolder("--backend-dir", BackendFolder)),
+        };
     }
 
     static void CheckPicture(string name, string? path, HostOptions options)
@@ -228,7 +262,7 @@ sealed record HostOptions
     /// <summary>Room for a whole record and the blank lines an editor or a paste may add around it, no more.</summary>
     const int LargestWatchFile = 2 * RunRecord.MaxChars;
 
-    const string RunShape = "a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none)";
+    const string RunShape = "a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none) and maybe a blank and its score";
 
     /// <summary>
     /// A run given as it stands or in a file: an existing file is read (blanks around the run are dropped),
@@ -237,13 +271,13 @@ sealed record HostOptions
     static HostOptions WatchedRun(HostOptions options, string name, string value)
     {
         var text = File.Exists(value) ? WatchFile(name, value) : value;
-        if (!RecordText.TryRead(text, out var record, out var owner))
+        if (!RecordText.TryRead(text, out var record, out var owner, out var score))
         {
             throw new UsageException(File.Exists(value)
                 ? $"{name}: '{value}' does not hold {RunShape}."
                 : $"{name} expects {RunShape}, or a file holding one; '{value}' is neither.");
         }
-        return options with { WatchRecord = record, WatchOwner = owner };
+        return options with { WatchRecord = record, WatchOwner = owner, WatchScore = score };
     }
 
     static string WatchFile(string name, string value)

@@ -48,6 +48,26 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
         return (width, height, onScreen ? (stored.X, stored.Y) : null);
     }
 
+    /// <summary>Room left above a window for the title bar that a window manager adds over the game's own area.</summary>
+    public const int TitleBar = 32;
+
+    /// <summary>
+    /// A window of <paramref name="width"/> x <paramref name="height"/> asked for on a monitor whose usable area
+    /// (panels left out) is <paramref name="workArea"/>: as asked where it fits with its title bar, else shrunk
+    /// keeping its shape (never below the minimum), and centred there, so all of it opens on the screen.
+    /// </summary>
+    public static ScreenRect Fit(ScreenRect workArea, int width, int height)
+    {
+        var room = workArea with { Y = workArea.Y + TitleBar, Height = Math.Max(0, workArea.Height - TitleBar) };
+        var scale = Math.Min(1.0, Math.Min((double)room.Width / width, (double)room.Height / height));
+        var fittedWidth = Math.Max(MinimumWidth, (int)Math.Floor(width * scale));
+        var fittedHeight = Math.Max(MinimumHeight, (int)Math.Floor(height * scale));
+        // A monitor smaller than the smallest window: its top-left corner, where the title bar can be reached.
+        var x = room.X + Math.Max(0, (room.Width - fittedWidth) / 2);
+        var y = room.Y + Math.Max(0, (room.Height - fittedHeight) / 2);
+        return new ScreenRect(x, y, fittedWidth, fittedHeight);
+    }
+
     static ScreenRect TopEdge(ScreenRect window) => window with { Height = Math.Min(window.Height, GrabHeight) };
 
     /// <summary>Writes the placement; a data directory that cannot be written only forgets it.</summary>

@@ -113,6 +113,12 @@ public sealed class BackendOptions
     /// <summary>Log lines below this level are dropped; the default keeps an embedded service quiet.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>
+    /// Access lines written per second; requests beyond are counted, and summed up in one line per
+    /// method, route and status every 10 s.
+    /// </summary>
+    public int AccessLinesPerSecond { get; set; } = 50;
+
     /// <summary>How console log lines are written: text for a person, JSON lines for a log shipper.</summary>
     public LogFormat LogFormat { get; set; } = LogFormat.Text;
 

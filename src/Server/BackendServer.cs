@@ -58,6 +58,7 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayStepsAfterLastInput, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RedisTimeout, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.AccessLinesPerSecond, 1);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, ct), ct);
     }

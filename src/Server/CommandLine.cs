@@ -38,13 +38,16 @@ internal static class CommandLine
           --replay-steps-after-input N  steps a replay plays past the record's last input before the run
                                    counts as never lost (default 3600, a minute)
           --redis HOST:PORT        Redis (or Valkey) for the boards' ranks and the rate-limit counters, with
-                                   ",password=SECRET" and ",ssl=true" after it as needed; the database stays the
-                                   truth (default none: everything in the database)
+                                   ",password=SECRET" and ",ssl=true" after it as needed (a Redis Cluster: its
+                                   nodes' HOST:PORTs, comma-separated); the database stays the truth (default
+                                   none: everything in the database)
           --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
+          --access-log-rate N      access lines written per second; beyond it, one line per route and status every
+                                   10 s counts the rest (default 50)
           --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
           --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
@@ -209,6 +212,9 @@ internal static class CommandLine
                     "json" => LogFormat.Json,
                     _ => throw new ArgumentException($"--log-format needs 'text' or 'json', not '{value}'."),
                 };
+                break;
+            case "--access-log-rate":
+                options.AccessLinesPerSecond = PositiveNumber(name, value);
                 break;
             case "--metrics-urls":
                 Operations.MetricsEndpoint.Ports(value);

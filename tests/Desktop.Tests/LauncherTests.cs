@@ -87,10 +87,10 @@ public sealed class LauncherTests : IDisposable
         Assert.DoesNotContain("ERROR", File.ReadAllText(log));
     }
 
-    /// <summary>Plays three rounds headless (two won, one lost at seed 1) and gives the run as the game copies it.</summary>
+    /// <summary>Plays three rounds headless (two won, one lost at seed 4) and gives the run as the game copies it.</summary>
     string PlayedRun()
     {
-        Assert.Equal(0, Run("--headless", "--skip-splash", "--seed", "1", "--frames", "2400",
+        Assert.Equal(0, Run("--headless", "--skip-splash", "--seed", "4", "--frames", "2400",
             "--input", "press@0.5 release@3.5 press@13 release@16 press@26 release@27", "--data-dir", DataDirectory));
         var kept = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(DataDirectory, "runs.json")))!["recent"]![0]!;
         Assert.Equal(30, (int)kept["score"]!);
@@ -148,7 +148,72 @@ public sealed class LauncherTests : IDisposable
 
         Assert.Equal(1, Run("--headless", "--watch", run[0][..^4], "--data-dir", Path.Combine(folder, "watcher")));
 
-        Assert.Contains("This run cannot be watched", output.ToString());
+        Assert.Contains("This run cannot be watched", errors.ToString());
+    }
+
+    /// <summary>Plays the run of <see cref="PlayedRun"/>, then opens its watch in a window and copies it from the watch screen.</summary>
+    string CopiedFromTheWatchScreen(string run)
+    {
+        var log = Path.Combine(folder, "copy.log");
+        Assert.Equal(0, Run("--headless", "--watch", run, "--frames", "30", "--input", "click:WatchCopyButton@0.2",
+            "--data-dir", Path.Combine(folder, "copier"), "--log", log));
+        return Assert.Single(File.ReadAllLines(log), l => l.StartsWith("Copied: ", StringComparison.Ordinal))["Copied: ".Length..];
+    }
+
+    [Fact]
+    public void ACopyFromTheWatchScreenCarriesItsScoreAndPlaysToItOnAnotherDevice()
+    {
+        var copied = CopiedFromTheWatchScreen(PlayedRun());
+        Assert.EndsWith(" 30", copied);
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--headless", "--watch", copied, "--data-dir", Path.Combine(folder, "watcher")));
+
+        Assert.Contains("Score: 30", output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("another owner")]
+    [InlineData("a changed input")]
+    public void ACopyThatDoesNotPlayToItsScoreIsRefusedWithAnErrorAndEndsWithOne(string fault)
+    {
+        var parts = PlayedRun().Split(' ');
+        var record = parts[0];
+        var owner = parts[1];
+        if (fault == "another owner") owner = Convert.ToHexStringLower(VorpoBalloon.Tests.OtherOwner.For(record, 30));
+        else
+        {
+            var played = RunRecord.Decode(record).Record!;
+            var inputs = played.Inputs.ToArray();
+            var release = inputs.First(input => input.Kind == RunInputKind.Release).Step;
+            for (var i = 0; i < inputs.Length; i++)
+                if (inputs[i].Step == release) inputs[i] = inputs[i] with { Step = release - 60 };
+            record = (played with { Inputs = inputs }).Encode();
+        }
+        output.GetStringBuilder().Clear();
+
+        var code = Run("--headless", "--watch", $"{record} {owner} 30", "--data-dir", Path.Combine(folder, "watcher"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("does not play to its score of 30", errors.ToString());
+        Assert.DoesNotContain("Score:", output.ToString());
+    }
+
+    [Fact]
+    public void ABareRecordIsWatchedOnTheDeviceThatKeepsItAndRefusedOnAnother()
+    {
+        var record = PlayedRun().Split(' ')[0];
+        output.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--headless", "--watch", record, "--data-dir", DataDirectory));
+        Assert.Contains("Score: 30", output.ToString());
+        Assert.Equal("", errors.ToString());
+
+        output.GetStringBuilder().Clear();
+        Assert.Equal(1, Run("--headless", "--watch", record, "--data-dir", Path.Combine(folder, "another device")));
+        Assert.Contains("not one of the runs this device keeps", errors.ToString());
+        Assert.DoesNotContain("Score:", output.ToString());
     }
 
     [Fact]
@@ -162,6 +227,32 @@ public sealed class LauncherTests : IDisposable
         const string line = "Input script: no button 'NoSuchButton' to click at 0 s.";
         Assert.Equal(line + Environment.NewLine, errors.ToString());
         Assert.Contains("ERROR " + line, File.ReadAllLines(log));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoundsDiagnosticsGoToTheLogFileOnlyAsDebugLinesWhenAskedFor(bool withDebug)
+    {
+        var log = Path.Combine(folder, "run.log");
+        string[] debug = withDebug ? ["--log-debug"] : [];
+
+        Assert.Equal(0, Run(["--headless", "--skip-splash", "--seed", "1", "--frames", "600", "--input", "press@0.5 release@2",
+            "--data-dir", DataDirectory, "--log", log, .. debug]));
+
+        var lines = File.ReadAllLines(log);
+        // What a reader of the log follows a round by stays, whatever the level.
+        Assert.Contains(lines, l => l.StartsWith("stopped at height ", StringComparison.Ordinal));
+        Assert.Contains("balloon launched", lines);
+        string[] diagnostics = ["XXXXXXXXXXXXXXXrepeated", "Cell distance"];
+        foreach (var diagnostic in diagnostics)
+        {
+            Assert.Equal(withDebug, lines.Any(l => l.StartsWith("DEBUG " + diagnostic, StringComparison.Ordinal)));
+            Assert.DoesNotContain(lines, l => l.StartsWith(diagnostic, StringComparison.Ordinal));
+        }
+        // The balloon's speed at the release was a bare number among the lines.
+        Assert.DoesNotContain(lines, l => double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.Equal(withDebug, lines.Any(l => l.StartsWith("DEBUG ", StringComparison.Ordinal) && double.TryParse(l["DEBUG ".Length..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)));
     }
 
     [Fact]
@@ -216,18 +307,113 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void TheProgramsExitCodeIsTheRunsOutcome()
     {
-        Assert.Equal(0, RunProgram("--headless", "--frames", "30", "--data-dir", DataDirectory).Code);
+        Assert.Equal(0, RunProgram("--headless", "--frames", "30", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory, "--platform", "off").Code);
         Assert.Equal(2, RunProgram("--frames", "many").Code);
     }
 
     [Fact]
     public void AWindowRunWithoutADisplayEndsWithOneAndPointsToHeadless()
     {
-        var (code, stderr) = RunProgram(withDisplay: false, "--frames", "5", "--data-dir", DataDirectory);
+        var (code, stderr) = RunProgram(withDisplay: false, "--frames", "5", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory);
 
         Assert.Equal(1, code);
         Assert.Contains("no display", stderr);
         Assert.Contains("--headless", stderr);
+    }
+
+    [Fact]
+    public void WithAHomeThatHasNoConfigFolderTheGameMakesItsFoldersThereAndWritesNothingWhereItWasStarted()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        var started = Directory.CreateDirectory(Path.Combine(folder, "started-in")).FullName;
+
+        var (code, stderr) = RunIn(started, new() { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null },
+            "--headless", "--frames", "420", "--input", "click:SaveButton@4");
+
+        Assert.True(code == 0, stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started));
+        var config = Path.Combine(home, ".config");
+        Assert.True(File.Exists(Path.Combine(config, "VorpoBalloon", "preferences.json")));
+        Assert.True(File.Exists(Path.Combine(config, "VorpoBalloon Backend", EmbeddedBackend.DatabaseFileName)));
+        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(config, "VorpoBalloon GameServices")));
+        Assert.Equal([".config"], Directory.EnumerateFileSystemEntries(home).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/home")]
+    public void WithNoUsableHomeTheGameSaysWhichFolderToNameAndWritesNothingWhereItWasStarted(string? home)
+    {
+        var started = Directory.CreateDirectory(Path.Combine(folder, "started-in")).FullName;
+
+        var (code, stderr) = RunIn(started, new() { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null }, "--headless", "--frames", "30");
+
+        Assert.Equal(2, code);
+        Assert.Contains("no folder for the game's files", stderr);
+        Assert.Contains("--data-dir", stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started));
+    }
+
+    /// <summary>The program run from <paramref name="directory"/> with these variables of its environment set, or removed where none.</summary>
+    static (int Code, string Errors) RunIn(string directory, Dictionary<string, string?> environment, params string[] args)
+    {
+        var (code, _, errors) = RunWithOutput(directory, environment, args);
+        return (code, errors);
+    }
+
+    static (int Code, string Output, string Errors) RunWithOutput(string directory, Dictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
+        start.ArgumentList.Add(Program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, errors.Result);
+    }
+
+    [RenderFact]
+    public void AWindowWithoutASoundCardSaysSoInOneLineAndTheSoundSystemsOwnComplaintsStayQuiet()
+    {
+        // Over no device at all, as on a machine without a sound card, whatever this one has.
+        var (code, stdout, stderr) = RunWithOutput(folder, new() { ["ALSA_CONFIG_PATH"] = WriteEmptyAlsaConfig(), ["PULSE_SERVER"] = "unix:/nonexistent" },
+            "--frames", "20", "--skip-splash", "--platform", "off", "--data-dir", DataDirectory, "--backend-dir", BackendDirectory);
+
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("ALSA lib", stderr);
+        Assert.Single(stdout.Split('\n'), l => l.Trim() == RaylibAudioDevice.NoDevice);
+    }
+
+    [RenderFact]
+    public void AWindowAskedLargerThanTheScreenOpensShrunkOntoItKeepingItsShape()
+    {
+        var shot = Path.Combine(Directory.CreateDirectory(folder).FullName, "window.png");
+
+        var (code, _, stderr) = RunWithOutput(folder, new(), "--window", "4000x6000", "--frames", "5", "--skip-splash", "--platform", "off",
+            "--data-dir", DataDirectory, "--backend-dir", BackendDirectory, "--window-shot", shot);
+
+        Assert.True(code == 0, stderr);
+        // The picture of the whole window is as big as the window.
+        var header = File.ReadAllBytes(shot).AsSpan(16, 8);
+        var (width, height) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[4..]));
+        Assert.InRange(height, WindowPlacement.MinimumHeight, 4000);
+        Assert.True(height < 6000 && width < 4000, $"{width}x{height}");
+        Assert.Equal(2 / 3.0, width / (double)height, 2);
+    }
+
+    /// <summary>An ALSA configuration that names no card, so that no output opens.</summary>
+    string WriteEmptyAlsaConfig()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "alsa.conf");
+        File.WriteAllText(path, "");
+        return path;
     }
 
     static (int Code, string Errors) RunProgram(params string[] args) => RunProgram(withDisplay: true, args);

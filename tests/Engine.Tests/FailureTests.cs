@@ -117,6 +117,31 @@ public sealed class LogTests : EngineTest, IDisposable
         Assert.Equal([(LogLevel.Info, "before"), (LogLevel.Info, "hello"), (LogLevel.Error, "bad"), (LogLevel.Info, "after")], heard);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "said", "ERROR bad" })]
+    [InlineData(true, new[] { "DEBUG detail", "said", "ERROR bad" })]
+    public void Debug_lines_reach_the_listeners_but_a_file_only_when_it_asks_for_them(bool withDebug, string[] expected)
+    {
+        var heard = new List<(LogLevel, string)>();
+        void Listen(LogLevel level, string message) => heard.Add((level, message));
+        Log.Written += Listen;
+        try
+        {
+            Log.ToFile(path, withDebug);
+            Log.Debug("detail");
+            Log.Info("said");
+            Log.Error("bad");
+            Log.CloseFile();
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+
+        Assert.Equal(expected, File.ReadAllLines(path));
+        Assert.Equal([(LogLevel.Debug, "detail"), (LogLevel.Info, "said"), (LogLevel.Error, "bad")], heard);
+    }
+
     [Fact]
     public void Opening_the_same_file_again_starts_it_afresh()
     {

@@ -13,9 +13,13 @@ sealed class GameFixture : IDisposable
 {
     public const float Dt = GameRunner.StepDuration;
 
-    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null)
+    readonly bool ownsDataDirectory;
+
+    /// <param name="dataDirectory">The data directory of an earlier launch, which outlives this one; none for a fresh one that goes with it.</param>
+    public GameFixture(int seed = 1, bool continueGame = false, Action? beforeBoot = null, string? backendUrl = null, string? dataDirectory = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
+        ownsDataDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
         World = new World();
         World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
         VorpoBalloonGame.continueGame = continueGame;
@@ -117,6 +121,7 @@ sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        if (!ownsDataDirectory) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

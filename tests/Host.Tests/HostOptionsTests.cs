@@ -149,6 +149,7 @@ public class HostOptionsTests
     [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '1200x479'", "--window", "1200x479")]
     [InlineData("--window: a window is at least 270x480 and at most 16384x16384, not '16385x700'", "--window", "16385x700")]
     [InlineData("--uncapped is for the window", "--headless", "--frames", "1", "--uncapped")]
+    [InlineData("--log-debug writes debug lines to the log file: it needs --log", "--log-debug")]
     [InlineData("--input: 'jump@1' has an unknown action 'jump'", "--input", "press@0 jump@1")]
     [InlineData("--backend expects an http or https address", "--backend", "127.0.0.1:5080")]
     [InlineData("--backend expects an http or https address", "--backend", "file:///etc/passwd")]
@@ -171,7 +172,9 @@ public class HostOptionsTests
     [InlineData("with --backend the service at that address keeps its own data", "--backend-dir", "/tmp/b", "--backend", "http://127.0.0.1:5080")]
     [InlineData("--backend-dir needs a non-empty value", "--backend-dir", "")]
     [InlineData("--watch needs a value", "--watch")]
-    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none), or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record (a version, a dot and base64url, such as 2.AbC), alone or with a blank and its owner key (64 hex digits, or - for none) and maybe a blank and its score, or a file holding one; 'no-such-run.txt' is neither", "--watch", "no-such-run.txt")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA - thirty")]
+    [InlineData("--watch expects a run record", "--watch", "1.AAAA - -30")]
     [InlineData("--watch expects a run record", "--watch", "1.AA==")]
     [InlineData("--watch expects a run record", "--watch", "1.AAAA 1.AAAA")]
     [InlineData("--watch expects a run record", "--watch", "1.AAAA abc")]
@@ -200,7 +203,7 @@ public class HostOptionsTests
     [Fact]
     public void TheHelpDocumentsEveryOption()
     {
-        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
+        foreach (var option in new[] { "--window", "--window-shot", "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--log-debug", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--backend-dir", "--more-games-url", "--push-app-id", "--uncapped", "--stats", "--ranked-scores", "--watch", "--help" })
             Assert.Contains(option + " ", HostOptions.Usage);
         foreach (var option in new[] { "--frames", "--screenshot", "--fixed-dt", "--input", "--headless", "--log", "--data-dir", "--seed", "--backend", "--platform", "--platform-dir", "--more-games-url", "--push-app-id" })
             Assert.DoesNotContain("Unknown option", Record.Exception(() => HostOptions.Parse([option]))?.Message ?? "");
@@ -256,7 +259,15 @@ public class HostOptionsTests
     {
         var options = HostOptions.Parse(["--watch", run]);
 
-        Assert.Equal(("2.AQIDBA", owner), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!)));
+        Assert.Equal(("2.AQIDBA", owner, null), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!), options.WatchScore));
+    }
+
+    [Fact]
+    public void ACopiedRunCarriesTheScoreItPlaysTo()
+    {
+        var options = HostOptions.Parse(["--watch", "2.AQIDBA " + OwnerHex + " 130"]);
+
+        Assert.Equal(("2.AQIDBA", OwnerHex, 130), (options.WatchRecord, Convert.ToHexStringLower(options.WatchOwner!), options.WatchScore));
     }
 
     [Fact]

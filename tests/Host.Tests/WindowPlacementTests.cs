@@ -104,4 +104,30 @@ public sealed class WindowPlacementTests : IDisposable
 
         Assert.Null(WindowPlacement.Load(Path.Combine(notADirectory, "data"), TwoMonitors));
     }
+    [Theory]
+    // A size that fits opens as asked, centred below its title bar.
+    [InlineData(0, 0, 1280, 1024, 540, 960, 370, 48, 540, 960)]
+    // The window that opened 290 px off a 1280-wide screen.
+    [InlineData(0, 0, 1280, 1024, 1200, 700, 40, 178, 1200, 700)]
+    // Too wide, too high, or both: shrunk to the room keeping its shape.
+    [InlineData(0, 0, 1280, 1024, 2560, 1400, 0, 178, 1280, 700)]
+    [InlineData(0, 0, 1920, 1080, 1080, 1920, 665, 32, 589, 1048)]
+    [InlineData(0, 0, 1280, 1024, 3000, 3000, 144, 32, 992, 992)]
+    // A panel at the top of a second monitor: the room starts below it.
+    [InlineData(1920, 40, 1280, 984, 600, 1200, 2322, 72, 476, 952)]
+    public void AWindowAskedForIsFittedIntoTheWorkAreaKeepingItsShape(int x, int y, int w, int h, int width, int height, int ex, int ey, int ew, int eh)
+    {
+        var workArea = new ScreenRect(x, y, w, h);
+
+        var fitted = WindowPlacement.Fit(workArea, width, height);
+
+        Assert.Equal(new ScreenRect(ex, ey, ew, eh), fitted);
+        Assert.True(fitted.X >= x && fitted.X + fitted.Width <= x + w, $"{fitted} leaves {workArea} sideways");
+        Assert.True(fitted.Y - WindowPlacement.TitleBar >= y && fitted.Y + fitted.Height <= y + h, $"{fitted} leaves {workArea} up or down");
+        Assert.Equal((double)width / height, (double)fitted.Width / fitted.Height, 2);
+    }
+
+    [Fact]
+    public void OnAMonitorSmallerThanTheSmallestWindowItOpensAtTheMinimumWhereItsTitleBarCanBeReached() =>
+        Assert.Equal(new ScreenRect(0, 32, 270, 480), WindowPlacement.Fit(new ScreenRect(0, 0, 240, 400), 540, 960));
 }

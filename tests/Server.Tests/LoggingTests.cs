@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
+using VorpoBalloon.Server.Operations;
 
 namespace VorpoBalloon.Server.Tests;
 
@@ -31,6 +34,42 @@ public abstract class LoggingTests(StoreKind store)
         {
             Assert.DoesNotContain(log.Lines, line => line.Contains(token, StringComparison.Ordinal));
         }
+    }
+
+    [SkippableFact]
+    public async Task AFloodOfUnknownTokensAddsNoAuthenticationLinesAndEveryRefusalIsCounted()
+    {
+        var log = new CapturingLoggerProvider();
+        var service = await TestService.StartAsync(store, options =>
+        {
+            options.MinimumLogLevel = LogLevel.Information;
+            options.LoggerProvider = log;
+            options.AccessLinesPerSecond = 20;
+        });
+        await using (service)
+        {
+            const int flood = 400;
+            var before = log.Lines.Count;
+            var replies = await Task.WhenAll(Enumerable.Range(0, flood).Select(i => i % 2 == 0
+                ? service.PostAsync("/api/v1/user/profile", $"stolen-{i}")
+                : service.GetAsync("/api/v1/user/progress", $"stolen-{i}")));
+            foreach (var reply in replies)
+            {
+                await Replies.UnauthorizedAsync(reply);
+            }
+
+            Assert.All(log.Lines.Skip(before), line => Assert.Contains(AccessLog.Category, line, StringComparison.Ordinal));
+        }
+
+        var access = log.Lines.Where(line => line.Contains(AccessLog.Category, StringComparison.Ordinal)).ToList();
+        var counted = access.Select(line => Regex.Match(line, @": (\d+) more (POST|GET) \S+ 401 "))
+            .Where(match => match.Success).Sum(match => int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+        var written = access.Count(line => line.Contains(" 401 ", StringComparison.Ordinal) && !line.Contains(" more ", StringComparison.Ordinal));
+
+        // The service's clock stands still, so all of them fall into one second.
+        Assert.Equal(20, access.Count(line => !line.Contains(" more ", StringComparison.Ordinal)));
+        Assert.Equal(400, written + counted);
+        Assert.DoesNotContain(log.Lines, line => line.Contains("Authentication", StringComparison.Ordinal));
     }
 
     [SkippableFact]

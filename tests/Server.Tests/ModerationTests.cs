@@ -150,7 +150,7 @@ public abstract class ModerationTests(StoreKind store)
                 score.GetProperty("value").GetInt32().ToString(CultureInfo.InvariantCulture),
                 score.GetProperty("verification").GetString()!,
                 score.TryGetProperty("runRecord", out var record) ? record.GetString() : null)));
-        Assert.Equal("ends:7#hold", data.GetProperty("pendingRunRecord").GetString());
+        Assert.Equal("ends:7#hold", data.GetProperty("pendingRun").GetProperty("record").GetString());
         judge.Release();
         Assert.Equal(1, (await RunAsync(service, "export", "2")).Code);
     }

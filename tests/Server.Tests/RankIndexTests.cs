@@ -349,7 +349,7 @@ public abstract class RankIndexTests(StoreKind store)
         Assert.Equal(1, await service.QueryAsync("SELECT count(*) FROM accounts WHERE id = 2 AND NOT hidden"));
     }
 
-    private static async Task<List<Player>> PlayersAsync(TestService service, int count)
+    internal static async Task<List<Player>> PlayersAsync(TestService service, int count)
     {
         var players = new List<Player>();
         for (var i = 0; i < count; i++)
@@ -360,24 +360,9 @@ public abstract class RankIndexTests(StoreKind store)
         return players;
     }
 
-    /// <summary>Keys of the test's own, on the shared Redis.</summary>
-    private static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N") + ":";
+    private static string NewPrefix() => TestRedis.NewPrefix();
 
-    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null)
-    {
-        prefix ??= NewPrefix();
-        return options =>
-        {
-            options.Redis = redis.Address;
-            options.RedisKeyPrefix = prefix;
-            // Long enough that a busy machine does not make Redis look down.
-            options.RedisTimeout = TimeSpan.FromSeconds(2);
-
-            // These tests post far more scores, from one address, than players do.
-            options.ScorePermitLimitPerAccount = int.MaxValue;
-            options.ScorePermitLimitPerAddress = int.MaxValue;
-        };
-    }
+    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null) => TestRedis.On(redis.Address, prefix);
 
     /// <summary>Posts scores in parallel groups (so some of one player's arrive together), each group at one instant or the next millisecond.</summary>
     internal static async Task SubmitRandomAsync(TestService service, IReadOnlyList<Player> players, Random random, int count)

@@ -14,16 +14,18 @@ namespace VorpoBalloon.Server.Tests;
 /// </summary>
 internal sealed class RedisServer : IAsyncDisposable
 {
-    private static readonly Lazy<Task<RedisServer?>> Shared = new(() => StartAsync());
+    private static readonly Lazy<Task<RedisServer?>> Shared = new(() => StartAsync([]));
 
     private readonly string binary;
     private readonly string folder;
+    private readonly string[] mode;
     private Process? process;
 
-    private RedisServer(string binary, string folder, int port)
+    private RedisServer(string binary, string folder, int port, string[] mode)
     {
         this.binary = binary;
         this.folder = folder;
+        this.mode = mode;
         Port = port;
     }
 
@@ -36,7 +38,25 @@ internal sealed class RedisServer : IAsyncDisposable
     public static async Task<RedisServer> GetSharedAsync() => Found(await Shared.Value);
 
     /// <summary>A server of the test's own, to kill, restart or flush.</summary>
-    public static async Task<RedisServer> StartOwnAsync() => Found(await StartAsync());
+    public static async Task<RedisServer> StartOwnAsync() => Found(await StartAsync([]));
+
+    /// <summary>
+    /// A server in cluster mode that serves no slot yet, its cluster bus on a port of its own (rather than
+    /// its port + 10000, which may be out of this run's range); <see cref="RedisCluster"/> joins such nodes.
+    /// </summary>
+    public static async Task<RedisServer> StartClusterNodeAsync() => Found(await StartAsync(
+    [
+        "--cluster-enabled", "yes", "--cluster-port", LoopbackPort.Free().ToString(CultureInfo.InvariantCulture),
+        "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", "5000",
+    ]));
+
+    /// <summary>One of the machine's Redis programs (redis-server, redis-cli) on the PATH or in /usr/bin, null when it has none.</summary>
+    public static string? Program(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Append("/usr/bin")
+            .Select(path => Path.Combine(path, name))
+            .FirstOrDefault(File.Exists);
 
     /// <summary>Ends the server at once, as a crash would; its data is gone with it.</summary>
     public async Task KillAsync()
@@ -78,7 +98,8 @@ internal sealed class RedisServer : IAsyncDisposable
         await kill.WaitForExitAsync();
     }
 
-    private static RedisServer Found(RedisServer? server)
+    internal static T Found<T>(T? server)
+        where T : class
     {
         if (server is null && Environment.GetEnvironmentVariable("CI") == "true")
         {
@@ -89,19 +110,14 @@ internal sealed class RedisServer : IAsyncDisposable
         return server!;
     }
 
-    private static async Task<RedisServer?> StartAsync()
+    private static async Task<RedisServer?> StartAsync(string[] mode)
     {
-        var binary = (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Append("/usr/bin")
-            .Select(path => Path.Combine(path, "redis-server"))
-            .FirstOrDefault(File.Exists);
-        if (binary is null)
+        if (Program("redis-server") is not { } binary)
         {
             return null;
         }
 
-        var server = new RedisServer(binary, Directory.CreateTempSubdirectory("vorpo-redis-").FullName, LoopbackPort.Free());
+        var server = new RedisServer(binary, Directory.CreateTempSubdirectory("vorpo-redis-").FullName, LoopbackPort.Free(), mode);
         server.StopWhenThisProcessEnds();
         await server.LaunchAsync();
         return server;
@@ -110,11 +126,12 @@ internal sealed class RedisServer : IAsyncDisposable
     private async Task LaunchAsync()
     {
         var start = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[]
-        {
+        string[] args =
+        [
             "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder,
-            "--save", "", "--appendonly", "no", "--daemonize", "no", "--logfile", Path.Combine(folder, "redis.log"),
-        })
+            "--save", "", "--appendonly", "no", "--daemonize", "no", "--logfile", Path.Combine(folder, "redis.log"), .. mode,
+        ];
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }

@@ -333,6 +333,68 @@ public abstract class VerificationTests(StoreKind store)
         Assert.Equal(0, PriorityWatchingJudge.NiceOfThisThread());
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AScoreSentAgainUnderItsSubmissionKeyIsKeptOnceAndKeepsItsReplay(bool settledBefore)
+    {
+        await using var service = await StartAsync(RankedScores.Verified, options => options.ReplayWorkers = 1);
+        var player = await service.RenamedAsync("Resent");
+        var record = settledBefore ? "ends:120" : "ends:120#hold";
+        (string, string)[] fields = [("value", "120"), ("mode", "single_player"), ("replay", record), ("submission", "run-0f3a")];
+
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, fields));
+        if (settledBefore)
+        {
+            await EventuallyAsync(service, [Verified]);
+        }
+
+        // The reply was lost: the game sends the same again, more than once.
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, fields));
+        await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, fields));
+        judge.Release();
+
+        await EventuallyAsync(service, [Verified]);
+        Assert.Equal(1, judge.Calls);
+        Assert.Equal([new Mark("Resent", "120", true)], await Leaderboards.MarksAsync(service, player, "total"));
+    }
+
+    [SkippableFact]
+    public async Task SubmissionKeysAreTheAccountsOwnAndAnotherKeyIsAnotherScore()
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var first = await service.RenamedAsync("First");
+        var second = await service.RenamedAsync("Second");
+
+        foreach (var (player, value, key) in new[] { (first, "10", "k1"), (first, "20", "k2"), (second, "30", "k1"), (first, "40", "k1") })
+        {
+            await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/score", player.Token, ("value", value), ("mode", "single_player"), ("submission", key)));
+        }
+
+        // The first's "k1" again, with another value, is the first "k1" sent again: it changes nothing.
+        Assert.Equal(["10", "20", "30"], (await service.RowsAsync("SELECT value FROM scores ORDER BY id;")).Select(row => row[0]));
+        Assert.Equal(["Second", "First"], (await Leaderboards.UsersAsync(service, first, "total")).Select(user => user.Name));
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("a b")]
+    [InlineData("x'; DELETE FROM scores;--")]
+    [InlineData("k\u00e9y")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123456789")]
+    public async Task AnUnreadableSubmissionKeyIs400AndStoresNothing(string key)
+    {
+        await using var service = await StartAsync(RankedScores.All);
+        var player = await service.SignUpAsync();
+
+        var message = await Replies.ErrorAsync(
+            await service.PostAsync("/api/v1/user/score", player.Token, ("value", "5"), ("mode", "single_player"), ("submission", key)),
+            System.Net.HttpStatusCode.BadRequest);
+
+        Assert.Contains("submission", message);
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM scores;"));
+    }
+
     private Task<TestService> StartAsync(RankedScores ranked, Action<BackendOptions>? configure = null) =>
         TestService.StartAsync(store, options =>
         {

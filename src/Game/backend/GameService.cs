@@ -89,11 +89,15 @@ public static class GameService
 
     /// <param name="replay">The run's record, sent as the field "replay" after the others so the backend can play
     /// the run again and check the score; none sends the fields of a client without records.</param>
-    public static void submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure, string? replay = null)
+    /// <param name="submission">The key that makes a second sending of this score the same submission, sent
+    /// last as "submission", so the backend keeps a score once whose reply was lost.</param>
+    public static LoadingItem submitScore(string mode, string score, Action<ServerResponse> onSuccess, Action<string> onFailure,
+        string? replay = null, string? submission = null)
     {
         var parameters = withToken(("value", score), ("mode", mode));
         if (replay != null) parameters["replay"] = replay;
-        send("/api/v1/user/score", Post, parameters, onSuccess, onFailure);
+        if (submission != null) parameters["submission"] = submission;
+        return send("/api/v1/user/score", Post, parameters, onSuccess, onFailure);
     }
 
     /// <summary>Returns its item, so the board can give up on a backend that never answers.</summary>

@@ -20,7 +20,7 @@ public sealed class HttpTransfer
     readonly CancellationTokenSource abort = new();
     readonly Task<Outcome> transfer;
 
-    sealed record Outcome(int status, string body, string? error);
+    sealed record Outcome(int status, string body, string? error, TimeSpan? retryAfter = null);
 
     /// <summary>
     /// Starts the transfer at once, or as soon as <paramref name="backendReady"/> is done (a backend still
@@ -43,6 +43,9 @@ public sealed class HttpTransfer
     /// <summary>None for a status below 400; "401 Unauthorized" and the like above; else the transport's own message.</summary>
     public string? Error => transfer.Result.error;
 
+    /// <summary>How long the backend asked the client to wait before it tries again ("Retry-After"); none when it did not say.</summary>
+    public TimeSpan? RetryAfter => transfer.Result.retryAfter;
+
     /// <summary>Gives up the transfer and the connection it holds; its outcome is of no more interest.</summary>
     public void Abort() => abort.Cancel();
 
@@ -55,6 +58,9 @@ public sealed class HttpTransfer
             return "A request header holds a line break or another control character; the request was not sent.";
         return null;
     }
+
+    static TimeSpan? retryAfter(RetryConditionHeaderValue? header) =>
+        header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
 
     async Task<Outcome> run(string url, IReadOnlyDictionary<string, string> headers, string? form, Task backendReady)
     {
@@ -72,7 +78,7 @@ public sealed class HttpTransfer
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, abort.Token);
             var body = await response.Content.ReadAsStringAsync(abort.Token);
             var status = (int)response.StatusCode;
-            return new Outcome(status, body, status >= 400 ? HttpReasonPhrase.describe(status) : null);
+            return new Outcome(status, body, status >= 400 ? HttpReasonPhrase.describe(status) : null, retryAfter(response.Headers.RetryAfter));
         }
         catch (Exception e)
         {

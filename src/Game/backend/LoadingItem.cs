@@ -17,12 +17,12 @@ public sealed class LoadingItem
     public bool completed;
 
     /// <summary>
-    /// True once the service replied, whatever the status; false for a request stopped or still in flight,
-    /// for one that failed below HTTP (no connection, a reset, a refused address), and for a 502, 503 or 504:
-    /// the service saying it cannot reach its database, or a proxy that could not reach the service, has
-    /// decided nothing about the request, as if it had never been sent. A failure text alone
-    /// cannot tell "the backend said no" from "the backend was never reached", and the account flows answer
-    /// the two differently.
+    /// The reply's HTTP status once delivered; 0 while in flight, once stopped, or when the transfer failed below
+    /// HTTP (no connection, a reset, a refused address). A failure text alone cannot tell "the backend said no"
+    /// from "the backend was never reached", and the account flows and the score sending answer the two differently.
     /// </summary>
-    public bool Answered { get; internal set; }
+    public int Status { get; internal set; }
+
+    /// <summary>How long the backend asked to be left alone before the next try, when its reply said so.</summary>
+    public TimeSpan? RetryAfter { get; internal set; }
 }

@@ -22,6 +22,9 @@ public sealed class ServerComponent : Component
 
     public static ServerComponent Instance => instance.MadeOnFirstUse(ObjectName);
 
+    /// <summary>Raised on the main thread as a reply was read, just before its caller has it: the backend answers again.</summary>
+    public event Action? Answered;
+
     /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
     public static bool requestsInFlight =>
         instance.Value is { GameObject.IsDestroyed: false } server && server.loadingItems.Exists(i => i.www is { IsDone: false });
@@ -109,13 +112,22 @@ public sealed class ServerComponent : Component
         item.completed = true;
         loadingItems.Remove(item);
         loadingDictionary.Remove(www);
-        item.Answered = www.StatusCode is not (0 or 502 or 503 or 504);
+        item.Status = www.StatusCode;
+        item.RetryAfter = www.RetryAfter;
         if (www.Error == null)
         {
             if (callback == null) yield break;
             // The callers read the record's fields without testing it, so a reply that gives no record is a failure.
-            if (decode<T>(www.Text, out var record, out var failure)) callback(record);
-            else onError?.Invoke(failure);
+            if (decode<T>(www.Text, out var record, out var failure))
+            {
+                // Before the caller hears it, so a caller that waits for the backend's next answer is not woken by its own.
+                Answered?.Invoke();
+                callback(record);
+            }
+            else
+            {
+                onError?.Invoke(failure);
+            }
         }
         else
         {

@@ -58,6 +58,7 @@ static class AccountDeletion
         Preferences.DeleteKey(PreferenceKeys.PendingQuestion);
         Preferences.DeleteKey(PreferenceKeys.HighScore);
         RunArchive.Current?.Forget();
+        UnsentScores.Current.Forget();
         VorpoBalloonGame.resetGameInfo();
         dialogs.hide();
         // The sign-in of this launch has settled; the splash makes a new one, as a first launch would.

@@ -13,7 +13,7 @@ static class DialogTexts
 {
     public static string localised(string text)
     {
-        var language = LanguageManager.systemLanguage();
+        var language = LanguageManager.chosenLanguage();
         if (language == "English" || text.Length == 0) return text;
         var english = Resources.Load<LanguagePack>("English");
         var own = Resources.Load<LanguagePack>(language);

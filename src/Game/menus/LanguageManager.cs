@@ -4,8 +4,9 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// Chooses the scene's language pack from the device's language (French, Spanish, German, or else English)
-/// and gives its labels their texts by tag. A missing pack or tag leaves the labels with the texts the scene gave them.
+/// Chooses the scene's language pack: the one the player chose in the settings, or else the device's language
+/// (French, Spanish, German, or else English), and gives its labels their texts by tag. A missing pack or tag
+/// leaves the labels with the texts the scene gave them.
 /// </summary>
 public sealed class LanguageManager : Component
 {
@@ -41,9 +42,52 @@ public sealed class LanguageManager : Component
         _ => "English",
     };
 
+    /// <summary>What the settings offer: the device's language first, then each pack.</summary>
+    public static readonly IReadOnlyList<string> Choices = [SystemChoice, .. LanguagePack.Names];
+
+    public const string SystemChoice = "system";
+
+    /// <summary>The player's choice among <see cref="Choices"/>; the device's language when none is stored (or one no pack has).</summary>
+    public static string choice()
+    {
+        // Texts are asked for where no game runs too (a name checked on its own): there, the device's language.
+        var stored = World.Current?.Preferences.GetString(PreferenceKeys.Language, SystemChoice) ?? SystemChoice;
+        return LanguagePack.Names.Contains(stored) ? stored : SystemChoice;
+    }
+
+    /// <summary>The pack the labels show: the one chosen, or the device's language's.</summary>
+    public static string chosenLanguage()
+    {
+        var chosen = choice();
+        return chosen == SystemChoice ? systemLanguage() : chosen;
+    }
+
+    /// <summary>The choice after the player's, round to the device's language after the last pack.</summary>
+    public static string nextChoice()
+    {
+        var now = choice();
+        var at = 0;
+        while (Choices[at] != now) at++;
+        return Choices[(at + 1) % Choices.Count];
+    }
+
+    /// <summary>The tag of the text that names a choice in the settings.</summary>
+    public static string choiceTag(string choice) => "language" + char.ToUpperInvariant(choice[0]) + choice[1..];
+
+    /// <summary>Keeps <paramref name="choice"/> for this and later launches and shows the scene's labels in its language at once.</summary>
+    public static void choose(string choice)
+    {
+        if (!Choices.Contains(choice)) throw new ArgumentOutOfRangeException(nameof(choice), choice, "Not a language the settings offer.");
+        Preferences.SetString(PreferenceKeys.Language, choice);
+        if (Instance is not { } manager || manager.GameObject.IsDestroyed) return;
+        manager.setLanguage();
+        foreach (var o in manager.World.AllObjects())
+            if (o.GetComponent<TextLanguageScript>() is { } label) label.setText();
+    }
+
     public void setLanguage()
     {
-        var name = systemLanguage();
+        var name = chosenLanguage();
         currentLanguage = Resources.Load<LanguagePack>(name);
         if (currentLanguage == null) Log.Error($"Language pack '{name}' is not available; labels keep their own texts.");
     }

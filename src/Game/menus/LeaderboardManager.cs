@@ -123,7 +123,7 @@ public sealed class LeaderboardManager : Component
         info.setVerified(false);
         info.setWatch(null);
         if (!board.rankApproximate) return;
-        var language = LanguageManager.systemLanguage();
+        var language = LanguageManager.chosenLanguage();
         var culture = CultureInfo.GetCultureInfo(language switch
         {
             "French" => "fr-FR",

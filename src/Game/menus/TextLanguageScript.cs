@@ -2,10 +2,16 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>A fixed label that shows the text of its tag in the scene's language, asked once before its first frame.</summary>
+/// <summary>
+/// A fixed label that shows the text of its tag in the scene's language, asked before its first frame and
+/// again when the player chooses another language.
+/// </summary>
 public sealed class TextLanguageScript : Component
 {
     public string textTag = "";
+
+    // The size the scene gave the label: a shorter text in the next language grows back to it.
+    float builtSize;
 
     protected override void Start() => setText();
 
@@ -20,8 +26,9 @@ public sealed class TextLanguageScript : Component
             return;
         }
         if (manager.getText(textTag) is not { } text) return;
+        if (builtSize == 0) builtSize = label.FontSize;
         label.Text = text;
         // A text in another language may be longer than the one the scene was laid out with.
-        TextFit.fit(label, label.FontSize);
+        TextFit.fit(label, builtSize);
     }
 }

@@ -50,7 +50,8 @@ public sealed class BalloonStrain : Component
             SoundManager.Instance?.playClip4(SoundBank.Squeak);
         }
         fill.Color = Color.Lerp(rest, stretched, strain);
-        var a = Shiver * strain * strain;
+        // With reduced motion the skin pales alone, which tells the same.
+        var a = ReducedMotion.On ? 0 : Shiver * strain * strain;
         skin.LocalPosition = restPosition + new Vector3(a * MathF.Sin(time * 83f), a * 0.6f * MathF.Sin(time * 61f + 1.3f), 0);
     }
 }

@@ -17,9 +17,13 @@ public sealed class ScreenShake : Component
 
     public bool IsShaking => duration > 0;
 
-    /// <summary>Shakes by up to <paramref name="amount"/> world units, dying away over <paramref name="seconds"/>; a weaker shake never cuts a stronger one short.</summary>
+    /// <summary>
+    /// Shakes by up to <paramref name="amount"/> world units, dying away over <paramref name="seconds"/>; a weaker
+    /// shake never cuts a stronger one short. None while the player asks for reduced motion.
+    /// </summary>
     public void shake(float amount, float seconds)
     {
+        if (ReducedMotion.On) return;
         if (IsShaking && strength * (1 - time / duration) > amount) return;
         strength = amount;
         duration = seconds;

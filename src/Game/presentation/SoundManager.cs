@@ -5,7 +5,8 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// The game's one sound player: three effect channels and a music channel, a fourth effect channel for the
 /// small sounds beside them (clicks, the loss's thud, the balloon's squeak), a mute switch that survives
-/// restarts of the app, and the volume setters of the settings panel. It lives for the whole launch.
+/// restarts of the app, and the volume setters of the settings panel, whose volumes the next launch starts
+/// with too. It lives for the whole launch.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -36,6 +37,24 @@ public sealed class SoundManager : Component
         }
         World.DontDestroyOnLoad(GameObject);
         if (Preferences.GetString(PreferenceKeys.Mute, "False") == "True") mute();
+    }
+
+    /// <summary>
+    /// Gives the channels the volumes the settings panel stored at an earlier launch. The builder calls it once
+    /// the channels have the scene's volumes, before the settings panel of the same scene reads them.
+    /// </summary>
+    public void restoreVolumes()
+    {
+        if (storedVolume(PreferenceKeys.MusicVolume) is { } music) musicSource.Volume = music;
+        if (storedVolume(PreferenceKeys.EffectsVolume) is { } effects) effectSource.Volume = effectSource4.Volume = effects;
+    }
+
+    /// <summary>A volume the settings panel stored, kept between 0 and 1; none when there is none or it is no number.</summary>
+    static float? storedVolume(string key)
+    {
+        if (!Preferences.HasKey(key)) return null;
+        var volume = Preferences.GetFloat(key, float.NaN);
+        return float.IsNaN(volume) ? null : Math.Clamp(volume, 0f, 1f);
     }
 
     protected override void OnDestroy()

@@ -145,7 +145,7 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.released(float speed)
     {
         pump.stopAnimation();
-        Log.Info(NumberText.Of(speed));
+        Log.Debug(NumberText.Of(speed));
     }
 
     void IRoundListener.balloonReset()
@@ -173,17 +173,21 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.won(int points, bool perfect)
     {
         logStop();
+        var confetti = !ReducedMotion.On;
         if (perfect)
         {
-            confettiPerfect.Play();
+            if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
             canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
             if (watch == null) EngagementTracker.Instance.trackAction("Perfect");
         }
         else
         {
-            confettiLeft.Play();
-            confettiRight.Play();
+            if (confetti)
+            {
+                confettiLeft.Play();
+                confettiRight.Play();
+            }
             Log.Info("won");
             canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
         }
@@ -214,7 +218,10 @@ public sealed class GameManager : Component, IRoundListener
         watch?.judged(round);
     }
 
-    /// <summary>The player's lost run: its score goes to the backend with its record, which the device keeps to watch again.</summary>
+    /// <summary>
+    /// The player's lost run: its score goes to the backend with its record, kept on the device until the backend
+    /// takes it, and the device keeps the record to watch again.
+    /// </summary>
     void keepLoss(int runScore)
     {
         var recorder = RunRecorder.Instance;
@@ -227,7 +234,7 @@ public sealed class GameManager : Component, IRoundListener
         }
         if (runScore > 0)
         {
-            GameService.submitScore("single_player", NumberText.Of(runScore), scoreSubmitSuccess, scoreSubmitFailure, replay);
+            ScoreSender.Instance.submit("single_player", runScore, replay, recorder.Owner);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
                 EngagementTracker.Instance.trackAction("HIGHSCORE");
@@ -245,13 +252,4 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.placed(int part) => partsManager.showPart(part);
 
     void IRoundListener.nextRoundDue() => World.Scenes.LoadScene(Scenes.Game);
-
-    /// <summary>The submission is sent and forgotten: neither outcome changes the game.</summary>
-    public void scoreSubmitSuccess(ServerResponse response)
-    {
-    }
-
-    public void scoreSubmitFailure(string message)
-    {
-    }
 }

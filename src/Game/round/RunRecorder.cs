@@ -8,9 +8,10 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// Keeps the record of the run being played, so that its lost score can travel with what produced it. A run
 /// begins with the first load of the "Game" scene after the game info was reset (or the launch began): the
-/// recorder then draws the run's seed from the game's random numbers and begins the rules' run with it and the
-/// account's key, so the ranges of every round follow from the seed, the account and the inputs alone, and
-/// nothing the scene draws for its looks can move them. From there it keeps every press and release that
+/// recorder then draws the run's seed from the session's own numbers (seeded by the launch's seed, or the clock,
+/// and drawn from by nothing else) and begins the rules' run with it and the account's key, so the ranges of
+/// every round of every run follow from the launch's seed, the account and the inputs alone, and nothing the
+/// scene draws for its looks can move them. From there it keeps every press and release that
 /// reached the game and every click of the buttons that start, restart or leave a round, at the world's step
 /// counted from the run's beginning, until the run is lost or left. One recorder per world, made on first use.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class RunRecorder
 
     readonly World world;
     readonly List<RunInput> inputs = new();
+    readonly RulesRandom runSeeds = new();
     bool armed = true;
     bool running;
     bool full;
@@ -30,10 +32,14 @@ public sealed class RunRecorder
     RunRecorder(World world)
     {
         this.world = world;
+        SeedSession(null);
         world.Input.Delivered += delivered;
     }
 
     public static RunRecorder Instance => instance.Value ??= new RunRecorder(World.Running);
+
+    /// <summary>Seeds the numbers the session's runs draw their seeds from: the launch's seed, or the clock without one.</summary>
+    public void SeedSession(int? seed) => runSeeds.Seed(seed ?? unchecked((int)DateTime.UtcNow.Ticks), default);
 
     /// <summary>The seed the next run takes instead of drawing one: a replay sets it, and a run's beginning clears it.</summary>
     public int? givenSeed;
@@ -61,7 +67,7 @@ public sealed class RunRecorder
         running = true;
         full = false;
         inputs.Clear();
-        seed = givenSeed ?? RandomSource.Range(int.MinValue, int.MaxValue);
+        seed = givenSeed ?? runSeeds.Range(int.MinValue, int.MaxValue);
         givenSeed = null;
         Owner = OwnerKey();
         VorpoBalloonGame.run.beginRun(seed, Owner);

@@ -21,7 +21,7 @@ public sealed class newBalloonMovement : Component
             {
                 initialSpeed = minSpeed;
                 reachedMinSpeed = true;
-                Log.Info("Full speed lowestPoint!");
+                Log.Debug("Full speed lowestPoint!");
             }
         }
         GameObject.Position += new Vector3(0, initialSpeed * dt, 0);

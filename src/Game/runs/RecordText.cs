@@ -10,7 +10,9 @@ namespace VorpoBalloon.Game;
 /// <remarks>
 /// A run's ranges are drawn with the key of the account that played it, so a run is copied with that key: its
 /// record, a blank, and the key in lowercase hex, or <see cref="NoAccount"/> for a run played without an
-/// account. A bare record is taken as a run of this device's own account.
+/// account; then a blank and the score it plays to, so that a run played with the wrong key (or a changed
+/// record) is told from the run that was copied. A copy without the score, as earlier games made them, still
+/// reads. A bare record is taken as a run of this device's own.
 /// </remarks>
 public static class RecordText
 {
@@ -31,8 +33,9 @@ public static class RecordText
         return true;
     }
 
-    /// <summary>The text a run is copied as.</summary>
-    public static string Share(string record, byte[] owner) => record + " " + OwnerText(owner);
+    /// <summary>The text a run is copied as; without the score when it is not known.</summary>
+    public static string Share(string record, byte[] owner, int? score) =>
+        record + " " + OwnerText(owner) + (score is { } s ? " " + NumberText.Of(s) : "");
 
     /// <summary>An owner key as a copied run and runs.json write it.</summary>
     public static string OwnerText(byte[] owner) => owner.Length == 0 ? NoAccount : Convert.ToHexStringLower(owner);
@@ -49,13 +52,23 @@ public static class RecordText
 
     /// <summary>
     /// Reads a copied run (blanks around it ignored): a record alone, whose <paramref name="owner"/> is then none
-    /// (this device's account), or a record, a blank and its owner key.
+    /// (this device's own run), or a record, a blank and its owner key, and maybe a blank and the score it plays
+    /// to (<paramref name="score"/>, none when the copy has none).
     /// </summary>
-    public static bool TryRead(string text, out string record, out byte[]? owner)
+    public static bool TryRead(string text, out string record, out byte[]? owner, out int? score)
     {
         var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         record = parts.Length > 0 ? parts[0] : "";
-        owner = parts.Length == 2 ? ReadOwner(parts[1]) : null;
-        return parts.Length is 1 or 2 && IsWellFormed(record) && (parts.Length == 1 || owner != null);
+        owner = parts.Length >= 2 ? ReadOwner(parts[1]) : null;
+        score = parts.Length == 3 ? ReadScore(parts[2]) : null;
+        return parts.Length is >= 1 and <= 3 && IsWellFormed(record) && (parts.Length == 1 || owner != null) && (parts.Length < 3 || score != null);
+    }
+
+    /// <summary>A score as a copy writes it: decimal digits alone, within a whole number's range.</summary>
+    static int? ReadScore(string text)
+    {
+        foreach (var c in text)
+            if (!char.IsAsciiDigit(c)) return null;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var score) ? score : null;
     }
 }

@@ -44,6 +44,9 @@ public sealed class RunWatch
 
     public WatchedRun Run { get; }
 
+    /// <summary>The score the run plays to, which a copy of it carries; none when it does not end in a loss.</summary>
+    public int? PlaysTo { get; private init; }
+
     public int Speed { get; private set; } = 1;
     public bool Paused { get; private set; }
     public bool Skipping { get; private set; }
@@ -63,23 +66,31 @@ public sealed class RunWatch
 
     /// <summary>
     /// Whether <paramref name="run"/> plays, under these rules, to a loss, and to the score it claims: none when
-    /// it does; else why not, for the screen. A run that claims no score (a copied one) is watched to its loss even
-    /// when inputs of its record come after it, which then are never reached: it shows what its inputs give.
+    /// it does; else why not, for the screen. A run that claims no score (a copy of an earlier game's) is watched
+    /// to its loss even when inputs of its record come after it, which then are never reached: it shows what its
+    /// inputs give.
     /// </summary>
-    public static string? Problem(WatchedRun run)
+    public static string? Problem(WatchedRun run) => Check(run).Problem;
+
+    /// <returns>The problem, or none; and the score the run plays to, none when it does not end in a loss.</returns>
+    static (string? Problem, int? PlaysTo) Check(WatchedRun run)
     {
         var reading = RunRecord.Decode(run.Record);
-        if (reading.Outdated) return "This run was played by an older game, whose rules are gone: it cannot be watched.";
-        if (reading.Record == null) return $"This run cannot be watched: {reading.Problem}.";
+        if (reading.Outdated) return ("This run was played by an older game, whose rules are gone: it cannot be watched.", null);
+        if (reading.Record == null) return ($"This run cannot be watched: {reading.Problem}.", null);
         var result = RunReplayer.Replay(run.Record, ReplayLimits.Default, run.Owner);
-        return (result.End, run.Score) switch
+        int? playsTo = result.End == ReplayEnd.Lost ? (int)result.Score : null;
+        var problem = (result.End, run.Score) switch
         {
             (ReplayEnd.Lost, null) or (ReplayEnd.Malformed, null) => null,
             (ReplayEnd.Lost, { } claimed) when claimed == result.Score => null,
-            (ReplayEnd.Lost or ReplayEnd.Malformed, { } claimed) =>
+            (ReplayEnd.Lost, { } claimed) =>
+                $"This run does not play to its score of {NumberText.Of(claimed)} but to {NumberText.Of((int)result.Score)}: its record or its owner key is not the one it was played with, so it cannot be watched.",
+            (ReplayEnd.Malformed, { } claimed) =>
                 $"This run does not play to its score of {NumberText.Of(claimed)}: it cannot be watched.",
             _ => $"This run cannot be watched: {result.Detail}.",
         };
+        return (problem, playsTo);
     }
 
     /// <summary>
@@ -88,22 +99,27 @@ public sealed class RunWatch
     /// </summary>
     public static string? Start(WatchedRun run, string returnScene)
     {
-        refused.Value = Problem(run);
-        if (refused.Value is { } problem)
-        {
-            Log.Info("Watch refused: " + problem);
-            return problem;
-        }
+        var (problem, playsTo) = Check(run);
+        refused.Value = null;
+        if (problem != null) return refuse(problem);
         var record = RunRecord.Decode(run.Record).Record!;
         // A run of the player's that was under way is left, as for a menu; the next game after the watch is a fresh run.
         VorpoBalloonGame.resetGameInfo();
         var rules = VorpoBalloonGame.run;
         rules.info.continueGame = record.StartsAtOnce;
         rules.beginRun(record.Seed, run.Owner);
-        current.Value = new RunWatch(run, record, returnScene);
+        current.Value = new RunWatch(run, record, returnScene) { PlaysTo = playsTo };
         Log.Info($"Watching the run of {run.Name}: {NumberText.Of(record.Inputs.Count)} inputs");
         World.Running.Scenes.LoadScene(Scenes.Game);
         return null;
+    }
+
+    /// <summary>Records why a watch asked for does not start (<see cref="Refused"/>) and returns it.</summary>
+    internal static string refuse(string problem)
+    {
+        refused.Value = problem;
+        Log.Info("Watch refused: " + problem);
+        return problem;
     }
 
     /// <summary>Starts the watch, or shows why it cannot start in a dialog over the screen shown.</summary>

@@ -42,10 +42,10 @@ public sealed class WatchScreen : Component
         show();
     }
 
-    /// <summary>Copies the run as the text <c>--watch</c> takes: its record as sent, a blank and its owner key.</summary>
+    /// <summary>Copies the run as the text <c>--watch</c> takes: its record as sent, its owner key and the score it plays to.</summary>
     public void copyRun()
     {
-        PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner));
+        PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner, watch.PlaysTo));
         label(copyLabel, "Copied", copySize);
     }
 

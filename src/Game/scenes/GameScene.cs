@@ -105,6 +105,7 @@ static class GameScene
         sound.musicSource = o.AddComponent<AudioSource>();
         sound.musicSource.Loop = true;
         sound.musicSource.Volume = 0.5f;
+        sound.restoreVolumes();
     }
 
     static ParticleSystem Confetti(string name, float x, float y, float angle, float spread, bool perfect)

@@ -67,6 +67,7 @@ static class HudBuilder
         // The messages keep to the middle, clear of the meter's tags at the right edge.
         var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
+        UnsentScoreNote.Build(safe);
 
         var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
@@ -134,7 +135,7 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1090));
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1350));
         var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -142,8 +143,23 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 830, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 640, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        VolumeSlider("MusicVolume", "Music", "music", 1066, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 876, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        // Each press moves to the next language, the device's own first; the labels change at once.
+        var language = ChoiceRow("Language", "Language", "language", 740, LanguageManager.choiceTag(LanguageManager.choice()));
+        language.button.Clicked += () =>
+        {
+            var next = LanguageManager.nextChoice();
+            language.label.textTag = LanguageManager.choiceTag(next);
+            LanguageManager.choose(next);
+        };
+        var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 620, ReducedMotion.On ? "on" : "off");
+        motion.button.Clicked += () =>
+        {
+            ReducedMotion.set(!ReducedMotion.On);
+            motion.label.textTag = ReducedMotion.On ? "on" : "off";
+            motion.label.setText();
+        };
         var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 460), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
@@ -168,6 +184,19 @@ static class HudBuilder
             slider.Interactable = true;
             slider.Value = volume;
             slider.ValueChanged += changed;
+        }
+
+        // A caption on the left and, on the right, a button that shows the setting's value by its tag.
+        (Button button, TextLanguageScript label) ChoiceRow(string name, string caption, string tag, float y, string valueTag)
+        {
+            // In line with the sliders' ends; the caption takes the room a longer language needs.
+            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-135, y), V(450, 90));
+            Make.Text(text.GameObject, caption, 52, Palette.Ink, TextAlign.Left);
+            Make.Localise(text.GameObject, tag);
+            // A blank until the label asks for its tag's text, before the first frame.
+            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(235, y), V(250, 100), " ", Palette.ButtonBlue, null, 52);
+            Make.Localise(button.GameObject, valueTag);
+            return (button, button.GameObject.GetComponentInChildren<TextLanguageScript>()!);
         }
     }
 

@@ -11,6 +11,12 @@ static class AccountReply
     /// <summary>The failure text of a request whose token the backend refused (revoked, or unknown to it).</summary>
     public const string Refused = "401 Unauthorized";
 
+    /// <summary>The status of the backend's refusal to tie an identity that holds progress on another account.</summary>
+    public const int Conflict = 409;
+
+    /// <summary>The status of the backend's word that no account holds an identity.</summary>
+    public const int NoAccount = 404;
+
     /// <summary>Forgets the device's account, whose token the backend refused: the device counts as one without a token.</summary>
     public static void forget()
     {

@@ -16,6 +16,13 @@ static class Deadline
     public const float Seconds = Splash.DefaultTimeoutSeconds;
 
     /// <summary>
+    /// How long after the launch a device that has an account waits for the backend at most, in all, before it
+    /// plays with that account: the splash's wait for the configuration and a second more. Its player has a
+    /// game to play, and a backend that kept the splash waiting is not likely to answer the sign-in sooner.
+    /// </summary>
+    public const float KnownDeviceSeconds = Splash.DefaultTimeoutSeconds + 1;
+
+    /// <summary>
     /// Runs <paramref name="expired"/> if <paramref name="item"/> is still in flight after <see cref="Seconds"/>
     /// of game time. With <paramref name="stop"/> the request is stopped first, so its reply can never arrive late.
     /// </summary>

@@ -5,8 +5,9 @@ namespace VorpoBalloon.Game;
 /// <summary>
 /// The "FirstEntry" scene, where a device without a player token gets one: an anonymous account from the
 /// backend, a display name the player keeps or changes, and, for a player signed in to the platform's game
-/// services, the account tied to that identity. Every failed request offers a way on (RETRY, or the choice
-/// between the server's and the local progress); a rejected token on association starts a new account.
+/// services, the account tied to that identity. Every failed request offers a way on: the choice between the
+/// server's and the local progress when the backend says the identity holds another account's, RETRY for
+/// anything else; a rejected token on association starts a new account.
 /// </summary>
 public sealed class FirstEntryManager : Component
 {
@@ -162,11 +163,10 @@ public sealed class FirstEntryManager : Component
         dialogs.hide();
         Log.Info("associate failed");
         Log.Info("response:" + text);
-        // No reply at all (offline, or the backend never answered in time): the backend has said nothing
-        // about another progress, and a choice would only fail again, so the player tries the same again.
-        if (association is { Answered: false })
+        if (association is { Status: AccountReply.Conflict })
         {
-            dialogs.showPrompt(Retry, "RETRY", retryAssociation);
+            AccountReply.questionAsked(platform.UserId);
+            dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
             return;
         }
         if (text == AccountReply.Refused)
@@ -175,8 +175,9 @@ public sealed class FirstEntryManager : Component
             signUp();
             return;
         }
-        AccountReply.questionAsked(platform.UserId);
-        dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
+        // No reply, an error or a reply that cannot be read: the backend has said nothing about another
+        // progress, and a choice would only fail again, so the player tries the same again.
+        dialogs.showPrompt(Retry, "RETRY", retryAssociation);
     }
 
     public void retryAssociation() => choose(associateReplace);

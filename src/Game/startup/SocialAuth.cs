@@ -25,10 +25,14 @@ public sealed class SocialAuth : Component
     public string firstEntryScene = Scenes.FirstEntry;
     public bool isInitialized;
     bool menuLoaded;
-    bool tokenForgotten;
+    bool refusalHandled;
     bool waitingForProgress;
-    /// <summary>The association request last sent; its failure tells whether the backend answered at all.</summary>
+    bool questionUp;
+    bool firstEntryLoaded;
+    /// <summary>The association request last sent; its failure tells what the backend answered, if anything.</summary>
     LoadingItem? association;
+    /// <summary>The retrieval request last sent, likewise.</summary>
+    LoadingItem? retrieval;
 
     /// <summary>The running world's sign-in, or none; the splash scene makes it.</summary>
     public static SocialAuth? Instance
@@ -56,6 +60,7 @@ public sealed class SocialAuth : Component
             isInitialized = true;
         }
         if (!sequenced && AccountReply.hasToken()) loadMenu();
+        if (sequenced && AccountReply.hasToken()) StartCoroutine(playAtTheLatest());
         if (platform.IsSignedIn)
         {
             Log.Info("previously authenticated");
@@ -102,17 +107,18 @@ public sealed class SocialAuth : Component
         else
         {
             Log.Info("no player token");
-            retrieve(id);
+            retrieve(id, onRetrieveFailure);
         }
     }
 
-    void retrieve(string id)
+    void retrieve(string id, Action<string> failed)
     {
         Log.Info("Retrieveing account: " + shown(id));
-        var item = GameService.retrieveAccount(currentPlatform, id, onRetrieveSuccess, onRetrieveFailure);
+        var item = GameService.retrieveAccount(currentPlatform, id, response => retrieved(response, failed), failed);
         item.stoppable = false;
+        retrieval = item;
         // A backend that never answers must not keep a new player from their first entry.
-        Deadline.watch(this, item, stop: true, () => onRetrieveFailure("timeout"));
+        Deadline.watch(this, item, stop: true, () => failed("timeout"));
     }
 
     public void tryAssociatingSocialAccount(string nameToSend)
@@ -138,12 +144,10 @@ public sealed class SocialAuth : Component
     {
         Log.Info("associate failed");
         Log.Info("response:" + text);
-        // The backend was never reached (offline, refused, reset): there is no other progress to choose,
-        // and either answer would fail the same way, over a game that is already running. The player plays
-        // with the stored account; the identity stays untied, so the next launch tries again.
-        if (association is { Answered: false })
+        // Only the backend's word that the identity holds progress on another account is a choice to offer.
+        if (association is { Status: AccountReply.Conflict })
         {
-            if (sequenced) loadMenu();
+            askQuestion();
             return;
         }
         // Both answers would be refused the same way: the device's account is gone, not in conflict.
@@ -152,7 +156,11 @@ public sealed class SocialAuth : Component
             tokenRefused();
             return;
         }
-        askQuestion();
+        // No reply, a late one, an error or a reply that cannot be read: the backend has said nothing of
+        // another progress, and either answer would fail the same way, over a game that may already be running.
+        // The player plays with the stored account; the identity stays untied, so the next launch tries again.
+        Log.Info("the account is tied to the identity at the next launch");
+        if (sequenced) loadMenu();
     }
 
     // In parallel start-up the game scene loads at the next step, and a dialog shown now would go with the
@@ -165,6 +173,7 @@ public sealed class SocialAuth : Component
 
     void askQuestion()
     {
+        questionUp = true;
         AccountReply.questionAsked(platform.UserId);
         PopUpManager.Instance?.hide();
         PopUpManager.Instance?.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
@@ -176,6 +185,7 @@ public sealed class SocialAuth : Component
 
     void choose(string replace)
     {
+        questionUp = false;
         PopUpManager.Instance?.hide();
         associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
     }
@@ -186,17 +196,19 @@ public sealed class SocialAuth : Component
         association = item;
         // The device has an account: in sequenced start-up a backend that never answers only delays the
         // game, and the association settles beneath it when the answer comes.
-        if (sequenced) Deadline.watch(this, item, stop: false, () => loadMenu(waitForProgress: false));
+        if (sequenced) Deadline.watch(this, item, stop: false, playWithStoredAccount);
         return item;
     }
 
-    public void onRetrieveSuccess(LoginResponse response)
+    public void onRetrieveSuccess(LoginResponse response) => retrieved(response, onRetrieveFailure);
+
+    void retrieved(LoginResponse response, Action<string> failed)
     {
         Log.Info("onRetrieveSuccess result: " + response.result);
         if (response.result != "success")
         {
             Log.Info("could not retrieve account");
-            onRetrieveFailure("error");
+            failed("error");
             return;
         }
         Log.Info("retrieving account succeeded");
@@ -213,18 +225,59 @@ public sealed class SocialAuth : Component
 
     /// <summary>
     /// The backend refused the stored token (revoked when the account's newer tokens pushed it out, or never
-    /// known): the device counts as one without a token. The identity's account is retrieved (a game already
-    /// running plays on and takes the new token), or without an identity the first entry makes a new account.
-    /// Once a launch, so a backend that refuses every token cannot send the device round in circles.
+    /// known): the identity's account is retrieved, and a game already running plays on and takes the new token.
+    /// Without an identity, or when the backend says no account holds it, the device counts as one without a
+    /// token and the first entry makes a new account. Once a launch, so a backend that refuses every token
+    /// cannot send the device round in circles.
     /// </summary>
     public void tokenRefused()
     {
-        if (tokenForgotten) return;
-        tokenForgotten = true;
+        if (refusalHandled) return;
+        refusalHandled = true;
         Log.Info("the stored token was refused");
+        if (platform.IsSignedIn)
+        {
+            retrieve(platform.UserId, retrievalAfterRefusalFailed);
+            return;
+        }
         AccountReply.forget();
-        if (platform.IsSignedIn) retrieve(platform.UserId);
-        else loadFirstEntry();
+        loadFirstEntry();
+    }
+
+    void retrievalAfterRefusalFailed(string text)
+    {
+        Log.Info("retrieving account failed");
+        Log.Info(text);
+        if (retrieval is { Status: AccountReply.NoAccount })
+        {
+            AccountReply.forget();
+            loadFirstEntry();
+            return;
+        }
+        // Not an answer about the identity (no reply, an error, a refusal of a request that sends no token): the
+        // refusal may be the backend's fault as much as the token's, and the account is not given up on that.
+        Log.Info("the stored account is kept and looked for again at the next launch");
+        if (sequenced) loadMenu();
+    }
+
+    /// <summary>
+    /// A device with an account has a game to play: in sequenced start-up a slow or silent backend holds it at the
+    /// waiting dialog until <see cref="Deadline.KnownDeviceSeconds"/> after the launch at most, then the game
+    /// starts with the stored account and the sign-in settles beneath it when the answers come.
+    /// </summary>
+    IEnumerator playAtTheLatest()
+    {
+        var left = Deadline.KnownDeviceSeconds - World.Time;
+        if (left > 0) yield return new WaitForSeconds((float)left);
+        playWithStoredAccount();
+    }
+
+    /// <summary>Starts the game with the stored account without waiting for the progress; never over the question, nor out of the first entry.</summary>
+    void playWithStoredAccount()
+    {
+        if (questionUp || firstEntryLoaded) return;
+        if (!menuLoaded) loadMenu(waitForProgress: false);
+        else gotPlayerProgress(false);
     }
 
     /// <summary>Loads the progress record and signals readiness: at once in parallel start-up, after the progress in sequenced.</summary>
@@ -250,7 +303,11 @@ public sealed class SocialAuth : Component
         VorpoBalloonGame.Instance.setReady();
     }
 
-    public void loadFirstEntry() => World.Scenes.LoadScene(firstEntryScene);
+    public void loadFirstEntry()
+    {
+        firstEntryLoaded = true;
+        World.Scenes.LoadScene(firstEntryScene);
+    }
 
     /// <summary>
     /// The platform id as the log may show it: the id opens the account on the backend, so the log gets a

@@ -92,10 +92,14 @@ public sealed class VorpoBalloonGame : Component
         RunRecorder.Instance.gameInfoReset();
     }
 
-    /// <summary>Tells every observer that the account is settled, then opens "Game" unless it is the active scene.</summary>
+    /// <summary>
+    /// Tells every observer that the account is settled, sends the scores an earlier launch could not send, then
+    /// opens "Game" unless it is the active scene.
+    /// </summary>
     public void setReady()
     {
         this.PostNotification(Ready);
+        ScoreSender.Instance.sendWaiting();
         if (World.Scenes.ActiveSceneName != "Game") World.Scenes.LoadScene("Game");
     }
 

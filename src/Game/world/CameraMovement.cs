@@ -18,5 +18,5 @@ public sealed class CameraMovement : Component
             GameObject.Position = new Vector3(GameObject.Position.X, followed.Y, followed.Z + offset.Z);
     }
 
-    protected override void OnCollisionEnter2D(Collider2D other) => Log.Info("camera");
+    protected override void OnCollisionEnter2D(Collider2D other) => Log.Debug("camera");
 }

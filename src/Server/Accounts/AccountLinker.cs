@@ -13,8 +13,8 @@ internal enum ReplaceChoice
     FromLocal,
 }
 
-/// <summary>The account a request leaves the player signed in to, and the token for it.</summary>
-internal sealed record SignIn(long AccountId, string Token);
+/// <summary>The account a request leaves the player signed in to, as it stood once the request was done, and the token for it.</summary>
+internal sealed record SignIn(Account Account, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
 internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks)
@@ -25,8 +25,16 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
     /// <summary>A fresh token for the account tied to <paramref name="identity"/>, or null when none is.</summary>
     public async Task<SignIn?> RetrieveAsync(PlatformIdentity identity, CancellationToken ct)
     {
-        var owner = await store.FindIdentityOwnerAsync(identity, ct);
-        return owner is long accountId ? await IssueTokenAsync(accountId, ct) : null;
+        try
+        {
+            var owner = await store.FindIdentityOwnerAsync(identity, ct);
+            return owner is long accountId ? await IssueTokenAsync(accountId, ct) : null;
+        }
+        catch (AccountGoneException)
+        {
+            // Deleted while it was being signed in to: the identity is tied to nothing now.
+            return null;
+        }
     }
 
     /// <summary>
@@ -39,35 +47,44 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
     /// have got one after another.
     /// </summary>
     public async Task<SignIn?> AssociateAsync(
-        SignIn caller, PlatformIdentity identity, ReplaceChoice choice, string? requestedName, CancellationToken ct)
+        long callerId, string callerToken, PlatformIdentity identity, ReplaceChoice choice, string? requestedName, CancellationToken ct)
     {
         var conflictSettled = false;
         for (var attempt = 0; ; attempt++)
         {
             var owner = await store.FindIdentityOwnerAsync(identity, ct);
-            if (owner is long other && other != caller.AccountId)
+            if (owner is long other && other != callerId)
             {
-                if (!conflictSettled && !await store.TakeConflictAsync(caller.AccountId, identity, ct))
+                if (!conflictSettled && !await store.TakeConflictAsync(callerId, identity, ct))
                 {
-                    await store.RememberConflictAsync(caller.AccountId, identity, clock.GetUtcNow(), ct);
+                    await store.RememberConflictAsync(callerId, identity, clock.GetUtcNow(), ct);
                     return null;
                 }
 
                 conflictSettled = true;
                 if (choice == ReplaceChoice.FromBackend)
                 {
-                    return await IssueTokenAsync(other, ct);
+                    try
+                    {
+                        return await IssueTokenAsync(other, ct);
+                    }
+                    catch (AccountGoneException)
+                    {
+                        // The other account was deleted meanwhile, and the identity with it: decided
+                        // again on what the deletion left, as though it had come first.
+                        continue;
+                    }
                 }
             }
 
-            if (await store.TieIdentityAsync(identity, caller.AccountId, owner, ct))
+            if (await store.TieIdentityAsync(identity, callerId, owner, ct))
             {
                 break;
             }
 
             // Each lost race means another request won it, so this ends; a caller that keeps losing
             // is refused as though the identity were held elsewhere.
-            if (attempt == MaxTieAttempts)
+            if (attempt >= MaxTieAttempts)
             {
                 return null;
             }
@@ -78,18 +95,22 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
         // association over: a refusal would send the player to the conflict question.
         if (DisplayName.TryNormalize(requestedName, out var name))
         {
-            Task Rename() => store.SetNameAsync(caller.AccountId, name, ct);
+            Task Rename() => store.SetNameAsync(callerId, name, ct);
             await (ranks?.ChangingHoldersAsync(Rename) ?? Rename());
         }
 
-        return caller;
+        return new SignIn(await store.GetAccountAsync(callerId, ct), callerToken);
     }
 
-    /// <summary>A new token for the account; beyond the account's quota its oldest token stops working.</summary>
+    /// <summary>
+    /// A new token for the account, with the account as it stands after; beyond the account's quota its
+    /// oldest token stops working. Throws <see cref="AccountGoneException"/> when the account is gone
+    /// before both are done.
+    /// </summary>
     private async Task<SignIn> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = PlayerToken.Create();
         await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), maxTokensPerAccount, ct);
-        return new SignIn(accountId, token.Text);
+        return new SignIn(await store.GetAccountAsync(accountId, ct), token.Text);
     }
 }

@@ -33,19 +33,19 @@ internal static class AccountEndpoints
     }
 
     private static async Task<IResult> RetrieveAsync(
-        HttpContext context, AccountLinker linker, IGameStore store, RateLimits limits, ClientAddresses addresses, CancellationToken ct)
+        HttpContext context, AccountLinker linker, RateLimits limits, ClientAddresses addresses, CancellationToken ct)
     {
         await limits.EnforceAsync(limits.IdentityByAddress, addresses.Of(context), ct);
         var identity = await ReadIdentityAsync(await RequestFields.ReadAsync(context.Request), limits, ct);
         var signIn = await linker.RetrieveAsync(identity, ct);
         return signIn is null
             ? ErrorReplies.Result(StatusCodes.Status404NotFound, "No account is tied to this identity.")
-            : await LoginAsync(signIn, store, ct);
+            : Login(signIn);
     }
 
     private static async Task<IResult> AssociateAsync(
-        HttpContext context, ClaimsPrincipal player, AccountLinker linker, IGameStore store, RateLimits limits,
-        ClientAddresses addresses, CancellationToken ct)
+        HttpContext context, ClaimsPrincipal player, AccountLinker linker, RateLimits limits, ClientAddresses addresses,
+        CancellationToken ct)
     {
         await limits.EnforceAsync(limits.IdentityByAddress, addresses.Of(context), ct);
         var fields = await RequestFields.ReadAsync(context.Request);
@@ -57,13 +57,13 @@ internal static class AccountEndpoints
             _ => throw ClientError.BadRequest("The field 'replace' must be 'from_backend' or 'from_local'."),
         };
 
-        var caller = new SignIn(TokenAuthentication.AccountId(player), BearerToken.Read(context.Request)!);
-        var signIn = await linker.AssociateAsync(caller, identity, choice, fields.Optional("name"), ct);
+        var signIn = await linker.AssociateAsync(
+            TokenAuthentication.AccountId(player), BearerToken.Read(context.Request)!, identity, choice, fields.Optional("name"), ct);
         return signIn is null
             ? ErrorReplies.Result(
                 StatusCodes.Status409Conflict,
                 "This identity holds progress on another account. Choose which progress to keep.")
-            : await LoginAsync(signIn, store, ct);
+            : Login(signIn);
     }
 
     private static async Task<IResult> SetNameAsync(
@@ -107,15 +107,16 @@ internal static class AccountEndpoints
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
-        await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete());
+        if (!await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete()))
+        {
+            // Another request deleted it first; this one did nothing.
+            throw new AccountGoneException();
+        }
+
         return Results.Ok(new Reply());
     }
 
-    private static async Task<IResult> LoginAsync(SignIn signIn, IGameStore store, CancellationToken ct)
-    {
-        var account = await store.GetAccountAsync(signIn.AccountId, ct);
-        return Results.Ok(new LoginReply(new LoginData(signIn.Token, UserData.From(account))));
-    }
+    private static IResult Login(SignIn signIn) => Results.Ok(new LoginReply(new LoginData(signIn.Token, UserData.From(signIn.Account))));
 
     /// <summary>
     /// The identity a request names, once the limit on attempts per identity lets it through, so

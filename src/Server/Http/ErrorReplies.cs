@@ -64,6 +64,11 @@ internal static class ErrorReplies
         {
             // The client went away; there is no one to answer.
         }
+        catch (AccountGoneException) when (!context.Response.HasStarted)
+        {
+            // Deleted after its token was looked up: answered as the token is from now on, a 401 without a body.
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        }
         catch (StoreUnavailableException error) when (!context.Response.HasStarted)
         {
             context.RequestServices.GetRequiredService<ServiceMetrics>().StoreFailed(unavailable: true);

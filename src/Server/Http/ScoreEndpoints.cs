@@ -12,6 +12,9 @@ internal static class ScoreEndpoints
 {
     private const int MaxLimit = 100;
 
+    /// <summary>The longest submission key taken; the game's are 32 hex digits.</summary>
+    private const int MaxSubmissionLength = 64;
+
     public static void Map(IEndpointRouteBuilder player, IEndpointRouteBuilder scores)
     {
         player.MapPost("/score", SubmitAsync);
@@ -20,7 +23,8 @@ internal static class ScoreEndpoints
     }
 
     // Answers once the score is stored; a run record sent with it ("replay") is checked later, as
-    // sent by this token's holder.
+    // sent by this token's holder. A client that sends a score again after losing the reply gives it
+    // the same "submission" key, and the account's score with that key is kept once.
     private static async Task<IResult> SubmitAsync(
         HttpContext context, ClaimsPrincipal player, ScoreVerifier verifier, RateLimits limits, ClientAddresses addresses,
         TimeProvider clock, CancellationToken ct)
@@ -31,7 +35,7 @@ internal static class ScoreEndpoints
         var fields = await RequestFields.ReadAsync(context.Request);
         var value = fields.Number("value", 0, int.MaxValue);
         var mode = ReadMode(fields);
-        var score = new ScoreSubmission(accountId, mode, value, clock.GetUtcNow());
+        var score = new ScoreSubmission(accountId, mode, value, clock.GetUtcNow(), Submission: ReadSubmission(fields));
         var owner = PlayerToken.HashOf(BearerToken.Read(context.Request)!);
         await verifier.RecordAsync(score, fields.Optional("replay"), owner, ct);
         return Results.Ok(new Reply());
@@ -98,6 +102,14 @@ internal static class ScoreEndpoints
             : Results.Ok(new RunReply(new RunData(
                 scoreId.ToString(CultureInfo.InvariantCulture), run!.Name, run.Score.ToString(CultureInfo.InvariantCulture), run.Record!,
                 Convert.ToHexStringLower(run.Owner!))));
+    }
+
+    private static string? ReadSubmission(RequestFields fields)
+    {
+        var key = fields.Optional("submission");
+        return key is null || (key.Length is > 0 and <= MaxSubmissionLength && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            ? key
+            : throw ClientError.BadRequest($"The field 'submission' must be 1 to {MaxSubmissionLength} letters, digits, '-' or '_'.");
     }
 
     private static string ReadMode(RequestFields fields)

@@ -33,8 +33,12 @@ internal static class ServiceApplication
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.MinimumLogLevel == LogLevel.Information)
         {
-            // The framework tells of every request at this level; keep that for Debug and below.
+            // The framework tells of every request at this level; keep that for Debug and below. Its
+            // authentication handler logs under our handler's name, three lines for every unknown token
+            // (the access log counts those 401s); its warnings and errors, such as a scheme set up wrong,
+            // still come through.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
         }
 
         // The health check service logs every failed probe; the service logs an outage once itself.
@@ -82,6 +86,7 @@ internal static class ServiceApplication
             services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         builder.Services.AddSingleton<FailureEpisodes>();
+        builder.Services.AddSingleton<AccessLog>();
         builder.Services.AddSingleton<ServiceMetrics>();
         HealthEndpoints.AddChecks(builder.Services, options);
         if (metricsPorts is not null)
@@ -103,7 +108,7 @@ internal static class ServiceApplication
             MetricsEndpoint.Map(app, metricsPorts);
         }
 
-        app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
+        app.Use(app.Services.GetRequiredService<AccessLog>().InvokeAsync);
         app.Use(ErrorReplies.CatchAsync);
         app.Use(RequestFields.RequireReadableQueryAsync);
         app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);

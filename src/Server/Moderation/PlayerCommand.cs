@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
+using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Moderation;
@@ -130,13 +131,16 @@ internal static class PlayerCommand
                     return 2;
                 }
 
-                var exists = (await store.FindPlayersAsync(args[1], MaxFound, ct)).Any(player => player.Id == id);
-                if (exists)
+                try
                 {
                     await store.SetNameAsync(id, name, ct);
                 }
+                catch (AccountGoneException)
+                {
+                    return Done(false, "", id, output, error);
+                }
 
-                return Done(exists, $"Player {id} is now named '{name}'.", id, output, error);
+                return Done(true, $"Player {id} is now named '{name}'.", id, output, error);
             case "hide":
                 return await ChangeAsync(() => store.SetHiddenAsync(id, true, ct), $"Player {id} is hidden from the boards.");
             case "restore":
@@ -166,7 +170,11 @@ internal static class PlayerCommand
         return 0;
     }
 
-    /// <summary>The player's data as one JSON object; identities appear as the hashes kept, never as ids, which the service never had in the clear.</summary>
+    /// <summary>
+    /// The player's data as one JSON object; identities appear as the hashes kept, never as ids, which the
+    /// service never had in the clear. A run's owner key is the hash of the token that sent it, which signs
+    /// nobody in (the service takes tokens only) and which a watcher of the run is handed anyway.
+    /// </summary>
     private static string Export(PlayerData data)
     {
         using var buffer = new MemoryStream();
@@ -185,6 +193,17 @@ internal static class PlayerCommand
                 json.WriteStartObject();
                 json.WriteString("platform", platform);
                 json.WriteString("idSha256", Convert.ToHexStringLower(idHash));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteStartArray("refusedIdentities");
+            foreach (var (platform, idHash, at) in data.Conflicts)
+            {
+                json.WriteStartObject();
+                json.WriteString("platform", platform);
+                json.WriteString("idSha256", Convert.ToHexStringLower(idHash));
+                json.WriteString("at", at);
                 json.WriteEndObject();
             }
 
@@ -210,13 +229,46 @@ internal static class PlayerCommand
                     json.WriteString("runRecord", record);
                 }
 
+                if (score.RunOwner is { } owner)
+                {
+                    json.WriteString("runOwnerKey", Convert.ToHexStringLower(owner));
+                }
+
+                if (score.Submission is { } submission)
+                {
+                    json.WriteString("submissionKey", submission);
+                }
+
                 json.WriteEndObject();
             }
 
             json.WriteEndArray();
-            if (data.PendingRecord is { } pending)
+            json.WriteStartArray("boardEntries");
+            foreach (var entry in data.BoardEntries)
             {
-                json.WriteString("pendingRunRecord", pending);
+                json.WriteStartObject();
+                json.WriteString("board", entry.Ranked == RankedScores.Verified ? "verified" : "all");
+                json.WriteString("mode", entry.Mode);
+                json.WriteString("period", entry.Period);
+                json.WriteNumber("value", entry.Value);
+                json.WriteNumber("scoreId", entry.ScoreId);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            if (data.Pending is { } pending)
+            {
+                json.WriteStartObject("pendingRun");
+                json.WriteNumber("scoreId", pending.ScoreId);
+                json.WriteString("record", pending.Record);
+
+                // Records kept before their owner keys were have none.
+                if (pending.Owner.Length > 0)
+                {
+                    json.WriteString("ownerKey", Convert.ToHexStringLower(pending.Owner));
+                }
+
+                json.WriteEndObject();
             }
 
             json.WriteEndObject();

@@ -9,25 +9,37 @@ internal sealed record Account(long Id, string Name, string PushId);
 /// <summary>
 /// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
 /// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
-/// the replay is bound to), and only such a score does.
+/// the replay is bound to), and only such a score does. A <see cref="Submission"/> key names the
+/// client's submission: the account's second score with the same key is the first one sent again.
 /// </summary>
 internal sealed record ScoreSubmission(
     long AccountId, string Mode, int Value, DateTimeOffset At,
-    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null);
+    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null, string? Submission = null);
 
 /// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
 internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
 
-/// <summary>One kept score of an account, as its owner's data export lists it.</summary>
-internal sealed record KeptScore(long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord);
+/// <summary>
+/// One kept score of an account, as its owner's data export lists it: with the run record of a verified
+/// score and the owner key it was played with (the hash of the token that sent it), and the key the game
+/// sent it under, where they are kept.
+/// </summary>
+internal sealed record KeptScore(
+    long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord, byte[]? RunOwner,
+    string? Submission);
+
+/// <summary>An account's entry on one board: its best score there (among all scores, or the verified ones).</summary>
+internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Period, int Value, long ScoreId);
 
 /// <summary>
-/// Everything the service keeps of one account, for its owner: the account, its identities (by hash, as
-/// kept), when its tokens were made, its scores, and the run record still waiting for a replay.
+/// Everything the service keeps of one account, for its owner: the account, its identities and the
+/// identities it was refused (by hash, as kept), when its tokens were made, its scores, its entries on the
+/// boards, and the run record still waiting for a replay.
 /// </summary>
 internal sealed record PlayerData(
     PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
-    IReadOnlyList<DateTimeOffset> Tokens, IReadOnlyList<KeptScore> Scores, string? PendingRecord);
+    IReadOnlyList<(string Platform, byte[] IdHash, DateTimeOffset At)> Conflicts, IReadOnlyList<DateTimeOffset> Tokens,
+    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending);
 
 /// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
 internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
@@ -60,7 +72,9 @@ internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int View
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
 /// (a SQLite file or a PostgreSQL server) makes no difference to them. A write returns only once
-/// it is durable.
+/// it is durable. A call made for an account that no longer exists (one that reads or changes it, or
+/// adds a row of its own) throws <see cref="AccountGoneException"/> and writes nothing; a call
+/// that returns false for a missing account says so here.
 /// </summary>
 internal interface IGameStore : IDisposable
 {
@@ -104,6 +118,7 @@ internal interface IGameStore : IDisposable
     /// <summary>
     /// Keeps a score; returns its id. A pending score's record replaces the account's earlier pending
     /// one, if any, whose score then stays unverified: an account has at most one record waiting.
+    /// A score whose submission key the account already sent changes nothing and returns the kept one's id.
     /// </summary>
     Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 

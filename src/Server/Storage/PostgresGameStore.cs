@@ -22,12 +22,17 @@ internal sealed class PostgresGameStore : SqlGameStore
     // they were made in), so the best is the first in the boards' order whichever commits first; a
     // hidden player's scores rank nowhere. A new record replaces the account's earlier one, if one
     // still waits, whose score stays unverified.
+    // A submission key the account sent before names a score kept already: nothing changes, and its id is returned.
     private const string RecordScoreSql = """
-        WITH replaced AS (
+        WITH earlier AS (
+            SELECT id FROM scores WHERE $9::text IS NOT NULL AND account_id = $1 AND submission = $9),
+        replaced AS (
             UPDATE scores SET verification = 0
-            WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)),
+            WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)
+              AND NOT EXISTS (SELECT 1 FROM earlier)),
         score AS (
-            INSERT INTO scores (account_id, mode, value, created_at, verification) VALUES ($1, $2, $3, $4, $6) RETURNING id),
+            INSERT INTO scores (account_id, mode, value, created_at, verification, submission)
+            SELECT $1, $2, $3, $4, $6, $9 WHERE NOT EXISTS (SELECT 1 FROM earlier) RETURNING id),
         record AS (
             INSERT INTO pending_replays (account_id, score_id, record, owner) SELECT $1, score.id, $7, $8 FROM score WHERE $7 IS NOT NULL
             ON CONFLICT (account_id) DO UPDATE
@@ -41,12 +46,17 @@ internal sealed class PostgresGameStore : SqlGameStore
             WHERE excluded.value > best_scores.value
                OR (excluded.value = best_scores.value
                    AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id)))
-        SELECT id FROM score;
+        SELECT id FROM score UNION ALL SELECT id FROM earlier;
         """;
 
-    // Submissions of one account with a record take turns on its row, so that each one sees the
-    // record the one before it left and replaces exactly that one.
+    // Every submission holds its account's row before it writes, as a deletion does before it removes the
+    // account's rows: the two take turns, where otherwise the score would hold its bests and wait for the
+    // account (its keys are checked at the statement's end) while the deletion held the account and waited
+    // for the bests. Submissions of one account with a record take turns on the row too, so that each
+    // one sees the record the one before it left and replaces exactly that one; so do those with a
+    // submission key, so that one sent again sees the first once it is kept. The others only share it.
     private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
+    private const string ShareAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR KEY SHARE OF a;";
 
     private readonly NpgsqlDataSource dataSource;
 
@@ -102,23 +112,16 @@ internal sealed class PostgresGameStore : SqlGameStore
             async (connection, transaction) =>
             {
                 await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-                if (score.Record is not null)
+                var takesTurns = score.Record is not null || score.Submission is not null;
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(takesTurns ? LockAccountSql : ShareAccountSql)
                 {
-                    batch.BatchCommands.Add(new NpgsqlBatchCommand(LockAccountSql)
-                    {
-                        Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
-                    });
-                }
-
+                    Parameters = { new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint } },
+                });
                 var record = new NpgsqlBatchCommand(RecordScoreSql);
                 record.Parameters.AddRange(ScoreParameters(score));
                 batch.BatchCommands.Add(record);
                 await using var reader = await batch.ExecuteReaderAsync(ct);
-                if (score.Record is not null)
-                {
-                    await reader.NextResultAsync(ct);
-                }
-
+                await reader.NextResultAsync(ct);
                 await reader.ReadAsync(ct);
                 return reader.GetInt64(0);
             },
@@ -163,6 +166,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         new() { Value = (short)score.Verification, NpgsqlDbType = NpgsqlDbType.Smallint },
         new() { Value = (object?)score.Record ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
         new() { Value = score.Owner ?? [], NpgsqlDbType = NpgsqlDbType.Bytea },
+        new() { Value = (object?)score.Submission ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
     ];
 
     public override Task<bool> IsMigratedAsync(CancellationToken ct) =>
@@ -194,6 +198,10 @@ internal sealed class PostgresGameStore : SqlGameStore
             await transaction.CommitAsync(ct);
             return result;
         }
+        catch (PostgresException error) when (IsAccountGone(error))
+        {
+            throw new AccountGoneException(error);
+        }
         catch (NpgsqlException error) when (IsOutage(error))
         {
             throw new StoreUnavailableException(error);
@@ -208,6 +216,15 @@ internal sealed class PostgresGameStore : SqlGameStore
                 return await write(connection, transaction);
             },
             ct);
+
+    /// <summary>
+    /// A row that refers to a deleted account: deleted before this write began, or while the write waited
+    /// for the account's row, which a deletion holds. The schema's keys to accounts are named after their
+    /// column (table_account_id_fkey), and no other key ends so.
+    /// </summary>
+    private static bool IsAccountGone(PostgresException error) =>
+        error.SqlState == PostgresErrorCodes.ForeignKeyViolation
+        && error.ConstraintName?.EndsWith("_account_id_fkey", StringComparison.Ordinal) == true;
 
     /// <summary>
     /// A failure of the server or of the way to it, not of the statement: no connection (refused, reset,

@@ -56,7 +56,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 return await reader.ReadAsync(ct)
                     ? new Account(accountId, reader.GetString(0), reader.GetString(1))
-                    : throw new InvalidOperationException($"Account {accountId} does not exist.");
+                    : throw new AccountGoneException();
             },
             ct);
 
@@ -68,8 +68,9 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<string> GetProgressAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
-            async connection => (string)(await ScalarAsync(
-                connection, null, "SELECT progress FROM accounts WHERE id = @id;", ct, ("@id", accountId)))!,
+            async connection => (string?)await ScalarAsync(
+                connection, null, "SELECT progress FROM accounts WHERE id = @id;", ct, ("@id", accountId))
+                ?? throw new AccountGoneException(),
             ct);
 
     public Task SaveProgressAsync(long accountId, string progress, CancellationToken ct) =>
@@ -582,47 +583,48 @@ internal abstract class SqlGameStore : IGameStore
                     (pushId, progress) = (reader.GetString(6), reader.GetString(7));
                 }
 
-                var identities = new List<(string, byte[])>();
-                await using (var command = Command(
-                    connection, transaction, "SELECT platform, id_hash FROM identities WHERE account_id = @id ORDER BY platform;", ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        identities.Add((reader.GetString(0), (byte[])reader.GetValue(1)));
-                    }
-                }
-
-                var tokens = new List<DateTimeOffset>();
-                await using (var command = Command(
-                    connection, transaction, "SELECT created_at FROM tokens WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        tokens.Add(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)));
-                    }
-                }
-
-                var scores = new List<KeptScore>();
-                await using (var command = Command(
+                (string Name, object Value) id = ("@id", accountId);
+                var identities = await RowsAsync(
+                    connection, transaction, "SELECT platform, id_hash FROM identities WHERE account_id = @id ORDER BY platform, id_hash;",
+                    reader => (reader.GetString(0), (byte[])reader.GetValue(1)), ct, id);
+                var conflicts = await RowsAsync(
                     connection, transaction,
-                    "SELECT id, mode, value, created_at, verification, run_record FROM scores WHERE account_id = @id ORDER BY id;",
-                    ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        scores.Add(new KeptScore(
-                            reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
-                            (Verification)Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : reader.GetString(5)));
-                    }
-                }
-
-                var pending = (string?)await ScalarAsync(
-                    connection, transaction, "SELECT record FROM pending_replays WHERE account_id = @id;", ct, ("@id", accountId));
+                    "SELECT platform, id_hash, created_at FROM association_conflicts WHERE account_id = @id ORDER BY created_at, platform, id_hash;",
+                    reader => (reader.GetString(0), (byte[])reader.GetValue(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))),
+                    ct, id);
+                var tokens = await RowsAsync(
+                    connection, transaction, "SELECT created_at FROM tokens WHERE account_id = @id ORDER BY id;",
+                    reader => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), ct, id);
+                var scores = await RowsAsync(
+                    connection, transaction,
+                    """
+                    SELECT id, mode, value, created_at, verification, run_record, run_owner, submission
+                    FROM scores WHERE account_id = @id ORDER BY id;
+                    """,
+                    reader => new KeptScore(
+                        reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+                        (Verification)Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : reader.GetString(5),
+                        reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6), reader.IsDBNull(7) ? null : reader.GetString(7)),
+                    ct, id);
+                var entries = await RowsAsync(
+                    connection, transaction,
+                    """
+                    SELECT 'all', mode, period, value, score_id FROM best_scores WHERE account_id = @id
+                    UNION ALL
+                    SELECT 'verified', mode, period, value, score_id FROM verified_best_scores WHERE account_id = @id
+                    ORDER BY 1, 2, 3;
+                    """,
+                    reader => new BoardEntry(
+                        reader.GetString(0) == "verified" ? RankedScores.Verified : RankedScores.All, reader.GetString(1), reader.GetString(2),
+                        reader.GetInt32(3), reader.GetInt64(4)),
+                    ct, id);
+                var pending = (await RowsAsync(
+                    connection, transaction,
+                    "SELECT p.score_id, s.value, p.record, p.owner FROM pending_replays p JOIN scores s ON s.id = p.score_id WHERE p.account_id = @id;",
+                    reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3)),
+                    ct, id)).SingleOrDefault();
                 await transaction.CommitAsync(ct);
-                return new PlayerData(player, pushId, progress, identities, tokens, scores, pending);
+                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending);
             },
             ct);
 
@@ -662,6 +664,22 @@ internal abstract class SqlGameStore : IGameStore
         await using var command = Command(connection, transaction, sql, parameters);
         var value = await command.ExecuteScalarAsync(ct);
         return value is DBNull ? null : value;
+    }
+
+    /// <summary>Every row a query returns, each made into a value by <paramref name="read"/>.</summary>
+    private static async Task<List<T>> RowsAsync<T>(
+        DbConnection connection, DbTransaction transaction, string sql, Func<DbDataReader, T> read, CancellationToken ct,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct))
+        {
+            rows.Add(read(reader));
+        }
+
+        return rows;
     }
 
     protected static async Task<int> ExecuteAsync(
@@ -844,11 +862,13 @@ internal abstract class SqlGameStore : IGameStore
 
     private Task UpdateAccountAsync(long accountId, string column, string value, CancellationToken ct) =>
         WriteAsync(
-            (connection, transaction) => ExecuteAsync(
+            async (connection, transaction) => await ExecuteAsync(
                 connection, transaction,
                 // The column name comes from this class, never from a request.
                 $"UPDATE accounts SET {column} = @value WHERE id = @id;", ct,
-                ("@value", value), ("@id", accountId)),
+                ("@value", value), ("@id", accountId)) > 0
+                ? 0
+                : throw new AccountGoneException(),
             ct);
 
     private static Task<int> InsertTokenAsync(

@@ -128,6 +128,12 @@ internal sealed class SqliteGameStore : SqlGameStore
             transaction.Commit();
             return result;
         }
+        catch (SqliteException error) when (error.SqliteExtendedErrorCode == SQLitePCL.raw.SQLITE_CONSTRAINT_FOREIGNKEY)
+        {
+            // Writes take turns, and every row a write adds refers to an account or to a score the same
+            // write just read or made: a reference that fails is to an account deleted before this turn.
+            throw new AccountGoneException(error);
+        }
         catch (SqliteException error) when (IsOutage(error))
         {
             throw new StoreUnavailableException(error);
@@ -167,6 +173,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>Writes scores with statements prepared once per transaction.</summary>
     private sealed class ScoreWriter : IDisposable
     {
+        private readonly DbCommand findSubmission;
         private readonly DbCommand insert;
         private readonly DbCommand replaceRecord;
         private readonly DbCommand keepRecord;
@@ -174,13 +181,17 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         public ScoreWriter(SqliteConnection connection, SqliteTransaction transaction)
         {
+            findSubmission = Command(
+                connection, transaction,
+                "SELECT id FROM scores WHERE account_id = @account AND submission = @submission;",
+                ("@account", 0L), ("@submission", ""));
             insert = Command(
                 connection, transaction,
                 """
-                INSERT INTO scores (account_id, mode, value, created_at, verification)
-                VALUES (@account, @mode, @value, @at, @verification) RETURNING id;
+                INSERT INTO scores (account_id, mode, value, created_at, verification, submission)
+                VALUES (@account, @mode, @value, @at, @verification, @submission) RETURNING id;
                 """,
-                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0));
+                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0), ("@submission", DBNull.Value));
 
             // The account's earlier record, if one still waits, gives way to the new one.
             replaceRecord = Command(
@@ -206,6 +217,18 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         public long Write(ScoreSubmission score)
         {
+            // Sent again after its reply was lost: the score is kept already, and its record must not
+            // give way to itself.
+            if (score.Submission is not null)
+            {
+                findSubmission.Parameters["@account"].Value = score.AccountId;
+                findSubmission.Parameters["@submission"].Value = score.Submission;
+                if (findSubmission.ExecuteScalar() is long kept)
+                {
+                    return kept;
+                }
+            }
+
             var at = score.At.ToUnixTimeMilliseconds();
             if (score.Record is not null)
             {
@@ -218,6 +241,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             insert.Parameters["@value"].Value = score.Value;
             insert.Parameters["@at"].Value = at;
             insert.Parameters["@verification"].Value = (int)score.Verification;
+            insert.Parameters["@submission"].Value = (object?)score.Submission ?? DBNull.Value;
             var scoreId = (long)insert.ExecuteScalar()!;
             if (score.Record is { } record)
             {
@@ -244,6 +268,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         public void Dispose()
         {
+            findSubmission.Dispose();
             insert.Dispose();
             replaceRecord.Dispose();
             keepRecord.Dispose();

@@ -178,6 +178,11 @@ internal static class SqliteSchema
         CREATE INDEX scores_by_account ON scores(account_id, id);
         """,
         """
+        -- The key a client gives a submission, so that one sent again after a lost reply is kept once.
+        ALTER TABLE scores ADD COLUMN submission TEXT;
+        CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
+        """,
+        """
         -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
         -- its own and a bounded count inside it (see ScoreBands). Triggers keep them in the same transaction
         -- as every change to the best tables, whichever statement makes it.

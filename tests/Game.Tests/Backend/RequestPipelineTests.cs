@@ -141,13 +141,13 @@ public class RequestPipelineTests : IDisposable
         fx.Backend.Reply = _ => new ScriptedReply(status, body, body.StartsWith('{') ? "application/json" : "text/html");
         var outcome = new Outcome<ServerResponse>();
         var item = Send("POST", null, outcome);
-        Assert.False(item.Answered);
+        Assert.Equal(0, item.Status);
         fx.Deliver();
 
         Assert.Equal(expected, outcome.FailureText);
         Assert.Empty(outcome.Records);
-        // A service that cannot reach its database, or a proxy that cannot reach the service, decided nothing.
-        Assert.Equal(status is not (502 or 503 or 504), item.Answered);
+        Assert.Equal(status, item.Status);
+        Assert.Null(item.RetryAfter);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class RequestPipelineTests : IDisposable
     [InlineData(200, "{\"result\":\"error\"}", true)]
     [InlineData(200, "not json", false)]
     [InlineData(200, "", false)]
-    public void A_reply_that_came_is_answered_whether_or_not_it_could_be_read(int status, string body, bool read)
+    public void A_reply_that_came_keeps_its_status_whether_or_not_it_could_be_read(int status, string body, bool read)
     {
         fx.Backend.Reply = _ => new ScriptedReply(status, body);
         var outcome = new Outcome<ServerResponse>();
@@ -163,7 +163,33 @@ public class RequestPipelineTests : IDisposable
         fx.Deliver();
 
         Assert.Equal(read ? 1 : 0, outcome.Records.Count);
-        Assert.True(item.Answered);
+        Assert.Equal(status, item.Status);
+    }
+
+    [Theory]
+    [InlineData("120", 120.0)]
+    [InlineData("0", 0.0)]
+    [InlineData("soon", null)]
+    public void A_retry_after_in_seconds_reaches_the_caller_and_one_it_cannot_read_is_none(string header, double? seconds)
+    {
+        fx.Backend.Reply = _ => new ScriptedReply(503, """{"message":"busy"}""", RetryAfter: header);
+        var outcome = new Outcome<ServerResponse>();
+        var item = Send("POST", null, outcome);
+        fx.Deliver();
+
+        Assert.Equal("busy", outcome.FailureText);
+        Assert.Equal(seconds, item.RetryAfter?.TotalSeconds);
+    }
+
+    [Fact]
+    public void A_retry_after_as_a_date_is_the_time_until_it()
+    {
+        var at = DateTimeOffset.UtcNow.AddMinutes(10);
+        fx.Backend.Reply = _ => new ScriptedReply(429, "", RetryAfter: at.ToString("R"));
+        var item = Send("POST", null, new Outcome<ServerResponse>());
+        fx.Deliver();
+
+        Assert.InRange(item.RetryAfter!.Value.TotalSeconds, 500, 601);
     }
 
     [Fact]
@@ -183,7 +209,7 @@ public class RequestPipelineTests : IDisposable
         fx.Deliver();
 
         Assert.Single(outcome.Failures);
-        Assert.False(item.Answered);
+        Assert.Equal(0, item.Status);
     }
 
     [Fact]
@@ -197,7 +223,7 @@ public class RequestPipelineTests : IDisposable
 
         Assert.Contains("refused", outcome.FailureText, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(outcome.Records);
-        Assert.False(item.Answered);
+        Assert.Equal(0, item.Status);
     }
 
     [Theory]

@@ -15,7 +15,9 @@ sealed record RecordedRequest(string Method, string Target, IReadOnlyList<(strin
     public string Query => Target.Contains('?') ? Target[Target.IndexOf('?')..] : "";
 }
 
-sealed record ScriptedReply(int Status, string Body, string ContentType = "application/json");
+/// <param name="RetryAfter">The "Retry-After" header's value, sent as it stands; none sends no such header.</param>
+/// <param name="HangUp">Closes the connection instead of answering, as a reply lost on the way does.</param>
+sealed record ScriptedReply(int Status, string Body, string ContentType = "application/json", string? RetryAfter = null, bool HangUp = false);
 
 /// <summary>
 /// A tiny HTTP server on loopback that records the raw requests and answers each with the scripted reply.
@@ -50,6 +52,9 @@ sealed class ScriptedBackend : IDisposable
             lock (requests) return requests.ToArray();
         }
     }
+
+    /// <summary>How long each reply takes, as a slow backend's do.</summary>
+    public TimeSpan Delay { get; set; }
 
     public void Hold() => gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -90,8 +95,15 @@ sealed class ScriptedBackend : IDisposable
                 lock (requests) requests.Add(request);
                 var reply = Reply(request);
                 await gate.Task.WaitAsync(closing.Token);
+                await Task.Delay(Delay, closing.Token);
+                if (reply.HangUp)
+                {
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
                 var body = Encoding.UTF8.GetBytes(reply.Body);
-                var head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var retryAfter = reply.RetryAfter == null ? "" : $"Retry-After: {reply.RetryAfter}\r\n";
+                var head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: {reply.ContentType}\r\n{retryAfter}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(body).ToArray(), closing.Token);
             }
             catch (Exception)

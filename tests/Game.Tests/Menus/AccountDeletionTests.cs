@@ -35,6 +35,7 @@ public sealed class AccountDeletionTests : IDisposable
         Preferences.SetString(PreferenceKeys.HighScore, "120");
         Preferences.SetString(PreferenceKeys.MusicVolume, "0.25");
         RunArchive.Current!.Keep("1.BBBB", 3, "Leaving", []);
+        UnsentScores.Current.Add(new UnsentScore(UnsentScores.NewKey(), "single_player", 3, "1.BBBB", RecordText.OwnerText(RunRecorder.OwnerKey()), DateTimeOffset.UtcNow));
         game.Step(2);
 
         OpenAndAsk(game);
@@ -61,6 +62,7 @@ public sealed class AccountDeletionTests : IDisposable
         Assert.Equal("0.25", Preferences.GetString(PreferenceKeys.MusicVolume));
         Assert.Empty(RunArchive.Current!.Recent);
         Assert.Null(new RunArchive(Path.Combine(game.DataDirectory, RunArchive.FileName)).Best);
+        Assert.Empty(new UnsentScores(Path.Combine(game.DataDirectory, UnsentScores.FileName)).Waiting);
         Assert.Empty(game.Errors);
     }
 

@@ -96,7 +96,7 @@ public sealed class ButtonFocusTests : IDisposable
             Buttons.MoveNext();
             seen.Add(Focused!);
         }
-        Assert.Equal(["CloseButton", "DeleteAccountButton", "MusicVolume", "RateButton", "SfxVolume"], seen.Order());
+        Assert.Equal(["CloseButton", "DeleteAccountButton", "LanguageButton", "MusicVolume", "RateButton", "ReducedMotionButton", "SfxVolume"], seen.Order());
 
         while (Focused != "CloseButton") Buttons.MoveNext();
         Enter();

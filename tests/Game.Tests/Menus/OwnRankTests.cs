@@ -28,6 +28,19 @@ public sealed class OwnRankTests
         Assert.Equal(["Row", "Row", "MyRow"], board.Rows.Select(r => r.Name));
     }
 
+    [Fact]
+    public void The_language_the_player_chose_wins_over_the_devices()
+    {
+        using var _ = new UiCulture("en-US");
+        using var board = new BoardFixture { Weekly = TwoOthers, Own = (1_234_000, true) };
+        LanguagePack.registerPacks();
+        board.World.Preferences.SetString(PreferenceKeys.Language, "German");
+        board.Step();
+        board.Deliver();
+
+        Assert.Equal("etwa Platz 1.234.000", board.Shown[^1].rank);
+    }
+
     [Theory]
     [InlineData(40, false, "# 40")]
     [InlineData(3, false, "# 3")]

@@ -122,6 +122,46 @@ public class SoundTests : IDisposable
     }
 
     [Fact]
+    public void The_volumes_set_on_the_sliders_are_the_volumes_of_the_next_launch()
+    {
+        var first = Launch();
+        var defaults = SoundManager.Instance!;
+        Assert.Equal(0.5f, defaults.musicSource.Volume);
+        SliderNamed(first, "MusicVolume").Value = 0.2f;
+        SliderNamed(first, "SfxVolume").Value = 0.9f;
+
+        var second = Launch();
+        var sound = SoundManager.Instance!;
+
+        Assert.NotSame(defaults, sound);
+        Assert.Equal(0.2f, sound.musicSource.Volume);
+        Assert.Equal(0.9f, sound.effectSource.Volume);
+        Assert.Equal(0.9f, sound.effectSource4.Volume);
+        // The pop and the jingles keep their own volume, as the slider never sets them.
+        Assert.Equal(1f, sound.effectSource2.Volume);
+        Assert.Equal(0.2f, SliderNamed(second, "MusicVolume").Value);
+        Assert.Equal(0.9f, SliderNamed(second, "SfxVolume").Value);
+    }
+
+    [Theory]
+    // An edited or damaged file: kept within the channel's range, or the scene's volume when it is no number.
+    [InlineData("Float", "7", 1f)]
+    [InlineData("Float", "-3", 0f)]
+    [InlineData("Float", "NaN", 0.5f)]
+    [InlineData("Text", "loud", 0.5f)]
+    [InlineData("Float", "0", 0f)]
+    public void A_stored_music_volume_out_of_range_or_of_another_kind_never_breaks_the_launch(string kind, string stored, float expected)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(Path.Combine(dataDirectory, "preferences.json"), $"{{\"music\": {{\"type\": \"{kind}\", \"value\": \"{stored}\"}}}}");
+
+        var world = Launch();
+
+        Assert.Equal(expected, SoundManager.Instance!.musicSource.Volume);
+        Assert.Equal(expected, SliderNamed(world, "MusicVolume").Value);
+    }
+
+    [Fact]
     public void Dragging_a_slider_in_the_open_settings_panel_sets_the_volume()
     {
         var world = Launch();

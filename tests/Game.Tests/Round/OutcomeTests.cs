@@ -130,8 +130,11 @@ public class OutcomeTests
         // The run's record follows, for the backend to check: its one input was the start click (the rounds here are judged by hand).
         var fields = submitted.Body.Split('&');
         Assert.Equal(["value=80", "mode=single_player"], fields[1..3]);
-        var replay = Assert.Single(fields[3..]);
+        Assert.Equal(2, fields[3..].Length);
+        var replay = fields[3];
         Assert.StartsWith("replay=", replay);
+        // Last, the key that keeps the score once however often it is sent.
+        Assert.Matches("^submission=[0-9a-f]{32}$", fields[4]);
         var record = RunRecord.Decode(Uri.UnescapeDataString(replay["replay=".Length..])).Record;
         Assert.NotNull(record);
         var input = Assert.Single(record.Inputs);

@@ -190,8 +190,24 @@ public class RunWatchTests
         Assert.Contains(said, PopUpManager.Instance!.currentPopup!.GetComponent<PopupProps>()!.status.Text.ReplaceLineEndings(" "));
     }
 
+    [Theory]
+    [InlineData("de-DE", "Dieser Lauf ergibt nicht seine Punktzahl von {0}, sondern {1}:")]
+    [InlineData("fr-FR", "Cette partie ne donne pas son score de {0} mais {1} :")]
+    public void A_copy_that_plays_to_another_score_is_refused_in_the_players_language(string culture, string said)
+    {
+        using var _ = new Menus.UiCulture(culture);
+        using var game = new GameFixture(seed: 7);
+        var played = PlayRun(game).Run;
+
+        RunWatch.StartOrSay(played with { Score = played.Score + 10 }, Scenes.Leaderboard);
+        game.Step(2);
+
+        var shown = PopUpManager.Instance!.currentPopup!.GetComponent<PopupProps>()!.status.Text.ReplaceLineEndings(" ");
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, said, played.Score + 10, played.Score), shown);
+    }
+
     [Fact]
-    public void A_watched_run_is_copied_as_its_record_and_owner_key_which_read_back_to_the_same_run()
+    public void A_watched_run_is_copied_as_its_record_owner_key_and_score_which_read_back_to_the_same_run()
     {
         using var game = new GameFixture(seed: 9);
         var played = PlayRun(game).Run;
@@ -202,9 +218,26 @@ public class RunWatchTests
         game.Step();
 
         var copied = Assert.Single(game.Lines, line => line.StartsWith("Copied: ", StringComparison.Ordinal))["Copied: ".Length..];
-        Assert.True(RecordText.TryRead(copied, out var record, out var owner));
-        Assert.Equal((played.Record, Convert.ToHexStringLower(played.Owner)), (record, Convert.ToHexStringLower(owner!)));
+        Assert.True(RecordText.TryRead(copied, out var record, out var owner, out var score));
+        Assert.Equal((played.Record, Convert.ToHexStringLower(played.Owner), played.Score), (record, Convert.ToHexStringLower(owner!), score));
         Assert.Equal("Copied", game.World.FindObject("WatchCopyButton")!.GetComponentInChildren<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void A_copy_that_carries_its_score_is_refused_with_another_owner_key_and_watched_with_its_own()
+    {
+        using var game = new GameFixture(seed: 5);
+        var played = PlayRun(game).Run;
+        Assert.True(RecordText.TryRead(RecordText.Share(played.Record, played.Owner, played.Score), out var record, out var owner, out var score));
+        var someoneElse = VorpoBalloon.Tests.OtherOwner.For(record, played.Score!.Value);
+
+        var refused = RunWatch.Start(new WatchedRun(record, someoneElse, "", score), Scenes.Game);
+
+        Assert.NotNull(refused);
+        Assert.Contains($"does not play to its score of {played.Score}", refused);
+        Assert.Null(RunWatch.Current);
+        Assert.Null(RunWatch.Start(new WatchedRun(record, owner!, "", score), Scenes.Game));
+        Assert.Equal(played.Score, RunWatch.Current!.PlaysTo);
     }
 
     [Theory]

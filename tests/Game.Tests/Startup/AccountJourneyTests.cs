@@ -113,18 +113,23 @@ public sealed class AccountJourneyTests : IDisposable
         Assert.Equal(player, Profile(reset).id);
     }
 
-    [Fact]
-    public void Two_devices_of_one_player_meet_at_the_question_and_using_the_server_joins_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_devices_of_one_player_meet_at_the_question_and_using_the_server_joins_them(bool sequenced)
     {
         // The first device ties its account to the identity; a second device signed up without game services,
         // then signs in: its account is not the identity's.
         var (second, first, secondId) = TwoAccounts();
         Assert.NotEqual(first, secondId);
 
-        using var again = Launch(second);
+        using var again = Launch(second, sequenced);
         again.SignIn();
         again.Deliver();
-        Assert.Equal("Game", again.Scene);
+        Assert.Equal(sequenced ? "Splash" : "Game", again.Scene);
+        Assert.StartsWith("You have another progress on the server.", again.Dialog);
+        // However long the player takes to choose.
+        again.StepSeconds(Deadline.KnownDeviceSeconds + 1);
         Assert.StartsWith("You have another progress on the server.", again.Dialog);
 
         again.Click("YesButton");

@@ -251,13 +251,13 @@ public sealed class FirstEntryTests : IDisposable
     public void A_refused_association_asks_server_or_local_and_the_choice_settles_it(string caption, string button, string replace)
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
-            .On("/api/v1/user/associateAccount", Replies.Account("x", "x", result: "error"), Replies.Refused(), Replies.Account("tok-chosen", "Chosen"))
+            .On("/api/v1/user/associateAccount", Replies.Refused(), Replies.Refused(), Replies.Account("tok-chosen", "Chosen"))
             .On("/api/v1/user/progress", Replies.Progress);
         Enter(signedIn: true);
         fx.Deliver();
         fx.Click(FirstEntryScene.SaveButton);
         fx.Deliver();
-        Assert.Contains("could not associate account", fx.Lines);
+        Assert.Contains("response:This identity holds progress on another account.", fx.Lines);
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(("SERVER", "LOCAL"), (fx.DialogButton("YesButton"), fx.DialogButton("NoButton")));
 
@@ -347,13 +347,11 @@ public sealed class FirstEntryTests : IDisposable
         Assert.Equal(AccountFixture.Retry, fx.Dialog);
     }
 
-    [Theory]
-    [InlineData(500, "{}")]
-    [InlineData(409, """{"message":"Tied elsewhere."}""")]
-    public void An_association_the_backend_refuses_with_any_status_asks_server_or_local(int status, string body)
+    [Fact]
+    public void An_association_the_backend_refuses_as_another_accounts_asks_server_or_local()
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
-            .On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
+            .On("/api/v1/user/associateAccount", new ScriptedReply(409, """{"message":"Tied elsewhere."}"""));
         Enter(signedIn: true);
         fx.Deliver();
         fx.Click(FirstEntryScene.SaveButton);
@@ -367,7 +365,11 @@ public sealed class FirstEntryTests : IDisposable
     [InlineData(503, """{"message":"The service cannot reach its database just now; try again shortly."}""")]
     [InlineData(503, "503 Service Unavailable")]
     [InlineData(502, "<html><body><h1>502 Bad Gateway</h1></body></html>")]
-    public void An_association_met_by_an_outage_offers_retry_and_not_the_question(int status, string body)
+    [InlineData(500, "{}")]
+    [InlineData(500, "<html><body><h1>Internal Server Error</h1></body></html>")]
+    [InlineData(200, "garbage")]
+    [InlineData(200, """{"result":"error"}""")]
+    public void An_association_met_by_an_outage_or_an_error_offers_retry_and_not_the_question(int status, string body)
     {
         replies.On("/api/v1/anonymous", Replies.Account("tok-1", "Witty Owl"))
             .On("/api/v1/user/associateAccount", new ScriptedReply(status, body), Replies.Account("tok-tied", "Tied"))
@@ -378,6 +380,7 @@ public sealed class FirstEntryTests : IDisposable
         fx.Deliver();
 
         Assert.Equal(AccountFixture.Retry, fx.Dialog);
+        Assert.False(Preferences.HasKey("pendingQuestion"));
         fx.Click("YesButton");
         fx.Deliver();
 

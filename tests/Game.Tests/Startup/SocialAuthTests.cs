@@ -163,38 +163,51 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Equal(2, fx.Lines.Count(l => l == "associate failed"));
     }
 
-    public static TheoryData<int, string, string> Answers => new()
-    {
-        { 200, """{"result":"error","data":{"token":"tok-x","user":{"name":"X"}}}""", "error" },
-        { 409, """{"message":"Tied elsewhere."}""", "Tied elsewhere." },
-        { 500, "{}", "500 Internal Server Error" },
-    };
-
     [Theory]
-    [MemberData(nameof(Answers))]
-    public void Any_answer_from_the_backend_other_than_success_asks_the_question(int status, string body, string logged)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_the_backends_word_that_the_identity_holds_another_account_asks_the_question(bool sequenced)
     {
-        replies.On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
-        Launch(sequenced: false);
+        replies.On("/api/v1/user/associateAccount", new ScriptedReply(409, """{"message":"Tied elsewhere."}"""));
+        Launch(sequenced);
         fx.SignedInBefore();
         KnownDevice(platformId: null);
 
         fx.SignIn();
         fx.Deliver();
 
-        Assert.Contains("response:" + logged, fx.Lines);
+        Assert.Contains("response:Tied elsewhere.", fx.Lines);
         Assert.Equal(AccountFixture.Question, fx.Dialog);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
+        // The longest wait of a device with an account does not take the question from a player reading it.
+        fx.StepSeconds(Deadline.KnownDeviceSeconds + 1);
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
+        Assert.Equal(sequenced ? "Splash" : "Game", fx.Scene);
     }
 
-    [Theory]
-    [InlineData(503, """{"message":"The service cannot reach its database just now; try again shortly."}""")]
-    [InlineData(503, "503 Service Unavailable")]
-    [InlineData(504, "")]
-    public void An_outage_on_association_is_played_through_like_no_connection(int status, string body)
+    public static TheoryData<int, string, string> Failures => new()
     {
-        replies.On("/api/v1/user/associateAccount", new ScriptedReply(status, body));
-        Launch(sequenced: false);
+        { 503, """{"message":"The service cannot reach its database just now; try again shortly."}""", "The service cannot reach its database" },
+        { 503, "503 Service Unavailable", "503 Service Unavailable" },
+        { 504, "", "504 Gateway Timeout" },
+        { 500, "{}", "500 Internal Server Error" },
+        { 500, """{"message":"Something broke."}""", "Something broke." },
+        { 500, "<html><body><h1>Internal Server Error</h1></body></html>", "500 Internal Server Error" },
+        { 400, """{"message":"The field 'platform' must be 'google' or 'apple'."}""", "The field 'platform'" },
+        { 429, "", "429 Too Many Requests" },
+        { 200, "<html><body>Welcome to the hotel network</body></html>", "could not be read" },
+        { 200, "\u0000\u00ff garbage", "could not be read" },
+        // A reply in the account's shape that only says no does not say the identity is someone else's.
+        { 200, """{"result":"error","data":{"token":"tok-x","user":{"name":"X"}}}""", "error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Any_other_failure_of_the_association_plays_the_stored_account_unasked(int status, string body, string logged)
+    {
+        replies.On("/api/v1/user/associateAccount", new ScriptedReply(status, body, body.StartsWith('<') ? "text/html" : "application/json"))
+            .On("/api/v1/user/progress", Replies.Progress);
+        Launch(sequenced: true);
         fx.SignedInBefore();
         KnownDevice(platformId: null);
 
@@ -202,10 +215,87 @@ public sealed class SocialAuthTests : IDisposable
         fx.Deliver();
 
         Assert.Contains("associate failed", fx.Lines);
+        Assert.Contains(fx.Lines, l => l.StartsWith("response:") && l.Contains(logged));
         Assert.Null(fx.Dialog);
         Assert.Equal("Game", fx.Scene);
         Assert.Equal(Token, Preferences.GetString("playerToken"));
         Assert.False(Preferences.HasKey("Platform_id"));
+        Assert.False(Preferences.HasKey("pendingQuestion"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_choice_that_fails_but_for_a_refusal_plays_the_stored_account_and_the_next_launch_asks_again(bool sequenced)
+    {
+        replies.On("/api/v1/user/associateAccount", Replies.Refused(), new ScriptedReply(500, "<html>oops</html>", "text/html"))
+            .On("/api/v1/user/progress", Replies.Progress);
+        Launch(sequenced);
+        KnownDevice(platformId: null);
+        fx.SignedInBefore();
+        fx.SignIn();
+        fx.Deliver();
+        Assert.Equal(AccountFixture.Question, fx.Dialog);
+
+        fx.Click("YesButton");
+        fx.Deliver();
+
+        Assert.Null(fx.Dialog);
+        Assert.Equal("Game", fx.Scene);
+        Assert.Equal(Token, Preferences.GetString("playerToken"));
+        Assert.Single(Paths, p => p == "/api/v1/user/progress");
+
+        // The refusal stands on the backend: the next launch puts the question again without asking it first.
+        using var next = new AccountFixture(backend.BaseUrl, sequenced, fx.PlatformDirectory, dataDirectory: fx.DataDirectory);
+        var sent = backend.Requests.Count(r => r.Path == "/api/v1/user/associateAccount");
+        next.SignIn();
+        next.Deliver();
+        Assert.Equal(AccountFixture.Question, next.Dialog);
+        Assert.Equal(sent, backend.Requests.Count(r => r.Path == "/api/v1/user/associateAccount"));
+    }
+
+    [Theory]
+    [InlineData(true, 401, "")]
+    [InlineData(false, 401, "")]
+    [InlineData(true, 500, "{}")]
+    [InlineData(false, 200, "not json")]
+    public void A_refused_token_is_kept_when_the_identitys_account_cannot_be_looked_for(bool sequenced, int retrieveStatus, string body)
+    {
+        replies.On("/api/v1/user/associateAccount", Replies.Unauthorized)
+            .On("/api/v1/retrieveAccount", new ScriptedReply(retrieveStatus, body))
+            .On("/api/v1/user/progress", Replies.Unauthorized);
+        Launch(sequenced);
+        fx.SignedInBefore();
+        KnownDevice(platformId: null);
+
+        fx.SignIn();
+        fx.Deliver();
+        fx.Deliver();
+
+        Assert.Contains("the stored token was refused", fx.Lines);
+        Assert.Contains("the stored account is kept and looked for again at the next launch", fx.Lines);
+        Assert.Single(Paths, p => p == "/api/v1/retrieveAccount");
+        Assert.Null(fx.Dialog);
+        Assert.Equal("Game", fx.Scene);
+        Assert.Equal((Token, "Stored Name"), (Preferences.GetString("playerToken"), Preferences.GetString("name")));
+    }
+
+    [Fact]
+    public void A_refused_token_whose_identity_no_account_holds_goes_to_the_first_entry()
+    {
+        replies.On("/api/v1/user/associateAccount", Replies.Unauthorized)
+            .On("/api/v1/retrieveAccount", new ScriptedReply(404, """{"message":"No account is tied to this identity."}"""))
+            .On("/api/v1/anonymous", new ScriptedReply(503, "503 down"));
+        Launch(sequenced: true);
+        fx.SignedInBefore();
+        KnownDevice(platformId: null);
+
+        fx.SignIn();
+        fx.Deliver();
+        fx.StepSeconds(Deadline.KnownDeviceSeconds);
+
+        Assert.Equal("FirstEntry", fx.Scene);
+        Assert.False(Preferences.HasKey("playerToken"));
     }
 
     [Theory]

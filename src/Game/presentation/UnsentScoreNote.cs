@@ -1,0 +1,38 @@
+using System.Numerics;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The end screen's word that the run just lost could not be sent yet and is kept on the device: shown while its
+/// score waits for the next try, gone once the backend has it. Only a loss in this scene's life counts, so the
+/// next run's screen says nothing of the one before.
+/// </summary>
+public sealed class UnsentScoreNote : Component
+{
+    public const string Text = "saved, will be sent";
+
+    public GameObject label = null!;
+    string? lossBefore;
+
+    /// <summary>The note's label under the end screen's message, hidden until a lost score waits; returns its holder.</summary>
+    public static UnsentScoreNote Build(GameObject parent)
+    {
+        var holder = Make.Rect(parent, "UnsentScoreNote", new Vector2(0.5f, 0.5f), new Vector2(0, 365), new Vector2(660, 64)).GameObject;
+        var note = holder.AddComponent<UnsentScoreNote>();
+        note.label = Make.Stretched(holder, "Label").GameObject;
+        Make.Text(note.label, Text, 46, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Localise(note.label, "scoreWillBeSent");
+        note.label.SetActive(false);
+        return note;
+    }
+
+    protected override void Start() => lossBefore = ScoreSender.Instance.LastLoss;
+
+    protected override void Update(float dt)
+    {
+        var sender = ScoreSender.Instance;
+        var shown = sender.LastLoss != lossBefore && sender.LastLossWaiting;
+        if (label.ActiveSelf != shown) label.SetActive(shown);
+    }
+}
