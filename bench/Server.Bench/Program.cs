@@ -536,5 +536,15 @@ static async Task<List<(string Store, string Query, double Ms)>> StoreTimingAsyn
     }
 
     timings.Add((name, "recordScore, one score committed", writeWatch.Elapsed.TotalMilliseconds / writes));
+
+    // A score sent with a run record first claims the record's hash for its account, beside the same writes.
+    var claimWatch = Stopwatch.StartNew();
+    for (var i = 0; i < writes; i++)
+    {
+        await store.ClaimRecordAsync(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i + (long)now.Ticks)), unranked, CancellationToken.None);
+        await store.RecordScoreAsync(new ScoreSubmission(unranked, DatabaseFiller.Mode, i, now), CancellationToken.None);
+    }
+
+    timings.Add((name, "recordScore after its record's claim", claimWatch.Elapsed.TotalMilliseconds / writes));
     return timings;
 }

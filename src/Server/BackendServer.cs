@@ -35,6 +35,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The worker that replays run records (the bench watches its queue).</summary>
     internal ScoreVerifier Verifier => app.Services.GetRequiredService<ScoreVerifier>();
 
+    /// <summary>The routes the service maps (a test holds the API document to them).</summary>
+    internal EndpointDataSource Endpoints => app.Services.GetRequiredService<EndpointDataSource>();
+
     /// <summary>The boards' index in Redis, when the service has one (tests watch it become whole).</summary>
     internal RankIndex? Ranks => app.Services.GetService<RankIndex>();
 

@@ -48,7 +48,8 @@ internal static class CommandLine
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --access-log-rate N      access lines written per second; beyond it, one line per route and status every
                                    10 s counts the rest (default 50)
-          --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
+          --metrics-urls URLS      where to serve Prometheus metrics at /metrics and the API document at /openapi/v1.json,
+                                   ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
           --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
           --settings FILE          a JSON settings file: {"db": "...", "signup-limit": 10, "config": {"KEY": "VALUE"}, ...}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,6 +22,7 @@ public abstract class ExportTests(StoreKind store)
         ["best_scores"] = data => Entries(data, "all"),
         ["verified_best_scores"] = data => Entries(data, "verified"),
         ["pending_replays"] = data => data.TryGetProperty("pendingRun", out _) ? 1 : 0,
+        ["run_record_hashes"] = data => data.GetProperty("runRecordSha256").GetArrayLength(),
     };
 
     [SkippableFact]
@@ -29,6 +31,10 @@ public abstract class ExportTests(StoreKind store)
         var judge = new ScriptedJudge();
         await using var service = await StartAsync(judge);
         var (player, other) = await OwnerOfEverythingAsync(service);
+        // A real run record, whose digest is kept to refuse another account's copy of it.
+        var made = MadeRuns.Perfect(player.Token, 1);
+        await Replies.SuccessAsync(await service.PostAsync(
+            "/api/v1/user/score", player.Token, ("value", made.Score.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", made.Record)));
         await Replies.SuccessAsync(await service.PostAsync(
             "/api/v1/user/score", player.Token, ("value", "7"), ("mode", "single_player"), ("replay", "ends:7#hold")));
 

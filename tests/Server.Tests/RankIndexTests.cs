@@ -362,7 +362,7 @@ public abstract class RankIndexTests(StoreKind store)
 
     private static string NewPrefix() => TestRedis.NewPrefix();
 
-    private static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null) => TestRedis.On(redis.Address, prefix);
+    internal static Action<BackendOptions> OnRedis(RedisServer redis, string? prefix = null) => TestRedis.On(redis.Address, prefix);
 
     /// <summary>Posts scores in parallel groups (so some of one player's arrive together), each group at one instant or the next millisecond.</summary>
     internal static async Task SubmitRandomAsync(TestService service, IReadOnlyList<Player> players, Random random, int count)

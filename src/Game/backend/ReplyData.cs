@@ -69,6 +69,12 @@ public class RunData
     public string? owner;
 }
 
+/// <summary>The player's runs that the backend holds for a moderator's review, each named by the SHA-256 (lowercase hex) of its record.</summary>
+public class ReviewData
+{
+    public string[]? records;
+}
+
 /// <summary>One remote setting.</summary>
 public class ConfigData
 {

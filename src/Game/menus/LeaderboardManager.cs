@@ -51,7 +51,8 @@ public sealed class LeaderboardManager : Component
 
     /// <summary>
     /// The runs kept on this device, newest first, each with the time it was lost and a way to watch it; the best
-    /// in the player's own colour, first when it is older than the last ones. No backend is asked.
+    /// in the player's own colour, first when it is older than the last ones. They are listed without the backend,
+    /// which is then asked which of them it holds for review: those say so beside their time.
     /// </summary>
     public void setLeaderboardMine()
     {
@@ -62,6 +63,7 @@ public sealed class LeaderboardManager : Component
         if (archive != null) runs.AddRange(archive.Recent);
         listing = Listing.Filled;
         var rows = new List<RectTransform>();
+        var shown = new List<(RowTemplate info, KeptRun run)>();
         foreach (var run in runs)
         {
             var info = addRow(rows, run == archive!.Best ? myRow : row);
@@ -69,8 +71,19 @@ public sealed class LeaderboardManager : Component
             info.setVerified(false);
             var owner = RecordText.ReadOwner(run.Owner) ?? [];
             info.setWatch(() => RunWatch.StartOrSay(new WatchedRun(run.Record, owner, run.Name, run.Score), Scenes.Leaderboard));
+            shown.Add((info, run));
         }
         sizeContent(rows);
+        if (shown.Count == 0) return;
+        var item = GameService.getReview(response =>
+        {
+            var held = response.data?.records ?? [];
+            foreach (var (info, run) in shown)
+                if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
+                    info.userName.Text += " · " + DialogTexts.localised("In review");
+        }, _ => { });
+        // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
+        Deadline.watch(this, item, stop: true, () => { });
     }
 
     // A backend that takes the request and never answers gets as long as the account flows give it, and the

@@ -91,6 +91,11 @@ internal sealed record RunData(
     [property: JsonPropertyName("replay")] string Replay,
     [property: JsonPropertyName("owner")] string Owner);
 
+internal sealed record ReviewReply([property: JsonPropertyName("data")] ReviewData Data) : Reply;
+
+/// <summary>The player's own runs held for review, each named by the SHA-256 (lowercase hex) of its run record, as the game kept it.</summary>
+internal sealed record ReviewData([property: JsonPropertyName("records")] IReadOnlyList<string> Records);
+
 internal sealed record ProgressReply([property: JsonPropertyName("progress")] string Progress) : Reply;
 
 internal sealed record ConfigReply([property: JsonPropertyName("data")] IReadOnlyList<ConfigData> Data) : Reply;

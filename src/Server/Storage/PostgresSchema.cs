@@ -146,6 +146,29 @@ internal static class PostgresSchema
         CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
         """,
         """
+        -- The scores held for review (verification 4), found at once by the moderator's list.
+        CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
+
+        -- The SHA-256 of every run record sent, with the account that sent it first: another
+        -- account's copy of a run is refused.
+        CREATE TABLE run_record_hashes (
+            hash bytea PRIMARY KEY,
+            account_id bigint NOT NULL REFERENCES accounts(id)
+        );
+        CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
+        """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id; revocations take turns on the table, so ids commit in their order.
+        CREATE TABLE token_revocations (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            hash bytea NOT NULL,
+            revoked_at bigint NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
+        """
         -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
         -- its own and a bounded count inside it (see ScoreBands). Statement triggers keep them in the same
         -- transaction as every change to the best tables, whichever statement makes it.

@@ -33,12 +33,9 @@ internal abstract class SqlGameStore : IGameStore
                 await InsertTokenAsync(connection, transaction, accountId, tokenHash, now, ct);
 
                 // Tokens are numbered in the order they were made, so the oldest go first.
-                return await ExecuteAsync(
+                return await RevokeTokensAsync(
                     connection, transaction,
-                    """
-                    DELETE FROM tokens WHERE account_id = @account AND id NOT IN (
-                        SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep);
-                    """, ct,
+                    "account_id = @account AND id NOT IN (SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep)", ct,
                     ("@account", accountId), ("@keep", keep));
             },
             ct);
@@ -46,6 +43,36 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct) =>
         ReadAsync(async connection => ToId(await ScalarAsync(
             connection, null, "SELECT account_id FROM tokens WHERE hash = @hash;", ct, ("@hash", tokenHash))), ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(connection, null, "SELECT coalesce(max(id), 0) FROM token_revocations;", ct)),
+            ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(
+            async connection =>
+            {
+                var revocations = new List<TokenRevocation>();
+                await using var command = Command(
+                    connection, null, "SELECT id, hash FROM token_revocations WHERE id > @after ORDER BY id LIMIT @limit;",
+                    ("@after", after), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    revocations.Add(new TokenRevocation(reader.GetInt64(0), (byte[])reader.GetValue(1)));
+                }
+
+                return revocations;
+            },
+            ct);
+
+    public Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @before;", ct,
+                ("@before", before.ToUnixTimeMilliseconds())),
+            ct);
 
     public Task<Account> GetAccountAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
@@ -137,6 +164,21 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
+    // Like a count, a claim need not reach the disk by itself (no flush on every score's way): the score recorded
+    // right after it is a durable commit, which takes the claim with it.
+    public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct) =>
+        WriteCountersAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(
+                    connection, transaction,
+                    "INSERT INTO run_record_hashes (hash, account_id) VALUES (@hash, @account) ON CONFLICT (hash) DO NOTHING;", ct,
+                    ("@hash", recordHash), ("@account", accountId));
+                return Convert.ToInt64(await ScalarAsync(
+                    connection, transaction, "SELECT account_id FROM run_record_hashes WHERE hash = @hash;", ct, ("@hash", recordHash)));
+            },
+            ct);
+
     public async Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct)
     {
         // Idle workers look often: a read that finds nothing to claim keeps them out of the writers' way.
@@ -177,8 +219,10 @@ internal abstract class SqlGameStore : IGameStore
                     owner = (byte[])reader.GetValue(2);
                 }
 
-                var value = await ScalarAsync(connection, transaction, "SELECT value FROM scores WHERE id = @id;", ct, ("@id", scoreId));
-                return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
+                await using var score = Command(connection, transaction, "SELECT value, account_id FROM scores WHERE id = @id;", ("@id", scoreId));
+                await using var row = await score.ExecuteReaderAsync(ct);
+                await row.ReadAsync(ct);
+                return new PendingReplay(scoreId, row.GetInt32(0), record, owner, row.GetInt64(1));
             },
             ct);
     }
@@ -206,10 +250,10 @@ internal abstract class SqlGameStore : IGameStore
                     ("@id", scoreId));
 
                 // A verified run stays watchable: its record, and the key it was replayed with, move
-                // into the score's row.
+                // into the score's row; so does a held one, for the moderator to watch.
                 var settled = await ExecuteAsync(
                     connection, transaction,
-                    outcome == Verification.Verified
+                    outcome is Verification.Verified or Verification.Held
                         ? """
                           UPDATE scores SET verification = @outcome,
                               run_record = (SELECT record FROM pending_replays WHERE score_id = @id),
@@ -224,6 +268,12 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
+                if (outcome == Verification.Held)
+                {
+                    await TakeOffBoardsAsync(connection, transaction, scoreId, ct);
+                    return true;
+                }
+
                 if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
@@ -235,6 +285,73 @@ internal abstract class SqlGameStore : IGameStore
                 return true;
             },
             ct);
+
+    public Task<IReadOnlyList<HeldRun>> ListHeldAsync(int limit, long? accountId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<HeldRun>>(
+            async connection =>
+            {
+                // The one filter comes from this class, never from a request.
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT s.id, s.account_id, a.name, s.mode, s.value, s.created_at, s.run_record, s.run_owner
+                    FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.verification = @held{(accountId is null ? "" : " AND s.account_id = @account")}
+                    ORDER BY s.id LIMIT @limit;
+                    """,
+                    ("@held", (int)Verification.Held), ("@limit", limit), ("@account", accountId ?? 0));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var held = new List<HeldRun>();
+                while (await reader.ReadAsync(ct))
+                {
+                    held.Add(new HeldRun(
+                        reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)), reader.GetString(6), (byte[])reader.GetValue(7)));
+                }
+
+                return held;
+            },
+            ct);
+
+    public Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+        outcome is not (Verification.Verified or Verification.Rejected)
+            ? throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "A review approves or rejects.")
+            : WriteAsync(
+                async (connection, transaction) =>
+                {
+                    // The account's row first, as a settlement takes it, so a review and the account's own writes take turns.
+                    await ExecuteAsync(
+                        connection, transaction,
+                        $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                        ("@id", scoreId));
+                    var reviewed = await ExecuteAsync(
+                        connection, transaction,
+                        outcome == Verification.Verified
+                            ? "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @held;"
+                            : "UPDATE scores SET verification = @outcome, run_record = NULL, run_owner = NULL WHERE id = @id AND verification = @held;", ct,
+                        ("@outcome", (int)outcome), ("@id", scoreId), ("@held", (int)Verification.Held));
+                    if (reviewed == 0)
+                    {
+                        return false;
+                    }
+
+                    if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
+                    {
+                        // On its periods' boards, as a verified score posted when it was.
+                        foreach (var period in LeaderboardPeriods.Of(place.At))
+                        {
+                            await ExecuteAsync(
+                                connection, transaction, KeepBestSql, ct,
+                                ("@mode", place.Mode), ("@period", period), ("@account", place.AccountId), ("@value", place.Value),
+                                ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
+                        }
+
+                        await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
+                    }
+
+                    return true;
+                },
+                ct);
 
     public Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct) =>
@@ -484,38 +601,7 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                // Back on the boards as though each score had been posted again, in the order it was.
-                var scores = new List<(long Id, string Mode, int Value, long At, bool Verified)>();
-                await using (var command = Command(
-                    connection, transaction,
-                    "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;",
-                    ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3),
-                            Convert.ToInt32(reader.GetValue(4)) == (int)Verification.Verified));
-                    }
-                }
-
-                foreach (var score in scores)
-                {
-                    var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
-                    foreach (var period in LeaderboardPeriods.Of(at))
-                    {
-                        await ExecuteAsync(
-                            connection, transaction, KeepBestSql, ct,
-                            ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
-                            ("@at", score.At), ("@score", score.Id));
-                    }
-
-                    if (score.Verified)
-                    {
-                        await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
-                    }
-                }
-
+                await RankAgainAsync(connection, transaction, accountId, ct);
                 return true;
             },
             ct);
@@ -531,14 +617,15 @@ internal abstract class SqlGameStore : IGameStore
                     connection, transaction,
                     """
                     DELETE FROM pending_replays WHERE account_id = @id;
+                    DELETE FROM run_record_hashes WHERE account_id = @id;
                     DELETE FROM verified_best_scores WHERE account_id = @id;
                     DELETE FROM best_scores WHERE account_id = @id;
                     DELETE FROM scores WHERE account_id = @id;
                     DELETE FROM association_conflicts WHERE account_id = @id;
                     DELETE FROM identities WHERE account_id = @id;
-                    DELETE FROM tokens WHERE account_id = @id;
                     """, ct,
                     ("@id", accountId));
+                await RevokeTokensAsync(connection, transaction, "account_id = @id", ct, ("@id", accountId));
                 return await ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id;", ct, ("@id", accountId)) > 0;
             },
             ct);
@@ -621,10 +708,13 @@ internal abstract class SqlGameStore : IGameStore
                 var pending = (await RowsAsync(
                     connection, transaction,
                     "SELECT p.score_id, s.value, p.record, p.owner FROM pending_replays p JOIN scores s ON s.id = p.score_id WHERE p.account_id = @id;",
-                    reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3)),
+                    reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3), accountId),
                     ct, id)).SingleOrDefault();
+                var recordHashes = await RowsAsync(
+                    connection, transaction, "SELECT hash FROM run_record_hashes WHERE account_id = @id ORDER BY hash;",
+                    reader => (byte[])reader.GetValue(0), ct, id);
                 await transaction.CommitAsync(ct);
-                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending);
+                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending, recordHashes);
             },
             ct);
 
@@ -649,11 +739,18 @@ internal abstract class SqlGameStore : IGameStore
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
     /// <summary>
-    /// Runs a write of rate-limit counters, which need not be on disk when it returns: losing the last
-    /// counts to a power cut costs nothing, while a flood of requests would otherwise wait for a disk
-    /// flush per count. Every durable commit after it flushes it too.
+    /// Runs a write of rate-limit counters (or of a record's claim), which need not be on disk when it
+    /// returns: losing the last counts to a power cut costs nothing, while a flood of requests would
+    /// otherwise wait for a disk flush per count. Every durable commit after it flushes it too.
     /// </summary>
     protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>
+    /// Makes this transaction's revocations wait for those of every other until it commits, so that their
+    /// ids commit in order; nothing where writes take turns.
+    /// </summary>
+    protected virtual Task TakeRevocationTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.CompletedTask;
 
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
@@ -858,6 +955,94 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>
+    /// Offers the account's scores to the best tables again, as though each had been posted again in the order
+    /// it was; a score held for review ranks nowhere.
+    /// </summary>
+    private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
+    {
+        var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification)>();
+        await using (var command = Command(
+            connection, transaction,
+            "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), (Verification)Convert.ToInt32(reader.GetValue(4))));
+            }
+        }
+
+        foreach (var score in scores.Where(score => score.Verification != Verification.Held))
+        {
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
+            foreach (var period in LeaderboardPeriods.Of(at))
+            {
+                await ExecuteAsync(
+                    connection, transaction, KeepBestSql, ct,
+                    ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
+                    ("@at", score.At), ("@score", score.Id));
+            }
+
+            if (score.Verification == Verification.Verified)
+            {
+                await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
+            }
+        }
+    }
+
+    /// <summary>Where a score stands: whose it is, its mode, value and time; none when there is no such score.</summary>
+    private static async Task<ScorePlace?> PlaceOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        await using var command = Command(
+            connection, transaction, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct)
+            ? new ScorePlace(scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
+            : null;
+    }
+
+    /// <summary>
+    /// Takes a score off the boards of all scores, where it went as it was posted: in each of its periods where it
+    /// is its player's entry, the player's next best score of the period that is not held for review takes its
+    /// place. Only the score's own periods can have it, so this costs the same however many scores the player has.
+    /// </summary>
+    private static async Task TakeOffBoardsAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        if (await PlaceOfAsync(connection, transaction, scoreId, ct) is not { } place)
+        {
+            return;
+        }
+
+        foreach (var period in LeaderboardPeriods.Of(place.At))
+        {
+            (string, object)[] entry = [("@mode", place.Mode), ("@period", period), ("@account", place.AccountId)];
+            if (await ExecuteAsync(
+                    connection, transaction,
+                    "DELETE FROM best_scores WHERE mode = @mode AND period = @period AND account_id = @account AND score_id = @id;", ct,
+                    [.. entry, ("@id", scoreId)]) == 0)
+            {
+                continue;
+            }
+
+            var (from, until) = period == LeaderboardPeriods.AllTime
+                ? (long.MinValue, long.MaxValue)
+                : (LeaderboardPeriods.WeekStartOf(place.At).ToUnixTimeMilliseconds(), LeaderboardPeriods.WeekStartOf(place.At).AddDays(7).ToUnixTimeMilliseconds());
+            await ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+                SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                WHERE s.account_id = @account AND s.mode = @mode AND s.verification <> @held
+                  AND s.created_at >= @from AND s.created_at < @until
+                  AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
+                ORDER BY s.value DESC, s.created_at, s.id
+                LIMIT 1;
+                """, ct,
+                [.. entry, ("@held", (int)Verification.Held), ("@from", from), ("@until", until)]);
+        }
+    }
+
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
 
     private Task UpdateAccountAsync(long accountId, string column, string value, CancellationToken ct) =>
@@ -870,6 +1055,41 @@ internal abstract class SqlGameStore : IGameStore
                 ? 0
                 : throw new AccountGoneException(),
             ct);
+
+    /// <summary>
+    /// Deletes the tokens that <paramref name="which"/> (a condition of this class's own) selects and logs
+    /// each as revoked, in the caller's transaction. The log keeps real time, not the service's clock: it
+    /// is pruned by age. Returns how many were revoked.
+    /// </summary>
+    private async Task<int> RevokeTokensAsync(
+        DbConnection connection, DbTransaction transaction, string which, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        var revoked = new List<byte[]>();
+        await using (var command = Command(connection, transaction, $"DELETE FROM tokens WHERE {which} RETURNING hash;", parameters))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                revoked.Add((byte[])reader.GetValue(0));
+            }
+        }
+
+        if (revoked.Count == 0)
+        {
+            return 0;
+        }
+
+        await TakeRevocationTurnAsync(connection, transaction, ct);
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var hash in revoked)
+        {
+            await ExecuteAsync(
+                connection, transaction, "INSERT INTO token_revocations (hash, revoked_at) VALUES (@hash, @at);", ct,
+                ("@hash", hash), ("@at", at));
+        }
+
+        return revoked.Count;
+    }
 
     private static Task<int> InsertTokenAsync(
         DbConnection connection, DbTransaction transaction, long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>

@@ -183,6 +183,29 @@ internal static class SqliteSchema
         CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
         """,
         """
+        -- The scores held for review (verification 4), found at once by the moderator's list.
+        CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
+
+        -- The SHA-256 of every run record sent, with the account that sent it first: another
+        -- account's copy of a run is refused.
+        CREATE TABLE run_record_hashes (
+            hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id)
+        ) WITHOUT ROWID;
+        CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
+        """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id and old rows are pruned, so no id may be given twice: AUTOINCREMENT.
+        CREATE TABLE token_revocations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
+        """
         -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
         -- its own and a bounded count inside it (see ScoreBands). Triggers keep them in the same transaction
         -- as every change to the best tables, whichever statement makes it.
