@@ -70,8 +70,11 @@ internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
 /// <summary>A revoked token, by hash, in the database's log of revocations.</summary>
 internal sealed record TokenRevocation(long Id, byte[] TokenHash);
 
-/// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
-internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
+/// <summary>
+/// The top entries, best first, and the viewer's own rank (0 when the viewer has no score), which is an
+/// estimate when <paramref name="RankIsApproximate"/> (a database counting inside a crowded band stopped short).
+/// </summary>
+internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank, bool RankIsApproximate = false);
 
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it

@@ -383,23 +383,9 @@ internal abstract class SqlGameStore : IGameStore
                     }
                 }
 
-                // Two counts along the ranking index: players with a higher best, and players with
-                // the same best reached earlier.
-                var rank = await ScalarAsync(
-                    connection, transaction,
-                    $"""
-                    SELECT 1
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value > me.value)
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value = me.value
-                             AND (b.achieved_at, b.score_id) < (me.achieved_at, me.score_id))
-                    FROM {best} me
-                    WHERE me.mode = @mode AND me.period = @period AND me.account_id = @viewer;
-                    """, ct,
-                    ("@mode", mode), ("@period", period), ("@viewer", viewerId));
+                var (rank, approximate) = await RankAsync(connection, transaction, ranked, mode, period, viewerId, ct);
                 await transaction.CommitAsync(ct);
-                return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+                return new Leaderboard(top, rank, approximate);
             },
             ct);
 
@@ -820,6 +806,63 @@ internal abstract class SqlGameStore : IGameStore
     // The table name comes from this class, never from a request.
     private static string BestTable(RankedScores ranked) =>
         ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
+    private static string BandTable(RankedScores ranked) =>
+        ranked == RankedScores.Verified ? "verified_best_score_bands" : "best_score_bands";
+
+    /// <summary>
+    /// The viewer's rank on a board (0 without an entry), and whether it is an estimate: the players of the
+    /// bands above the viewer's, and those ahead inside it, counted up to a bound (see <see cref="ScoreBands"/>).
+    /// </summary>
+    private static async Task<(int Rank, bool Approximate)> RankAsync(
+        DbConnection connection, DbTransaction transaction, RankedScores ranked, string mode, string period, long viewerId,
+        CancellationToken ct)
+    {
+        var (best, bands) = (BestTable(ranked), BandTable(ranked));
+        int value;
+        long achievedAt, scoreId;
+        await using (var command = Command(
+            connection, transaction,
+            $"SELECT value, achieved_at, score_id FROM {best} WHERE mode = @mode AND period = @period AND account_id = @viewer;",
+            ("@mode", mode), ("@period", period), ("@viewer", viewerId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return (0, false);
+            }
+
+            (value, achievedAt, scoreId) = (reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+
+        var band = ScoreBands.Of(value);
+        long above, inBand, higher, tied;
+        await using (var command = Command(
+            connection, transaction,
+            $"""
+            SELECT (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band > @band),
+                   (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band = @band),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value > @value AND value <= @top LIMIT @counted) higher),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value = @value
+                          AND (achieved_at, score_id) < (@at, @id) LIMIT @counted) tied);
+            """,
+            ("@mode", mode), ("@period", period), ("@band", band), ("@top", ScoreBands.Top(band)), ("@value", value),
+            ("@at", achievedAt), ("@id", scoreId), ("@counted", ScoreBands.CountedInside + 1)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            (above, inBand, higher, tied) = (
+                Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), reader.GetInt64(2), reader.GetInt64(3));
+        }
+
+        // A count that reached one past the bound stopped there: the players ahead are at least that many.
+        var lowest = above + higher + tied + 1;
+        return higher <= ScoreBands.CountedInside && tied <= ScoreBands.CountedInside
+            ? (checked((int)lowest), false)
+            : (checked((int)ScoreBands.Estimate(lowest, above + inBand)), true);
+    }
 
     /// <summary>
     /// Whether the score is its player's entry of the board with fewer than <paramref name="places"/>
