@@ -28,6 +28,26 @@ public sealed class RowTemplate : Component
         (label.Text, label.FontSize) = TextFit.oneLine(text, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
 
     /// <summary>
+    /// A rank that says more than its number ("about #1,234,000"), on the player's own row under the list, which
+    /// has no score: the rank takes the room of the name's start, and the name moves to the right, where the score would stand.
+    /// </summary>
+    public void showRankWide(string text)
+    {
+        var rankRect = rank.GameObject.GetComponent<RectTransform>()!;
+        var nameRect = userName.GameObject.GetComponent<RectTransform>()!;
+        var rowWidth = GameObject.GetComponent<RectTransform>()!.Size.X;
+        rankRect.SizeDelta = new System.Numerics.Vector2(WideRank, rankRect.SizeDelta.Y);
+        var nameX = rankRect.AnchoredPosition.X + WideRank + WideRankGap;
+        nameRect.AnchoredPosition = new System.Numerics.Vector2(nameX, nameRect.AnchoredPosition.Y);
+        nameRect.SizeDelta = new System.Numerics.Vector2(rowWidth - nameX - rankRect.AnchoredPosition.X, nameRect.SizeDelta.Y);
+        oneLine(rank, text);
+        showName(shownName);
+    }
+
+    const float WideRank = 600;
+    const float WideRankGap = 14;
+
+    /// <summary>
     /// Adds a word after the row's time (" · " between), on a second line of the row where the two do not fit on one.
     /// </summary>
     public void addNote(string note)
