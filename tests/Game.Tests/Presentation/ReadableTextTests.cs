@@ -101,7 +101,15 @@ public class ReadableTextTests
                 var tab = screen switch { "weekly" => "WeeklyTab", "allTime" => "AllTimeTab", _ => "MyRunsTab" };
                 game.Click(tab);
                 game.Step(2);
-                if (screen != "myRuns") game.World.FindComponent<LeaderboardManager>()!.setPlayers(Entries());
+                var board = game.World.FindComponent<LeaderboardManager>()!;
+                if (screen == "weekly") board.setPlayers(Entries(withPlayer: true));
+                // The player far below the list: the own row under it with an estimated rank.
+                if (screen == "allTime")
+                {
+                    board.success(new LeaderboardResponse { data = new LeaderboardData { users = Entries(withPlayer: false), rank = 1_234_000, rankApproximate = true } });
+                    game.Step();
+                    board.contentPanel.GameObject.Parent!.Parent!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0;
+                }
                 game.Step(2);
                 break;
             case "watch":
@@ -139,12 +147,12 @@ public class ReadableTextTests
         game.StepSeconds(3);
     }
 
-    /// <summary>A full board: long names, the player's own row, verified runs that can be watched.</summary>
-    static LeaderboardUser[] Entries() => Enumerable.Range(1, 25).Select(i => new LeaderboardUser
+    /// <summary>A full board: long names, the player's own row or not, verified runs that can be watched.</summary>
+    static LeaderboardUser[] Entries(bool withPlayer) => Enumerable.Range(1, 25).Select(i => new LeaderboardUser
     {
         name = i switch { 1 => "Maximilian Wolfgang", 2 => "Élodie", 3 => "Ann", _ => "Player " + NumberText.Of(i) },
         score = NumberText.Of(100_000 - i * 3_217),
-        isCurrentUser = i == 3,
+        isCurrentUser = withPlayer && i == 3,
         verified = i % 2 == 1,
         scoreId = i % 2 == 1 ? NumberText.Of(i) : null,
     }).ToArray();
