@@ -10,7 +10,7 @@ namespace VorpoBalloon.Server.Ranking;
 /// score's id and the account; it ranks before every other member, so its rank is the player's
 /// rank. Beside each entry sits its account's pointer, "p", the account and the entry's ranking
 /// part, so that the one key finds a player's entry. "r" and a generation mark a board that is whole,
-/// and "w…" a shadow set that is being filled.
+/// and "w…" a shadow set that is being filled, in which "f" and an account marks one dropped while it fills.
 /// </summary>
 internal static class BoardMembers
 {

@@ -47,15 +47,26 @@ internal sealed class RankIndex : IDisposable
     // offers may arrive in any order, twice, or during a rebuild, and the board still ends with each
     // player's best; "x" and an account drops that account's entry, for an entry that went away or got
     // worse. A set that does not exist is left alone: it is built from the database, which has the change.
+    // ARGV[2] is 1 for a rebuild's rows, whose only key is the shadow, else the keys are the live set and
+    // the shadow. A rebuild's row may have been read before a change that a drain has handed on since, and
+    // would bring back an entry that went away: so the shadow notes each account it drops ("f" and the
+    // account), and takes no rebuild's row of it after that. Nothing is missing for it: the drain has
+    // offered the account's entry as it was after the change, and offers every later change to the shadow.
     private const string ApplyScript = """
-        local function forget(key, account)
+        local function forget(key, account, shadow)
             local old = redis.call('ZRANGEBYLEX', key, '[p' .. account, '(p' .. account .. '\255', 'LIMIT', 0, 1)[1]
             if old then
                 redis.call('ZREM', key, old, 'e' .. string.sub(old, 10) .. account)
             end
+            if shadow then
+                redis.call('ZADD', key, 0, 'f' .. account)
+            end
         end
-        local function offer(key, pointer)
+        local function offer(key, pointer, filling)
             local account = string.sub(pointer, 2, 9)
+            if filling and redis.call('ZSCORE', key, 'f' .. account) then
+                return
+            end
             local old = redis.call('ZRANGEBYLEX', key, '[p' .. account, '(p' .. account .. '\255', 'LIMIT', 0, 1)[1]
             if old ~= pointer then
                 local entry = 'e' .. string.sub(pointer, 10) .. account
@@ -77,15 +88,16 @@ internal sealed class RankIndex : IDisposable
                 end
             end
         end
+        local filling = ARGV[2] == '1'
         for k = 1, #KEYS do
             local key = KEYS[k]
             if redis.call('EXISTS', key) == 1 then
-                for i = 2, #ARGV do
+                for i = 3, #ARGV do
                     local op = ARGV[i]
                     if string.sub(op, 1, 1) == 'p' then
-                        offer(key, op)
+                        offer(key, op, filling)
                     else
-                        forget(key, string.sub(op, 2))
+                        forget(key, string.sub(op, 2), filling or k == 2)
                     end
                 end
                 if k == 1 and tonumber(ARGV[1]) > 0 then
@@ -124,13 +136,15 @@ internal sealed class RankIndex : IDisposable
         return 0
         """;
 
-    // The shadow takes the live set's place only when no invalidation came since the rebuild began. The
-    // live set steps aside first and is freed in the background: a rename over it would free a set of
-    // millions in Redis's own thread, holding every request meanwhile.
+    // The shadow takes the live set's place only when no invalidation came since the rebuild began, without
+    // the marks of the accounts it dropped while it filled. The live set steps aside first and is freed in
+    // the background: a rename over it would free a set of millions in Redis's own thread, holding every
+    // request meanwhile.
     private const string SwapScript = """
         if redis.call('ZREM', KEYS[2], ARGV[1]) == 0 then
             return 0
         end
+        redis.call('ZREMRANGEBYLEX', KEYS[2], '[f', '(g')
         redis.call('ZADD', KEYS[2], 0, ARGV[2])
         if tonumber(ARGV[3]) > 0 then
             redis.call('PEXPIRE', KEYS[2], ARGV[3])
@@ -405,7 +419,7 @@ internal sealed class RankIndex : IDisposable
             var expiry = ExpiryMilliseconds(board);
             // Not taken now, the drain hands it on from the database's record of it.
             if (await link.TryAsync(database => database.ScriptEvaluateAsync(
-                    ApplyScript, [keys.Live, keys.Shadow], [expiry, BoardMembers.Pointer(place)])) is (true, _))
+                    ApplyScript, [keys.Live, keys.Shadow], [expiry, 0, BoardMembers.Pointer(place)])) is (true, _))
             {
                 offered.Add(period);
             }
@@ -480,7 +494,7 @@ internal sealed class RankIndex : IDisposable
         var expiry = ExpiryMilliseconds(board);
         foreach (var chunk in operations.Chunk(RebuildBatch))
         {
-            RedisValue[] values = [expiry, .. chunk.Select(operation => (RedisValue)operation)];
+            RedisValue[] values = [expiry, 0, .. chunk.Select(operation => (RedisValue)operation)];
             try
             {
                 await link.Database.ScriptEvaluateAsync(ApplyScript, [keys.Live, keys.Shadow], values).WaitAsync(link.Timeout);
@@ -518,7 +532,8 @@ internal sealed class RankIndex : IDisposable
     /// <summary>
     /// Reloads one board from the database into a shadow set, under a lease so that one instance at a time
     /// does it, then swaps it in. Changes that arrive meanwhile land in both sets, and one stored before
-    /// the shadow began is in the rows read after it, so nothing stored is missing once it is swapped in.
+    /// the shadow began is in the rows read after it, so nothing stored is missing once it is swapped in;
+    /// a row read before an entry went away is not taken once the shadow has dropped it.
     /// </summary>
     private async Task RebuildAsync(Board board)
     {
@@ -550,7 +565,7 @@ internal sealed class RankIndex : IDisposable
                 {
                     foreach (var chunk in places.Chunk(RebuildBatch))
                     {
-                        RedisValue[] values = [0, .. chunk.Select(place => (RedisValue)BoardMembers.Pointer(place))];
+                        RedisValue[] values = [0, 1, .. chunk.Select(place => (RedisValue)BoardMembers.Pointer(place))];
                         inFlight.Add(database.ScriptEvaluateAsync(ApplyScript, [keys.Shadow], values));
                         players += chunk.Length;
                         if (inFlight.Count >= RebuildBatchesInFlight)
