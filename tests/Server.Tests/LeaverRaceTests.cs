@@ -33,7 +33,7 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                 round,
                 async () => Assert.True(
                     (await race.Service.PostAsync("/api/v1/user/deleteAccount", leaver.Token)).IsSuccessStatusCode, "The deletion failed."),
-                () => race.RacingScoreAsync(leaver, SecondMode, round));
+                sent => race.RacingScoreAsync(leaver, SecondMode, round, sent));
             await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}");
         }
     }
@@ -50,7 +50,7 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                 round,
                 async () => Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(
                     ["hide", accountId.ToString(CultureInfo.InvariantCulture), .. race.CommandSettings], said, said)),
-                () => race.RacingScoreAsync(leaver, SecondMode, round));
+                sent => race.RacingScoreAsync(leaver, SecondMode, round, sent));
             await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}: {said}");
         }
     }
@@ -80,14 +80,17 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                     Assert.True(
                         (await race.Service.PostAsync("/api/v1/user/deleteAccount", leaver.Token)).IsSuccessStatusCode, "The deletion failed.");
                 },
-                () => race.RacingScoreAsync(leaver, "single_player", round));
+                sent => race.RacingScoreAsync(leaver, "single_player", round, sent));
             await Eventually.TrueAsync(() => Task.FromResult(rebuilt.All(board => !index.IsRebuilding(board))), seconds: 30);
             await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}");
         }
     }
 
-    /// <summary>The leaving and the score, set off together; which reaches the database first varies from round to round.</summary>
-    private static async Task RaceAsync(int round, Func<Task> leaving, Func<Task> score)
+    /// <summary>
+    /// The leaving and the player's scores, set off together and sent one after another until the leaving
+    /// is done; which reaches the database first varies from round to round.
+    /// </summary>
+    private static async Task RaceAsync(int round, Func<Task> leaving, Func<int, Task> score)
     {
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var left = Task.Run(async () =>
@@ -99,7 +102,12 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
         var scored = Task.Run(async () =>
         {
             await start.Task;
-            await score();
+            var sent = 0;
+            do
+            {
+                await score(sent++);
+            }
+            while (!left.IsCompleted);
         });
         start.SetResult();
         await Task.WhenAll(left, scored);
@@ -169,15 +177,16 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
         }
 
         /// <summary>
-        /// A score of 6 (above two stayers) that may come before the leaving or after it: taken then, or
-        /// refused as for an unknown token. Every other round it carries a record (verified) and a
+        /// A score from 6 to 8 (between the stayers) that may come before the leaving or after it: taken
+        /// then, or refused as for an unknown token. Every other one carries a record (verified) and a
         /// submission key, which make it wait its turn on the account's row; the others only share it.
         /// </summary>
-        public async Task RacingScoreAsync(Player leaver, string mode, int round)
+        public async Task RacingScoreAsync(Player leaver, string mode, int round, int sent)
         {
-            (string, string)[] fields = round % 2 == 0
-                ? [("value", "6"), ("mode", mode)]
-                : [("value", "6"), ("mode", mode), ("replay", "ends:6"), ("submission", $"race-{round}")];
+            var value = (6 + sent % 3).ToString(CultureInfo.InvariantCulture);
+            (string, string)[] fields = (round + sent) % 2 == 0
+                ? [("value", value), ("mode", mode)]
+                : [("value", value), ("mode", mode), ("replay", $"ends:{value}"), ("submission", $"race-{round}-{sent}")];
             using var reply = await Service.PostAsync("/api/v1/user/score", leaver.Token, fields);
             Assert.True(
                 reply.StatusCode is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.Unauthorized,

@@ -580,6 +580,10 @@ internal abstract class SqlGameStore : IGameStore
         WriteAsync(
             async (connection, transaction) =>
             {
+                // Held as a deletion holds it: a score of the account that shares the row is then either
+                // committed before, so its entries are removed here, or sees the change once it is made.
+                await ExecuteAsync(
+                    connection, transaction, $"SELECT 1 FROM accounts a WHERE a.id = @id{LockAccountForRemoval};", ct, ("@id", accountId));
                 if (await ExecuteAsync(
                         connection, transaction, "UPDATE accounts SET hidden = @hidden WHERE id = @id;", ct,
                         ("@hidden", hidden), ("@id", accountId)) == 0)
@@ -959,7 +963,7 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>What a read of an account's row adds to hold that row until the commit; nothing where writes take turns.</summary>
     protected virtual string LockAccountRow => "";
 
-    /// <summary>What a read of an account's row adds to hold it against every other use until a deletion commits.</summary>
+    /// <summary>What a read of an account's row adds to hold it against every other use until a deletion, or a hiding or restoring, commits.</summary>
     protected virtual string LockAccountForRemoval => "";
 
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct);
