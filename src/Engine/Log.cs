@@ -12,6 +12,9 @@ public static class Log
         remove => World.Running.Log.Written -= value;
     }
 
+    /// <inheritdoc cref="LogBook.TakesDebug"/>
+    public static bool TakesDebug => World.Running.Log.TakesDebug;
+
     public static void Debug(string message) => World.Running.Log.Debug(message);
 
     public static void Info(string message) => World.Running.Log.Info(message);
@@ -36,6 +39,12 @@ public sealed class LogBook
     bool fileTakesDebug;
 
     public event Action<LogLevel, string>? Written;
+
+    /// <summary>
+    /// Whether a debug line goes anywhere (a file opened for them, or a listener): a caller that formats one
+    /// asks first, so that a line nobody reads makes no garbage.
+    /// </summary>
+    public bool TakesDebug => fileTakesDebug || Written != null;
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
