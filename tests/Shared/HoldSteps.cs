@@ -20,6 +20,14 @@ static class HoldSteps
         throw new InvalidOperationException($"No hold stops between {minimum} and {maximum}.");
     }
 
+    /// <summary>The longest hold that does not pop and stops outside <paramref name="minimum"/> up to <paramref name="maximum"/>: a loss after the most inflation.</summary>
+    public static int LongestMissing(int minimum, int maximum)
+    {
+        foreach (var (steps, height) in table.Value.Reverse())
+            if (height < minimum || height >= maximum) return steps;
+        throw new InvalidOperationException($"Every hold stops between {minimum} and {maximum}.");
+    }
+
     static int HeightOf(int steps)
     {
         var run = new Run();
