@@ -142,6 +142,23 @@ public sealed class LogTests : EngineTest, IDisposable
         Assert.Equal([(LogLevel.Debug, "detail"), (LogLevel.Info, "said"), (LogLevel.Error, "bad")], heard);
     }
 
+    /// <summary>What a caller asks before it formats a debug line: whether anything would take it.</summary>
+    [Theory]
+    [InlineData(false, null, false)]
+    [InlineData(true, null, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    public void Debug_lines_are_taken_by_a_listener_or_a_file_opened_for_them(bool listening, bool? fileWithDebug, bool takes)
+    {
+        var log = new LogBook();
+        if (listening) log.Written += (_, _) => { };
+        if (fileWithDebug is { } withDebug) log.ToFile(path, withDebug);
+
+        Assert.Equal(takes, log.TakesDebug);
+        log.CloseFile();
+        Assert.Equal(listening, log.TakesDebug);
+    }
+
     [Fact]
     public void Opening_the_same_file_again_starts_it_afresh()
     {
