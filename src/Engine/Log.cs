@@ -70,6 +70,7 @@ public sealed class LogBook
         {
             file?.Dispose();
             file = null;
+            fileTakesDebug = false;
         }
     }
 

@@ -90,7 +90,8 @@ public sealed class LogTests : EngineTest, IDisposable
     public void Dispose()
     {
         Log.CloseFile();
-        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        var directory = Path.GetDirectoryName(path)!;
+        if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
     }
 
     [Fact]
