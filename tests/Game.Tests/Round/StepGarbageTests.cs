@@ -17,19 +17,13 @@ public class StepGarbageTests
     }
 
     /// <summary>
-    /// Starts a round (at the start button or by a tap on the end screen), inflates it through the strain
-    /// near its pop and launches it to a loss, then waits on the end screen; the bytes of each phase's steady steps.
+    /// Starts a round at the start button, inflates it through the strain near its pop and launches it to a loss,
+    /// then waits on the end screen; the bytes of each phase's steady steps.
     /// </summary>
     static Dictionary<string, long> PlayLostRound(GameFixture game)
     {
         var bytes = new Dictionary<string, long>();
-        if (game.World.FindObject("StartButton") is { ActiveInHierarchy: true }) game.Click("StartButton");
-        else
-        {
-            game.Press();
-            game.Step();
-            game.Release();
-        }
+        game.Click("StartButton");
         game.Step(3);
         var level = game.Game.levelManager.getLevel();
         var hold = HoldSteps.LongestMissing(level.minimumRequired, level.maximumRequired);
@@ -58,22 +52,17 @@ public class StepGarbageTests
     [Fact]
     public void The_steps_of_every_phase_of_a_round_allocate_nothing()
     {
-        // A whole round first, so that the runtime's first calls and the game's sounds, made the first time
-        // they play, are behind this test and not counted in it.
-        using (var warmUp = new GameFixture())
-        {
-            warmUp.Step(120);
-            PlayLostRound(warmUp);
-        }
-
-        using var game = new GameFixture(seed: 2);
-        game.Step(300);
-        var idle = Allocated(game, 600);
-        Assert.True(game.Hud.startButton.ActiveInHierarchy);
-        // The world's own first round: the lists its steps keep grow to their size here.
+        using var game = new GameFixture();
+        game.Step(120);
+        // A whole round first: the runtime's first calls, the sounds made the first time they play and the
+        // lists the world's steps keep, which grow to their size in its first round, are not counted.
         PlayLostRound(game);
-        var bytes = PlayLostRound(game);
-        bytes["idle"] = idle;
+        game.Click("HomeButton");
+        game.Step(300);
+        Assert.True(game.Hud.startButton.ActiveInHierarchy);
+
+        var bytes = new Dictionary<string, long> { ["idle"] = Allocated(game, 600) };
+        foreach (var (phase, allocated) in PlayLostRound(game)) bytes[phase] = allocated;
 
         Assert.Equal(new Dictionary<string, long> { ["idle"] = 0, ["pumping"] = 0, ["flying"] = 0, ["end screen"] = 0 }, bytes);
     }
