@@ -8,6 +8,7 @@ using VorpoBalloon.Rules;
 // records of one, five and ten won rounds before the loss, each replayed again and again on this one thread;
 // the bytes this thread allocates for a replay, for a replay's boot (a run up to its first round set up) and
 // for one round's set-up, as a new round makes it; and one step of the rules in flight, and its garbage.
+// Beside each replay, the same record's replay judged for its timing as the service judges it (HumanTiming).
 // Run with: dotnet run -c Release --project bench/Replay.Bench [-- --seconds 5]
 
 var seconds = args.Length == 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -36,7 +37,7 @@ static (string record, long steps) Run(int wins)
     return (text, long.Parse(end.Detail.Split(' ')[3], CultureInfo.InvariantCulture));
 }
 
-Console.WriteLine($"{"run",-14} {"steps",6} {"chars",6} {"replays/s",10} {"ms/replay",10} {"us/step",8} {"empty us/step",14} {"KB/replay",10} {"gen0/replay",12}");
+Console.WriteLine($"{"run",-14} {"steps",6} {"chars",6} {"replays/s",10} {"ms/replay",10} {"us/step",8} {"empty us/step",14} {"KB/replay",10} {"gen0/replay",12} {"judged/s",10} {"judged/replay",14}");
 foreach (var wins in new[] { 0, 4, 9 })
 {
     var (record, steps) = Run(wins);
@@ -44,8 +45,9 @@ foreach (var wins in new[] { 0, 4, 9 })
     var empty = new World();
     var emptySteps = Measure(seconds / 5, () => empty.Step(World.StepDuration));
     var (bytes, gen0) = Allocated(20, () => RunReplayer.Replay(record, ReplayLimits.Default));
+    var judged = Measure(seconds, () => HumanTiming.Judge(record, ReplayLimits.Default, default));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000} {bytes / 1024,10:0.0} {gen0,12:0.00}"));
+        $"{wins + 1 + " round(s)",-14} {steps,6} {record.Length,6} {replays,10:0.0} {1000 / replays,10:0.00} {1e6 / replays / steps,8:0.00} {1e6 / emptySteps,14:0.000} {bytes / 1024,10:0.0} {gen0,12:0.00} {judged,10:0.0} {replays / judged,14:0.00}"));
 }
 
 // A replay's boot: a run of the rules up to its first round, set up.

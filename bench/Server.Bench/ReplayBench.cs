@@ -33,6 +33,11 @@ internal static class ReplayBench
         }
 
         var runs = verdicts.Where(pair => pair.Verdict.Verified).Select(pair => pair.Run).ToList();
+        if (runs.Count < arguments.Concurrency)
+        {
+            throw new ArgumentException(
+                $"{runs.Count} runs verify, fewer than the {arguments.Concurrency} clients of a flood; a run counts for one account only, so give --replays more.");
+        }
         var duration = TimeSpan.FromSeconds(arguments.Seconds);
         Console.WriteLine($"{runs.Count} of {played.Count} runs played verify; records of {runs.Min(run => run.Record.Length)} to {runs.Max(run => run.Record.Length)} characters "
             + $"(mean {runs.Average(run => run.Record.Length):F0}), scores {runs.Min(run => run.Score)} to {runs.Max(run => run.Score)}.");
@@ -81,10 +86,13 @@ internal static class ReplayBench
             var flood = Enumerable.Range(0, arguments.Concurrency).Select(client => Task.Run(async () =>
             {
                 var mine = floodLatencies[client] = [];
-                var next = client;
+
+                // A run record counts only for the account that sent it first, so each client posts a share of its own.
+                var own = runs.Where((_, i) => i % arguments.Concurrency == client).ToList();
+                var next = 0;
                 while (!flooding.IsCancellationRequested)
                 {
-                    var run = runs[next++ % runs.Count];
+                    var run = own[next++ % own.Count];
                     var started = Stopwatch.GetTimestamp();
                     using var response = await http.SendAsync(withRecords
                         ? Post(tokens[client], "/api/v1/user/score",

@@ -37,7 +37,9 @@ public static class RunReplayer
     /// Plays <paramref name="record"/> as the account whose key is <paramref name="owner"/> played it (none for
     /// a run played without an account). Never throws: every record, however made, gives a result.
     /// </summary>
-    public static ReplayResult Replay(string record, ReplayLimits limits, ReadOnlySpan<byte> owner, CancellationToken cancel = default)
+    /// <param name="listen">Makes the listener that hears the replayed run's rounds (the run is handed to it).</param>
+    public static ReplayResult Replay(
+        string record, ReplayLimits limits, ReadOnlySpan<byte> owner, CancellationToken cancel = default, Func<Run, IRoundListener>? listen = null)
     {
         var clock = Stopwatch.StartNew();
         try
@@ -47,7 +49,7 @@ public static class RunReplayer
                 return new ReplayResult(reading.Outdated ? ReplayEnd.Outdated : reading.TooLong ? ReplayEnd.TooLong : ReplayEnd.Malformed, 0, reading.Problem);
             if (run.Inputs.Count > 0 && run.Inputs[^1].Step > limits.MaxSteps)
                 return new ReplayResult(ReplayEnd.TooLong, 0, $"the record's last input lies at step {run.Inputs[^1].Step}, past the limit of {limits.MaxSteps}");
-            return Play(run, owner, limits, clock, cancel);
+            return Play(run, owner, limits, clock, cancel, listen);
         }
         catch (Exception e)
         {
@@ -55,9 +57,11 @@ public static class RunReplayer
         }
     }
 
-    static ReplayResult Play(RunRecord record, ReadOnlySpan<byte> owner, ReplayLimits limits, Stopwatch clock, CancellationToken cancel)
+    static ReplayResult Play(
+        RunRecord record, ReadOnlySpan<byte> owner, ReplayLimits limits, Stopwatch clock, CancellationToken cancel, Func<Run, IRoundListener>? listen)
     {
         var run = new Run();
+        run.listener = listen?.Invoke(run);
         run.info.continueGame = record.StartsAtOnce;
         run.beginRun(record.Seed, owner);
         var inputs = record.Inputs;

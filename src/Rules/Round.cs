@@ -192,7 +192,7 @@ public sealed class Round
             return;
         }
         if (flying && balloonY < RoundSettings.RestY) balloonY += speed * dt / 5;
-        if (inflating) speed += 10 * dt;
+        if (inflating) speed += RoundSettings.InflationRate * dt;
         if (!flying) return;
         if (speed > 0) speed -= 5 * dt;
         if (speed <= 0) stopBalloon();

@@ -53,6 +53,9 @@ public static class RoundSettings
     /// <summary>A release at this speed or below puts the balloon back at rest.</summary>
     public const int LaunchSpeed = 8;
 
+    /// <summary>How fast pumping raises the speed, per second: a launch's speed tells how many steps it was pumped.</summary>
+    public const float InflationRate = 10;
+
     /// <summary>World units scrolled per unit of speed per second: full power scrolls the progress bar's length in six seconds.</summary>
     public const float Initialspeed = ProgressScale / (MaxSpeed * 6);
 

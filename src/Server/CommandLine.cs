@@ -44,11 +44,13 @@ internal static class CommandLine
           --redis-timeout MS       longest wait for Redis before answering from the database (default 250)
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
+          --rank-check-seconds S   how often each board in Redis is compared with the database and repaired (default 300)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --access-log-rate N      access lines written per second; beyond it, one line per route and status every
                                    10 s counts the rest (default 50)
-          --metrics-urls URLS      where to serve Prometheus metrics at /metrics, ';'-separated, apart from --urls (default none)
+          --metrics-urls URLS      where to serve Prometheus metrics at /metrics and the API document at /openapi/v1.json,
+                                   ';'-separated, apart from --urls (default none)
           --db-password-file FILE  the PostgreSQL password, the file's first line (or VORPO_DB_PASSWORD; never on the command line)
           --redis-password-file FILE  the Redis password, likewise (or VORPO_REDIS_PASSWORD)
           --settings FILE          a JSON settings file: {"db": "...", "signup-limit": 10, "config": {"KEY": "VALUE"}, ...}
@@ -204,6 +206,9 @@ internal static class CommandLine
                 break;
             case "--week-board-days":
                 options.WeeklyBoardRetention = TimeSpan.FromDays(PositiveNumber(name, value));
+                break;
+            case "--rank-check-seconds":
+                options.RankCheckInterval = TimeSpan.FromSeconds(PositiveNumber(name, value));
                 break;
             case "--log-format":
                 options.LogFormat = value switch

@@ -59,10 +59,11 @@ catch (Exception error) when (error is not OutOfMemoryException)
 
 await using var running = server;
 
-// Through the log, so that JSON logging gives a log shipper nothing but JSON lines.
+// Through the log, so that JSON logging gives a log shipper nothing but JSON lines. It names both
+// signals: under systemd there is no terminal to press Ctrl+C in.
 var redis = options.Redis is null ? "" : $", Redis {StackExchange.Redis.ConfigurationOptions.Parse(options.Redis).ToString(includePassword: false)}";
 server.Logger.LogInformation(
-    "Vorpo Balloon backend listening on {Url} (database {Database}{Redis}{Metrics}); Ctrl+C stops it.",
+    "Vorpo Balloon backend listening on {Url} (database {Database}{Redis}{Metrics}); SIGTERM (systemctl stop) or SIGINT (Ctrl+C) stops it after the requests in flight.",
     server.BaseUrl.OriginalString, PostgresAddress.Describe(options.DatabasePath), redis,
     options.MetricsUrls is { } metrics ? $", metrics on {metrics}" : "");
 await stop.Task;

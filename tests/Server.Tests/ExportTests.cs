@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,6 +22,7 @@ public abstract class ExportTests(StoreKind store)
         ["best_scores"] = data => Entries(data, "all"),
         ["verified_best_scores"] = data => Entries(data, "verified"),
         ["pending_replays"] = data => data.TryGetProperty("pendingRun", out _) ? 1 : 0,
+        ["run_record_hashes"] = data => data.GetProperty("runRecordSha256").GetArrayLength(),
     };
 
     [SkippableFact]
@@ -29,6 +31,10 @@ public abstract class ExportTests(StoreKind store)
         var judge = new ScriptedJudge();
         await using var service = await StartAsync(judge);
         var (player, other) = await OwnerOfEverythingAsync(service);
+        // A real run record, whose digest is kept to refuse another account's copy of it.
+        var made = MadeRuns.Perfect(player.Token, 1);
+        await Replies.SuccessAsync(await service.PostAsync(
+            "/api/v1/user/score", player.Token, ("value", made.Score.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", made.Record)));
         await Replies.SuccessAsync(await service.PostAsync(
             "/api/v1/user/score", player.Token, ("value", "7"), ("mode", "single_player"), ("replay", "ends:7#hold")));
 
@@ -147,7 +153,8 @@ public abstract class ExportTests(StoreKind store)
         var rows = await service.RowsAsync(store == StoreKind.Sqlite
             ? "SELECT m.name FROM sqlite_master m JOIN pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = 'account_id';"
             : "SELECT table_name FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = 'account_id';");
-        return ["accounts", .. rows.Select(row => row[0])];
+        // rank_changes says only which board entries Redis has yet to be told of, and empties as they are.
+        return ["accounts", .. rows.Select(row => row[0]).Where(table => table != "rank_changes")];
     }
 }
 

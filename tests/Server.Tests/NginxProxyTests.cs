@@ -136,7 +136,7 @@ public sealed class NginxProxyTests
     /// </summary>
     private static async Task<NginxProcess> StartNginxAsync(string nginx, string folder, int first, int second, int https, int http)
     {
-        var site = File.ReadAllText(Path.Combine(RepositoryRoot(), "deploy", "nginx", "vorpo-balloon.conf"));
+        var site = File.ReadAllText(Path.Combine(RepositoryFolder.Root(), "deploy", "nginx", "vorpo-balloon.conf"));
         foreach (var (from, to) in new[]
         {
             ("127.0.0.1:5081", $"127.0.0.1:{first}"),
@@ -194,17 +194,6 @@ public sealed class NginxProxyTests
                 await Task.Delay(100);
             }
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "VorpoBalloon.slnx")))
-        {
-            folder = folder.Parent;
-        }
-
-        return folder?.FullName ?? throw new InvalidOperationException("The repository's root was not found above the test's folder.");
     }
 
     /// <summary>A client that connects from <paramref name="from"/> and trusts only this test's certificate.</summary>

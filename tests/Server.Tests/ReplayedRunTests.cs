@@ -14,13 +14,13 @@ public abstract class ReplayedRunTests(StoreKind store)
     {
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
-        var forger = await service.RenamedAsync("Forger");
-        var bolder = await service.RenamedAsync("Bolder");
         var run = PlayedRuns.Play(seed, player.Token);
 
         await ScoreTests.SubmittedAsync(service, player, run.Score, run.Record);
-        await ScoreTests.SubmittedAsync(service, forger, run.Score + 10, run.Record);
-        await ScoreTests.SubmittedAsync(service, bolder, 2147483647, run.Record);
+        await EventuallyAsync(service, ["Verified"]);
+        await ScoreTests.SubmittedAsync(service, player, run.Score + 10, run.Record);
+        await EventuallyAsync(service, ["Verified", "Rejected"]);
+        await ScoreTests.SubmittedAsync(service, player, 2147483647, run.Record);
 
         await EventuallyAsync(service, ["Verified", "Rejected", "Rejected"]);
         Assert.Equal(
@@ -63,10 +63,10 @@ public abstract class ReplayedRunTests(StoreKind store)
 
     /// <summary>
     /// A run is bound to the account that played it: another account re-sending its record, score and all,
-    /// after the player's own score was verified, proves nothing.
+    /// after the player's own score was verified, is refused, and what it sent is kept nowhere.
     /// </summary>
     [SkippableFact]
-    public async Task AnotherPlayersRecordReSentWithItsScoreDoesNotVerify()
+    public async Task AnotherPlayersRecordReSentWithItsScoreIsRefused()
     {
         await using var service = await TestService.StartAsync(store, options => options.RankedScores = RankedScores.Verified);
         var player = await service.RenamedAsync("Player");
@@ -76,9 +76,13 @@ public abstract class ReplayedRunTests(StoreKind store)
 
         await ScoreTests.SubmittedAsync(service, player, run.Score, run.Record);
         await EventuallyAsync(service, ["Verified"]);
-        await ScoreTests.SubmittedAsync(service, copier, run.Score, run.Record);
+        await Replies.ErrorAsync(
+            await service.PostAsync(
+                "/api/v1/user/score", copier.Token,
+                ("value", run.Score.ToString(CultureInfo.InvariantCulture)), ("mode", "single_player"), ("replay", run.Record)),
+            System.Net.HttpStatusCode.BadRequest);
 
-        await EventuallyAsync(service, ["Verified", "Rejected"]);
+        await EventuallyAsync(service, ["Verified"]);
         Assert.Equal(
             [new Mark("Player", run.Score.ToString(CultureInfo.InvariantCulture), true)],
             await Leaderboards.MarksAsync(service, player, "weekly"));

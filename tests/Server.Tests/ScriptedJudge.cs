@@ -6,7 +6,8 @@ namespace VorpoBalloon.Server.Tests;
 /// A replayer whose verdict the test writes into the record: "ends:120" is a run that ends at 120,
 /// "throws" makes the replay fail, anything else is malformed. A record with the suffix "#hold"
 /// waits for <see cref="Release"/> (or the service's stop), which holds a worker as long as a test needs;
-/// one with "#slow" takes 20 ms of the worker, as a replay that runs to its step cap would.
+/// one with "#slow" takes 20 ms of the worker, as a replay that runs to its step cap would, and one with
+/// "#review" ends as it says but is held for review, as a run timed beyond human hands is.
 /// It notes each record it is given, in order, with the owner it was judged for.
 /// </summary>
 internal sealed class ScriptedJudge : IRunJudge
@@ -35,13 +36,19 @@ internal sealed class ScriptedJudge : IRunJudge
             record = record[..^"#slow".Length];
         }
 
+        var held = record.EndsWith("#review", StringComparison.Ordinal);
+        if (held)
+        {
+            record = record[..^"#review".Length];
+        }
+
         if (record == "throws")
         {
             throw new InvalidOperationException("The replayer broke.");
         }
 
         return record.StartsWith("ends:", StringComparison.Ordinal) && int.TryParse(record["ends:".Length..], out var ended)
-            ? new RunVerdict(ended == score, $"the run ends at {ended}")
+            ? new RunVerdict(ended == score, $"the run ends at {ended}", Held: held)
             : new RunVerdict(false, "malformed");
     }
 }

@@ -75,6 +75,31 @@ public abstract class SignupTests(StoreKind store)
         await Replies.SuccessAsync(await service.PostAsync("/api/v1/user/config", ""));
     }
 
+    [SkippableFact]
+    public async Task ARefusedSignUpIsToldToRetryWhenItsWindowEnds()
+    {
+        // The clock starts on the hour, so an hour's window has just begun.
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.SignupPermitLimit = 1;
+            options.SignupWindow = TimeSpan.FromHours(1);
+        });
+        await service.SignUpAsync();
+
+        using var counted = await service.PostAsync("/api/v1/anonymous", null);
+        await Replies.ErrorAsync(counted, HttpStatusCode.TooManyRequests);
+        Assert.Equal(TimeSpan.FromHours(1), counted.Headers.RetryAfter?.Delta);
+
+        // Refused from the instance's memory of spent subjects now; a part of a second rounds up.
+        service.Clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromMilliseconds(59_500));
+        using var remembered = await service.PostAsync("/api/v1/anonymous", null);
+        await Replies.ErrorAsync(remembered, HttpStatusCode.TooManyRequests);
+        Assert.Equal(TimeSpan.FromSeconds(1), remembered.Headers.RetryAfter?.Delta);
+
+        service.Clock.Advance(TimeSpan.FromMilliseconds(500));
+        await service.SignUpAsync();
+    }
+
     private static async Task<string> AssociateAndRetrieveAsync(TestService service, Player player)
     {
         await Replies.SuccessAsync(await service.PostAsync(

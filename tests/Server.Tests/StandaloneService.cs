@@ -67,15 +67,27 @@ internal sealed class StandaloneService : IDisposable
     }
 
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>SIGTERM, as systemd stops a service: in-flight requests finish, then it exits.</summary>
     public async Task StopAsync()
     {
-        using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            await term.WaitForExitAsync();
-        }
-
+        await SendStopAsync();
         await process.WaitForExitAsync();
+    }
+
+    /// <summary>Sends SIGTERM and returns without waiting for the program to end.</summary>
+    public async Task SendStopAsync()
+    {
+        using var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        await term.WaitForExitAsync();
+    }
+
+    /// <summary>The program's exit code, once it has ended.</summary>
+    public async Task<int> ExitCodeAsync()
+    {
+        await process.WaitForExitAsync();
+        return process.ExitCode;
     }
 
     /// <summary>kill -9: no shutdown, no flush, whatever was in flight is cut off.</summary>

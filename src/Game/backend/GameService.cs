@@ -113,6 +113,10 @@ public static class GameService
     public static LoadingItem getRun(string scoreId, Action<RunResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/score/getRun", Post, withToken(("score_id", scoreId)), onSuccess, onFailure);
 
+    /// <summary>Which of the player's runs the backend holds for review (played with a timing beyond human hands) rather than ranks.</summary>
+    public static LoadingItem getReview(Action<ReviewResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/score/getReview", Post, withToken(), onSuccess, onFailure);
+
     public static void setPlayerOneSignalId(string oneSignalId, Action<ServerResponse> onSuccess, Action<string> onFailure) =>
         send("/api/v1/user/onesignal", Post, withToken(("onesignalid", oneSignalId)), onSuccess, onFailure);
 

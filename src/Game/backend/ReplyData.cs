@@ -27,7 +27,12 @@ public class LeaderboardData
 {
     /// <summary>Best first: an entry's place in the array is its rank.</summary>
     public LeaderboardUser[]? users;
+
+    /// <summary>The player's own place on the board, 0 without a score there.</summary>
     public int rank;
+
+    /// <summary>True when <see cref="rank"/> is the backend's estimate, not a count (a board of many millions).</summary>
+    public bool rankApproximate;
 }
 
 public class LeaderboardUser
@@ -62,6 +67,12 @@ public class RunData
 
     /// <summary>The owner key its ranges were drawn with, in hex; empty for a run played without an account.</summary>
     public string? owner;
+}
+
+/// <summary>The player's runs that the backend holds for a moderator's review, each named by the SHA-256 (lowercase hex) of its record.</summary>
+public class ReviewData
+{
+    public string[]? records;
 }
 
 /// <summary>One remote setting.</summary>

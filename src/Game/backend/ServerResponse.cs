@@ -29,6 +29,11 @@ public class RunResponse : ServerResponse
     public RunData? data;
 }
 
+public class ReviewResponse : ServerResponse
+{
+    public ReviewData? data;
+}
+
 public class ProgressResponse : ServerResponse
 {
     /// <summary>The saved progress document, as JSON text.</summary>

@@ -53,6 +53,11 @@ internal static class ErrorReplies
                 context.RequestServices.GetRequiredService<ServiceMetrics>().Refused(RouteOf(context));
             }
 
+            if (error.RetryAfterSeconds is int seconds)
+            {
+                context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            }
+
             await WriteAsync(context, error.Status, error.Message);
         }
         catch (BadHttpRequestException error) when (!context.Response.HasStarted)

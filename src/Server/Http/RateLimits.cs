@@ -51,7 +51,7 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
         {
             if (now < until)
             {
-                throw new ClientError(StatusCodes.Status429TooManyRequests, limit.Message);
+                throw Refusal(limit, now, until);
             }
 
             spentUntil.TryRemove(key, out _);
@@ -69,8 +69,13 @@ internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOp
 
             var windowMs = (long)limit.Window.TotalMilliseconds;
             var nowMs = now.ToUnixTimeMilliseconds();
-            spentUntil[key] = DateTimeOffset.FromUnixTimeMilliseconds(nowMs - (nowMs % windowMs) + windowMs);
-            throw new ClientError(StatusCodes.Status429TooManyRequests, limit.Message);
+            var windowEnd = DateTimeOffset.FromUnixTimeMilliseconds(nowMs - (nowMs % windowMs) + windowMs);
+            spentUntil[key] = windowEnd;
+            throw Refusal(limit, now, windowEnd);
         }
     }
+
+    /// <summary>The 429, with Retry-After at the end of the window, when its permits come back (whole seconds, rounded up).</summary>
+    private static ClientError Refusal(RateLimit limit, DateTimeOffset now, DateTimeOffset windowEnd) =>
+        new(StatusCodes.Status429TooManyRequests, limit.Message, (int)Math.Max(1, Math.Ceiling((windowEnd - now).TotalSeconds)));
 }

@@ -50,9 +50,11 @@ internal sealed record UserData(
 
 internal sealed record LeaderboardReply([property: JsonPropertyName("data")] LeaderboardData Data) : Reply;
 
+/// <summary>The entries, the viewer's rank, and whether that rank is an estimate (a field older games do not read).</summary>
 internal sealed record LeaderboardData(
     [property: JsonPropertyName("users")] IReadOnlyList<LeaderboardUser> Users,
-    [property: JsonPropertyName("rank")] int Rank);
+    [property: JsonPropertyName("rank")] int Rank,
+    [property: JsonPropertyName("rankApproximate")] bool RankApproximate);
 
 /// <summary>
 /// One leaderboard entry; "score" travels as text and the game shows it as received, "verified"
@@ -88,6 +90,11 @@ internal sealed record RunData(
     [property: JsonPropertyName("score")] string Score,
     [property: JsonPropertyName("replay")] string Replay,
     [property: JsonPropertyName("owner")] string Owner);
+
+internal sealed record ReviewReply([property: JsonPropertyName("data")] ReviewData Data) : Reply;
+
+/// <summary>The player's own runs held for review, each named by the SHA-256 (lowercase hex) of its run record, as the game kept it.</summary>
+internal sealed record ReviewData([property: JsonPropertyName("records")] IReadOnlyList<string> Records);
 
 internal sealed record ProgressReply([property: JsonPropertyName("progress")] string Progress) : Reply;
 

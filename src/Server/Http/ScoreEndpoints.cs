@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
@@ -13,13 +15,14 @@ internal static class ScoreEndpoints
     private const int MaxLimit = 100;
 
     /// <summary>The longest submission key taken; the game's are 32 hex digits.</summary>
-    private const int MaxSubmissionLength = 64;
+    internal const int MaxSubmissionLength = 64;
 
     public static void Map(IEndpointRouteBuilder player, IEndpointRouteBuilder scores)
     {
         player.MapPost("/score", SubmitAsync);
         scores.MapPost("/getTopByMode", TopByModeAsync);
         scores.MapPost("/getRun", RunAsync);
+        scores.MapPost("/getReview", ReviewAsync);
     }
 
     // Answers once the score is stored; a run record sent with it ("replay") is checked later, as
@@ -69,7 +72,7 @@ internal static class ScoreEndpoints
                 entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,
                 entry.ScoreId.ToString(CultureInfo.InvariantCulture)))
             .ToList();
-        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank)));
+        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank, board.RankIsApproximate)));
     }
 
     /// <summary>
@@ -110,6 +113,14 @@ internal static class ScoreEndpoints
         return key is null || (key.Length is > 0 and <= MaxSubmissionLength && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             ? key
             : throw ClientError.BadRequest($"The field 'submission' must be 1 to {MaxSubmissionLength} letters, digits, '-' or '_'.");
+    }
+
+    /// <summary>The viewer's runs held for review, so the game can tell its player which of the runs it kept wait for a moderator.</summary>
+    private static async Task<IResult> ReviewAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
+    {
+        var held = await store.ListHeldAsync(MaxLimit, TokenAuthentication.AccountId(player), ct);
+        return Results.Ok(new ReviewReply(new ReviewData(
+            [.. held.Select(run => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(run.Record))))])));
     }
 
     private static string ReadMode(RequestFields fields)

@@ -71,7 +71,11 @@ internal static class ServiceApplication
         {
             builder.Services.AddSingleton<RedisLink>();
             builder.Services.AddSingleton<RankIndex>();
+            builder.Services.AddSingleton<RankCheck>();
         }
+
+        builder.Services.AddSingleton(services => new RankChangeFeed(
+            store, services.GetService<RankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
@@ -79,8 +83,12 @@ internal static class ServiceApplication
             services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
+        builder.Services.AddSingleton<TokenCache>();
+        builder.Services.AddSingleton<RevocationFeed>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RevocationFeed>());
         builder.Services.AddSingleton(services => new AccountLinker(
-            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>()));
+            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>(),
+            services.GetRequiredService<RevocationFeed>()));
         builder.Services.AddSingleton(services => new RateLimits(
             store, options.TimeProvider, options,
             services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));
@@ -92,6 +100,7 @@ internal static class ServiceApplication
         if (metricsPorts is not null)
         {
             MetricsEndpoint.AddTo(builder.Services);
+            ApiDocument.AddTo(builder.Services);
         }
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.

@@ -6,28 +6,29 @@ namespace VorpoBalloon.Server.Http;
 /// </summary>
 internal static class UnimplementedEndpoints
 {
-    private static readonly string[] Paths =
+    /// <summary>Each path with the method and the name the game's client calls it by.</summary>
+    public static readonly (string Path, string Method, string Name)[] Paths =
     [
-        "/user/winBox",
-        "/user/checkBoxes",
-        "/user/box",
-        "/user/upgradeBox",
-        "/user/inventory",
-        "/facebook",
-        "/user/userBoxDetails",
-        "/user/userCurrencies",
-        "/user/buyCardReward",
-        "/user/unlockedFamilyRewards",
-        "/user/checkRows",
-        "/user/objectives",
-        "/user/saveObjectivesStars",
-        "/user/getTrophies",
-        "/user/updateMultiplayerScore",
+        ("/user/winBox", "GET", "winBox"),
+        ("/user/checkBoxes", "POST", "updateBoxInventory"),
+        ("/user/box", "POST", "openBox"),
+        ("/user/upgradeBox", "POST", "upgradeBox"),
+        ("/user/inventory", "GET", "getInventory"),
+        ("/facebook", "POST", "facebookLogin"),
+        ("/user/userBoxDetails", "GET", "getBoxDetails"),
+        ("/user/userCurrencies", "GET", "getUserCurrencies"),
+        ("/user/buyCardReward", "POST", "buyCardReward"),
+        ("/user/unlockedFamilyRewards", "GET", "getUnlockedFamilyRewards"),
+        ("/user/checkRows", "GET", "checkRows"),
+        ("/user/objectives", "POST", "getObjectives"),
+        ("/user/saveObjectivesStars", "POST", "saveObjectivestars"),
+        ("/user/getTrophies", "POST", "getTrophies"),
+        ("/user/updateMultiplayerScore", "POST", "updateMultiplayerScore"),
     ];
 
     public static void Map(IEndpointRouteBuilder api)
     {
-        foreach (var path in Paths)
+        foreach (var (path, _, _) in Paths)
         {
             api.Map(path, () => ErrorReplies.Result(
                 StatusCodes.Status501NotImplemented, "This feature is not part of this game's service."));

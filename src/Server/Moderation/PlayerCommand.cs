@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
+using VorpoBalloon.Replay;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
@@ -11,7 +12,8 @@ namespace VorpoBalloon.Server.Moderation;
 /// <summary>
 /// The operator's tools, run as a command against the service's database (never over HTTP): find a
 /// player, rename one, hide one from the boards and restore them, delete an account with all it owns,
-/// and export a player's data as JSON. The database is named with the service's own settings.
+/// export a player's data as JSON, and review the runs held because their timing is beyond human hands.
+/// The database is named with the service's own settings.
 /// </summary>
 internal static class PlayerCommand
 {
@@ -25,15 +27,21 @@ internal static class PlayerCommand
           delete ID        delete player ID's account with its tokens, identities, scores, progress and records
           export ID        everything kept of player ID, as JSON
 
+          review           the runs held for review (timed beyond human hands), oldest first: each with its
+                           score, player, why it is held, and the text the game's --watch takes (record,
+                           owner key and score, each after a blank line)
+          approve SCORE    rank held score SCORE as a verified one
+          reject SCORE     reject held score SCORE; its run record is forgotten
+
         The settings are the service's own, from the command line, the environment or a settings file as
         for the service (--db, and --redis where the service keeps its boards' ranks there, so that the
-        boards a change touches are rebuilt from the database).
+        boards a change touches show it at once).
         """;
 
     private const int MaxFound = 50;
 
-    // An operator's command may wait for Redis longer than a player's request: a busy Redis that answers
-    // late must still hear of a change, or the boards it keeps go on showing the player as before.
+    // An operator's command may wait for Redis longer than a player's request: the database records the
+    // change for the boards, and the command hands that record to a busy Redis itself, so it can say done.
     private static readonly TimeSpan RedisPatience = TimeSpan.FromSeconds(5);
 
     /// <summary>
@@ -52,7 +60,8 @@ internal static class PlayerCommand
 
         var arity = verb switch
         {
-            "find" or "hide" or "restore" or "delete" or "export" => 1,
+            "review" => 0,
+            "find" or "hide" or "restore" or "delete" or "export" or "approve" or "reject" => 1,
             "rename" => 2,
             _ => -1,
         };
@@ -69,9 +78,9 @@ internal static class PlayerCommand
         try
         {
             options = CommandLine.Parse(args[(1 + arity)..], environment) ?? throw new ArgumentException("--help is not a player command.");
-            if (verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
+            if (arity > 0 && verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
             {
-                throw new ArgumentException($"A player id is a whole number from 1 up, not '{args[1]}'.");
+                throw new ArgumentException($"A {(verb is "approve" or "reject" ? "score" : "player")} id is a whole number from 1 up, not '{args[1]}'.");
             }
         }
         catch (ArgumentException refused)
@@ -83,7 +92,7 @@ internal static class PlayerCommand
         using var store = await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, CancellationToken.None);
         var ct = CancellationToken.None;
 
-        // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
+        // With the service's Redis, the command hands the change to the boards itself.
         if (options.RedisTimeout < RedisPatience)
         {
             options.RedisTimeout = RedisPatience;
@@ -96,19 +105,42 @@ internal static class PlayerCommand
             await link.StartAsync();
         }
 
-        async Task<int> ChangeAsync(Func<Task<bool>> change, string told)
+        async Task<int> CaughtUpAsync(int done, string whom)
         {
-            var done = Done(await (index is null ? change() : index.ChangingAccountAsync(id, change)), told, id, output, error);
             if (index is null || await index.CaughtUpAsync(RedisPatience))
             {
                 return done;
             }
 
             error.WriteLine(
-                $"The change is in the database, but Redis at {link!.Described} did not answer to take it: boards answered from Redis may " +
-                $"show player {id} as before. The service rebuilds them by itself once Redis was restarted or failed over; otherwise, " +
-                "once Redis answers, delete the service's keys there (those beginning with its --redis-prefix) and it rebuilds them all.");
+                $"The change is in the database, but Redis at {link!.Described} did not answer to take it: boards answered from Redis " +
+                $"show {whom} as before until a service instance with Redis hands it on, which it does by itself once Redis answers.");
             return 3;
+        }
+
+        async Task<int> ChangeAsync(Func<Task<bool>> change, string told) =>
+            await CaughtUpAsync(Done(await (index is null ? change() : index.ChangingAccountAsync(change)), told, id, output, error), $"player {id}");
+
+        // A decision reaches the boards as a replay's verdict does: the verified mark at once, then the score's offer.
+        async Task<int> ReviewAsync(Verification outcome, string told)
+        {
+            var reviewed = false;
+            async Task Review() => reviewed = await store.ReviewAsync(id, outcome, ct);
+            await (index is null ? Review() : index.ChangingHoldersAsync(Review));
+            if (!reviewed)
+            {
+                error.WriteLine($"No score held for review has the id {id}.");
+                return 1;
+            }
+
+            if (index is not null && outcome == Verification.Verified && await store.FindVerifiedScoreAsync(id, ct) is { } place)
+            {
+                await index.SettledAsync(id, outcome);
+                await index.RecordedAsync(id, new ScoreSubmission(place.AccountId, place.Mode, place.Value, place.At, outcome));
+            }
+
+            output.WriteLine(told);
+            return await CaughtUpAsync(0, $"score {id}");
         }
 
         switch (verb)
@@ -147,6 +179,31 @@ internal static class PlayerCommand
                 return await ChangeAsync(() => store.SetHiddenAsync(id, false, ct), $"Player {id} is back on the boards.");
             case "delete":
                 return await ChangeAsync(() => store.DeleteAccountAsync(id, ct), $"Player {id} and everything the account owned are deleted.");
+            case "review":
+                var held = await store.ListHeldAsync(MaxFound, null, ct);
+                foreach (var run in held)
+                {
+                    output.WriteLine(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"score {run.ScoreId}\t{run.Value} in {run.Mode}\tplayer {run.AccountId}\t{run.Name}\tat {run.At:yyyy-MM-dd HH:mm}"));
+
+                    // Why it is held, played again here: the windows its rounds hit and a person's chance of as many.
+                    output.WriteLine(HumanTiming.Judge(run.Record, ReplayLimits.Default, run.Owner).Detail);
+                    output.WriteLine();
+                    output.WriteLine(run.Record);
+                    output.WriteLine();
+                    output.WriteLine(run.Owner.Length == 0 ? "-" : Convert.ToHexStringLower(run.Owner));
+                    output.WriteLine();
+                    output.WriteLine(run.Value.ToString(CultureInfo.InvariantCulture));
+                    output.WriteLine();
+                }
+
+                output.WriteLine(held.Count == MaxFound ? $"(the first {MaxFound}; approve or reject them to see more)" : $"{held.Count} held for review.");
+                return 0;
+            case "approve":
+                return await ReviewAsync(Verification.Verified, $"Score {id} is approved: it ranks as a verified score.");
+            case "reject":
+                return await ReviewAsync(Verification.Rejected, $"Score {id} is rejected: it ranks nowhere, and its run record is forgotten.");
             default:
                 if (await store.ExportAccountAsync(id, ct) is not { } data)
                 {
@@ -253,6 +310,15 @@ internal static class PlayerCommand
                 json.WriteNumber("value", entry.Value);
                 json.WriteNumber("scoreId", entry.ScoreId);
                 json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+
+            // The digests of the run records the account sent first, which refuse another account's copies.
+            json.WriteStartArray("runRecordSha256");
+            foreach (var hash in data.RecordHashes)
+            {
+                json.WriteStringValue(Convert.ToHexStringLower(hash));
             }
 
             json.WriteEndArray();

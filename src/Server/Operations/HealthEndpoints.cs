@@ -62,7 +62,7 @@ internal static class HealthEndpoints
             : context.Response.WriteAsJsonAsync(new HealthReply(report.Status.ToString(), message), context.RequestAborted);
     }
 
-    private sealed record HealthReply(
+    internal sealed record HealthReply(
         string Status, [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Message);
 
     private sealed class DatabaseReadiness(IGameStore store, FailureEpisodes failures) : IHealthCheck

@@ -5,9 +5,9 @@ using VorpoBalloon.Server.Http;
 namespace VorpoBalloon.Server.Operations;
 
 /// <summary>
-/// The Prometheus scrape endpoint, "/metrics", served only on the ports of the metrics addresses, so it
-/// stays off the public port: a request is told apart by the port it came in on, which a client
-/// cannot choose the way it can write a Host header.
+/// The Prometheus scrape endpoint, "/metrics", and the API document (<see cref="ApiDocument"/>), served
+/// only on the ports of the metrics addresses, so they stay off the public port: a request is told apart
+/// by the port it came in on, which a client cannot choose the way it can write a Host header.
 /// </summary>
 internal static class MetricsEndpoint
 {
@@ -28,13 +28,21 @@ internal static class MetricsEndpoint
             .AddMeter(ServiceMetrics.MeterName, "Microsoft.AspNetCore.Server.Kestrel", "Npgsql")
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
 
-    /// <summary>Answers every request on a metrics port: the scrape at <see cref="Path"/>, a 404 for anything else.</summary>
+    /// <summary>
+    /// Answers every request on a metrics port: the scrape at <see cref="Path"/>, the API document at
+    /// <see cref="ApiDocument.Path"/>, a 404 for anything else. The document is not mapped as an endpoint
+    /// (MapOpenApi): this branch has no routing of its own, and the app's routes are the public port's.
+    /// </summary>
     public static void Map(IApplicationBuilder app, IReadOnlySet<int> ports) =>
         app.MapWhen(
             context => ports.Contains(context.Connection.LocalPort),
             metrics =>
             {
                 metrics.UseOpenTelemetryPrometheusScrapingEndpoint();
-                metrics.Run(context => ErrorReplies.WriteAsync(context, StatusCodes.Status404NotFound, "Only /metrics is served here."));
+                metrics.MapWhen(
+                    context => HttpMethods.IsGet(context.Request.Method) && context.Request.Path == ApiDocument.Path,
+                    document => document.Run(ApiDocument.WriteAsync));
+                metrics.Run(context => ErrorReplies.WriteAsync(
+                    context, StatusCodes.Status404NotFound, $"Only {Path} and {ApiDocument.Path} are served here."));
             });
 }

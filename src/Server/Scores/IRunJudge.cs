@@ -2,11 +2,13 @@ namespace VorpoBalloon.Server.Scores;
 
 /// <summary>
 /// What a replay made of a run record: whether it ends in the posted score, and why not. An outdated record
-/// (of a game whose rules are gone) proves nothing either way, so its score stays unverified.
+/// (of a game whose rules are gone) proves nothing either way, so its score stays unverified. A run that ends
+/// in its score but was timed beyond human hands is held for a moderator.
 /// </summary>
-internal sealed record RunVerdict(bool Verified, string Detail, bool Outdated = false)
+internal sealed record RunVerdict(bool Verified, string Detail, bool Outdated = false, bool Held = false)
 {
-    public Verification Outcome => Outdated ? Verification.Unverified : Verified ? Verification.Verified : Verification.Rejected;
+    public Verification Outcome =>
+        Outdated ? Verification.Unverified : !Verified ? Verification.Rejected : Held ? Verification.Held : Verification.Verified;
 }
 
 /// <summary>Plays a run record again and decides whether it really ends in the score posted with it.</summary>

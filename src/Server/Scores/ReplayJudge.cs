@@ -6,7 +6,8 @@ namespace VorpoBalloon.Server.Scores;
 /// <summary>
 /// Replays run records with the game's own rules, as the account that sent them played them, and verifies a
 /// score only when its run is lost with exactly that score; a record of an older version, whose rules are
-/// gone, leaves its score unverified. A replay costs in proportion to what the record asks for: it may run
+/// gone, leaves its score unverified, and a run timed beyond human hands (<see cref="HumanTiming"/>) is held for
+/// a moderator. A replay costs in proportion to what the record asks for: it may run
 /// <see cref="ReplayBudget.StepsAfterLastInput"/> steps past the record's last input (a flight and the end
 /// of a round fit easily), never past <see cref="ReplayBudget.MaxSteps"/>, so a record that stops early and
 /// never loses is refused after little work instead of a half-hour of play.
@@ -17,9 +18,11 @@ internal sealed class ReplayJudge(ReplayBudget budget) : IRunJudge
 
     public RunVerdict Judge(string record, int score, byte[] owner, CancellationToken cancel)
     {
-        var result = RunReplayer.Replay(record, limits with { MaxSteps = StepsFor(record) }, owner, cancel);
+        var timing = HumanTiming.Judge(record, limits with { MaxSteps = StepsFor(record) }, owner, cancel);
+        var result = timing.Replay;
         return result.End switch
         {
+            ReplayEnd.Lost when result.Score == score && timing.Held => new RunVerdict(true, $"{result.Detail}; {timing.Detail}", Held: true),
             ReplayEnd.Lost when result.Score == score => new RunVerdict(true, result.Detail),
             ReplayEnd.Lost => new RunVerdict(false, $"the run is lost with {result.Score}, not {score} ({result.Detail})"),
             ReplayEnd.Outdated => new RunVerdict(false, result.Detail, Outdated: true),

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+using VorpoBalloon.Rules;
 using VorpoBalloon.Server.Http;
 using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Ranking;
@@ -80,10 +83,19 @@ internal sealed class ScoreVerifier : IDisposable
     /// <summary>
     /// Keeps a posted score. Without a record it stays unverified; a record over the size cap rejects it
     /// at once; any other record waits for a replay, bound to <paramref name="owner"/> (the hash of the
-    /// token that sent it). Returns once the score is stored, before any replay.
+    /// token that sent it). Returns once the score is stored, before any replay. A run record another
+    /// account sent first is refused (<see cref="ClientError"/>), and nothing is stored.
     /// </summary>
     public async Task RecordAsync(ScoreSubmission score, string? record, byte[] owner, CancellationToken ct)
     {
+        // Only a text that reads as a record is kept by its hash: anything else fails its replay anyway.
+        if (record is not null && record.Length <= maxRecordChars && RunRecord.Decode(record, maxRecordChars).Record is not null
+            && await store.ClaimRecordAsync(SHA256.HashData(Encoding.UTF8.GetBytes(record)), score.AccountId, ct) != score.AccountId)
+        {
+            // A refusal the game does not send again: the same record would be refused again.
+            throw ClientError.BadRequest("This run was sent by another player; a run counts only for the account that played it.");
+        }
+
         if (record is null)
         {
             await StoreAsync(score, ct);
@@ -235,7 +247,12 @@ internal sealed class ScoreVerifier : IDisposable
             // A score a newer record replaced meanwhile is settled by nothing, so it goes on no board.
             var settled = false;
             async Task Settle() => settled = await store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None);
-            (index?.ChangingHoldersAsync(Settle) ?? Settle()).GetAwaiter().GetResult();
+
+            // A held score leaves the boards it was offered to as it was posted: the index is handed that at once.
+            var settling = index is null ? Settle()
+                : verdict.Outcome == Verification.Held ? index.ChangingAccountAsync(async () => { await Settle(); return settled; })
+                : index.ChangingHoldersAsync(Settle);
+            settling.GetAwaiter().GetResult();
             if (settled)
             {
                 index?.SettledAsync(replay.ScoreId, verdict.Outcome).GetAwaiter().GetResult();
@@ -249,7 +266,11 @@ internal sealed class ScoreVerifier : IDisposable
         }
 
         metrics.ScoreSettled(verdict.Outcome);
-        if (verdict.Verified)
+        if (verdict.Outcome == Verification.Held)
+        {
+            logger.LogWarning("Score {Id} ({Score}) is held for review: {Detail}.", replay.ScoreId, replay.Value, verdict.Detail);
+        }
+        else if (verdict.Verified)
         {
             logger.LogDebug("Score {Id} ({Score}) is verified.", replay.ScoreId, replay.Value);
         }

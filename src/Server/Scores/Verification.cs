@@ -14,4 +14,10 @@ internal enum Verification
 
     /// <summary>Its record gives another score, never ends, or is malformed or too long.</summary>
     Rejected = 3,
+
+    /// <summary>
+    /// Its record replays to this score, but with a timing beyond human hands: it keeps its record and ranks on
+    /// no board until a moderator approves it (verified) or rejects it.
+    /// </summary>
+    Held = 4,
 }

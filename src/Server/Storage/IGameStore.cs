@@ -39,10 +39,14 @@ internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Perio
 internal sealed record PlayerData(
     PlayerSummary Player, string PushId, string Progress, IReadOnlyList<(string Platform, byte[] IdHash)> Identities,
     IReadOnlyList<(string Platform, byte[] IdHash, DateTimeOffset At)> Conflicts, IReadOnlyList<DateTimeOffset> Tokens,
-    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending);
+    IReadOnlyList<KeptScore> Scores, IReadOnlyList<BoardEntry> BoardEntries, PendingReplay? Pending,
+    IReadOnlyList<byte[]> RecordHashes);
 
-/// <summary>A score whose run record is still to be replayed, and the hash of the token that sent it (empty for older records).</summary>
-internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner);
+/// <summary>A score whose run record is still to be replayed, whose it is, and the hash of the token that sent it (empty for older records).</summary>
+internal sealed record PendingReplay(long ScoreId, int Value, string Record, byte[] Owner, long AccountId);
+
+/// <summary>A score held for review, as a moderator sees it: whose it is, and its run with the owner key it plays with.</summary>
+internal sealed record HeldRun(long ScoreId, long AccountId, string Name, string Mode, int Value, DateTimeOffset At, string Record, byte[] Owner);
 
 /// <summary>
 /// One player's place on a board: the player's best score of the mode and period among the scores
@@ -63,8 +67,24 @@ internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int
 /// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
 internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
 
-/// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
-internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
+/// <summary>
+/// A change to one player's entry on one board, as the rank index is told of it: the entry as the
+/// database has it now (none when it has none), and whether it went away or got worse, which the index
+/// must be told outright, since an offer only ever keeps the better entry.
+/// </summary>
+internal sealed record RankChange(RankedScores Ranked, string Mode, string Period, long AccountId, bool Lowered, ScorePlace? Entry);
+
+/// <summary>What the rank index marks its boards with: the database's identity, and the generation its boards must have been built in.</summary>
+internal sealed record RankIndexMark(string Identity, long Generation);
+
+/// <summary>A revoked token, by hash, in the database's log of revocations.</summary>
+internal sealed record TokenRevocation(long Id, byte[] TokenHash);
+
+/// <summary>
+/// The top entries, best first, and the viewer's own rank (0 when the viewer has no score), which is an
+/// estimate when <paramref name="RankIsApproximate"/> (a database counting inside a crowded band stopped short).
+/// </summary>
+internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank, bool RankIsApproximate = false);
 
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
@@ -83,10 +103,25 @@ internal interface IGameStore : IDisposable
 
     Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
 
-    /// <summary>Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>.</summary>
+    /// <summary>
+    /// Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>; each
+    /// revoked token is logged (<see cref="ReadRevocationsAsync"/>) in the same transaction.
+    /// </summary>
     Task AddTokenAsync(long accountId, byte[] tokenHash, DateTimeOffset now, int keep, CancellationToken ct);
 
     Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct);
+
+    /// <summary>The id of the newest logged revocation, 0 when there is none: where an instance begins to follow the log.</summary>
+    Task<long> LatestRevocationAsync(CancellationToken ct);
+
+    /// <summary>
+    /// The revocations logged after <paramref name="after"/>, oldest first, at most <paramref name="limit"/>.
+    /// Revocations commit in the order of their ids, so reading on from the last id seen misses none.
+    /// </summary>
+    Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct);
+
+    /// <summary>Forgets the revocations logged before <paramref name="before"/>; returns how many.</summary>
+    Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct);
 
     Task<Account> GetAccountAsync(long accountId, CancellationToken ct);
 
@@ -120,6 +155,12 @@ internal interface IGameStore : IDisposable
     Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
     /// <summary>
+    /// Keeps <paramref name="recordHash"/> (a run record's SHA-256) as sent by the account unless another account
+    /// sent that record first; returns the account it belongs to.
+    /// </summary>
+    Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct);
+
+    /// <summary>
     /// Claims the oldest pending record that no replay worker holds (or whose claim ran out) until
     /// <paramref name="now"/> + <paramref name="lease"/>; null when there is none.
     /// </summary>
@@ -132,11 +173,22 @@ internal interface IGameStore : IDisposable
     Task<int> CountPendingAsync(CancellationToken ct);
 
     /// <summary>
-    /// Gives a pending score the outcome of its replay (verified or rejected); a verified score keeps
-    /// its record in its own row and takes its place on the verified boards, a rejected one forgets it.
-    /// A score that is no longer pending (a newer record replaced it) keeps its state: false then.
+    /// Gives a pending score the outcome of its replay (verified, held or rejected); a verified score keeps
+    /// its record in its own row and takes its place on the verified boards, a rejected one forgets it. A
+    /// held one keeps its record too, but leaves every board, those of all scores included, where its
+    /// player's next best takes its place. A score that is no longer pending (a newer record replaced it)
+    /// keeps its state: false then.
     /// </summary>
     Task<bool> SettleAsync(long scoreId, Verification outcome, CancellationToken ct);
+
+    /// <summary>The scores held for review (of every account, or of one), oldest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<HeldRun>> ListHeldAsync(int limit, long? accountId, CancellationToken ct);
+
+    /// <summary>
+    /// A moderator's decision on a held score: verified, it ranks as a verified score does (on the boards of
+    /// all scores too); rejected, it forgets its record and ranks nowhere. False when the score is not held.
+    /// </summary>
+    Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct);
 
     /// <summary>
     /// Ranks each player's best score of the mode in the period, among all scores or among the
@@ -182,7 +234,10 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<bool> SetHiddenAsync(long accountId, bool hidden, CancellationToken ct);
 
-    /// <summary>Deletes the account with everything it owns: tokens, identities, scores, progress and its waiting record; false when there is none.</summary>
+    /// <summary>
+    /// Deletes the account with everything it owns: tokens (each logged as revoked), identities, scores,
+    /// progress and its waiting record; false when there is none.
+    /// </summary>
     Task<bool> DeleteAccountAsync(long accountId, CancellationToken ct);
 
     /// <summary>The modes and periods of the boards the account's scores count on.</summary>
@@ -190,6 +245,49 @@ internal interface IGameStore : IDisposable
 
     /// <summary>Everything kept of the account, or null when there is none.</summary>
     Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct);
+
+    /// <summary>The database's identity and current generation of the rank index.</summary>
+    Task<RankIndexMark> ReadRankIndexMarkAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Hands the oldest waiting rank changes (at most <paramref name="limit"/>, each with its entry as
+    /// the database has it now) to <paramref name="apply"/> and forgets them once it returns; when it
+    /// throws they stay waiting. One drain runs at a time over all instances: while another one runs,
+    /// this returns 0 at once. Returns how many changes were handed on.
+    /// </summary>
+    Task<int> DrainRankChangesAsync(int limit, Func<IReadOnlyList<RankChange>, Task> apply, CancellationToken ct);
+
+    /// <summary>The id of the newest waiting rank change, 0 when none waits.</summary>
+    Task<long> LastRankChangeAsync(CancellationToken ct);
+
+    /// <summary>Whether any rank change up to id <paramref name="last"/> still waits.</summary>
+    Task<bool> RankChangesWaitAsync(long last, CancellationToken ct);
+
+    /// <summary>
+    /// Drops the rank changes queued before <paramref name="before"/>, which no instance with Redis took,
+    /// and then raises the generation, so that every board built before is rebuilt; returns how many.
+    /// </summary>
+    Task<int> DropStaleRankChangesAsync(DateTimeOffset before, CancellationToken ct);
+
+    /// <summary>
+    /// Records a change to these accounts' entries on the board, as one that may have lowered them, so that
+    /// the next drain sets them in Redis to exactly what the database has, in turn with every other change.
+    /// </summary>
+    Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
+
+    /// <summary>How many players have an entry on the board.</summary>
+    Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct);
+
+    /// <summary>The entries of these accounts on the board (those that have one).</summary>
+    Task<IReadOnlyList<ScorePlace>> FindEntriesAsync(
+        string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
+
+    /// <summary>The account's entries of the mode on the boards of these periods (those it has: none for a hidden account), by period.</summary>
+    Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct);
+
+    /// <summary>About <paramref name="count"/> entries of the board picked at random (fewer on a small board), each found by one index seek.</summary>
+    Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct);
 
     /// <summary>Creates many accounts (without tokens) in one transaction; for filling a database in bulk.</summary>
     Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);

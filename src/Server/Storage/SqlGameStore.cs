@@ -33,12 +33,9 @@ internal abstract class SqlGameStore : IGameStore
                 await InsertTokenAsync(connection, transaction, accountId, tokenHash, now, ct);
 
                 // Tokens are numbered in the order they were made, so the oldest go first.
-                return await ExecuteAsync(
+                return await RevokeTokensAsync(
                     connection, transaction,
-                    """
-                    DELETE FROM tokens WHERE account_id = @account AND id NOT IN (
-                        SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep);
-                    """, ct,
+                    "account_id = @account AND id NOT IN (SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep)", ct,
                     ("@account", accountId), ("@keep", keep));
             },
             ct);
@@ -46,6 +43,36 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct) =>
         ReadAsync(async connection => ToId(await ScalarAsync(
             connection, null, "SELECT account_id FROM tokens WHERE hash = @hash;", ct, ("@hash", tokenHash))), ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(connection, null, "SELECT coalesce(max(id), 0) FROM token_revocations;", ct)),
+            ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(
+            async connection =>
+            {
+                var revocations = new List<TokenRevocation>();
+                await using var command = Command(
+                    connection, null, "SELECT id, hash FROM token_revocations WHERE id > @after ORDER BY id LIMIT @limit;",
+                    ("@after", after), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    revocations.Add(new TokenRevocation(reader.GetInt64(0), (byte[])reader.GetValue(1)));
+                }
+
+                return revocations;
+            },
+            ct);
+
+    public Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @before;", ct,
+                ("@before", before.ToUnixTimeMilliseconds())),
+            ct);
 
     public Task<Account> GetAccountAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
@@ -137,6 +164,21 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract Task<long> RecordScoreAsync(ScoreSubmission score, CancellationToken ct);
 
+    // Like a count, a claim need not reach the disk by itself (no flush on every score's way): the score recorded
+    // right after it is a durable commit, which takes the claim with it.
+    public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct) =>
+        WriteCountersAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(
+                    connection, transaction,
+                    "INSERT INTO run_record_hashes (hash, account_id) VALUES (@hash, @account) ON CONFLICT (hash) DO NOTHING;", ct,
+                    ("@hash", recordHash), ("@account", accountId));
+                return Convert.ToInt64(await ScalarAsync(
+                    connection, transaction, "SELECT account_id FROM run_record_hashes WHERE hash = @hash;", ct, ("@hash", recordHash)));
+            },
+            ct);
+
     public async Task<PendingReplay?> ClaimReplayAsync(DateTimeOffset now, TimeSpan lease, CancellationToken ct)
     {
         // Idle workers look often: a read that finds nothing to claim keeps them out of the writers' way.
@@ -177,8 +219,10 @@ internal abstract class SqlGameStore : IGameStore
                     owner = (byte[])reader.GetValue(2);
                 }
 
-                var value = await ScalarAsync(connection, transaction, "SELECT value FROM scores WHERE id = @id;", ct, ("@id", scoreId));
-                return new PendingReplay(scoreId, Convert.ToInt32(value), record, owner);
+                await using var score = Command(connection, transaction, "SELECT value, account_id FROM scores WHERE id = @id;", ("@id", scoreId));
+                await using var row = await score.ExecuteReaderAsync(ct);
+                await row.ReadAsync(ct);
+                return new PendingReplay(scoreId, row.GetInt32(0), record, owner, row.GetInt64(1));
             },
             ct);
     }
@@ -206,10 +250,10 @@ internal abstract class SqlGameStore : IGameStore
                     ("@id", scoreId));
 
                 // A verified run stays watchable: its record, and the key it was replayed with, move
-                // into the score's row.
+                // into the score's row; so does a held one, for the moderator to watch.
                 var settled = await ExecuteAsync(
                     connection, transaction,
-                    outcome == Verification.Verified
+                    outcome is Verification.Verified or Verification.Held
                         ? """
                           UPDATE scores SET verification = @outcome,
                               run_record = (SELECT record FROM pending_replays WHERE score_id = @id),
@@ -224,6 +268,12 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
+                if (outcome == Verification.Held)
+                {
+                    await TakeOffBoardsAsync(connection, transaction, scoreId, ct);
+                    return true;
+                }
+
                 if (outcome != Verification.Verified
                     || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
                         is not { } createdAt)
@@ -235,6 +285,73 @@ internal abstract class SqlGameStore : IGameStore
                 return true;
             },
             ct);
+
+    public Task<IReadOnlyList<HeldRun>> ListHeldAsync(int limit, long? accountId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<HeldRun>>(
+            async connection =>
+            {
+                // The one filter comes from this class, never from a request.
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT s.id, s.account_id, a.name, s.mode, s.value, s.created_at, s.run_record, s.run_owner
+                    FROM scores s JOIN accounts a ON a.id = s.account_id
+                    WHERE s.verification = @held{(accountId is null ? "" : " AND s.account_id = @account")}
+                    ORDER BY s.id LIMIT @limit;
+                    """,
+                    ("@held", (int)Verification.Held), ("@limit", limit), ("@account", accountId ?? 0));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var held = new List<HeldRun>();
+                while (await reader.ReadAsync(ct))
+                {
+                    held.Add(new HeldRun(
+                        reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)), reader.GetString(6), (byte[])reader.GetValue(7)));
+                }
+
+                return held;
+            },
+            ct);
+
+    public Task<bool> ReviewAsync(long scoreId, Verification outcome, CancellationToken ct) =>
+        outcome is not (Verification.Verified or Verification.Rejected)
+            ? throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "A review approves or rejects.")
+            : WriteAsync(
+                async (connection, transaction) =>
+                {
+                    // The account's row first, as a settlement takes it, so a review and the account's own writes take turns.
+                    await ExecuteAsync(
+                        connection, transaction,
+                        $"SELECT 1 FROM accounts a JOIN scores s ON s.account_id = a.id WHERE s.id = @id{LockAccountRow};", ct,
+                        ("@id", scoreId));
+                    var reviewed = await ExecuteAsync(
+                        connection, transaction,
+                        outcome == Verification.Verified
+                            ? "UPDATE scores SET verification = @outcome WHERE id = @id AND verification = @held;"
+                            : "UPDATE scores SET verification = @outcome, run_record = NULL, run_owner = NULL WHERE id = @id AND verification = @held;", ct,
+                        ("@outcome", (int)outcome), ("@id", scoreId), ("@held", (int)Verification.Held));
+                    if (reviewed == 0)
+                    {
+                        return false;
+                    }
+
+                    if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
+                    {
+                        // On its periods' boards, as a verified score posted when it was.
+                        foreach (var period in LeaderboardPeriods.Of(place.At))
+                        {
+                            await ExecuteAsync(
+                                connection, transaction, KeepBestSql, ct,
+                                ("@mode", place.Mode), ("@period", period), ("@account", place.AccountId), ("@value", place.Value),
+                                ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
+                        }
+
+                        await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
+                    }
+
+                    return true;
+                },
+                ct);
 
     public Task<Leaderboard> GetLeaderboardAsync(
         string mode, string period, RankedScores ranked, int limit, long viewerId, CancellationToken ct) =>
@@ -266,23 +383,9 @@ internal abstract class SqlGameStore : IGameStore
                     }
                 }
 
-                // Two counts along the ranking index: players with a higher best, and players with
-                // the same best reached earlier.
-                var rank = await ScalarAsync(
-                    connection, transaction,
-                    $"""
-                    SELECT 1
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value > me.value)
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value = me.value
-                             AND (b.achieved_at, b.score_id) < (me.achieved_at, me.score_id))
-                    FROM {best} me
-                    WHERE me.mode = @mode AND me.period = @period AND me.account_id = @viewer;
-                    """, ct,
-                    ("@mode", mode), ("@period", period), ("@viewer", viewerId));
+                var (rank, approximate) = await RankAsync(connection, transaction, ranked, mode, period, viewerId, ct);
                 await transaction.CommitAsync(ct);
-                return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+                return new Leaderboard(top, rank, approximate);
             },
             ct);
 
@@ -351,9 +454,7 @@ internal abstract class SqlGameStore : IGameStore
                 var places = new List<ScorePlace>(BatchSize);
                 while (await reader.ReadAsync(ct))
                 {
-                    places.Add(new ScorePlace(
-                        reader.GetInt64(0), reader.GetInt64(1), mode, reader.GetInt32(2),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+                    places.Add(ReadPlace(reader, mode));
                     if (places.Count == BatchSize)
                     {
                         await batch(places);
@@ -498,38 +599,7 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                // Back on the boards as though each score had been posted again, in the order it was.
-                var scores = new List<(long Id, string Mode, int Value, long At, bool Verified)>();
-                await using (var command = Command(
-                    connection, transaction,
-                    "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;",
-                    ("@id", accountId)))
-                await using (var reader = await command.ExecuteReaderAsync(ct))
-                {
-                    while (await reader.ReadAsync(ct))
-                    {
-                        scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3),
-                            Convert.ToInt32(reader.GetValue(4)) == (int)Verification.Verified));
-                    }
-                }
-
-                foreach (var score in scores)
-                {
-                    var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
-                    foreach (var period in LeaderboardPeriods.Of(at))
-                    {
-                        await ExecuteAsync(
-                            connection, transaction, KeepBestSql, ct,
-                            ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
-                            ("@at", score.At), ("@score", score.Id));
-                    }
-
-                    if (score.Verified)
-                    {
-                        await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
-                    }
-                }
-
+                await RankAgainAsync(connection, transaction, accountId, ct);
                 return true;
             },
             ct);
@@ -545,14 +615,15 @@ internal abstract class SqlGameStore : IGameStore
                     connection, transaction,
                     """
                     DELETE FROM pending_replays WHERE account_id = @id;
+                    DELETE FROM run_record_hashes WHERE account_id = @id;
                     DELETE FROM verified_best_scores WHERE account_id = @id;
                     DELETE FROM best_scores WHERE account_id = @id;
                     DELETE FROM scores WHERE account_id = @id;
                     DELETE FROM association_conflicts WHERE account_id = @id;
                     DELETE FROM identities WHERE account_id = @id;
-                    DELETE FROM tokens WHERE account_id = @id;
                     """, ct,
                     ("@id", accountId));
+                await RevokeTokensAsync(connection, transaction, "account_id = @id", ct, ("@id", accountId));
                 return await ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id;", ct, ("@id", accountId)) > 0;
             },
             ct);
@@ -635,10 +706,236 @@ internal abstract class SqlGameStore : IGameStore
                 var pending = (await RowsAsync(
                     connection, transaction,
                     "SELECT p.score_id, s.value, p.record, p.owner FROM pending_replays p JOIN scores s ON s.id = p.score_id WHERE p.account_id = @id;",
-                    reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3)),
+                    reader => new PendingReplay(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), (byte[])reader.GetValue(3), accountId),
                     ct, id)).SingleOrDefault();
+                var recordHashes = await RowsAsync(
+                    connection, transaction, "SELECT hash FROM run_record_hashes WHERE account_id = @id ORDER BY hash;",
+                    reader => (byte[])reader.GetValue(0), ct, id);
                 await transaction.CommitAsync(ct);
-                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending);
+                return new PlayerData(player, pushId, progress, identities, conflicts, tokens, scores, entries, pending, recordHashes);
+            },
+            ct);
+
+    public Task<RankIndexMark> ReadRankIndexMarkAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                await using var command = Command(connection, null, "SELECT identity, generation FROM rank_index;");
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                return await reader.ReadAsync(ct)
+                    ? new RankIndexMark(reader.GetString(0), reader.GetInt64(1))
+                    : throw new InvalidOperationException("The database has no rank index identity.");
+            },
+            ct);
+
+    public async Task<int> DrainRankChangesAsync(int limit, Func<IReadOnlyList<RankChange>, Task> apply, CancellationToken ct)
+    {
+        // Looked for often by every instance: a read that finds nothing keeps the drain out of the writers' way.
+        var waiting = await ReadAsync(
+            async connection => await ScalarAsync(connection, null, "SELECT 1 FROM rank_changes LIMIT 1;", ct) is not null, ct);
+        if (!waiting)
+        {
+            return 0;
+        }
+
+        return await WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (!await TakeDrainTurnAsync(connection, transaction, ct))
+                {
+                    return 0;
+                }
+
+                // Each entry is read in the statement that claims its change, so it is at least as new as the change.
+                var changes = new List<RankChange>(limit);
+                var ids = new List<long>(limit);
+                await using (var command = Command(
+                    connection, transaction,
+                    $"""
+                    SELECT c.id, c.ranked, c.mode, c.period, c.account_id, c.lowered,
+                        coalesce(b.score_id, v.score_id), coalesce(b.value, v.value), coalesce(b.achieved_at, v.achieved_at)
+                    FROM (SELECT * FROM rank_changes ORDER BY id LIMIT @limit{SkipLockedRows}) c
+                    LEFT JOIN best_scores b
+                        ON c.ranked = 0 AND b.mode = c.mode AND b.period = c.period AND b.account_id = c.account_id
+                    LEFT JOIN verified_best_scores v
+                        ON c.ranked = 1 AND v.mode = c.mode AND v.period = c.period AND v.account_id = c.account_id
+                    ORDER BY c.id;
+                    """,
+                    ("@limit", limit)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        ids.Add(reader.GetInt64(0));
+                        var (mode, accountId) = (reader.GetString(2), reader.GetInt64(4));
+                        changes.Add(new RankChange(
+                            Convert.ToInt32(reader.GetValue(1)) == 1 ? RankedScores.Verified : RankedScores.All,
+                            mode, reader.GetString(3), accountId, Convert.ToBoolean(reader.GetValue(5)),
+                            reader.IsDBNull(6)
+                                ? null
+                                : new ScorePlace(reader.GetInt64(6), accountId, mode, reader.GetInt32(7), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)))));
+                    }
+                }
+
+                if (changes.Count == 0)
+                {
+                    return 0;
+                }
+
+                await apply(changes);
+                foreach (var chunk in ids.Chunk(500))
+                {
+                    var parameters = chunk.Select((id, i) => ("@c" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                    await ExecuteAsync(
+                        connection, transaction,
+                        $"DELETE FROM rank_changes WHERE id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});", ct,
+                        parameters);
+                }
+
+                return changes.Count;
+            },
+            ct);
+    }
+
+    public Task<long> LastRankChangeAsync(CancellationToken ct) =>
+        ReadAsync(async connection => ToId(await ScalarAsync(connection, null, "SELECT max(id) FROM rank_changes;", ct)) ?? 0, ct);
+
+    public Task<bool> RankChangesWaitAsync(long last, CancellationToken ct) =>
+        ReadAsync(
+            async connection => await ScalarAsync(
+                connection, null, "SELECT 1 FROM rank_changes WHERE id <= @last LIMIT 1;", ct, ("@last", last)) is not null,
+            ct);
+
+    public Task<int> DropStaleRankChangesAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                var dropped = await ExecuteAsync(
+                    connection, transaction,
+                    $"DELETE FROM rank_changes WHERE id IN (SELECT id FROM rank_changes WHERE queued_at < @before{SkipLockedRows});", ct,
+                    ("@before", before.ToUnixTimeMilliseconds()));
+                if (dropped > 0)
+                {
+                    await ExecuteAsync(connection, transaction, "UPDATE rank_index SET generation = generation + 1;", ct);
+                }
+
+                return dropped;
+            },
+            ct);
+
+    public Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                foreach (var accountId in accountIds)
+                {
+                    await ExecuteAsync(
+                        connection, transaction,
+                        """
+                        INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+                        VALUES (@ranked, @mode, @period, @account, @lowered, @now);
+                        """, ct,
+                        ("@ranked", ranked == RankedScores.Verified ? 1 : 0), ("@mode", mode), ("@period", period), ("@account", accountId),
+                        ("@lowered", true), ("@now", TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()));
+                }
+
+                return 0;
+            },
+            ct);
+
+    public Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(
+                connection, null, $"SELECT count(*) FROM {BestTable(ranked)} WHERE mode = @mode AND period = @period;", ct,
+                ("@mode", mode), ("@period", period))),
+            ct);
+
+    public Task<IReadOnlyList<ScorePlace>> FindEntriesAsync(
+        string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<ScorePlace>>(
+            async connection =>
+            {
+                var places = new List<ScorePlace>(accountIds.Count);
+                if (accountIds.Count == 0)
+                {
+                    return places;
+                }
+
+                var parameters = accountIds.Select((id, i) => ("@a" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at FROM {BestTable(ranked)}
+                    WHERE mode = @mode AND period = @period AND account_id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    [("@mode", mode), ("@period", period), .. parameters]);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    places.Add(ReadPlace(reader, mode));
+                }
+
+                return places;
+            },
+            ct);
+
+    public Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<(string Period, ScorePlace Entry)>>(
+            async connection =>
+            {
+                var parameters = periods.Select((period, i) => ("@p" + i.ToString(CultureInfo.InvariantCulture), (object)period)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at, period FROM {BestTable(ranked)}
+                    WHERE mode = @mode AND account_id = @account AND period IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    [("@mode", mode), ("@account", accountId), .. parameters]);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var entries = new List<(string, ScorePlace)>(periods.Count);
+                while (await reader.ReadAsync(ct))
+                {
+                    entries.Add((reader.GetString(4), ReadPlace(reader, mode)));
+                }
+
+                return entries;
+            },
+            ct);
+
+    public Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<ScorePlace>>(
+            async connection =>
+            {
+                var best = BestTable(ranked);
+                var places = new Dictionary<long, ScorePlace>(count);
+                if (await ScalarAsync(
+                        connection, null, $"SELECT max(account_id) FROM {best} WHERE mode = @mode AND period = @period;", ct,
+                        ("@mode", mode), ("@period", period)) is not { } highest)
+                {
+                    return [];
+                }
+
+                // The first entry at or after a random account id: a seek along the board's primary key.
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at FROM {best}
+                    WHERE mode = @mode AND period = @period AND account_id >= @from ORDER BY account_id LIMIT 1;
+                    """,
+                    ("@mode", mode), ("@period", period), ("@from", 0L));
+                for (var i = 0; i < count; i++)
+                {
+                    command.Parameters["@from"].Value = Random.Shared.NextInt64(Convert.ToInt64(highest) + 1);
+                    await using var reader = await command.ExecuteReaderAsync(ct);
+                    if (await reader.ReadAsync(ct))
+                    {
+                        var place = ReadPlace(reader, mode);
+                        places[place.AccountId] = place;
+                    }
+                }
+
+                return [.. places.Values];
             },
             ct);
 
@@ -647,6 +944,14 @@ internal abstract class SqlGameStore : IGameStore
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
 
     public abstract void Dispose();
+
+    /// <summary>
+    /// Takes the one turn to drain rank changes for this transaction, or false when another instance holds
+    /// it: two drains reading the same player's entry at different moments could otherwise hand them to
+    /// Redis in the other order. Where writes take turns, the transaction itself is the turn.
+    /// </summary>
+    protected virtual Task<bool> TakeDrainTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.FromResult(true);
 
     /// <summary>What a choice of rows to change adds so that concurrent writers pass over each other's rows; nothing where writes take turns.</summary>
     protected virtual string SkipLockedRows => "";
@@ -663,11 +968,18 @@ internal abstract class SqlGameStore : IGameStore
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
     /// <summary>
-    /// Runs a write of rate-limit counters, which need not be on disk when it returns: losing the last
-    /// counts to a power cut costs nothing, while a flood of requests would otherwise wait for a disk
-    /// flush per count. Every durable commit after it flushes it too.
+    /// Runs a write of rate-limit counters (or of a record's claim), which need not be on disk when it
+    /// returns: losing the last counts to a power cut costs nothing, while a flood of requests would
+    /// otherwise wait for a disk flush per count. Every durable commit after it flushes it too.
     /// </summary>
     protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
+
+    /// <summary>
+    /// Makes this transaction's revocations wait for those of every other until it commits, so that their
+    /// ids commit in order; nothing where writes take turns.
+    /// </summary>
+    protected virtual Task TakeRevocationTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.CompletedTask;
 
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
@@ -723,6 +1035,63 @@ internal abstract class SqlGameStore : IGameStore
     // The table name comes from this class, never from a request.
     private static string BestTable(RankedScores ranked) =>
         ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
+    private static string BandTable(RankedScores ranked) =>
+        ranked == RankedScores.Verified ? "verified_best_score_bands" : "best_score_bands";
+
+    /// <summary>
+    /// The viewer's rank on a board (0 without an entry), and whether it is an estimate: the players of the
+    /// bands above the viewer's, and those ahead inside it, counted up to a bound (see <see cref="ScoreBands"/>).
+    /// </summary>
+    private static async Task<(int Rank, bool Approximate)> RankAsync(
+        DbConnection connection, DbTransaction transaction, RankedScores ranked, string mode, string period, long viewerId,
+        CancellationToken ct)
+    {
+        var (best, bands) = (BestTable(ranked), BandTable(ranked));
+        int value;
+        long achievedAt, scoreId;
+        await using (var command = Command(
+            connection, transaction,
+            $"SELECT value, achieved_at, score_id FROM {best} WHERE mode = @mode AND period = @period AND account_id = @viewer;",
+            ("@mode", mode), ("@period", period), ("@viewer", viewerId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return (0, false);
+            }
+
+            (value, achievedAt, scoreId) = (reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+
+        var band = ScoreBands.Of(value);
+        long above, inBand, higher, tied;
+        await using (var command = Command(
+            connection, transaction,
+            $"""
+            SELECT (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band > @band),
+                   (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band = @band),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value > @value AND value <= @top LIMIT @counted) higher),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value = @value
+                          AND (achieved_at, score_id) < (@at, @id) LIMIT @counted) tied);
+            """,
+            ("@mode", mode), ("@period", period), ("@band", band), ("@top", ScoreBands.Top(band)), ("@value", value),
+            ("@at", achievedAt), ("@id", scoreId), ("@counted", ScoreBands.CountedInside + 1)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            (above, inBand, higher, tied) = (
+                Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), reader.GetInt64(2), reader.GetInt64(3));
+        }
+
+        // A count that reached one past the bound stopped there: the players ahead are at least that many.
+        var lowest = above + higher + tied + 1;
+        return higher <= ScoreBands.CountedInside && tied <= ScoreBands.CountedInside
+            ? (checked((int)lowest), false)
+            : (checked((int)ScoreBands.Estimate(lowest, above + inBand)), true);
+    }
 
     /// <summary>
     /// Whether the score is its player's entry of the board with fewer than <paramref name="places"/>
@@ -815,6 +1184,104 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>
+    /// After a fill in bulk: its changes are not handed to Redis one by one, and the raised generation
+    /// has every board rebuilt from the database instead.
+    /// </summary>
+    protected static Task<int> ForgetRankChangesAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction, "DELETE FROM rank_changes; UPDATE rank_index SET generation = generation + 1;", ct);
+
+    private static ScorePlace ReadPlace(DbDataReader reader, string mode) =>
+        new(reader.GetInt64(0), reader.GetInt64(1), mode, reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+
+    /// <summary>
+    /// Offers the account's scores to the best tables again, as though each had been posted again in the order
+    /// it was; a score held for review ranks nowhere.
+    /// </summary>
+    private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
+    {
+        var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification)>();
+        await using (var command = Command(
+            connection, transaction,
+            "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), (Verification)Convert.ToInt32(reader.GetValue(4))));
+            }
+        }
+
+        foreach (var score in scores.Where(score => score.Verification != Verification.Held))
+        {
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
+            foreach (var period in LeaderboardPeriods.Of(at))
+            {
+                await ExecuteAsync(
+                    connection, transaction, KeepBestSql, ct,
+                    ("@mode", score.Mode), ("@period", period), ("@account", accountId), ("@value", score.Value),
+                    ("@at", score.At), ("@score", score.Id));
+            }
+
+            if (score.Verification == Verification.Verified)
+            {
+                await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
+            }
+        }
+    }
+
+    /// <summary>Where a score stands: whose it is, its mode, value and time; none when there is no such score.</summary>
+    private static async Task<ScorePlace?> PlaceOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        await using var command = Command(
+            connection, transaction, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct)
+            ? new ScorePlace(scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
+            : null;
+    }
+
+    /// <summary>
+    /// Takes a score off the boards of all scores, where it went as it was posted: in each of its periods where it
+    /// is its player's entry, the player's next best score of the period that is not held for review takes its
+    /// place. Only the score's own periods can have it, so this costs the same however many scores the player has.
+    /// </summary>
+    private static async Task TakeOffBoardsAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
+    {
+        if (await PlaceOfAsync(connection, transaction, scoreId, ct) is not { } place)
+        {
+            return;
+        }
+
+        foreach (var period in LeaderboardPeriods.Of(place.At))
+        {
+            (string, object)[] entry = [("@mode", place.Mode), ("@period", period), ("@account", place.AccountId)];
+            if (await ExecuteAsync(
+                    connection, transaction,
+                    "DELETE FROM best_scores WHERE mode = @mode AND period = @period AND account_id = @account AND score_id = @id;", ct,
+                    [.. entry, ("@id", scoreId)]) == 0)
+            {
+                continue;
+            }
+
+            var (from, until) = period == LeaderboardPeriods.AllTime
+                ? (long.MinValue, long.MaxValue)
+                : (LeaderboardPeriods.WeekStartOf(place.At).ToUnixTimeMilliseconds(), LeaderboardPeriods.WeekStartOf(place.At).AddDays(7).ToUnixTimeMilliseconds());
+            await ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO best_scores (mode, period, account_id, value, achieved_at, score_id)
+                SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
+                WHERE s.account_id = @account AND s.mode = @mode AND s.verification <> @held
+                  AND s.created_at >= @from AND s.created_at < @until
+                  AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
+                ORDER BY s.value DESC, s.created_at, s.id
+                LIMIT 1;
+                """, ct,
+                [.. entry, ("@held", (int)Verification.Held), ("@from", from), ("@until", until)]);
+        }
+    }
+
     private static long? ToId(object? value) => value is null ? null : Convert.ToInt64(value);
 
     private Task UpdateAccountAsync(long accountId, string column, string value, CancellationToken ct) =>
@@ -827,6 +1294,41 @@ internal abstract class SqlGameStore : IGameStore
                 ? 0
                 : throw new AccountGoneException(),
             ct);
+
+    /// <summary>
+    /// Deletes the tokens that <paramref name="which"/> (a condition of this class's own) selects and logs
+    /// each as revoked, in the caller's transaction. The log keeps real time, not the service's clock: it
+    /// is pruned by age. Returns how many were revoked.
+    /// </summary>
+    private async Task<int> RevokeTokensAsync(
+        DbConnection connection, DbTransaction transaction, string which, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        var revoked = new List<byte[]>();
+        await using (var command = Command(connection, transaction, $"DELETE FROM tokens WHERE {which} RETURNING hash;", parameters))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                revoked.Add((byte[])reader.GetValue(0));
+            }
+        }
+
+        if (revoked.Count == 0)
+        {
+            return 0;
+        }
+
+        await TakeRevocationTurnAsync(connection, transaction, ct);
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var hash in revoked)
+        {
+            await ExecuteAsync(
+                connection, transaction, "INSERT INTO token_revocations (hash, revoked_at) VALUES (@hash, @at);", ct,
+                ("@hash", hash), ("@at", at));
+        }
+
+        return revoked.Count;
+    }
 
     private static Task<int> InsertTokenAsync(
         DbConnection connection, DbTransaction transaction, long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>

@@ -182,6 +182,170 @@ internal static class SqliteSchema
         ALTER TABLE scores ADD COLUMN submission TEXT;
         CREATE UNIQUE INDEX scores_by_submission ON scores(account_id, submission) WHERE submission IS NOT NULL;
         """,
+        """
+        -- The scores held for review (verification 4), found at once by the moderator's list.
+        CREATE INDEX scores_held ON scores(id) WHERE verification = 4;
+
+        -- The SHA-256 of every run record sent, with the account that sent it first: another
+        -- account's copy of a run is refused.
+        CREATE TABLE run_record_hashes (
+            hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id)
+        ) WITHOUT ROWID;
+        CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
+        """,
+        """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id and old rows are pruned, so no id may be given twice: AUTOINCREMENT.
+        CREATE TABLE token_revocations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
+        """
+        -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
+        -- its own and a bounded count inside it (see ScoreBands). Triggers keep them in the same transaction
+        -- as every change to the best tables, whichever statement makes it.
+        ALTER TABLE best_scores ADD COLUMN band INTEGER GENERATED ALWAYS AS (
+            CASE WHEN value < 2048 THEN value
+            WHEN value < 4096 THEN value & -2
+            WHEN value < 8192 THEN value & -4
+            WHEN value < 16384 THEN value & -8
+            WHEN value < 32768 THEN value & -16
+            WHEN value < 65536 THEN value & -32
+            WHEN value < 131072 THEN value & -64
+            WHEN value < 262144 THEN value & -128
+            WHEN value < 524288 THEN value & -256
+            WHEN value < 1048576 THEN value & -512
+            WHEN value < 2097152 THEN value & -1024
+            WHEN value < 4194304 THEN value & -2048
+            WHEN value < 8388608 THEN value & -4096
+            WHEN value < 16777216 THEN value & -8192
+            WHEN value < 33554432 THEN value & -16384
+            WHEN value < 67108864 THEN value & -32768
+            WHEN value < 134217728 THEN value & -65536
+            WHEN value < 268435456 THEN value & -131072
+            WHEN value < 536870912 THEN value & -262144
+            WHEN value < 1073741824 THEN value & -524288
+            ELSE value & -1048576 END) VIRTUAL;
+        CREATE TABLE best_score_bands (
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        ) WITHOUT ROWID;
+        INSERT INTO best_score_bands SELECT mode, period, band, count(*) FROM best_scores GROUP BY 1, 2, 3;
+        CREATE TRIGGER best_scores_bands_insert AFTER INSERT ON best_scores BEGIN
+            INSERT INTO best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER best_scores_bands_update AFTER UPDATE OF value ON best_scores WHEN OLD.band <> NEW.band BEGIN
+            UPDATE best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+            INSERT INTO best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER best_scores_bands_delete AFTER DELETE ON best_scores BEGIN
+            UPDATE best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+        END;
+
+        ALTER TABLE verified_best_scores ADD COLUMN band INTEGER GENERATED ALWAYS AS (
+            CASE WHEN value < 2048 THEN value
+            WHEN value < 4096 THEN value & -2
+            WHEN value < 8192 THEN value & -4
+            WHEN value < 16384 THEN value & -8
+            WHEN value < 32768 THEN value & -16
+            WHEN value < 65536 THEN value & -32
+            WHEN value < 131072 THEN value & -64
+            WHEN value < 262144 THEN value & -128
+            WHEN value < 524288 THEN value & -256
+            WHEN value < 1048576 THEN value & -512
+            WHEN value < 2097152 THEN value & -1024
+            WHEN value < 4194304 THEN value & -2048
+            WHEN value < 8388608 THEN value & -4096
+            WHEN value < 16777216 THEN value & -8192
+            WHEN value < 33554432 THEN value & -16384
+            WHEN value < 67108864 THEN value & -32768
+            WHEN value < 134217728 THEN value & -65536
+            WHEN value < 268435456 THEN value & -131072
+            WHEN value < 536870912 THEN value & -262144
+            WHEN value < 1073741824 THEN value & -524288
+            ELSE value & -1048576 END) VIRTUAL;
+        CREATE TABLE verified_best_score_bands (
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        ) WITHOUT ROWID;
+        INSERT INTO verified_best_score_bands SELECT mode, period, band, count(*) FROM verified_best_scores GROUP BY 1, 2, 3;
+        CREATE TRIGGER verified_best_scores_bands_insert AFTER INSERT ON verified_best_scores BEGIN
+            INSERT INTO verified_best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER verified_best_scores_bands_update AFTER UPDATE OF value ON verified_best_scores WHEN OLD.band <> NEW.band BEGIN
+            UPDATE verified_best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+            INSERT INTO verified_best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER verified_best_scores_bands_delete AFTER DELETE ON verified_best_scores BEGIN
+            UPDATE verified_best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+        END;
+        """,
+        """
+        -- The rank index's own: this database's identity, which names its boards in Redis so that no
+        -- board built from another database is taken for one of this, and a generation, raised when
+        -- changes were dropped unapplied, which makes every board built before it stale.
+        CREATE TABLE rank_index (identity TEXT NOT NULL, generation INTEGER NOT NULL);
+        INSERT INTO rank_index VALUES (lower(hex(randomblob(16))), 0);
+
+        -- Every change to a best score, written by the triggers in the change's own transaction, so no
+        -- path that changes a board can leave the index behind; an instance with Redis hands them on
+        -- and deletes them once Redis took them. "lowered": the entry went away or got worse, which
+        -- the index must be told outright rather than offered.
+        CREATE TABLE rank_changes (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            ranked INTEGER NOT NULL,
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            lowered INTEGER NOT NULL,
+            queued_at INTEGER NOT NULL
+        );
+        CREATE INDEX rank_changes_by_age ON rank_changes(queued_at);
+
+        CREATE TRIGGER best_scores_inserted AFTER INSERT ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, NEW.mode, NEW.period, NEW.account_id, 0, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER best_scores_updated AFTER UPDATE ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, NEW.mode, NEW.period, NEW.account_id,
+                NOT (NEW.value > OLD.value OR (NEW.value = OLD.value AND (NEW.achieved_at, NEW.score_id) < (OLD.achieved_at, OLD.score_id))),
+                CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER best_scores_deleted AFTER DELETE ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, OLD.mode, OLD.period, OLD.account_id, 1, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_inserted AFTER INSERT ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, NEW.mode, NEW.period, NEW.account_id, 0, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_updated AFTER UPDATE ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, NEW.mode, NEW.period, NEW.account_id,
+                NOT (NEW.value > OLD.value OR (NEW.value = OLD.value AND (NEW.achieved_at, NEW.score_id) < (OLD.achieved_at, OLD.score_id))),
+                CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_deleted AFTER DELETE ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, OLD.mode, OLD.period, OLD.account_id, 1, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

@@ -1,8 +1,11 @@
+using System.Security.Cryptography;
+using System.Text;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
 
 namespace VorpoBalloon.Game.Tests.Menus;
 
-/// <summary>The leaderboard's own-runs tab: the runs this device kept, listed without asking a backend, each watchable again.</summary>
+/// <summary>The leaderboard's own-runs tab: the runs this device kept, listed without asking a backend, each watchable again, and those the backend holds for review marked.</summary>
 public sealed class MyRunsTabTests
 {
     /// <summary>Plays one round held for <paramref name="seconds"/>, which pops or falls short and so ends the run.</summary>
@@ -87,4 +90,60 @@ public sealed class MyRunsTabTests
         Assert.Equal(NumberText.Of(RunArchive.RecentRuns - 1), rows[1].Score);
         Assert.False(game.World.FindObject("EmptyNotice")!.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("en-GB", "In review")]
+    [InlineData("de-DE", "In Prüfung")]
+    public void A_run_the_backend_holds_for_review_says_so_beside_its_time(string culture, string said)
+    {
+        using var _ = new UiCulture(culture);
+        using var backend = new ScriptedBackend();
+        const string held = "2.AAAB", ranked = "2.AAAC";
+        backend.Reply = request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal)
+            ? new ScriptedReply(200, ReviewBody(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(held)))))
+            : new ScriptedReply(200, """{"result":"success"}""");
+        using var game = new GameFixture(seed: 6, backendUrl: backend.BaseUrl);
+        RunArchive.Current!.Keep(held, 900, "Ann", []);
+        RunArchive.Current!.Keep(ranked, 40, "Ann", []);
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        game.Click("MyRunsTab");
+        for (var frame = 0; frame < 600 && !Rows(game).Any(row => row.When.EndsWith(said, StringComparison.Ordinal)); frame++) game.Step();
+
+        var rows = Rows(game);
+        Assert.Equal(2, rows.Count);
+        Assert.EndsWith(" · " + said, rows.Single(row => row.Score == "900").When);
+        // The time and its note keep to the row: on two lines where one does not hold them at a readable size.
+        var label = game.World.FindComponent<LeaderboardManager>()!.contentPanel.GameObject.Children.Skip(2)
+            .Select(row => row.GetComponent<RowTemplate>()!).Single(row => row.score.Text == "900").userName.GameObject.GetComponent<UIText>()!;
+        var place = label.GameObject.GetComponent<RectTransform>()!.Size;
+        Assert.All(label.Text.Split('\n'), line => Assert.True(TextFit.width(line, label.DrawnSize) <= place.X, line));
+        Assert.True(label.Text.Split('\n').Length * label.DrawnSize <= place.Y && label.DrawnSize >= TextFit.MinimumSize);
+        Assert.DoesNotContain("·", rows.Single(row => row.Score == "40").When);
+        Assert.Contains(backend.Requests, request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_backend_that_knows_no_review_leaves_the_kept_runs_as_they_are()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Reply = request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal)
+            ? new ScriptedReply(404, """{"message":"No such endpoint."}""")
+            : new ScriptedReply(200, """{"result":"success"}""");
+        using var game = new GameFixture(seed: 6, backendUrl: backend.BaseUrl);
+        RunArchive.Current!.Keep("2.AAAB", 900, "Ann", []);
+
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        game.Click("MyRunsTab");
+        for (var frame = 0; frame < 600 && !backend.Requests.Any(request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal)); frame++) game.Step();
+        game.Step(30);
+
+        Assert.DoesNotContain("·", Assert.Single(Rows(game)).When);
+        Assert.Empty(game.Errors);
+    }
+
+    static string ReviewBody(string hash) => System.Text.Json.JsonSerializer.Serialize(new { result = "success", data = new { records = new[] { hash } } });
 }
