@@ -10,7 +10,8 @@ namespace VorpoBalloon.Server.Tests;
 /// A player who leaves the boards (their account deleted, or hidden by the operator) while a score of
 /// theirs is on its way, or while a board is rebuilt, is on no board in Redis within seconds: every
 /// board of every mode touched, of both kinds and both periods, holds exactly the database's entries in
-/// its order, so the players below rank where the database ranks them.
+/// its order, so the players below rank where the database ranks them. One restored while a score of
+/// theirs is on its way is back with their best.
 /// </summary>
 [Trait("Category", "Reliability")]
 public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
@@ -51,7 +52,25 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                 async () => Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(
                     ["hide", accountId.ToString(CultureInfo.InvariantCulture), .. race.CommandSettings], said, said)),
                 sent => race.RacingScoreAsync(leaver, SecondMode, round, sent));
-            await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}: {said}");
+            await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}");
+        }
+    }
+
+    [SkippableFact]
+    public async Task AScoreInANewModeRacingTheRestoringOfItsPlayerRanksThemWithTheirBestOnEveryBoard()
+    {
+        await using var race = await RaceService.StartAsync(store, redis);
+        using var said = new StringWriter();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var (leaver, accountId) = await race.LeaverAsync(round);
+            var id = accountId.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["hide", id, .. race.CommandSettings], said, said));
+            await RaceAsync(
+                round,
+                async () => Assert.Equal(0, await Moderation.PlayerCommand.RunAsync(["restore", id, .. race.CommandSettings], said, said)),
+                sent => race.RacingScoreAsync(leaver, SecondMode, round, sent));
+            await race.AssertBoardsAreTheDatabasesAsync(accountId, $"round {round}", leaverRanks: true);
         }
     }
 
@@ -220,10 +239,11 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
         }
 
         /// <summary>
-        /// Within seconds, the leaver is on no board of the database, and every board is whole in Redis
-        /// with exactly the database's entries in its order, and each stayer's rank there is the database's.
+        /// Within seconds, the leaver is on no board of the database (or, back on the boards, on each board
+        /// of all scores with their best score of its mode), and every board is whole in Redis with exactly
+        /// the database's entries in its order, and each stayer's rank there is the database's.
         /// </summary>
-        public async Task AssertBoardsAreTheDatabasesAsync(long leaverId, string when)
+        public async Task AssertBoardsAreTheDatabasesAsync(long leaverId, string when, bool leaverRanks = false)
         {
             var differences = new List<string>();
             try
@@ -231,7 +251,7 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                 await Eventually.TrueAsync(async () =>
                 {
                     await SettledAsync();
-                    differences = await DifferencesAsync(leaverId);
+                    differences = await DifferencesAsync(leaverId, leaverRanks);
                     return differences.Count == 0;
                 }, seconds: 10);
             }
@@ -243,7 +263,7 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
 
         public ValueTask DisposeAsync() => Service.DisposeAsync();
 
-        private async Task<List<string>> DifferencesAsync(long leaverId)
+        private async Task<List<string>> DifferencesAsync(long leaverId, bool leaverRanks)
         {
             var index = Service.Server.Ranks!;
             var differences = new List<string>();
@@ -258,9 +278,17 @@ public abstract class LeaverRaceTests(StoreKind store, RedisKind redis)
                 var keys = await index.KeysAsync(board, CancellationToken.None);
                 var database = index.Link.Database;
                 var name = $"{keys.Name}";
-                if (truth.Any(row => row.StartsWith($"{leaverId} ", StringComparison.Ordinal)))
+                var leaverRow = truth.Find(row => row.StartsWith($"{leaverId} ", StringComparison.Ordinal));
+                if (!leaverRanks && leaverRow is not null)
                 {
                     differences.Add($"{name}: the database ranks the leaver");
+                }
+                else if (leaverRanks && board.Ranked == RankedScores.All
+                    && await Service.QueryAsync($"SELECT coalesce(max(value), -1) FROM scores WHERE account_id = {leaverId} AND mode = '{board.Mode}'")
+                        is var best and >= 0
+                    && leaverRow?.Split(' ')[1] != best.ToString(CultureInfo.InvariantCulture))
+                {
+                    differences.Add($"{name}: the database ranks the leaver with {leaverRow?.Split(' ')[1] ?? "nothing"}, not their best {best}");
                 }
 
                 if (await database.SortedSetScoreAsync(keys.Live, keys.WholeMark) is null)
