@@ -92,6 +92,9 @@ public sealed class BackendOptions
     /// <summary>How long a week's board stays in Redis after the week ends.</summary>
     public TimeSpan WeeklyBoardRetention { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>Days whose daily board is kept, today's included; an older day's entries are removed as a new day begins.</summary>
+    public int DailyBoardDays { get; set; } = 30;
+
     /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
     public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 

@@ -79,6 +79,7 @@ internal static class ServiceApplication
             services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
+        builder.Services.AddSingleton(new DailyRuns(store, options.TimeProvider, options));
         builder.Services.AddSingleton(services => new AccountLinker(
             store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(services => new RateLimits(

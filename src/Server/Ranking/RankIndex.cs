@@ -124,6 +124,7 @@ internal sealed class RankIndex : IDisposable
     private readonly ILogger logger;
     private readonly string prefix;
     private readonly TimeSpan weekRetention;
+    private readonly int dailyBoardDays;
     private readonly RankedScores ranked;
     private readonly CancellationTokenSource stopping = new();
 
@@ -144,6 +145,7 @@ internal sealed class RankIndex : IDisposable
         names = new HolderCache(store);
         prefix = options.RedisKeyPrefix;
         weekRetention = options.WeeklyBoardRetention;
+        dailyBoardDays = options.DailyBoardDays;
         ranked = options.RankedScores;
         link.Back = CatchUpAsync;
     }
@@ -151,7 +153,7 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Puts a score the store has just recorded on its boards (those that rank all scores).</summary>
     public Task RecordedAsync(long scoreId, ScoreSubmission score) =>
         ranked == RankedScores.All
-            ? OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At))
+            ? OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At, score.Day))
             : Task.CompletedTask;
 
     /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
@@ -170,6 +172,13 @@ internal sealed class RankIndex : IDisposable
     /// </summary>
     public async Task<Leaderboard?> TryGetAsync(Board board, int limit, long viewerId, CancellationToken ct)
     {
+        // The index follows only the boards of the scores it ranks (a daily board ranks verified scores whatever
+        // the service's setting); the database answers for any other.
+        if (board.Ranked != ranked)
+        {
+            return null;
+        }
+
         known.TryAdd(board, 0);
         var (ok, reply) = await link.TryAsync(database => database.ScriptEvaluateAsync(
             ViewScript, [Key(board)], [limit, BoardMembers.Account(viewerId)]));
@@ -263,7 +272,7 @@ internal sealed class RankIndex : IDisposable
     private async Task OfferAsync(ScorePlace place)
     {
         var pointer = BoardMembers.Pointer(place);
-        foreach (var period in LeaderboardPeriods.Of(place.At))
+        foreach (var period in LeaderboardPeriods.Of(place.At, place.Day))
         {
             var board = new Board(place.Mode, period, ranked);
             known.TryAdd(board, 0);
@@ -409,7 +418,10 @@ internal sealed class RankIndex : IDisposable
     private static string BoardName(Board board) =>
         (board.Ranked == RankedScores.Verified ? "verified:" : "all:") + board.Mode + ":" + board.Period;
 
-    /// <summary>How long a week's board is kept from now on (its week's end plus the retention), or 0 to keep it.</summary>
+    /// <summary>
+    /// How long a week's board is kept from now on (its week's end plus the retention), or a day's (until the
+    /// database drops it, the kept days after it), or 0 to keep it.
+    /// </summary>
     private long ExpiryMilliseconds(Board board)
     {
         if (board.Period == LeaderboardPeriods.AllTime)
@@ -417,9 +429,11 @@ internal sealed class RankIndex : IDisposable
             return 0;
         }
 
-        var monday = DateTimeOffset.ParseExact(
-            board.Period["week:".Length..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
-        var left = monday + TimeSpan.FromDays(7) + weekRetention - clock.GetUtcNow();
-        return Math.Max(1_000, (long)left.TotalMilliseconds);
+        var daily = board.Period.StartsWith(LeaderboardPeriods.DayPrefix, StringComparison.Ordinal);
+        var start = DateTimeOffset.ParseExact(
+            board.Period[(daily ? LeaderboardPeriods.DayPrefix.Length : "week:".Length)..], "yyyy-MM-dd", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal);
+        var end = daily ? start + TimeSpan.FromDays(dailyBoardDays) : start + TimeSpan.FromDays(7) + weekRetention;
+        return Math.Max(1_000, (long)(end - clock.GetUtcNow()).TotalMilliseconds);
     }
 }

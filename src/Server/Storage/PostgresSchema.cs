@@ -157,6 +157,15 @@ internal static class PostgresSchema
         );
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
+        """
+        -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
+        -- for, and the day of a daily run's score, which decides its board.
+        CREATE TABLE daily_seeds (
+            day text PRIMARY KEY,
+            seed integer NOT NULL
+        );
+        ALTER TABLE scores ADD COLUMN day text;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

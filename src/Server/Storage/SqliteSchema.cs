@@ -194,6 +194,15 @@ internal static class SqliteSchema
         ) WITHOUT ROWID;
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
+        """
+        -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
+        -- for, and the day of a daily run's score, which decides its board.
+        CREATE TABLE daily_seeds (
+            day TEXT PRIMARY KEY,
+            seed INTEGER NOT NULL
+        );
+        ALTER TABLE scores ADD COLUMN day TEXT;
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
