@@ -196,7 +196,7 @@ public abstract class DailyRunTests(StoreKind store)
             ("daily", "2027-01-04", "The field 'day' must be today or yesterday (UTC)."),
             ("daily", "2027-01-01", "The field 'day' must be today or yesterday (UTC)."),
             ("daily", "today", "The field 'day' must be a date as yyyy-MM-dd."),
-            ("single_player", "2027-01-03", "A daily board is of the mode 'daily'."),
+            ("single_player", "2027-01-03", "The field 'type' is 'daily' only with the mode 'daily'."),
         })
         {
             Assert.Equal(message, await Replies.ErrorAsync(await BoardAsync(service, player, asked, mode), HttpStatusCode.BadRequest));
@@ -224,6 +224,49 @@ public abstract class DailyRunTests(StoreKind store)
         }
 
         Assert.Equal(3L, await service.QueryAsync("SELECT count(*) FROM scores;"));
+    }
+
+    [SkippableTheory]
+    [InlineData(RankedScores.All)]
+    [InlineData(RankedScores.Verified)]
+    public async Task WithARankIndexADaysBoardStillShowsOnlyVerifiedRunsAndLeavesRedisWhenItsDaysRunOut(RankedScores ranked)
+    {
+        var redis = await RedisServer.GetSharedAsync();
+        var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
+        await using var service = await StartAsync(options =>
+        {
+            RankIndexTests.OnRedis(redis, prefix)(options);
+            options.RankedScores = ranked;
+            options.DailyBoardDays = 3;
+        });
+        var alice = await service.RenamedAsync("Alice");
+        var bob = await service.RenamedAsync("Bob");
+        var (day, seed) = await SeedAsync(service, alice);
+        var run = MadeRuns.Daily(Third, seed, 2);
+        await SettledAsync(service, alice, run);
+        await SubmitAsync(service, bob, MadeRuns.Daily(Third, seed, 3) with { Score = 5 });
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM pending_replays;") == 0);
+
+        var board = new VorpoBalloon.Server.Ranking.Board("daily", "day:" + day, RankedScores.Verified);
+        await Eventually.TrueAsync(async () =>
+        {
+            await MarksAsync(service, alice, day);
+            return ranked == RankedScores.All || await service.Server.Ranks!.IsWholeAsync(board);
+        });
+        Assert.Equal([new Mark("Alice", run.Score.ToString(CultureInfo.InvariantCulture), true)], await MarksAsync(service, bob, day));
+
+        await using var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var left = await connection.GetDatabase().KeyTimeToLiveAsync($"{prefix}board:verified:daily:day:{day}");
+        if (ranked == RankedScores.Verified)
+        {
+            // Kept from the day's start for its three days, of which ten minutes of the first are left at 23:50.
+            var kept = TimeSpan.FromDays(2) + TimeSpan.FromMinutes(10);
+            Assert.InRange(left!.Value, kept - TimeSpan.FromMinutes(1), kept);
+        }
+        else
+        {
+            Assert.Null(left);
+        }
     }
 
     private static async Task<(string Day, int Seed)> SeedAsync(TestService service, Player player, string? day = null)

@@ -137,7 +137,7 @@ internal static class ScoreEndpoints
     {
         if (mode != DailyRuns.Mode)
         {
-            throw ClientError.BadRequest($"A daily board is of the mode '{DailyRuns.Mode}'.");
+            throw ClientError.BadRequest($"The field 'type' is 'daily' only with the mode '{DailyRuns.Mode}'.");
         }
 
         var day = DailyRuns.ReadDay(fields.Required("day"), "day");

@@ -30,12 +30,13 @@ internal sealed class DailyRuns(IGameStore store, TimeProvider clock, BackendOpt
             ? day
             : throw ClientError.BadRequest($"The field '{field}' must be a date as yyyy-MM-dd.");
 
-    /// <summary>Today's seed, drawn now if nobody asked for today before.</summary>
-    public Task<int> TodaysSeedAsync(CancellationToken ct)
+    /// <summary>Today's seed, drawn now if nobody asked for today before; once it is kept, asking costs only a read.</summary>
+    public async Task<int> TodaysSeedAsync(CancellationToken ct)
     {
         var today = Today;
-        return store.DailySeedAsync(
-            Name(today), RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue), Name(today.AddDays(1 - options.DailyBoardDays)), ct);
+        return await store.FindDailySeedAsync(Name(today), ct)
+            ?? await store.DailySeedAsync(
+                Name(today), RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue), Name(today.AddDays(1 - options.DailyBoardDays)), ct);
     }
 
     /// <summary>
