@@ -37,6 +37,12 @@ public abstract class DailyRunTests(StoreKind store)
             [new Mark("Alice", alicesRun.Score.ToString(CultureInfo.InvariantCulture), true), new Mark("Bob", bobsRun.Score.ToString(CultureInfo.InvariantCulture), true)],
             await MarksAsync(service, bob, day));
 
+        // Its owner's export tells the day its score counts for.
+        using var output = new StringWriter();
+        Assert.Equal(0, await VorpoBalloon.Server.Moderation.PlayerCommand.RunAsync(["export", "1", "--db", service.DatabasePath], output, new StringWriter()));
+        var kept = JsonDocument.Parse(output.ToString()).RootElement.GetProperty("scores")[0];
+        Assert.Equal(("daily", day), (kept.GetProperty("mode").GetString(), kept.GetProperty("day").GetString()));
+
         var carol = await service.RenamedAsync("Carol");
         var refused = await Replies.ErrorAsync(await SubmitAsync(service, carol, alicesRun), HttpStatusCode.BadRequest);
         Assert.Contains("sent by another player", refused);

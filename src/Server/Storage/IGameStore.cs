@@ -24,11 +24,11 @@ internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset Create
 /// <summary>
 /// One kept score of an account, as its owner's data export lists it: with the run record of a verified
 /// score and the owner key it was played with (the hash of the token that sent it), and the key the game
-/// sent it under, where they are kept.
+/// sent it under, where they are kept, and the day of a daily run's score.
 /// </summary>
 internal sealed record KeptScore(
     long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord, byte[]? RunOwner,
-    string? Submission);
+    string? Submission, string? Day);
 
 /// <summary>An account's entry on one board: its best score there (among all scores, or the verified ones).</summary>
 internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Period, int Value, long ScoreId);

@@ -666,13 +666,14 @@ internal abstract class SqlGameStore : IGameStore
                 var scores = await RowsAsync(
                     connection, transaction,
                     """
-                    SELECT id, mode, value, created_at, verification, run_record, run_owner, submission
+                    SELECT id, mode, value, created_at, verification, run_record, run_owner, submission, day
                     FROM scores WHERE account_id = @id ORDER BY id;
                     """,
                     reader => new KeptScore(
                         reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
                         (Verification)Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : reader.GetString(5),
-                        reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6), reader.IsDBNull(7) ? null : reader.GetString(7)),
+                        reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6), reader.IsDBNull(7) ? null : reader.GetString(7),
+                        reader.IsDBNull(8) ? null : reader.GetString(8)),
                     ct, id);
                 var entries = await RowsAsync(
                     connection, transaction,
