@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using VorpoBalloon.Desktop;
 using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 

@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool LogVolume = false, string? BaselineServer = null)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool LogVolume = false, string? BaselineServer = null, bool Rebuild = false)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
@@ -21,7 +21,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
         + "  --fill-only yes fill (with --redis) and stop, so that a later run with --data measures\n"
         + "  --log-volume yes  measure the log's bytes per 1,000 requests instead: the standalone service under normal\n"
         + "                  traffic, unknown tokens and (with --postgres) a database outage, --seconds each\n"
-        + "  --baseline-server DLL  with --log-volume, the same beside another build's VorpoBalloon.Server.dll";
+        + "  --baseline-server DLL  with --log-volume, the same beside another build's VorpoBalloon.Server.dll\n"
+        + "  --rebuild yes   (with --redis and --postgres) one instance with Redis: the boards made whole, then Redis flushed while\n"
+        + "                  --concurrency clients read the boards (half all-time, half weekly) until both are whole again";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -50,10 +52,17 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--log-volume" when text is "yes" or "no" => parsed with { LogVolume = text == "yes" },
                 "--log-volume" => throw new ArgumentException("--log-volume needs yes or no."),
                 "--baseline-server" => parsed with { BaselineServer = text },
+                "--rebuild" when text is "yes" or "no" => parsed with { Rebuild = text == "yes" },
+                "--rebuild" => throw new ArgumentException("--rebuild needs yes or no."),
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
                 "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
+        }
+
+        if (parsed.Rebuild && (parsed.Redis is null || parsed.Postgres is null))
+        {
+            throw new ArgumentException("--rebuild needs --redis and --postgres.");
         }
 
         return parsed.Scores >= parsed.Players ? parsed : throw new ArgumentException("--scores must be at least --players: every player has a score.");

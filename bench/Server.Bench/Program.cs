@@ -175,6 +175,11 @@ async Task<int> RanksAsync(string redis)
         return 0;
     }
 
+    if (arguments.Rebuild)
+    {
+        return await RebuildUnderLoadAsync(redis, stores.Single(store => store.Name == "PostgreSQL").Open);
+    }
+
     // Flushing boards of ten million players takes Redis several seconds.
     await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true,asyncTimeout=300000,syncTimeout=300000");
     var redisServer = admin.GetServer(admin.GetEndPoints()[0]);
@@ -246,6 +251,133 @@ async Task TimeRebuildsAsync(
             CultureInfo.InvariantCulture,
             $"{store}, {type} board: {players:N0} players rebuilt in {watch.Elapsed.TotalSeconds:F1} s; Redis grew by {grown / 1048576.0:F0} MiB ({grown / 1048576.0 / players * 1_000_000:F0} MiB per million players)"));
         Console.WriteLine(notes[^1]);
+    }
+}
+
+// One instance with Redis over the filled database: both boards made whole in Redis (timed, under no
+// load: the baseline), then Redis flushed while the clients read the boards, half of them the all-time
+// board and half the week's, each as a player of its own with a random score, until both boards are whole
+// again; every answer from the flush on is measured, so the figures cover the whole rebuild.
+async Task<int> RebuildUnderLoadAsync(string redis, Func<Task<IGameStore>> open)
+{
+    await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis + ",allowAdmin=true,asyncTimeout=300000,syncTimeout=300000");
+    var redisServer = admin.GetServer(admin.GetEndPoints()[0]);
+    await redisServer.FlushAllDatabasesAsync();
+    var options = new BackendOptions
+    {
+        DatabasePath = "bench",
+        SignupPermitLimit = int.MaxValue,
+        ScorePermitLimitPerAccount = int.MaxValue,
+        ScorePermitLimitPerAddress = int.MaxValue,
+        Redis = redis,
+        RedisKeyPrefix = "bench:rebuild:",
+    };
+    var server = await BackendServer.StartAsync(options, await open(), CancellationToken.None);
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = arguments.Concurrency }) { BaseAddress = server.BaseUrl };
+    try
+    {
+        var random = new Random(11);
+        var tokens = new string[arguments.Concurrency];
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = await SignUpAsync(http, Score(random));
+        }
+
+        var boards = new[] { ("total", LeaderboardPeriods.AllTime), ("weekly", LeaderboardPeriods.WeekOf(DateTimeOffset.UtcNow)) }
+            .Select(board => (Type: board.Item1, Board: new VorpoBalloon.Server.Ranking.Board(DatabaseFiller.Mode, board.Item2, RankedScores.All)))
+            .ToArray();
+
+        // When each board became whole, looked at every 50 ms.
+        async Task<TimeSpan[]> WholeAsync(Stopwatch since)
+        {
+            var whole = new TimeSpan?[boards.Length];
+            while (whole.Any(time => time is null))
+            {
+                for (var b = 0; b < boards.Length; b++)
+                {
+                    if (whole[b] is null && await server.Ranks!.IsWholeAsync(boards[b].Board))
+                    {
+                        whole[b] = since.Elapsed;
+                    }
+                }
+
+                await Task.Delay(50);
+            }
+
+            return [.. whole.Select(time => time!.Value)];
+        }
+
+        // The baseline: one request per board starts its rebuild, with nothing else asking.
+        var quiet = Stopwatch.StartNew();
+        foreach (var (type, _) in boards)
+        {
+            using var first = await http.SendAsync(Top(tokens[0], type));
+            first.EnsureSuccessStatusCode();
+        }
+
+        var quietTimes = await WholeAsync(quiet);
+        Console.WriteLine($"Rebuilt with no load: {string.Join(", ", boards.Select((board, b) => $"{board.Type} in {quietTimes[b].TotalSeconds:F1} s"))}");
+
+        // The clients keep asking from before the flush to after the rebuild; only the answers to requests
+        // sent from the flush on, until both boards are whole, are counted.
+        using var stopping = new CancellationTokenSource();
+        var clock = Stopwatch.StartNew();
+        var clients = Enumerable.Range(0, arguments.Concurrency).Select(client => Task.Run(async () =>
+        {
+            var type = boards[client % boards.Length].Type;
+            var answers = new List<(TimeSpan Sent, double Ms, bool Ok, bool Approximate)>();
+            while (!stopping.IsCancellationRequested)
+            {
+                var sent = clock.Elapsed;
+                using var response = await http.SendAsync(Top(tokens[client], type));
+                var body = await response.Content.ReadAsStringAsync();
+                answers.Add((sent, (clock.Elapsed - sent).TotalMilliseconds, response.IsSuccessStatusCode,
+                    body.Contains("\"rankApproximate\":true", StringComparison.Ordinal)));
+            }
+
+            return (Type: type, Answers: answers);
+        })).ToArray();
+
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        // Freed in the background, as an operator's flush would be: a blocking one would hold Redis for seconds
+        // at ten million players, and the figures would be the flush's, not the rebuild's.
+        var flushedAt = clock.Elapsed;
+        await redisServer.ExecuteAsync("FLUSHALL", "ASYNC");
+        var flush = Stopwatch.StartNew();
+        var rebuildTimes = await WholeAsync(flush);
+        var rebuiltAt = clock.Elapsed;
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        await stopping.CancelAsync();
+        var results = await Task.WhenAll(clients);
+
+        Console.WriteLine();
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Redis flushed under {arguments.Concurrency} clients at {arguments.Players:N0} players, {Environment.ProcessorCount} cores; "
+            + $"rebuilt: {string.Join(", ", boards.Select((board, b) => $"{board.Type} in {rebuildTimes[b].TotalSeconds:F1} s ({rebuildTimes[b] / quietTimes[b]:F2} of the time with no load)"))}."));
+        Console.WriteLine($"Load average: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine();
+        Console.WriteLine("| Board read during the rebuild | requests | p50 ms | p99 ms | max ms | estimated ranks | errors |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        var failed = false;
+        foreach (var group in results.GroupBy(result => result.Type))
+        {
+            var during = group.SelectMany(result => result.Answers).Where(answer => answer.Sent >= flushedAt && answer.Sent < rebuiltAt).ToList();
+            var sorted = during.Select(answer => answer.Ms).Order().ToArray();
+            double At(double share) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
+            var errors = during.Count(answer => !answer.Ok);
+            failed |= errors > 0 || sorted.Length == 0;
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"| {group.Key} | {sorted.Length:N0} | {At(0.50):F2} | {At(0.99):F2} | {(sorted.Length == 0 ? 0 : sorted[^1]):F2} | {during.Count(answer => answer.Approximate):N0} | {errors} |"));
+        }
+
+        return failed ? 1 : 0;
+    }
+    finally
+    {
+        await server.StopAsync();
+        await redisServer.FlushAllDatabasesAsync();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 
 namespace VorpoBalloon.Desktop;

@@ -52,6 +52,10 @@ static class ShapePainter
                 Triangle(new Vector2(centre.X, centre.Y - size.Y / 2), new Vector2(centre.X - width / 2, baseY),
                     new Vector2(centre.X + width / 2, baseY), color);
                 break;
+            case Shape.PlaySign:
+                Triangle(new Vector2(centre.X + width / 2, centre.Y), new Vector2(centre.X - width / 2, centre.Y - size.Y / 2),
+                    new Vector2(centre.X - width / 2, centre.Y + size.Y / 2), color);
+                break;
             case Shape.Star:
                 Star(centre, width, size.Y, color);
                 break;

@@ -96,7 +96,7 @@ sealed class UiPainter(TextPainter text)
             TextAlign.Right => MathF.Max(r.X, r.XMax),
             _ => r.Center.X,
         };
-        var lineHeight = label.FontSize * canvas.ScaleFactor * MathF.Abs(rect.Scale.Y);
+        var lineHeight = label.DrawnSize * canvas.ScaleFactor * MathF.Abs(rect.Scale.Y);
         var outline = label.Outline is { } edge ? ToRaylib(edge) : (Raylib_cs.Color?)null;
         text.Draw(label.Text, ToRaylib(new Vector2(x, r.Center.Y)), lineHeight, label.Align, ToRaylib(label.Color), outline);
     }

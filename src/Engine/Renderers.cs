@@ -6,9 +6,9 @@ namespace VorpoBalloon.Engine;
 /// The shapes our sprites are drawn with; the art is composed from them. A star has five points, one up; a heart
 /// has its point down. A <see cref="Slash"/> is a bar from the box's top-left corner to
 /// its bottom-right one, as thick as <c>Roundness</c> of the box's shorter side; a <see cref="Gear"/> has eight
-/// teeth round its box's edge.
+/// teeth round its box's edge; a <see cref="PlaySign"/> is a triangle pointing right across its box.
 /// </summary>
-public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star, Heart, Gear, Slash }
+public enum Shape { Rectangle, RoundedRectangle, Ellipse, Triangle, Ring, Star, Heart, Gear, Slash, PlaySign }
 
 public enum TextAlign { Left, Center, Right }
 

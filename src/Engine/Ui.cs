@@ -160,6 +160,8 @@ public sealed class UIText : Component
 {
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 48f;
+    /// <summary>The line height the host draws, in canvas units: <see cref="FontSize"/> at the world's text scale.</summary>
+    public float DrawnSize => FontSize * World.TextScale;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>An outline drawn around the glyphs for contrast, or none.</summary>

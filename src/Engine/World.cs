@@ -99,6 +99,12 @@ public sealed class World
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>
+    /// How much larger than laid out the host draws every UI label: the player's text size. Whatever fits a text
+    /// to its place measures it at this scale too.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The app is paused (its window minimised or hidden): frames do not advance until it resumes.</summary>
     public bool Paused { get; private set; }
 

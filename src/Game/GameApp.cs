@@ -17,6 +17,7 @@ public static class GameApp
         world.MakeCurrent();
         GameApp.settings.Value = settings;
         Preferences.Open(settings.DataDirectory);
+        TextSize.apply();
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         RunRecorder.Instance.SeedSession(settings.Seed);

@@ -27,4 +27,6 @@ static class PreferenceKeys
     public const string PendingQuestion = "pendingQuestion";
     /// <summary>The device's best run score, 0 when absent.</summary>
     public const string HighScore = "Higscore";
+    /// <summary>The player's text size step: 0 normal, 1 large, 2 larger; absent is normal.</summary>
+    public const string TextSize = "textSize";
 }

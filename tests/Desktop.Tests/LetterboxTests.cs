@@ -1,4 +1,5 @@
 using System.Numerics;
+using VorpoBalloon.Host;
 
 namespace VorpoBalloon.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Host;
 using static Raylib_cs.Raylib;
 using RaylibColor = Raylib_cs.Color;
 

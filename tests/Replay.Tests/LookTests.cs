@@ -10,10 +10,8 @@ namespace VorpoBalloon.Replay.Tests;
 /// </summary>
 public class LookTests
 {
-    public static TheoryData<string> Changes => new() { "blinks", "particles", "animations", "wide", "draws" };
-
     [Theory]
-    [MemberData(nameof(Changes))]
+    [MemberData(nameof(Looks.All), MemberType = typeof(Looks))]
     public void A_change_to_the_looks_changes_no_score(string change)
     {
         var outcomes = Enumerable.Range(300, 6).AsParallel().Select(seed =>
@@ -21,7 +19,7 @@ public class LookTests
             var run = PlayedRun.Play(seed, 1f / 60);
             var record = RunRecord.Decode(run.Record).Record!;
             var limits = ReplayLimits.Default with { MaxSteps = (int)record.Inputs[^1].Step + 3000 };
-            var changed = RecordDriver.Play(record, limits.MaxSteps, world => Change(world, change));
+            var changed = RecordDriver.Play(record, limits.MaxSteps, world => Looks.Change(world, change));
             return (run.Seed, run.Score, changed, replay: RunReplayer.Replay(run.Record!, limits));
         }).ToList();
 
@@ -30,38 +28,5 @@ public class LookTests
             Assert.True(changed is { } lost && lost.score == score, $"seed {seed}: played {score}, with {change} changed {changed}");
             Assert.Equal((ReplayEnd.Lost, (long)score), (replay.End, replay.Score));
         }
-    }
-
-    static void Change(World world, string change)
-    {
-        switch (change)
-        {
-            case "blinks":
-                foreach (var face in Components<FaceAnimation>(world))
-                {
-                    face.maxSecond = 0.3f;
-                    face.closedEyesTime = 0.05f;
-                }
-                break;
-            case "particles":
-                foreach (var particles in Components<ParticleSystem>(world)) particles.Enabled = false;
-                break;
-            case "animations":
-                foreach (var animation in Components<Animation>(world)) animation.Enabled = false;
-                break;
-            case "wide":
-                if (world.Screen.Width != 1600) world.Screen.SetSize(1600, 1000);
-                break;
-            case "draws":
-                for (var i = 0; i < 7; i++) RandomSource.Range(0, 1000);
-                break;
-        }
-    }
-
-    static List<T> Components<T>(World world) where T : Component
-    {
-        var found = new List<T>();
-        foreach (var root in world.Roots) found.AddRange(root.GetComponentsInChildren<T>());
-        return found;
     }
 }

@@ -10,10 +10,8 @@ namespace VorpoBalloon.Replay.Tests;
 /// </summary>
 public class SessionTests
 {
-    public static TheoryData<string> Changes => new() { "blinks", "particles", "wide", "draws" };
-
     [Theory]
-    [MemberData(nameof(Changes))]
+    [MemberData(nameof(Looks.All), MemberType = typeof(Looks))]
     public void A_change_to_the_looks_changes_no_run_of_a_session(string change)
     {
         var plain = PlaySession(null);
@@ -46,7 +44,7 @@ public class SessionTests
             RunRecorder.Instance.Lost += (score, record) => lost.Add((score, record!));
             while (runner.World.Time < 8 * 14 + 10)
             {
-                if (change != null) Change(runner.World, change);
+                if (change != null) Looks.Change(runner.World, change);
                 runner.Advance(1f / 60);
             }
             return lost;
@@ -55,35 +53,5 @@ public class SessionTests
         {
             TempDirectory.Remove(directory);
         }
-    }
-
-    static void Change(World world, string change)
-    {
-        switch (change)
-        {
-            case "blinks":
-                foreach (var face in Components<FaceAnimation>(world))
-                {
-                    face.maxSecond = 0.6f;
-                    face.closedEyesTime = 0.2f;
-                }
-                break;
-            case "particles":
-                foreach (var particles in Components<ParticleSystem>(world)) particles.Enabled = false;
-                break;
-            case "wide":
-                if (world.Screen.Width != 1600) world.Screen.SetSize(1600, 1000);
-                break;
-            case "draws":
-                RandomSource.Range(0, 1000);
-                break;
-        }
-    }
-
-    static List<T> Components<T>(World world) where T : Component
-    {
-        var found = new List<T>();
-        foreach (var root in world.Roots) found.AddRange(root.GetComponentsInChildren<T>());
-        return found;
     }
 }

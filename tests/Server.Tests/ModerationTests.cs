@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Moderation;
 using VorpoBalloon.Server.Scores;
 
@@ -91,6 +92,9 @@ public abstract class ModerationTests(StoreKind store)
         Assert.Contains("deleted", output);
         Assert.All(await CountsAsync(service, 1), count => Assert.Equal(0L, count.Value));
         Assert.Equal(before, await CountsAsync(service, 2));
+
+        // The command is not the service: the service forgets the token it keeps within the bound.
+        await Task.Delay(TokenCache.TrustSpan);
         await Replies.UnauthorizedAsync(await service.PostAsync("/api/v1/user/profile", gone.Token));
         await Replies.ErrorAsync(
             await service.PostAsync("/api/v1/retrieveAccount", null, ("platform", "google"), ("platform_id", "g-gone")), HttpStatusCode.NotFound);

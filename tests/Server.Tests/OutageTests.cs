@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Operations;
 
 namespace VorpoBalloon.Server.Tests;
@@ -29,6 +30,9 @@ public sealed class OutageTests
         await cluster.StopServerAsync();
         try
         {
+            // Once the revoked tokens cannot be read for the bound, the kept ones are no longer believed.
+            await Task.Delay(TokenCache.TrustSpan);
+
             // Token lookup included: a token on a route that needs none, and on an unknown path.
             Func<Task<HttpResponseMessage>>[] requests =
             [

@@ -206,7 +206,7 @@ internal sealed class TestService : IAsyncDisposable
 
     private string GameTime() => Clock.Now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private string PostgresConnectionString()
+    public string PostgresConnectionString()
     {
         var uri = new Uri(DatabasePath);
         return $"Host=127.0.0.1;Port={uri.Port};Username=vorpo;Database={uri.AbsolutePath.Trim('/')};Pooling=false";

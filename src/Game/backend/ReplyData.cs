@@ -27,7 +27,12 @@ public class LeaderboardData
 {
     /// <summary>Best first: an entry's place in the array is its rank.</summary>
     public LeaderboardUser[]? users;
+
+    /// <summary>The player's own place on the board, 0 without a score there.</summary>
     public int rank;
+
+    /// <summary>True when <see cref="rank"/> is the backend's estimate, not a count (a board of many millions).</summary>
+    public bool rankApproximate;
 }
 
 public class LeaderboardUser

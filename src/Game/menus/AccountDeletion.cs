@@ -21,7 +21,7 @@ static class AccountDeletion
     public static void ask(CanvasUI hud)
     {
         hud.closeSetting();
-        dialogs.show(Question, true, "Delete", "Cancel", confirmed, dialogs.hide);
+        dialogs.showDestructive(Question, "Delete", "Cancel", confirmed, dialogs.hide);
     }
 
     static void confirmed()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using VorpoBalloon.Engine;
 
@@ -79,7 +80,7 @@ public sealed class LeaderboardManager : Component
             var held = response.data?.records ?? [];
             foreach (var (info, run) in shown)
                 if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
-                    info.userName.Text += " · " + DialogTexts.localised("In review");
+                    info.addNote(DialogTexts.localised("In review"));
         }, _ => { });
         // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
         Deadline.watch(this, item, stop: true, () => { });
@@ -101,11 +102,13 @@ public sealed class LeaderboardManager : Component
         for (var i = children.Count - 1; i >= 2; i--) GameObject.Destroy(children[i]);
     }
 
-    public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? []);
+    public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? [], response.data);
 
     public void failure(string message) => listing = Listing.Failed;
 
-    public void setPlayers(LeaderboardUser[] users)
+    public void setPlayers(LeaderboardUser[] users) => setPlayers(users, null);
+
+    void setPlayers(LeaderboardUser[] users, LeaderboardData? board)
     {
         listing = Listing.Filled;
         var rows = new List<RectTransform>();
@@ -117,7 +120,33 @@ public sealed class LeaderboardManager : Component
             var user = users[i];
             info.setWatch(user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
         }
+        if (board != null) addOwnRank(rows, users, board);
         sizeContent(rows);
+    }
+
+    /// <summary>
+    /// The player's own row under the list when the player ranks below it: "# 40", or "about #1,234,000" when the
+    /// backend could only estimate the rank, its digits grouped as the player's language writes them.
+    /// </summary>
+    void addOwnRank(List<RectTransform> rows, LeaderboardUser[] users, LeaderboardData board)
+    {
+        if (board.rank <= users.Length || users.Any(user => user.isCurrentUser)) return;
+        var info = addRow(rows, myRow);
+        info.setInfo(board.rank, Preferences.GetString(PreferenceKeys.Name), "");
+        info.setVerified(false);
+        info.setWatch(null);
+        if (!board.rankApproximate) return;
+        var language = LanguageManager.chosenLanguage();
+        var culture = CultureInfo.GetCultureInfo(language switch
+        {
+            "French" => "fr-FR",
+            "Spanish" => "es-ES",
+            "German" => "de-DE",
+            _ => "en-US",
+        });
+        // French groups with a narrow no-break space, which the game's font lacks; the wider one reads the same.
+        var digits = board.rank.ToString("N0", culture).Replace('\u202F', '\u00A0');
+        info.showRankWide(string.Format(CultureInfo.InvariantCulture, Resources.Load<LanguagePack>(language)?.getField("aboutRank") ?? "about #{0}", digits));
     }
 
     /// <summary>A copy of <paramref name="template"/> as the next row of the list.</summary>

@@ -62,6 +62,19 @@ public sealed class PopUpManager : Component
         props.arrangeButtons();
     }
 
+    /// <summary>
+    /// A question whose yes cannot be undone: its button is red, and the way out is a quiet grey rather than a
+    /// colour that invites a press.
+    /// </summary>
+    public void showDestructive(string text, string yesText, string noText, Action? onYes, Action? onNo)
+    {
+        if (isShown) return;
+        show(text, true, yesText, noText, onYes, onNo);
+        var props = currentPopup!.GetComponent<PopupProps>()!;
+        props.yes.GameObject.GetComponent<UIImage>()!.Color = Palette.Destructive;
+        props.no.GameObject.GetComponent<UIImage>()!.Color = Palette.Neutral;
+    }
+
     /// <summary>A dialog with <paramref name="text"/> and one button, captioned <paramref name="promptBtnText"/>, that calls <paramref name="onPromptClicked"/>.</summary>
     public void showPrompt(string text, string promptBtnText, Action? onPromptClicked)
     {

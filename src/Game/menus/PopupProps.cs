@@ -34,8 +34,8 @@ public sealed class PopupProps : Component
     /// <summary>Shows <paramref name="text"/>, its own line breaks kept and long lines broken to fit the status area.</summary>
     public void setStatus(string text)
     {
-        var width = status.GameObject.GetComponent<RectTransform>()!.Size.X;
-        status.Text = TextFit.wrap(text, width, status.FontSize);
+        status.Text = text;
+        TextFit.fitWrapped(status, DialogBuilder.StatusSize);
     }
 
     /// <summary>
@@ -63,9 +63,5 @@ public sealed class PopupProps : Component
         rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 
-    static void fitCaption(UIText caption)
-    {
-        var width = caption.GameObject.GetComponent<RectTransform>()!.Size.X;
-        caption.FontSize = TextFit.sizeToFit(caption.Text, width, DialogBuilder.CaptionSize);
-    }
+    static void fitCaption(UIText caption) => TextFit.fit(caption, DialogBuilder.CaptionSize);
 }

@@ -14,12 +14,60 @@ public sealed class RowTemplate : Component
     /// <summary>Shown on a row whose run can be watched: a verified score the backend names.</summary>
     public Button watchButton = null!;
 
+    /// <summary>The size the row's texts were laid out with; a long name is drawn smaller from it, then cut short.</summary>
+    public float textSize;
+
     public void setInfo(int rank, string name, string score)
     {
-        this.rank.Text = "# " + NumberText.Of(rank);
+        oneLine(this.rank, "# " + NumberText.Of(rank));
+        showName(name);
+        oneLine(this.score, score);
+    }
+
+    void oneLine(UIText label, string text) =>
+        (label.Text, label.FontSize) = TextFit.oneLine(text, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
+
+    /// <summary>
+    /// A rank that says more than its number ("about #1,234,000"), on the player's own row under the list, which
+    /// has no score: the rank takes the room of the name's start, and the name moves to the right, where the score would stand.
+    /// </summary>
+    public void showRankWide(string text)
+    {
+        var rankRect = rank.GameObject.GetComponent<RectTransform>()!;
+        var nameRect = userName.GameObject.GetComponent<RectTransform>()!;
+        var rowWidth = GameObject.GetComponent<RectTransform>()!.Size.X;
+        rankRect.SizeDelta = new System.Numerics.Vector2(WideRank, rankRect.SizeDelta.Y);
+        var nameX = rankRect.AnchoredPosition.X + WideRank + WideRankGap;
+        nameRect.AnchoredPosition = new System.Numerics.Vector2(nameX, nameRect.AnchoredPosition.Y);
+        nameRect.SizeDelta = new System.Numerics.Vector2(rowWidth - nameX - rankRect.AnchoredPosition.X, nameRect.SizeDelta.Y);
+        oneLine(rank, text);
+        showName(shownName);
+    }
+
+    const float WideRank = 600;
+    const float WideRankGap = 14;
+
+    /// <summary>
+    /// Adds a word after the row's time (" · " between), on a second line of the row where the two do not fit on one.
+    /// </summary>
+    public void addNote(string note)
+    {
+        userName.Text = shownName + " · " + note;
+        TextFit.fit(userName.GameObject.GetComponent<UIText>()!, textSize);
+    }
+
+    // The name or time as given, before it was fitted: a note goes after all of it.
+    string shownName = "";
+
+    /// <summary>The name on its one line, cut in reading order before it is shaped, so a right-to-left name keeps its beginning.</summary>
+    void showName(string name)
+    {
+        shownName = name;
+        var label = userName.GameObject.GetComponent<UIText>()!;
+        var (shown, size) = TextFit.oneLine(name, label.GameObject.GetComponent<RectTransform>()!.Size.X, textSize, World.TextScale);
+        label.FontSize = size;
         // Shaping again only for a new name.
-        if (userName.Text != name) userName.Text = name;
-        this.score.Text = score;
+        if (userName.Text != shown) userName.Text = shown;
     }
 
     /// <summary>
@@ -29,11 +77,25 @@ public sealed class RowTemplate : Component
     public void setRun(DateTimeOffset at, string score)
     {
         rank.Text = "";
-        userName.Text = at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture);
-        this.score.Text = score;
+        showName(at.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentUICulture));
+        oneLine(this.score, score);
     }
 
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
+
+    // What the row draws or takes presses with, switched off while the row lies outside the list's window. Found
+    // by each row for itself: a copy of the template would otherwise share the template's list.
+    List<Component>? drawn;
+    bool shown = true;
+
+    /// <summary>Shows the row or leaves it undrawn and untouchable; what it shows and which of its parts are on stay as they are.</summary>
+    public void show(bool inside)
+    {
+        if (inside == shown) return;
+        shown = inside;
+        drawn ??= GameObject.GetComponentsInChildren<Component>().Where(part => part is UIImage or UIText or Button).ToList();
+        foreach (var part in drawn) part.Enabled = inside;
+    }
 
     /// <summary>The watch button asks for the row's run; none hides it.</summary>
     public void setWatch(Action? watch)

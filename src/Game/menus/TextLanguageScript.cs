@@ -10,7 +10,7 @@ public sealed class TextLanguageScript : Component
 {
     public string textTag = "";
 
-    // The size the scene gave the label: a shorter text in the next language grows back to it.
+    // The size the scene gave the label: a shorter text in the next language, or at the next text size, grows back to it.
     float builtSize;
 
     protected override void Start() => setText();

@@ -37,8 +37,8 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.problem = problem;
 
         var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
-        Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, DialogTexts.localised(title), 76, Palette.Ink);
-        Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, DialogTexts.localised(message), 42, Palette.MutedText);
+        var heading = Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, DialogTexts.localised(title), 76, Palette.Ink);
+        var line = Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, DialogTexts.localised(message), 45, Palette.MutedText);
 
         var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
         Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
@@ -53,16 +53,20 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         input.placeholder = hint.GameObject;
         dialog.field = input;
 
-        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -430), V(840, 60)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
+        // Room for a refusal of two lines above the buttons.
+        dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -445), V(840, 110)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
         dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), DialogTexts.localised(buttons[1]), Palette.ButtonOrange, dialog.cancelPressed, 64);
         dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), DialogTexts.localised(buttons[0]), Palette.ButtonGreen, dialog.okPressed, 64);
+        // Another language's words may be longer than the English the card was laid out with.
+        foreach (var label in new[] { heading, line, dialog.cancel.GameObject.GetComponentInChildren<UIText>()!, dialog.ok.GameObject.GetComponentInChildren<UIText>()! })
+            TextFit.fit(label, label.FontSize);
     }
 }
 
 /// <summary>The prompt on screen: keeps its affirmative button to texts that may be sent, and answers its caller once.</summary>
 public sealed class PromptDialog : Component
 {
-    public const float StatusSize = 38;
+    public const float StatusSize = 45;
 
     public PromptField field = null!;
     public UIText status = null!;
@@ -101,7 +105,7 @@ public sealed class PromptDialog : Component
         ok.Interactable = refusal == null;
         ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Palette.ButtonDisabled;
         status.Text = refusal ?? "";
-        status.FontSize = TextFit.sizeToFit(status.Text, status.GameObject.GetComponent<RectTransform>()!.Size.X, StatusSize);
+        TextFit.fit(status, StatusSize);
         status.Color = text.Length == 0 ? Palette.MutedText : Palette.BalloonShade;
     }
 

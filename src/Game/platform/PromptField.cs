@@ -19,8 +19,6 @@ public sealed class PromptField : Component, ITextReceiver
     public GameObject placeholder = null!;
     /// <summary>The label's size for short texts; a longer one is drawn smaller so it stays inside the field.</summary>
     public float fontSize = 56;
-    /// <summary>Text elements that fit the field at <see cref="fontSize"/>.</summary>
-    public int fittingLength = 20;
 
     string text = "";
     float blinkTimer;
@@ -88,9 +86,12 @@ public sealed class PromptField : Component, ITextReceiver
         // The caret sits at the end of the reading order; the label is aligned on the side where the
         // text begins, so a blink never moves the letters.
         label.Align = fromRight ? TextAlign.Right : TextAlign.Left;
-        label.Text = !caretShown ? shown : fromRight ? Caret + shown : shown + Caret;
-        var length = new StringInfo(text).LengthInTextElements;
-        label.FontSize = length <= fittingLength ? fontSize : fontSize * fittingLength / length;
+        // Measured with the caret, so the text does not move as it blinks; a text too long for the field at the
+        // smallest readable size shows its end, where the typing is, after an ellipsis.
+        var width = label.GameObject.GetComponent<RectTransform>()!.Size.X;
+        var (fitted, size) = TextFit.oneLine(fromRight ? Caret + shown : shown + Caret, width, fontSize, World.TextScale, keepEnd: !fromRight);
+        label.FontSize = size;
+        label.Text = caretShown ? fitted : fromRight ? fitted[Caret.Length..] : fitted[..^Caret.Length];
         placeholder.SetActive(text.Length == 0);
     }
 }

@@ -33,6 +33,12 @@ public sealed class CanvasUI : Component
     public GameObject settingPanel = null!;
     public Round round = null!;
 
+    /// <summary>The card a lost run ends on, with the restart button standing on it.</summary>
+    public RunEndCard runEndCard = null!;
+
+    /// <summary>How a round ended, which decides what the end screen's one button says it does.</summary>
+    public enum RoundEnd { Popped, Won, Lost }
+
     /// <summary>What is left of the countdown to the next round after a win.</summary>
     public float secondsToRestart => round.secondsToRestart;
 
@@ -102,6 +108,39 @@ public sealed class CanvasUI : Component
         restartButton.SetActive(true);
     }
 
+    /// <summary>
+    /// The end screen's button says what it does and is coloured for it: "Retry" the same round after a burst (the
+    /// message, which says the same, gives way to it), "Next" round after a win, and after a loss "Play again", on
+    /// the card that stands for the message.
+    /// </summary>
+    public void showEnd(RoundEnd end)
+    {
+        var (tag, colour) = end switch
+        {
+            RoundEnd.Popped => ("retry", Palette.ButtonOrange),
+            RoundEnd.Won => ("next", Palette.ButtonGreen),
+            _ => ("playAgain", Palette.ButtonGreen),
+        };
+        var caption = restartButton.GetComponentInChildren<TextLanguageScript>()!;
+        caption.textTag = tag;
+        caption.setText();
+        restartButton.GetComponent<UIImage>()!.Color = colour;
+        if (end != RoundEnd.Won) endGameText.GameObject.SetActive(false);
+    }
+
+    /// <summary>A lost run's card: the restart button moves onto it, and the menu and the watch button below it.</summary>
+    public void showRunEnd(int runScore, int bestScore, bool record)
+    {
+        showEnd(RoundEnd.Lost);
+        runEndCard.show(runScore, bestScore, record);
+        place(restartButton, HudBuilder.RunEndButtonY);
+        place(menu.GameObject, HudBuilder.RunEndMenuY);
+        place(watchButton, HudBuilder.RunEndWatchY);
+    }
+
+    static void place(GameObject o, float y) =>
+        o.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(HudBuilder.RunEndX, y);
+
     /// <summary>The end screen of a lost run offers to watch it again.</summary>
     public void offerWatch(WatchedRun run)
     {
@@ -127,9 +166,26 @@ public sealed class CanvasUI : Component
 
     public void closeSetting() => settingPanel.SetActive(false);
 
+    /// <summary>
+    /// The settings panel's text size: kept for the next launches and shown at once, the texts on screen fitted
+    /// again to their places at the new size.
+    /// </summary>
+    public void setTextSize(int step)
+    {
+        TextSize.set(step);
+        foreach (var o in World.AllObjects())
+            if (o.GetComponent<TextLanguageScript>() is { } fixedLabel) fixedLabel.setText();
+        showMessage(message);
+        if (runEndCard.GameObject.ActiveSelf) runEndCard.refit();
+    }
+
+    /// <summary>The message shown, in English as the round wrote it.</summary>
+    string message = "";
+
     /// <summary>The round writes its messages in English; the player reads them in their own language.</summary>
     void showMessage(string message)
     {
+        this.message = message;
         endGameText.Text = DialogTexts.localised(message);
         TextFit.fit(endGameText, messageSize);
     }

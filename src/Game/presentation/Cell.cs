@@ -41,6 +41,8 @@ public sealed class Cell : Component
         var label = tag.GetComponentInChildren<UIText>() ?? GaugeBuilder.TagArt(tag, color);
         tag.SetActive(true);
         label.Text = NumberText.Of(range);
+        // At a larger text size a four-digit height is drawn smaller, down to the smallest readable size, to stay on its tag.
+        TextFit.fit(label, GaugeBuilder.TagSize);
         offColor = center.Color;
     }
 }

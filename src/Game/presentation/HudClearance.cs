@@ -4,7 +4,7 @@ namespace VorpoBalloon.Game;
 
 /// <summary>
 /// The world's height labels come down from the top of the screen, past the HUD's header (the score, the
-/// buttons and the progress bar with its numbers). They fade in below the header's lowest edge and fade out
+/// buttons and the progress bar). They fade in below the header's lowest edge and fade out
 /// before they reach it, so no label reads cut off under the HUD ("16" for "160") or mixed with its numbers.
 /// It changes only how the labels look.
 /// </summary>

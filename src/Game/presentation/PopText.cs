@@ -94,7 +94,7 @@ public sealed class CanvasTextScript : PopText
     void fitCard()
     {
         if (card == null) return;
-        var size = textMessage.FontSize;
+        var size = textMessage.DrawnSize;
         var widest = 0f;
         var lines = 0;
         foreach (var line in textMessage.Text.Split('\n'))

@@ -15,13 +15,16 @@ public sealed class UnsentScoreNote : Component
     public GameObject label = null!;
     string? lossBefore;
 
-    /// <summary>The note's label under the end screen's message, hidden until a lost score waits; returns its holder.</summary>
-    public static UnsentScoreNote Build(GameObject parent)
+    /// <summary>
+    /// The note's label at <paramref name="position"/> (the status line of the lost run's card), hidden until a lost
+    /// score waits; returns its holder. It is built with the scene, not under the hidden card, so it watches from the start.
+    /// </summary>
+    public static UnsentScoreNote Build(GameObject parent, Vector2 position)
     {
-        var holder = Make.Rect(parent, "UnsentScoreNote", new Vector2(0.5f, 0.5f), new Vector2(0, 365), new Vector2(660, 64)).GameObject;
+        var holder = Make.Rect(parent, "UnsentScoreNote", new Vector2(0.5f, 0.5f), position, new Vector2(640, 96)).GameObject;
         var note = holder.AddComponent<UnsentScoreNote>();
         note.label = Make.Stretched(holder, "Label").GameObject;
-        Make.Text(note.label, Text, 46, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Text(note.label, Text, 45, Palette.MutedText);
         Make.Localise(note.label, "scoreWillBeSent");
         note.label.SetActive(false);
         return note;

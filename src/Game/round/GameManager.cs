@@ -165,6 +165,7 @@ public sealed class GameManager : Component, IRoundListener
     {
         pump.stopAnimation();
         showGameOver();
+        canvas.showEnd(CanvasUI.RoundEnd.Popped);
         watch?.judged(round);
     }
 
@@ -196,6 +197,7 @@ public sealed class GameManager : Component, IRoundListener
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
         canvas.endGame("", true, perfect);
+        canvas.showEnd(CanvasUI.RoundEnd.Won);
         watch?.judged(round);
     }
 
@@ -204,6 +206,7 @@ public sealed class GameManager : Component, IRoundListener
         logStop();
         Log.Info("Lost");
         // A watched run's loss is only shown: nothing is sent, kept or counted, and its end screen leads nowhere.
+        var bestBefore = Preferences.GetInt(PreferenceKeys.HighScore, 0);
         if (watch == null) keepLoss(runScore);
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
@@ -213,6 +216,7 @@ public sealed class GameManager : Component, IRoundListener
         {
             RunRecorder.Instance.gameInfoReset();
             canvas.menu.GameObject.SetActive(true);
+            canvas.showRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore);
         }
         balloon.faceAnimation.sad();
         watch?.judged(round);

@@ -29,7 +29,7 @@ public sealed class WatchScreen : Component
     {
         var run = watch.Run;
         var whose = run.Name.Length > 0 ? DialogTexts.localised("Run of") + " " + run.Name : DialogTexts.localised("A copied run");
-        title.Text = run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose;
+        oneLine(title, run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose);
         pauseSize = pauseLabel.FontSize;
         copySize = copyLabel.FontSize;
         label(copyLabel, "Copy", copySize);
@@ -54,9 +54,9 @@ public sealed class WatchScreen : Component
         var now = (watch.Round, VorpoBalloonGame.score, watch.Over, watch.Paused, watch.Speed);
         if (now == shown) return;
         shown = now;
-        status.Text = DialogTexts.localised(watch.Over
+        oneLine(status, DialogTexts.localised(watch.Over
             ? "Score " + NumberText.Of(watch.FinalScore)
-            : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score));
+            : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score)));
         label(pauseLabel, watch.Paused ? "Play" : "Pause", pauseSize);
         foreach (var button in new[] { pauseButton, nextButton })
         {
@@ -65,6 +65,12 @@ public sealed class WatchScreen : Component
         }
         for (var i = 0; i < speedImages.Length; i++)
             speedImages[i].Color = RunWatch.Speeds[i] == watch.Speed ? Palette.ButtonOrange : Palette.ButtonBlue;
+    }
+
+    /// <summary>A line of the bar at its size, smaller for a long one, and a long name cut short rather than spilling over the bar.</summary>
+    static void oneLine(UIText text, string shown)
+    {
+        (text.Text, text.FontSize) = TextFit.oneLine(shown, text.GameObject.GetComponent<RectTransform>()!.Size.X, WatchBuilder.TextSize, text.World.TextScale);
     }
 
     static void label(UIText text, string english, float size)

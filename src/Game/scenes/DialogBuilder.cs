@@ -13,7 +13,7 @@ static class DialogBuilder
     public const float CaptionSize = 60;
     /// <summary>Above the HUD (10) and every other canvas of the game.</summary>
     public const int SortingOrder = 100;
-    const float StatusSize = 50;
+    public const float StatusSize = 50;
 
     static Vector2 V(float x, float y) => new(x, y);
 

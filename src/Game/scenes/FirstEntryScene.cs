@@ -38,8 +38,9 @@ static class FirstEntryScene
         Make.Text(name, "", 76, Palette.Ink);
         manager.inputName = name.AddComponent<RightToLeftText>();
 
-        var hint = Make.Rect(card, "Hint", V(0.5f, 1), V(0, -345), V(860, 60)).GameObject;
-        Make.Text(hint, "Keep this name or choose your own.", 40, Palette.MutedText);
+        // Room for the hint on two lines, as another language or a larger text size may need.
+        var hint = Make.Rect(card, "Hint", V(0.5f, 1), V(0, -370), V(860, 110)).GameObject;
+        Make.Text(hint, "Keep this name or choose your own.", 45, Palette.MutedText);
         Make.Localise(hint, "nameHint");
 
         var change = Make.Button(card, ChangeNameButton, V(0.5f, 0), V(0, 290), V(640, 140), "Change name", Palette.ButtonBlue, manager.changeNameClicked, 64);

@@ -50,7 +50,7 @@ static class GameScene
         balloon.canvas = hud;
         hud.menu.GameObject.AddComponent<LossThud>().shake = shake;
         var clearance = camera.AddComponent<HudClearance>();
-        clearance.header = hud.progressBar.minBar.Find("Plate")!.GetComponent<RectTransform>()!;
+        clearance.header = hud.progressBar.GameObject.Parent!.GetComponent<RectTransform>()!;
         clearance.parts = partsManager.parts;
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 
@@ -63,7 +63,9 @@ static class GameScene
         manager.lives = 3;
         manager.confettiLeft = Confetti("ConfettiLeft", -5.4f, 1f, -32, 70, false);
         manager.confettiRight = Confetti("ConfettiRight", 5.4f, 1f, 32, 70, false);
-        manager.confettiPerfect = Confetti("ConfettiPerfect", 0, 14f, 180, 160, true);
+        // The perfect win's rain begins under the HUD's header, and the bursts of a win fall back before they
+        // reach it: the score, the buttons and the progress bar stay clear of confetti.
+        manager.confettiPerfect = Confetti("ConfettiPerfect", 0, 10.4f, 180, 160, true);
         manager.levelManager = levelManager;
         manager.partsManager = partsManager;
         manager.colorPalette = palette;
@@ -117,8 +119,8 @@ static class GameScene
         confetti.Duration = perfect ? 1.5f : 0.1f;
         confetti.Angle = angle;
         confetti.Spread = spread;
-        confetti.Speed = perfect ? 4f : 13f;
-        confetti.SpeedVariation = 0.45f;
+        confetti.Speed = perfect ? 4f : 9f;
+        confetti.SpeedVariation = 0.3f;
         confetti.Gravity = perfect ? 2.5f : 7f;
         confetti.Lifetime = perfect ? 3.2f : 2.4f;
         confetti.StartSize = 0.28f;
@@ -129,7 +131,9 @@ static class GameScene
         confetti.Colors = perfect
             ? new[] { Color.FromRgb255(255, 215, 60), Color.FromRgb255(255, 240, 150), Color.FromRgb255(255, 170, 40), Palette.White }
             : new[] { Color.FromRgb255(255, 90, 110), Color.FromRgb255(70, 180, 255), Color.FromRgb255(255, 215, 60), Color.FromRgb255(120, 220, 120), Color.FromRgb255(190, 110, 255) };
-        confetti.SortingOrder = 45;
+        // Over the clouds, under everything that carries a number (the lines' labels, the range flags) and the
+        // balloon, so the celebration never hides what it celebrates.
+        confetti.SortingOrder = 4;
         confetti.SetSeed(name.Length * 31);
         return confetti;
     }

@@ -19,7 +19,7 @@ static class GaugeBuilder
     const float BarHeight = 26;
     const float LabelSize = 46;
     /// <summary>The meter's tags are narrower than the bar's plates, to keep clear of the messages in the middle; four digits still fit.</summary>
-    const float TagSize = 42;
+    public const float TagSize = 48;
 
     static readonly Color Face = Palette.Ink;
     static readonly Color CellBack = Color.FromRgb255(16, 24, 50);
@@ -50,7 +50,11 @@ static class GaugeBuilder
         return progress;
     }
 
-    /// <summary>An upright line across the bar with its height written below it on a plate of its colour, away from the other marker.</summary>
+    /// <summary>
+    /// An upright line across the bar, with its height on a plate of its colour below it, away from the other
+    /// marker. The plate is not shown: the meter's tags and the world's flags already give the target's numbers,
+    /// and a third pair under the bar only crowded the top of the screen.
+    /// </summary>
     static GameObject Marker(GameObject bar, string name, Color color, TextAlign side)
     {
         var marker = Make.Rect(bar, name, V(0, 0.5f), V(0, 0), V(12, 56)).GameObject;
@@ -60,6 +64,7 @@ static class GaugeBuilder
         var plate = Make.Rect(marker, "Plate", V(0.5f, 0), V(left ? 8 : -8, -8), V(132, 58), V(left ? 1 : 0, 1)).GameObject;
         Make.Image(plate, color, Shape.RoundedRectangle, 0.6f);
         Make.Text(Make.Stretched(plate, "Text").GameObject, "", LabelSize, Palette.White, TextAlign.Center, Palette.Ink);
+        plate.SetActive(false);
         return marker;
     }
 
@@ -75,7 +80,7 @@ static class GaugeBuilder
 
     /// <summary>
     /// The column stands at the right edge above the range flags, clear of the height labels on the left and of
-    /// the buttons in the middle, with its tags on its left; its top keeps clear of the progress bar's numbers.
+    /// the buttons in the middle, with its tags on its left; its top keeps clear of the progress bar.
     /// </summary>
     public static Meter BuildMeter(GameObject safeArea)
     {
@@ -121,7 +126,7 @@ static class GaugeBuilder
     /// </summary>
     static GameObject Tag(GameObject cell, string name)
     {
-        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(130, 60), V(1, 0.5f)).GameObject;
+        var tag = Make.Rect(cell, name, V(0, 0.5f), V(-12, 0), V(140, 64), V(1, 0.5f)).GameObject;
         tag.SetActive(false);
         return tag;
     }
@@ -130,8 +135,8 @@ static class GaugeBuilder
     internal static UIText TagArt(GameObject tag, Color color)
     {
         Make.Image(Make.Rect(tag, "Link", V(1, 0.5f), V(14, 0), V(24, 6), V(1, 0.5f)).GameObject, color);
-        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(126, 64), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
-        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(120, 58), V(1, 0.5f)).GameObject;
+        Make.Image(Make.Rect(tag, "Edge", V(1, 0.5f), V(-5, 0), V(136, 68), V(1, 0.5f)).GameObject, Palette.Rim, Shape.RoundedRectangle, 0.6f);
+        var box = Make.Rect(tag, "Box", V(1, 0.5f), V(-8, 0), V(130, 62), V(1, 0.5f)).GameObject;
         Make.Image(box, color, Shape.RoundedRectangle, 0.6f);
         return Make.Text(Make.Stretched(box, "Text").GameObject, "", TagSize, Palette.White, TextAlign.Center, Palette.Ink);
     }

@@ -8,6 +8,14 @@ namespace VorpoBalloon.Game;
 static class HudBuilder
 {
     const float MessageWidth = 660;
+    const float WinWidth = 600;
+
+    /// <summary>Where a lost run's card has its button, and the menu and the watch button below it, all about one upright line.</summary>
+    public const float RunEndX = -20, RunEndButtonY = 0, RunEndMenuY = -200, RunEndWatchY = -370;
+    const float RunEndCardY = 260;
+    const float RunEndCardHeight = 740;
+    /// <summary>How far below the card's top its status line lies, under the numbers and the mark.</summary>
+    const float RunEndStatusDepth = 470;
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -67,9 +75,10 @@ static class HudBuilder
         // The messages keep to the middle, clear of the meter's tags at the right edge.
         var message = Make.Rect(safe, "EndGameText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
         hud.endGameText = Make.Text(message.GameObject, "", 78, Palette.White, TextAlign.Center, Palette.Ink);
-        UnsentScoreNote.Build(safe);
 
-        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(0, 470), V(MessageWidth, 300));
+        // Below the progress bar by a good margin, above the button even as a two-line perfect win, and a little
+        // left of the middle, so its card keeps clear of the meter's tags at the right edge.
+        var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(-24, 450), V(WinWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
         hud.winTextMessage.card = WinCard(win.GameObject);
@@ -88,6 +97,10 @@ static class HudBuilder
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
         hud.menu = menu;
 
+        hud.runEndCard = RunEndCard(safe);
+        // On the card's status line, drawn over the card: a lost score that waits to be sent says so there.
+        UnsentScoreNote.Build(safe, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
+
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
@@ -102,6 +115,34 @@ static class HudBuilder
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
         return hud;
+    }
+
+    /// <summary>
+    /// A lost run's card, under the restart button that comes to stand on its foot: the title, the score, the best
+    /// and the new-record mark, one under the other, with room below them for a line of status. Narrow enough, and a little left of the
+    /// middle, to leave the meter and its tags at the right edge in view.
+    /// </summary>
+    static RunEndCard RunEndCard(GameObject safe)
+    {
+        var o = Make.Rect(safe, "RunEndCard", V(0.5f, 0.5f), V(RunEndX, RunEndCardY), V(660, RunEndCardHeight)).GameObject;
+        Make.Image(Make.Stretched(o, "Shadow", -6).GameObject, Color.FromRgb255(0, 0, 0, 70), Shape.RoundedRectangle, 0.2f)
+            .GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(0, -12);
+        Make.Image(Make.Stretched(o, "Rim", -6).GameObject, PopText.DarkBlue, Shape.RoundedRectangle, 0.2f);
+        Make.Image(Make.Stretched(o, "Face").GameObject, Palette.Card, Shape.RoundedRectangle, 0.2f);
+        var card = o.AddComponent<RunEndCard>();
+        var title = Make.Rect(o, "Title", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject;
+        Make.Text(title, "Run over", 72, Palette.Ink);
+        Make.Localise(title, "runOver");
+        card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(600, 120)).GameObject, "", 100, Palette.Ink);
+        card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
+        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
+        Make.Image(card.newRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
+        Make.Image(Make.Rect(card.newRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
+        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(36, 0), V(480, 70)).GameObject;
+        Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Localise(mark, "newRecord");
+        o.SetActive(false);
+        return card;
     }
 
     /// <summary>The win message's card: white with a dark blue rim and a soft shadow, hidden until there is a message.</summary>
@@ -135,7 +176,7 @@ static class HudBuilder
 
     static GameObject SettingsPanel(GameObject root, CanvasUI hud)
     {
-        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1350));
+        var card = Make.ModalCard(root, "SettingPanel", "Card", V(0, 0), V(860, 1560));
         var panel = card.Parent!;
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
@@ -143,27 +184,28 @@ static class HudBuilder
         // On the first load the manager is built in this same scene and becomes the Instance only once the
         // scene is complete, so its channels are found among the world's objects.
         var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 1066, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 876, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        VolumeSlider("MusicVolume", "Music", "music", 1276, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
         // Each press moves to the next language, the device's own first; the labels change at once.
-        var language = ChoiceRow("Language", "Language", "language", 740, LanguageManager.choiceTag(LanguageManager.choice()));
+        var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.choiceTag(LanguageManager.choice()));
         language.button.Clicked += () =>
         {
             var next = LanguageManager.nextChoice();
             language.label.textTag = LanguageManager.choiceTag(next);
             LanguageManager.choose(next);
         };
-        var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 620, ReducedMotion.On ? "on" : "off");
+        var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 830, ReducedMotion.On ? "on" : "off");
         motion.button.Clicked += () =>
         {
             ReducedMotion.set(!ReducedMotion.On);
             motion.label.textTag = ReducedMotion.On ? "on" : "off";
             motion.label.setText();
         };
-        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 460), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
+        var rate = Make.Button(card, "RateButton", V(0.5f, 0), V(0, 670), V(560, 130), "Rate the game", Palette.ButtonOrange, null, 60);
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
-        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(560, 110), "Delete my account", Palette.Heart, () => AccountDeletion.ask(hud), 46);
+        TextSizeChoice(card, hud);
+        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(720, 110), "Delete my account", Palette.Destructive, () => AccountDeletion.ask(hud), 46);
         Make.Localise(delete.GameObject, "deleteAccount");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
@@ -190,13 +232,39 @@ static class HudBuilder
         (Button button, TextLanguageScript label) ChoiceRow(string name, string caption, string tag, float y, string valueTag)
         {
             // In line with the sliders' ends; the caption takes the room a longer language needs.
-            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-135, y), V(450, 90));
+            var text = Make.Rect(card, name + "Label", V(0.5f, 0), V(-155, y), V(410, 90));
             Make.Text(text.GameObject, caption, 52, Palette.Ink, TextAlign.Left);
             Make.Localise(text.GameObject, tag);
             // A blank until the label asks for its tag's text, before the first frame.
-            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(235, y), V(250, 100), " ", Palette.ButtonBlue, null, 52);
+            // Wide enough for "Système" and "Sistema" at the smallest readable size.
+            var button = Make.Button(card, name + "Button", V(0.5f, 0), V(215, y), V(290, 100), " ", Palette.ButtonBlue, null, 52);
             Make.Localise(button.GameObject, valueTag);
             return (button, button.GameObject.GetComponentInChildren<TextLanguageScript>()!);
+        }
+    }
+
+    /// <summary>
+    /// The text size: its caption and three tabs, each an "A" as large as the step it chooses, so it reads in
+    /// every language; the stored step is the selected one.
+    /// </summary>
+    static void TextSizeChoice(GameObject card, CanvasUI hud)
+    {
+        var caption = Make.Rect(card, "TextSizeLabel", V(0.5f, 0), V(0, 560), V(720, 70));
+        Make.Text(caption.GameObject, "Text size", 52, Palette.Ink, TextAlign.Left);
+        Make.Localise(caption.GameObject, "textSize");
+        var row = Make.Rect(card, "TextSizeSteps", V(0.5f, 0), V(0, 450), V(720, 110)).GameObject;
+        var group = row.AddComponent<RadioGroup>();
+        var choice = row.AddComponent<TextSizeChoice>();
+        choice.group = group;
+        string[] names = ["TextSizeNormal", "TextSizeLarge", "TextSizeLarger"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var step = i;
+            var tab = Make.Button(row, names[i], V(0.5f, 0.5f), V((i - 1) * 250, 0), V(220, 110), "", Palette.ButtonBlue, () => hud.setTextSize(step));
+            var selected = Make.Stretched(tab.GameObject, "Selected").GameObject;
+            Make.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
+            Make.Text(Make.Stretched(tab.GameObject, "Label").GameObject, "A", 48 + 16 * i, Palette.White, TextAlign.Center, Palette.Ink);
+            tab.GameObject.AddComponent<RadioButton>().activeImage = selected;
         }
     }
 
@@ -244,12 +312,6 @@ static class HudBuilder
             Make.Image(Make.Rect(parent, "Tile", V(x, y), V(0, 0), V(34, 34)).GameObject, Palette.White, Shape.RoundedRectangle, 0.4f);
     }
 
-    /// <summary>A podium with each step's place written on it.</summary>
-    static void PodiumIcon(GameObject parent)
-    {
-        var steps = Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
-        string[] places = ["2", "1", "3"];
-        for (var i = 0; i < steps.Length; i++)
-            Make.Text(Make.Rect(steps[i], "Place", V(0.5f, 1), V(0, -13), V(27, 24)).GameObject, places[i], 22, Palette.ButtonOrange);
-    }
+    /// <summary>A podium: its steps' heights tell the places, where digits that small could not be read.</summary>
+    static void PodiumIcon(GameObject parent) => Make.Podium(parent, V(0.5f, 0.27f), 1, Palette.White);
 }

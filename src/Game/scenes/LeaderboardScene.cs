@@ -6,11 +6,17 @@ namespace VorpoBalloon.Game;
 /// <summary>Builds the "Leaderboard" scene: a title, the weekly, all-time and own-runs tabs, the list on a white card and a way back to the game.</summary>
 static class LeaderboardScene
 {
-    /// <summary>Rows are this far apart on a 1080-wide screen: 17 of them fill the card, big enough to read on a small window, and the rest scroll.</summary>
-    public const float RowDistance = 84;
-    const float RowHeight = 76;
-    const float RowTextSize = 52;
+    /// <summary>Rows are this far apart on a 1080-wide screen: 12 of them fill the card, big enough to read on a small window, and the rest scroll.</summary>
+    public const float RowDistance = 110;
+    const float RowHeight = 98;
+    const float RowTextSize = 58;
     const float ListWidth = 980;
+    /// <summary>The card's margin round the list.</summary>
+    const float CardPadding = 20;
+    /// <summary>The card at its tallest, from under the tabs to above the back button.</summary>
+    const float CardHeight = 1420;
+    /// <summary>The card with no row, round the notice that stands in for them.</summary>
+    const float NoticeCardHeight = 800;
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -32,13 +38,22 @@ static class LeaderboardScene
         board.allTime = Tab(tabs, "AllTimeTab", 0, "All time", "allTime", board.setLeaderboardWorld);
         board.mine = Tab(tabs, "MyRunsTab", 322, "My runs", "myRuns", board.setLeaderboardMine);
 
-        var card = Make.Rect(root, "Card", V(0.5f, 0), V(0, 170), V(1020, 1440), V(0.5f, 0)).GameObject;
+        var card = Make.Rect(root, "Card", V(0.5f, 1), V(0, -330), V(1020, NoticeCardHeight), V(0.5f, 1)).GameObject;
         Make.Image(card, Palette.White, Shape.RoundedRectangle, 0.06f);
         var scroll = card.AddComponent<ScrollRect>();
-        var viewport = Make.Stretched(card, "Viewport", 20);
+        var viewport = Make.Stretched(card, "Viewport", CardPadding);
         var content = Make.Rect(viewport.GameObject, "Content", V(0.5f, 1), V(0, 0), V(ListWidth, 0), V(0.5f, 1));
         scroll.Viewport = viewport;
         scroll.Content = content;
+        // The card takes its size first, then the rows are kept to it.
+        var fit = card.AddComponent<BoardCardFit>();
+        fit.card = card.GetComponent<RectTransform>()!;
+        fit.content = content;
+        fit.rowDistance = RowDistance;
+        fit.padding = CardPadding;
+        fit.noticeHeight = NoticeCardHeight;
+        fit.maxHeight = CardHeight;
+        card.AddComponent<ListClip>().scroll = scroll;
         board.contentPanel = content;
         board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
         board.myRow = Row(content.GameObject, "MyRow", Palette.ButtonOrange, Palette.White);
@@ -55,14 +70,14 @@ static class LeaderboardScene
     {
         var notice = card.AddComponent<EmptyBoard>();
         notice.board = board;
-        notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 120), 44);
+        notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 0), 44);
         notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
         notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
     }
 
     static GameObject Notice(GameObject card, string name, string title, string titleTag, string text, string textTag)
     {
-        var notice = Make.Rect(card, name, V(0.5f, 0.5f), V(0, 120), V(900, 520)).GameObject;
+        var notice = Make.Rect(card, name, V(0.5f, 0.5f), V(0, 40), V(900, 520)).GameObject;
         PodiumBadge(notice);
         var heading = Make.Rect(notice, "Title", V(0.5f, 0.5f), V(0, -40), V(860, 100)).GameObject;
         Make.Text(heading, title, 76, Palette.Ink);
@@ -104,25 +119,27 @@ static class LeaderboardScene
         var o = Make.Rect(content, name, V(0.5f, 1), V(0, -(RowDistance - RowHeight) / 2), V(ListWidth, RowHeight), V(0.5f, 1)).GameObject;
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
-        var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(30, 0), V(150, RowHeight), V(0, 0.5f)).GameObject;
+        row.textSize = RowTextSize;
+        var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(16, 0), V(110, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
-        var player = Make.Rect(o, "Name", V(0, 0.5f), V(190, 0), V(400, RowHeight), V(0, 0.5f)).GameObject;
+        var player = Make.Rect(o, "Name", V(0, 0.5f), V(132, 0), V(520, RowHeight), V(0, 0.5f)).GameObject;
         Make.Text(player, "", RowTextSize, ink, TextAlign.Left);
         row.userName = player.AddComponent<RightToLeftText>();
-        var score = Make.Rect(o, "Score", V(1, 0.5f), V(-30, 0), V(200, RowHeight), V(1, 0.5f)).GameObject;
+        var score = Make.Rect(o, "Score", V(1, 0.5f), V(-16, 0), V(182, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
         row.verifiedSeal = VerifiedSeal(o);
-        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-345, 0), V(140, 60), "Watch", Palette.ButtonGreen, null, 30);
-        Make.Localise(row.watchButton.GameObject, "watch");
+        // A play sign, which every language reads, where the word would be too small to read in the row.
+        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-240, 0), V(70, 64), "", Palette.ButtonGreen, null);
+        Make.Image(Make.Rect(row.watchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(26, 30)).GameObject, Palette.White, Shape.PlaySign);
         row.watchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;
     }
 
-    /// <summary>A green seal with a white star, just left of the score: the backend replayed this run and got the same score.</summary>
+    /// <summary>A green seal with a white star, right of the name: the backend replayed this run and got the same score.</summary>
     static GameObject VerifiedSeal(GameObject row)
     {
-        var seal = Make.Rect(row, "VerifiedSeal", V(1, 0.5f), V(-250, 0), V(42, 42)).GameObject;
+        var seal = Make.Rect(row, "VerifiedSeal", V(1, 0.5f), V(-304, 0), V(42, 42)).GameObject;
         Make.Image(seal, Palette.ButtonGreen, Shape.Ellipse);
         Make.Image(Make.Stretched(seal, "Star", 7).GameObject, Palette.White, Shape.Star);
         seal.SetActive(false);

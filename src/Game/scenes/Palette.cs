@@ -37,4 +37,8 @@ static class Palette
     /// <summary>The soft shadow under a round button.</summary>
     public static readonly Color Shadow = Color.FromRgb255(20, 28, 60, 90);
     public static readonly Color Heart = Color.FromRgb255(240, 70, 90);
+    /// <summary>A button whose press cannot be undone.</summary>
+    public static readonly Color Destructive = Color.FromRgb255(212, 44, 60);
+    /// <summary>A way out that changes nothing (cancel), beside a button that does.</summary>
+    public static readonly Color Neutral = Color.FromRgb255(128, 138, 164);
 }

@@ -16,6 +16,11 @@ static class WatchBuilder
     /// <summary>Over the HUD (10), under the dialogs (100).</summary>
     public const int SortingOrder = 20;
 
+    /// <summary>The bar's words, its buttons' too.</summary>
+    public const float TextSize = 48;
+    const float UpperRow = 205;
+    const float LowerRow = 75;
+
     static Vector2 V(float x, float y) => new(x, y);
 
     public static WatchScreen Build(RunWatch watch)
@@ -30,42 +35,44 @@ static class WatchBuilder
         // Kept inside the screen's safe area, as the HUD is.
         root.AddComponent<CanvasHelper>();
         var safe = Make.Stretched(backdrop, "SafeArea").GameObject;
-        var bar = Make.Rect(safe, "WatchBar", V(0.5f, 1), V(0, -12), V(1040, 226), V(0.5f, 1)).GameObject;
+        var bar = Make.Rect(safe, "WatchBar", V(0.5f, 1), V(0, -12), V(1040, 400), V(0.5f, 1)).GameObject;
         // Nearly opaque: the HUD's top row beneath would only blur the bar's words.
-        Make.Image(bar, Color.FromRgb255(20, 34, 70, 245), Shape.RoundedRectangle, 0.2f).RaycastTarget = true;
-        screen.title = Make.Text(Make.Rect(bar, "WatchTitle", V(0, 1), V(36, -46), V(620, 70), V(0, 0.5f)).GameObject,
-            "", 48, Palette.White, TextAlign.Left);
-        screen.status = Make.Text(Make.Rect(bar, "WatchStatus", V(1, 1), V(-36, -46), V(360, 70), V(1, 0.5f)).GameObject,
-            "", 48, Palette.White, TextAlign.Right);
+        Make.Image(bar, Color.FromRgb255(20, 34, 70, 245), Shape.RoundedRectangle, 0.12f).RaycastTarget = true;
+        screen.title = Make.Text(Make.Rect(bar, "WatchTitle", V(0, 1), V(36, -50), V(620, 70), V(0, 0.5f)).GameObject,
+            "", TextSize, Palette.White, TextAlign.Left);
+        screen.status = Make.Text(Make.Rect(bar, "WatchStatus", V(1, 1), V(-36, -50), V(360, 70), V(1, 0.5f)).GameObject,
+            "", TextSize, Palette.White, TextAlign.Right);
 
-        var pause = Make.Button(bar, "WatchPauseButton", V(0.5f, 0), V(-416, 70), V(160, 110), "Pause", Palette.ButtonBlue, watch.togglePause, 46);
+        // Two rows of buttons wide enough for each language's word at a readable size: how it plays, then where to go.
+        var pause = Button(bar, "WatchPauseButton", -246, UpperRow, 300, "Pause", Palette.ButtonBlue, watch.togglePause);
         screen.pauseLabel = pause.GameObject.GetComponentInChildren<UIText>()!;
         screen.pauseButton = pause;
         screen.speedImages = new UIImage[RunWatch.Speeds.Length];
         for (var i = 0; i < RunWatch.Speeds.Length; i++)
         {
             var speed = RunWatch.Speeds[i];
-            var button = Make.Button(bar, "WatchSpeed" + NumberText.Of(speed), V(0.5f, 0), V(-274 + i * 110, 70), V(96, 110),
-                NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.setSpeed(speed), 46);
+            var button = Button(bar, "WatchSpeed" + NumberText.Of(speed), -2 + i * 164, UpperRow, 140, NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.setSpeed(speed));
             screen.speedImages[i] = button.GameObject.GetComponent<UIImage>()!;
         }
-        screen.nextButton = Make.Button(bar, "WatchNextButton", V(0.5f, 0), V(83, 70), V(150, 110), "Next", Palette.ButtonBlue, watch.skipRound, 46);
+        screen.nextButton = Button(bar, "WatchNextButton", -344, LowerRow, 320, "Next", Palette.ButtonBlue, watch.skipRound);
         Make.Localise(screen.nextButton.GameObject, "next");
-        var copy = Make.Button(bar, "WatchCopyButton", V(0.5f, 0), V(247, 70), V(150, 110), "Copy", Palette.ButtonGreen, null, 46);
+        var copy = Button(bar, "WatchCopyButton", 0, LowerRow, 320, "Copy", Palette.ButtonGreen, null);
         screen.copyLabel = copy.GameObject.GetComponentInChildren<UIText>()!;
         copy.Clicked += screen.copyRun;
-        var leave = Make.Button(bar, "WatchLeaveButton", V(0.5f, 0), V(416, 70), V(160, 110), "Leave", Palette.ButtonOrange, watch.leave, 46);
+        var leave = Button(bar, "WatchLeaveButton", 344, LowerRow, 320, "Leave", Palette.ButtonOrange, watch.leave);
         leave.GameObject.AddComponent<EscapeButton>();
         Make.Localise(leave.GameObject, "leave");
-        foreach (var worded in new[] { pause, screen.nextButton, copy, leave }) widenLabel(worded);
         return screen;
     }
 
     /// <summary>
-    /// Lets a bar button's word use nearly all of its width: the bar's buttons are narrow, and a word of another
-    /// language ("Suivant", "Abspielen") would otherwise shrink to a size hard to read. A one-line caption sits in
-    /// the middle of the height, clear of the rounded corners.
+    /// A bar button whose word may use nearly all of its width, so another language's longer word ("Suivant",
+    /// "Abspielen") keeps a readable size; a one-line caption sits in the middle of the height, clear of the rounded corners.
     /// </summary>
-    static void widenLabel(Button button) =>
-        button.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<RectTransform>()!.Stretch(8, 20, 8, 20);
+    static Button Button(GameObject bar, string name, float x, float y, float width, string label, Color color, Action? onClick)
+    {
+        var button = Make.Button(bar, name, V(0.5f, 0), V(x, y), V(width, 110), label, color, onClick, TextSize);
+        button.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<RectTransform>()!.Stretch(12, 20, 12, 20);
+        return button;
+    }
 }

@@ -128,8 +128,10 @@ static class WorldBuilder
 
         var label = Make.WorldText(o, "Height", "", 0.1f, 0.55f, 0.7f, Palette.White, LabelOrder);
         // The light rim keeps the dark plate apart from the night sky; on the daylight the plate itself stands out.
-        Make.Sprite(label.GameObject, "Rim", Shape.RoundedRectangle, 0.8f, 0, 1.98f, 0.9f, PlateRim, PlateOrder, 0.6f);
-        Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.8f, 0, 1.9f, 0.82f, LabelPlate, PlateOrder, 0.6f);
+        // The label stands 0.1 in from the screen's left edge, so the plate begins just before it and its rim
+        // just inside the edge: the pill reads whole, never cut by the picture's edge.
+        Make.Sprite(label.GameObject, "Rim", Shape.RoundedRectangle, 0.85f, 0, 1.88f, 0.9f, PlateRim, PlateOrder, 0.5f);
+        Make.Sprite(label.GameObject, "Plate", Shape.RoundedRectangle, 0.85f, 0, 1.8f, 0.82f, LabelPlate, PlateOrder, 0.5f);
         Make.WorldText(o, "Score", "", Utils.DesignWidth - 0.1f, 0.55f, 0.5f, Palette.White, LabelOrder, TextAlign.Right);
         return checkPoint;
     }

@@ -17,7 +17,8 @@ internal enum ReplaceChoice
 internal sealed record SignIn(Account Account, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
-internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks)
+internal sealed class AccountLinker(
+    IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks, RevocationFeed revocations)
 {
     /// <summary>Times an association reads the tie again after losing a race for it.</summary>
     private const int MaxTieAttempts = 8;
@@ -104,13 +105,14 @@ internal sealed class AccountLinker(IGameStore store, TimeProvider clock, int ma
 
     /// <summary>
     /// A new token for the account, with the account as it stands after; beyond the account's quota its
-    /// oldest token stops working. Throws <see cref="AccountGoneException"/> when the account is gone
-    /// before both are done.
+    /// oldest token stops working, on this instance at once. Throws <see cref="AccountGoneException"/> when
+    /// the account is gone before both are done.
     /// </summary>
     private async Task<SignIn> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = PlayerToken.Create();
         await store.AddTokenAsync(accountId, token.Hash, clock.GetUtcNow(), maxTokensPerAccount, ct);
+        await revocations.CatchUpAsync(ct);
         return new SignIn(await store.GetAccountAsync(accountId, ct), token.Text);
     }
 }

@@ -101,9 +101,9 @@ internal static class AccountEndpoints
     }
 
     // The player's own right: the account and everything it owns go at once, and every token of it
-    // stops working, this one included.
+    // stops working, this one included (on this instance at once, on others within a second).
     private static async Task<IResult> DeleteAsync(
-        ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, CancellationToken ct)
+        ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, RevocationFeed revocations, CancellationToken ct)
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
@@ -113,6 +113,7 @@ internal static class AccountEndpoints
             throw new AccountGoneException();
         }
 
+        await revocations.CatchUpAsync(ct);
         return Results.Ok(new Reply());
     }
 

@@ -157,7 +157,8 @@ internal static class ApiOperations
             Limits = "scores per account (--score-account-limit) and per client address (--score-limit)",
         },
         new("POST", "/api/v1/score/getTopByMode", "Scores", "getScores",
-            "A board's best players, best first, each with their best score that ranks, and the caller's rank.")
+            "A board's best players, best first, each with their best score that ranks, and the caller's rank (0 without a score "
+            + "there): an estimate, as \"rankApproximate\" says, where more than 10,000 players ahead of the caller share its band of values.")
         {
             NeedsToken = true,
             Fields =

@@ -50,9 +50,11 @@ internal sealed record UserData(
 
 internal sealed record LeaderboardReply([property: JsonPropertyName("data")] LeaderboardData Data) : Reply;
 
+/// <summary>The entries, the viewer's rank, and whether that rank is an estimate (a field older games do not read).</summary>
 internal sealed record LeaderboardData(
     [property: JsonPropertyName("users")] IReadOnlyList<LeaderboardUser> Users,
-    [property: JsonPropertyName("rank")] int Rank);
+    [property: JsonPropertyName("rank")] int Rank,
+    [property: JsonPropertyName("rankApproximate")] bool RankApproximate);
 
 /// <summary>
 /// One leaderboard entry; "score" travels as text and the game shows it as received, "verified"

@@ -87,7 +87,7 @@ internal static class ScoreEndpoints
                 entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,
                 entry.ScoreId.ToString(CultureInfo.InvariantCulture)))
             .ToList();
-        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank)));
+        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank, board.RankIsApproximate)));
     }
 
     /// <summary>

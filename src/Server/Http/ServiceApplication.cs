@@ -80,8 +80,12 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new DailyRuns(store, options.TimeProvider, options));
+        builder.Services.AddSingleton<TokenCache>();
+        builder.Services.AddSingleton<RevocationFeed>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RevocationFeed>());
         builder.Services.AddSingleton(services => new AccountLinker(
-            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>()));
+            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>(),
+            services.GetRequiredService<RevocationFeed>()));
         builder.Services.AddSingleton(services => new RateLimits(
             store, options.TimeProvider, options,
             services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));

@@ -4,16 +4,15 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
 using VorpoBalloon.Server.Accounts;
-using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Http;
 
 /// <summary>
-/// Signs a request in to the account of its bearer token. A request without a known token is
-/// challenged with the framework's bare 401, which has no body.
+/// Signs a request in to the account of its bearer token, as <see cref="TokenCache"/> knows it. A request
+/// without a known token is challenged with the framework's bare 401, which has no body.
 /// </summary>
 internal sealed class TokenAuthentication(
-    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, IGameStore store)
+    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, TokenCache tokens)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "PlayerToken";
@@ -31,7 +30,7 @@ internal sealed class TokenAuthentication(
             return AuthenticateResult.NoResult();
         }
 
-        var accountId = await store.FindAccountIdByTokenAsync(PlayerToken.HashOf(token), Context.RequestAborted);
+        var accountId = await tokens.FindAccountIdAsync(PlayerToken.HashOf(token), Context.RequestAborted);
         if (accountId is null)
         {
             // Never put the token itself in this text: the framework logs it.

@@ -70,8 +70,14 @@ internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int
 /// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
 internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
 
-/// <summary>The top entries, best first, and the viewer's own rank (0 when the viewer has no score).</summary>
-internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank);
+/// <summary>A revoked token, by hash, in the database's log of revocations.</summary>
+internal sealed record TokenRevocation(long Id, byte[] TokenHash);
+
+/// <summary>
+/// The top entries, best first, and the viewer's own rank (0 when the viewer has no score), which is an
+/// estimate when <paramref name="RankIsApproximate"/> (a database counting inside a crowded band stopped short).
+/// </summary>
+internal sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, int ViewerRank, bool RankIsApproximate = false);
 
 /// <summary>
 /// Everything the service keeps. Endpoints see only this interface, so the database behind it
@@ -90,10 +96,25 @@ internal interface IGameStore : IDisposable
 
     Task<long> CreateAccountAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
 
-    /// <summary>Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>.</summary>
+    /// <summary>
+    /// Adds a token and revokes the account's oldest ones beyond the newest <paramref name="keep"/>; each
+    /// revoked token is logged (<see cref="ReadRevocationsAsync"/>) in the same transaction.
+    /// </summary>
     Task AddTokenAsync(long accountId, byte[] tokenHash, DateTimeOffset now, int keep, CancellationToken ct);
 
     Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct);
+
+    /// <summary>The id of the newest logged revocation, 0 when there is none: where an instance begins to follow the log.</summary>
+    Task<long> LatestRevocationAsync(CancellationToken ct);
+
+    /// <summary>
+    /// The revocations logged after <paramref name="after"/>, oldest first, at most <paramref name="limit"/>.
+    /// Revocations commit in the order of their ids, so reading on from the last id seen misses none.
+    /// </summary>
+    Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct);
+
+    /// <summary>Forgets the revocations logged before <paramref name="before"/>; returns how many.</summary>
+    Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct);
 
     Task<Account> GetAccountAsync(long accountId, CancellationToken ct);
 
@@ -206,7 +227,10 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<bool> SetHiddenAsync(long accountId, bool hidden, CancellationToken ct);
 
-    /// <summary>Deletes the account with everything it owns: tokens, identities, scores, progress and its waiting record; false when there is none.</summary>
+    /// <summary>
+    /// Deletes the account with everything it owns: tokens (each logged as revoked), identities, scores,
+    /// progress and its waiting record; false when there is none.
+    /// </summary>
     Task<bool> DeleteAccountAsync(long accountId, CancellationToken ct);
 
     /// <summary>The modes and periods of the boards the account's scores count on.</summary>

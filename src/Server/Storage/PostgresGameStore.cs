@@ -156,6 +156,13 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountForRemoval => " FOR UPDATE OF a";
 
+    // Ids are drawn at insert and rows seen at commit: without turns, a later id could be read before an
+    // earlier one commits, and a reader that moved past it would never see it. The mode conflicts with
+    // itself and with the pruning's deletes, not with reads. After it a transaction writes only rows it
+    // holds already, so it waits on nothing while it holds the table.
+    protected override Task TakeRevocationTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction, "LOCK TABLE token_revocations IN SHARE ROW EXCLUSIVE MODE;", ct);
+
     private static NpgsqlParameter[] ScoreParameters(ScoreSubmission score) =>
     [
         new() { Value = score.AccountId, NpgsqlDbType = NpgsqlDbType.Bigint },

@@ -158,6 +158,144 @@ internal static class PostgresSchema
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
         """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id; revocations take turns on the table, so ids commit in their order.
+        CREATE TABLE token_revocations (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            hash bytea NOT NULL,
+            revoked_at bigint NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
+        """
+        -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
+        -- its own and a bounded count inside it (see ScoreBands). Statement triggers keep them in the same
+        -- transaction as every change to the best tables, whichever statement makes it.
+        CREATE FUNCTION board_band(value integer) RETURNS integer LANGUAGE sql IMMUTABLE PARALLEL SAFE AS $$
+            SELECT CASE WHEN value < 2048 THEN value
+                   WHEN value < 4096 THEN value & -2
+                   WHEN value < 8192 THEN value & -4
+                   WHEN value < 16384 THEN value & -8
+                   WHEN value < 32768 THEN value & -16
+                   WHEN value < 65536 THEN value & -32
+                   WHEN value < 131072 THEN value & -64
+                   WHEN value < 262144 THEN value & -128
+                   WHEN value < 524288 THEN value & -256
+                   WHEN value < 1048576 THEN value & -512
+                   WHEN value < 2097152 THEN value & -1024
+                   WHEN value < 4194304 THEN value & -2048
+                   WHEN value < 8388608 THEN value & -4096
+                   WHEN value < 16777216 THEN value & -8192
+                   WHEN value < 33554432 THEN value & -16384
+                   WHEN value < 67108864 THEN value & -32768
+                   WHEN value < 134217728 THEN value & -65536
+                   WHEN value < 268435456 THEN value & -131072
+                   WHEN value < 536870912 THEN value & -262144
+                   WHEN value < 1073741824 THEN value & -524288
+                   ELSE value & -1048576 END
+        $$;
+
+        CREATE TABLE best_score_bands (
+            mode text NOT NULL,
+            period text NOT NULL,
+            band integer NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        );
+        CREATE TABLE verified_best_score_bands (
+            mode text NOT NULL,
+            period text NOT NULL,
+            band integer NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        );
+
+        -- A statement's changes are summed per band and applied in the bands' order: a band row is held from
+        -- here to the commit, and two statements that share rows take them in the same order, so transactions
+        -- of one such statement per table and period (a submission, a verdict, a deletion) wait for each other
+        -- at most and never deadlock. (A restored player's entries are put back one score at a time; should that
+        -- ever meet a submission in a deadlock, the database fails one of the two, and nothing is written.)
+        -- A change that leaves a band's count as it was takes no row.
+        -- The statements are written out per table and change, so each session plans them once. An upsert fires
+        -- both the insert and the update trigger, one of them with no rows, which returns at once.
+        CREATE FUNCTION count_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSIF TG_OP = 'DELETE' THEN
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSE
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
+                INSERT INTO best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
+                    UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE FUNCTION count_verified_best_score_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSIF TG_OP = 'DELETE' THEN
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            ELSE
+                IF NOT EXISTS (SELECT FROM new_rows) THEN
+                    RETURN NULL;
+                END IF;
+                INSERT INTO verified_best_score_bands AS b (mode, period, band, players)
+                SELECT mode, period, band, sum(change) FROM (SELECT mode, period, board_band(value), 1 FROM new_rows
+                    UNION ALL SELECT mode, period, board_band(value), -1 FROM old_rows) AS changes (mode, period, band, change)
+                GROUP BY mode, period, band HAVING sum(change) <> 0 ORDER BY mode, period, band
+                ON CONFLICT (mode, period, band) DO UPDATE SET players = b.players + excluded.players;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+
+        -- Writers wait until the counts below are in place and the triggers keep them.
+        LOCK TABLE best_scores, verified_best_scores IN SHARE MODE;
+        INSERT INTO best_score_bands SELECT mode, period, board_band(value), count(*) FROM best_scores GROUP BY 1, 2, 3;
+        INSERT INTO verified_best_score_bands
+        SELECT mode, period, board_band(value), count(*) FROM verified_best_scores GROUP BY 1, 2, 3;
+
+        CREATE TRIGGER best_scores_bands_insert AFTER INSERT ON best_scores
+            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
+        CREATE TRIGGER best_scores_bands_update AFTER UPDATE ON best_scores
+            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
+        CREATE TRIGGER best_scores_bands_delete AFTER DELETE ON best_scores
+            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_best_score_bands();
+        CREATE TRIGGER verified_best_scores_bands_insert AFTER INSERT ON verified_best_scores
+            REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
+        CREATE TRIGGER verified_best_scores_bands_update AFTER UPDATE ON verified_best_scores
+            REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
+        CREATE TRIGGER verified_best_scores_bands_delete AFTER DELETE ON verified_best_scores
+            REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
+        """,
+        """
         -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
         -- for, and the day of a daily run's score, which decides its board.
         CREATE TABLE daily_seeds (

@@ -33,12 +33,9 @@ internal abstract class SqlGameStore : IGameStore
                 await InsertTokenAsync(connection, transaction, accountId, tokenHash, now, ct);
 
                 // Tokens are numbered in the order they were made, so the oldest go first.
-                return await ExecuteAsync(
+                return await RevokeTokensAsync(
                     connection, transaction,
-                    """
-                    DELETE FROM tokens WHERE account_id = @account AND id NOT IN (
-                        SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep);
-                    """, ct,
+                    "account_id = @account AND id NOT IN (SELECT id FROM tokens WHERE account_id = @account ORDER BY id DESC LIMIT @keep)", ct,
                     ("@account", accountId), ("@keep", keep));
             },
             ct);
@@ -46,6 +43,36 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long?> FindAccountIdByTokenAsync(byte[] tokenHash, CancellationToken ct) =>
         ReadAsync(async connection => ToId(await ScalarAsync(
             connection, null, "SELECT account_id FROM tokens WHERE hash = @hash;", ct, ("@hash", tokenHash))), ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(connection, null, "SELECT coalesce(max(id), 0) FROM token_revocations;", ct)),
+            ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> ReadRevocationsAsync(long after, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(
+            async connection =>
+            {
+                var revocations = new List<TokenRevocation>();
+                await using var command = Command(
+                    connection, null, "SELECT id, hash FROM token_revocations WHERE id > @after ORDER BY id LIMIT @limit;",
+                    ("@after", after), ("@limit", limit));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    revocations.Add(new TokenRevocation(reader.GetInt64(0), (byte[])reader.GetValue(1)));
+                }
+
+                return revocations;
+            },
+            ct);
+
+    public Task<int> PruneRevocationsAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @before;", ct,
+                ("@before", before.ToUnixTimeMilliseconds())),
+            ct);
 
     public Task<Account> GetAccountAsync(long accountId, CancellationToken ct) =>
         ReadAsync(
@@ -353,23 +380,9 @@ internal abstract class SqlGameStore : IGameStore
                     }
                 }
 
-                // Two counts along the ranking index: players with a higher best, and players with
-                // the same best reached earlier.
-                var rank = await ScalarAsync(
-                    connection, transaction,
-                    $"""
-                    SELECT 1
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value > me.value)
-                        + (SELECT count(*) FROM {best} b
-                           WHERE b.mode = @mode AND b.period = @period AND b.value = me.value
-                             AND (b.achieved_at, b.score_id) < (me.achieved_at, me.score_id))
-                    FROM {best} me
-                    WHERE me.mode = @mode AND me.period = @period AND me.account_id = @viewer;
-                    """, ct,
-                    ("@mode", mode), ("@period", period), ("@viewer", viewerId));
+                var (rank, approximate) = await RankAsync(connection, transaction, ranked, mode, period, viewerId, ct);
                 await transaction.CommitAsync(ct);
-                return new Leaderboard(top, rank is null ? 0 : Convert.ToInt32(rank));
+                return new Leaderboard(top, rank, approximate);
             },
             ct);
 
@@ -603,9 +616,9 @@ internal abstract class SqlGameStore : IGameStore
                     DELETE FROM scores WHERE account_id = @id;
                     DELETE FROM association_conflicts WHERE account_id = @id;
                     DELETE FROM identities WHERE account_id = @id;
-                    DELETE FROM tokens WHERE account_id = @id;
                     """, ct,
                     ("@id", accountId));
+                await RevokeTokensAsync(connection, transaction, "account_id = @id", ct, ("@id", accountId));
                 return await ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id;", ct, ("@id", accountId)) > 0;
             },
             ct);
@@ -757,6 +770,13 @@ internal abstract class SqlGameStore : IGameStore
     /// </summary>
     protected abstract Task<T> WriteCountersAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct);
 
+    /// <summary>
+    /// Makes this transaction's revocations wait for those of every other until it commits, so that their
+    /// ids commit in order; nothing where writes take turns.
+    /// </summary>
+    protected virtual Task TakeRevocationTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.CompletedTask;
+
     /// <summary>A read-only transaction that sees one consistent state of the database.</summary>
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
 
@@ -811,6 +831,63 @@ internal abstract class SqlGameStore : IGameStore
     // The table name comes from this class, never from a request.
     private static string BestTable(RankedScores ranked) =>
         ranked == RankedScores.Verified ? "verified_best_scores" : "best_scores";
+
+    private static string BandTable(RankedScores ranked) =>
+        ranked == RankedScores.Verified ? "verified_best_score_bands" : "best_score_bands";
+
+    /// <summary>
+    /// The viewer's rank on a board (0 without an entry), and whether it is an estimate: the players of the
+    /// bands above the viewer's, and those ahead inside it, counted up to a bound (see <see cref="ScoreBands"/>).
+    /// </summary>
+    private static async Task<(int Rank, bool Approximate)> RankAsync(
+        DbConnection connection, DbTransaction transaction, RankedScores ranked, string mode, string period, long viewerId,
+        CancellationToken ct)
+    {
+        var (best, bands) = (BestTable(ranked), BandTable(ranked));
+        int value;
+        long achievedAt, scoreId;
+        await using (var command = Command(
+            connection, transaction,
+            $"SELECT value, achieved_at, score_id FROM {best} WHERE mode = @mode AND period = @period AND account_id = @viewer;",
+            ("@mode", mode), ("@period", period), ("@viewer", viewerId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return (0, false);
+            }
+
+            (value, achievedAt, scoreId) = (reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+
+        var band = ScoreBands.Of(value);
+        long above, inBand, higher, tied;
+        await using (var command = Command(
+            connection, transaction,
+            $"""
+            SELECT (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band > @band),
+                   (SELECT coalesce(sum(players), 0) FROM {bands} WHERE mode = @mode AND period = @period AND band = @band),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value > @value AND value <= @top LIMIT @counted) higher),
+                   (SELECT count(*) FROM (SELECT 1 FROM {best}
+                        WHERE mode = @mode AND period = @period AND value = @value
+                          AND (achieved_at, score_id) < (@at, @id) LIMIT @counted) tied);
+            """,
+            ("@mode", mode), ("@period", period), ("@band", band), ("@top", ScoreBands.Top(band)), ("@value", value),
+            ("@at", achievedAt), ("@id", scoreId), ("@counted", ScoreBands.CountedInside + 1)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            (above, inBand, higher, tied) = (
+                Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), reader.GetInt64(2), reader.GetInt64(3));
+        }
+
+        // A count that reached one past the bound stopped there: the players ahead are at least that many.
+        var lowest = above + higher + tied + 1;
+        return higher <= ScoreBands.CountedInside && tied <= ScoreBands.CountedInside
+            ? (checked((int)lowest), false)
+            : (checked((int)ScoreBands.Estimate(lowest, above + inBand)), true);
+    }
 
     /// <summary>
     /// Whether the score is its player's entry of the board with fewer than <paramref name="places"/>
@@ -1011,6 +1088,41 @@ internal abstract class SqlGameStore : IGameStore
                 ? 0
                 : throw new AccountGoneException(),
             ct);
+
+    /// <summary>
+    /// Deletes the tokens that <paramref name="which"/> (a condition of this class's own) selects and logs
+    /// each as revoked, in the caller's transaction. The log keeps real time, not the service's clock: it
+    /// is pruned by age. Returns how many were revoked.
+    /// </summary>
+    private async Task<int> RevokeTokensAsync(
+        DbConnection connection, DbTransaction transaction, string which, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        var revoked = new List<byte[]>();
+        await using (var command = Command(connection, transaction, $"DELETE FROM tokens WHERE {which} RETURNING hash;", parameters))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                revoked.Add((byte[])reader.GetValue(0));
+            }
+        }
+
+        if (revoked.Count == 0)
+        {
+            return 0;
+        }
+
+        await TakeRevocationTurnAsync(connection, transaction, ct);
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var hash in revoked)
+        {
+            await ExecuteAsync(
+                connection, transaction, "INSERT INTO token_revocations (hash, revoked_at) VALUES (@hash, @at);", ct,
+                ("@hash", hash), ("@at", at));
+        }
+
+        return revoked.Count;
+    }
 
     private static Task<int> InsertTokenAsync(
         DbConnection connection, DbTransaction transaction, long accountId, byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>

@@ -195,6 +195,107 @@ internal static class SqliteSchema
         CREATE INDEX run_record_hashes_by_account ON run_record_hashes(account_id);
         """,
         """
+        -- A row for each revoked token (replaced by newer ones, or its account deleted), written with the
+        -- revocation, so that every instance forgets the tokens it keeps in memory. Instances read it by
+        -- increasing id and old rows are pruned, so no id may be given twice: AUTOINCREMENT.
+        CREATE TABLE token_revocations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX token_revocations_by_time ON token_revocations(revoked_at);
+        """,
+        """
+        -- Players per band of best values, per board, so that a viewer's rank is a sum over the bands above
+        -- its own and a bounded count inside it (see ScoreBands). Triggers keep them in the same transaction
+        -- as every change to the best tables, whichever statement makes it.
+        ALTER TABLE best_scores ADD COLUMN band INTEGER GENERATED ALWAYS AS (
+            CASE WHEN value < 2048 THEN value
+            WHEN value < 4096 THEN value & -2
+            WHEN value < 8192 THEN value & -4
+            WHEN value < 16384 THEN value & -8
+            WHEN value < 32768 THEN value & -16
+            WHEN value < 65536 THEN value & -32
+            WHEN value < 131072 THEN value & -64
+            WHEN value < 262144 THEN value & -128
+            WHEN value < 524288 THEN value & -256
+            WHEN value < 1048576 THEN value & -512
+            WHEN value < 2097152 THEN value & -1024
+            WHEN value < 4194304 THEN value & -2048
+            WHEN value < 8388608 THEN value & -4096
+            WHEN value < 16777216 THEN value & -8192
+            WHEN value < 33554432 THEN value & -16384
+            WHEN value < 67108864 THEN value & -32768
+            WHEN value < 134217728 THEN value & -65536
+            WHEN value < 268435456 THEN value & -131072
+            WHEN value < 536870912 THEN value & -262144
+            WHEN value < 1073741824 THEN value & -524288
+            ELSE value & -1048576 END) VIRTUAL;
+        CREATE TABLE best_score_bands (
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        ) WITHOUT ROWID;
+        INSERT INTO best_score_bands SELECT mode, period, band, count(*) FROM best_scores GROUP BY 1, 2, 3;
+        CREATE TRIGGER best_scores_bands_insert AFTER INSERT ON best_scores BEGIN
+            INSERT INTO best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER best_scores_bands_update AFTER UPDATE OF value ON best_scores WHEN OLD.band <> NEW.band BEGIN
+            UPDATE best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+            INSERT INTO best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER best_scores_bands_delete AFTER DELETE ON best_scores BEGIN
+            UPDATE best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+        END;
+
+        ALTER TABLE verified_best_scores ADD COLUMN band INTEGER GENERATED ALWAYS AS (
+            CASE WHEN value < 2048 THEN value
+            WHEN value < 4096 THEN value & -2
+            WHEN value < 8192 THEN value & -4
+            WHEN value < 16384 THEN value & -8
+            WHEN value < 32768 THEN value & -16
+            WHEN value < 65536 THEN value & -32
+            WHEN value < 131072 THEN value & -64
+            WHEN value < 262144 THEN value & -128
+            WHEN value < 524288 THEN value & -256
+            WHEN value < 1048576 THEN value & -512
+            WHEN value < 2097152 THEN value & -1024
+            WHEN value < 4194304 THEN value & -2048
+            WHEN value < 8388608 THEN value & -4096
+            WHEN value < 16777216 THEN value & -8192
+            WHEN value < 33554432 THEN value & -16384
+            WHEN value < 67108864 THEN value & -32768
+            WHEN value < 134217728 THEN value & -65536
+            WHEN value < 268435456 THEN value & -131072
+            WHEN value < 536870912 THEN value & -262144
+            WHEN value < 1073741824 THEN value & -524288
+            ELSE value & -1048576 END) VIRTUAL;
+        CREATE TABLE verified_best_score_bands (
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (mode, period, band)
+        ) WITHOUT ROWID;
+        INSERT INTO verified_best_score_bands SELECT mode, period, band, count(*) FROM verified_best_scores GROUP BY 1, 2, 3;
+        CREATE TRIGGER verified_best_scores_bands_insert AFTER INSERT ON verified_best_scores BEGIN
+            INSERT INTO verified_best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER verified_best_scores_bands_update AFTER UPDATE OF value ON verified_best_scores WHEN OLD.band <> NEW.band BEGIN
+            UPDATE verified_best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+            INSERT INTO verified_best_score_bands (mode, period, band, players) VALUES (NEW.mode, NEW.period, NEW.band, 1)
+            ON CONFLICT (mode, period, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER verified_best_scores_bands_delete AFTER DELETE ON verified_best_scores BEGIN
+            UPDATE verified_best_score_bands SET players = players - 1 WHERE mode = OLD.mode AND period = OLD.period AND band = OLD.band;
+        END;
+        """,
+        """
         -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
         -- for, and the day of a daily run's score, which decides its board.
         CREATE TABLE daily_seeds (

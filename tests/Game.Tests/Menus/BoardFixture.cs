@@ -12,7 +12,7 @@ sealed class BoardFixture : IDisposable
     {
         Screen.SetSize(width, height);
         GameService.path = Backend.BaseUrl;
-        Backend.Reply = request => new ScriptedReply(200, Body(request.Body.Contains("type=weekly") ? Weekly : AllTime));
+        Backend.Reply = request => new ScriptedReply(200, Body(request.Body.Contains("type=weekly") ? Weekly : AllTime, Own));
         Scenes.Register(World);
         World.Scenes.LoadSceneNow("Leaderboard");
     }
@@ -21,6 +21,9 @@ sealed class BoardFixture : IDisposable
     public ScriptedBackend Backend { get; } = new();
     public (string name, string score, bool me)[] Weekly { get; set; } = [];
     public (string name, string score, bool me)[] AllTime { get; set; } = [];
+
+    /// <summary>The player's own rank in every reply (0: no score on the board), and whether the backend only estimated it.</summary>
+    public (int rank, bool approximate) Own { get; set; }
 
     public LeaderboardManager Board => World.FindComponent<LeaderboardManager>()!;
     public RectTransform Content => Board.contentPanel;
@@ -47,10 +50,15 @@ sealed class BoardFixture : IDisposable
     public static LeaderboardUser[] Users(params (string name, string score, bool me)[] entries) =>
         entries.Select(e => new LeaderboardUser { name = e.name, score = e.score, isCurrentUser = e.me }).ToArray();
 
-    static string Body((string name, string score, bool me)[] entries) => JsonSerializer.Serialize(new
+    static string Body((string name, string score, bool me)[] entries, (int rank, bool approximate) own) => JsonSerializer.Serialize(new
     {
         result = "success",
-        data = new { users = entries.Select(e => new { e.name, e.score, isCurrentUser = e.me, continent = "", country = "", city = "" }), rank = 1 },
+        data = new
+        {
+            users = entries.Select(e => new { e.name, e.score, isCurrentUser = e.me, continent = "", country = "", city = "" }),
+            own.rank,
+            rankApproximate = own.approximate,
+        },
     });
 
     public void Dispose() => Backend.Dispose();

@@ -91,12 +91,12 @@ public sealed class ButtonFocusTests : IDisposable
         fx.Step(2);
 
         var seen = new HashSet<string>();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 20; i++)
         {
             Buttons.MoveNext();
             seen.Add(Focused!);
         }
-        Assert.Equal(["CloseButton", "DeleteAccountButton", "LanguageButton", "MusicVolume", "RateButton", "ReducedMotionButton", "SfxVolume"], seen.Order());
+        Assert.Equal(["CloseButton", "DeleteAccountButton", "LanguageButton", "MusicVolume", "RateButton", "ReducedMotionButton", "SfxVolume", "TextSizeLarge", "TextSizeLarger", "TextSizeNormal"], seen.Order());
 
         while (Focused != "CloseButton") Buttons.MoveNext();
         Enter();

@@ -3,12 +3,12 @@ namespace VorpoBalloon.Game.Tests.Menus;
 public sealed class HudLanguageTests
 {
     [Theory]
-    [InlineData("fr-FR", "Jouer", "PUISSANCE", "Réglages", "Musique", "Effets sonores", "Fermer", "Recommencer")]
-    [InlineData("es-ES", "Jugar", "POTENCIA", "Ajustes", "Música", "Efectos de sonido", "Cerrar", "Reiniciar")]
-    [InlineData("de-DE", "Start", "KRAFT", "Einstellungen", "Musik", "Soundeffekte", "Schließen", "Neustart")]
-    [InlineData("it-IT", "Start", "POWER", "Settings", "Music", "Sound effects", "Close", "Restart")]
+    [InlineData("fr-FR", "Jouer", "PUISSANCE", "Réglages", "Musique", "Effets sonores", "Fermer", "Rejouer")]
+    [InlineData("es-ES", "Jugar", "POTENCIA", "Ajustes", "Música", "Efectos de sonido", "Cerrar", "Jugar otra vez")]
+    [InlineData("de-DE", "Start", "KRAFT", "Einstellungen", "Musik", "Soundeffekte", "Schließen", "Nochmal spielen")]
+    [InlineData("it-IT", "Start", "POWER", "Settings", "Music", "Sound effects", "Close", "Play again")]
     public void The_HUD_shows_its_fixed_labels_in_the_device_language(string culture, string start, string power,
-        string settings, string music, string effects, string close, string restart)
+        string settings, string music, string effects, string close, string playAgain)
     {
         using var _ = new UiCulture(culture);
         using var game = new GameFixture();
@@ -25,7 +25,8 @@ public sealed class HudLanguageTests
         game.PlayRound(1.0);
         Assert.Equal(power, Text("PowerBar/Label"));
         game.StepSeconds(4);
-        Assert.Equal(restart, Text("RestartButton/Label"));
+        // The run is lost: its one button plays again.
+        Assert.Equal(playAgain, Text("RestartButton/Label"));
     }
 
     static string Path(Engine.GameObject o) => o.Parent == null ? o.Name : o.Parent.Name + "/" + o.Name;

@@ -99,24 +99,22 @@ public sealed class LabelFitTests
         float designed;
         using (var english = new GameFixture())
         {
-            english.PlayRound(1.0);
-            english.StepSeconds(4);
-            var restart = english.Hud.restartButton.GetComponentInChildren<UIText>()!;
-            Assert.Equal("Restart", restart.Text);
-            designed = restart.FontSize;
+            // Pumped past the top: the balloon bursts and the one button asks for a retry.
+            english.PlayRound(6.5);
+            var retry = english.Hud.restartButton.GetComponentInChildren<UIText>()!;
+            Assert.Equal("Retry", retry.Text);
+            designed = retry.FontSize;
         }
 
         using var _ = new UiCulture("fr-FR");
         using var french = new GameFixture();
-        // The restart button is given its text when it is first shown, at the end of a round.
-        french.PlayRound(1.0);
-        french.StepSeconds(4);
-        var recommencer = french.Hud.restartButton.GetComponentInChildren<UIText>()!;
-        Assert.Equal("Recommencer", recommencer.Text);
-        Assert.True(recommencer.FontSize < designed);
+        french.PlayRound(6.5);
+        var reessayer = french.Hud.restartButton.GetComponentInChildren<UIText>()!;
+        Assert.Equal("Réessayer", reessayer.Text);
+        Assert.True(reessayer.FontSize < designed);
         // As large as it can be: a size up would spill over.
-        var width = recommencer.GameObject.GetComponent<RectTransform>()!.Size.X;
-        Assert.True(TextFit.width(recommencer.Text, recommencer.FontSize + 1) > width);
+        var width = reessayer.GameObject.GetComponent<RectTransform>()!.Size.X;
+        Assert.True(TextFit.width(reessayer.Text, reessayer.FontSize + 1) > width);
     }
 
     [Fact]

@@ -157,7 +157,7 @@ public sealed class LeaderboardSceneTests : IDisposable
         Assert.Equal(("# 1", name, "10"), (info.rank.Text, info.userName.Text, info.score.Text));
         Assert.True(board.weekly.active);
         Assert.Equal(["Classement", "Cette semaine", "Depuis toujours", "Retour"],
-            new[] { "Title", "WeeklyTab", "AllTimeTab", "BackButton" }.Select(n => game.World.FindObject(n)!.GetComponentInChildren<UIText>()!.Text));
+            new[] { "Title", "WeeklyTab", "AllTimeTab", "BackButton" }.Select(n => game.World.FindObject(n)!.GetComponentInChildren<UIText>()!.Text.Replace('\n', ' ')));
         Assert.Empty(game.Errors);
 
         game.Click("BackButton");

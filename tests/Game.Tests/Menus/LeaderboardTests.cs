@@ -25,6 +25,43 @@ public sealed class LeaderboardTests
         Assert.Equal(LeaderboardScene.RowDistance, BoardFixture.Y(rows[0]) - BoardFixture.Y(rows[1]), 3);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(25)]
+    public void The_card_ends_with_its_rows_and_a_row_beyond_it_is_neither_drawn_nor_pressed(int entries)
+    {
+        using var board = new BoardFixture();
+        board.Step();
+        board.Deliver();
+        board.Board.setPlayers(BoardFixture.Users(Enumerable.Range(1, entries).Select(i => ("P" + i, NumberText.Of(1000 - i), false)).ToArray()));
+        board.Step();
+
+        var card = board.World.FindObject("Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        var back = board.World.FindObject("BackButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(card.Y > back.YMax, "The card reaches down to the back button.");
+        if (entries == 0) Assert.True(card.Height >= board.World.FindObject("EmptyNotice")!.GetComponent<RectTransform>()!.ScreenRect.Height);
+        foreach (var row in board.Rows)
+        {
+            var r = row.GetComponent<RectTransform>()!.ScreenRect;
+            var inside = r.Y >= card.Y && r.YMax <= card.YMax;
+            Assert.Equal(inside, row.GetComponent<UIImage>()!.IsActiveAndEnabled);
+            Assert.Equal(inside, row.Find("Score")!.GetComponent<UIText>()!.IsActiveAndEnabled);
+        }
+        var drawn = board.Rows.Count(r => r.GetComponent<UIImage>()!.IsActiveAndEnabled);
+        // A short board's card is as tall as its rows, with no empty panel below them; a long one fills the room and scrolls.
+        Assert.Equal(Math.Min(entries, 12), drawn);
+        if (entries is > 0 and <= 12) Assert.Equal(entries * LeaderboardScene.RowDistance + 40, card.Height, 1);
+
+        if (entries <= 12) return;
+        // Scrolled to the end, the last rows come in and the first go.
+        board.World.FindObject("Card")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0;
+        board.Step();
+        Assert.True(board.Rows[^1].GetComponent<UIImage>()!.IsActiveAndEnabled);
+        Assert.False(board.Rows[0].GetComponent<UIImage>()!.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void Three_entries_with_the_players_own_second_become_three_rows_one_step_apart_the_middle_one_highlighted()
     {

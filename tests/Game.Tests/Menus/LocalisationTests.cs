@@ -21,7 +21,8 @@ public sealed class LocalisationTests
     UIText Label(string tag, string sceneText = "scene text")
     {
         var o = new GameObject("Label " + tag);
-        o.AddComponent<RectTransform>();
+        // Wide enough for each text on one line: what is tested here is which text, not how it is fitted.
+        o.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(1000, 100);
         var label = Make.Text(o, sceneText, 40, Palette.Ink);
         o.AddComponent<TextLanguageScript>().textTag = tag;
         return label;

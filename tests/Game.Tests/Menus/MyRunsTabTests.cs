@@ -114,6 +114,12 @@ public sealed class MyRunsTabTests
         var rows = Rows(game);
         Assert.Equal(2, rows.Count);
         Assert.EndsWith(" · " + said, rows.Single(row => row.Score == "900").When);
+        // The time and its note keep to the row: on two lines where one does not hold them at a readable size.
+        var label = game.World.FindComponent<LeaderboardManager>()!.contentPanel.GameObject.Children.Skip(2)
+            .Select(row => row.GetComponent<RowTemplate>()!).Single(row => row.score.Text == "900").userName.GameObject.GetComponent<UIText>()!;
+        var place = label.GameObject.GetComponent<RectTransform>()!.Size;
+        Assert.All(label.Text.Split('\n'), line => Assert.True(TextFit.width(line, label.DrawnSize) <= place.X, line));
+        Assert.True(label.Text.Split('\n').Length * label.DrawnSize <= place.Y && label.DrawnSize >= TextFit.MinimumSize);
         Assert.DoesNotContain("·", rows.Single(row => row.Score == "40").When);
         Assert.Contains(backend.Requests, request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal));
         Assert.Empty(game.Errors);

@@ -155,7 +155,7 @@ public sealed class PopUpTests
         Assert.True(lines.Length * status.FontSize <= area.Size.Y);
         Assert.True(area.CanvasRect.X >= Props.Panel.GameObject.GetComponent<RectTransform>()!.CanvasRect.X);
         foreach (var caption in new[] { Props.yesText, Props.noText })
-            Assert.True(TextFit.width(caption.Text, caption.FontSize) <= caption.GameObject.GetComponent<RectTransform>()!.Size.X);
+            Assert.All(caption.Text.Split('\n'), line => Assert.True(TextFit.width(line, caption.FontSize) <= caption.GameObject.GetComponent<RectTransform>()!.Size.X, line));
     }
 
     [Fact]

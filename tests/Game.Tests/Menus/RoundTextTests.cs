@@ -11,6 +11,8 @@ public sealed class RoundTextTests
         { "de-DE", "Erreiche eine Höhe zwischen \n{0} und {1}", "Nochmal", "zum Neustart tippen", "   Perfekt! \n+{0}", "Gut gemacht! +{0}" },
     };
 
+    static string Words(string text) => System.Text.RegularExpressions.Regex.Replace(text.Trim(), @"\s+", " ");
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void The_target_the_pop_and_the_loss_read_in_the_device_language(string culture, string target, string retry, string restart, string perfect, string good)
@@ -20,7 +22,8 @@ public sealed class RoundTextTests
         {
             game.Step();
             var level = game.Game.levelManager.getLevel();
-            Assert.Equal(string.Format(target, level.minimumRequired, level.maximumRequired), game.Hud.endGameText.Text);
+            // The message may be broken into more lines to fit its place at a readable size.
+            Assert.Equal(Words(string.Format(target, level.minimumRequired, level.maximumRequired)), Words(game.Hud.endGameText.Text));
             // Pumped past the top: the balloon pops.
             game.PlayRound(6.5);
             Assert.Equal(retry, game.Hud.endGameText.Text);

@@ -104,7 +104,8 @@ public sealed class InGamePromptTests : IDisposable
         if (typed.Length > 0) Type(typed);
 
         Assert.False(Ok.Interactable);
-        Assert.Equal(PlayerName.problem(typed), Dialog!.status.Text);
+        // Broken into lines where it is too long for one.
+        Assert.Equal(PlayerName.problem(typed), Dialog!.status.Text.Replace('\n', ' '));
         Key(TextKey.Enter);
         game.Click(InGamePrompt.OkButton);
         Assert.Empty(answers);

@@ -118,7 +118,7 @@ public class JuiceTests
     public void No_height_label_shows_at_or_above_the_headers_lowest_edge_and_those_well_below_show_whole()
     {
         using var game = Started();
-        var header = game.World.FindObject("ProgressBar")!.Find("MinBar")!.Find("Plate")!.GetComponent<RectTransform>()!;
+        var header = game.World.FindObject("ProgressBarContainer")!.GetComponent<RectTransform>()!;
         var labels = game.World.AllObjects().Where(o => o.Name == "Height").Select(o => o.GetComponent<TextMesh>()!).ToList();
         game.Press();
         game.StepSeconds(4);

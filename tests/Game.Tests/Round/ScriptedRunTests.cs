@@ -76,8 +76,11 @@ public class ScriptedRunTests
         using var run = new Run("press@0.5");
         run.Runner.RunFrames(480);
 
-        Assert.Equal("Retry", GameManager.Instance!.canvas.endGameText.Text);
-        Assert.True(GameManager.Instance.canvas.endGameText.GameObject.ActiveInHierarchy);
+        var hud = GameManager.Instance!.canvas;
+        Assert.Equal("Retry", hud.endGameText.Text);
+        // The button says it, so the message gives way to it.
+        Assert.Equal("Retry", hud.restartButton.GetComponentInChildren<UIText>()!.Text);
+        Assert.True(hud.restartButton.ActiveInHierarchy && !hud.endGameText.GameObject.ActiveInHierarchy);
         Assert.DoesNotContain("balloon launched", run.Lines);
     }
 

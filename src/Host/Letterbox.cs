@@ -1,11 +1,11 @@
 using System.Numerics;
 
-namespace VorpoBalloon.Desktop;
+namespace VorpoBalloon.Host;
 
 /// <summary>
 /// Where the fixed-size game picture sits in a window of any size: scaled to fit whole, centred, bars around it.
 /// </summary>
-readonly record struct Letterbox(float Scale, Vector2 Offset, int GameWidth, int GameHeight)
+public readonly record struct Letterbox(float Scale, Vector2 Offset, int GameWidth, int GameHeight)
 {
     public static Letterbox Fit(int windowWidth, int windowHeight, int gameWidth, int gameHeight)
     {

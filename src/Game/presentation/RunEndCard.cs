@@ -1,0 +1,50 @@
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The card a lost run ends on: the run's score, the device's best, a mark when the run set a new best, a line for
+/// what became of the score (<see cref="UnsentScoreNote"/>), and, standing on it, the one button that plays again.
+/// Hidden until a run is lost.
+/// </summary>
+public sealed class RunEndCard : Component
+{
+    public UIText score = null!;
+    public UIText best = null!;
+    public GameObject newRecord = null!;
+
+    // The sizes as built: a longer text in another language shrinks from these.
+    float scoreSize;
+    float bestSize;
+
+    protected override void Awake()
+    {
+        scoreSize = score.FontSize;
+        bestSize = best.FontSize;
+    }
+
+    /// <param name="bestScore">The best after this run, which counts it.</param>
+    /// <param name="record">This run beat the best the device had before it.</param>
+    public void show(int runScore, int bestScore, bool record)
+    {
+        GameObject.SetActive(true);
+        shown = (runScore, bestScore);
+        refit();
+        newRecord.SetActive(record);
+    }
+
+    (int run, int best) shown;
+
+    /// <summary>Fits the numbers' lines again, as after a change of the text size.</summary>
+    public void refit()
+    {
+        label(score, "Score " + NumberText.Of(shown.run), scoreSize);
+        label(best, "Best " + NumberText.Of(shown.best), bestSize);
+    }
+
+    static void label(UIText text, string english, float size)
+    {
+        text.Text = DialogTexts.localised(english);
+        TextFit.fit(text, size);
+    }
+}
