@@ -232,6 +232,32 @@ public abstract class DailyRunTests(StoreKind store)
         Assert.Equal(3L, await service.QueryAsync("SELECT count(*) FROM scores;"));
     }
 
+    [SkippableFact]
+    public async Task AFrameExactDailyRunIsHeldAndItsPlayersNextBestOfTheDayTakesItsPlaceTillAModeratorApprovesIt()
+    {
+        await using var service = await StartAsync();
+        var bot = await service.RenamedAsync("Bot");
+
+        // A better run of the day before, which the next best of today's board must not be taken from.
+        var (_, thirdsSeed) = await SeedAsync(service, bot);
+        await SettledAsync(service, bot, MadeRuns.Daily(Third, thirdsSeed, 6));
+        service.Clock.Advance(TimeSpan.FromMinutes(20));
+        var (day, seed) = await SeedAsync(service, bot);
+        var modest = MadeRuns.Daily(Third.AddDays(1), seed, 2);
+        var exact = MadeRuns.Daily(Third.AddDays(1), seed, 20);
+        await SettledAsync(service, bot, modest);
+        await SettledAsync(service, bot, exact);
+
+        Assert.Equal(["2", "2", "4"], (await service.RowsAsync("SELECT verification FROM scores ORDER BY id;")).Select(row => row[0]));
+        Assert.Equal([modest.Score.ToString(CultureInfo.InvariantCulture)], (await MarksAsync(service, bot, day)).Select(mark => mark.Score));
+        Assert.Equal(2L, await service.QueryAsync($"SELECT score_id FROM best_scores WHERE period = 'day:{day}';"));
+
+        using var output = new StringWriter();
+        Assert.Equal(0, await VorpoBalloon.Server.Moderation.PlayerCommand.RunAsync(["approve", "3", "--db", service.DatabasePath], output, new StringWriter()));
+        Assert.Equal([exact.Score.ToString(CultureInfo.InvariantCulture)], (await MarksAsync(service, bot, day)).Select(mark => mark.Score));
+        Assert.Empty(await Leaderboards.UsersAsync(service, bot, "total"));
+    }
+
     [SkippableTheory]
     [InlineData(RankedScores.All)]
     [InlineData(RankedScores.Verified)]
