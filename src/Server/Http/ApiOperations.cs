@@ -137,7 +137,7 @@ internal static class ApiOperations
         {
             Description = "A score with a run record is pending until a replay of the record with the game's rules "
                 + "settles it (verified when the replay gives exactly this score); one without stays unverified. "
-                + "A daily run's score has the mode \"daily\" and its daily run record, of today or, within 30 minutes after "
+                + $"A daily run's score has the mode \"daily\" and its daily run record, of today or, within {DailyRuns.Grace.TotalMinutes:0} minutes after "
                 + "midnight (UTC), of yesterday, played on that day's seed: it goes on that day's board; any other is refused (400).",
             NeedsToken = true,
             Fields =
