@@ -101,18 +101,26 @@ public abstract class DailyRunTests(StoreKind store)
         var first = await SeedAsync(service, player, "2027-01-03");
         await using var second = await service.StartSecondInstanceAsync();
         using var secondHttp = new HttpClient { BaseAddress = second.BaseUrl };
-        var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/score/getDailySeed")
+        async Task<int> FromSecondAsync()
         {
-            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("time", "0")]),
-        };
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + player.Token);
-        var fromSecond = (await Replies.SuccessAsync(await secondHttp.SendAsync(request))).GetProperty("data").GetProperty("seed").GetInt32();
+            var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/score/getDailySeed")
+            {
+                Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("time", "0")]),
+            };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + player.Token);
+            return (await Replies.SuccessAsync(await secondHttp.SendAsync(request))).GetProperty("data").GetProperty("seed").GetInt32();
+        }
 
+        Assert.Equal(first.Seed, await FromSecondAsync());
+
+        // The next day's first askers, at once on both instances: each draws, one seed is kept, and all are handed it.
         service.Clock.Advance(TimeSpan.FromMinutes(15));
+        async Task<int> FromFirstAsync() => (await SeedAsync(service, player)).Seed;
+        var seeds = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => i % 2 == 0 ? FromFirstAsync() : FromSecondAsync()));
         var next = await SeedAsync(service, player);
 
-        Assert.Equal(first.Seed, fromSecond);
         Assert.Equal("2027-01-04", next.Day);
+        Assert.All(seeds, seed => Assert.Equal(next.Seed, seed));
         Assert.NotEqual(first.Seed, next.Seed);
         Assert.Equal(2L, await service.QueryAsync("SELECT count(*) FROM daily_seeds;"));
     }
