@@ -14,6 +14,9 @@ namespace VorpoBalloon.Server.Bench;
 /// </summary>
 internal sealed class BulkFiller
 {
+    // A fill is not handed to Redis change by change: the raised generation has every board rebuilt from the database.
+    private const string ForgetRankChanges = "DELETE FROM rank_changes; UPDATE rank_index SET generation = generation + 1;";
+
     private readonly int[] values;
     private readonly long[] times;
     private readonly long createdAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -65,6 +68,13 @@ internal sealed class BulkFiller
             }
         }
 
+        await using (var forget = connection.CreateCommand())
+        {
+            forget.Transaction = transaction;
+            forget.CommandText = ForgetRankChanges;
+            await forget.ExecuteNonQueryAsync();
+        }
+
         await transaction.CommitAsync();
         return watch.Elapsed;
     }
@@ -108,6 +118,12 @@ internal sealed class BulkFiller
             }
         }
 
+        // Millions of changes are not handed to Redis one by one: the boards are rebuilt instead.
+        await using (var quiet = new NpgsqlCommand("ALTER TABLE best_scores DISABLE TRIGGER best_scores_queue_rank_change;", connection))
+        {
+            await quiet.ExecuteNonQueryAsync();
+        }
+
         await using (var best = await connection.BeginBinaryImportAsync(
             "COPY best_scores (mode, period, account_id, value, achieved_at, score_id) FROM STDIN (FORMAT BINARY)"))
         {
@@ -120,6 +136,12 @@ internal sealed class BulkFiller
             }
 
             await best.CompleteAsync();
+        }
+
+        await using (var loud = new NpgsqlCommand(
+            "ALTER TABLE best_scores ENABLE TRIGGER best_scores_queue_rank_change; " + ForgetRankChanges, connection))
+        {
+            await loud.ExecuteNonQueryAsync();
         }
 
         // What a bulk load is followed by (autovacuum would get there later): planner statistics, and

@@ -245,7 +245,7 @@ async Task TimeRebuildsAsync(
         }
 
         var grown = await UsedMemoryAsync(redis) - before;
-        var size = await redis.Multiplexer.GetDatabase().SortedSetLengthAsync("bench:" + store + ":board:all:" + DatabaseFiller.Mode + ":" + period);
+        var size = await redis.Multiplexer.GetDatabase().SortedSetLengthAsync((await server.Ranks.KeysAsync(board, CancellationToken.None)).Live);
         var players = (size - 1) / 2;
         notes.Add(string.Create(
             CultureInfo.InvariantCulture,

@@ -92,6 +92,9 @@ public sealed class BackendOptions
     /// <summary>How long a week's board stays in Redis after the week ends.</summary>
     public TimeSpan WeeklyBoardRetention { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>How often each board in Redis that an instance serves is compared with the database, and repaired where it differs.</summary>
+    public TimeSpan RankCheckInterval { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Days whose daily board is kept, today's included; an older day's entries are removed as a new day begins.</summary>
     public int DailyBoardDays { get; set; } = 30;
 

@@ -61,6 +61,7 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ReplayStepsAfterLastInput, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RedisTimeout, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.RankCheckInterval, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.AccessLinesPerSecond, 1);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, ct), ct);
@@ -79,6 +80,8 @@ public sealed class BackendServer : IAsyncDisposable
             }
 
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
+            app.Services.GetRequiredService<RankChangeFeed>().Start();
+            app.Services.GetService<RankCheck>()?.Start();
             await app.StartAsync(ct);
             var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : new HashSet<int>();
             var address = app.Services.GetRequiredService<IServer>().Features

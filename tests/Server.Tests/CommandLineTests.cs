@@ -16,7 +16,7 @@ public sealed class CommandLineTests
             "--run-limit", "5", "--run-window", "20",
             "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
             "--week-board-days", "3", "--daily-board-days", "9",
-            "--access-log-rate", "7",
+            "--access-log-rate", "7", "--rank-check-seconds", "45",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -47,6 +47,7 @@ public sealed class CommandLineTests
         Assert.Equal("game1:", options.RedisKeyPrefix);
         Assert.Equal(TimeSpan.FromDays(3), options.WeeklyBoardRetention);
         Assert.Equal(7, options.AccessLinesPerSecond);
+        Assert.Equal(TimeSpan.FromSeconds(45), options.RankCheckInterval);
     }
 
     [Fact]
@@ -102,6 +103,7 @@ public sealed class CommandLineTests
     [InlineData("--run-limit", "0")]
     [InlineData("--run-window", "soon")]
     [InlineData("--access-log-rate", "0")]
+    [InlineData("--rank-check-seconds", "0")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -153,7 +153,8 @@ public abstract class ExportTests(StoreKind store)
         var rows = await service.RowsAsync(store == StoreKind.Sqlite
             ? "SELECT m.name FROM sqlite_master m JOIN pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = 'account_id';"
             : "SELECT table_name FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = 'account_id';");
-        return ["accounts", .. rows.Select(row => row[0])];
+        // rank_changes says only which board entries Redis has yet to be told of, and empties as they are.
+        return ["accounts", .. rows.Select(row => row[0]).Where(table => table != "rank_changes")];
     }
 }
 

@@ -14,7 +14,7 @@ namespace VorpoBalloon.Server.Tests;
 /// </summary>
 public abstract class RankIndexTests(StoreKind store)
 {
-    private static readonly string[] Types = ["total", "weekly"];
+    internal static readonly string[] Types = ["total", "weekly"];
 
     [SkippableFact]
     public async Task RanksOnRandomBoardsWithManyTiesAreTheDatabasesOnes()
@@ -430,7 +430,7 @@ public abstract class RankIndexTests(StoreKind store)
     }
 
     /// <summary>A board as JSON text: its users in order with every field, and the rank.</summary>
-    private static async Task<string> BoardAsync(HttpClient http, Player viewer, string type, int limit)
+    internal static async Task<string> BoardAsync(HttpClient http, Player viewer, string type, int limit)
     {
         using var request = Authorized(
             "/api/v1/score/getTopByMode", viewer,
@@ -451,12 +451,14 @@ public abstract class RankIndexTests(StoreKind store)
             http = new HttpClient { BaseAddress = server.BaseUrl };
         }
 
-        public static async Task<Truth> StartAsync(TestService service) =>
+        /// <param name="configure">What differs from the service beside Redis (the boards' kind, the clock).</param>
+        public static async Task<Truth> StartAsync(TestService service, Action<BackendOptions>? configure = null) =>
             new(await service.StartSecondInstanceAsync(options =>
             {
                 options.Redis = null;
                 options.LoggerProvider = null;
                 options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None;
+                configure?.Invoke(options);
             }));
 
         public Task<string> BoardAsync(Player viewer, string type, int limit) => RankIndexTests.BoardAsync(http, viewer, type, limit);

@@ -135,10 +135,10 @@ public sealed class RedisClusterSettingTests
 
                 return boards.Count == 2;
             });
-            // Each board is whole (its mark "r") on the master that holds it.
+            // Each board is whole (its mark, "r" and the database's generation) on the master that holds it.
             foreach (var (node, key) in boards)
             {
-                Assert.Contains("r", (await RedisCluster.CliAsync(node.Port, "zrange", key, "0", "-1")).Split('\n'));
+                Assert.Contains("r0", (await RedisCluster.CliAsync(node.Port, "zrange", key, "0", "-1")).Split('\n'));
             }
         }
         finally

@@ -107,7 +107,7 @@ internal static class AccountEndpoints
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
-        if (!await (ranks?.ChangingAccountAsync(accountId, Delete) ?? Delete()))
+        if (!await (ranks?.ChangingAccountAsync(Delete) ?? Delete()))
         {
             // Another request deleted it first; this one did nothing.
             throw new AccountGoneException();

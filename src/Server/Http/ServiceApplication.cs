@@ -71,7 +71,11 @@ internal static class ServiceApplication
         {
             builder.Services.AddSingleton<RedisLink>();
             builder.Services.AddSingleton<RankIndex>();
+            builder.Services.AddSingleton<RankCheck>();
         }
+
+        builder.Services.AddSingleton(services => new RankChangeFeed(
+            store, services.GetService<RankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,

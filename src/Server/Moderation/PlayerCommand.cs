@@ -35,13 +35,13 @@ internal static class PlayerCommand
 
         The settings are the service's own, from the command line, the environment or a settings file as
         for the service (--db, and --redis where the service keeps its boards' ranks there, so that the
-        boards a change touches are rebuilt from the database).
+        boards a change touches show it at once).
         """;
 
     private const int MaxFound = 50;
 
-    // An operator's command may wait for Redis longer than a player's request: a busy Redis that answers
-    // late must still hear of a change, or the boards it keeps go on showing the player as before.
+    // An operator's command may wait for Redis longer than a player's request: the database records the
+    // change for the boards, and the command hands that record to a busy Redis itself, so it can say done.
     private static readonly TimeSpan RedisPatience = TimeSpan.FromSeconds(5);
 
     /// <summary>
@@ -92,7 +92,7 @@ internal static class PlayerCommand
         using var store = await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, CancellationToken.None);
         var ct = CancellationToken.None;
 
-        // With the service's Redis, the boards a change touches are marked for a rebuild from the database.
+        // With the service's Redis, the command hands the change to the boards itself.
         if (options.RedisTimeout < RedisPatience)
         {
             options.RedisTimeout = RedisPatience;
@@ -113,14 +113,13 @@ internal static class PlayerCommand
             }
 
             error.WriteLine(
-                $"The change is in the database, but Redis at {link!.Described} did not answer to take it: boards answered from Redis may " +
-                $"show {whom} as before. The service rebuilds them by itself once Redis was restarted or failed over; otherwise, " +
-                "once Redis answers, delete the service's keys there (those beginning with its --redis-prefix) and it rebuilds them all.");
+                $"The change is in the database, but Redis at {link!.Described} did not answer to take it: boards answered from Redis " +
+                $"show {whom} as before until a service instance with Redis hands it on, which it does by itself once Redis answers.");
             return 3;
         }
 
         async Task<int> ChangeAsync(Func<Task<bool>> change, string told) =>
-            await CaughtUpAsync(Done(await (index is null ? change() : index.ChangingAccountAsync(id, change)), told, id, output, error), $"player {id}");
+            await CaughtUpAsync(Done(await (index is null ? change() : index.ChangingAccountAsync(change)), told, id, output, error), $"player {id}");
 
         // A decision reaches the boards as a replay's verdict does: the verified mark at once, then the score's offer.
         async Task<int> ReviewAsync(Verification outcome, string told)

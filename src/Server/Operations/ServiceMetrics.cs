@@ -6,7 +6,7 @@ namespace VorpoBalloon.Server.Operations;
 /// <summary>
 /// The service's own meter, beside the framework's (requests by route and status, Kestrel's
 /// connections), the runtime's and Npgsql's (the database pool): what happened to posted scores, the
-/// replay queue's depth, refusals by the rate limits, and database errors.
+/// replay queue's depth, refusals by the rate limits, database errors, and the rank index's repairs.
 /// </summary>
 internal sealed class ServiceMetrics
 {
@@ -15,6 +15,7 @@ internal sealed class ServiceMetrics
     private readonly Counter<long> scores;
     private readonly Counter<long> refusals;
     private readonly Counter<long> storeErrors;
+    private readonly Counter<long> rankRepairs;
     private Func<int> replayQueueDepth = () => 0;
 
     public ServiceMetrics(IMeterFactory meters)
@@ -26,6 +27,9 @@ internal sealed class ServiceMetrics
         refusals = meter.CreateCounter<long>("vorpo.rate_limit.refusals", "{request}", "Requests refused by a rate limit, by limit.");
         storeErrors = meter.CreateCounter<long>(
             "vorpo.store.errors", "{error}", "Database calls that failed: unavailable (an outage, answered 503) or other faults.");
+        rankRepairs = meter.CreateCounter<long>(
+            "vorpo.rank_index.repairs", "{repair}",
+            "Differences from the database that the rank index's check repaired: boards rebuilt, or entries set to the database's.");
         meter.CreateObservableGauge(
             "vorpo.replay.queue.depth", ObserveReplayQueue, "{record}", "Run records waiting for a replay, or being replayed.");
     }
@@ -50,6 +54,14 @@ internal sealed class ServiceMetrics
         }
 
         return [new Measurement<int>(depth)];
+    }
+
+    public void RankIndexRepaired(string kind, int count)
+    {
+        if (count > 0)
+        {
+            rankRepairs.Add(count, new KeyValuePair<string, object?>("kind", kind));
+        }
     }
 
     public void Refused(string limit) => refusals.Add(1, new KeyValuePair<string, object?>("limit", limit));

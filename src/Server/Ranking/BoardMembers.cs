@@ -9,8 +9,8 @@ namespace VorpoBalloon.Server.Ranking;
 /// entry is "e", the value counted down from the highest, the time the score was reached, the
 /// score's id and the account; it ranks before every other member, so its rank is the player's
 /// rank. Beside each entry sits its account's pointer, "p", the account and the entry's ranking
-/// part, so that the one key finds a player's entry. "r" marks a board that is whole, and "w…" one
-/// that is being rebuilt.
+/// part, so that the one key finds a player's entry. "r" and a generation mark a board that is whole,
+/// and "w…" a shadow set that is being filled.
 /// </summary>
 internal static class BoardMembers
 {
@@ -38,6 +38,9 @@ internal static class BoardMembers
         BinaryPrimitives.WriteInt64BigEndian(account, accountId);
         return account;
     }
+
+    /// <summary>What tells a board to drop the account's entry, whatever it is.</summary>
+    public static byte[] Forget(long accountId) => [(byte)'x', .. Account(accountId)];
 
     /// <summary>An entry's score id, account and value; throws <see cref="FormatException"/> on anything else.</summary>
     public static (long ScoreId, long AccountId, int Value) ReadEntry(byte[] entry)

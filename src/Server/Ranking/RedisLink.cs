@@ -151,9 +151,9 @@ internal sealed class RedisLink : IDisposable
             {
                 return;
             }
-            catch (Exception error) when (error is RedisException or TimeoutException)
+            catch (Exception error) when (error is RedisException or TimeoutException or Storage.StoreUnavailableException or System.Data.Common.DbException)
             {
-                // Still unavailable: the episode goes on, already logged.
+                // Still unavailable, or the database that catching up reads from is not: the episode goes on, already logged.
             }
         }
     }

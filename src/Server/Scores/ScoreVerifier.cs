@@ -248,10 +248,9 @@ internal sealed class ScoreVerifier : IDisposable
             var settled = false;
             async Task Settle() => settled = await store.SettleAsync(replay.ScoreId, verdict.Outcome, CancellationToken.None);
 
-            // A held score leaves the boards it was offered to as it was posted, which the index cannot follow by
-            // itself: the account's boards are rebuilt from the database.
+            // A held score leaves the boards it was offered to as it was posted: the index is handed that at once.
             var settling = index is null ? Settle()
-                : verdict.Outcome == Verification.Held ? index.ChangingAccountAsync(replay.AccountId, async () => { await Settle(); return settled; })
+                : verdict.Outcome == Verification.Held ? index.ChangingAccountAsync(async () => { await Settle(); return settled; })
                 : index.ChangingHoldersAsync(Settle);
             settling.GetAwaiter().GetResult();
             if (settled)

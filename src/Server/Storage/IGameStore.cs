@@ -70,6 +70,16 @@ internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int
 /// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
 internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
 
+/// <summary>
+/// A change to one player's entry on one board, as the rank index is told of it: the entry as the
+/// database has it now (none when it has none), and whether it went away or got worse, which the index
+/// must be told outright, since an offer only ever keeps the better entry.
+/// </summary>
+internal sealed record RankChange(RankedScores Ranked, string Mode, string Period, long AccountId, bool Lowered, ScorePlace? Entry);
+
+/// <summary>What the rank index marks its boards with: the database's identity, and the generation its boards must have been built in.</summary>
+internal sealed record RankIndexMark(string Identity, long Generation);
+
 /// <summary>A revoked token, by hash, in the database's log of revocations.</summary>
 internal sealed record TokenRevocation(long Id, byte[] TokenHash);
 
@@ -238,6 +248,49 @@ internal interface IGameStore : IDisposable
 
     /// <summary>Everything kept of the account, or null when there is none.</summary>
     Task<PlayerData?> ExportAccountAsync(long accountId, CancellationToken ct);
+
+    /// <summary>The database's identity and current generation of the rank index.</summary>
+    Task<RankIndexMark> ReadRankIndexMarkAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Hands the oldest waiting rank changes (at most <paramref name="limit"/>, each with its entry as
+    /// the database has it now) to <paramref name="apply"/> and forgets them once it returns; when it
+    /// throws they stay waiting. One drain runs at a time over all instances: while another one runs,
+    /// this returns 0 at once. Returns how many changes were handed on.
+    /// </summary>
+    Task<int> DrainRankChangesAsync(int limit, Func<IReadOnlyList<RankChange>, Task> apply, CancellationToken ct);
+
+    /// <summary>The id of the newest waiting rank change, 0 when none waits.</summary>
+    Task<long> LastRankChangeAsync(CancellationToken ct);
+
+    /// <summary>Whether any rank change up to id <paramref name="last"/> still waits.</summary>
+    Task<bool> RankChangesWaitAsync(long last, CancellationToken ct);
+
+    /// <summary>
+    /// Drops the rank changes queued before <paramref name="before"/>, which no instance with Redis took,
+    /// and then raises the generation, so that every board built before is rebuilt; returns how many.
+    /// </summary>
+    Task<int> DropStaleRankChangesAsync(DateTimeOffset before, CancellationToken ct);
+
+    /// <summary>
+    /// Records a change to these accounts' entries on the board, as one that may have lowered them, so that
+    /// the next drain sets them in Redis to exactly what the database has, in turn with every other change.
+    /// </summary>
+    Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
+
+    /// <summary>How many players have an entry on the board.</summary>
+    Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct);
+
+    /// <summary>The entries of these accounts on the board (those that have one).</summary>
+    Task<IReadOnlyList<ScorePlace>> FindEntriesAsync(
+        string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct);
+
+    /// <summary>The account's entries of the mode on the boards of these periods (those it has: none for a hidden account), by period.</summary>
+    Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct);
+
+    /// <summary>About <paramref name="count"/> entries of the board picked at random (fewer on a small board), each found by one index seek.</summary>
+    Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct);
 
     /// <summary>
     /// The seed of the day's run (<paramref name="day"/> as yyyy-MM-dd): <paramref name="drawn"/> when the day has

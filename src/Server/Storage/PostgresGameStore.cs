@@ -58,6 +58,9 @@ internal sealed class PostgresGameStore : SqlGameStore
     private const string LockAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR NO KEY UPDATE OF a;";
     private const string ShareAccountSql = "SELECT 1 FROM accounts a WHERE a.id = $1 FOR KEY SHARE OF a;";
 
+    /// <summary>The advisory lock of the one rank change drain; beside the migration's, any number no other program on the database uses.</summary>
+    private const long DrainTurn = 0x766f72706f + 1;
+
     private readonly NpgsqlDataSource dataSource;
 
     private PostgresGameStore(NpgsqlDataSource dataSource) => this.dataSource = dataSource;
@@ -144,13 +147,17 @@ internal sealed class PostgresGameStore : SqlGameStore
                     await batch.ExecuteNonQueryAsync(ct);
                 }
 
-                return 0;
+                return await ForgetRankChangesAsync(connection, transaction, ct);
             },
             ct);
 
     public override void Dispose() => dataSource.Dispose();
 
     protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
+    // Held until the transaction ends, and let go by the server when the connection is lost with its instance.
+    protected override async Task<bool> TakeDrainTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        await ScalarAsync(connection, transaction, "SELECT pg_try_advisory_xact_lock(@turn);", ct, ("@turn", DrainTurn)) is true;
 
     protected override string LockAccountRow => " FOR NO KEY UPDATE OF a";
 

@@ -296,6 +296,48 @@ internal static class PostgresSchema
             REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION count_verified_best_score_bands();
         """,
         """
+        -- The rank index's own: this database's identity, which names its boards in Redis so that no
+        -- board built from another database is taken for one of this, and a generation, raised when
+        -- changes were dropped unapplied, which makes every board built before it stale.
+        CREATE TABLE rank_index (identity text NOT NULL, generation bigint NOT NULL);
+        INSERT INTO rank_index VALUES (replace(gen_random_uuid()::text, '-', ''), 0);
+
+        -- Every change to a best score, written by the triggers in the change's own transaction, so no
+        -- path that changes a board can leave the index behind; an instance with Redis hands them on
+        -- and deletes them once Redis took them. "lowered": the entry went away or got worse, which
+        -- the index must be told outright rather than offered.
+        CREATE TABLE rank_changes (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            ranked smallint NOT NULL,
+            mode text NOT NULL,
+            period text NOT NULL,
+            account_id bigint NOT NULL,
+            lowered boolean NOT NULL,
+            queued_at bigint NOT NULL
+        );
+        CREATE INDEX rank_changes_by_age ON rank_changes(queued_at);
+
+        CREATE FUNCTION queue_rank_change() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'DELETE' THEN
+                INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+                VALUES (TG_ARGV[0]::smallint, OLD.mode, OLD.period, OLD.account_id, true, (extract(epoch FROM clock_timestamp()) * 1000)::bigint);
+            ELSE
+                INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+                VALUES (TG_ARGV[0]::smallint, NEW.mode, NEW.period, NEW.account_id,
+                    TG_OP = 'UPDATE' AND NOT (NEW.value > OLD.value
+                        OR (NEW.value = OLD.value AND (NEW.achieved_at, NEW.score_id) < (OLD.achieved_at, OLD.score_id))),
+                    (extract(epoch FROM clock_timestamp()) * 1000)::bigint);
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE TRIGGER best_scores_queue_rank_change AFTER INSERT OR UPDATE OR DELETE ON best_scores
+            FOR EACH ROW EXECUTE FUNCTION queue_rank_change('0');
+        CREATE TRIGGER verified_best_scores_queue_rank_change AFTER INSERT OR UPDATE OR DELETE ON verified_best_scores
+            FOR EACH ROW EXECUTE FUNCTION queue_rank_change('1');
+        """,
+        """
         -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
         -- for, and the day of a daily run's score, which decides its board.
         CREATE TABLE daily_seeds (

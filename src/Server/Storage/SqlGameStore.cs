@@ -447,9 +447,7 @@ internal abstract class SqlGameStore : IGameStore
                 var places = new List<ScorePlace>(BatchSize);
                 while (await reader.ReadAsync(ct))
                 {
-                    places.Add(new ScorePlace(
-                        reader.GetInt64(0), reader.GetInt64(1), mode, reader.GetInt32(2),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+                    places.Add(ReadPlace(reader, mode));
                     if (places.Count == BatchSize)
                     {
                         await batch(places);
@@ -713,6 +711,229 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
+    public Task<RankIndexMark> ReadRankIndexMarkAsync(CancellationToken ct) =>
+        ReadAsync(
+            async connection =>
+            {
+                await using var command = Command(connection, null, "SELECT identity, generation FROM rank_index;");
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                return await reader.ReadAsync(ct)
+                    ? new RankIndexMark(reader.GetString(0), reader.GetInt64(1))
+                    : throw new InvalidOperationException("The database has no rank index identity.");
+            },
+            ct);
+
+    public async Task<int> DrainRankChangesAsync(int limit, Func<IReadOnlyList<RankChange>, Task> apply, CancellationToken ct)
+    {
+        // Looked for often by every instance: a read that finds nothing keeps the drain out of the writers' way.
+        var waiting = await ReadAsync(
+            async connection => await ScalarAsync(connection, null, "SELECT 1 FROM rank_changes LIMIT 1;", ct) is not null, ct);
+        if (!waiting)
+        {
+            return 0;
+        }
+
+        return await WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (!await TakeDrainTurnAsync(connection, transaction, ct))
+                {
+                    return 0;
+                }
+
+                // Each entry is read in the statement that claims its change, so it is at least as new as the change.
+                var changes = new List<RankChange>(limit);
+                var ids = new List<long>(limit);
+                await using (var command = Command(
+                    connection, transaction,
+                    $"""
+                    SELECT c.id, c.ranked, c.mode, c.period, c.account_id, c.lowered,
+                        coalesce(b.score_id, v.score_id), coalesce(b.value, v.value), coalesce(b.achieved_at, v.achieved_at)
+                    FROM (SELECT * FROM rank_changes ORDER BY id LIMIT @limit{SkipLockedRows}) c
+                    LEFT JOIN best_scores b
+                        ON c.ranked = 0 AND b.mode = c.mode AND b.period = c.period AND b.account_id = c.account_id
+                    LEFT JOIN verified_best_scores v
+                        ON c.ranked = 1 AND v.mode = c.mode AND v.period = c.period AND v.account_id = c.account_id
+                    ORDER BY c.id;
+                    """,
+                    ("@limit", limit)))
+                await using (var reader = await command.ExecuteReaderAsync(ct))
+                {
+                    while (await reader.ReadAsync(ct))
+                    {
+                        ids.Add(reader.GetInt64(0));
+                        var (mode, accountId) = (reader.GetString(2), reader.GetInt64(4));
+                        changes.Add(new RankChange(
+                            Convert.ToInt32(reader.GetValue(1)) == 1 ? RankedScores.Verified : RankedScores.All,
+                            mode, reader.GetString(3), accountId, Convert.ToBoolean(reader.GetValue(5)),
+                            reader.IsDBNull(6)
+                                ? null
+                                : new ScorePlace(reader.GetInt64(6), accountId, mode, reader.GetInt32(7), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)))));
+                    }
+                }
+
+                if (changes.Count == 0)
+                {
+                    return 0;
+                }
+
+                await apply(changes);
+                foreach (var chunk in ids.Chunk(500))
+                {
+                    var parameters = chunk.Select((id, i) => ("@c" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                    await ExecuteAsync(
+                        connection, transaction,
+                        $"DELETE FROM rank_changes WHERE id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});", ct,
+                        parameters);
+                }
+
+                return changes.Count;
+            },
+            ct);
+    }
+
+    public Task<long> LastRankChangeAsync(CancellationToken ct) =>
+        ReadAsync(async connection => ToId(await ScalarAsync(connection, null, "SELECT max(id) FROM rank_changes;", ct)) ?? 0, ct);
+
+    public Task<bool> RankChangesWaitAsync(long last, CancellationToken ct) =>
+        ReadAsync(
+            async connection => await ScalarAsync(
+                connection, null, "SELECT 1 FROM rank_changes WHERE id <= @last LIMIT 1;", ct, ("@last", last)) is not null,
+            ct);
+
+    public Task<int> DropStaleRankChangesAsync(DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                var dropped = await ExecuteAsync(
+                    connection, transaction,
+                    $"DELETE FROM rank_changes WHERE id IN (SELECT id FROM rank_changes WHERE queued_at < @before{SkipLockedRows});", ct,
+                    ("@before", before.ToUnixTimeMilliseconds()));
+                if (dropped > 0)
+                {
+                    await ExecuteAsync(connection, transaction, "UPDATE rank_index SET generation = generation + 1;", ct);
+                }
+
+                return dropped;
+            },
+            ct);
+
+    public Task QueueRankChangesAsync(string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                foreach (var accountId in accountIds)
+                {
+                    await ExecuteAsync(
+                        connection, transaction,
+                        """
+                        INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+                        VALUES (@ranked, @mode, @period, @account, @lowered, @now);
+                        """, ct,
+                        ("@ranked", ranked == RankedScores.Verified ? 1 : 0), ("@mode", mode), ("@period", period), ("@account", accountId),
+                        ("@lowered", true), ("@now", TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()));
+                }
+
+                return 0;
+            },
+            ct);
+
+    public Task<long> CountBoardAsync(string mode, string period, RankedScores ranked, CancellationToken ct) =>
+        ReadAsync(
+            async connection => Convert.ToInt64(await ScalarAsync(
+                connection, null, $"SELECT count(*) FROM {BestTable(ranked)} WHERE mode = @mode AND period = @period;", ct,
+                ("@mode", mode), ("@period", period))),
+            ct);
+
+    public Task<IReadOnlyList<ScorePlace>> FindEntriesAsync(
+        string mode, string period, RankedScores ranked, IReadOnlyList<long> accountIds, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<ScorePlace>>(
+            async connection =>
+            {
+                var places = new List<ScorePlace>(accountIds.Count);
+                if (accountIds.Count == 0)
+                {
+                    return places;
+                }
+
+                var parameters = accountIds.Select((id, i) => ("@a" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at FROM {BestTable(ranked)}
+                    WHERE mode = @mode AND period = @period AND account_id IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    [("@mode", mode), ("@period", period), .. parameters]);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    places.Add(ReadPlace(reader, mode));
+                }
+
+                return places;
+            },
+            ct);
+
+    public Task<IReadOnlyList<(string Period, ScorePlace Entry)>> FindAccountEntriesAsync(
+        long accountId, string mode, RankedScores ranked, IReadOnlyList<string> periods, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<(string Period, ScorePlace Entry)>>(
+            async connection =>
+            {
+                var parameters = periods.Select((period, i) => ("@p" + i.ToString(CultureInfo.InvariantCulture), (object)period)).ToArray();
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at, period FROM {BestTable(ranked)}
+                    WHERE mode = @mode AND account_id = @account AND period IN ({string.Join(", ", parameters.Select(parameter => parameter.Item1))});
+                    """,
+                    [("@mode", mode), ("@account", accountId), .. parameters]);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var entries = new List<(string, ScorePlace)>(periods.Count);
+                while (await reader.ReadAsync(ct))
+                {
+                    entries.Add((reader.GetString(4), ReadPlace(reader, mode)));
+                }
+
+                return entries;
+            },
+            ct);
+
+    public Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<ScorePlace>>(
+            async connection =>
+            {
+                var best = BestTable(ranked);
+                var places = new Dictionary<long, ScorePlace>(count);
+                if (await ScalarAsync(
+                        connection, null, $"SELECT max(account_id) FROM {best} WHERE mode = @mode AND period = @period;", ct,
+                        ("@mode", mode), ("@period", period)) is not { } highest)
+                {
+                    return [];
+                }
+
+                // The first entry at or after a random account id: a seek along the board's primary key.
+                await using var command = Command(
+                    connection, null,
+                    $"""
+                    SELECT score_id, account_id, value, achieved_at FROM {best}
+                    WHERE mode = @mode AND period = @period AND account_id >= @from ORDER BY account_id LIMIT 1;
+                    """,
+                    ("@mode", mode), ("@period", period), ("@from", 0L));
+                for (var i = 0; i < count; i++)
+                {
+                    command.Parameters["@from"].Value = Random.Shared.NextInt64(Convert.ToInt64(highest) + 1);
+                    await using var reader = await command.ExecuteReaderAsync(ct);
+                    if (await reader.ReadAsync(ct))
+                    {
+                        var place = ReadPlace(reader, mode);
+                        places[place.AccountId] = place;
+                    }
+                }
+
+                return [.. places.Values];
+            },
+            ct);
+
     public Task<int> DailySeedAsync(string day, int drawn, string firstKeptDay, CancellationToken ct) =>
         WriteAsync(
             async (connection, transaction) =>
@@ -748,6 +969,14 @@ internal abstract class SqlGameStore : IGameStore
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
 
     public abstract void Dispose();
+
+    /// <summary>
+    /// Takes the one turn to drain rank changes for this transaction, or false when another instance holds
+    /// it: two drains reading the same player's entry at different moments could otherwise hand them to
+    /// Redis in the other order. Where writes take turns, the transaction itself is the turn.
+    /// </summary>
+    protected virtual Task<bool> TakeDrainTurnAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        Task.FromResult(true);
 
     /// <summary>What a choice of rows to change adds so that concurrent writers pass over each other's rows; nothing where writes take turns.</summary>
     protected virtual string SkipLockedRows => "";
@@ -979,6 +1208,16 @@ internal abstract class SqlGameStore : IGameStore
                 ("@period", period), ("@id", scoreId));
         }
     }
+
+    /// <summary>
+    /// After a fill in bulk: its changes are not handed to Redis one by one, and the raised generation
+    /// has every board rebuilt from the database instead.
+    /// </summary>
+    protected static Task<int> ForgetRankChangesAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction, "DELETE FROM rank_changes; UPDATE rank_index SET generation = generation + 1;", ct);
+
+    private static ScorePlace ReadPlace(DbDataReader reader, string mode) =>
+        new(reader.GetInt64(0), reader.GetInt64(1), mode, reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
 
     /// <summary>
     /// Offers the account's scores to the best tables again, as though each had been posted again in the order

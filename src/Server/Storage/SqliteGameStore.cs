@@ -74,7 +74,7 @@ internal sealed class SqliteGameStore : SqlGameStore
                     writer.Write(score);
                 }
 
-                return Task.FromResult(0);
+                return ForgetRankChangesAsync(connection, transaction, ct);
             },
             ct);
 

@@ -296,6 +296,57 @@ internal static class SqliteSchema
         END;
         """,
         """
+        -- The rank index's own: this database's identity, which names its boards in Redis so that no
+        -- board built from another database is taken for one of this, and a generation, raised when
+        -- changes were dropped unapplied, which makes every board built before it stale.
+        CREATE TABLE rank_index (identity TEXT NOT NULL, generation INTEGER NOT NULL);
+        INSERT INTO rank_index VALUES (lower(hex(randomblob(16))), 0);
+
+        -- Every change to a best score, written by the triggers in the change's own transaction, so no
+        -- path that changes a board can leave the index behind; an instance with Redis hands them on
+        -- and deletes them once Redis took them. "lowered": the entry went away or got worse, which
+        -- the index must be told outright rather than offered.
+        CREATE TABLE rank_changes (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            ranked INTEGER NOT NULL,
+            mode TEXT NOT NULL,
+            period TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            lowered INTEGER NOT NULL,
+            queued_at INTEGER NOT NULL
+        );
+        CREATE INDEX rank_changes_by_age ON rank_changes(queued_at);
+
+        CREATE TRIGGER best_scores_inserted AFTER INSERT ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, NEW.mode, NEW.period, NEW.account_id, 0, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER best_scores_updated AFTER UPDATE ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, NEW.mode, NEW.period, NEW.account_id,
+                NOT (NEW.value > OLD.value OR (NEW.value = OLD.value AND (NEW.achieved_at, NEW.score_id) < (OLD.achieved_at, OLD.score_id))),
+                CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER best_scores_deleted AFTER DELETE ON best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (0, OLD.mode, OLD.period, OLD.account_id, 1, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_inserted AFTER INSERT ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, NEW.mode, NEW.period, NEW.account_id, 0, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_updated AFTER UPDATE ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, NEW.mode, NEW.period, NEW.account_id,
+                NOT (NEW.value > OLD.value OR (NEW.value = OLD.value AND (NEW.achieved_at, NEW.score_id) < (OLD.achieved_at, OLD.score_id))),
+                CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        CREATE TRIGGER verified_best_scores_deleted AFTER DELETE ON verified_best_scores BEGIN
+            INSERT INTO rank_changes (ranked, mode, period, account_id, lowered, queued_at)
+            VALUES (1, OLD.mode, OLD.period, OLD.account_id, 1, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
+        END;
+        """,
+        """
         -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
         -- for, and the day of a daily run's score, which decides its board.
         CREATE TABLE daily_seeds (
