@@ -269,7 +269,7 @@ public abstract class DailyRunTests(StoreKind store)
     [SkippableTheory]
     [InlineData(RankedScores.All)]
     [InlineData(RankedScores.Verified)]
-    public async Task WithARankIndexADaysBoardStillShowsOnlyVerifiedRunsAndLeavesRedisWhenItsDaysRunOut(RankedScores ranked)
+    public async Task WithARankIndexADaysBoardShowsOnlyVerifiedRunsAndLeavesRedisWhenItsDaysRunOut(RankedScores ranked)
     {
         var redis = await RedisServer.GetSharedAsync();
         var prefix = "test:" + Guid.NewGuid().ToString("N") + ":";
@@ -291,22 +291,16 @@ public abstract class DailyRunTests(StoreKind store)
         await Eventually.TrueAsync(async () =>
         {
             await MarksAsync(service, alice, day);
-            return ranked == RankedScores.All || await service.Server.Ranks!.IsWholeAsync(board);
+            return await service.Server.Ranks!.IsWholeAsync(board);
         });
         Assert.Equal([new Mark("Alice", run.Score.ToString(CultureInfo.InvariantCulture), true)], await MarksAsync(service, bob, day));
 
+        // Kept from the day's start for its three days, of which ten minutes of the first are left at 23:50.
         await using var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address);
-        var left = await connection.GetDatabase().KeyTimeToLiveAsync($"{prefix}board:verified:daily:day:{day}");
-        if (ranked == RankedScores.Verified)
-        {
-            // Kept from the day's start for its three days, of which ten minutes of the first are left at 23:50.
-            var kept = TimeSpan.FromDays(2) + TimeSpan.FromMinutes(10);
-            Assert.InRange(left!.Value, kept - TimeSpan.FromMinutes(1), kept);
-        }
-        else
-        {
-            Assert.Null(left);
-        }
+        var keys = await service.Server.Ranks!.KeysAsync(board, CancellationToken.None);
+        var left = await connection.GetDatabase().KeyTimeToLiveAsync(keys.Live);
+        var kept = TimeSpan.FromDays(2) + TimeSpan.FromMinutes(10);
+        Assert.InRange(left!.Value, kept - TimeSpan.FromMinutes(1), kept);
     }
 
     private static async Task<(string Day, int Seed)> SeedAsync(TestService service, Player player, string? day = null)
