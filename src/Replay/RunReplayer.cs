@@ -21,7 +21,7 @@ public sealed record ReplayLimits(int MaxRecordChars, int MaxEvents, int MaxStep
 
 /// <summary>
 /// Plays a run's record again under the round's rules, the same code the game shows: the record's seed (with
-/// the key of the account it belongs to), and its inputs at their steps, a fixed step at a time, until the run
+/// the key of the account it belongs to, unless it is a daily run, whose day's seed alone draws its ranges), and its inputs at their steps, a fixed step at a time, until the run
 /// is lost. Nothing of the game's scenes takes part, so replays are cheap and may run on many threads at once.
 /// </summary>
 public static class RunReplayer
@@ -63,7 +63,7 @@ public static class RunReplayer
         var run = new Run();
         run.listener = listen?.Invoke(run);
         run.info.continueGame = record.StartsAtOnce;
-        run.beginRun(record.Seed, owner);
+        run.beginRun(record.Seed, owner, daily: record.Day is not null);
         var inputs = record.Inputs;
         var next = 0;
         for (var step = 1L; step <= limits.MaxSteps; step++)

@@ -28,10 +28,13 @@ public sealed class Run
     public int lostScore;
     public int perfects;
 
-    /// <summary>Starts a run with its seed and, when it belongs to an account, that account's key.</summary>
-    public void beginRun(int seed, ReadOnlySpan<byte> owner)
+    /// <summary>
+    /// Starts a run with its seed and, when it belongs to an account, that account's key. A daily run's ranges
+    /// come from its day's seed alone, the same for every account, so the key takes no part in them.
+    /// </summary>
+    public void beginRun(int seed, ReadOnlySpan<byte> owner, bool daily = false)
     {
-        random.Seed(seed, owner);
+        random.Seed(seed, daily ? default : owner);
         running = true;
         lost = false;
         left = false;

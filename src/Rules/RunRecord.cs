@@ -20,11 +20,16 @@ public sealed record RunRecordReading(RunRecord? Record, bool TooLong, string Pr
 /// once (after a lost run) or waited for the start button, and its inputs at their steps. Its text is
 /// "2." and base64url (no padding) of unsigned varints: the seed (zigzag), the flags, then per input its step
 /// after the previous input's times four plus its kind, then the number of its area (a press or release) or of
-/// its button (a click).
+/// its button (a click). A daily run, played on its day's seed by everyone alike, is "3." and the same varints
+/// with its <see cref="Day"/> (days after 1970-01-01, UTC) after the flags.
 /// </summary>
-public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInput> Inputs)
+public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInput> Inputs, DateOnly? Day = null)
 {
     public const string Prefix = "2.";
+
+    public const string DailyPrefix = "3.";
+
+    static readonly int EpochDay = new DateOnly(1970, 1, 1).DayNumber;
 
     /// <summary>Records of the first version were played under rules whose ranges came from another stream of numbers.</summary>
     const string FirstVersionPrefix = "1.";
@@ -63,6 +68,7 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
         var bytes = new List<byte>(8 + Inputs.Count * 2);
         Write(bytes, (ulong)(uint)((Seed << 1) ^ (Seed >> 31)));
         Write(bytes, StartsAtOnce ? StartsAtOnceFlag : 0UL);
+        if (Day is { } day) Write(bytes, (ulong)(day.DayNumber - EpochDay));
         var previous = 0L;
         foreach (var input in Inputs)
         {
@@ -70,7 +76,7 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
             Write(bytes, (ulong)(Array.IndexOf(Targets(input.Kind), input.Target) + 1));
             previous = input.Step;
         }
-        return Prefix + Base64Url.EncodeToString(bytes.ToArray());
+        return (Day is null ? Prefix : DailyPrefix) + Base64Url.EncodeToString(bytes.ToArray());
     }
 
     /// <summary>Reads a record's text; anything but a record the game could have made is refused with a reason.</summary>
@@ -80,7 +86,8 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
         if (text.Length > maxChars) return TooLong($"the record has {text.Length} characters, more than {maxChars}");
         if (text.StartsWith(FirstVersionPrefix, StringComparison.Ordinal))
             return new RunRecordReading(null, false, "the record is of version 1, whose rules this game no longer plays", Outdated: true);
-        if (!text.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed("the record is not of version 2");
+        var daily = text.StartsWith(DailyPrefix, StringComparison.Ordinal);
+        if (!daily && !text.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed("the record is not of version 2 or a daily run's");
         var body = text.AsSpan(Prefix.Length);
         // The decoder itself would pass over blanks and padding: a record has neither.
         foreach (var c in body)
@@ -91,6 +98,12 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
         if (!reader.Next(out var zigzag) || zigzag > uint.MaxValue) return Malformed("the record has no seed");
         var seed = (int)((uint)zigzag >> 1) ^ -(int)(zigzag & 1);
         if (!reader.Next(out var flags) || flags > StartsAtOnceFlag) return Malformed("the record has no valid flags");
+        DateOnly? day = null;
+        if (daily)
+        {
+            if (!reader.Next(out var dayNumber) || dayNumber > (ulong)(DateOnly.MaxValue.DayNumber - EpochDay)) return Malformed("the daily record has no valid day");
+            day = DateOnly.FromDayNumber(EpochDay + (int)dayNumber);
+        }
         var inputs = new List<RunInput>();
         var step = 0L;
         while (!reader.AtEnd)
@@ -107,7 +120,7 @@ public sealed record RunRecord(int Seed, bool StartsAtOnce, IReadOnlyList<RunInp
                 return Malformed($"input {inputs.Count + 1} names no known {(kind == RunInputKind.Click ? "button" : "area")}");
             inputs.Add(new RunInput(step, kind, targets[number - 1]));
         }
-        return new RunRecordReading(new RunRecord(seed, flags == StartsAtOnceFlag, inputs), false, "");
+        return new RunRecordReading(new RunRecord(seed, flags == StartsAtOnceFlag, inputs, day), false, "");
     }
 
     /// <summary>

@@ -95,6 +95,9 @@ public sealed class BackendOptions
     /// <summary>How often each board in Redis that an instance serves is compared with the database, and repaired where it differs.</summary>
     public TimeSpan RankCheckInterval { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Days whose daily board is kept, today's included; an older day's entries are removed as a new day begins.</summary>
+    public int DailyBoardDays { get; set; } = 30;
+
     /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
     public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 

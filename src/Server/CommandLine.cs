@@ -45,6 +45,7 @@ internal static class CommandLine
           --redis-prefix PREFIX    what this service's Redis keys begin with (default vorpo:)
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --rank-check-seconds S   how often each board in Redis is compared with the database and repaired (default 300)
+          --daily-board-days DAYS  days whose daily board is kept, today's included (default 30)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --access-log-rate N      access lines written per second; beyond it, one line per route and status every
@@ -209,6 +210,9 @@ internal static class CommandLine
                 break;
             case "--rank-check-seconds":
                 options.RankCheckInterval = TimeSpan.FromSeconds(PositiveNumber(name, value));
+                break;
+            case "--daily-board-days":
+                options.DailyBoardDays = PositiveNumber(name, value);
                 break;
             case "--log-format":
                 options.LogFormat = value switch

@@ -27,6 +27,23 @@ public class RecordTests
         Assert.Equal(record.Inputs, read.Inputs);
     }
 
+    public static TheoryData<int, int, int> Days => new() { { 1970, 1, 1 }, { 2027, 1, 3 }, { 9999, 12, 31 } };
+
+    [Theory]
+    [MemberData(nameof(Days))]
+    public void A_daily_record_reads_back_with_its_day_and_a_record_of_another_version_has_none(int year, int month, int day)
+    {
+        var inputs = new RunInput[] { new(5, RunInputKind.Press, "Controller"), new(60, RunInputKind.Release, "Controller") };
+        var daily = new RunRecord(-42, true, inputs, new DateOnly(year, month, day)).Encode();
+        var normal = new RunRecord(-42, true, inputs).Encode();
+
+        Assert.StartsWith(RunRecord.DailyPrefix, daily);
+        Assert.Equal(new RunRecord(-42, true, inputs, new DateOnly(year, month, day)).Day, RunRecord.Decode(daily).Record!.Day);
+        Assert.Equal(inputs, RunRecord.Decode(daily).Record!.Inputs);
+        Assert.StartsWith(RunRecord.Prefix, normal);
+        Assert.Null(RunRecord.Decode(normal).Record!.Day);
+    }
+
     [Fact]
     public void A_typical_run_of_ten_rounds_takes_well_under_a_kilobyte()
     {
@@ -43,7 +60,9 @@ public class RecordTests
     {
         { null, "empty" },
         { "", "empty" },
-        { "3.AAA", "version" },
+        { "4.AAA", "version" },
+        { "3.AAA", "day" },           // a daily record with no day after its flags
+        { "3.AAD_____Dw", "day" },    // a day beyond the calendar
         { "1", "version" },
         { "AAAA", "version" },
         { "2.", "no seed" },

@@ -122,6 +122,32 @@ public class RunTests
     }
 
     [Fact]
+    public void A_daily_runs_ranges_are_its_days_seeds_alone_and_a_normal_runs_stay_its_players()
+    {
+        static List<int> Ranges(RunRecord record, byte[] owner)
+        {
+            var run = new Run();
+            run.beginRun(record.Seed, owner, daily: record.Day is not null);
+            return Enumerable.Range(0, 40).Select(_ =>
+            {
+                var round = run.beginRound();
+                round.setUp();
+                return round.levels.getLevel().minimumRequired;
+            }).ToList();
+        }
+
+        var alice = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        var bob = Enumerable.Range(0, 32).Select(i => (byte)(i + 1)).ToArray();
+        var daily = new RunRecord(7, true, [], new DateOnly(2027, 1, 3));
+        var normal = new RunRecord(7, true, []);
+        Assert.Equal(Ranges(daily, alice), Ranges(daily, bob));
+        Assert.Equal(Ranges(daily, []), Ranges(daily, alice));
+        Assert.NotEqual(Ranges(daily with { Seed = 8 }, alice), Ranges(daily, alice));
+        Assert.NotEqual(Ranges(normal, alice), Ranges(normal, bob));
+        Assert.NotEqual(Ranges(normal, alice), Ranges(daily, alice));
+    }
+
+    [Fact]
     public void The_rules_numbers_are_uniform_over_their_range()
     {
         var random = new RulesRandom(3);

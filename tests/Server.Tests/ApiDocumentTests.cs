@@ -116,8 +116,10 @@ public sealed class ApiDocumentTests
         foreach (var operation in ApiOperations.All.Where(operation => operation is { Method: "POST", Fields.Count: > 0 }))
         {
             var player = await service.SignUpAsync();
+            var today = service.Clock.Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             var fields = operation.Fields
-                .Select(field => (field.Name, field.Values?[0] ?? field.Minimum?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "x"))
+                .Select(field => (field.Name,
+                    field.Values?[0] ?? field.Minimum?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? (field.IsDate ? today : "x")))
                 .ToArray();
             using var whole = await service.PostAsync(operation.Route, operation.NeedsToken ? player.Token : null, fields);
             Assert.True(whole.StatusCode != HttpStatusCode.BadRequest, $"{operation.Key()} with its fields: {await whole.Content.ReadAsStringAsync()}");

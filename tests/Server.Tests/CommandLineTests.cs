@@ -15,7 +15,7 @@ public sealed class CommandLineTests
             "--score-limit", "50", "--score-account-limit", "5", "--score-window", "120",
             "--run-limit", "5", "--run-window", "20",
             "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
-            "--week-board-days", "3",
+            "--week-board-days", "3", "--daily-board-days", "9",
             "--access-log-rate", "7", "--rank-check-seconds", "45",
         ])!;
 
@@ -36,6 +36,7 @@ public sealed class CommandLineTests
         Assert.Equal(3, options.ReplayWorkers);
         Assert.Equal(9000, options.ReplayMaxSteps);
         Assert.Equal(600, options.ReplayStepsAfterLastInput);
+        Assert.Equal(9, options.DailyBoardDays);
         Assert.Equal(50, options.ScorePermitLimitPerAddress);
         Assert.Equal(5, options.ScorePermitLimitPerAccount);
         Assert.Equal(TimeSpan.FromSeconds(120), options.ScoreWindow);

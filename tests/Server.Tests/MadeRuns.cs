@@ -10,11 +10,19 @@ namespace VorpoBalloon.Server;
 /// </summary>
 internal static class MadeRuns
 {
-    public static RecordedRun Perfect(string token, int rounds)
+    public static RecordedRun Perfect(string token, int rounds) => Play(11, SHA256.HashData(Encoding.UTF8.GetBytes(token)), null, rounds, 2);
+
+    /// <summary>
+    /// The daily run of <paramref name="day"/> on its <paramref name="seed"/>, the same for everyone: each press
+    /// comes <paramref name="lead"/> steps after the pump shows, which changes the record but not the play.
+    /// </summary>
+    public static RecordedRun Daily(DateOnly day, int seed, int rounds, int lead = 2) => Play(seed, [], day, rounds, lead);
+
+    private static RecordedRun Play(int seed, byte[] owner, DateOnly? day, int rounds, int lead)
     {
         var run = new Run();
         run.info.continueGame = true;
-        run.beginRun(11, SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+        run.beginRun(seed, owner, daily: day is not null);
         var inputs = new List<RunInput>();
         Round round = null!;
         var planned = false;
@@ -31,7 +39,7 @@ internal static class MadeRuns
             if (!planned && round.controlsShown)
             {
                 planned = true;
-                pressAt = step + 2;
+                pressAt = step + lead;
                 releaseAt = pressAt + (won < rounds ? HoldIntoBand(round.levels.getLevel()) : 49);
             }
             if (step == pressAt)
@@ -46,7 +54,7 @@ internal static class MadeRuns
             }
             var playing = round.isPlaying;
             run.step();
-            if (run.lost) return new RecordedRun(new RunRecord(11, true, inputs).Encode(), run.lostScore);
+            if (run.lost) return new RecordedRun(new RunRecord(seed, true, inputs, day).Encode(), run.lostScore);
             if (playing && round.verdict == RoundVerdict.Perfect) won++;
         }
         throw new InvalidOperationException("The made run was never lost.");

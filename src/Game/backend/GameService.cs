@@ -101,10 +101,18 @@ public static class GameService
     }
 
     /// <summary>Returns its item, so the board can give up on a backend that never answers.</summary>
+    /// <param name="day">The day of a daily board (type "daily", mode "daily"), as yyyy-MM-dd: today or yesterday.</param>
     public static LoadingItem getScores(string mode, string type, string location, string limit,
-        Action<LeaderboardResponse> onSuccess, Action<string> onFailure) =>
-        send("/api/v1/score/getTopByMode", Post,
-            withToken(("mode", mode), ("type", type), ("location", location), ("limit", limit)), onSuccess, onFailure);
+        Action<LeaderboardResponse> onSuccess, Action<string> onFailure, string? day = null)
+    {
+        var parameters = withToken(("mode", mode), ("type", type), ("location", location), ("limit", limit));
+        if (day != null) parameters["day"] = day;
+        return send("/api/v1/score/getTopByMode", Post, parameters, onSuccess, onFailure);
+    }
+
+    /// <summary>Today's daily run: its day and seed. The backend hands out no other day's.</summary>
+    public static LoadingItem getDailySeed(Action<DailySeedResponse> onSuccess, Action<string> onFailure) =>
+        send("/api/v1/score/getDailySeed", Post, withToken(), onSuccess, onFailure);
 
     /// <summary>
     /// The run of a verified board entry, by the entry's <see cref="LeaderboardUser.scoreId"/>. The backend refuses

@@ -75,6 +75,13 @@ public class ReviewData
     public string[]? records;
 }
 
+/// <summary>Today's daily run as the backend hands it out: its UTC date (yyyy-MM-dd) and the seed everyone plays it on.</summary>
+public class DailySeedData
+{
+    public string? day;
+    public int seed;
+}
+
 /// <summary>One remote setting.</summary>
 public class ConfigData
 {

@@ -29,6 +29,11 @@ public class RunResponse : ServerResponse
     public RunData? data;
 }
 
+public class DailySeedResponse : ServerResponse
+{
+    public DailySeedData? data;
+}
+
 public class ReviewResponse : ServerResponse
 {
     public ReviewData? data;

@@ -238,7 +238,7 @@ public sealed class GameManager : Component, IRoundListener
         }
         if (runScore > 0)
         {
-            ScoreSender.Instance.submit("single_player", runScore, replay, recorder.Owner);
+            ScoreSender.Instance.submit(recorder.Mode, runScore, replay, recorder.Owner);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
                 EngagementTracker.Instance.trackAction("HIGHSCORE");

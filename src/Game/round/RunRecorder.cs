@@ -11,7 +11,8 @@ namespace VorpoBalloon.Game;
 /// recorder then draws the run's seed from the session's own numbers (seeded by the launch's seed, or the clock,
 /// and drawn from by nothing else) and begins the rules' run with it and the account's key, so the ranges of
 /// every round of every run follow from the launch's seed, the account and the inputs alone, and nothing the
-/// scene draws for its looks can move them. From there it keeps every press and release that
+/// scene draws for its looks can move them. A daily run (<see cref="playDaily"/>) takes its day's seed instead and
+/// draws its ranges without the account's key, as everyone's run of that day does. From there it keeps every press and release that
 /// reached the game and every click of the buttons that start, restart or leave a round, at the world's step
 /// counted from the run's beginning, until the run is lost or left. One recorder per world, made on first use.
 /// </summary>
@@ -44,6 +45,14 @@ public sealed class RunRecorder
     /// <summary>The seed the next run takes instead of drawing one: a replay sets it, and a run's beginning clears it.</summary>
     public int? givenSeed;
 
+    /// <summary>The game mode a normal run's score is sent under, and a daily run's.</summary>
+    public const string NormalMode = "single_player";
+    public const string DailyMode = "daily";
+
+    DateOnly? day;
+    DateOnly? givenDay;
+    int givenDaySeed;
+
     /// <summary>Raised as a run is lost, with its score and its record's text (none if not recorded whole), before the game info is reset.</summary>
     public event Action<int, string?>? Lost;
 
@@ -56,6 +65,20 @@ public sealed class RunRecorder
     /// <summary>The owner key the run under way (or the last one) began with: its record replays with it.</summary>
     public byte[] Owner { get; private set; } = [];
 
+    /// <summary>The mode the run under way (or the last one) is scored in: a daily run's, or a normal one's.</summary>
+    public string Mode => day is null ? NormalMode : DailyMode;
+
+    /// <summary>
+    /// Makes the next run the daily run of <paramref name="dailyDay"/>, on the seed the backend gave for it
+    /// (getDailySeed): its ranges are everyone's of that day, and its record says whose day it is. Only that
+    /// next run is daily; the one after it draws its own seed again.
+    /// </summary>
+    public void playDaily(DateOnly dailyDay, int seed)
+    {
+        givenDay = dailyDay;
+        givenDaySeed = seed;
+    }
+
     /// <summary>Steps of the world since the run began.</summary>
     public long Steps => world.FrameCount - began;
 
@@ -67,10 +90,12 @@ public sealed class RunRecorder
         running = true;
         full = false;
         inputs.Clear();
-        seed = givenSeed ?? runSeeds.Range(int.MinValue, int.MaxValue);
+        day = givenDay;
+        seed = givenDay is null ? givenSeed ?? runSeeds.Range(int.MinValue, int.MaxValue) : givenDaySeed;
         givenSeed = null;
+        givenDay = null;
         Owner = OwnerKey();
-        VorpoBalloonGame.run.beginRun(seed, Owner);
+        VorpoBalloonGame.run.beginRun(seed, Owner, daily: day is not null);
         began = world.FrameCount;
         startsAtOnce = VorpoBalloonGame.continueGame;
     }
@@ -109,7 +134,7 @@ public sealed class RunRecorder
     /// <summary>Ends the run with its loss: the record's text, or none when no run was recorded whole.</summary>
     internal string? runLost(int score)
     {
-        var record = running && !full ? new RunRecord(seed, startsAtOnce, inputs.ToArray()).Encode() : null;
+        var record = running && !full ? new RunRecord(seed, startsAtOnce, inputs.ToArray(), day).Encode() : null;
         running = false;
         Lost?.Invoke(score, record);
         return record;

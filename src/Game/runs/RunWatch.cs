@@ -107,7 +107,7 @@ public sealed class RunWatch
         VorpoBalloonGame.resetGameInfo();
         var rules = VorpoBalloonGame.run;
         rules.info.continueGame = record.StartsAtOnce;
-        rules.beginRun(record.Seed, run.Owner);
+        rules.beginRun(record.Seed, run.Owner, daily: record.Day is not null);
         current.Value = new RunWatch(run, record, returnScene) { PlaysTo = playsTo };
         Log.Info($"Watching the run of {run.Name}: {NumberText.Of(record.Inputs.Count)} inputs");
         World.Running.Scenes.LoadScene(Scenes.Game);

@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Http;
 
 /// <summary>
 /// A text field of a request: a form field of a POST, a query field of a GET. At most one of
-/// <see cref="Values"/>, <see cref="Minimum"/>/<see cref="Maximum"/> and <see cref="MaxLength"/> is set.
+/// <see cref="Values"/>, <see cref="Minimum"/>/<see cref="Maximum"/>, <see cref="MaxLength"/> and <see cref="IsDate"/> is set.
 /// </summary>
 internal sealed record ApiField(string Name, string Description, bool Required = true)
 {
@@ -20,6 +20,9 @@ internal sealed record ApiField(string Name, string Description, bool Required =
     public long? Maximum { get; init; }
 
     public int? MaxLength { get; init; }
+
+    /// <summary>A UTC date written yyyy-MM-dd.</summary>
+    public bool IsDate { get; init; }
 }
 
 /// <summary>A refusal of one operation, besides those every operation of its kind can meet.</summary>
@@ -133,7 +136,9 @@ internal static class ApiOperations
             "Records a lost run's score; answered once it is stored, its run record checked later.")
         {
             Description = "A score with a run record is pending until a replay of the record with the game's rules "
-                + "settles it (verified when the replay gives exactly this score); one without stays unverified.",
+                + "settles it (verified when the replay gives exactly this score); one without stays unverified. "
+                + $"A daily run's score has the mode \"daily\" and its daily run record, of today or, within {DailyRuns.Grace.TotalMinutes:0} minutes after "
+                + "midnight (UTC), of yesterday, played on that day's seed: it goes on that day's board; any other is refused (400).",
             NeedsToken = true,
             Fields =
             [
@@ -159,7 +164,14 @@ internal static class ApiOperations
             Fields =
             [
                 Mode,
-                new("type", "This week's board (from Monday 00:00 UTC) or the all-time one.") { Values = ["weekly", "total"] },
+                new("type", "This week's board (from Monday 00:00 UTC), the all-time one, or the daily runs' board of a day (mode \"daily\").")
+                {
+                    Values = ["weekly", "total", "daily"],
+                },
+                new("day", "The daily board's day as yyyy-MM-dd (UTC): today or yesterday; only with the type \"daily\", whose board ranks verified runs.", Required: false)
+                {
+                    IsDate = true,
+                },
                 new("location", "The board's region; there is only the world's.") { Values = ["world"] },
                 new("limit", "How many entries at most.") { Minimum = 1, Maximum = 100 },
             ],
@@ -172,7 +184,20 @@ internal static class ApiOperations
             Fields = [new("score_id", "The \"scoreId\" of a board entry.") { Minimum = 1, Maximum = long.MaxValue }],
             Reply = typeof(RunReply),
             Limits = "runs per client address (--run-limit)",
-            Errors = [new(StatusCodes.Status404NotFound, "No such score, not verified, not on a board now, or its run is not kept; the message says which.")],
+            Errors =
+            [
+                new(StatusCodes.Status404NotFound,
+                    "No such score, not verified, not on a board now, its run is not kept, or it is a daily run whose day is not over; the message says which."),
+            ],
+        },
+        new("POST", "/api/v1/score/getDailySeed", "Scores", "getDailySeed",
+            "Today's daily run: its day (UTC, yyyy-MM-dd) and the seed everyone's run of that day is played on.")
+        {
+            Description = "The seed is drawn at random when the day is first asked for, so no one knows it before the day begins.",
+            NeedsToken = true,
+            Fields = [new("day", "The day the game means, yyyy-MM-dd; another day than today (UTC) is refused.", Required: false) { IsDate = true }],
+            Reply = typeof(DailySeedReply),
+            Errors = [new(StatusCodes.Status400BadRequest, "The day asked for is not today; the message names today.")],
         },
         new("POST", "/api/v1/score/getReview", "Scores", "getReview",
             "The caller's own runs held for review (timed beyond what human hands do), each named by the SHA-256 of its run record.")

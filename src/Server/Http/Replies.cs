@@ -105,3 +105,10 @@ internal sealed record ConfigKeyReply([property: JsonPropertyName("data")] Confi
 internal sealed record ConfigData(
     [property: JsonPropertyName("key")] string Key,
     [property: JsonPropertyName("value")] string Value);
+
+internal sealed record DailySeedReply([property: JsonPropertyName("data")] DailySeedData Data) : Reply;
+
+/// <summary>Today's daily run: its UTC date (yyyy-MM-dd), and the seed everyone's run of that day is played on.</summary>
+internal sealed record DailySeedData(
+    [property: JsonPropertyName("day")] string Day,
+    [property: JsonPropertyName("seed")] int Seed);

@@ -83,6 +83,7 @@ internal static class ServiceApplication
             services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
         builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
+        builder.Services.AddSingleton(new DailyRuns(store, options.TimeProvider, options));
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<RevocationFeed>();
         builder.Services.AddHostedService(services => services.GetRequiredService<RevocationFeed>());

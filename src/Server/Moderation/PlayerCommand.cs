@@ -296,6 +296,11 @@ internal static class PlayerCommand
                     json.WriteString("submissionKey", submission);
                 }
 
+                if (score.Day is { } day)
+                {
+                    json.WriteString("day", day);
+                }
+
                 json.WriteEndObject();
             }
 

@@ -274,6 +274,7 @@ internal static class ApiDocument
         Minimum = field.Minimum?.ToString(CultureInfo.InvariantCulture),
         Maximum = field.Maximum?.ToString(CultureInfo.InvariantCulture),
         MaxLength = field.MaxLength,
+        Format = field.IsDate ? "date" : null,
     };
 
     /// <summary>The player token's scheme, added to the document's components the first time an operation needs it.</summary>

@@ -179,6 +179,7 @@ internal sealed class RankIndex : IDisposable
     private readonly ILogger logger;
     private readonly string prefix;
     private readonly TimeSpan weekRetention;
+    private readonly int dailyBoardDays;
     private readonly CancellationTokenSource stopping = new();
 
     // Holds this instance's rebuild leases, so that it can take up again a rebuild of its own that Redis cut short.
@@ -199,6 +200,7 @@ internal sealed class RankIndex : IDisposable
         names = new HolderCache(store);
         prefix = options.RedisKeyPrefix;
         weekRetention = options.WeeklyBoardRetention;
+        dailyBoardDays = options.DailyBoardDays;
         link.Back = CatchUpAsync;
     }
 
@@ -210,7 +212,7 @@ internal sealed class RankIndex : IDisposable
 
     /// <summary>Puts a score the store has just recorded on the boards of all scores, before the drain would.</summary>
     public Task RecordedAsync(long scoreId, ScoreSubmission score) =>
-        OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At), RankedScores.All);
+        OfferAsync(new ScorePlace(scoreId, score.AccountId, score.Mode, score.Value, score.At, score.Day), RankedScores.All);
 
     /// <summary>Puts a score a replay has just verified on the verified boards, if the store took the verdict.</summary>
     public async Task SettledAsync(long scoreId, Verification outcome)
@@ -409,7 +411,7 @@ internal sealed class RankIndex : IDisposable
     /// </summary>
     private async Task OfferAsync(ScorePlace place, RankedScores ranked)
     {
-        var periods = LeaderboardPeriods.Of(place.At);
+        var periods = LeaderboardPeriods.Of(place.At, place.Day);
         var offered = new List<string>(periods.Count);
         foreach (var period in periods)
         {
@@ -609,7 +611,10 @@ internal sealed class RankIndex : IDisposable
         }
     }
 
-    /// <summary>How long a week's board is kept from now on (its week's end plus the retention), or 0 to keep it.</summary>
+    /// <summary>
+    /// How long a week's board is kept from now on (its week's end plus the retention), or a day's (until the
+    /// database drops it, the kept days after it), or 0 to keep it.
+    /// </summary>
     private long ExpiryMilliseconds(Board board)
     {
         if (board.Period == LeaderboardPeriods.AllTime)
@@ -617,9 +622,11 @@ internal sealed class RankIndex : IDisposable
             return 0;
         }
 
-        var monday = DateTimeOffset.ParseExact(
-            board.Period["week:".Length..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
-        var left = monday + TimeSpan.FromDays(7) + weekRetention - clock.GetUtcNow();
-        return Math.Max(1_000, (long)left.TotalMilliseconds);
+        var daily = board.Period.StartsWith(LeaderboardPeriods.DayPrefix, StringComparison.Ordinal);
+        var start = DateTimeOffset.ParseExact(
+            board.Period[(daily ? LeaderboardPeriods.DayPrefix.Length : "week:".Length)..], "yyyy-MM-dd", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal);
+        var end = daily ? start + TimeSpan.FromDays(dailyBoardDays) : start + TimeSpan.FromDays(7) + weekRetention;
+        return Math.Max(1_000, (long)(end - clock.GetUtcNow()).TotalMilliseconds);
     }
 }

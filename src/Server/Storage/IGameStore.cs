@@ -11,10 +11,12 @@ internal sealed record Account(long Id, string Name, string PushId);
 /// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
 /// the replay is bound to), and only such a score does. A <see cref="Submission"/> key names the
 /// client's submission: the account's second score with the same key is the first one sent again.
+/// A daily run's score names its <see cref="Day"/> (yyyy-MM-dd), whose board alone it counts on.
 /// </summary>
 internal sealed record ScoreSubmission(
     long AccountId, string Mode, int Value, DateTimeOffset At,
-    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null, string? Submission = null);
+    Verification Verification = Verification.Unverified, string? Record = null, byte[]? Owner = null, string? Submission = null,
+    string? Day = null);
 
 /// <summary>An account as a moderator finds it: its name, when it was made, whether it is hidden from the boards, its scores.</summary>
 internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset CreatedAt, bool Hidden, long Scores, int? Best);
@@ -22,11 +24,11 @@ internal sealed record PlayerSummary(long Id, string Name, DateTimeOffset Create
 /// <summary>
 /// One kept score of an account, as its owner's data export lists it: with the run record of a verified
 /// score and the owner key it was played with (the hash of the token that sent it), and the key the game
-/// sent it under, where they are kept.
+/// sent it under, where they are kept, and the day of a daily run's score.
 /// </summary>
 internal sealed record KeptScore(
     long Id, string Mode, int Value, DateTimeOffset At, Verification Verification, string? RunRecord, byte[]? RunOwner,
-    string? Submission);
+    string? Submission, string? Day);
 
 /// <summary>An account's entry on one board: its best score there (among all scores, or the verified ones).</summary>
 internal sealed record BoardEntry(RankedScores Ranked, string Mode, string Period, int Value, long ScoreId);
@@ -57,12 +59,13 @@ internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, 
 /// <summary>
 /// A kept score as the run operation sees it: whose it is, how far its record was checked, the run
 /// record of a verified score and the owner key its replay played it with (none when it was verified
-/// before they were kept), and whether it is an entry of a current board among the places a board shows.
+/// before they were kept), and whether it is an entry of a current board among the places a board shows; a daily
+/// run's names its day (yyyy-MM-dd).
 /// </summary>
-internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, byte[]? Owner, bool OnBoard);
+internal sealed record BoardRun(string Name, int Score, Verification Verification, string? Record, byte[]? Owner, bool OnBoard, string? Day = null);
 
-/// <summary>A stored score as a board ranks it: higher values first, then the earlier, then the lower id.</summary>
-internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int Value, DateTimeOffset At);
+/// <summary>A stored score as a board ranks it: higher values first, then the earlier, then the lower id; a daily run's names its day.</summary>
+internal sealed record ScorePlace(long ScoreId, long AccountId, string Mode, int Value, DateTimeOffset At, string? Day = null);
 
 /// <summary>Whose a score is, and whether a replay verified it: what a board shows beside the value.</summary>
 internal sealed record ScoreHolder(long ScoreId, string Name, bool Verified);
@@ -288,6 +291,16 @@ internal interface IGameStore : IDisposable
 
     /// <summary>About <paramref name="count"/> entries of the board picked at random (fewer on a small board), each found by one index seek.</summary>
     Task<IReadOnlyList<ScorePlace>> SampleBoardAsync(string mode, string period, RankedScores ranked, int count, CancellationToken ct);
+
+    /// <summary>
+    /// The seed of the day's run (<paramref name="day"/> as yyyy-MM-dd): <paramref name="drawn"/> when the day has
+    /// none yet, else the one kept first, so every instance hands out the same. As a day's seed is first kept,
+    /// the daily boards of the days before <paramref name="firstKeptDay"/> are removed.
+    /// </summary>
+    Task<int> DailySeedAsync(string day, int drawn, string firstKeptDay, CancellationToken ct);
+
+    /// <summary>The seed kept for the day, none when nobody asked for that day's run.</summary>
+    Task<int?> FindDailySeedAsync(string day, CancellationToken ct);
 
     /// <summary>Creates many accounts (without tokens) in one transaction; for filling a database in bulk.</summary>
     Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);

@@ -31,8 +31,8 @@ internal sealed class PostgresGameStore : SqlGameStore
             WHERE $7 IS NOT NULL AND verification = 1 AND id = (SELECT score_id FROM pending_replays WHERE account_id = $1)
               AND NOT EXISTS (SELECT 1 FROM earlier)),
         score AS (
-            INSERT INTO scores (account_id, mode, value, created_at, verification, submission)
-            SELECT $1, $2, $3, $4, $6, $9 WHERE NOT EXISTS (SELECT 1 FROM earlier) RETURNING id),
+            INSERT INTO scores (account_id, mode, value, created_at, verification, submission, day)
+            SELECT $1, $2, $3, $4, $6, $9, $10 WHERE NOT EXISTS (SELECT 1 FROM earlier) RETURNING id),
         record AS (
             INSERT INTO pending_replays (account_id, score_id, record, owner) SELECT $1, score.id, $7, $8 FROM score WHERE $7 IS NOT NULL
             ON CONFLICT (account_id) DO UPDATE
@@ -176,11 +176,12 @@ internal sealed class PostgresGameStore : SqlGameStore
         new() { Value = score.Mode, NpgsqlDbType = NpgsqlDbType.Text },
         new() { Value = score.Value, NpgsqlDbType = NpgsqlDbType.Integer },
         new() { Value = score.At.ToUnixTimeMilliseconds(), NpgsqlDbType = NpgsqlDbType.Bigint },
-        new() { Value = LeaderboardPeriods.Of(score.At).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+        new() { Value = LeaderboardPeriods.Of(score.At, score.Day).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
         new() { Value = (short)score.Verification, NpgsqlDbType = NpgsqlDbType.Smallint },
         new() { Value = (object?)score.Record ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
         new() { Value = score.Owner ?? [], NpgsqlDbType = NpgsqlDbType.Bytea },
         new() { Value = (object?)score.Submission ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
+        new() { Value = (object?)score.Day ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
     ];
 
     public override Task<bool> IsMigratedAsync(CancellationToken ct) =>

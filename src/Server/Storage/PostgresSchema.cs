@@ -337,6 +337,15 @@ internal static class PostgresSchema
         CREATE TRIGGER verified_best_scores_queue_rank_change AFTER INSERT OR UPDATE OR DELETE ON verified_best_scores
             FOR EACH ROW EXECUTE FUNCTION queue_rank_change('1');
         """,
+        """
+        -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
+        -- for, and the day of a daily run's score, which decides its board.
+        CREATE TABLE daily_seeds (
+            day text PRIMARY KEY,
+            seed integer NOT NULL
+        );
+        ALTER TABLE scores ADD COLUMN day text;
+        """,
     ];
 
     public static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)

@@ -274,14 +274,11 @@ internal abstract class SqlGameStore : IGameStore
                     return true;
                 }
 
-                if (outcome != Verification.Verified
-                    || await ScalarAsync(connection, transaction, "SELECT created_at FROM scores WHERE id = @id;", ct, ("@id", scoreId))
-                        is not { } createdAt)
+                if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
                 {
-                    return true;
+                    await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, place.Day, ct);
                 }
 
-                await KeepVerifiedBestAsync(connection, transaction, scoreId, DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(createdAt)), ct);
                 return true;
             },
             ct);
@@ -338,7 +335,7 @@ internal abstract class SqlGameStore : IGameStore
                     if (outcome == Verification.Verified && await PlaceOfAsync(connection, transaction, scoreId, ct) is { } place)
                     {
                         // On its periods' boards, as a verified score posted when it was.
-                        foreach (var period in LeaderboardPeriods.Of(place.At))
+                        foreach (var period in LeaderboardPeriods.Of(place.At, place.Day))
                         {
                             await ExecuteAsync(
                                 connection, transaction, KeepBestSql, ct,
@@ -346,7 +343,7 @@ internal abstract class SqlGameStore : IGameStore
                                 ("@at", place.At.ToUnixTimeMilliseconds()), ("@score", scoreId));
                         }
 
-                        await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, ct);
+                        await KeepVerifiedBestAsync(connection, transaction, scoreId, place.At, place.Day, ct);
                     }
 
                     return true;
@@ -395,14 +392,10 @@ internal abstract class SqlGameStore : IGameStore
             {
                 await using var command = Command(
                     connection, null,
-                    "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id AND verification = @verified;",
+                    "SELECT account_id, mode, value, created_at, day FROM scores WHERE id = @id AND verification = @verified;",
                     ("@id", scoreId), ("@verified", (int)Verification.Verified));
                 await using var reader = await command.ExecuteReaderAsync(ct);
-                return await reader.ReadAsync(ct)
-                    ? new ScorePlace(
-                        scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
-                    : null;
+                return await reader.ReadAsync(ct) ? ReadPlace(scoreId, reader) : null;
             },
             ct);
 
@@ -484,7 +477,7 @@ internal abstract class SqlGameStore : IGameStore
                 await using (var command = Command(
                     connection, transaction,
                     """
-                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id, s.run_owner
+                    SELECT a.name, s.value, s.verification, s.run_record, s.mode, s.account_id, s.run_owner, s.day
                     FROM scores s JOIN accounts a ON a.id = s.account_id
                     WHERE s.id = @id;
                     """,
@@ -499,7 +492,7 @@ internal abstract class SqlGameStore : IGameStore
                     run = new BoardRun(
                         reader.GetString(0), reader.GetInt32(1), (Verification)Convert.ToInt32(reader.GetValue(2)),
                         reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6),
-                        OnBoard: false);
+                        OnBoard: false, reader.IsDBNull(7) ? null : reader.GetString(7));
                     (mode, accountId) = (reader.GetString(4), reader.GetInt64(5));
                 }
 
@@ -638,11 +631,12 @@ internal abstract class SqlGameStore : IGameStore
             {
                 var periods = new HashSet<(string Mode, string Period)>();
                 await using var command = Command(
-                    connection, null, "SELECT DISTINCT mode, created_at FROM scores WHERE account_id = @id;", ("@id", accountId));
+                    connection, null, "SELECT DISTINCT mode, created_at, day FROM scores WHERE account_id = @id;", ("@id", accountId));
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 while (await reader.ReadAsync(ct))
                 {
-                    foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))))
+                    var day = reader.IsDBNull(2) ? null : reader.GetString(2);
+                    foreach (var period in LeaderboardPeriods.Of(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), day))
                     {
                         periods.Add((reader.GetString(0), period));
                     }
@@ -687,13 +681,14 @@ internal abstract class SqlGameStore : IGameStore
                 var scores = await RowsAsync(
                     connection, transaction,
                     """
-                    SELECT id, mode, value, created_at, verification, run_record, run_owner, submission
+                    SELECT id, mode, value, created_at, verification, run_record, run_owner, submission, day
                     FROM scores WHERE account_id = @id ORDER BY id;
                     """,
                     reader => new KeptScore(
                         reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
                         (Verification)Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : reader.GetString(5),
-                        reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6), reader.IsDBNull(7) ? null : reader.GetString(7)),
+                        reader.IsDBNull(6) ? null : (byte[])reader.GetValue(6), reader.IsDBNull(7) ? null : reader.GetString(7),
+                        reader.IsDBNull(8) ? null : reader.GetString(8)),
                     ct, id);
                 var entries = await RowsAsync(
                     connection, transaction,
@@ -943,6 +938,36 @@ internal abstract class SqlGameStore : IGameStore
             },
             ct);
 
+    public Task<int> DailySeedAsync(string day, int drawn, string firstKeptDay, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                // Instances that draw at once both insert; the first to commit wins, and the other reads its seed.
+                var kept = await ExecuteAsync(
+                    connection, transaction,
+                    "INSERT INTO daily_seeds (day, seed) VALUES (@day, @seed) ON CONFLICT (day) DO NOTHING;", ct,
+                    ("@day", day), ("@seed", drawn));
+                if (kept > 0)
+                {
+                    // A new day: the boards of the days no longer kept go. Day periods sort as their dates do.
+                    (string, object)[] range = [("@prefix", LeaderboardPeriods.DayPrefix + "%"), ("@first", LeaderboardPeriods.OfDay(firstKeptDay))];
+                    await ExecuteAsync(
+                        connection, transaction, "DELETE FROM best_scores WHERE period LIKE @prefix AND period < @first;", ct, range);
+                    await ExecuteAsync(
+                        connection, transaction, "DELETE FROM verified_best_scores WHERE period LIKE @prefix AND period < @first;", ct, range);
+                }
+
+                return Convert.ToInt32(await ScalarAsync(
+                    connection, transaction, "SELECT seed FROM daily_seeds WHERE day = @day;", ct, ("@day", day)));
+            },
+            ct);
+
+    public Task<int?> FindDailySeedAsync(string day, CancellationToken ct) =>
+        ReadAsync(
+            async connection => await ScalarAsync(connection, null, "SELECT seed FROM daily_seeds WHERE day = @day;", ct, ("@day", day))
+                is { } seed ? Convert.ToInt32(seed) : (int?)null,
+            ct);
+
     public abstract Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
 
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
@@ -1168,9 +1193,9 @@ internal abstract class SqlGameStore : IGameStore
     /// was reached, not by which replay finished first.
     /// </summary>
     private static async Task KeepVerifiedBestAsync(
-        DbConnection connection, DbTransaction transaction, long scoreId, DateTimeOffset at, CancellationToken ct)
+        DbConnection connection, DbTransaction transaction, long scoreId, DateTimeOffset at, string? day, CancellationToken ct)
     {
-        foreach (var period in LeaderboardPeriods.Of(at))
+        foreach (var period in LeaderboardPeriods.Of(at, day))
         {
             await ExecuteAsync(
                 connection, transaction,
@@ -1204,22 +1229,24 @@ internal abstract class SqlGameStore : IGameStore
     /// </summary>
     private static async Task RankAgainAsync(DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
     {
-        var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification)>();
+        var scores = new List<(long Id, string Mode, int Value, long At, Verification Verification, string? Day)>();
         await using (var command = Command(
             connection, transaction,
-            "SELECT id, mode, value, created_at, verification FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
+            "SELECT id, mode, value, created_at, verification, day FROM scores WHERE account_id = @id ORDER BY id;", ("@id", accountId)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
-                scores.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), (Verification)Convert.ToInt32(reader.GetValue(4))));
+                scores.Add((
+                    reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), (Verification)Convert.ToInt32(reader.GetValue(4)),
+                    reader.IsDBNull(5) ? null : reader.GetString(5)));
             }
         }
 
         foreach (var score in scores.Where(score => score.Verification != Verification.Held))
         {
             var at = DateTimeOffset.FromUnixTimeMilliseconds(score.At);
-            foreach (var period in LeaderboardPeriods.Of(at))
+            foreach (var period in LeaderboardPeriods.Of(at, score.Day))
             {
                 await ExecuteAsync(
                     connection, transaction, KeepBestSql, ct,
@@ -1229,7 +1256,7 @@ internal abstract class SqlGameStore : IGameStore
 
             if (score.Verification == Verification.Verified)
             {
-                await KeepVerifiedBestAsync(connection, transaction, score.Id, at, ct);
+                await KeepVerifiedBestAsync(connection, transaction, score.Id, at, score.Day, ct);
             }
         }
     }
@@ -1238,12 +1265,15 @@ internal abstract class SqlGameStore : IGameStore
     private static async Task<ScorePlace?> PlaceOfAsync(DbConnection connection, DbTransaction transaction, long scoreId, CancellationToken ct)
     {
         await using var command = Command(
-            connection, transaction, "SELECT account_id, mode, value, created_at FROM scores WHERE id = @id;", ("@id", scoreId));
+            connection, transaction, "SELECT account_id, mode, value, created_at, day FROM scores WHERE id = @id;", ("@id", scoreId));
         await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct)
-            ? new ScorePlace(scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))
-            : null;
+        return await reader.ReadAsync(ct) ? ReadPlace(scoreId, reader) : null;
     }
+
+    /// <summary>A score's place from its row's account_id, mode, value, created_at and day, in that order.</summary>
+    private static ScorePlace ReadPlace(long scoreId, DbDataReader reader) =>
+        new(scoreId, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+            reader.IsDBNull(4) ? null : reader.GetString(4));
 
     /// <summary>
     /// Takes a score off the boards of all scores, where it went as it was posted: in each of its periods where it
@@ -1257,7 +1287,7 @@ internal abstract class SqlGameStore : IGameStore
             return;
         }
 
-        foreach (var period in LeaderboardPeriods.Of(place.At))
+        foreach (var period in LeaderboardPeriods.Of(place.At, place.Day))
         {
             (string, object)[] entry = [("@mode", place.Mode), ("@period", period), ("@account", place.AccountId)];
             if (await ExecuteAsync(
@@ -1268,9 +1298,11 @@ internal abstract class SqlGameStore : IGameStore
                 continue;
             }
 
-            var (from, until) = period == LeaderboardPeriods.AllTime
+            var (from, until) = period == LeaderboardPeriods.AllTime || place.Day is not null
                 ? (long.MinValue, long.MaxValue)
                 : (LeaderboardPeriods.WeekStartOf(place.At).ToUnixTimeMilliseconds(), LeaderboardPeriods.WeekStartOf(place.At).AddDays(7).ToUnixTimeMilliseconds());
+
+            // A day's board is its daily runs' alone; the other periods take the scores of no day.
             await ExecuteAsync(
                 connection, transaction,
                 """
@@ -1278,11 +1310,12 @@ internal abstract class SqlGameStore : IGameStore
                 SELECT s.mode, @period, s.account_id, s.value, s.created_at, s.id FROM scores s
                 WHERE s.account_id = @account AND s.mode = @mode AND s.verification <> @held
                   AND s.created_at >= @from AND s.created_at < @until
+                  AND coalesce(s.day, '') = @day
                   AND NOT (SELECT a.hidden FROM accounts a WHERE a.id = s.account_id)
                 ORDER BY s.value DESC, s.created_at, s.id
                 LIMIT 1;
                 """, ct,
-                [.. entry, ("@held", (int)Verification.Held), ("@from", from), ("@until", until)]);
+                [.. entry, ("@held", (int)Verification.Held), ("@from", from), ("@until", until), ("@day", place.Day ?? "")]);
         }
     }
 

@@ -188,10 +188,11 @@ internal sealed class SqliteGameStore : SqlGameStore
             insert = Command(
                 connection, transaction,
                 """
-                INSERT INTO scores (account_id, mode, value, created_at, verification, submission)
-                VALUES (@account, @mode, @value, @at, @verification, @submission) RETURNING id;
+                INSERT INTO scores (account_id, mode, value, created_at, verification, submission, day)
+                VALUES (@account, @mode, @value, @at, @verification, @submission, @day) RETURNING id;
                 """,
-                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0), ("@submission", DBNull.Value));
+                ("@account", 0L), ("@mode", ""), ("@value", 0), ("@at", 0L), ("@verification", 0), ("@submission", DBNull.Value),
+                ("@day", DBNull.Value));
 
             // The account's earlier record, if one still waits, gives way to the new one.
             replaceRecord = Command(
@@ -242,6 +243,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             insert.Parameters["@at"].Value = at;
             insert.Parameters["@verification"].Value = (int)score.Verification;
             insert.Parameters["@submission"].Value = (object?)score.Submission ?? DBNull.Value;
+            insert.Parameters["@day"].Value = (object?)score.Day ?? DBNull.Value;
             var scoreId = (long)insert.ExecuteScalar()!;
             if (score.Record is { } record)
             {
@@ -257,7 +259,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             keepBest.Parameters["@value"].Value = score.Value;
             keepBest.Parameters["@at"].Value = at;
             keepBest.Parameters["@score"].Value = scoreId;
-            foreach (var period in LeaderboardPeriods.Of(score.At))
+            foreach (var period in LeaderboardPeriods.Of(score.At, score.Day))
             {
                 keepBest.Parameters["@period"].Value = period;
                 keepBest.ExecuteNonQuery();

@@ -346,6 +346,15 @@ internal static class SqliteSchema
             VALUES (1, OLD.mode, OLD.period, OLD.account_id, 1, CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER));
         END;
         """,
+        """
+        -- The seed of each day's run (by its UTC date, yyyy-MM-dd), drawn when the day is first asked
+        -- for, and the day of a daily run's score, which decides its board.
+        CREATE TABLE daily_seeds (
+            day TEXT PRIMARY KEY,
+            seed INTEGER NOT NULL
+        );
+        ALTER TABLE scores ADD COLUMN day TEXT;
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)
