@@ -96,11 +96,13 @@ public sealed class ButtonFocus
     void Collect()
     {
         reachable.Clear();
-        foreach (var o in world.AllObjects())
+        var all = world.LendAllObjects();
+        foreach (var o in all)
         {
             if (o.GetComponent<Button>() is { } button && Reachable(button)) reachable.Add(button);
             if (o.GetComponent<Slider>() is { } slider && Reachable(slider)) reachable.Add(slider);
         }
+        world.GiveBack(all);
     }
 
     bool Reachable(Component target)

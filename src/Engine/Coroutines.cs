@@ -3,9 +3,13 @@ using System.Collections;
 namespace VorpoBalloon.Engine;
 
 /// <summary>Yield this from a routine to resume it after that many seconds of game time.</summary>
+/// <remarks>
+/// The seconds are read as the routine yields, so a routine that waits again and again keeps one and sets it
+/// before each yield: a new one per wait would be garbage in the step that resumes it.
+/// </remarks>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Yield this from a routine to resume it on the first frame the condition holds.</summary>

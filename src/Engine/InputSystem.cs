@@ -210,11 +210,13 @@ public sealed class InputSystem
         if (down)
         {
             holdKeyTargets.Clear();
-            foreach (var o in world.AllObjects())
+            var all = world.LendAllObjects();
+            foreach (var o in all)
             {
                 var area = o.GetComponent<PointerArea>();
                 if (area != null && area.AcceptsHoldKey && area.IsActiveAndEnabled) holdKeyTargets.Add(area);
             }
+            world.GiveBack(all);
             foreach (var area in holdKeyTargets) Press(area);
         }
         else

@@ -12,6 +12,9 @@ public static class Log
         remove => World.Running.Log.Written -= value;
     }
 
+    /// <inheritdoc cref="LogBook.TakesDebug"/>
+    public static bool TakesDebug => World.Running.Log.TakesDebug;
+
     public static void Debug(string message) => World.Running.Log.Debug(message);
 
     public static void Info(string message) => World.Running.Log.Info(message);
@@ -37,6 +40,12 @@ public sealed class LogBook
 
     public event Action<LogLevel, string>? Written;
 
+    /// <summary>
+    /// Whether a debug line goes anywhere (a file opened for them, or a listener): a caller that formats one
+    /// asks first, so that a line nobody reads makes no garbage.
+    /// </summary>
+    public bool TakesDebug => fileTakesDebug || Written != null;
+
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -61,6 +70,7 @@ public sealed class LogBook
         {
             file?.Dispose();
             file = null;
+            fileTakesDebug = false;
         }
     }
 

@@ -18,6 +18,9 @@ public sealed class ParticleSystem : Renderer
         public Color Color;
     }
 
+    // The longest a particle lives, as a share of Lifetime (see Emit).
+    const float LongestLifetime = 1.25f;
+
     readonly List<Particle> particles = new();
     Random random = new(7);
     float emitDebt;
@@ -55,8 +58,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>A fixed seed keeps runs reproducible without touching the game's random numbers.</summary>
     public void SetSeed(int seed) => random = new Random(seed);
 
+    /// <summary>The most particles one play keeps alive at once: its burst and what its rate emits within the longest lifetime.</summary>
+    int MostAliveOfOnePlay => Burst + (int)MathF.Ceiling(Rate * Lifetime * LongestLifetime) + 1;
+
     public void Play()
     {
+        // Room for this play beside the particles still alive, so that emitting never grows the list in a step.
+        particles.EnsureCapacity(particles.Count + MostAliveOfOnePlay);
         lastOrigin = new Vector2(GameObject.Position.X, GameObject.Position.Y);
         IsEmitting = true;
         emittingFor = 0;
@@ -70,6 +78,8 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void OnEnable()
     {
+        // A play may come while the last one's particles live (the pump's smoke puffs on and off): room for two.
+        particles.EnsureCapacity(2 * MostAliveOfOnePlay);
         if (PlayOnEnable) Play();
     }
 

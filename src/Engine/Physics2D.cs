@@ -81,6 +81,7 @@ public sealed class Physics2D
     readonly HashSet<(Collider2D, Collider2D)> nowSet = new();
     readonly List<(Collider2D, Collider2D)> ended = new();
     readonly List<Component> receivers = new();
+    readonly List<(Collider2D, Collider2D)> leaving = new();
 
     internal Physics2D(World world) => this.world = world;
 
@@ -149,12 +150,15 @@ public sealed class Physics2D
     /// <summary>Colliders that stop being active end their contacts with an exit.</summary>
     internal void ObjectDeactivated(GameObject target)
     {
-        foreach (var pair in touching.ToArray())
-        {
-            if (!IsUnder(pair.Item1.GameObject, target) && !IsUnder(pair.Item2.GameObject, target)) continue;
-            touching.Remove(pair);
-            SendExit(pair);
-        }
+        // Found first, then ended: an exit's callback may deactivate more objects and come back here, so each
+        // call walks only the part of the kept list it added, and a contact another call ended is not ended again.
+        var start = leaving.Count;
+        foreach (var pair in touching)
+            if (IsUnder(pair.Item1.GameObject, target) || IsUnder(pair.Item2.GameObject, target)) leaving.Add(pair);
+        var end = leaving.Count;
+        for (var i = start; i < end; i++)
+            if (touching.Remove(leaving[i])) SendExit(leaving[i]);
+        leaving.RemoveRange(start, end - start);
     }
 
     internal void Forget() => touching.RemoveWhere(p => p.Item1.GameObject.IsDestroyed || p.Item2.GameObject.IsDestroyed);

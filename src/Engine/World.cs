@@ -144,6 +144,14 @@ public sealed class World
         return all;
     }
 
+    /// <summary>Every object, as <see cref="AllObjects"/> finds them, in a lent list: for the walks of a step, which must not allocate.</summary>
+    internal List<GameObject> LendAllObjects()
+    {
+        var list = LendObjectList();
+        foreach (var root in roots) Collect(root, list);
+        return list;
+    }
+
     static void Collect(GameObject o, List<GameObject> into)
     {
         into.Add(o);
@@ -158,10 +166,12 @@ public sealed class World
     /// <summary><paramref name="root"/> and everything below it, depth first, as they are now, in a lent list.</summary>
     List<GameObject> Subtree(GameObject root)
     {
-        var list = objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+        var list = LendObjectList();
         Collect(root, list);
         return list;
     }
+
+    List<GameObject> LendObjectList() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
 
     /// <summary>The components of <paramref name="o"/> as they are now, in a lent list.</summary>
     List<Component> ComponentsOf(GameObject o)
@@ -171,7 +181,7 @@ public sealed class World
         return list;
     }
 
-    void GiveBack(List<GameObject> list)
+    internal void GiveBack(List<GameObject> list)
     {
         list.Clear();
         objectLists.Push(list);
@@ -194,13 +204,20 @@ public sealed class World
     public GameObject? FindObject(string name)
     {
         GameObject? hidden = null;
-        foreach (var o in AllObjects())
+        GameObject? shown = null;
+        var all = LendAllObjects();
+        foreach (var o in all)
         {
             if (o.Name != name) continue;
-            if (o.ActiveInHierarchy) return o;
+            if (o.ActiveInHierarchy)
+            {
+                shown = o;
+                break;
+            }
             hidden ??= o;
         }
-        return hidden;
+        GiveBack(all);
+        return shown ?? hidden;
     }
 
     /// <summary>Objects created inside the scope get Awake only once the scope ends, so a builder can set their values first.</summary>

@@ -140,7 +140,9 @@ sealed class GameRunner
             return;
         }
         var due = syncedRealTime + (World.Time + StepDuration - syncedGameTime);
-        SpinWait.SpinUntil(() => clock.Elapsed.TotalSeconds >= due || !ServerComponent.requestsInFlight);
+        // A loop rather than SpinWait.SpinUntil: its condition's closure would be made at every step, waiting or not.
+        var spinner = new SpinWait();
+        while (clock.Elapsed.TotalSeconds < due && ServerComponent.requestsInFlight) spinner.SpinOnce();
     }
 
     // A round of a fresh launch waits at a start button; a script plays from there, as a player would,

@@ -76,6 +76,29 @@ public class CoroutineTests : EngineTest
     }
 
     [Fact]
+    public void A_wait_kept_and_set_again_before_each_yield_counts_each_time_from_that_yield()
+    {
+        IEnumerator KeptWait()
+        {
+            var wait = new WaitForSeconds(0.5f);
+            yield return wait;
+            Mark("after 0.5");
+            wait.Seconds = 0.25f;
+            yield return wait;
+            Mark("after 0.25");
+            wait.Seconds = 0.1f;
+            yield return wait;
+            Mark("after 0.1");
+        }
+        World.Step(Dt);
+        Owner().StartCoroutine(KeptWait());
+
+        Frames(80);
+
+        Assert.Equal(["after 0.5@31", "after 0.25@46", "after 0.1@52"], marks);
+    }
+
+    [Fact]
     public void Yielding_null_resumes_on_each_next_frame()
     {
         Owner().StartCoroutine(NextFrames("r", 3));

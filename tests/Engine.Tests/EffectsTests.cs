@@ -104,6 +104,37 @@ public class ParticleTests : EngineTest
         Assert.Empty(fx.Particles);
     }
 
+    /// <summary>Played on and off every quarter second, as the pump puffs its smoke, or once as a burst: the list has room for every particle a play emits.</summary>
+    [Theory]
+    [InlineData(0, 26f, true, 0.9f)]
+    [InlineData(60, 0f, false, 1.1f)]
+    [InlineData(140, 60f, false, 3.2f)]
+    [InlineData(5, 40f, true, 0.45f)]
+    public void The_steps_of_a_playing_emitter_make_no_garbage(int burst, float rate, bool looping, float lifetime)
+    {
+        var fx = Emitter(p =>
+        {
+            p.Burst = burst;
+            p.Rate = rate;
+            p.Looping = looping;
+            p.Duration = 1.5f;
+            p.Lifetime = lifetime;
+        });
+        World.Step(Dt);
+        long allocated = 0;
+        for (var puff = 0; puff < 16; puff++)
+        {
+            if (puff % 2 == 0) fx.Play();
+            else fx.Stop();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(15);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.NotEmpty(fx.Particles);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_particles()
     {

@@ -90,7 +90,8 @@ public sealed class LogTests : EngineTest, IDisposable
     public void Dispose()
     {
         Log.CloseFile();
-        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        var directory = Path.GetDirectoryName(path)!;
+        if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
     }
 
     [Fact]
@@ -140,6 +141,23 @@ public sealed class LogTests : EngineTest, IDisposable
 
         Assert.Equal(expected, File.ReadAllLines(path));
         Assert.Equal([(LogLevel.Debug, "detail"), (LogLevel.Info, "said"), (LogLevel.Error, "bad")], heard);
+    }
+
+    /// <summary>What a caller asks before it formats a debug line: whether anything would take it.</summary>
+    [Theory]
+    [InlineData(false, null, false)]
+    [InlineData(true, null, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    public void Debug_lines_are_taken_by_a_listener_or_a_file_opened_for_them(bool listening, bool? fileWithDebug, bool takes)
+    {
+        var log = new LogBook();
+        if (listening) log.Written += (_, _) => { };
+        if (fileWithDebug is { } withDebug) log.ToFile(path, withDebug);
+
+        Assert.Equal(takes, log.TakesDebug);
+        log.CloseFile();
+        Assert.Equal(listening, log.TakesDebug);
     }
 
     [Fact]

@@ -209,6 +209,29 @@ public class TriggerTests : EngineTest
         Assert.Equal(Lines("Enter").Count(l => l.EndsWith("<ball")), Lines("Exit").Count(l => l.EndsWith("<ball")));
     }
 
+    [Fact]
+    public void An_exit_that_takes_away_another_area_ends_each_contact_once()
+    {
+        var first = Collider("first", 0, trigger: true, body: false, size: 4);
+        var second = Collider("second", 0, trigger: true, body: false, size: 4);
+        first.AddComponent<DeactivatesOnExit>().Other = second;
+        var ball = Collider("ball", 0, trigger: false, body: true);
+        Frames(2);
+
+        ball.SetActive(false);
+        Frames(2);
+
+        // The second area goes while the first still hears its exit, so its contact ends inside that one's.
+        Assert.Equal(["Exit:first<ball", "Exit:second<ball", "Exit:ball<second", "Exit:ball<first"], Lines("Exit"));
+    }
+
+    sealed class DeactivatesOnExit : Component
+    {
+        public GameObject Other { get; set; } = null!;
+
+        protected internal override void OnTriggerExit2D(Collider2D other) => Other.SetActive(false);
+    }
+
     sealed class PopOnEntry : Component
     {
         protected internal override void OnTriggerEnter2D(Collider2D other) => GameObject.SetActive(false);

@@ -18,7 +18,7 @@ namespace VorpoBalloon.Server.Tests;
 public abstract class RankChangeTests(StoreKind store)
 {
     [SkippableFact]
-    public async Task EveryBoardEqualsTheDatabaseWithinTenSecondsOfAnInstanceKilledAtRandomInstantsUnderLoad()
+    public async Task EveryBoardEqualsTheDatabaseWithinTenSecondsOfEachOfTenKillsOfAnInstanceAtRandomInstantsUnderLoad()
     {
         await using var redis = await RedisServer.StartOwnAsync();
         await using var database = await TestService.StartAsync(store);
@@ -35,66 +35,63 @@ public abstract class RankChangeTests(StoreKind store)
         }
 
         var current = service;
-        var stop = new CancellationTokenSource();
         var acknowledged = 0;
         // Each score is its player's new best, so one that never reached Redis shows on every board.
         var value = 0;
-        var clients = Enumerable.Range(0, players.Count).Select(client => Task.Run(async () =>
-        {
-            var random = new Random(client);
-            while (!stop.IsCancellationRequested)
-            {
-                var player = players[random.Next(players.Count)];
-                try
-                {
-                    using var posted = await http.SendAsync(Authorized(
-                        Volatile.Read(ref current).BaseUrl, "/api/v1/user/score", player,
-                        ("value", Interlocked.Increment(ref value).ToString(CultureInfo.InvariantCulture)), ("mode", "single_player")));
-                    if (posted.StatusCode == HttpStatusCode.OK)
-                    {
-                        Interlocked.Increment(ref acknowledged);
-                    }
-
-                    // Reading the boards keeps them known, and whole, on the instance that answers.
-                    using var _ = await http.SendAsync(Authorized(
-                        Volatile.Read(ref current).BaseUrl, "/api/v1/score/getTopByMode", player,
-                        ("mode", "single_player"), ("type", RankIndexTests.Types[random.Next(2)]), ("location", "world"), ("limit", "25")));
-                }
-                catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
-                {
-                    // The instance is down between a kill and its restart.
-                    await Task.Delay(20);
-                }
-            }
-        })).ToList();
-
+        using var raw = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         try
         {
-            // The last kill ends the load, so what it cut off is not made good by later scores.
+            // Ten kills at random instants of the load; each kill ends its round's load, so what it cut off is
+            // not made good by later scores, and the boards must be right from what the next instance does alone.
             var random = new Random();
-            for (var kill = 0; kill < 3; kill++)
+            for (var kill = 0; kill < 10; kill++)
             {
-                await Task.Delay(random.Next(300, 1500));
-                if (kill == 2)
+                using var stop = new CancellationTokenSource();
+                var clients = Enumerable.Range(0, players.Count).Select(client => Task.Run(async () =>
                 {
-                    stop.Cancel();
-                }
+                    var picks = new Random(client + 100 * kill);
+                    while (!stop.IsCancellationRequested)
+                    {
+                        var player = players[picks.Next(players.Count)];
+                        try
+                        {
+                            using var posted = await http.SendAsync(Authorized(
+                                Volatile.Read(ref current).BaseUrl, "/api/v1/user/score", player,
+                                ("value", Interlocked.Increment(ref value).ToString(CultureInfo.InvariantCulture)), ("mode", "single_player")));
+                            if (posted.StatusCode == HttpStatusCode.OK)
+                            {
+                                Interlocked.Increment(ref acknowledged);
+                            }
 
+                            // Reading the boards keeps them known, and whole, on the instance that answers.
+                            using var _ = await http.SendAsync(Authorized(
+                                Volatile.Read(ref current).BaseUrl, "/api/v1/score/getTopByMode", player,
+                                ("mode", "single_player"), ("type", RankIndexTests.Types[picks.Next(2)]), ("location", "world"), ("limit", "25")));
+                        }
+                        catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+                        {
+                            // The instance is down between a kill and its restart.
+                            await Task.Delay(20);
+                        }
+                    }
+                })).ToList();
+
+                await Task.Delay(random.Next(300, 1500));
+                stop.Cancel();
                 current.Kill();
                 current.Dispose();
                 Volatile.Write(ref current, await StandaloneService.StartAsync(database.DatabasePath, 0, settings));
+                await Task.WhenAll(clients);
+
+                // Every board is in Redis, so what follows reads the index, not the database.
+                var week = LeaderboardPeriods.WeekOf(DateTimeOffset.UtcNow);
+                await Eventually.TrueAsync(async () =>
+                    await IsWholeAsync(raw, database, prefix, "all:single_player:all")
+                    && await IsWholeAsync(raw, database, prefix, "all:single_player:" + week), seconds: 10);
+                await Eventually.TrueAsync(() => SameBoardsAsync(http, current.BaseUrl, truth, players), seconds: 10);
             }
 
-            await Task.WhenAll(clients);
             Assert.True(acknowledged > 100, $"Only {acknowledged} scores were taken under the load.");
-
-            // Every board is in Redis, so what follows reads the index, not the database.
-            using var raw = await ConnectionMultiplexer.ConnectAsync(redis.Address);
-            var week = LeaderboardPeriods.WeekOf(DateTimeOffset.UtcNow);
-            await Eventually.TrueAsync(async () =>
-                await IsWholeAsync(raw, database, prefix, "all:single_player:all")
-                && await IsWholeAsync(raw, database, prefix, "all:single_player:" + week), seconds: 10);
-            await Eventually.TrueAsync(() => SameBoardsAsync(http, current.BaseUrl, truth, players), seconds: 10);
         }
         finally
         {

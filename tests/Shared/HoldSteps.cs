@@ -15,4 +15,12 @@ static class HoldSteps
             if (LaunchHeights.Of(steps) is var height && height >= minimum && height < maximum) return steps;
         throw new InvalidOperationException($"No hold stops between {minimum} and {maximum}.");
     }
+
+    /// <summary>The longest hold that does not pop and stops outside <paramref name="minimum"/> up to <paramref name="maximum"/>: a loss after the most inflation.</summary>
+    public static int LongestMissing(int minimum, int maximum)
+    {
+        for (var steps = LaunchHeights.LongestHold; steps >= LaunchHeights.ShortestHold; steps--)
+            if (LaunchHeights.Of(steps) is var height && (height < minimum || height >= maximum)) return steps;
+        throw new InvalidOperationException($"Every hold stops between {minimum} and {maximum}.");
+    }
 }

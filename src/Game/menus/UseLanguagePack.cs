@@ -9,5 +9,8 @@ public sealed class UseLanguagePack : Component
 
     protected override void Awake() => database ??= Resources.Load<LanguagePack>("English");
 
-    protected override void Update(float dt) => Log.Debug(database?.ToString() ?? "Null");
+    protected override void Update(float dt)
+    {
+        if (Log.TakesDebug) Log.Debug(database?.ToString() ?? "Null");
+    }
 }

@@ -57,18 +57,29 @@ public sealed class FaceAnimation : Component
         switchFaces = false;
     }
 
-    GameObject faceOf(FaceState state) => faces.FirstOrDefault(f => f.state == state)?.face
-        ?? throw new InvalidOperationException($"The face of '{GameObject.Name}' has no {state} layer.");
+    GameObject faceOf(FaceState state)
+    {
+        foreach (var entry in faces)
+            if (entry.state == state) return entry.face;
+        throw new InvalidOperationException($"The face of '{GameObject.Name}' has no {state} layer.");
+    }
 
-    WaitForSeconds randomWait() => new(RandomSource.Range(0.1f, maxSecond));
+    // Each routine keeps one wait for its whole life: a wait made at every blink would be garbage in the step.
+    WaitForSeconds randomWait(WaitForSeconds wait)
+    {
+        wait.Seconds = RandomSource.Range(0.1f, maxSecond);
+        return wait;
+    }
 
     IEnumerator blink()
     {
+        var wait = new WaitForSeconds(0);
         while (true)
         {
-            yield return randomWait();
+            yield return randomWait(wait);
             closedEyes.SetActive(!closedEyes.ActiveSelf);
-            yield return new WaitForSeconds(closedEyesTime);
+            wait.Seconds = closedEyesTime;
+            yield return wait;
             closedEyes.SetActive(!closedEyes.ActiveSelf);
         }
     }
@@ -76,12 +87,13 @@ public sealed class FaceAnimation : Component
     // Reads the face and the flag when it resumes, so a later lookToward redirects every running cycle.
     IEnumerator look()
     {
+        var wait = new WaitForSeconds(0);
         while (true)
         {
-            yield return randomWait();
+            yield return randomWait(wait);
             if (!switchFaces) yield break;
             currentFace!.SetActive(true);
-            yield return randomWait();
+            yield return randomWait(wait);
             if (!switchFaces) yield break;
             currentFace!.SetActive(false);
             faceOf(FaceState.Normal).SetActive(true);

@@ -47,7 +47,7 @@ public sealed class Meter : Component
     protected override void Start()
     {
         cellIndex = 0;
-        Log.Debug("Cell distance" + NumberText.Of(cellDistance));
+        if (Log.TakesDebug) Log.Debug("Cell distance" + NumberText.Of(cellDistance));
     }
 
     public void setcells()

@@ -37,9 +37,10 @@ public sealed class SmokeController : Component
     // Each start begins a cycle of its own; every cycle ends at its next step that finds the smoke stopped.
     IEnumerator puff()
     {
+        var wait = new WaitForSeconds(PuffSeconds);
         while (true)
         {
-            yield return new WaitForSeconds(PuffSeconds);
+            yield return wait;
             if (!runnning) yield break;
             if (leftSmoke.IsEmitting) stop();
             else

@@ -145,7 +145,7 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.released(float speed)
     {
         pump.stopAnimation();
-        Log.Debug(NumberText.Of(speed));
+        if (Log.TakesDebug) Log.Debug(NumberText.Of(speed));
     }
 
     void IRoundListener.balloonReset()

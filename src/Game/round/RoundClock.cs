@@ -18,9 +18,9 @@ public sealed class RoundClock : Component
     protected override void Start()
     {
         var before = run.info.repeated;
-        Log.Debug("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(before));
+        if (Log.TakesDebug) Log.Debug("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(before));
         round.setUp();
-        if (before == -2) Log.Debug("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(run.info.repeated));
+        if (before == -2 && Log.TakesDebug) Log.Debug("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(run.info.repeated));
     }
 
     /// <summary>A step with no time (a paused watch, whose buttons still answer) is no step of the rules.</summary>
