@@ -1,20 +1,29 @@
 #!/usr/bin/env python3
-"""Plans a winning run for docs/screenshots.sh: plays the game headless round by round, reads each round's
+"""Plans a winning run for docs/screenshots.py: plays the game headless round by round, reads each round's
 target from the log and finds a hold that lands in it (in its perfect band for a 'p' in PATTERN), and
 prints the input script with each round's times as JSON.
 
-usage: plan-run.py SEED ROUNDS [PATTERN]    (PATTERN such as "nnnnnnnnpn": n a normal win, p a perfect one)
+A signed-up account draws its ranges from its token's key as well as the seed, so a plan made on a device
+without an account wins only there. Give a player's folders to plan for that player's account: each trial
+plays on a copy of them, so the plan leaves the device and its backend as they were.
+
+usage: plan-run.py SEED ROUNDS [PATTERN] [--data-dir DIR --platform-dir DIR --backend-dir DIR]
+       (PATTERN such as "nnnnnnnnpn": n a normal win, p a perfect one)
 """
-import json, math, os, re, shutil, subprocess, sys, tempfile
+import argparse, json, math, os, re, shutil, subprocess, sys, tempfile
 
 STEP = 0.0166667
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
 
-def play(seed, script, seconds):
-    """The log of a headless run of the script for that many seconds of game time."""
+def play(seed, script, seconds, device):
+    """The log of a headless run of the script for that many seconds of game time, on a copy of the device's
+    folders (name to folder; a folder not given starts empty)."""
     folder = tempfile.mkdtemp()
     log = os.path.join(folder, 'run.log')
+    for name, source in device.items():
+        if source and os.path.isdir(source):
+            shutil.copytree(source, os.path.join(folder, name))
     subprocess.run(['dotnet', 'run', '--no-build', '--project', os.path.join(ROOT, 'src', 'Desktop'), '--',
                     '--headless', '--skip-splash', '--seed', str(seed), '--fixed-dt', str(STEP), '--input', script,
                     '--frames', str(int(seconds / STEP)), '--log', log, '--data-dir', os.path.join(folder, 'data'),
@@ -29,14 +38,21 @@ def play(seed, script, seconds):
 
 
 def main():
-    seed, rounds = int(sys.argv[1]), int(sys.argv[2])
-    pattern = sys.argv[3] if len(sys.argv) > 3 else 'n'
+    parser = argparse.ArgumentParser(description='Plans a winning run and prints it as JSON.')
+    parser.add_argument('seed', type=int)
+    parser.add_argument('rounds', type=int)
+    parser.add_argument('pattern', nargs='?', default='n')
+    for name in ('data', 'platform', 'backend'):
+        parser.add_argument(f'--{name}-dir', dest=name, default=None)
+    args = parser.parse_args()
+    seed, rounds, pattern = args.seed, args.rounds, args.pattern
+    device = dict(data=args.data, platform=args.platform, backend=args.backend)
     height_per_speed_squared = 1280.0 / 3600
     events, at, played = [], 0.5, []
     for r in range(rounds):
         perfect = pattern[r % len(pattern)] == 'p'
         # A short hold shows the round's target; the range is drawn before any input, so it stays.
-        stops, _ = play(seed, ' '.join(events + [f'press@{at:.3f}', f'release@{at + 1:.3f}']), at + 4)
+        stops, _ = play(seed, ' '.join(events + [f'press@{at:.3f}', f'release@{at + 1:.3f}']), at + 4, device)
         low, high = stops[r][1], stops[r][2]
         width = high - low
         goal = low + 2 * (width // 5) + (width // 5) / 2 if perfect else low + width * 0.3
@@ -45,7 +61,7 @@ def main():
             hold = math.sqrt(goal / height_per_speed_squared) / 10 + 0.02
             trial = events + [f'press@{at:.3f}', f'release@{at + hold:.3f}']
             stop = at + hold + hold * 10 / 5 + 0.1
-            stops, verdicts = play(seed, ' '.join(trial), stop + 0.5)
+            stops, verdicts = play(seed, ' '.join(trial), stop + 0.5, device)
             height = stops[r][0]
             if verdicts[r] == wanted:
                 break

@@ -41,27 +41,39 @@ def rounds_script(plan, wins, lose_at=None):
     return ' '.join(events), press + 0.95 + 2.2
 
 
-def board(plan, folder):
-    """A backend with three players' lost runs on it, and the last player's device, for the leaderboard."""
+def plan_run(rounds, pattern, folders=()):
+    """A winning run planned by plan-run.py for seed SEED, on a device without an account or on a player's."""
+    return json.loads(subprocess.run([sys.executable, os.path.join(ROOT, 'docs', 'plan-run.py'), str(SEED), str(rounds), pattern]
+                                     + list(folders), check=True, capture_output=True, text=True).stdout)
+
+
+def board(folder):
+    """A backend with three players' lost runs on it, and the first player's device with the run planned for
+    it, for the leaderboard. Each account draws its own ranges, so each player's run is planned for that
+    player's account, which also keeps any two players' records apart (the backend refuses another
+    account's copy)."""
     backend = os.path.join(folder, 'backend')
+    plans = {}
     for name, wins in PLAYERS:
         player = os.path.join(folder, name)
         own = dirs(player)[:4] + ['--backend-dir', backend]
         # First entry: the player's name, then the game, left at its menu.
         game(['--headless', '--frames', '1500', '--fixed-dt', '0.0166667', '--input',
               f'click:ChangeNameButton@10 type:"{name}"@11 key:Enter@12 {NEVER}'] + own, window=False)
-        script, lost = rounds_script(plan, wins)
+        plans[name] = plan_run(wins, 'n', own)
+        script, lost = rounds_script(plans[name], wins)
         game(['--headless', '--skip-splash', '--seed', str(SEED), '--fixed-dt', '0.1', '--frames', str(int((lost + 3) / 0.1)),
               '--input', script] + own, window=False)
-    return os.path.join(folder, PLAYERS[0][0])
+    first = PLAYERS[0][0]
+    return os.path.join(folder, first), plans[first]
 
 
-def shots(plan, board_folder):
+def shots(plan, board_folder, board_plan):
     """(name, input script, seconds of game time, frame duration, folder to copy for the run or none) of each shot."""
     win, late = plan['rounds'][8], plan['rounds'][9]
     upto = lambda n: ' '.join(f"press@{r['press']} release@{r['release']}" for r in plan['rounds'][:n])
     lost_script, lost_at = rounds_script(plan, 0)
-    board_script, board_at = rounds_script(plan, 1)
+    board_script, board_at = rounds_script(board_plan, 1)
     return [
         ('menu', NEVER, 1.5, 0.0166667, None),
         # The handle halfway down its stroke: a stroke lasts half a second and is at its lowest a quarter in.
@@ -91,13 +103,12 @@ def shoot(job):
 
 def main():
     subprocess.run(['dotnet', 'build', os.path.join(ROOT, 'src', 'Desktop'), '-v', 'q'], check=True, stdout=subprocess.DEVNULL)
-    plan = json.loads(subprocess.run([sys.executable, os.path.join(ROOT, 'docs', 'plan-run.py'), str(SEED), '10', 'nnnnnnnnpn'],
-                                     check=True, capture_output=True, text=True).stdout)
+    plan = plan_run(10, 'nnnnnnnnpn')
     work = tempfile.mkdtemp()
     try:
         cells = os.path.join(work, 'cells')
         os.makedirs(cells)
-        planned = shots(plan, board(plan, os.path.join(work, 'board')))
+        planned = shots(plan, *board(os.path.join(work, 'board')))
         jobs = [(name, script, seconds, step, copy, size, language, os.path.join(cells, f'{language}-{size}-{name}.png'))
                 for language in LANGUAGES for size in SIZES for name, script, seconds, step, copy in planned]
         with concurrent.futures.ThreadPoolExecutor(4) as pool:
