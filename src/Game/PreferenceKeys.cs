@@ -29,4 +29,8 @@ static class PreferenceKeys
     public const string HighScore = "Higscore";
     /// <summary>The player's text size step: 0 normal, 1 large, 2 larger; absent is normal.</summary>
     public const string TextSize = "textSize";
+    /// <summary>The daily runs played on days in a row: the last UTC day played ("yyyy-MM-dd") and the count, as "2027-01-03 4".</summary>
+    public const string DailyStreak = "dailyStreak";
+    /// <summary>The best daily-run score of the last UTC day played, with its day, as "2027-01-03 1250".</summary>
+    public const string DailyBest = "dailyBest";
 }

@@ -118,7 +118,7 @@ sealed class GameRunner
     void Step(float dt)
     {
         // A watched run's start button is the record's to click; the script clicks the player's own.
-        if (script is { ClicksStartButton: false } && !startClicked && RunWatch.Current == null) ClickStartButtonIfShown();
+        if (script is { StartsRoundItself: false } && !startClicked && RunWatch.Current == null) ClickStartButtonIfShown();
         if (script != null)
         {
             var stepEnd = World.Time + dt + TimeTolerance;

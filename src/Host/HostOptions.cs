@@ -34,8 +34,8 @@ sealed record HostOptions
                                   type:"TEXT"@T         type TEXT into the field that has the keyboard
                                   key:KEY@T             press Enter, Escape or Backspace there;
                                                         Tab, Up, Down, Left, Right move the focus
-                                a script without click:StartButton clicks StartButton
-                                once, the first time the game shows that button
+                                a script without click:StartButton or click:DailyButton
+                                clicks StartButton once, the first time the game shows it
           --headless            no window, no sound (needs --frames)
           --log FILE            also write the log to FILE
           --log-debug           with --log: write the game's debug lines there too

@@ -21,6 +21,8 @@ readonly record struct InputEvent(InputAction Action, double Time, string Target
 sealed class InputScript
 {
     public const string StartButton = "StartButton";
+    /// <summary>The menu's button to today's daily run, which starts a round of its own.</summary>
+    public const string DailyButton = "DailyButton";
 
     public InputScript(IEnumerable<InputEvent> events)
     {
@@ -31,8 +33,8 @@ sealed class InputScript
     /// <summary>The events in time order.</summary>
     public IReadOnlyList<InputEvent> Events { get; }
 
-    /// <summary>True when the script starts the round itself, so no implicit start click is made.</summary>
-    public bool ClicksStartButton => Events.Any(e => e is { Action: InputAction.Click, Target: StartButton });
+    /// <summary>True when the script starts the round itself (its Start button or the daily run's), so no implicit start click is made.</summary>
+    public bool StartsRoundItself => Events.Any(e => e is { Action: InputAction.Click, Target: StartButton or DailyButton });
 
     /// <exception cref="FormatException">The text has a token that is not ACTION@SECONDS.</exception>
     public static InputScript Parse(string text) => new(Tokens(text).Select(ParseEvent));

@@ -74,12 +74,13 @@ public class InputScriptTests
     [Theory]
     [InlineData("click:StartButton@0.2 press@1", true)]
     [InlineData("press@1 click:StartButton@9", true)]
+    [InlineData("click:DailyButton@0.5 press@2", true)]
     [InlineData("press@1 release@2", false)]
     [InlineData("click:StartButtonLabel@0 click:RestartButton@1", false)]
     [InlineData("click:startbutton@0", false)]
-    public void AScriptStartsTheRoundItselfOnlyWhenItClicksTheStartButton(string text, bool clicks)
+    public void AScriptStartsTheRoundItselfOnlyWhenItClicksTheStartOrDailyButton(string text, bool clicks)
     {
-        Assert.Equal(clicks, InputScript.Parse(text).ClicksStartButton);
+        Assert.Equal(clicks, InputScript.Parse(text).StartsRoundItself);
     }
 
     [Theory]

@@ -17,6 +17,7 @@ public sealed class CanvasUI : Component
     public UIText scoreText = null!;
     public CanvasTextScript winTextMessage = null!;
     public GameObject startButton = null!;
+    public GameObject dailyButton = null!;
     public Meter meter = null!;
     public Menu menu = null!;
 
@@ -97,6 +98,7 @@ public sealed class CanvasUI : Component
         progressBar.GameObject.Parent?.SetActive(true);
         menu.GameObject.SetActive(false);
         startButton.SetActive(false);
+        dailyButton.SetActive(false);
     }
 
     public void gameOver() => GameObject.Destroy(controller);
@@ -128,11 +130,11 @@ public sealed class CanvasUI : Component
         if (end != RoundEnd.Won) endGameText.GameObject.SetActive(false);
     }
 
-    /// <summary>A lost run's card: the restart button moves onto it, and the menu and the watch button below it.</summary>
-    public void showRunEnd(int runScore, int bestScore, bool record)
+    /// <summary>A lost run's card: the restart button moves onto it, and the menu and the watch button below it; a daily run's card tells the streak.</summary>
+    public void showRunEnd(int runScore, int bestScore, bool record, int? streak = null)
     {
         showEnd(RoundEnd.Lost);
-        runEndCard.show(runScore, bestScore, record);
+        runEndCard.show(runScore, bestScore, record, streak);
         place(restartButton, HudBuilder.RunEndButtonY);
         place(menu.GameObject, HudBuilder.RunEndMenuY);
         place(watchButton, HudBuilder.RunEndWatchY);

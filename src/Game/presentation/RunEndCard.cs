@@ -12,34 +12,43 @@ public sealed class RunEndCard : Component
     public UIText score = null!;
     public UIText best = null!;
     public GameObject newRecord = null!;
+    /// <summary>The card's title, which a daily run's streak stands in place of.</summary>
+    public GameObject title = null!;
+    public UIText streak = null!;
 
     // The sizes as built: a longer text in another language shrinks from these.
     float scoreSize;
     float bestSize;
+    float streakSize;
 
     protected override void Awake()
     {
         scoreSize = score.FontSize;
         bestSize = best.FontSize;
+        streakSize = streak.FontSize;
     }
 
     /// <param name="bestScore">The best after this run, which counts it.</param>
     /// <param name="record">This run beat the best the device had before it.</param>
-    public void show(int runScore, int bestScore, bool record)
+    /// <param name="streak">The daily streak after a daily run, which counts it; none after a normal run.</param>
+    public void show(int runScore, int bestScore, bool record, int? streak = null)
     {
         GameObject.SetActive(true);
-        shown = (runScore, bestScore);
+        shown = (runScore, bestScore, streak);
+        title.SetActive(streak is null);
+        this.streak.GameObject.SetActive(streak is not null);
         refit();
         newRecord.SetActive(record);
     }
 
-    (int run, int best) shown;
+    (int run, int best, int? streak) shown;
 
     /// <summary>Fits the numbers' lines again, as after a change of the text size.</summary>
     public void refit()
     {
         label(score, "Score " + NumberText.Of(shown.run), scoreSize);
         label(best, "Best " + NumberText.Of(shown.best), bestSize);
+        if (shown.streak is { } days) label(streak, "Streak: " + NumberText.Of(days), streakSize);
     }
 
     static void label(UIText text, string english, float size)

@@ -216,7 +216,8 @@ public sealed class GameManager : Component, IRoundListener
         {
             RunRecorder.Instance.gameInfoReset();
             canvas.menu.GameObject.SetActive(true);
-            canvas.showRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore);
+            var daily = RunRecorder.Instance.Day;
+            canvas.showRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore, daily is { } day ? DailyStreak.Days(day) : null);
         }
         balloon.faceAnimation.sad();
         watch?.judged(round);
@@ -230,6 +231,12 @@ public sealed class GameManager : Component, IRoundListener
     {
         var recorder = RunRecorder.Instance;
         var replay = recorder.runLost(runScore);
+        // The day's own tally, on the device: its menu button and the card show them without asking the backend.
+        if (recorder.Day is { } day)
+        {
+            DailyStreak.Played(day);
+            DailyBest.Scored(day, runScore);
+        }
         if (replay != null)
         {
             var name = Preferences.GetString(PreferenceKeys.Name);

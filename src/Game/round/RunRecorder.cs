@@ -68,6 +68,9 @@ public sealed class RunRecorder
     /// <summary>The mode the run under way (or the last one) is scored in: a daily run's, or a normal one's.</summary>
     public string Mode => day is null ? NormalMode : DailyMode;
 
+    /// <summary>The UTC day whose daily run is under way (or was the last run); none for a normal run.</summary>
+    public DateOnly? Day => day;
+
     /// <summary>
     /// Makes the next run the daily run of <paramref name="dailyDay"/>, on the seed the backend gave for it
     /// (getDailySeed): its ranges are everyone's of that day, and its record says whose day it is. Only that

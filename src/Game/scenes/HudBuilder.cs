@@ -103,6 +103,7 @@ static class HudBuilder
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
+        hud.dailyButton = DailyButton(safe);
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
         Make.Localise(restart, "restart");
         restart.SetActive(false);
@@ -133,6 +134,10 @@ static class HudBuilder
         var title = Make.Rect(o, "Title", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject;
         Make.Text(title, "Run over", 72, Palette.Ink);
         Make.Localise(title, "runOver");
+        card.title = title;
+        // A daily run's card tells the streak where the title stood: the card has no room for another line.
+        card.streak = Make.Text(Make.Rect(o, "Streak", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject, "", 72, Palette.Ink);
+        card.streak.GameObject.SetActive(false);
         card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(600, 120)).GameObject, "", 100, Palette.Ink);
         card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
         card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
@@ -143,6 +148,20 @@ static class HudBuilder
         Make.Localise(mark, "newRecord");
         o.SetActive(false);
         return card;
+    }
+
+    /// <summary>Above the Start button: its caption, and under it the day's date, then its best and the streak once played.</summary>
+    static GameObject DailyButton(GameObject safe)
+    {
+        var o = Make.Button(safe, "DailyButton", V(0.5f, 0.5f), V(0, 490), V(560, 270), "", Palette.ButtonBlue, null).GameObject;
+        var caption = Make.Rect(o, "Label", V(0.5f, 1), V(0, -52), V(480, 72)).GameObject;
+        Make.Text(caption, "Daily run", 62, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Localise(caption, "dailyRun");
+        var button = o.AddComponent<DailyButton>();
+        button.date = Make.Text(Make.Rect(o, "Date", V(0.5f, 1), V(0, -117), V(480, 58)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        // Two lines, the best over the streak: side by side they outgrow the button in the longer languages.
+        button.tally = Make.Text(Make.Rect(o, "Tally", V(0.5f, 1), V(0, -200), V(480, 110)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        return o;
     }
 
     /// <summary>The win message's card: white with a dark blue rim and a soft shadow, hidden until there is a message.</summary>

@@ -40,12 +40,12 @@ public sealed class ButtonFocusTests : IDisposable
         Assert.Null(Focused);
 
         var order = new List<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             Buttons.MoveNext();
             order.Add(Focused!);
         }
-        Assert.Equal(["SettingsButton", "MuteButton", "StartButton", "HomeButton", "LeaderboardButton", "MoreGamesButton"], order);
+        Assert.Equal(["SettingsButton", "MuteButton", "DailyButton", "StartButton", "HomeButton", "LeaderboardButton", "MoreGamesButton"], order);
         Buttons.MoveNext();
         Assert.Equal("SettingsButton", Focused);
         Buttons.MoveNext(backwards: true);
@@ -74,13 +74,13 @@ public sealed class ButtonFocusTests : IDisposable
         Assert.Equal("SettingsButton", Focused);
 
         var path = new List<string>();
-        foreach (var way in new[] { -Vector2.UnitY, -Vector2.UnitY, -Vector2.UnitX, -Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, Vector2.UnitY, Vector2.UnitY })
+        foreach (var way in new[] { -Vector2.UnitY, -Vector2.UnitY, -Vector2.UnitY, -Vector2.UnitX, -Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, Vector2.UnitY, Vector2.UnitY, Vector2.UnitY })
         {
             Buttons.Move(way);
             path.Add(Focused!);
         }
 
-        Assert.Equal(["StartButton", "LeaderboardButton", "HomeButton", "HomeButton", "LeaderboardButton", "MoreGamesButton", "StartButton", "SettingsButton"], path);
+        Assert.Equal(["DailyButton", "StartButton", "LeaderboardButton", "HomeButton", "HomeButton", "LeaderboardButton", "MoreGamesButton", "StartButton", "DailyButton", "SettingsButton"], path);
     }
 
     [Fact]
@@ -155,6 +155,9 @@ public sealed class ButtonFocusTests : IDisposable
         Assert.Equal("SettingsButton", Focused);
         // Down on the d-pad, then on the stick: one move each, however long held.
         Pad(rest with { Down = true });
+        Pad(rest with { Down = true });
+        Pad(rest);
+        Assert.Equal("DailyButton", Focused);
         Pad(rest with { Down = true });
         Pad(rest);
         Assert.Equal("StartButton", Focused);

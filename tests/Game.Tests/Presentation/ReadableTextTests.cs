@@ -12,7 +12,7 @@ namespace VorpoBalloon.Game.Tests.Presentation;
 public class ReadableTextTests
 {
     public static readonly string[] Screens =
-        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "watch", "firstEntry", "namePrompt"];
+        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "watch", "firstEntry", "namePrompt", "dailyMenu", "dailyLoss", "dailyFailed"];
 
     static readonly string[] cultures = ["en-GB", "fr-FR", "es-ES", "de-DE"];
 
@@ -129,6 +129,27 @@ public class ReadableTextTests
                 // Too long a name: the prompt says why under the field.
                 game.World.Input.Text.TypeText(new string('W', PlayerName.MaxLength + 6));
                 game.Step(2);
+                break;
+            case "dailyMenu":
+                // A long streak and a large best: the widest the button's tally gets.
+                var today = DateOnly.FromDateTime(DateTime.UtcNow);
+                Preferences.SetString(PreferenceKeys.DailyStreak, today.AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " 365");
+                DailyBest.Scored(today, 123_456);
+                game.World.Scenes.LoadSceneNow(Scenes.Game);
+                game.Step(2);
+                break;
+            case "dailyLoss":
+                game.Step();
+                Preferences.SetString(PreferenceKeys.DailyStreak, DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " 364");
+                DailyRunStart.begin(DateOnly.FromDateTime(DateTime.UtcNow), 7);
+                game.Step(2);
+                Lose(game);
+                break;
+            case "dailyFailed":
+                // No backend here: the press fails at once and says so.
+                game.Step();
+                game.Click("DailyButton");
+                game.Step(3);
                 break;
             default:
                 throw new ArgumentException($"No screen '{screen}'.", nameof(screen));

@@ -1,0 +1,84 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+
+namespace VorpoBalloon.Game;
+
+/// <summary>
+/// The menu's button to today's daily run: under its caption, the UTC day's date in the player's language and,
+/// once played, the best of the day and the streak. A press begins the run; when the backend cannot give the day
+/// (none reachable, a refusal) a dialog says so and the menu stays as it was.
+/// </summary>
+public sealed class DailyButton : Component
+{
+    public UIText date = null!;
+    /// <summary>The best of the day over the streak, blank before either.</summary>
+    public UIText tally = null!;
+
+    // The sizes as built: a longer line in another language shrinks from them.
+    float dateSize;
+    float tallySize;
+    (string language, int textStep)? shownFor;
+    bool asking;
+
+    protected override void Awake()
+    {
+        dateSize = date.FontSize;
+        tallySize = tally.FontSize;
+        GameObject.GetComponent<Button>()!.Clicked += press;
+    }
+
+    protected override void Start() => refresh();
+
+    // The lines follow a change of language or text size made in the settings while the menu is up.
+    protected override void Update(float dt)
+    {
+        if (shownFor != (LanguageManager.chosenLanguage(), TextSize.step)) refresh();
+    }
+
+    /// <summary>Writes today's date and tally as the preferences keep them.</summary>
+    public void refresh()
+    {
+        var language = LanguageManager.chosenLanguage();
+        shownFor = (language, TextSize.step);
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        date.Text = DateText(today, language);
+        TextFit.fit(date, dateSize);
+        var parts = new List<string>(2);
+        if (DailyBest.Of(today) is { } best) parts.Add(DialogTexts.localised("Best: " + NumberText.Of(best)));
+        if (DailyStreak.Days(today) is var streak and > 0) parts.Add(DialogTexts.localised("Streak: " + NumberText.Of(streak)));
+        tally.Text = string.Join("\n", parts);
+        // Its two lines must fit its height too, which a plain fit to the width does not see to.
+        TextFit.fitWrapped(tally, tallySize);
+    }
+
+    /// <summary>The day as its month and day, short, written the way the language writes them.</summary>
+    internal static string DateText(DateOnly day, string language)
+    {
+        var culture = CultureInfo.GetCultureInfo(language switch
+        {
+            "French" => "fr",
+            "Spanish" => "es",
+            "German" => "de",
+            _ => "en",
+        });
+        return day.ToString(culture.DateTimeFormat.MonthDayPattern.Replace("MMMM", "MMM"), culture);
+    }
+
+    // One request at a time: a second press while the day is asked for would begin the run twice.
+    void press()
+    {
+        if (asking) return;
+        asking = true;
+        DailyRunStart.playToday(failed);
+    }
+
+    void failed(string reason)
+    {
+        asking = false;
+        Log.Info("Today's daily run could not begin: " + reason);
+        var dialogs = DialogBuilder.Manager();
+        dialogs.showPrompt(FailureText, "OK", dialogs.hide);
+    }
+
+    public const string FailureText = "Today's daily run cannot begin now. Try again later.";
+}

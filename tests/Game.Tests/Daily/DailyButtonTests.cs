@@ -1,0 +1,143 @@
+using System.Globalization;
+using VorpoBalloon.Engine;
+using VorpoBalloon.Game.Tests.Backend;
+using VorpoBalloon.Game.Tests.Round;
+using VorpoBalloon.Game.Tests.Startup;
+using VorpoBalloon.Host;
+
+namespace VorpoBalloon.Game.Tests.Daily;
+
+/// <summary>The menu's Daily button on the real service: today's run begun at once, its score on the day's board, the day's tally shown after it, and a failure that leaves the menu as it was.</summary>
+public sealed class DailyButtonTests : IDisposable
+{
+    readonly string serviceDirectory = AccountFixture.Temp("vorpo-daily-button-");
+    readonly EmbeddedBackend service;
+
+    public DailyButtonTests()
+    {
+        service = StartedBackend.In(serviceDirectory);
+        service.Ready.Wait();
+    }
+
+    public void Dispose()
+    {
+        service.Dispose();
+        TempDirectory.Remove(serviceDirectory);
+    }
+
+    static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
+
+    /// <summary>The button's date line and its tally line.</summary>
+    static (string date, string tally) Lines(GameFixture game)
+    {
+        var button = game.World.FindObject("DailyButton")!.GetComponent<DailyButton>()!;
+        return (button.date.Text, button.tally.Text);
+    }
+
+    static void PressDaily(GameFixture game)
+    {
+        game.Step();
+        game.Click("DailyButton");
+        game.Step();
+        InFlight.Deliver(game.World);
+        game.Step(2);
+    }
+
+    [Fact]
+    public void The_button_begins_todays_daily_run_at_once_and_its_lost_score_goes_to_the_days_board_and_onto_the_button()
+    {
+        using var game = new GameFixture(backendUrl: service.BaseUrl);
+        Accounts.SignUp(game.World);
+        game.Step();
+        Assert.Equal((DailyButton.DateText(Today, "English"), ""), Lines(game));
+
+        PressDaily(game);
+        Assert.Equal(("daily", Today), (RunRecorder.Instance.Mode, RunRecorder.Instance.Day));
+        Assert.False(game.Hud.startButton.ActiveInHierarchy);
+        Assert.False(game.Hud.dailyButton.ActiveInHierarchy);
+
+        var (score, _) = UnsentScoreTests.LoseARun(game);
+        var card = game.Hud.runEndCard;
+        Assert.Equal((false, true, "Streak: 1"), (card.title.ActiveSelf, card.streak.GameObject.ActiveSelf, card.streak.Text));
+        InFlight.Deliver(game.World);
+        game.Step(2);
+        Assert.Empty(UnsentScores.Current.Waiting);
+
+        var board = new Outcome<LeaderboardResponse>();
+        GameService.getScores("daily", "daily", "world", "25", board.Success, board.Failure, Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        InFlight.Deliver(game.World);
+        Assert.Equal(NumberText.Of(score), Assert.Single(board.Record.data!.users!).score);
+
+        game.Click("HomeButton");
+        game.Step(3);
+        Assert.True(game.Hud.dailyButton.ActiveInHierarchy);
+        Assert.Equal((DailyButton.DateText(Today, "English"), $"Best: {NumberText.Of(score)}\nStreak: 1"), Lines(game));
+    }
+
+    [Fact]
+    public void A_normal_run_lost_after_it_leaves_the_days_best_and_streak_as_they_were()
+    {
+        using var game = new GameFixture(backendUrl: service.BaseUrl);
+        Accounts.SignUp(game.World);
+        PressDaily(game);
+        var (daily, _) = UnsentScoreTests.LoseARun(game);
+        game.BeginRunAsAccount();
+        UnsentScoreTests.LoseARun(game);
+        Assert.Equal("single_player", RunRecorder.Instance.Mode);
+        Assert.Equal((true, false), (game.Hud.runEndCard.title.ActiveSelf, game.Hud.runEndCard.streak.GameObject.ActiveSelf));
+        Assert.Equal((daily, 1), (DailyBest.Of(Today), DailyStreak.Days(Today)));
+    }
+
+    /// <summary>No backend configured, one that is not listening, and the real one refusing a device without an account.</summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("dead")]
+    [InlineData("refused")]
+    public void A_failure_says_so_in_a_dialog_and_the_menu_still_starts_a_normal_run(string backend)
+    {
+        var url = backend switch { "none" => null, "dead" => "http://127.0.0.1:9", _ => service.BaseUrl };
+        using var game = new GameFixture(backendUrl: url);
+        PressDaily(game);
+        InFlight.Deliver(game.World);
+        game.Step(2);
+
+        var dialog = PopUpManager.Instance!;
+        Assert.True(dialog.isShown);
+        Assert.Equal(DailyButton.FailureText, dialog.currentPopup!.GetComponent<PopupProps>()!.status.Text.Replace('\n', ' '));
+        Assert.True(game.Hud.startButton.ActiveInHierarchy);
+        Assert.True(game.Hud.dailyButton.ActiveInHierarchy);
+        Assert.Empty(game.Errors);
+
+        game.Click("YesButton");
+        game.Step(2);
+        Assert.False(dialog.isShown);
+        game.Click("StartButton");
+        game.Step(2);
+        Assert.Equal("single_player", RunRecorder.Instance.Mode);
+        Assert.False(game.Hud.startButton.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_days_best_and_streak_survive_a_restart()
+    {
+        var data = AccountFixture.Temp("vorpo-daily-restart-");
+        try
+        {
+            int score;
+            using (var first = new GameFixture(dataDirectory: data))
+            {
+                first.Step();
+                DailyRunStart.begin(Today, 42);
+                first.Step(2);
+                (score, _) = UnsentScoreTests.LoseARun(first);
+            }
+            using var second = new GameFixture(dataDirectory: data);
+            second.Step(2);
+            Assert.Equal((DailyButton.DateText(Today, "English"), $"Best: {NumberText.Of(score)}\nStreak: 1"), Lines(second));
+        }
+        finally
+        {
+            TempDirectory.Remove(data);
+        }
+    }
+}
