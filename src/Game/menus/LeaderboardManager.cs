@@ -17,12 +17,10 @@ public sealed class LeaderboardManager : Component
     public RadioButton weekly = null!;
     public RadioButton allTime = null!;
     public RadioButton mine = null!;
-    public RadioButton daily = null!;
 
     /// <summary>The daily tab's own switch between today's board and yesterday's, shown only on that tab.</summary>
     public GameObject daySwitch = null!;
     public RadioButton today = null!;
-    public RadioButton yesterday = null!;
     public float ratio;
     public float rowHeight;
 

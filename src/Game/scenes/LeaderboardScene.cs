@@ -39,13 +39,13 @@ static class LeaderboardScene
         tabs.AddComponent<RadioGroup>();
         board.weekly = Tab(tabs, "WeeklyTab", -395, 250, 52, "This week", "weekly", board.setLeaderboardWeekly);
         board.allTime = Tab(tabs, "AllTimeTab", -115, 290, 52, "All time", "allTime", board.setLeaderboardWorld);
-        board.daily = Tab(tabs, "DailyTab", 150, 220, 52, "Daily", "dailyBoard", board.setLeaderboardDaily);
+        Tab(tabs, "DailyTab", 150, 220, 52, "Daily", "dailyBoard", board.setLeaderboardDaily);
         board.mine = Tab(tabs, "MyRunsTab", 395, 250, 52, "My runs", "myRuns", board.setLeaderboardMine);
 
         var days = Make.Rect(root, "DaySwitch", V(0.5f, 1), V(0, -380), V(760, 90)).GameObject;
         days.AddComponent<RadioGroup>();
         board.today = Tab(days, "TodayTab", -190, 360, 44, "Today", "today", board.setDailyToday);
-        board.yesterday = Tab(days, "YesterdayTab", 190, 360, 44, "Yesterday", "yesterday", board.setDailyYesterday);
+        Tab(days, "YesterdayTab", 190, 360, 44, "Yesterday", "yesterday", board.setDailyYesterday);
         days.SetActive(false);
         board.daySwitch = days;
 
