@@ -15,6 +15,11 @@ public sealed class BoardCardFit : Component
     public float padding;
     public float noticeHeight;
     public float maxHeight;
+    /// <summary>Where the card's top stands under the tabs.</summary>
+    public float top;
+    /// <summary>The daily tab's switch, which takes <see cref="daySwitchRoom"/> off the card's top while it shows.</summary>
+    public GameObject daySwitch = null!;
+    public float daySwitchRoom;
 
     protected override void Update(float dt)
     {
@@ -22,7 +27,9 @@ public sealed class BoardCardFit : Component
         var children = content.GameObject.Children;
         for (var i = 0; i < children.Count; i++)
             if (children[i] is { ActiveSelf: true, IsDestroyed: false } row && row.GetComponent<RowTemplate>() != null) rows++;
-        var height = rows == 0 ? noticeHeight : MathF.Min(maxHeight, rows * rowDistance + 2 * padding);
+        var room = daySwitch.ActiveSelf ? daySwitchRoom : 0;
+        var height = rows == 0 ? noticeHeight : MathF.Min(maxHeight - room, rows * rowDistance + 2 * padding);
         if (card.SizeDelta.Y != height) card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, height);
+        if (card.AnchoredPosition.Y != top - room) card.AnchoredPosition = new System.Numerics.Vector2(card.AnchoredPosition.X, top - room);
     }
 }

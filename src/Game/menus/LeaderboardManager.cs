@@ -5,7 +5,7 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The "Leaderboard" screen: the weekly or all-time top 25 from the backend, one row per entry, the
+/// The "Leaderboard" screen: the weekly, all-time or daily top 25 from the backend, one row per entry, the
 /// player's own entry drawn from its own template; or the runs this device kept, each of which can be
 /// watched again. Every tab change stops the requests in flight, so an earlier tab's reply never fills the list.
 /// </summary>
@@ -17,6 +17,10 @@ public sealed class LeaderboardManager : Component
     public RadioButton weekly = null!;
     public RadioButton allTime = null!;
     public RadioButton mine = null!;
+
+    /// <summary>The daily tab's own switch between today's board and yesterday's, shown only on that tab.</summary>
+    public GameObject daySwitch = null!;
+    public RadioButton today = null!;
     public float ratio;
     public float rowHeight;
 
@@ -40,13 +44,52 @@ public sealed class LeaderboardManager : Component
     public void setLeaderboardWeekly()
     {
         resetLeaderboard();
+        daySwitch.SetActive(false);
         watch(GameService.getScores("single_player", "weekly", "world", "25", success, failure));
     }
 
     public void setLeaderboardWorld()
     {
         resetLeaderboard();
+        daySwitch.SetActive(false);
         watch(GameService.getScores("single_player", "total", "world", "25", success, failure));
+    }
+
+    /// <summary>The daily tab opens on today's board.</summary>
+    public void setLeaderboardDaily()
+    {
+        daySwitch.SetActive(true);
+        today.GameObject.Parent!.GetComponent<RadioGroup>()!.activate(today);
+        setDailyToday();
+    }
+
+    /// <summary>Today's daily board, still being played: its runs cannot be watched till the day is over.</summary>
+    public void setDailyToday() => showDay(DateTime.UtcNow, finished: false);
+
+    /// <summary>Yesterday's daily board, its day over: the first three are its winners, and its verified runs can be watched.</summary>
+    public void setDailyYesterday() => showDay(DateTime.UtcNow.AddDays(-1), finished: true);
+
+    /// <summary>A day's board: on a finished day its first three are marked and its verified runs can be watched.</summary>
+    public void setDay(LeaderboardUser[] users, LeaderboardData? board, bool finished) =>
+        setPlayers(users, board, watchable: finished, winners: finished ? Winners : 0);
+
+    /// <summary>The first places marked on a finished day's board.</summary>
+    public const int Winners = 3;
+
+    // The days are the backend's, which are UTC.
+    void showDay(DateTime day, bool finished)
+    {
+        resetLeaderboard();
+        LoadingItem? item = null;
+        item = GameService.getScores("daily", "daily", "world", "25",
+            response => setDay(response.data?.users ?? [], response.data, finished),
+            message =>
+        {
+            // A service from before the daily boards refuses the type with 400: to this player the day's board is empty.
+            if (item?.Status == 400) setPlayers([], null, watchable: false, winners: 0);
+            else failure(message);
+        }, day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        watch(item);
     }
 
     /// <summary>
@@ -57,6 +100,7 @@ public sealed class LeaderboardManager : Component
     public void setLeaderboardMine()
     {
         resetLeaderboard();
+        daySwitch.SetActive(false);
         var archive = RunArchive.Current;
         var runs = new List<KeptRun>();
         if (archive?.Best is { } best && !archive.Recent.Contains(best)) runs.Add(best);
@@ -102,13 +146,15 @@ public sealed class LeaderboardManager : Component
         for (var i = children.Count - 1; i >= 2; i--) GameObject.Destroy(children[i]);
     }
 
-    public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? [], response.data);
+    public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? [], response.data, watchable: true, winners: 0);
 
     public void failure(string message) => listing = Listing.Failed;
 
-    public void setPlayers(LeaderboardUser[] users) => setPlayers(users, null);
+    public void setPlayers(LeaderboardUser[] users) => setPlayers(users, null, watchable: true, winners: 0);
 
-    void setPlayers(LeaderboardUser[] users, LeaderboardData? board)
+    /// <param name="watchable">Whether the verified rows get the Watch button: not on a day still being played.</param>
+    /// <param name="winners">How many of the first rows are marked as the board's winners.</param>
+    void setPlayers(LeaderboardUser[] users, LeaderboardData? board, bool watchable, int winners)
     {
         listing = Listing.Filled;
         var rows = new List<RectTransform>();
@@ -117,8 +163,9 @@ public sealed class LeaderboardManager : Component
             var info = addRow(rows, users[i].isCurrentUser ? myRow : row);
             info.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
             info.setVerified(users[i].verified);
+            if (i < winners) info.setWinner(i + 1);
             var user = users[i];
-            info.setWatch(user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
+            info.setWatch(watchable && user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
         }
         if (board != null) addOwnRank(rows, users, board);
         sizeContent(rows);

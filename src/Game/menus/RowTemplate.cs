@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>One row of the leaderboard: the rank, the player's name (in any script), the score and, beside it, a seal when the backend verified it.</summary>
+/// <summary>One row of the leaderboard: the rank (on a medal for a finished day's winners), the player's name (in any script), the score and, beside it, a seal when the backend verified it.</summary>
 public sealed class RowTemplate : Component
 {
     public UIText rank = null!;
@@ -82,6 +82,21 @@ public sealed class RowTemplate : Component
     }
 
     public void setVerified(bool verified) => verifiedSeal.SetActive(verified);
+
+    /// <summary>The medal behind the rank of a finished day's first three, in gold, silver and bronze.</summary>
+    public UIImage winnerMedal = null!;
+
+    /// <summary>The place (1 to 3) of a winner of a finished day, marked behind its rank.</summary>
+    public int winnerPlace;
+
+    public void setWinner(int place)
+    {
+        winnerPlace = place;
+        winnerMedal.Color = place switch { 1 => Palette.Gold, 2 => Palette.Silver, _ => Palette.Bronze };
+        winnerMedal.GameObject.SetActive(true);
+        // The player's own row writes in white, which the pale medals would not carry.
+        rank.Color = Palette.Ink;
+    }
 
     // What the row draws or takes presses with, switched off while the row lies outside the list's window. Found
     // by each row for itself: a copy of the template would otherwise share the template's list.

@@ -3,7 +3,7 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>Builds the "Leaderboard" scene: a title, the weekly, all-time and own-runs tabs, the list on a white card and a way back to the game.</summary>
+/// <summary>Builds the "Leaderboard" scene: a title, the weekly, all-time, daily and own-runs tabs (the daily one with its today / yesterday switch), the list on a white card and a way back to the game.</summary>
 static class LeaderboardScene
 {
     /// <summary>Rows are this far apart on a 1080-wide screen: 12 of them fill the card, big enough to read on a small window, and the rest scroll.</summary>
@@ -17,6 +17,9 @@ static class LeaderboardScene
     const float CardHeight = 1420;
     /// <summary>The card with no row, round the notice that stands in for them.</summary>
     const float NoticeCardHeight = 800;
+    const float CardTop = -330;
+    /// <summary>How far the card moves down under the daily tab's switch.</summary>
+    const float DaySwitchRoom = 110;
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -32,13 +35,21 @@ static class LeaderboardScene
         Make.Text(title, "Leaderboard", 100, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(title, "leaderboard");
 
-        var tabs = Make.Rect(root, "Tabs", V(0.5f, 1), V(0, -255), V(960, 110)).GameObject;
+        var tabs = Make.Rect(root, "Tabs", V(0.5f, 1), V(0, -255), V(1040, 110)).GameObject;
         tabs.AddComponent<RadioGroup>();
-        board.weekly = Tab(tabs, "WeeklyTab", -322, "This week", "weekly", board.setLeaderboardWeekly);
-        board.allTime = Tab(tabs, "AllTimeTab", 0, "All time", "allTime", board.setLeaderboardWorld);
-        board.mine = Tab(tabs, "MyRunsTab", 322, "My runs", "myRuns", board.setLeaderboardMine);
+        board.weekly = Tab(tabs, "WeeklyTab", -395, 250, 52, "This week", "weekly", board.setLeaderboardWeekly);
+        board.allTime = Tab(tabs, "AllTimeTab", -115, 290, 52, "All time", "allTime", board.setLeaderboardWorld);
+        Tab(tabs, "DailyTab", 150, 220, 52, "Daily", "dailyBoard", board.setLeaderboardDaily);
+        board.mine = Tab(tabs, "MyRunsTab", 395, 250, 52, "My runs", "myRuns", board.setLeaderboardMine);
 
-        var card = Make.Rect(root, "Card", V(0.5f, 1), V(0, -330), V(1020, NoticeCardHeight), V(0.5f, 1)).GameObject;
+        var days = Make.Rect(root, "DaySwitch", V(0.5f, 1), V(0, -380), V(760, 90)).GameObject;
+        days.AddComponent<RadioGroup>();
+        board.today = Tab(days, "TodayTab", -190, 360, 44, "Today", "today", board.setDailyToday);
+        Tab(days, "YesterdayTab", 190, 360, 44, "Yesterday", "yesterday", board.setDailyYesterday);
+        days.SetActive(false);
+        board.daySwitch = days;
+
+        var card = Make.Rect(root, "Card", V(0.5f, 1), V(0, CardTop), V(1020, NoticeCardHeight), V(0.5f, 1)).GameObject;
         Make.Image(card, Palette.White, Shape.RoundedRectangle, 0.06f);
         var scroll = card.AddComponent<ScrollRect>();
         var viewport = Make.Stretched(card, "Viewport", CardPadding);
@@ -53,6 +64,9 @@ static class LeaderboardScene
         fit.padding = CardPadding;
         fit.noticeHeight = NoticeCardHeight;
         fit.maxHeight = CardHeight;
+        fit.top = CardTop;
+        fit.daySwitch = days;
+        fit.daySwitchRoom = DaySwitchRoom;
         card.AddComponent<ListClip>().scroll = scroll;
         board.contentPanel = content;
         board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
@@ -97,15 +111,16 @@ static class LeaderboardScene
         Make.Podium(badge, V(0.5f, 0.26f), 1.55f, Palette.ButtonOrange);
     }
 
-    static RadioButton Tab(GameObject tabs, string name, float x, string label, string tag, Action onClick)
+    static RadioButton Tab(GameObject tabs, string name, float x, float width, float textSize, string label, string tag, Action onClick)
     {
-        var rect = Make.Rect(tabs, name, V(0.5f, 0.5f), V(x, 0), V(310, 110));
+        var height = tabs.GetComponent<RectTransform>()!.SizeDelta.Y;
+        var rect = Make.Rect(tabs, name, V(0.5f, 0.5f), V(x, 0), V(width, height));
         var o = rect.GameObject;
         Make.Image(o, Palette.ButtonBlue, Shape.RoundedRectangle, 0.5f);
         var selected = Make.Stretched(o, "Selected").GameObject;
         Make.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
         var caption = Make.Stretched(o, "Label").GameObject;
-        Make.Text(caption, label, 52, Palette.White, TextAlign.Center, Palette.Ink);
+        Make.Text(caption, label, textSize, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(caption, tag);
         o.AddComponent<Button>().Clicked += onClick;
         var radio = o.AddComponent<RadioButton>();
@@ -120,6 +135,10 @@ static class LeaderboardScene
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
         row.textSize = RowTextSize;
+        // Made before the rank, so the rank is drawn on it.
+        var medal = Make.Rect(o, "WinnerMedal", V(0, 0.5f), V(4, 0), V(124, RowHeight - 14), V(0, 0.5f)).GameObject;
+        row.winnerMedal = Make.Image(medal, Palette.Gold, Shape.RoundedRectangle, 0.6f);
+        medal.SetActive(false);
         var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(16, 0), V(110, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
         var player = Make.Rect(o, "Name", V(0, 0.5f), V(132, 0), V(520, RowHeight), V(0, 0.5f)).GameObject;

@@ -41,4 +41,8 @@ static class Palette
     public static readonly Color Destructive = Color.FromRgb255(212, 44, 60);
     /// <summary>A way out that changes nothing (cancel), beside a button that does.</summary>
     public static readonly Color Neutral = Color.FromRgb255(128, 138, 164);
+    /// <summary>The medals behind the ranks of a finished day's first three; the rank's ink reads on each.</summary>
+    public static readonly Color Gold = Color.FromRgb255(255, 206, 70);
+    public static readonly Color Silver = Color.FromRgb255(206, 214, 228);
+    public static readonly Color Bronze = Color.FromRgb255(226, 156, 100);
 }

@@ -52,7 +52,8 @@ public sealed class MyRunsTabTests
         Assert.Equal(
             [("Row", when(kept[0].At), NumberText.Of(second)), ("MyRow", when(kept[1].At), NumberText.Of(best))],
             Rows(game));
-        Assert.Equal("Mes parties", game.World.FindObject("MyRunsTab")!.GetComponentInChildren<UIText>()!.Text);
+        // The tab wraps its label where one line does not fit its width.
+        Assert.Equal("Mes parties", game.World.FindObject("MyRunsTab")!.GetComponentInChildren<UIText>()!.Text.Replace('\n', ' '));
 
         var bestRow = game.World.FindComponent<LeaderboardManager>()!.contentPanel.GameObject.Children.Skip(2)
             .Single(row => !row.IsDestroyed && row.ActiveSelf && row.Name == "MyRow");

@@ -12,7 +12,7 @@ namespace VorpoBalloon.Game.Tests.Presentation;
 public class ReadableTextTests
 {
     public static readonly string[] Screens =
-        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "watch", "firstEntry", "namePrompt", "dailyMenu", "dailyLoss", "dailyFailed"];
+        ["menu", "round", "win", "pop", "loss", "settings", "dialog", "weekly", "allTime", "myRuns", "daily", "watch", "firstEntry", "namePrompt", "dailyMenu", "dailyLoss", "dailyFailed"];
 
     static readonly string[] cultures = ["en-GB", "fr-FR", "es-ES", "de-DE"];
 
@@ -110,6 +110,18 @@ public class ReadableTextTests
                     game.Step();
                     board.contentPanel.GameObject.Parent!.Parent!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0;
                 }
+                game.Step(2);
+                break;
+            // Yesterday's board, its winners on their medals, under the tab's day switch.
+            case "daily":
+                Lose(game);
+                game.Click("LeaderboardButton");
+                game.Step(2);
+                game.Click("DailyTab");
+                game.Step();
+                game.Click("YesterdayTab");
+                game.Step(2);
+                game.World.FindComponent<LeaderboardManager>()!.setDay(Entries(withPlayer: true), null, finished: true);
                 game.Step(2);
                 break;
             case "watch":
