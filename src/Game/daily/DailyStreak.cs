@@ -1,6 +1,3 @@
-using System.Globalization;
-using VorpoBalloon.Engine;
-
 namespace VorpoBalloon.Game;
 
 /// <summary>
@@ -23,23 +20,9 @@ public static class DailyStreak
         var stored = Stored();
         if (stored is var (last, _) && day <= last) return;
         var count = stored is var (before, kept) && before.AddDays(1) == day ? kept + 1 : 1;
-        Preferences.SetString(PreferenceKeys.DailyStreak, day.ToString(DayFormat, CultureInfo.InvariantCulture) + " " + count.ToString(CultureInfo.InvariantCulture));
+        DayNumber.Write(PreferenceKeys.DailyStreak, day, count);
     }
-
-    const string DayFormat = "yyyy-MM-dd";
 
     /// <summary>The last day played and the count, or none when nothing is kept or what is kept cannot be read.</summary>
-    static (DateOnly last, int count)? Stored()
-    {
-        var text = Preferences.GetString(PreferenceKeys.DailyStreak);
-        if (text.Length == 0) return null;
-        var parts = text.Split(' ');
-        if (parts.Length == 2
-            && DateOnly.TryParseExact(parts[0], DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count)
-            && count > 0)
-            return (last, count);
-        Log.Info($"The kept daily streak \"{text}\" cannot be read; it counts as none.");
-        return null;
-    }
+    static (DateOnly last, int count)? Stored() => DayNumber.Read(PreferenceKeys.DailyStreak) is { number: > 0 } kept ? kept : null;
 }
