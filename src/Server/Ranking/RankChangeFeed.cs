@@ -10,7 +10,7 @@ namespace VorpoBalloon.Server.Ranking;
 /// and the generation raised, so the record cannot grow without end where nobody drains it, and the
 /// boards that missed them are rebuilt rather than trusted.
 /// </summary>
-internal sealed class RankChangeFeed : IDisposable
+internal sealed class RankChangeFeed : BackgroundLoop
 {
     private static readonly TimeSpan DrainInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
@@ -19,8 +19,6 @@ internal sealed class RankChangeFeed : IDisposable
     private readonly IGameStore store;
     private readonly RankIndex? index;
     private readonly ILogger logger;
-    private readonly CancellationTokenSource stopping = new();
-    private Task running = Task.CompletedTask;
 
     public RankChangeFeed(IGameStore store, RankIndex? index, ILogger<RankChangeFeed> logger)
     {
@@ -29,40 +27,17 @@ internal sealed class RankChangeFeed : IDisposable
         this.logger = logger;
     }
 
-    public void Start()
-    {
-        using (ExecutionContext.SuppressFlow())
-        {
-            running = Task.Run(RunAsync);
-        }
-    }
-
-    public void Dispose()
-    {
-        stopping.Cancel();
-        try
-        {
-            running.Wait(TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
-            // Stopped mid-drain: what it held stays recorded for the next drain.
-        }
-
-        stopping.Dispose();
-    }
-
-    private async Task RunAsync()
+    protected override async Task RunAsync()
     {
         // Real time, not the service's clock: the record's times are the database's.
         var pruned = DateTimeOffset.MinValue;
-        while (!stopping.IsCancellationRequested)
+        while (!Stopping.IsCancellationRequested)
         {
             try
             {
                 if (index is not null && index.Link.IsUp)
                 {
-                    await index.RefreshMarkAsync(stopping.Token);
+                    await index.RefreshMarkAsync(Stopping);
                     await index.DrainAsync();
                 }
 
@@ -70,7 +45,7 @@ internal sealed class RankChangeFeed : IDisposable
                 if (now - pruned >= PruneInterval)
                 {
                     pruned = now;
-                    if (await store.DropStaleRankChangesAsync(now - StaleAfter, stopping.Token) is var dropped and > 0)
+                    if (await store.DropStaleRankChangesAsync(now - StaleAfter, Stopping) is var dropped and > 0)
                     {
                         logger.LogWarning(
                             "{Count} rank changes waited over {Minutes} minutes for Redis and were dropped; every board in Redis is rebuilt from the database when next asked for.",
@@ -78,7 +53,7 @@ internal sealed class RankChangeFeed : IDisposable
                     }
                 }
             }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
             {
                 return;
             }
@@ -94,7 +69,7 @@ internal sealed class RankChangeFeed : IDisposable
 
             try
             {
-                await Task.Delay(DrainInterval, stopping.Token);
+                await Task.Delay(DrainInterval, Stopping);
             }
             catch (OperationCanceledException)
             {

@@ -14,7 +14,7 @@ namespace VorpoBalloon.Server.Ranking;
 /// by the same number both times is rebuilt beside its live set; on a busy board players who join between
 /// the two counts make the difference vary, and only the samples repair it. One instance checks a board per interval.
 /// </summary>
-internal sealed class RankCheck : IDisposable
+internal sealed class RankCheck : BackgroundLoop
 {
     /// <summary>Entries sampled from each side: every board is checked in full over many intervals, at a few index seeks each.</summary>
     private const int Sampled = 32;
@@ -58,8 +58,6 @@ internal sealed class RankCheck : IDisposable
     private readonly ILogger logger;
     private readonly TimeSpan interval;
     private readonly string holder = Guid.NewGuid().ToString("N");
-    private readonly CancellationTokenSource stopping = new();
-    private Task running = Task.CompletedTask;
 
     public RankCheck(RankIndex index, IGameStore store, BackendOptions options, ServiceMetrics metrics, ILogger<RankCheck> logger)
     {
@@ -70,36 +68,13 @@ internal sealed class RankCheck : IDisposable
         interval = options.RankCheckInterval;
     }
 
-    public void Start()
+    protected override async Task RunAsync()
     {
-        using (ExecutionContext.SuppressFlow())
-        {
-            running = Task.Run(RunAsync);
-        }
-    }
-
-    public void Dispose()
-    {
-        stopping.Cancel();
-        try
-        {
-            running.Wait(TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
-            // A check cut short is made again by the next interval.
-        }
-
-        stopping.Dispose();
-    }
-
-    private async Task RunAsync()
-    {
-        while (!stopping.IsCancellationRequested)
+        while (!Stopping.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(interval, stopping.Token);
+                await Task.Delay(interval, Stopping);
                 var (boards, entries) = (0, 0);
                 foreach (var board in index.KnownBoards)
                 {
@@ -120,7 +95,7 @@ internal sealed class RankCheck : IDisposable
                         boards, entries);
                 }
             }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
             {
                 return;
             }
@@ -143,7 +118,7 @@ internal sealed class RankCheck : IDisposable
     /// <summary>Whether the board is being rebuilt because its count differed, and how many sampled entries were set.</summary>
     private async Task<(bool Rebuilt, int Set)> CheckAsync(Board board)
     {
-        var keys = await index.KeysAsync(board, stopping.Token);
+        var keys = await index.KeysAsync(board, Stopping);
         var database = index.Link.Database;
         if (index.IsRebuilding(board)
             || await Within(database.SortedSetScoreAsync(keys.Live, keys.WholeMark)) is null
@@ -153,28 +128,28 @@ internal sealed class RankCheck : IDisposable
         }
 
         var (count, sampled) = await SampleAsync(database, keys);
-        var off = count - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token);
+        var off = count - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, Stopping);
         if (off != 0)
         {
-            await Task.Delay(SecondLook, stopping.Token);
+            await Task.Delay(SecondLook, Stopping);
             var (again, _) = await SampleAsync(database, keys);
-            if (again - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, stopping.Token) == off)
+            if (again - await store.CountBoardAsync(board.Mode, board.Period, board.Ranked, Stopping) == off)
             {
                 index.StartRebuild(board);
                 return (true, 0);
             }
         }
 
-        var fromDatabase = await store.SampleBoardAsync(board.Mode, board.Period, board.Ranked, Sampled, stopping.Token);
+        var fromDatabase = await store.SampleBoardAsync(board.Mode, board.Period, board.Ranked, Sampled, Stopping);
         var accounts = sampled.Select(entry => entry.AccountId).Concat(fromDatabase.Select(place => place.AccountId)).Distinct().ToList();
         var differing = await DifferingAsync(database, keys, board, accounts);
         if (differing.Count > 0)
         {
-            await Task.Delay(SecondLook, stopping.Token);
+            await Task.Delay(SecondLook, Stopping);
             differing = await DifferingAsync(database, keys, board, differing);
             if (differing.Count > 0)
             {
-                await store.QueueRankChangesAsync(board.Mode, board.Period, board.Ranked, differing, stopping.Token);
+                await store.QueueRankChangesAsync(board.Mode, board.Period, board.Ranked, differing, Stopping);
                 await index.DrainAsync();
             }
         }
@@ -199,7 +174,7 @@ internal sealed class RankCheck : IDisposable
             return [];
         }
 
-        var truth = (await store.FindEntriesAsync(board.Mode, board.Period, board.Ranked, accounts, stopping.Token))
+        var truth = (await store.FindEntriesAsync(board.Mode, board.Period, board.Ranked, accounts, Stopping))
             .ToDictionary(place => place.AccountId, BoardMembers.Pointer);
         var pointers = (RedisResult[])(await Within(database.ScriptEvaluateAsync(
             PointersScript, [keys.Live], [.. accounts.Select(account => (RedisValue)BoardMembers.Account(account))])))!;
@@ -210,5 +185,5 @@ internal sealed class RankCheck : IDisposable
         })];
     }
 
-    private Task<T> Within<T>(Task<T> call) => call.WaitAsync(index.Link.Timeout * 4, stopping.Token);
+    private Task<T> Within<T>(Task<T> call) => call.WaitAsync(index.Link.Timeout * 4, Stopping);
 }
