@@ -34,6 +34,12 @@ public sealed class DailyButtonTests : IDisposable
         return (button.date.Text, button.tally.Text);
     }
 
+    static bool Pause()
+    {
+        Thread.Sleep(50);
+        return true;
+    }
+
     static void PressDaily(GameFixture game)
     {
         game.Step();
@@ -63,9 +69,16 @@ public sealed class DailyButtonTests : IDisposable
         game.Step(2);
         Assert.Empty(UnsentScores.Current.Waiting);
 
-        var board = new Outcome<LeaderboardResponse>();
-        GameService.getScores("daily", "daily", "world", "25", board.Success, board.Failure, Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        InFlight.Deliver(game.World);
+        // The day's board ranks only verified runs, so the row shows once the service has replayed the run.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Outcome<LeaderboardResponse> board;
+        do
+        {
+            board = new Outcome<LeaderboardResponse>();
+            GameService.getScores("daily", "daily", "world", "25", board.Success, board.Failure, Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            InFlight.Deliver(game.World);
+        }
+        while (board.Record.data!.users!.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(15) && Pause());
         Assert.Equal(NumberText.Of(score), Assert.Single(board.Record.data!.users!).score);
 
         game.Click("HomeButton");
