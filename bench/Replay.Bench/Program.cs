@@ -66,35 +66,44 @@ Console.WriteLine($"{"piece",-14} {"KB",10} {"gen0",6}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"boot",-14} {bootBytes / 1024,10:0.0}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"round set-up",-14} {loadBytes / 1024,10:0.0} {loadGen0,6:0.00}"));
 
-// One step of the rules with the balloon in flight (speed held up, so the column keeps moving and recycling).
-var flight = new Run();
-flight.info.continueGame = true;
-flight.beginRun(7, default);
-var flying = flight.beginRound();
-flying.setUp();
-flight.press(RunRecord.ControllerArea);
-for (var i = 0; i < 300; i++) flight.step();
-flight.release(RunRecord.ControllerArea);
-const int StepsPerRun = 1000;
-var stepsPerSecond = StepsPerRun * Measure(seconds / 5, () =>
+// One step of the rules with the balloon in flight: a launch at the longest hold that does not pop flies some
+// 700 steps while the column moves and recycles. Each batch of steps flies a fresh launch, made outside the
+// measure, since nothing outside the rules may hold a balloon's speed up.
+const int StepsPerFlight = 600;
+static Run Launched()
 {
-    for (var i = 0; i < StepsPerRun; i++)
-    {
-        flying.speed = 50;
-        flight.step();
-    }
-});
-var (stepBytes, _) = Allocated(20, () =>
+    var run = new Run();
+    run.beginRun(7, default);
+    run.beginRound().setUp();
+    run.click(RunRecord.StartButton);
+    run.press(RunRecord.ControllerArea);
+    for (var i = 0; i < LaunchHeights.LongestHold; i++) run.step();
+    run.release(RunRecord.ControllerArea);
+    return run;
+}
+var flightSteps = 0L;
+var flightBytes = 0L;
+var flightTime = TimeSpan.Zero;
+var clock = new Stopwatch();
+var warming = Stopwatch.StartNew();
+while (warming.Elapsed.TotalSeconds < Math.Min(1, seconds / 2)) Launched().step();
+while (flightTime.TotalSeconds < seconds / 5)
 {
-    for (var i = 0; i < StepsPerRun; i++)
-    {
-        flying.speed = 50;
-        flight.step();
-    }
-});
+    var flight = Launched();
+    if (!flight.Round!.flying) throw new InvalidOperationException("The longest hold does not fly.");
+    var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    clock.Restart();
+    for (var i = 0; i < StepsPerFlight; i++) flight.step();
+    clock.Stop();
+    flightBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    flightTime += clock.Elapsed;
+    flightSteps += StepsPerFlight;
+    if (!flight.Round.flying) throw new InvalidOperationException($"The flight ended within {StepsPerFlight} steps.");
+}
+var stepsPerSecond = flightSteps / flightTime.TotalSeconds;
 Console.WriteLine();
 Console.WriteLine($"{"rules step",-14} {"ns/step",10} {"bytes/step",11}");
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"in flight",-14} {1e9 / stepsPerSecond,10:0.0} {stepBytes / StepsPerRun,11:0.00}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"in flight",-14} {1e9 / stepsPerSecond,10:0.0} {(double)flightBytes / flightSteps,11:0.00}"));
 
 // Bytes this thread allocated and gen-0 collections, per run of the work, after one run to warm it up.
 static (double bytes, double gen0) Allocated(int runs, Action work)

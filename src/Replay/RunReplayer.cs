@@ -62,8 +62,7 @@ public static class RunReplayer
     {
         var run = new Run();
         run.listener = listen?.Invoke(run);
-        run.info.continueGame = record.StartsAtOnce;
-        run.beginRun(record.Seed, owner, daily: record.Day is not null);
+        run.beginRun(record, owner);
         var inputs = record.Inputs;
         var next = 0;
         for (var step = 1L; step <= limits.MaxSteps; step++)

@@ -7,22 +7,22 @@ namespace VorpoBalloon.Rules;
 public sealed class GameInfo
 {
     /// <summary>The level record last advanced by a won round; no rule reads it.</summary>
-    public Level? level;
+    public Level? level { get; internal set; }
 
     /// <summary>Position in the level table of the level to play next; may run past the table's end.</summary>
-    public int levelIndex;
+    public int levelIndex { get; internal set; }
 
     /// <summary>Won rounds still to play at this level; −2 until taken from the table.</summary>
-    public int repeated = -2;
+    public int repeated { get; internal set; } = -2;
 
-    public int score;
-    public int scoreMultiplayer = 1;
+    public int score { get; internal set; }
+    public int scoreMultiplayer { get; internal set; } = 1;
 
     /// <summary>When set, the next round starts at once instead of waiting for the start button.</summary>
-    public bool continueGame;
+    public bool continueGame { get; internal set; }
 
     /// <summary>All back to the values of a fresh launch.</summary>
-    public void reset()
+    internal void reset()
     {
         level = null;
         levelIndex = 0;

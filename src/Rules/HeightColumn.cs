@@ -32,7 +32,7 @@ public sealed class HeightColumn
     bool changed;
 
     /// <summary>The height given to the most recently labelled checkpoint.</summary>
-    public int lastCheckPointHeight;
+    public int lastCheckPointHeight { get; private set; }
 
     struct CheckPointState
     {
@@ -62,9 +62,6 @@ public sealed class HeightColumn
 
     public bool PlanSwitchShown => planSwitchShown;
 
-    /// <summary>Gives checkpoint <paramref name="index"/> of segment <paramref name="part"/> another height until its next labelling.</summary>
-    public void setHeight(int part, int index, int height) => points[part * PerPart + index].height = height;
-
     /// <summary>
     /// Stacks the segments downward from one segment height above the origin and labels the top one; the lower
     /// segments' checkpoints stay hidden until their segment is lifted to the top.
@@ -91,7 +88,7 @@ public sealed class HeightColumn
     }
 
     /// <summary>Lifts the lowest segment to one segment height above the top and labels it with the next heights.</summary>
-    public void loopParts(Round round)
+    internal void loopParts(Round round)
     {
         var lowest = order[PartCount - 1];
         partY[lowest] = partY[order[1]] + 2 * S;
@@ -101,7 +98,7 @@ public sealed class HeightColumn
     }
 
     /// <summary>Gives every checkpoint of the segment the next height, shows it and clears its pass.</summary>
-    public void resetCheckPoints(Round round, int part)
+    internal void resetCheckPoints(Round round, int part)
     {
         for (var i = 0; i < PerPart; i++)
         {

@@ -6,11 +6,15 @@ namespace VorpoBalloon.Rules;
 /// </summary>
 public sealed class LevelTable
 {
-    public int currentLevel;
-    public List<Level> levels = new();
+    readonly List<Level> table = RoundSettings.LevelTable();
+
+    /// <summary>Position of this round's level in the table.</summary>
+    public int currentLevel { get; private set; }
+
+    public IReadOnlyList<Level> levels => table;
 
     /// <summary>Sets up the round's level from the game info, drawing its range from <paramref name="random"/>.</summary>
-    public void initLevel(GameInfo info, RulesRandom random)
+    internal void initLevel(GameInfo info, RulesRandom random)
     {
         currentLevel = info.levelIndex;
         if (info.repeated == -2) info.repeated = getLevel().replayability;
@@ -24,23 +28,23 @@ public sealed class LevelTable
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>
     public Level getLevel()
     {
-        if (currentLevel < levels.Count) return levels[currentLevel];
-        currentLevel = levels.Count - 1;
-        return levels[currentLevel];
+        if (currentLevel < table.Count) return table[currentLevel];
+        currentLevel = table.Count - 1;
+        return table[currentLevel];
     }
 
-    public void nextDifficulty(GameInfo info, int currentHeight)
+    internal void nextDifficulty(GameInfo info, int currentHeight)
     {
         info.repeated -= 1;
         if (info.repeated <= 0)
         {
             info.levelIndex += 1;
-            if (info.levelIndex >= levels.Count)
+            if (info.levelIndex >= table.Count)
             {
                 info.repeated = 2;
                 return;
             }
-            info.repeated = levels[info.levelIndex].replayability;
+            info.repeated = table[info.levelIndex].replayability;
         }
         var level = getLevel();
         info.level = level;

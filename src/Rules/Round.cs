@@ -11,51 +11,51 @@ public sealed class Round
     readonly Run run;
 
     /// <summary>This round's own copy of the level table.</summary>
-    public readonly LevelTable levels = new();
-    public readonly HeightColumn column = new();
+    public LevelTable levels { get; } = new();
+    public HeightColumn column { get; } = new();
 
     /// <summary>The height of the last checkpoint the balloon passed; the round is judged on it.</summary>
-    public int currentHeight;
+    public int currentHeight { get; private set; }
 
     /// <summary>True while the round may be played; the verdict or the pop ends it.</summary>
-    public bool isPlaying = true;
+    public bool isPlaying { get; private set; } = true;
 
     /// <summary>True once a launch has succeeded in this round; never cleared.</summary>
-    public bool launched;
+    public bool launched { get; private set; }
 
     /// <summary>The run score as this round shows it, kept equal to the game info's.</summary>
-    public int score;
+    public int score { get; private set; }
 
-    public float speed;
+    public float speed { get; private set; }
 
     /// <summary>True while the balloon flies (the balloon's own launch flag, which a stop clears).</summary>
-    public bool flying;
+    public bool flying { get; private set; }
     bool inflating;
-    public bool popped;
+    public bool popped { get; private set; }
     float knotY = RoundSettings.RestY;
-    public float simulatedYPosition;
-    public float movementRatio;
+    public float simulatedYPosition { get; private set; }
+    public float movementRatio { get; private set; }
 
     /// <summary>How far the column moved down in the last step: the ground and the sky move with it.</summary>
-    public float lastScroll;
+    public float lastScroll { get; private set; }
 
     /// <summary>The round's controls are up (after the start button, or at once in a continued run); the pop and the verdict take them away.</summary>
-    public bool controlsShown;
-    public bool startShown = true;
-    public bool menuShown = true;
-    public bool restartShown;
-    public bool countdownRunning;
-    public float secondsToRestart = RoundSettings.SecondsToRestart;
+    public bool controlsShown { get; private set; }
+    public bool startShown { get; private set; } = true;
+    public bool menuShown { get; private set; } = true;
+    public bool restartShown { get; private set; }
+    public bool countdownRunning { get; private set; }
+    public float secondsToRestart { get; private set; } = RoundSettings.SecondsToRestart;
     float tapShownFor;
+    bool setUpDone;
     bool tapArmed;
 
-    public RoundVerdict verdict;
-    public int points;
+    public RoundVerdict verdict { get; private set; }
+    public int points { get; private set; }
 
     internal Round(Run run)
     {
         this.run = run;
-        levels.levels = RoundSettings.LevelTable();
         score = run.info.score;
     }
 
@@ -65,7 +65,7 @@ public sealed class Round
     public float balloonY
     {
         get => knotY;
-        set
+        private set
         {
             knotY = value;
             column.balloonMoved();
@@ -80,6 +80,9 @@ public sealed class Round
     /// <summary>Sets the round up as its scene opens: the level and its range, the column, and a continued run's start.</summary>
     public void setUp()
     {
+        // Drawing the range again would move the round's target under a player who has seen it.
+        if (setUpDone) throw new InvalidOperationException("The round is already set up.");
+        setUpDone = true;
         levels.initLevel(run.info, run.random);
         column.layout(this);
         if (run.info.continueGame) startGame();
@@ -87,6 +90,7 @@ public sealed class Round
 
     public void startGame()
     {
+        if (!startShown) return;
         controlsShown = true;
         startShown = false;
         menuShown = false;
@@ -121,7 +125,7 @@ public sealed class Round
     }
 
     /// <summary>Back at rest, deflated: inflation stops and the speed is 0 (a flight then ends on the next step).</summary>
-    public void resetBalloon()
+    internal void resetBalloon()
     {
         inflating = false;
         speed = 0;
@@ -151,11 +155,11 @@ public sealed class Round
         run.requestNextRound();
     }
 
-    /// <summary>The balloon is back on the ground under the pump: it no longer flies.</summary>
-    public void resetPump() => flying = false;
-
-    /// <summary>The restart button.</summary>
-    public void restart() => run.requestNextRound();
+    /// <summary>The restart button, which a round shows only once its play is over.</summary>
+    public void restart()
+    {
+        if (restartShown) run.requestNextRound();
+    }
 
     /// <summary>One fixed step: the countdown, the column, the balloon, the end screen's guard, then where the boxes meet.</summary>
     public void step(float dt)
@@ -215,7 +219,7 @@ public sealed class Round
     }
 
     /// <summary>Judges the stopped round on the height of the last checkpoint passed.</summary>
-    public void checkWinCondition()
+    internal void checkWinCondition()
     {
         var level = levels.getLevel();
         var height = currentHeight;
@@ -257,7 +261,7 @@ public sealed class Round
     }
 
     /// <summary>Ends play in this round: the controls go and the restart button shows.</summary>
-    public void gameOver()
+    internal void gameOver()
     {
         isPlaying = false;
         controlsShown = false;

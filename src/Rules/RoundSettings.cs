@@ -79,12 +79,6 @@ public static class RoundSettings
         Level(range: 80, replayability: 3, minimumRange: 500, maximumRange: 700),
     };
 
-    static Level Level(int range, int replayability, int minimumRange, int maximumRange) => new()
-    {
-        range = range,
-        replayability = replayability,
-        minimumRange = minimumRange,
-        maximumRange = maximumRange,
-        perfectZones = new List<bool> { false, false, true, false, false },
-    };
+    static Level Level(int range, int replayability, int minimumRange, int maximumRange) =>
+        new(range, replayability, minimumRange, maximumRange, false, false, true, false, false);
 }

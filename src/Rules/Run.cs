@@ -7,11 +7,13 @@ namespace VorpoBalloon.Rules;
 /// </summary>
 public sealed class Run
 {
-    public readonly GameInfo info = new();
-    public readonly RulesRandom random = new();
+    public GameInfo info { get; } = new();
+
+    /// <summary>The run's own numbers: nothing outside the rules may draw from them, or a look could move a range.</summary>
+    internal RulesRandom random { get; } = new();
 
     /// <summary>Whoever shows the rounds; none for a replay.</summary>
-    public IRoundListener? listener;
+    public IRoundListener? listener { get; set; }
 
     Round? round;
 
@@ -19,14 +21,14 @@ public sealed class Run
     public Round? Round => round;
 
     /// <summary>A round has asked for the next one, which begins with the next step.</summary>
-    public bool nextRoundDue;
+    public bool nextRoundDue { get; private set; }
 
     /// <summary>True from the run's beginning to its loss or its leaving.</summary>
-    public bool running;
-    public bool lost;
-    public bool left;
-    public int lostScore;
-    public int perfects;
+    public bool running { get; private set; }
+    public bool lost { get; private set; }
+    public bool left { get; private set; }
+    public int lostScore { get; private set; }
+    public int perfects { get; internal set; }
 
     /// <summary>
     /// Starts a run with its seed and, when it belongs to an account, that account's key. A daily run's ranges
@@ -40,6 +42,13 @@ public sealed class Run
         left = false;
         lostScore = 0;
         perfects = 0;
+    }
+
+    /// <summary>Starts the run a record keeps: its seed, its day, and whether its first round started at once.</summary>
+    public void beginRun(RunRecord record, ReadOnlySpan<byte> owner)
+    {
+        info.continueGame = record.StartsAtOnce;
+        beginRun(record.Seed, owner, daily: record.Day is not null);
     }
 
     /// <summary>A new round of the run (its scene opens); <see cref="Round.setUp"/> follows before its first input.</summary>
@@ -65,10 +74,14 @@ public sealed class Run
         lostScore = score;
     }
 
-    /// <summary>The game info is reset (the home or leaderboard button): a run under way is left.</summary>
-    public void leave()
+    /// <summary>
+    /// The game info is reset (the home or leaderboard button): a run under way is left. With
+    /// <paramref name="nextStartsAtOnce"/> the next round starts without the start button, as after a loss.
+    /// </summary>
+    public void leave(bool nextStartsAtOnce = false)
     {
         info.reset();
+        info.continueGame = nextStartsAtOnce;
         if (!running) return;
         running = false;
         left = true;

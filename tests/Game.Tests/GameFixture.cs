@@ -22,7 +22,7 @@ sealed class GameFixture : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
         World = new World();
         World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        VorpoBalloonGame.continueGame = continueGame;
+        if (continueGame) VorpoBalloonGame.run.leave(nextStartsAtOnce: true);
         beforeBoot?.Invoke();
         Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = Scenes.Game }, world: World);
     }
@@ -90,14 +90,71 @@ sealed class GameFixture : IDisposable
     /// </summary>
     public void PlayRoundToWin()
     {
+        StartRound();
+        var level = Game.levelManager.getLevel();
+        Launch(HoldSteps.Reaching(level.minimumRequired, level.maximumRequired));
+    }
+
+    /// <summary>The round's start button, if it waits for it, and one step for the controls to come up.</summary>
+    public void StartRound()
+    {
         Step();
         if (World.FindObject("StartButton") is { ActiveInHierarchy: true }) Click("StartButton");
         Step();
-        var level = Game.levelManager.getLevel();
+    }
+
+    /// <summary>Holds for <paramref name="steps"/>, lets go and steps once: the release lands.</summary>
+    public void Launch(int steps)
+    {
         Press();
-        Step(HoldSteps.Reaching(level.minimumRequired, level.maximumRequired));
+        Step(steps);
         Release();
         Step();
+    }
+
+    /// <summary>
+    /// Starts the round and flies it to a stop at <paramref name="height"/> (<paramref name="at"/> reads it off
+    /// the round's level), stepping until the verdict: the way a test puts a round where it wants it.
+    /// </summary>
+    public void StopAt(Func<Level, int> at)
+    {
+        StartRound();
+        var height = at(Game.levelManager.getLevel());
+        Launch(HoldSteps.Reaching(height, height + 1));
+        var round = Game;
+        for (var i = 0; round.isPlaying; i++)
+        {
+            if (i == 2000) throw new InvalidOperationException($"The flight to {height} did not stop.");
+            Step();
+        }
+        Assert.Equal(height, round.currentHeight);
+    }
+
+    /// <summary>
+    /// Starts the round and launches it with a hold whose flight stops at least <paramref name="further"/> above
+    /// <paramref name="height"/>, then steps until the balloon has passed that height, still in flight.
+    /// </summary>
+    public void FlyPast(int height, int further = 0)
+    {
+        StartRound();
+        Launch(HoldSteps.Reaching(height + further, int.MaxValue));
+        while (Game.currentHeight < height)
+        {
+            if (!Balloon.launched) throw new InvalidOperationException($"The flight stopped at {Game.currentHeight}, short of {height}.");
+            Step();
+        }
+    }
+
+    /// <summary>Wins <paramref name="rounds"/> rounds at their ranges' lowest heights (never perfect), each next round loaded.</summary>
+    public void WinRounds(int rounds)
+    {
+        for (var i = 0; i < rounds; i++)
+        {
+            StopAt(level => level.minimumRequired);
+            var won = Game;
+            StepSeconds(RoundSettings.SecondsToRestart + 0.1);
+            Assert.NotSame(won, GameManager.Instance);
+        }
     }
 
     /// <summary>The reports written to the data directory's analytics.jsonl so far, waiting for those still queued.</summary>

@@ -75,8 +75,7 @@ public class HumanTimingTests
         for (var hold = 120; hold < 300; hold++)
         {
             var run = new Run();
-            run.info.continueGame = true;
-            run.beginRun(seed, Owner);
+            run.beginRun(new RunRecord(seed, true, []), Owner);
             var round = run.beginRound();
             round.setUp();
             var level = round.levels.getLevel();

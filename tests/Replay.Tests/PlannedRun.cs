@@ -14,8 +14,7 @@ sealed record PlannedRun(string Record, int Score, int Rounds, int Perfects)
     public static PlannedRun Play(int seed, byte[] owner, int goal, double spread, Random random)
     {
         var run = new Run();
-        run.info.continueGame = true;
-        run.beginRun(seed, owner);
+        run.beginRun(new RunRecord(seed, true, []), owner);
         var inputs = new List<RunInput>();
         var planned = new List<RunInput>();
         Round? aimedAt = null;

@@ -20,7 +20,7 @@ static class RecordDriver
             var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = 99, FirstScene = Scenes.DemoSplash }, world: new World());
             var recorder = RunRecorder.Instance;
             recorder.givenSeed = record.Seed;
-            VorpoBalloonGame.continueGame = record.StartsAtOnce;
+            if (record.StartsAtOnce) VorpoBalloonGame.run.leave(nextStartsAtOnce: true);
             int? lost = null;
             var left = false;
             recorder.Lost += (score, _) => lost = score;

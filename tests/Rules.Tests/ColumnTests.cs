@@ -23,24 +23,19 @@ public class ColumnTests
         var game = new RoundFixture();
         var column = game.Round.column;
         var onLine = column.LineY(0, 0) + 0.2f;
-        game.Round.balloonY = onLine;
-        game.Step();
+        game.MeetAt(onLine);
         Assert.Equal((10, true), (game.Round.currentHeight, column.Passed(0, 0)));
 
-        game.Round.currentHeight = 0;
-        game.Round.balloonY = onLine - 1.5f;
-        game.Step();
-        game.Round.balloonY = onLine;
-        game.Step();
-        Assert.Equal(0, game.Round.currentHeight);
+        game.MeetAt(onLine - 1.5f);
+        game.MeetAt(onLine);
+        Assert.Equal([10], game.Passed);
 
         var lifts = column.lastCheckPointHeight;
         column.resetCheckPoints(game.Round, 0);
         Assert.Equal((lifts + 10, false), (column.Height(0, 0), column.Passed(0, 0)));
-        game.Round.balloonY = onLine - 1.5f;
-        game.Step();
-        game.Round.balloonY = onLine;
-        game.Step();
+        game.MeetAt(onLine - 1.5f);
+        game.MeetAt(onLine);
+        Assert.Equal([10, lifts + 10], game.Passed);
         Assert.Equal(lifts + 10, game.Round.currentHeight);
     }
 
@@ -52,13 +47,11 @@ public class ColumnTests
         var game = new RoundFixture();
         var column = game.Round.column;
         // Above the plan switch, still inside the middle segment: only leaving the segment itself can lift.
-        game.Round.balloonY = 3.5f;
-        game.Step();
+        game.MeetAt(3.5f);
         var before = column.lastCheckPointHeight;
         var top = column.PartAt(0);
-        game.Round.isPlaying = isPlaying;
-        game.Round.balloonY = -20f;
-        game.Step();
+        if (!isPlaying) game.Pop();
+        game.MeetAt(-20f);
 
         Assert.Equal(before + 20 * lifts, column.lastCheckPointHeight);
         Assert.Equal(lifts == 1 ? 3 : top, column.PartAt(0));
@@ -72,13 +65,11 @@ public class ColumnTests
         var game = new RoundFixture();
         var column = game.Round.column;
         game.Step();
-        game.Round.isPlaying = isPlaying;
+        if (!isPlaying) game.Pop();
         for (var i = 0; i < 3; i++)
         {
-            game.Round.balloonY = 4f;
-            game.Step();
-            game.Round.balloonY = RoundSettings.RestY;
-            game.Step();
+            game.MeetAt(4f);
+            game.MeetAt(RoundSettings.RestY);
         }
         Assert.Equal(40, column.lastCheckPointHeight);
         Assert.False(column.PlanSwitchShown);

@@ -6,8 +6,7 @@ sealed class RoundFixture : IRoundListener
     public RoundFixture(int seed = 1, bool continueGame = true)
     {
         Run.listener = this;
-        Run.info.continueGame = continueGame;
-        Run.beginRun(seed, default);
+        Run.beginRun(new RunRecord(seed, continueGame, []), default);
         NextRound();
     }
 
@@ -49,14 +48,40 @@ sealed class RoundFixture : IRoundListener
         for (var i = 0; i < limit && Round.isPlaying; i++) Step();
     }
 
-    /// <summary>The round's range is set by the test; its band starts at <paramref name="bands"/>.</summary>
-    public void SetRange(int minimum, int maximum, params int[] bands)
+    /// <summary>
+    /// Flies the round to a stop at the height <paramref name="at"/> reads off its level, and steps to the
+    /// verdict: a round reaches the state a test wants through the rules' own inputs.
+    /// </summary>
+    public void StopAt(Func<Level, int> at)
     {
-        var level = Round.levels.getLevel();
-        level.minimumRequired = minimum;
-        level.maximumRequired = maximum;
-        level.range = maximum - minimum;
-        level.perfectRanges = bands.ToList();
+        var height = at(Round.levels.getLevel());
+        Hold(HoldSteps.Reaching(height, height + 1));
+        PlayOut();
+        Assert.False(Round.isPlaying, $"the flight to {height} did not end");
+        Assert.Equal(height, Round.currentHeight);
+    }
+
+    /// <summary>Wins the round at its range's lowest height (never perfect) and opens the next one.</summary>
+    public void WinRound()
+    {
+        StopAt(level => level.minimumRequired);
+        while (!Run.nextRoundDue) Step();
+        NextRound();
+    }
+
+    /// <summary>Holds on until the balloon bursts: play is over and the game info stays as it was.</summary>
+    public void Pop()
+    {
+        Run.press(RunRecord.ControllerArea);
+        while (!Round.popped) Step();
+        Run.release(RunRecord.ControllerArea);
+    }
+
+    /// <summary>Where the balloon's box meets the column's when the balloon stands at <paramref name="balloonY"/>.</summary>
+    public void MeetAt(float balloonY)
+    {
+        Round.column.balloonMoved();
+        Round.column.meetBalloon(Round, balloonY);
     }
 
     public void gameStarted() => Events.Add("started");

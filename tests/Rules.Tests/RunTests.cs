@@ -8,13 +8,17 @@ public class RunTests
     public void A_worked_run_scores_80_and_ends_with_the_game_info_reset()
     {
         var game = new RoundFixture();
-        var heights = new[] { 150, 200, 160, 0 };
-        var expected = new[] { "won 10", "perfect 40", "won 30", "lost 80" };
-        for (var round = 0; round < heights.Length; round++)
+        var stops = new Func<Level, int>[]
         {
-            game.SetRange(150, 250, 190);
-            game.Round.currentHeight = heights[round];
-            game.Round.checkWinCondition();
+            level => level.minimumRequired,
+            level => level.perfectRanges[0] + 10,
+            level => level.maximumRequired - 10,
+            level => level.minimumRequired - 10,
+        };
+        var expected = new[] { "won 10", "perfect 40", "won 30", "lost 80" };
+        for (var round = 0; round < stops.Length; round++)
+        {
+            game.StopAt(stops[round]);
             Assert.Equal(expected[round], game.Events[^1]);
             if (round < 3)
             {
@@ -36,9 +40,7 @@ public class RunTests
     public void A_wins_countdown_lasts_2_s_or_3_5_s_after_a_perfect_win(bool perfect, int steps)
     {
         var game = new RoundFixture();
-        game.SetRange(150, 250, 190);
-        game.Round.currentHeight = perfect ? 200 : 150;
-        game.Round.checkWinCondition();
+        game.StopAt(level => perfect ? level.perfectRanges[0] + 10 : level.minimumRequired);
         var waited = 0;
         while (!game.Run.nextRoundDue)
         {
@@ -86,14 +88,44 @@ public class RunTests
     }
 
     [Fact]
-    public void The_home_button_at_the_menu_leaves_the_run()
+    public void Commands_out_of_turn_change_nothing()
     {
         var game = new RoundFixture(continueGame: false);
-        game.Run.info.score = 40;
-        game.Run.click(RunRecord.HomeButton);
-        Assert.True(game.Run.left);
-        Assert.False(game.Run.running);
-        Assert.Equal(0, game.Run.info.score);
+        var level = game.Round.levels.getLevel();
+        var range = (level.minimumRequired, level.maximumRequired);
+        // A second set-up would draw the range again under a player who has seen it.
+        Assert.Throws<InvalidOperationException>(game.Round.setUp);
+        Assert.Equal(range, (level.minimumRequired, level.maximumRequired));
+
+        game.Round.startGame();
+        game.Round.startGame();
+        Assert.Single(game.Events, "started");
+        // The restart button is not up while the round is played: a restart would draw the round again.
+        game.Round.restart();
+        Assert.False(game.Run.nextRoundDue);
+
+        game.Pop();
+        game.Round.restart();
+        Assert.True(game.Run.nextRoundDue);
+    }
+
+    [Fact]
+    public void The_home_button_at_the_menu_leaves_the_run()
+    {
+        var waiting = new RoundFixture(continueGame: false);
+        waiting.Run.click(RunRecord.HomeButton);
+        Assert.True(waiting.Run.left);
+        Assert.False(waiting.Run.running);
+
+        // After a loss the menu is up again, and the next round would start at once; home takes it back to the menu.
+        var lost = new RoundFixture();
+        lost.WinRound();
+        lost.StopAt(level => level.minimumRequired - 10);
+        Assert.True(lost.Run.info.continueGame);
+        lost.Run.click(RunRecord.HomeButton);
+        Assert.False(lost.Run.left);
+        Assert.True(lost.Run.lost);
+        Assert.Equal((0, 1, 0, -2, false), (lost.Run.info.score, lost.Run.info.scoreMultiplayer, lost.Run.info.levelIndex, lost.Run.info.repeated, lost.Run.info.continueGame));
     }
 
     [Fact]

@@ -21,8 +21,7 @@ internal static class MadeRuns
     private static RecordedRun Play(int seed, byte[] owner, DateOnly? day, int rounds, int lead)
     {
         var run = new Run();
-        run.info.continueGame = true;
-        run.beginRun(seed, owner, daily: day is not null);
+        run.beginRun(new RunRecord(seed, true, [], day), owner);
         var inputs = new List<RunInput>();
         Round round = null!;
         var planned = false;

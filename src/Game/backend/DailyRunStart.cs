@@ -24,9 +24,8 @@ public static class DailyRunStart
     /// <summary>Leaves any run under way, as a menu does, and opens "Game" on the daily run of <paramref name="day"/>, its first round under way.</summary>
     public static void begin(DateOnly day, int seed)
     {
-        VorpoBalloonGame.resetGameInfo();
         // Its button was the press that starts it: the round begins at once rather than at the menu again.
-        VorpoBalloonGame.continueGame = true;
+        VorpoBalloonGame.resetGameInfo(nextStartsAtOnce: true);
         RunRecorder.Instance.playDaily(day, seed);
         World.Running.Scenes.LoadScene(Scenes.Game);
     }

@@ -52,26 +52,32 @@ public sealed class Meter : Component
 
     public void setcells()
     {
+        var level = GameManager.Instance!.levelManager.getLevel();
+        setcells(level.minimumRequired, level.maximumRequired, level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
+    }
+
+    /// <summary>Builds the cells for a range and the perfect band strictly between <paramref name="perfectFrom"/> and <paramref name="perfectTo"/>.</summary>
+    public void setcells(int minimumRequired, int maximumRequired, int perfectFrom, int perfectTo)
+    {
         if (cellTemplate.GameObject.IsDestroyed)
             throw new InvalidOperationException("The meter's cell template is gone: the cells are built once per scene load.");
-        var level = GameManager.Instance!.levelManager.getLevel();
-        shownCells = Math.Clamp(level.maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
-        targetFrom = Math.Max(0, level.minimumRequired / 10 - 1);
+        shownCells = Math.Clamp(maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
+        targetFrom = Math.Max(0, minimumRequired / 10 - 1);
         for (var i = 0; i < cellCount; i++)
         {
             var value = 10 * i;
             var cell = GameObject.Instantiate(cellTemplate.GameObject, GameObject).GetComponent<Cell>()!;
-            if (value == level.minimumRequired)
+            if (value == minimumRequired)
             {
                 cell.center.Color = Cell.MinimumColor;
-                cell.turnMinimumTag(level.minimumRequired);
+                cell.turnMinimumTag(minimumRequired);
             }
-            else if (value == level.maximumRequired)
+            else if (value == maximumRequired)
             {
                 cell.center.Color = Cell.MaximumColor;
-                cell.turnMaximumTag(level.maximumRequired);
+                cell.turnMaximumTag(maximumRequired);
             }
-            else if (level.perfectRanges[0] < value && value < level.perfectRanges[0] + level.range / 5)
+            else if (perfectFrom < value && value < perfectTo)
                 cell.center.Color = Cell.PerfectColor;
             else
                 cell.turnOff();

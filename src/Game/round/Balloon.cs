@@ -28,11 +28,7 @@ public sealed class Balloon : Component
     public AudioClip? popSound;
     bool burst;
 
-    public float speed
-    {
-        get => round.speed;
-        set => round.speed = value;
-    }
+    public float speed => round.speed;
 
     public int MaxSpeed => RoundSettings.MaxSpeed;
 
@@ -41,11 +37,7 @@ public sealed class Balloon : Component
 
     public float simulatedYPosition => round.simulatedYPosition;
 
-    public float movementRatio
-    {
-        get => round.movementRatio;
-        set => round.movementRatio = value;
-    }
+    public float movementRatio => round.movementRatio;
 
     /// <summary>Told as the balloon leaves the ground (not again on a release in flight): the scene's effects listen.</summary>
     public event Action? Launched;
@@ -93,9 +85,6 @@ public sealed class Balloon : Component
         airParticles.Play();
     }
 
-    /// <summary>Back at rest, deflated: the rules stop the inflation, and the balloon is shown so.</summary>
-    public void reset() => round.resetBalloon();
-
     /// <summary>The balloon shown back at rest, deflated.</summary>
     public void showReset()
     {
@@ -132,9 +121,9 @@ public sealed class Balloon : Component
         GameObject.Destroy(GameObject, 0.1f);
     }
 
+    /// <summary>Puts the pump back under the balloon; the flight is the rules' and ends only with its speed.</summary>
     public void resetPump()
     {
-        round.resetPump();
         var marker = GameObject.Child(0).FindPath("BalloonBottom", "PumpPosition")
             ?? throw new InvalidOperationException("The balloon has no BalloonBottom/PumpPosition marker.");
         pump.GameObject.Position = marker.Position;

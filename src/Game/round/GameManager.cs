@@ -42,17 +42,9 @@ public sealed class GameManager : Component, IRoundListener
     public AudioClip? loseAudioClip;
 
     /// <summary>The height of the last checkpoint the balloon passed.</summary>
-    public int currentHeight
-    {
-        get => round.currentHeight;
-        set => round.currentHeight = value;
-    }
+    public int currentHeight => round.currentHeight;
 
-    public bool isPlaying
-    {
-        get => round.isPlaying;
-        set => round.isPlaying = value;
-    }
+    public bool isPlaying => round.isPlaying;
 
     public bool launched => round.launched;
 
@@ -95,17 +87,6 @@ public sealed class GameManager : Component, IRoundListener
 
     /// <summary>The hold was let go without a release (a dialog came over the round): the balloon goes back to rest, unlaunched.</summary>
     public void dropHold() => round.dropHold();
-
-    public void roundOver() => checkWinCondition();
-
-    public void checkWinCondition() => round.checkWinCondition();
-
-    /// <summary>Ends play in this scene, as a pop or a verdict does.</summary>
-    public void gameOver()
-    {
-        round.gameOver();
-        showGameOver();
-    }
 
     public void setIndicators()
     {

@@ -13,17 +13,9 @@ public sealed class LevelManager : Component
     public LevelTable table = new();
     public CanvasUI canvas = null!;
 
-    public int currentLevel
-    {
-        get => table.currentLevel;
-        set => table.currentLevel = value;
-    }
+    public int currentLevel => table.currentLevel;
 
-    public List<Level> levels
-    {
-        get => table.levels;
-        set => table.levels = value;
-    }
+    public IReadOnlyList<Level> levels => table.levels;
 
     /// <summary>After the HUD has laid out its gauges, once the rules have drawn the range.</summary>
     protected override int ExecutionOrder => ExecutionOrders.LevelSetUp;
@@ -42,6 +34,4 @@ public sealed class LevelManager : Component
 
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>
     public Level getLevel() => table.getLevel();
-
-    public void nextDifficulty(int currentHeight) => table.nextDifficulty(VorpoBalloonGame.run.info, currentHeight);
 }

@@ -106,8 +106,7 @@ public sealed class RunWatch
         // A run of the player's that was under way is left, as for a menu; the next game after the watch is a fresh run.
         VorpoBalloonGame.resetGameInfo();
         var rules = VorpoBalloonGame.run;
-        rules.info.continueGame = record.StartsAtOnce;
-        rules.beginRun(record.Seed, run.Owner, daily: record.Day is not null);
+        rules.beginRun(record, run.Owner);
         current.Value = new RunWatch(run, record, returnScene) { PlaysTo = playsTo };
         Log.Info($"Watching the run of {run.Name}: {NumberText.Of(record.Inputs.Count)} inputs");
         World.Running.Scenes.LoadScene(Scenes.Game);

@@ -26,44 +26,20 @@ public sealed class VorpoBalloonGame : Component
     static GameInfo info => run.info;
 
     /// <summary>The level record last advanced by a won round.</summary>
-    public static Level? level
-    {
-        get => info.level;
-        set => info.level = value;
-    }
+    public static Level? level => info.level;
 
     /// <summary>Position in the level table of the level to play next.</summary>
-    public static int levelIndex
-    {
-        get => info.levelIndex;
-        set => info.levelIndex = value;
-    }
+    public static int levelIndex => info.levelIndex;
 
     /// <summary>Won rounds still to play at this level; −2 until taken from the table.</summary>
-    public static int repeated
-    {
-        get => info.repeated;
-        set => info.repeated = value;
-    }
+    public static int repeated => info.repeated;
 
-    public static int score
-    {
-        get => info.score;
-        set => info.score = value;
-    }
+    public static int score => info.score;
 
-    public static int scoreMultiplayer
-    {
-        get => info.scoreMultiplayer;
-        set => info.scoreMultiplayer = value;
-    }
+    public static int scoreMultiplayer => info.scoreMultiplayer;
 
     /// <summary>When set, the next load of "Game" starts a round at once instead of waiting at the menu.</summary>
-    public static bool continueGame
-    {
-        get => info.continueGame;
-        set => info.continueGame = value;
-    }
+    public static bool continueGame => info.continueGame;
 
     /// <summary>Start-up mode: true waits for the sign-in to settle before the game, false starts a known device at once.</summary>
     public bool performInitializationInSequence;
@@ -86,9 +62,10 @@ public sealed class VorpoBalloonGame : Component
 
     public static VorpoBalloonGame Instance => _instance.MadeOnFirstUse(ObjectName);
 
-    public static void resetGameInfo()
+    /// <summary>Restores the game info, leaving the run under way; <paramref name="nextStartsAtOnce"/> as for <see cref="Run.leave"/>.</summary>
+    public static void resetGameInfo(bool nextStartsAtOnce = false)
     {
-        run.leave();
+        run.leave(nextStartsAtOnce);
         RunRecorder.Instance.gameInfoReset();
     }
 

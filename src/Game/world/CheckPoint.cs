@@ -34,11 +34,7 @@ public sealed class CheckPoint : Component
     public GameObject? indicator;
     public TextMesh heightText = null!;
 
-    public int height
-    {
-        get => part.manager.column.Height(part.index, index);
-        set => part.manager.column.setHeight(part.index, index, value);
-    }
+    public int height => part.manager.column.Height(part.index, index);
 
     public bool passed => part.manager.column.Passed(part.index, index);
 

@@ -34,9 +34,6 @@ public sealed class Part : Component
         GameObject.Position = new Vector3(position.X, manager.column.PartY(index), position.Z);
     }
 
-    /// <summary>Gives every checkpoint the next height in steps of 10 (the rules count them).</summary>
-    public void resetCheckPoints() => manager.column.resetCheckPoints(manager.round, index);
-
     /// <summary>Shows what the column's labelling gave: each line shown, its marker gone, its height written and the range ends tinted.</summary>
     public void showLabels(Level level)
     {

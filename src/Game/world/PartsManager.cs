@@ -56,9 +56,6 @@ public sealed class PartsManager : Component
         showPart(column.PartAt(0));
     }
 
-    /// <summary>The rules lift the lowest segment to one segment height above the top and label it.</summary>
-    public void loopParts() => column.loopParts(round);
-
     /// <summary>Segment <paramref name="index"/> was placed and labelled by the rules.</summary>
     public void showPart(int index)
     {

@@ -45,7 +45,7 @@ public sealed class ModalSurfaceTests : IDisposable
     public void The_hold_key_does_not_pump_the_balloon_while_a_surface_is_up_and_does_again_once_it_is_gone(string surface)
     {
         fx.PlayRound(0.1);
-        fx.Balloon.speed = 0;
+        Assert.Equal(0, fx.Balloon.speed);
         Open(surface);
 
         fx.Press();
@@ -109,7 +109,7 @@ public sealed class ModalSurfaceTests : IDisposable
     public void A_press_on_the_backdrop_or_the_card_does_not_pump_the_balloon(string surface)
     {
         fx.PlayRound(0.1);
-        fx.Balloon.speed = 0;
+        Assert.Equal(0, fx.Balloon.speed);
         Open(surface);
 
         foreach (var at in new[] { new Vector2(540, 100), new Vector2(540, 1850), new Vector2(30, 960), new Vector2(540, 960) })

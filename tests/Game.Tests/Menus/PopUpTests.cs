@@ -186,7 +186,7 @@ public sealed class ModalDialogTests : IDisposable
     public void Presses_on_the_dialog_or_its_backdrop_never_pump_the_balloon(float x, float y)
     {
         fx.PlayRound(0.1);
-        fx.Balloon.speed = 0;
+        Assert.Equal(0, fx.Balloon.speed);
         var manager = DialogBuilder.Manager();
         manager.show("LOADING", false, "YES", "NO", null, null);
         fx.Step();

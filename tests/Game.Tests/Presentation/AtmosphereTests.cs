@@ -44,7 +44,7 @@ public class AtmosphereTests
     {
         using var game = Started();
         var sky = Sky(game);
-        game.Game.currentHeight = 900;
+        game.FlyPast(900);
         game.StepSeconds(3);
 
         Assert.True(sky.Thinness > 0.99f);
@@ -55,15 +55,25 @@ public class AtmosphereTests
         Assert.All(sky.stars, s => Assert.True(s.Color.A > 0.3f));
     }
 
+    /// <summary>The look follows the height a quarter of a second behind: no step moves it more than a fifteenth of the way.</summary>
     [Fact]
     public void The_look_changes_gradually_not_at_one_checkpoint()
     {
         using var game = Started();
         var sky = Sky(game);
-        game.Game.currentHeight = 900;
-        game.Step();
+        game.StartRound();
+        game.Launch(HoldSteps.Reaching(Atmosphere.CloudsGoneAt + 100, int.MaxValue));
+        var steps = new List<float>();
+        var thinness = sky.Thinness;
+        while (game.Balloon.launched)
+        {
+            game.Step();
+            steps.Add(sky.Thinness - thinness);
+            thinness = sky.Thinness;
+        }
 
-        Assert.InRange(sky.Thinness, 0.01f, 0.2f);
+        Assert.True(thinness > 0.9f, $"the clouds thinned only to {thinness}");
+        Assert.All(steps, step => Assert.InRange(step, 0, 4f / 60 + 1e-4f));
     }
 
     [Fact]
@@ -71,33 +81,34 @@ public class AtmosphereTests
     {
         using var game = Started();
         var sky = Sky(game);
-        game.Game.currentHeight = 900;
-        game.StepSeconds(1);
+        game.FlyPast(900, further: 200);
         var star = sky.stars[0].GameObject;
-        var pump = game.Game.pump.GameObject;
         var starBefore = star.LocalPosition.Y;
-        game.Press();
-        game.StepSeconds(3);
-        Assert.Equal(starBefore, star.LocalPosition.Y);
-
-        var pumpBefore = pump.Position.Y;
-        game.Release();
+        var scrolledBefore = game.Balloon.simulatedYPosition;
         game.Step(30);
+        Assert.True(game.Balloon.launched);
         var drift = starBefore - star.LocalPosition.Y;
         if (drift < 0) drift += Atmosphere.FieldHeight;
-        var scrolled = pumpBefore - pump.Position.Y;
+        var scrolled = game.Balloon.simulatedYPosition - scrolledBefore;
 
         Assert.True(scrolled > 10, $"the world scrolled {scrolled}");
         Assert.Equal(Atmosphere.Parallax * scrolled, drift, Atmosphere.Parallax * scrolled * 0.03f);
         Assert.All(sky.stars, s => Assert.InRange(s.GameObject.LocalPosition.Y, -Atmosphere.FieldHeight / 2, Atmosphere.FieldHeight / 2));
+
+        while (game.Balloon.launched) game.Step();
+        Assert.True(sky.StarsOut > 0.5f);
+        var stopped = star.LocalPosition.Y;
+        game.Step(30);
+        Assert.Equal(stopped, star.LocalPosition.Y);
     }
 
     [Fact]
     public void A_new_round_starts_in_daylight()
     {
         using var game = Started();
-        game.Game.currentHeight = 900;
-        game.StepSeconds(2);
+        game.FlyPast(900);
+        while (game.Game.isPlaying) game.Step();
+        Assert.True(Sky(game).Thinness > 0.9f);
         game.Game.canvas.restart();
         game.Step(3);
 

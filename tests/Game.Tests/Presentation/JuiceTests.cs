@@ -40,9 +40,12 @@ public class JuiceTests
     [Fact]
     public void A_continued_run_shows_its_score_at_once_when_the_round_loads()
     {
-        using var game = new GameFixture(continueGame: true, beforeBoot: () => VorpoBalloonGame.score = 70);
+        using var game = new GameFixture();
+        game.StopAt(level => level.minimumRequired);
+        var won = game.Game;
+        while (GameManager.Instance == won) game.Step();
         game.Step(2);
-        Assert.Equal("70", Shown(game).Text);
+        Assert.Equal("10", Shown(game).Text);
     }
 
     [Fact]

@@ -6,16 +6,11 @@ public class MeterTests
 {
     static readonly Color Plain = GaugeBuilder.CellPlain;
 
-    /// <summary>A fresh meter of the scene's make, painted for a range the test chooses.</summary>
+    /// <summary>A fresh meter of the scene's make, painted for a range the test chooses, its band a fifth of the range wide.</summary>
     static Meter Painted(GameFixture game, int minimum, int range, int bandStart)
     {
-        var level = game.Game.levelManager.getLevel();
-        level.minimumRequired = minimum;
-        level.maximumRequired = minimum + range;
-        level.range = range;
-        level.perfectRanges = new List<int> { bandStart, bandStart + 500 };
         var meter = GaugeBuilder.BuildMeter(game.World.FindObject("SafeArea")!);
-        meter.setcells();
+        meter.setcells(minimum, minimum + range, bandStart, bandStart + range / 5);
         game.Step();
         return meter;
     }
@@ -39,8 +34,6 @@ public class MeterTests
         Assert.Equal(Cell.MaximumColor, ColorOf(meter, 42));
         foreach (var i in new[] { 35, 36, 37 }) Assert.Equal(Cell.PerfectColor, ColorOf(meter, i));
         foreach (var i in new[] { 0, 29, 31, 34, 38, 41, 43 }) Assert.Equal(Plain, ColorOf(meter, i));
-        // Only the first band is marked, though the level has another.
-        Assert.Equal(Plain, ColorOf(meter, 86));
 
         Assert.True(meter.Cells[30].minimumTag.ActiveSelf);
         Assert.Equal("300", meter.Cells[30].minimumTag.GetComponentInChildren<UIText>()!.Text);
@@ -146,6 +139,21 @@ public class MeterTests
 
         Assert.Throws<InvalidOperationException>(game.Hud.meter.setcells);
         Assert.Equal(count, game.Hud.meter.Cells.Count);
+    }
+
+    [Fact]
+    public void The_scene_meter_is_painted_for_the_rounds_own_range_and_its_first_band()
+    {
+        using var game = Game();
+        var level = game.Game.levelManager.getLevel();
+        var meter = game.Hud.meter;
+
+        Assert.True(meter.Cells[level.minimumRequired / 10].minimumTag.ActiveSelf);
+        Assert.True(meter.Cells[level.maximumRequired / 10].maximumTag.ActiveSelf);
+        var band = level.perfectRanges[0];
+        var inBand = Enumerable.Range(0, meter.Cells.Count).Where(i => band < 10 * i && 10 * i < band + level.range / 5);
+        Assert.NotEmpty(inBand);
+        Assert.Equal(inBand, Enumerable.Range(0, meter.Cells.Count).Where(i => ColorOf(meter, i) == Cell.PerfectColor));
     }
 
     [Fact]

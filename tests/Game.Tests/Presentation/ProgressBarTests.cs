@@ -79,22 +79,27 @@ public class ProgressBarTests
         Assert.Equal(850f * (level.range / 5) / 1280, Rect(bar.perfectBar).Size.X, 3);
     }
 
-    [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0.5f, 425f)]
-    [InlineData(1.25f, 1062.5f)]
-    public void The_player_marker_follows_the_balloon_unclamped(float ratio, float x)
+    [Fact]
+    public void The_player_marker_follows_the_balloon_through_a_whole_flight()
     {
         using var game = Game();
         game.Click("StartButton");
+        game.Step();
         var player = Rect(game.Hud.progressBar.player);
         var y = player.AnchoredPosition.Y;
+        Assert.Equal(0, player.AnchoredPosition.X);
 
-        game.Balloon.movementRatio = ratio;
-        game.Step();
-
-        Assert.Equal(x, player.AnchoredPosition.X, 3);
-        Assert.Equal(y, player.AnchoredPosition.Y);
+        game.Launch(LaunchHeights.LongestHold);
+        var ratios = new List<float>();
+        while (game.Balloon.launched)
+        {
+            game.Step();
+            ratios.Add(game.Balloon.movementRatio);
+            Assert.Equal(game.Balloon.movementRatio * 850, player.AnchoredPosition.X, 3);
+            Assert.Equal(y, player.AnchoredPosition.Y);
+        }
+        // The longest flight takes the marker nearly to the bar's end.
+        Assert.InRange(ratios[^1], 0.95f, 1.05f);
     }
 
     [Fact]
@@ -102,13 +107,13 @@ public class ProgressBarTests
     {
         using var game = Game();
         game.Click("StartButton");
-        game.Balloon.movementRatio = 0.2f;
         game.Step();
+        var before = Rect(game.Hud.progressBar.player).AnchoredPosition;
         game.Press();
         game.StepSeconds(7);
 
         Assert.True(game.Balloon.GameObject.IsDestroyed);
-        Assert.Equal(170, Rect(game.Hud.progressBar.player).AnchoredPosition.X, 3);
+        Assert.Equal(before, Rect(game.Hud.progressBar.player).AnchoredPosition);
         Assert.Empty(game.Errors);
     }
 }

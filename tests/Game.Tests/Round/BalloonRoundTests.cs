@@ -64,17 +64,20 @@ public class BalloonRoundTests
         Assert.Equal("", game.Hud.endGameText.Text);
     }
 
+    /// <summary>Pumping adds a sixth of a unit of speed a step: 48 steps come to just under 8, 49 to just over.</summary>
     [Theory]
-    [InlineData(0f, false)]
-    [InlineData(7.99f, false)]
-    [InlineData(8f, false)]
-    [InlineData(8.01f, true)]
-    [InlineData(35f, true)]
-    public void A_release_launches_only_above_speed_8(float speed, bool launches)
+    [InlineData(0, false)]
+    [InlineData(47, false)]
+    [InlineData(48, false)]
+    [InlineData(49, true)]
+    [InlineData(210, true)]
+    public void A_release_launches_only_above_speed_8(int pumpedSteps, bool launches)
     {
         using var game = Started();
         game.Game.fillBalloon();
-        game.Balloon.speed = speed;
+        game.Step(pumpedSteps);
+        var speed = game.Balloon.speed;
+        Assert.Equal(launches, speed > 8);
         game.Game.launchBalloon();
 
         Assert.Equal(launches, game.Balloon.launched);
@@ -110,12 +113,13 @@ public class BalloonRoundTests
     {
         using var game = Started();
         game.Press();
-        game.StepSeconds(5);
-        game.Balloon.speed = game.Balloon.MaxSpeed;
-        game.Step();
+        while (game.Balloon.speed <= game.Balloon.MaxSpeed)
+        {
+            Assert.True(game.Game.isPlaying, $"a speed of {game.Balloon.speed} must not pop");
+            game.Step();
+        }
 
-        Assert.True(game.Game.isPlaying, "exactly the maximum must not pop");
-        Assert.True(game.Balloon.speed > game.Balloon.MaxSpeed);
+        Assert.True(game.Game.isPlaying, "the step that takes the speed over the maximum does not pop yet");
 
         game.Step();
         Assert.False(game.Game.isPlaying);
@@ -128,26 +132,22 @@ public class BalloonRoundTests
     [Fact]
     public void Holding_on_pops_the_balloon_leaves_the_game_info_alone_and_restart_replays_the_run()
     {
-        using var game = new GameFixture(beforeBoot: () =>
-        {
-            VorpoBalloonGame.score = 50;
-            VorpoBalloonGame.scoreMultiplayer = 3;
-            VorpoBalloonGame.levelIndex = 1;
-            VorpoBalloonGame.repeated = 1;
-            VorpoBalloonGame.continueGame = true;
-        });
+        using var game = new GameFixture();
+        // Two wins at the first level: 10 and 20 points, the second level next, with its own repeat count.
+        game.WinRounds(2);
+        Assert.Equal((30, 3, 1, 2, true), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.continueGame));
         game.Step();
         game.Press();
         game.StepSeconds(6.5);
 
         Assert.Equal("Retry", game.Hud.endGameText.Text);
         Assert.True(game.Balloon.GameObject.IsDestroyed);
-        Assert.Equal((50, 3, 1, 1, true), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.continueGame));
+        Assert.Equal((30, 3, 1, 2, true), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.continueGame));
 
         game.Release();
         game.Click("RestartButton");
         game.Step(2);
-        Assert.Equal("50", game.Hud.scoreText.Text);
+        Assert.Equal("30", game.Hud.scoreText.Text);
         Assert.True(game.Game.isPlaying);
         Assert.True(game.Hud.controller.ActiveInHierarchy);
     }
@@ -176,16 +176,20 @@ public class BalloonRoundTests
         game.Press();
         game.StepSeconds(2);
         game.Release();
-        game.Step(10);
-        game.Game.currentHeight = 40;
+        // A flight from 20 loses 5 a second: it is still under way, slower than a launch, after 2.5 s.
+        game.StepSeconds(2.5);
+        Assert.True(game.Balloon.launched);
+        Assert.InRange(game.Balloon.speed, 0.1f, 8f);
+        var height = game.Game.currentHeight;
+        Assert.True(height > 0);
 
-        game.Balloon.speed = 5;
         game.Game.launchBalloon();
         game.Step();
 
         Assert.False(game.Balloon.launched);
         Assert.False(game.Game.isPlaying);
-        Assert.Contains("Lost", game.Lines);
+        Assert.Contains(game.Lines, l => l is "won" or "won perfectly" or "Lost");
+        Assert.StartsWith($"stopped at height {height}, target", game.Lines.Last(l => l.StartsWith("stopped at height")));
     }
 
     [Fact]
@@ -236,9 +240,12 @@ public class BalloonRoundTests
     public void The_balloon_tints_its_parts_by_speed()
     {
         using var game = Started();
-        game.Balloon.speed = game.Balloon.MaxSpeed;
+        game.Press();
+        game.StepSeconds(3);
+        var speed = game.Balloon.speed;
         game.Balloon.opacityChange();
-        Assert.All(game.Balloon.balloonParts, p => Assert.Equal(2f / 3f, p.Color.A, 5));
+        Assert.All(game.Balloon.balloonParts, p => Assert.Equal(1 - speed / (3 * game.Balloon.MaxSpeed), p.Color.A, 5));
+        Assert.InRange(speed, 29.9f, 30.1f);
     }
 
     [Fact]

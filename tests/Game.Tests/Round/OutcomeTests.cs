@@ -1,25 +1,19 @@
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
+using VorpoBalloon.Replay;
 
 namespace VorpoBalloon.Game.Tests.Round;
 
-/// <summary>Rounds judged in the real scene, with the round's range set by the test.</summary>
+/// <summary>Rounds flown to the heights the tests choose in the real scene, against the ranges the rules drew.</summary>
 public class OutcomeTests
 {
-    static void SetRange(GameFixture game, int minimum, int maximum, params int[] bands)
-    {
-        var level = game.Game.levelManager.getLevel();
-        level.minimumRequired = minimum;
-        level.maximumRequired = maximum;
-        level.range = maximum - minimum;
-        level.perfectRanges = bands.ToList();
-    }
+    /// <summary>A normal win: the range's lowest height, below its band.</summary>
+    static int Normal(Level level) => level.minimumRequired;
 
-    static void StopAt(GameFixture game, int height)
-    {
-        game.Game.currentHeight = height;
-        game.Game.roundOver();
-    }
+    /// <summary>A perfect win: the first height strictly inside the band.</summary>
+    static int Perfect(Level level) => level.perfectRanges[0] + 10;
+
+    static int Below(Level level) => level.minimumRequired - 10;
 
     static GameFixture Started(bool continueGame = false)
     {
@@ -30,38 +24,42 @@ public class OutcomeTests
         return game;
     }
 
+    public static TheoryData<string, string> Stops => new()
+    {
+        { "below", "Lost" },
+        { "minimum", "won" },
+        { "band start", "won" },
+        { "in band", "won perfectly" },
+        { "band end", "won" },
+        { "under maximum", "won" },
+        { "maximum", "Lost" },
+    };
+
     [Theory]
-    [InlineData(149, "Lost")]
-    [InlineData(150, "won")]
-    [InlineData(200, "won perfectly")]
-    [InlineData(249, "won")]
-    [InlineData(250, "Lost")]
-    [InlineData(0, "Lost")]
-    public void A_stop_is_judged_against_the_range_and_its_band(int height, string verdict)
+    [MemberData(nameof(Stops))]
+    public void A_stop_is_judged_against_the_range_and_its_band(string where, string verdict)
     {
         using var game = Started();
-        SetRange(game, 150, 250, 190);
-        StopAt(game, height);
+        game.StopAt(level => where switch
+        {
+            "below" => level.minimumRequired - 10,
+            "minimum" => level.minimumRequired,
+            "band start" => level.perfectRanges[0],
+            "in band" => level.perfectRanges[0] + 10,
+            "band end" => level.perfectRanges[0] + level.range / 5,
+            "under maximum" => level.maximumRequired - 10,
+            _ => level.maximumRequired,
+        });
 
         Assert.Equal(verdict, game.Lines.Last(l => l is "won" or "won perfectly" or "Lost"));
         Assert.False(game.Game.isPlaying);
     }
 
     [Fact]
-    public void A_band_above_the_range_still_wins_perfectly()
-    {
-        using var game = Started();
-        SetRange(game, 150, 250, 150, 250);
-        StopAt(game, 260);
-        Assert.Contains("won perfectly", game.Lines);
-    }
-
-    [Fact]
     public void A_win_scores_under_the_multiplier_and_reloads_after_the_countdown()
     {
         using var game = Started();
-        SetRange(game, 100, 200, 180);
-        StopAt(game, 120);
+        game.StopAt(Normal);
 
         Assert.Equal(10, VorpoBalloonGame.score);
         Assert.Equal(2, VorpoBalloonGame.scoreMultiplayer);
@@ -87,8 +85,7 @@ public class OutcomeTests
     public void A_perfect_win_waits_three_and_a_half_seconds()
     {
         using var game = Started();
-        SetRange(game, 100, 200, 180);
-        StopAt(game, 190);
+        game.StopAt(Perfect);
         Assert.Equal("   Perfect! \n+20", game.Hud.winTextMessage.textMessage.Text);
         Assert.Equal(["Perfect"], game.Actions());
 
@@ -104,30 +101,24 @@ public class OutcomeTests
     {
         using var backend = new Backend.ScriptedBackend();
         using var game = new GameFixture(backendUrl: backend.BaseUrl);
-        game.Step();
-        game.Click("StartButton");
-        game.Step();
-        var heights = new[] { 120, 190, 130 };
+        var stops = new Func<Level, int>[] { Normal, Perfect, Normal };
         var expectedScores = new[] { 10, 50, 80 };
-        for (var i = 0; i < heights.Length; i++)
+        for (var i = 0; i < stops.Length; i++)
         {
-            SetRange(game, 100, 200, 180);
-            StopAt(game, heights[i]);
+            game.StopAt(stops[i]);
             Assert.Equal(expectedScores[i], VorpoBalloonGame.score);
             Assert.Equal(i + 2, VorpoBalloonGame.scoreMultiplayer);
             game.StepSeconds(3.6);
-            game.Step();
         }
 
-        SetRange(game, 100, 200, 180);
-        StopAt(game, 20);
+        game.StopAt(_ => 20);
 
         Assert.Equal("80", game.Hud.scoreText.Text);
         Assert.Equal("tap to restart", game.Hud.endGameText.Text);
         InFlight.Deliver(game.World);
         // Only the lost run is submitted, once, with its final score; won rounds send nothing.
         var submitted = Assert.Single(backend.Requests, r => r.Path == "/api/v1/user/score");
-        // The run's record follows, for the backend to check: its one input was the start click (the rounds here are judged by hand).
+        // The run's record follows, for the backend to check: played again by the rules alone, it ends as the game did.
         var fields = submitted.Body.Split('&');
         Assert.Equal(["value=80", "mode=single_player"], fields[1..3]);
         Assert.Equal(2, fields[3..].Length);
@@ -135,10 +126,9 @@ public class OutcomeTests
         Assert.StartsWith("replay=", replay);
         // Last, the key that keeps the score once however often it is sent.
         Assert.Matches("^submission=[0-9a-f]{32}$", fields[4]);
-        var record = RunRecord.Decode(Uri.UnescapeDataString(replay["replay=".Length..])).Record;
-        Assert.NotNull(record);
-        var input = Assert.Single(record.Inputs);
-        Assert.Equal((RunInputKind.Click, "StartButton"), (input.Kind, input.Target));
+        var record = Uri.UnescapeDataString(replay["replay=".Length..]);
+        var played = RunReplayer.Replay(record, ReplayLimits.Default, RunRecorder.Instance.Owner);
+        Assert.Equal((ReplayEnd.Lost, 80L), (played.End, played.Score));
         Assert.Equal(80, Preferences.GetInt("Higscore"));
         Assert.Equal(["Perfect", "HIGHSCORE"], game.Actions());
         Assert.Equal((0, -2, 0, 1, true), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated, VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.continueGame));
@@ -158,16 +148,16 @@ public class OutcomeTests
 
     [Theory]
     [InlineData(0, 0, false, 0)]
-    [InlineData(70, 50, true, 70)]
-    [InlineData(70, 70, false, 70)]
-    [InlineData(70, 90, false, 90)]
-    public void A_loss_updates_the_high_score_only_when_beaten(int runScore, int stored, bool reported, int after)
+    [InlineData(3, 50, true, 60)]
+    [InlineData(3, 60, false, 60)]
+    [InlineData(3, 90, false, 90)]
+    public void A_loss_updates_the_high_score_only_when_beaten(int wins, int stored, bool reported, int after)
     {
         using var game = Started();
         if (stored > 0) Preferences.SetInt("Higscore", stored);
-        VorpoBalloonGame.score = runScore;
-        SetRange(game, 100, 200, 180);
-        StopAt(game, 0);
+        game.WinRounds(wins);
+        var runScore = VorpoBalloonGame.score;
+        game.StopAt(Below);
 
         Assert.Equal(reported ? ["HIGHSCORE"] : [], game.Actions());
         Assert.Equal(after, Preferences.GetInt("Higscore"));
@@ -178,8 +168,7 @@ public class OutcomeTests
     public void Home_after_a_win_starts_a_fresh_run_at_the_menu()
     {
         using var game = Started();
-        SetRange(game, 100, 200, 180);
-        StopAt(game, 120);
+        game.StopAt(Normal);
         game.Game.canvas.menu.home();
         game.Step(2);
 

@@ -133,13 +133,10 @@ public class TapToRestartTests
     [Fact]
     public void A_tap_after_a_pop_replays_the_round_of_the_same_run()
     {
-        using var game = Started(() =>
-        {
-            VorpoBalloonGame.score = 50;
-            VorpoBalloonGame.scoreMultiplayer = 3;
-            VorpoBalloonGame.levelIndex = 1;
-            VorpoBalloonGame.continueGame = true;
-        });
+        using var game = Started();
+        // Two wins at the first level: 30 points, the multiplier at 3, the second level next.
+        game.WinRounds(2);
+        game.Step();
         game.Press();
         while (game.Game.isPlaying) game.Step();
         game.Release();
@@ -150,8 +147,8 @@ public class TapToRestartTests
 
         Tap(game);
         Assert.NotSame(ended, game.Game);
-        Assert.Equal("50", game.Hud.scoreText.Text);
-        Assert.Equal((50, 3, 1), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex));
+        Assert.Equal("30", game.Hud.scoreText.Text);
+        Assert.Equal((30, 3, 1), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer, VorpoBalloonGame.levelIndex));
         Assert.True(game.Game.isPlaying);
     }
 
@@ -159,10 +156,8 @@ public class TapToRestartTests
     public void During_a_won_rounds_countdown_a_tap_does_not_cut_it_short()
     {
         using var game = Started();
+        game.StopAt(level => level.minimumRequired);
         var won = game.Game;
-        var level = won.levelManager.getLevel();
-        won.currentHeight = level.minimumRequired;
-        won.roundOver();
         Assert.Contains("won", game.Lines);
         game.StepSeconds(1);
         Tap(game);

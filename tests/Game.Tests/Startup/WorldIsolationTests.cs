@@ -11,9 +11,8 @@ public class WorldIsolationTests
     {
         using (var first = new GameFixture(backendUrl: "http://127.0.0.1:9"))
         {
-            first.Step();
-            VorpoBalloonGame.score = 50;
-            VorpoBalloonGame.scoreMultiplayer = 4;
+            first.WinRounds(1);
+            Assert.Equal((10, 2), (VorpoBalloonGame.score, VorpoBalloonGame.scoreMultiplayer));
             CheckPoint.cachedScale = 3;
             Preferences.SetString("name", "Ana");
         }

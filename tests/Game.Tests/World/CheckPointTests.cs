@@ -34,15 +34,14 @@ public class CheckPointTests : WorldTest
     public void Each_recycled_segment_is_shown_and_takes_the_next_heights_so_heights_rise_up_the_column()
     {
         using var game = Boot();
-        // Out of every area: lifting the balloon's own segment would otherwise count as the balloon leaving it.
-        game.Game.round.balloonY = -50;
-        game.Step();
         var manager = game.Game.partsManager;
-        for (var i = 0; i < 3; i++) manager.loopParts();
-        game.Step();
+        Launch(game, 30);
+        // Three lifts: each segment but the first has been lifted once and labelled.
+        while (manager.lastCheckPointHeight < 80 && game.Balloon.launched) game.Step();
 
         var column = manager.parts.SelectMany(CheckPoints).OrderBy(c => c.GameObject.Position.Y).ToArray();
-        Assert.Equal(new[] { 10, 20, 30, 40, 50, 60, 70, 80 }, column.Select(c => c.height));
+        var top = manager.lastCheckPointHeight;
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => top - 70 + 10 * i), column.Select(c => c.height));
         Assert.Equal(column.Select(c => c.height.ToString()), column.Select(Label));
         Assert.All(column, c => Assert.True(c.GameObject.ActiveInHierarchy));
         // Evenly spaced: one checkpoint step each, within the few hundredths the segment's two spacings differ by.
@@ -50,23 +49,31 @@ public class CheckPointTests : WorldTest
             Assert.Equal(S / 2, column[i].GameObject.Position.Y - column[i - 1].GameObject.Position.Y, 0.01f);
     }
 
-    [Theory]
-    [InlineData(150, 250)]
-    [InlineData(150, 150)]
-    public void Only_the_checkpoints_at_the_range_ends_are_tinted(int minimum, int maximum)
+    [Fact]
+    public void Only_the_checkpoints_at_the_range_ends_are_tinted()
     {
-        using var game = Boot((minimum, maximum));
+        using var game = Boot();
         game.Step();
         var manager = game.Game.partsManager;
+        var level = game.Game.levelManager.getLevel();
+        var (minimum, maximum) = (level.minimumRequired, level.maximumRequired);
         var colors = new Dictionary<int, Color>();
-        while (true)
+        void Look()
         {
-            foreach (var c in CheckPoints(manager.parts[0])) colors[c.height] = LineColor(c);
-            if (manager.lastCheckPointHeight >= 300) break;
-            manager.loopParts();
+            foreach (var c in manager.parts.SelectMany(CheckPoints))
+                if (c.GameObject.ActiveInHierarchy) colors.TryAdd(c.height, LineColor(c));
+        }
+        Look();
+        game.StartRound();
+        game.Launch(LaunchHeights.LongestHold);
+        while (game.Balloon.launched)
+        {
+            Look();
+            game.Step();
         }
 
-        for (var height = 10; height <= 290; height += 10)
+        Assert.True(colors.Count > maximum / 10 + 5, $"the flight labelled only up to {colors.Keys.Max()}");
+        for (var height = 10; height <= maximum + 50; height += 10)
         {
             var expected = height == minimum ? Turquoise : height == maximum ? Red : White;
             Assert.True(expected == colors[height], $"height {height}: {colors[height]}, expected {expected}");
@@ -97,52 +104,48 @@ public class CheckPointTests : WorldTest
     }
 
     /// <summary>A launch at speed 20 scrolls about 92 units: 14 checkpoint steps reach the balloon, and the last 1.5 units short of the 15th.</summary>
-    [Theory]
-    [InlineData(140, 240, "won")]
-    [InlineData(150, 250, "Lost")]
-    [InlineData(40, 140, "Lost")]
-    public void The_round_is_judged_on_the_height_that_the_world_counted(int minimum, int maximum, string verdict)
+    [Fact]
+    public void The_round_is_judged_on_the_height_that_the_world_counted()
     {
-        using var game = Boot((minimum, maximum));
+        using var game = Boot();
         Launch(game, 20);
         while (game.Balloon.launched) game.Step();
 
         Assert.Equal(140, game.Game.currentHeight);
-        Assert.Contains(verdict, game.Lines);
+        var level = game.Game.levelManager.getLevel();
+        var won = 140 >= level.minimumRequired && 140 < level.maximumRequired;
+        Assert.Equal(won ? "won" : "Lost", game.Lines.Last(l => l is "won" or "won perfectly" or "Lost"));
     }
 
+    /// <summary>A flight passes every height on its way: each multiple of 30 lights the next cell.</summary>
     [Theory]
-    [InlineData(10, 0)]
     [InlineData(20, 0)]
     [InlineData(30, 1)]
-    [InlineData(50, 0)]
-    [InlineData(60, 1)]
-    [InlineData(90, 1)]
-    [InlineData(100, 0)]
+    [InlineData(50, 1)]
+    [InlineData(60, 2)]
+    [InlineData(90, 3)]
+    [InlineData(100, 3)]
     public void Only_heights_that_are_multiples_of_30_advance_the_meter(int height, int cells)
     {
         using var game = Boot();
-        game.Step();
-        var checkPoint = CheckPoints(game.Game.partsManager.parts[0])[0];
-        checkPoint.height = height;
-        // The rules' balloon is lifted onto the line, where its box meets the checkpoint's.
-        game.Game.round.balloonY = checkPoint.GameObject.Position.Y + 0.2f;
-        game.Step();
+        game.StopAt(_ => height);
 
-        Assert.Equal(height, game.Game.currentHeight);
         Assert.Equal(cells, game.Hud.meter.cellIndex);
     }
 
     [Fact]
     public void A_marker_waits_for_the_checkpoint_of_its_height_and_is_gone_once_that_checkpoint_is_relabelled()
     {
-        using var game = Boot((150, 250));
+        using var game = Boot();
         game.Step();
+        var level = game.Game.levelManager.getLevel();
+        var (minimum, maximum) = (level.minimumRequired, level.maximumRequired);
         var marker = game.Game.minimumIndicator.GameObject;
         Assert.True(marker.ActiveInHierarchy);
-        Assert.Equal(150, game.Game.minimumIndicator.range);
-        Assert.Equal("150", game.Game.minimumIndicator.rangeText.Text);
-        Launch(game, 32);
+        Assert.Equal(minimum, game.Game.minimumIndicator.range);
+        Assert.Equal(minimum.ToString(), game.Game.minimumIndicator.rangeText.Text);
+        game.StartRound();
+        game.Launch(HoldSteps.Reaching(maximum + 100, int.MaxValue));
         var maximumCarriers = new HashSet<int>();
 
         CheckPoint? carrier = null;
@@ -159,20 +162,20 @@ public class CheckPointTests : WorldTest
             carrier = marker.Parent?.GetComponent<CheckPoint>();
         }
         Assert.NotNull(carrier);
-        Assert.Equal(150, carrier!.height);
+        Assert.Equal(minimum, carrier!.height);
         Assert.Same(marker, carrier.indicator);
         Assert.Equal(0, marker.LocalPosition.Y);
         Assert.Equal(Utils.getWidthInWorld(), marker.Position.X, 1e-4f);
         // The lower checkpoints have all come down past the marker, which sits where lines meet the balloon.
-        Assert.InRange(game.Game.currentHeight, 140, 150);
+        Assert.InRange(game.Game.currentHeight, minimum - 10, minimum);
 
-        while (carrier.height == 150 && game.Balloon.launched) Fly();
-        Assert.NotEqual(150, carrier.height);
+        while (carrier.height == minimum && game.Balloon.launched) Fly();
+        Assert.NotEqual(minimum, carrier.height);
         Fly();
         Assert.True(marker.IsDestroyed);
         Assert.Null(carrier.indicator);
         while (game.Balloon.launched) Fly();
-        Assert.Equal(new[] { 250 }, maximumCarriers);
+        Assert.Equal(new[] { maximum }, maximumCarriers);
         Assert.True(game.Game.maximumIndicator.GameObject.IsDestroyed);
     }
 
@@ -188,11 +191,13 @@ public class CheckPointTests : WorldTest
         game.World.Scenes.LoadScene("Game");
         game.Step(2);
         var manager = game.Game.partsManager;
-        manager.loopParts();
-        game.Step();
+        Launch(game, 30);
+        // Every segment lifted once: each of its checkpoints has been set up by now.
+        while (manager.lastCheckPointHeight < 100 && game.Balloon.launched) game.Step();
+        Assert.True(manager.lastCheckPointHeight >= 100);
 
         Assert.Equal(1f, CheckPoint.cachedScale, 1e-5f);
-        Assert.All(manager.parts[0..2].SelectMany(CheckPoints), c => Assert.Equal(1f, c.GameObject.LocalScale.X, 1e-5f));
+        Assert.All(manager.parts.SelectMany(CheckPoints), c => Assert.Equal(1f, c.GameObject.LocalScale.X, 1e-5f));
     }
 
     [Fact]

@@ -26,14 +26,21 @@ public class ColumnTests : WorldTest
         game.Step();
         var manager = game.Game.partsManager;
         var before = manager.parts.ToArray();
+        Launch(game, 30);
 
-        manager.loopParts();
+        void FlyToTheNextLift()
+        {
+            var top = manager.parts[0];
+            while (manager.parts[0] == top && game.Balloon.launched) game.Step();
+        }
+        FlyToTheNextLift();
         Assert.Equal(new[] { before[3], before[0], before[1], before[2] }, manager.parts);
-        Assert.Equal(new[] { 2 * S, S, 0, -S }, Heights(manager), new FloatTolerance(1e-4f));
+        var ys = Heights(manager);
+        for (var i = 1; i < ys.Length; i++) Assert.Equal(ys[i - 1] - S, ys[i], 0.01f);
 
-        manager.loopParts();
+        FlyToTheNextLift();
         Assert.Equal(new[] { before[2], before[3], before[0], before[1] }, manager.parts);
-        Assert.Equal(3 * S, manager.parts[0].Position.Y, 3);
+        Assert.Equal(Heights(manager)[1] + S, manager.parts[0].Position.Y, 0.01f);
     }
 
     [Fact]
@@ -50,7 +57,8 @@ public class ColumnTests : WorldTest
         Assert.True(game.Balloon.speed > 8);
         Assert.Equal(rest, Heights(game.Game.partsManager));
 
-        game.Game.balloon.reset();
+        // A dialog came over the round: the hold is let go without a launch.
+        game.Game.dropHold();
         game.Release();
         game.Step(30);
         Assert.False(game.Balloon.launched);

@@ -9,23 +9,8 @@ public abstract class WorldTest
 {
     protected const float S = WorldBuilder.PartSizeY;
 
-    /// <summary>The "Game" scene, with the round's range fixed when <paramref name="range"/> is given; no frame has run yet.</summary>
-    internal static GameFixture Boot((int minimum, int maximum)? range = null, Action? beforeBoot = null)
-    {
-        var game = new GameFixture(beforeBoot: beforeBoot);
-        if (range is var (minimum, maximum)) game.Game.levelManager.levels = new List<Level> { FixedRange(minimum, maximum) };
-        return game;
-    }
-
-    /// <summary>A level whose range always runs from <paramref name="minimum"/> to <paramref name="maximum"/>.</summary>
-    static Level FixedRange(int minimum, int maximum) => new()
-    {
-        range = maximum - minimum,
-        replayability = 1,
-        minimumRange = minimum,
-        maximumRange = maximum - minimum,
-        perfectZones = new List<bool> { true },
-    };
+    /// <summary>The "Game" scene with the range its rules drew; no frame has run yet.</summary>
+    internal static GameFixture Boot(Action? beforeBoot = null) => new(beforeBoot: beforeBoot);
 
     /// <summary>Starts the round, holds until the speed is about <paramref name="speed"/>, and lets go.</summary>
     internal static void Launch(GameFixture game, float speed) => game.PlayRound(speed / 10);

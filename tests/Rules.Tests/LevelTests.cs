@@ -1,21 +1,10 @@
-using VorpoBalloon.Engine;
+namespace VorpoBalloon.Rules.Tests;
 
-namespace VorpoBalloon.Game.Tests.Round;
-
+/// <summary>A level's range and bands, and the table a run walks through as it wins.</summary>
 public class LevelTests
 {
-    readonly World world = new();
-
-    public LevelTests() => RandomSource.Seed(3);
-
-    static Level Make(int range, int minimumRange, int maximumRange, params bool[] zones) => new()
-    {
-        range = range,
-        minimumRange = minimumRange,
-        maximumRange = maximumRange,
-        replayability = 1,
-        perfectZones = zones.ToList(),
-    };
+    static Level Make(int range, int minimumRange, int maximumRange, params bool[] zones) =>
+        new(range, replayability: 1, minimumRange, maximumRange, zones);
 
     [Fact]
     public void The_range_start_is_one_of_n_equally_spaced_offsets()
@@ -83,8 +72,7 @@ public class LevelTests
     [Fact]
     public void Wins_narrow_a_wide_range_by_100_each_time_its_counter_runs_out()
     {
-        var level = Make(250, 0, 250, true);
-        level.replayability = 2;
+        var level = new Level(250, replayability: 2, 0, 250, true);
         var ranges = new List<int>();
         for (var i = 0; i < 5; i++)
         {
@@ -99,49 +87,43 @@ public class LevelTests
         Assert.Equal(100, narrow.range);
     }
 
+    /// <summary>
+    /// Won rounds, one after another: each level is played as often as its table entry says, and once the run
+    /// is past the table's end its last level is played for ever, two rounds to a turn of the counter.
+    /// </summary>
     [Fact]
     public void Wins_walk_the_table_and_the_last_level_repeats_for_ever()
     {
-        var manager = new GameObject("Levels").AddComponent<LevelManager>();
-        manager.levels = new List<Level> { Make(100, 0, 100, true), Make(100, 0, 100, true), Make(100, 0, 100, true) };
-        manager.levels[0].replayability = 3;
-        manager.levels[1].replayability = 2;
-        manager.levels[2].replayability = 1;
-        // What the round set-up does on a new run.
-        VorpoBalloonGame.repeated = manager.levels[0].replayability;
+        var game = new RoundFixture();
+        var table = game.Round.levels.levels;
+        Assert.Equal([2, 2, 2, 3, 3], table.Select(level => level.replayability));
+        Assert.Equal((0, 2), (game.Run.info.levelIndex, game.Run.info.repeated));
 
         var expected = new (int index, int repeated, int played)[]
         {
-            (0, 2, 0), (0, 1, 0), (1, 2, 1), (1, 1, 1), (2, 1, 2), (3, 2, 2), (3, 1, 2), (4, 2, 2),
+            (0, 1, 0), (1, 2, 1), (1, 1, 1), (2, 2, 2), (2, 1, 2), (3, 3, 3), (3, 2, 3), (3, 1, 3),
+            (4, 3, 4), (4, 2, 4), (4, 1, 4), (5, 2, 4), (5, 1, 4), (6, 2, 4), (6, 1, 4),
         };
         foreach (var (index, repeated, played) in expected)
         {
-            manager.currentLevel = VorpoBalloonGame.levelIndex;
-            manager.nextDifficulty(0);
-            manager.currentLevel = VorpoBalloonGame.levelIndex;
-            Assert.Equal((index, repeated), (VorpoBalloonGame.levelIndex, VorpoBalloonGame.repeated));
-            Assert.Same(manager.levels[played], manager.getLevel());
+            game.WinRound();
+            Assert.Equal((index, repeated), (game.Run.info.levelIndex, game.Run.info.repeated));
+            Assert.Equal(played, game.Round.levels.currentLevel);
+            Assert.Equal(RoundSettings.LevelTable()[played].range, game.Round.levels.getLevel().range);
         }
     }
 
     [Fact]
-    public void A_win_leaves_the_level_it_advanced_in_the_game_info()
+    public void A_win_leaves_the_level_it_advanced_in_the_game_info_and_the_next_round_plays_a_fresh_table()
     {
-        var manager = new GameObject("Levels").AddComponent<LevelManager>();
-        manager.levels = new List<Level> { Make(250, 0, 250, true), Make(100, 0, 100, true) };
-        VorpoBalloonGame.repeated = 2;
-        manager.nextDifficulty(0);
-        Assert.Same(manager.levels[0], VorpoBalloonGame.level);
-        Assert.Equal(150, manager.levels[0].range);
-    }
+        var game = new RoundFixture();
+        var won = game.Round.levels.getLevel();
+        game.WinRound();
 
-    [Fact]
-    public void Get_level_clamps_an_index_past_the_table()
-    {
-        var manager = new GameObject("Levels").AddComponent<LevelManager>();
-        manager.levels = new List<Level> { Make(100, 0, 100, true), Make(100, 0, 100, true) };
-        manager.currentLevel = 7;
-        Assert.Same(manager.levels[1], manager.getLevel());
-        Assert.Equal(1, manager.currentLevel);
+        Assert.Same(won, game.Run.info.level);
+        // The won round's own copy was narrowed at once; the next round's table is fresh.
+        Assert.Equal(100, won.range);
+        Assert.Equal(200, game.Round.levels.getLevel().range);
+        Assert.NotSame(won, game.Round.levels.getLevel());
     }
 }
