@@ -177,6 +177,12 @@ public sealed class CanvasUI : Component
         TextSize.set(step);
         foreach (var o in World.AllObjects())
             if (o.GetComponent<TextLanguageScript>() is { } fixedLabel) fixedLabel.setText();
+        rewrite();
+    }
+
+    /// <summary>The round's message and the run's card written out again, as after a change of language or text size.</summary>
+    public void rewrite()
+    {
         showMessage(message);
         if (runEndCard.GameObject.ActiveSelf) runEndCard.refit();
     }

@@ -118,6 +118,28 @@ public sealed class TextTagTests
         Assert.Equal("Land between 150 and 250", Words(game.Hud.endGameText.Text));
     }
 
+    [Fact]
+    public void A_language_chosen_while_the_round_says_something_says_it_again_in_that_language()
+    {
+        using var _ = new UiCulture("en-GB");
+        using var game = new GameFixture();
+        // Barely launched: the balloon stops far below any range.
+        game.PlayRound(0.95);
+        game.StepSeconds(3);
+        Assert.Equal("tap to restart", game.Hud.endGameText.Text);
+
+        game.Click("SettingsButton");
+        game.Step();
+        string Choice() => game.World.FindObject("LanguageButton")!.GetComponentInChildren<UIText>()!.Text;
+        while (Choice() != "Deutsch")
+        {
+            game.Click("LanguageButton");
+            game.Step();
+        }
+
+        Assert.Equal("zum Neustart tippen", game.Hud.endGameText.Text);
+    }
+
     [Theory]
     [InlineData("en-GB", "At most 24 characters: this name has 12345.")]
     [InlineData("fr-FR", "Au plus 24 caractères : ce nom en a 12345.")]
