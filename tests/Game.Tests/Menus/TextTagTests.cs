@@ -21,14 +21,27 @@ public sealed class TextTagTests
 
     static readonly string[] cultures = ["en-GB", "fr-FR", "es-ES", "de-DE"];
 
-    /// <summary>Each screen the game shows, in each language.</summary>
+    /// <summary>Each screen the game shows, and the star rating over the settings, in each language.</summary>
     public static TheoryData<string, string> ScreensInEachLanguage()
     {
         var cases = new TheoryData<string, string>();
         foreach (var culture in cultures)
-            foreach (var screen in ReadableTextTests.Screens)
+            foreach (var screen in ReadableTextTests.Screens.Append("rating"))
                 cases.Add(culture, screen);
         return cases;
+    }
+
+    static void Show(GameFixture game, string screen)
+    {
+        if (screen != "rating")
+        {
+            ReadableTextTests.Show(game, screen);
+            return;
+        }
+        game.Click("SettingsButton");
+        game.Click("RateButton");
+        game.Step();
+        Assert.NotNull(game.World.FindComponent<StarRatingDialog>());
     }
 
     static LanguagePack Pack(IEnumerable<(string tag, string text)> fields) =>
@@ -56,7 +69,9 @@ public sealed class TextTagTests
         LanguagePack.registerPacks();
         var pack = world.Resources.Load<LanguagePack>(name)!;
 
-        var missing = TextTags.All.Where(t => pack.getField(t.Name) == null).Select(t => t.Name).ToList();
+        // The settings' language button names one choice at a time: each choice's name is asked for by its tag.
+        var missing = TextTags.All.Select(t => t.Name).Concat(LanguageManager.Choices.Select(LanguageManager.choiceTag))
+            .Where(t => pack.getField(t) == null).ToList();
         Assert.True(missing.Count == 0, $"The {name} pack has no text for: {string.Join(", ", missing)}");
         var unfilled = TextTags.All
             .Where(t => Places(pack.getField(t.Name)!) != string.Join(",", Enumerable.Range(0, t.Places)))
@@ -72,7 +87,7 @@ public sealed class TextTagTests
         using var _ = new UiCulture(culture);
         using var game = new GameFixture(seed: 3);
         game.Step();
-        ReadableTextTests.Show(game, screen);
+        Show(game, screen);
 
         var pack = LanguagePack.Named(LanguageManager.chosenLanguage())!;
         var labels = game.World.AllObjects().Select(o => o.GetComponent<TextLanguageScript>()).OfType<TextLanguageScript>().ToList();
