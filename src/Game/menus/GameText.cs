@@ -13,6 +13,7 @@ public readonly struct GameText
     /// <summary>No text: an emptied message.</summary>
     public static readonly GameText Empty = default;
 
+    readonly TextTag? tag;
     readonly string? first;
     readonly string? second;
 
@@ -21,12 +22,10 @@ public readonly struct GameText
         // A text shown with a place left open would show its braces to the player.
         if (filled != tag.Places)
             throw new ArgumentException($"The text \"{tag.Name}\" has {tag.Places} places; {filled} were given.", nameof(filled));
-        Tag = tag;
+        this.tag = tag;
         this.first = first;
         this.second = second;
     }
-
-    public TextTag? Tag { get; }
 
     /// <summary>
     /// The text in the player's language. A pack that lacks the tag, or whose text cannot take the places, gives
@@ -34,20 +33,20 @@ public readonly struct GameText
     /// </summary>
     public string Shown()
     {
-        if (Tag == null) return "";
+        if (tag == null) return "";
         var language = LanguageManager.chosenLanguage();
-        if (Fill(LanguagePack.Named(language)?.getField(Tag.Name)) is { } own) return own;
-        Log.Error($"The language pack '{language}' has no usable text for the tag \"{Tag.Name}\".");
-        return language != "English" && Fill(LanguagePack.Named("English")?.getField(Tag.Name)) is { } english ? english : Tag.Name;
+        if (Fill(LanguagePack.Named(language)?.getField(tag.Name)) is { } own) return own;
+        Log.Error($"The language pack '{language}' has no usable text for the tag \"{tag.Name}\".");
+        return language != "English" && Fill(LanguagePack.Named("English")?.getField(tag.Name)) is { } english ? english : tag.Name;
     }
 
     string? Fill(string? pattern)
     {
-        if (pattern == null || Tag!.Places == 0) return pattern;
+        if (pattern == null || tag!.Places == 0) return pattern;
         try
         {
             // Given only the places it has, a text with one more fails here rather than showing a blank.
-            return Tag.Places == 1
+            return tag.Places == 1
                 ? string.Format(CultureInfo.InvariantCulture, pattern, first)
                 : string.Format(CultureInfo.InvariantCulture, pattern, first, second);
         }

@@ -7,7 +7,7 @@ namespace VorpoBalloon.Game;
 public interface ISingleFieldPrompt
 {
     /// <summary>
-    /// Asks for one line of text. <paramref name="completion"/> hears, once, the text of the pressed
+    /// Asks for one line of text. <paramref name="completion"/> hears, once, the tag of the pressed
     /// button and the text entered. <paramref name="problem"/> tells what is wrong with a text, or none when
     /// it may be sent; while it finds a problem, the first (affirmative) button cannot be pressed.
     /// </summary>
