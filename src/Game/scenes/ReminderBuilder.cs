@@ -17,14 +17,9 @@ static class ReminderBuilder
         reminders.day14 = Text("Your high score is getting lonely", "Come back and beat it before the week's board fills up.");
         reminders.day30 = Text("New heights to reach", "The ranges get narrower the higher you climb. Up for it?");
         reminders.day60 = Text("One more round?", "Your balloon is still tied to the pump. Come and set it free.");
-        reminders.dailyToday = Text(
-            Localised("dailyReminderTitle", "Today's balloon is still waiting"),
-            Localised("dailyReminderBody", "Everyone flies the same ranges today. Play your daily run before the day's board closes."));
+        reminders.dailyToday = Text(TextTag.DailyReminderTitle.Shown(), TextTag.DailyReminderBody.Shown());
         return reminders;
     }
-
-    static string Localised(string tag, string english) =>
-        Resources.Load<LanguagePack>(LanguageManager.chosenLanguage())?.getField(tag) ?? english;
 
     static NotificationData Text(string title, string body) => new() { title = title, body = body };
 }

@@ -54,7 +54,7 @@ public sealed class DailyDayTests : IDisposable
         using var second = new GameFixture(dataDirectory: data);
         LoseDailyRun(second, Today);
 
-        Assert.Equal(DialogTexts.localised("Streak: " + NumberText.Of(streak)), second.Hud.runEndCard.streak.Text);
+        Assert.Equal($"Streak: {NumberText.Of(streak)}", second.Hud.runEndCard.streak.Text);
         Assert.Equal(streak, DailyStreak.Days(Today));
     }
 }
