@@ -41,6 +41,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The boards' index in Redis, when the service has one (tests watch it become whole).</summary>
     internal RankIndex? Ranks => app.Services.GetService<RankIndex>();
 
+    /// <summary>What keeps the history bounded (tests run its passes on their own clock).</summary>
+    internal HistoryRetention Retention => app.Services.GetRequiredService<HistoryRetention>();
+
     /// <summary>Opens (or creates) the database, migrates its schema and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -63,6 +66,8 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RankCheckInterval, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.AccessLinesPerSecond, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.HistoryDays, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.KeepLastRuns, 0);
 
         return await StartAsync(options, await GameStores.OpenAsync(options.DatabasePath, options.DatabasePassword, ct), ct);
     }
@@ -82,6 +87,7 @@ public sealed class BackendServer : IAsyncDisposable
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             app.Services.GetRequiredService<RankChangeFeed>().Start();
             app.Services.GetService<RankCheck>()?.Start();
+            app.Services.GetRequiredService<HistoryRetention>().Start();
             await app.StartAsync(ct);
             var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : new HashSet<int>();
             var address = app.Services.GetRequiredService<IServer>().Features

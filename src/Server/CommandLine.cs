@@ -46,6 +46,9 @@ internal static class CommandLine
           --week-board-days DAYS   days a week's board stays in Redis after the week ends (default 7)
           --rank-check-seconds S   how often each board in Redis is compared with the database and repaired (default 300)
           --daily-board-days DAYS  days whose daily board is kept, today's included (default 30)
+          --history-days DAYS      days a score stays in the history unless a board, a replay, a review or the
+                                   account's latest runs need it (default 14)
+          --keep-last-runs N       each account's latest scores kept with their run records however old (default 10)
           --log-level LEVEL        Trace, Debug, Information, Warning, Error or None (default Information)
           --log-format text|json   log lines as text, or as one JSON object a line for a log shipper (default text)
           --access-log-rate N      access lines written per second; beyond it, one line per route and status every
@@ -213,6 +216,14 @@ internal static class CommandLine
                 break;
             case "--daily-board-days":
                 options.DailyBoardDays = PositiveNumber(name, value);
+                break;
+            case "--history-days":
+                options.HistoryDays = PositiveNumber(name, value);
+                break;
+            case "--keep-last-runs":
+                options.KeepLastRuns = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kept)
+                    ? kept
+                    : throw new ArgumentException($"{name} needs a whole number of 0 or more, not '{value}'.");
                 break;
             case "--log-format":
                 options.LogFormat = value switch

@@ -77,6 +77,7 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(services => new RankChangeFeed(
             store, services.GetService<RankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
 
+        builder.Services.AddSingleton<HistoryRetention>();
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
             services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>(),
