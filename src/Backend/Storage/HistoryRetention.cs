@@ -149,6 +149,11 @@ internal sealed class HistoryRetention : BackgroundLoop
         // Kept a week past the oldest a pass looks up, so that a service stopped for days finds its place again.
         await store.WriteRetentionMarkAsync(new RetentionMark(now, last), now - BoardsGone - TimeSpan.FromDays(7), ct);
         var totals = new RetentionTotals(removed, entries, accounts.Count);
+        if (totals.Accounts == 0 && entries == 0)
+        {
+            return totals;
+        }
+
         logger.LogInformation(
             "The history's retention looked at {Accounts} accounts and removed {Scores} scores, {Records} run records, {Hashes} record hashes and {Entries} entries of past boards in {Seconds:0.0} s.",
             totals.Accounts, removed.Scores, removed.Records, removed.RecordHashes, entries, Stopwatch.GetElapsedTime(started).TotalSeconds);

@@ -1035,6 +1035,11 @@ internal abstract class SqlGameStore : IGameStore
                         .. ids, ("@start", historyStart.ToUnixTimeMilliseconds()), ("@keep", keepLast),
                         ("@pending", (int)Verification.Pending), ("@held", (int)Verification.Held),
                     ];
+
+                    // The accounts' rows first, in order, as a settlement or a review takes one: what they would make
+                    // an entry again (a held run's next best) is then either in, so kept here, or waits for this batch.
+                    await ExecuteAsync(
+                        connection, transaction, $"SELECT 1 FROM accounts a WHERE a.id IN ({accounts}) ORDER BY a.id{LockAccountRow};", ct, parameters);
                     var records = await ExecuteAsync(
                         connection, transaction,
                         $"{Lines(accounts)} UPDATE scores SET run_record = NULL, run_owner = NULL WHERE id IN ({Unneeded} AND s.run_record IS NOT NULL);",
