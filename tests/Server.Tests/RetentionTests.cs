@@ -38,13 +38,20 @@ public abstract class RetentionTests(StoreKind store)
             [["300"], ["400"], ["500"], ["900"]],
             await service.RowsAsync("SELECT value FROM scores WHERE run_record IS NOT NULL ORDER BY value;"));
 
-        // Past the history and past the week's board: the all-time best, the held run and the two latest stay.
-        service.Clock.Advance(TimeSpan.FromDays(20));
+        // The week's board (from Monday 14 December) is kept a week past its end, as in Redis, and then goes.
+        service.Clock.Now = new DateTimeOffset(2026, 12, 27, 23, 59, 0, TimeSpan.Zero);
+        await PassAsync(service);
+        Assert.Equal(1L, await service.QueryAsync("SELECT count(*) FROM best_scores WHERE period = 'week:2026-12-14';"));
+        service.Clock.Now = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero);
+        await PassAsync(service);
+        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM best_scores WHERE period LIKE 'week:%';"));
+
+        // Past the history too: the all-time best, the held run and the two latest stay.
+        service.Clock.Now = new DateTimeOffset(2027, 1, 5, 12, 0, 0, TimeSpan.Zero);
         await PassAsync(service);
         Assert.Equal(
             [["300", $"{Verified}"], ["400", $"{Verified}"], ["500", $"{Verified}"], ["900", $"{Held}"]],
             await service.RowsAsync("SELECT value, verification FROM scores ORDER BY value;"));
-        Assert.Equal(0L, await service.QueryAsync("SELECT count(*) FROM best_scores WHERE period LIKE 'week:%';"));
         var watched = (await Replies.SuccessAsync(await RunAsync(service, viewer, best))).GetProperty("data");
         Assert.Equal("ends:500", watched.GetProperty("replay").GetString());
         var review = (await Replies.SuccessAsync(await service.PostAsync("/api/v1/score/getReview", alice.Token))).GetProperty("data");
