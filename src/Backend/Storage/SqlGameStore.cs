@@ -1040,13 +1040,14 @@ internal abstract class SqlGameStore : IGameStore
                     // an entry again (a held run's next best) is then either in, so kept here, or waits for this batch.
                     await ExecuteAsync(
                         connection, transaction, $"SELECT 1 FROM accounts a WHERE a.id IN ({accounts}) ORDER BY a.id{LockAccountRow};", ct, parameters);
+                    // The old ones go first, so that no record is stripped from a row about to go.
+                    var scores = await ExecuteAsync(
+                        connection, transaction,
+                        $"{Lines(accounts)} DELETE FROM scores WHERE id IN ({Unneeded} AND s.created_at < @start);", ct, parameters);
                     var records = await ExecuteAsync(
                         connection, transaction,
                         $"{Lines(accounts)} UPDATE scores SET run_record = NULL, run_owner = NULL WHERE id IN ({Unneeded} AND s.run_record IS NOT NULL);",
                         ct, parameters);
-                    var scores = await ExecuteAsync(
-                        connection, transaction,
-                        $"{Lines(accounts)} DELETE FROM scores WHERE id IN ({Unneeded} AND s.created_at < @start);", ct, parameters);
                     var hashes = await ExecuteAsync(
                         connection, transaction,
                         $"DELETE FROM run_record_hashes WHERE account_id IN ({accounts}) AND claimed_at < @start;", ct, parameters);
