@@ -14,7 +14,8 @@ namespace VorpoBalloon.Server.Bench;
 /// with its submission key, its record's hash claimed, and (verified or held) its run record, drawn from runs the
 /// rules played of 0 to 39 rounds won; some play the day's run too. The day's scores go in by COPY in the order they were played, and
 /// the best tables take them as the service's upserts would (a held score ranks nowhere). The rows the rank index
-/// is handed (rank_changes) are drained by Redis in service and are left out here.
+/// is handed (rank_changes) are drained by Redis in service and are left out here. Started again on a database
+/// stopped between two days (a pass's mark is the end of each), it goes on with the next day.
 /// </summary>
 internal static class RetentionSimulation
 {
@@ -56,21 +57,34 @@ internal static class RetentionSimulation
         await using var connection = new NpgsqlConnection(settings.ConnectionString);
         await connection.OpenAsync();
         await ExecuteAsync(connection, "ALTER TABLE best_scores DISABLE TRIGGER best_scores_queue_rank_change; ALTER TABLE verified_best_scores DISABLE TRIGGER verified_best_scores_queue_rank_change;");
-        await FillAccountsAsync(connection, players);
+        var played = (int)await ScalarAsync(connection, "SELECT count(*) FROM retention_marks;");
+        if (played == 0)
+        {
+            await FillAccountsAsync(connection, players);
+        }
+        else if (await ScalarAsync(connection, "SELECT coalesce(max(created_at), 0) FROM scores;")
+            >= FirstDay.AddDays(played).ToUnixTimeMilliseconds())
+        {
+            throw new InvalidOperationException("The database holds a simulated day cut short; start again on an empty one.");
+        }
+        else
+        {
+            Console.WriteLine($"Going on after day {played}.");
+        }
 
         var clock = new SimulatedClock(FirstDay);
         options.TimeProvider = clock;
         var retention = new HistoryRetention(store, options, NullLogger<HistoryRetention>.Instance);
-        var random = new Random(27);
+        var random = new Random(27 + played);
         Console.WriteLine();
         Console.WriteLine("| Day | Scores kept | Run records kept | " + string.Join(" | ", Tables.Take(9)) + " | Total MiB | Bytes per player | Retention s |");
         Console.WriteLine("|---:|---:|---:|" + string.Concat(Enumerable.Repeat("---:|", 12)));
         long highest = 0;
-        for (var day = 0; day < arguments.RetentionDays; day++)
+        for (var day = played; day < arguments.RetentionDays; day++)
         {
             var start = FirstDay.AddDays(day);
             await PlayDayAsync(connection, random, runs, players, start);
-            clock.Now = start.AddDays(1).AddMinutes(-1);
+            clock.Now = start.AddDays(1);
             var watch = Stopwatch.StartNew();
             await retention.RunPassAsync(clock.Now, CancellationToken.None);
             var passSeconds = watch.Elapsed.TotalSeconds;
@@ -123,7 +137,7 @@ internal static class RetentionSimulation
     private static async Task PlayDayAsync(NpgsqlConnection connection, Random random, RecordedRun[] runs, int players, DateTimeOffset start)
     {
         var day = DailyRuns.Name(DateOnly.FromDateTime(start.UtcDateTime));
-        await ExecuteAsync(connection, $"INSERT INTO daily_seeds VALUES ('{day}', {random.Next()});");
+        await ExecuteAsync(connection, $"INSERT INTO daily_seeds VALUES ('{day}', {random.Next()}) ON CONFLICT (day) DO NOTHING;");
         var plays = new List<(long Account, long At, bool Daily)>();
         for (var player = 1L; player <= players; player++)
         {
