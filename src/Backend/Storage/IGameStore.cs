@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Storage;
 internal sealed record Account(long Id, string Name, string PushId);
 
 /// <summary>
-/// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
+/// One submitted score, kept in the history for as long as the retention keeps it. A <see cref="Verification.Pending"/> score carries
 /// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
 /// the replay is bound to), and only such a score does. A <see cref="Submission"/> key names the
 /// client's submission: the account's second score with the same key is the first one sent again.
