@@ -5,7 +5,7 @@ using VorpoBalloon.Server.Scores;
 namespace VorpoBalloon.Server.Storage;
 
 /// <summary>
-/// Keeps the database's history bounded: every <see cref="Interval"/> (and once at start) a pass drops the week
+/// Keeps the database's history bounded: every <see cref="Interval"/> (the first a minute after the start) a pass drops the week
 /// and day boards no longer kept, strips the run records that nothing needs and removes the scores older than
 /// <see cref="BackendOptions.HistoryDays"/> that nothing needs (see <see cref="IGameStore.ForgetHistoryAsync"/>).
 /// A score stops being needed only when its account plays again, or when it grows past the history or past every
@@ -17,6 +17,9 @@ namespace VorpoBalloon.Server.Storage;
 internal sealed class HistoryRetention : BackgroundLoop
 {
     public static readonly TimeSpan Interval = TimeSpan.FromHours(1);
+
+    /// <summary>How long after the start the first pass waits, so that it does not compete with the start-up's own work.</summary>
+    private static readonly TimeSpan FirstPassDelay = TimeSpan.FromMinutes(1);
 
     /// <summary>How long a turn is held without being renewed; each batch renews it.</summary>
     private static readonly TimeSpan Lease = TimeSpan.FromMinutes(10);
@@ -83,10 +86,13 @@ internal sealed class HistoryRetention : BackgroundLoop
 
     protected override async Task RunAsync()
     {
+        var wait = FirstPassDelay;
         while (!Stopping.IsCancellationRequested)
         {
             try
             {
+                await Task.Delay(wait, Stopping);
+                wait = Interval;
                 await RunPassAsync(clock.GetUtcNow(), Stopping);
             }
             catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
@@ -100,15 +106,6 @@ internal sealed class HistoryRetention : BackgroundLoop
             catch (Exception error)
             {
                 logger.LogWarning(error, "A pass of the history's retention failed; the next one does its work.");
-            }
-
-            try
-            {
-                await Task.Delay(Interval, Stopping);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
             }
         }
     }
