@@ -81,13 +81,7 @@ internal static class ScoreEndpoints
         // and says whether that very score was verified.
         // A day's board ranks verified runs only: its runs are all sent with records.
         var ranked = type == "daily" ? RankedScores.Verified : options.RankedScores;
-        var board = await boards.GetAsync(new Board(mode, period, ranked), limit, viewerId, ct);
-        var users = board.Top
-            .Select(entry => new LeaderboardUser(
-                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,
-                entry.ScoreId.ToString(CultureInfo.InvariantCulture)))
-            .ToList();
-        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank, board.RankIsApproximate)));
+        return new BoardReply(await boards.GetAsync(new Board(mode, period, ranked), limit, viewerId, ct), viewerId);
     }
 
     /// <summary>

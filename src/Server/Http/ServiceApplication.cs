@@ -41,6 +41,13 @@ internal static class ServiceApplication
             builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
         }
 
+        if (options.MinimumLogLevel >= LogLevel.Information)
+        {
+            // The framework's lines of each request come at Information and below. While their category is
+            // on at any level, every request is given an activity and a log scope for them, written or not.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        }
+
         // The health check service logs every failed probe; the service logs an outage once itself.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
 
@@ -106,10 +113,15 @@ internal static class ServiceApplication
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
-        builder.Services.AddAuthenticationCore(
-            authentication => authentication.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null));
+        builder.Services.AddAuthenticationCore(authentication =>
+        {
+            authentication.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null);
+            authentication.DefaultScheme = TokenAuthentication.SchemeName;
+        });
+        // The policy names no scheme: the authentication step has signed the request in with the one there
+        // is, and a policy that named it would sign the request in again and copy its player into a new one.
         builder.Services.AddAuthorizationBuilder()
-            .SetDefaultPolicy(new AuthorizationPolicyBuilder(TokenAuthentication.SchemeName).RequireAuthenticatedUser().Build());
+            .SetDefaultPolicy(new AuthorizationPolicyBuilder().RequireAuthenticatedUser().Build());
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
