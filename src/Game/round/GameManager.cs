@@ -119,7 +119,7 @@ public sealed class GameManager : Component, IRoundListener
     void showGameOver()
     {
         canvas.gameOver();
-        canvas.endGame("Retry", false, false);
+        canvas.endGame(TextTag.Retry, false, false);
     }
 
     /// <summary>One line that lets a reader of the log check the verdict that follows.</summary>
@@ -134,7 +134,7 @@ public sealed class GameManager : Component, IRoundListener
     void IRoundListener.filled()
     {
         if (!balloon.launched) balloon.fillBalloon();
-        canvas.setText("");
+        canvas.setText(GameText.Empty);
         canvas.setScoreText(NumberText.Of(score));
         pump.startAnimation();
         confettiLeft.Stop();
@@ -179,7 +179,7 @@ public sealed class GameManager : Component, IRoundListener
         {
             if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
-            canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
+            canvas.winTextMessage.setText(TextTag.PerfectWin.With(points));
             if (watch == null) EngagementTracker.Instance.trackAction("Perfect");
         }
         else
@@ -190,13 +190,13 @@ public sealed class GameManager : Component, IRoundListener
                 confettiRight.Play();
             }
             Log.Info("won");
-            canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
+            canvas.winTextMessage.setText(TextTag.GoodJob.With(points));
         }
         SoundManager.Instance?.playClip3(winAudioClip);
         balloon.faceAnimation.smile();
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
-        canvas.endGame("", true, perfect);
+        canvas.endGame(GameText.Empty, true, perfect);
         canvas.showEnd(CanvasUI.RoundEnd.Won);
         watch?.judged(round);
     }
@@ -211,7 +211,7 @@ public sealed class GameManager : Component, IRoundListener
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
         SoundManager.Instance?.playClip3(loseAudioClip);
-        canvas.endGame(watch == null ? "tap to restart" : "", false, false);
+        canvas.endGame(watch == null ? TextTag.TapToRestart : GameText.Empty, false, false);
         if (watch == null)
         {
             RunRecorder.Instance.gameInfoReset();
