@@ -19,7 +19,8 @@
 #
 # Beside each run: the service's CPU per request (user and system, from /proc), its allocations, gen-0
 # collections and lock contentions per request (dotnet-counters, a .NET tool: dotnet tool install -g
-# dotnet-counters; left blank without it), and Redis's CPU per request (INFO cpu). At the end
+# dotnet-counters; left blank without it), Redis's CPU per request (INFO cpu) and, with PG_PID_FILE naming the
+# PostgreSQL server's postmaster.pid, PostgreSQL's (its processes' CPU time, from /proc). At the end
 # redis-benchmark runs the service's own board script (its EVALSHA, the same key and arguments) at the
 # largest number of connections, one call per round trip and pipelined, and the service's best rate is
 # given as a share of Redis's pipelined one.
@@ -90,6 +91,17 @@ redis_cpu_us() {
     awk -F: '$1 == "used_cpu_sys" || $1 == "used_cpu_user" { sum += $2 } END { printf "%.0f", sum * 1e6 }'
 }
 
+# PostgreSQL's CPU time so far, in clock ticks, of the server whose postmaster.pid PG_PID_FILE names (its
+# backends stay connected through the service's pool, so none is missed); empty without one.
+pg_ticks() {
+  [[ -n ${PG_PID_FILE:-} ]] || return 0
+  local postmaster
+  postmaster=$(head -1 "$PG_PID_FILE")
+  for process in $postmaster $(ps --ppid "$postmaster" -o pid=); do
+    awk '{ print $14 + $15 }' "/proc/$process/stat" 2>/dev/null
+  done | awk '{ sum += $1 } END { print sum + 0 }'
+}
+
 # Sums a counter's per-second rates over the run from dotnet-counters' file.
 counted() { awk -F, -v name="$1" 'index($3, name) == 1 { sum += $5 } END { printf "%.0f", sum }' "$work/counters.csv"; }
 
@@ -118,7 +130,7 @@ end
 EOF
   # A warm-up (connections, caches, and the JIT's tiers, which take a few seconds of load to settle), then the measured run.
   taskset -c "$load_cores" wrk -t4 -c"$connections" -d"${WARM_UP:-10}s" -s "$lua" "$url" >/dev/null
-  local result ticks redis_us counting=
+  local result ticks redis_us pg counting=
   rm -f "$work/counters.csv"
   if [[ -n $counters ]]; then
     taskset -c "$load_cores" "$counters" collect -p "$pid" --refresh-interval 1 --format csv -o "$work/counters.csv" \
@@ -127,18 +139,20 @@ EOF
     counting=$!
     sleep 1
   fi
-  ticks=$(cpu_ticks) redis_us=$(redis_cpu_us)
+  ticks=$(cpu_ticks) redis_us=$(redis_cpu_us) pg=$(pg_ticks)
   result=$(taskset -c "$load_cores" wrk -t4 -c"$connections" -d"${seconds}s" --timeout 30s -s "$lua" "$url" | grep '^RESULT')
   ticks=$(( $(cpu_ticks) - ticks )) redis_us=$(( $(redis_cpu_us) - redis_us ))
+  [[ -n $pg ]] && pg=$(( $(pg_ticks) - pg ))
   [[ -n $counting ]] && wait "$counting"
   read -r _ rate p50 p99 max errors requests <<<"$result"
-  local cpu="" redis_cpu="" allocated="" gen0="" contentions=""
+  local cpu="" redis_cpu="" pg_cpu="" allocated="" gen0="" contentions=""
   if [[ $requests == 0 ]]; then
     # Not one answer within the run (each took longer): there is no latency to show, only that.
     rate=0 p50="over ${seconds} s" p99="over ${seconds} s" max="over ${seconds} s"
   else
     cpu=$(echo "scale=1; $ticks * 1000000 / $(getconf CLK_TCK) / $requests" | bc)
     redis_cpu=$(echo "scale=1; $redis_us / $requests" | bc)
+    [[ -n $pg ]] && pg_cpu=$(echo "scale=1; $pg * 1000000 / $(getconf CLK_TCK) / $requests" | bc)
     if [[ -s $work/counters.csv ]]; then
       # The counters cover the whole wrk run (from a second before it to a second after).
       allocated=$(echo "scale=2; $(counted dotnet.gc.heap.total_allocated) / 1024 / ($rate * $seconds)" | bc)
@@ -146,8 +160,8 @@ EOF
       contentions=$(echo "scale=3; $(counted dotnet.monitor.lock_contentions) / ($rate * $seconds)" | bc)
     fi
   fi
-  rows+=("$(printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s |' "$label" "$connections" "$rate" "$p50" "$p99" "$max" \
-    "$requests" "$errors" "$cpu" "$allocated" "$gen0" "$contentions" "$redis_cpu")")
+  rows+=("$(printf '| %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s | %s |' "$label" "$connections" "$rate" "$p50" "$p99" "$max" \
+    "$requests" "$errors" "$cpu" "$allocated" "$gen0" "$contentions" "$redis_cpu" "$pg_cpu")")
   echo "${rows[-1]}"
 }
 
@@ -255,8 +269,8 @@ redis_benchmark
 echo "Load average after: $(cat /proc/loadavg)"
 
 echo
-echo "| Run | connections | requests/s | p50 ms | p99 ms | max ms | requests | errors | service CPU µs/request | KB allocated/request | gen-0 GCs | lock contentions/request | Redis CPU µs/request |"
-echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
+echo "| Run | connections | requests/s | p50 ms | p99 ms | max ms | requests | errors | service CPU µs/request | KB allocated/request | gen-0 GCs | lock contentions/request | Redis CPU µs/request | PostgreSQL CPU µs/request |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
 printf '%s\n' "${rows[@]}"
 echo
 echo "| Redis alone | requests/s |"
