@@ -129,7 +129,11 @@ public sealed class GameManager : Component, IRoundListener
         Log.Info($"stopped at height {NumberText.Of(currentHeight)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
     }
 
-    void IRoundListener.gameStarted() => canvas.startGame();
+    void IRoundListener.gameStarted()
+    {
+        if (watch == null) RunRecorder.Instance.roundStarted();
+        canvas.startGame();
+    }
 
     void IRoundListener.filled()
     {
@@ -236,6 +240,8 @@ public sealed class GameManager : Component, IRoundListener
         {
             DailyStreak.Played(day);
             DailyBest.Scored(day, runScore);
+            // Today's run is played: the ladder is made again from now, without the day's reminder.
+            if (day == DateOnly.FromDateTime(DateTime.UtcNow)) ReminderBuilder.Build();
         }
         if (replay != null)
         {
