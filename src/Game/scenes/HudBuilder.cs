@@ -19,12 +19,13 @@ static class HudBuilder
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    public static CanvasUI BuildHud(World world, Round round)
+    public static CanvasUI BuildHud(World world, Round round, SoundManager sound)
     {
         var root = Make.Canvas("Canvas", 10);
         root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
         hud.round = round;
+        hud.sound = sound;
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
         // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
@@ -200,11 +201,9 @@ static class HudBuilder
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
         Make.Localise(title.GameObject, "settings");
-        // On the first load the manager is built in this same scene and becomes the Instance only once the
-        // scene is complete, so its channels are found among the world's objects.
-        var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 1276, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var sound = hud.sound;
+        VolumeSlider("MusicVolume", "Music", "music", 1276, sound.musicSource.Volume, sound.musicVolume);
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound.effectSource.Volume, sound.sfxVolume);
         // Each press moves to the next language, the device's own first; the labels change at once.
         var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.choiceTag(LanguageManager.choice()));
         language.button.Clicked += () =>
