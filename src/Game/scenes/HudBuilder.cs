@@ -92,7 +92,9 @@ static class HudBuilder
         var menuButtons = new List<Button> { MenuButton(menuPanel, "HomeButton", menu.home, HouseIcon) };
         if (world.Scenes.IsRegistered(Scenes.Leaderboard)) menuButtons.Add(MenuButton(menuPanel, "LeaderboardButton", menu.leaderboard, PodiumIcon));
         var moreGames = MenuButton(menuPanel, "MoreGamesButton", null, GridIcon);
-        moreGames.GameObject.AddComponent<MoreGamesButton>().link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
+        var moreGamesLink = moreGames.GameObject.AddComponent<MoreGamesButton>();
+        moreGamesLink.link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
+        moreGamesLink.analytics = AnalyticsManager.Instance;
         menuButtons.Add(moreGames);
         for (var i = 0; i < menuButtons.Count; i++)
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
@@ -100,7 +102,7 @@ static class HudBuilder
 
         hud.runEndCard = RunEndCard(safe);
         // On the card's status line, drawn over the card: a lost score that waits to be sent says so there.
-        UnsentScoreNote.Build(safe, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
+        UnsentScoreNote.Build(safe, ScoreSender.Instance, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");

@@ -42,7 +42,11 @@ public sealed class SocialAuth : Component
     }
 
     static IPlatformSignIn platform => PlatformServices.SignIn;
-    static bool sequenced => VorpoBalloonGame.Instance.performInitializationInSequence;
+    /// <summary>The launch's parts the sign-in uses, handed in by the splash scene's builder.</summary>
+    public VorpoBalloonGame game = null!;
+    public PopUpManager dialogs = null!;
+
+    bool sequenced => game.performInitializationInSequence;
 
     protected override void Awake()
     {
@@ -53,7 +57,7 @@ public sealed class SocialAuth : Component
 
     public void InitSocialLogin()
     {
-        if (sequenced) PopUpManager.Instance?.show("Loading User Information", false, "YES", "NO", null, null);
+        if (sequenced) dialogs.show("Loading User Information", false, "YES", "NO", null, null);
         if (!isInitialized)
         {
             platform.Activate();
@@ -175,8 +179,8 @@ public sealed class SocialAuth : Component
     {
         questionUp = true;
         AccountReply.questionAsked(platform.UserId);
-        PopUpManager.Instance?.hide();
-        PopUpManager.Instance?.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
+        dialogs.hide();
+        dialogs.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
     }
 
     public void useServer() => choose("from_backend");
@@ -186,7 +190,7 @@ public sealed class SocialAuth : Component
     void choose(string replace)
     {
         questionUp = false;
-        PopUpManager.Instance?.hide();
+        dialogs.hide();
         associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
     }
 
@@ -288,9 +292,9 @@ public sealed class SocialAuth : Component
         if (menuLoaded) return;
         menuLoaded = true;
         waitingForProgress = waitForProgress;
-        var item = VorpoBalloonGame.Instance.loadProgressFromServer(gotPlayerProgress);
+        var item = game.loadProgressFromServer(gotPlayerProgress);
         item.stoppable = false;
-        if (!waitForProgress) VorpoBalloonGame.Instance.setReady();
+        if (!waitForProgress) game.setReady();
         // Readiness waits for the progress, but not for a backend that never answers.
         else Deadline.watch(this, item, stop: true, () => gotPlayerProgress(false));
     }
@@ -300,7 +304,7 @@ public sealed class SocialAuth : Component
         // Only a launch that waits for the progress signals readiness here, and only once.
         if (!waitingForProgress) return;
         waitingForProgress = false;
-        VorpoBalloonGame.Instance.setReady();
+        game.setReady();
     }
 
     public void loadFirstEntry()
