@@ -5,9 +5,11 @@ prints the input script with each round's times as JSON.
 
 A signed-up account draws its ranges from its token's key as well as the seed, so a plan made on a device
 without an account wins only there. Give a player's folders to plan for that player's account: each trial
-plays on a copy of them, so the plan leaves the device and its backend as they were.
+plays on a copy of them, so the plan leaves the device and its backend as they were. With --daily the run is
+today's daily run, begun by the menu's Daily button: its ranges are the day's, so the backend must have drawn
+the day's seed already (a trial on a copy would draw another one).
 
-usage: plan-run.py SEED ROUNDS [PATTERN] [--data-dir DIR --platform-dir DIR --backend-dir DIR]
+usage: plan-run.py SEED ROUNDS [PATTERN] [--daily] [--data-dir DIR --platform-dir DIR --backend-dir DIR]
        (PATTERN such as "nnnnnnnnpn": n a normal win, p a perfect one)
 """
 import argparse, json, math, os, re, shutil, subprocess, sys, tempfile
@@ -42,13 +44,15 @@ def main():
     parser.add_argument('seed', type=int)
     parser.add_argument('rounds', type=int)
     parser.add_argument('pattern', nargs='?', default='n')
+    parser.add_argument('--daily', action='store_true')
     for name in ('data', 'platform', 'backend'):
         parser.add_argument(f'--{name}-dir', dest=name, default=None)
     args = parser.parse_args()
     seed, rounds, pattern = args.seed, args.rounds, args.pattern
     device = dict(data=args.data, platform=args.platform, backend=args.backend)
     height_per_speed_squared = 1280.0 / 3600
-    events, at, played = [], 0.5, []
+    # The daily run's round begins once the backend has given the day, which may take a second of game time.
+    events, at, played = (['click:DailyButton@0.2'], 2.5, []) if args.daily else ([], 0.5, [])
     for r in range(rounds):
         perfect = pattern[r % len(pattern)] == 'p'
         # A short hold shows the round's target; the range is drawn before any input, so it stays.

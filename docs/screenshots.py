@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Makes the pictures in docs/shots/, each by the game itself in a window under Xvfb: for every language a
 contact sheet (shots/LANGUAGE.png) of the menu, pumping with the handle mid-stroke, a perfect win under the
-night sky, the meter of a late level in flight, a lost round and the leaderboard, one row per window size
+night sky, the meter of a late level in flight, a lost round, the leaderboard, the menu's Daily button with the
+day's best and streak after a daily run, and the leaderboard's Daily tab, one row per window size
 (540x960, 1200x700, 400x1000), and the README's two pictures. The rounds come from a winning run planned for
 seed 1 (plan-run.py). Needs xvfb-run, python3 and ImageMagick's montage.
 
@@ -15,6 +16,9 @@ SEED = 1
 SIZES = ['540x960', '1200x700', '400x1000']
 LANGUAGES = {'English': 'en_GB.UTF-8', 'French': 'fr_FR.UTF-8', 'Spanish': 'es_ES.UTF-8', 'German': 'de_DE.UTF-8'}
 PLAYERS = [('Élodie', 5), ('Mateo', 3), ('Jonas', 1)]
+# Each player's wins in today's daily run: another order than on the normal boards.
+DAILY_WINS = {'Élodie': 2, 'Mateo': 4, 'Jonas': 3}
+DAILY = 'click:DailyButton@0.2'
 NEVER = 'click:StartButton@9999'
 
 
@@ -41,10 +45,11 @@ def rounds_script(plan, wins, lose_at=None):
     return ' '.join(events), press + 0.95 + 2.2
 
 
-def plan_run(rounds, pattern, folders=()):
-    """A winning run planned by plan-run.py for seed SEED, on a device without an account or on a player's."""
+def plan_run(rounds, pattern, folders=(), daily=False):
+    """A winning run planned by plan-run.py for seed SEED, on a device without an account or on a player's;
+    or today's daily run of a player's."""
     return json.loads(subprocess.run([sys.executable, os.path.join(ROOT, 'docs', 'plan-run.py'), str(SEED), str(rounds), pattern]
-                                     + list(folders), check=True, capture_output=True, text=True).stdout)
+                                     + (['--daily'] if daily else []) + list(folders), check=True, capture_output=True, text=True).stdout)
 
 
 def board(folder):
@@ -64,7 +69,17 @@ def board(folder):
         script, lost = rounds_script(plans[name], wins)
         game(['--headless', '--skip-splash', '--seed', str(SEED), '--fixed-dt', '0.1', '--frames', str(int((lost + 3) / 0.1)),
               '--input', script] + own, window=False)
+    # Today's daily board: the backend draws the day's seed when the day is first asked for, so a short visit to
+    # the Daily button draws it before any plan's trials, which play on copies of the backend.
     first = PLAYERS[0][0]
+    game(['--headless', '--skip-splash', '--frames', '60', '--input', DAILY] + dirs(os.path.join(folder, first))[:4]
+         + ['--backend-dir', backend], window=False)
+    for name, _ in PLAYERS:
+        own = dirs(os.path.join(folder, name))[:4] + ['--backend-dir', backend]
+        script, lost = rounds_script(plan_run(DAILY_WINS[name], 'n', own, daily=True), DAILY_WINS[name])
+        # Seconds enough after the loss for the backend to replay the run: a day's board ranks only verified runs.
+        game(['--headless', '--skip-splash', '--seed', str(SEED), '--fixed-dt', '0.1', '--frames', str(int((lost + 10) / 0.1)),
+              '--input', f'{DAILY} {script}'] + own, window=False)
     return os.path.join(folder, first), plans[first]
 
 
@@ -83,6 +98,8 @@ def shots(plan, board_folder, board_plan):
         # Just after the stop: the balloon, sad, is falling away, and the view's jolt is dying down.
         ('loss', lost_script, lost_at + 0.1, 0.0166667, None),
         ('leaderboard', f'{board_script} click:LeaderboardButton@{board_at + 0.5:.3f}', board_at + 6, 0.1, board_folder),
+        ('daily-button', NEVER, 1.5, 0.0166667, board_folder),
+        ('daily-tab', f'{NEVER} click:LeaderboardButton@0.5 click:DailyTab@2.5', 6, 0.1, board_folder),
     ]
 
 

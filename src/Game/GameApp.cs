@@ -54,12 +54,12 @@ public static class GameApp
             ? new WatchedRun(record, RecordText.ReadOwner(kept.Owner) ?? own, kept.Name, kept.Score)
             : new WatchedRun(record, owner ?? own, owner == null || owner.AsSpan().SequenceEqual(own) ? Preferences.GetString(PreferenceKeys.Name) : "", score);
         var problem = owner == null && kept == null
-            ? RunWatch.refuse(RunWatch.Problem(run) ?? "This run is not one of the runs this device keeps, and its record alone does not say whose it is: copy it with its owner key and score (the watch screen's Copy) to watch it here.")
+            ? RunWatch.refuse(RunWatch.Problem(run) ?? TextTag.WatchNotKept)
             : RunWatch.Start(run, Scenes.Game);
-        if (problem == null) return;
+        if (problem is not { } refusal) return;
         // Said over the game itself, where the launch goes on: the first scene would take the dialog away.
         World.Running.Scenes.LoadSceneNow(Scenes.Game);
-        RunWatch.say(problem);
+        RunWatch.say(refusal);
     }
 
     static KeptRun? keptRun(string record)

@@ -18,9 +18,9 @@ sealed class EmbeddedBackend : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
-    readonly Task<BackendServer?> starting;
+    readonly Task<BackendCore?> starting;
 
-    EmbeddedBackend(string baseUrl, Task<BackendServer?> starting)
+    EmbeddedBackend(string baseUrl, Task<BackendCore?> starting)
     {
         BaseUrl = baseUrl;
         this.starting = starting;
@@ -72,12 +72,12 @@ sealed class EmbeddedBackend : IDisposable
                     // One player's runs: a single replay worker keeps up, and leaves the cores to the game.
                     ReplayWorkers = 1,
                 };
-                return await BackendServer.StartAsync(options);
+                return await BackendCore.StartAsync(options);
             }
             catch (Exception e)
             {
                 log.Error($"The backend service could not start on '{databasePath}' ({e.GetType().Name}: {e.Message}); the game runs without a backend.");
-                return (BackendServer?)null;
+                return (BackendCore?)null;
             }
         }));
     }

@@ -44,8 +44,8 @@ public sealed class DailyButton : Component
         date.Text = DateText(today, language);
         TextFit.fit(date, dateSize);
         var parts = new List<string>(2);
-        if (DailyBest.Of(today) is { } best) parts.Add(DialogTexts.localised("Best: " + NumberText.Of(best)));
-        if (DailyStreak.Days(today) is var streak and > 0) parts.Add(DialogTexts.localised("Streak: " + NumberText.Of(streak)));
+        if (DailyBest.Of(today) is { } best) parts.Add(TextTag.DailyBest.With(best).Shown());
+        if (DailyStreak.Days(today) is var streak and > 0) parts.Add(TextTag.DailyStreak.With(streak).Shown());
         tally.Text = string.Join("\n", parts);
         // Its two lines must fit its height too, which a plain fit to the width does not see to.
         TextFit.fitWrapped(tally, tallySize);
@@ -77,8 +77,6 @@ public sealed class DailyButton : Component
         asking = false;
         Log.Info("Today's daily run could not begin: " + reason);
         var dialogs = DialogBuilder.Manager();
-        dialogs.showPrompt(FailureText, "OK", dialogs.hide);
+        dialogs.showPrompt(TextTag.DailyFailed, TextTag.PromptOk, dialogs.hide);
     }
-
-    public const string FailureText = "Today's daily run cannot begin now. Try again later.";
 }

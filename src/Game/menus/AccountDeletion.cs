@@ -11,17 +11,13 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class AccountDeletion
 {
-    public const string Question = "Delete your account?\nYour name, scores and progress are removed from the server for good, and the game starts afresh.";
-    public const string Waiting = "Deleting your account...";
-    public const string Failed = "Your account could not be deleted.\nPlease check your connection and try again.";
-
     static PopUpManager dialogs => DialogBuilder.Manager();
 
     /// <summary>Closes the panel and asks; nothing is sent unless the player confirms.</summary>
     public static void ask(CanvasUI hud)
     {
         hud.closeSetting();
-        dialogs.showDestructive(Question, "Delete", "Cancel", confirmed, dialogs.hide);
+        dialogs.showDestructive(TextTag.DeleteAccountQuestion, TextTag.DeleteAccountYes, TextTag.PromptCancel, confirmed, dialogs.hide);
     }
 
     static void confirmed()
@@ -32,7 +28,7 @@ static class AccountDeletion
             startAfresh();
             return;
         }
-        dialogs.show(Waiting, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DeleteAccountWaiting, false, GameText.Empty, GameText.Empty, null, null);
         var item = GameService.deleteAccount(_ => startAfresh(), failed);
         item.stoppable = false;
     }
@@ -47,7 +43,7 @@ static class AccountDeletion
         }
         Log.Info("The account could not be deleted: " + reason);
         dialogs.hide();
-        dialogs.showPrompt(Failed, "OK", dialogs.hide);
+        dialogs.showPrompt(TextTag.DeleteAccountFailed, TextTag.PromptOk, dialogs.hide);
     }
 
     static void startAfresh()

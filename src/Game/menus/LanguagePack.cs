@@ -30,6 +30,12 @@ public sealed class LanguagePack
         foreach (var name in Names) Resources.Register(name, () => read(name));
     }
 
+    /// <summary>
+    /// The pack of that name as the running world loads it, or as the game ships it where no world runs (a name
+    /// checked on its own).
+    /// </summary>
+    public static LanguagePack? Named(string name) => World.Current is { } world ? world.Resources.Load<LanguagePack>(name) : read(name);
+
     static LanguagePack? read(string name)
     {
         using var stream = typeof(LanguagePack).Assembly.GetManifestResourceStream(name + ".json");

@@ -126,7 +126,7 @@ public sealed class LeaderboardManager : Component
             var held = response.data?.records ?? [];
             foreach (var (info, run) in shown)
                 if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
-                    info.addNote(DialogTexts.localised("In review"));
+                    info.addNote(TextTag.InReview.Shown());
         }, _ => { });
         // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
         Deadline.watch(this, item, stop: true, () => { });
@@ -195,7 +195,7 @@ public sealed class LeaderboardManager : Component
         });
         // French groups with a narrow no-break space, which the game's font lacks; the wider one reads the same.
         var digits = board.rank.ToString("N0", culture).Replace('\u202F', '\u00A0');
-        info.showRankWide(string.Format(CultureInfo.InvariantCulture, Resources.Load<LanguagePack>(language)?.getField("aboutRank") ?? "about #{0}", digits));
+        info.showRankWide(TextTag.AboutRank.With(digits).Shown());
     }
 
     /// <summary>A copy of <paramref name="template"/> as the next row of the list.</summary>
@@ -228,23 +228,23 @@ public sealed class LeaderboardManager : Component
     {
         var dialogs = DialogBuilder.Manager();
         if (dialogs.isShown) return;
-        dialogs.show("Loading the run...", false, "", "", null, null);
+        dialogs.show(TextTag.WatchLoading, false, GameText.Empty, GameText.Empty, null, null);
         var item = GameService.getRun(user.scoreId!, response =>
         {
             dialogs.hide();
             if (watchedRun(response.data) is { } run) RunWatch.StartOrSay(run, Scenes.Leaderboard);
-            else RunWatch.say("The backend's reply holds no run that can be watched.");
+            else RunWatch.say(TextTag.WatchNoRun);
         }, message =>
         {
             dialogs.hide();
-            RunWatch.say("The run could not be loaded: " + message);
+            RunWatch.say(TextTag.WatchNotLoaded.With(message));
         });
         // Kept from a tab change's stop-all: the dialog waits for this request, not for the list.
         item.stoppable = false;
         Deadline.watch(this, item, stop: true, () =>
         {
             dialogs.hide();
-            RunWatch.say("The run could not be loaded: timeout");
+            RunWatch.say(TextTag.WatchNotLoaded.With("timeout"));
         });
     }
 

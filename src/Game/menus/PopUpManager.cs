@@ -43,14 +43,14 @@ public sealed class PopUpManager : Component
     /// A dialog with <paramref name="text"/> and, when <paramref name="showYesNo"/>, two buttons that call
     /// <paramref name="onYes"/> and <paramref name="onNo"/>; without, no button at all. Dropped while another dialog is shown.
     /// </summary>
-    public void show(string text, bool showYesNo, string yesText, string noText, Action? onYes, Action? onNo)
+    public void show(GameText text, bool showYesNo, GameText yesText, GameText noText, Action? onYes, Action? onNo)
     {
         if (isShown) return;
         var props = copyTemplate(text);
         if (showYesNo)
         {
-            props.yesText.Text = DialogTexts.localised(yesText);
-            props.noText.Text = DialogTexts.localised(noText);
+            props.yesText.Text = yesText.Shown();
+            props.noText.Text = noText.Shown();
             props.onYes = onYes;
             props.onNo = onNo;
         }
@@ -66,7 +66,7 @@ public sealed class PopUpManager : Component
     /// A question whose yes cannot be undone: its button is red, and the way out is a quiet grey rather than a
     /// colour that invites a press.
     /// </summary>
-    public void showDestructive(string text, string yesText, string noText, Action? onYes, Action? onNo)
+    public void showDestructive(GameText text, GameText yesText, GameText noText, Action? onYes, Action? onNo)
     {
         if (isShown) return;
         show(text, true, yesText, noText, onYes, onNo);
@@ -76,12 +76,12 @@ public sealed class PopUpManager : Component
     }
 
     /// <summary>A dialog with <paramref name="text"/> and one button, captioned <paramref name="promptBtnText"/>, that calls <paramref name="onPromptClicked"/>.</summary>
-    public void showPrompt(string text, string promptBtnText, Action? onPromptClicked)
+    public void showPrompt(GameText text, GameText promptBtnText, Action? onPromptClicked)
     {
         if (isShown) return;
         var props = copyTemplate(text);
         props.no.GameObject.SetActive(false);
-        props.yesText.Text = DialogTexts.localised(promptBtnText);
+        props.yesText.Text = promptBtnText.Shown();
         props.onYes = onPromptClicked;
         props.onNo = null;
         props.arrangeButtons();
@@ -96,13 +96,13 @@ public sealed class PopUpManager : Component
         currentPopup = null;
     }
 
-    PopupProps copyTemplate(string text)
+    PopupProps copyTemplate(GameText text)
     {
         var copy = GameObject.Instantiate(popupUIPrefab, null);
         var props = copy.GetComponent<PopupProps>()
             ?? throw new InvalidOperationException($"The dialog template '{popupUIPrefab.Name}' has no PopupProps.");
         currentPopup = copy;
-        props.setStatus(DialogTexts.localised(text));
+        props.setStatus(text.Shown());
         copy.SetActive(true);
         return props;
     }

@@ -7,10 +7,10 @@ namespace VorpoBalloon.Game;
 public interface ISingleFieldPrompt
 {
     /// <summary>
-    /// Asks for one line of text. <paramref name="completion"/> hears, once, the caption of the pressed
+    /// Asks for one line of text. <paramref name="completion"/> hears, once, the tag of the pressed
     /// button and the text entered. <paramref name="problem"/> tells what is wrong with a text, or none when
     /// it may be sent; while it finds a problem, the first (affirmative) button cannot be pressed.
     /// </summary>
-    void Show(string title, string message, string placeholder, IReadOnlyList<string> buttons,
-        Action<string, string> completion, Func<string, string?>? problem = null);
+    void Show(GameText title, GameText message, GameText placeholder, IReadOnlyList<TextTag> buttons,
+        Action<TextTag, string> completion, Func<string, string?>? problem = null);
 }

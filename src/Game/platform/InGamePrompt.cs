@@ -20,8 +20,8 @@ public sealed class InGamePrompt : ISingleFieldPrompt
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    public void Show(string title, string message, string placeholder, IReadOnlyList<string> buttons,
-        Action<string, string> completion, Func<string, string?>? problem = null)
+    public void Show(GameText title, GameText message, GameText placeholder, IReadOnlyList<TextTag> buttons,
+        Action<TextTag, string> completion, Func<string, string?>? problem = null)
     {
         if (buttons.Count != 2) throw new ArgumentException("The prompt has two buttons: the affirmative one first.", nameof(buttons));
         if (World.Current?.FindComponent<PromptDialog>() != null)
@@ -37,14 +37,14 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         dialog.problem = problem;
 
         var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
-        var heading = Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, DialogTexts.localised(title), 76, Palette.Ink);
-        var line = Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, DialogTexts.localised(message), 45, Palette.MutedText);
+        var heading = Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title.Shown(), 76, Palette.Ink);
+        var line = Make.Text(Make.Rect(card, "Message", V(0.5f, 1), V(0, -180), V(840, 60)).GameObject, message.Shown(), 45, Palette.MutedText);
 
         var border = Make.Rect(card, "FieldBorder", V(0.5f, 1), V(0, -305), V(816, 146)).GameObject;
         Make.Image(border, Palette.ButtonBlue, Shape.RoundedRectangle, 0.4f);
         var field = Make.Rect(card, "Field", V(0.5f, 1), V(0, -305), V(800, 130)).GameObject;
         Make.Image(field, Palette.White, Shape.RoundedRectangle, 0.4f);
-        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, DialogTexts.localised(placeholder), 52, Palette.MutedText, TextAlign.Left);
+        var hint = Make.Text(Make.Stretched(field, "Placeholder").GameObject, placeholder.Shown(), 52, Palette.MutedText, TextAlign.Left);
         hint.GameObject.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
         var text = Make.Stretched(field, "Text").GameObject;
         text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
@@ -55,8 +55,8 @@ public sealed class InGamePrompt : ISingleFieldPrompt
 
         // Room for a refusal of two lines above the buttons.
         dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -445), V(840, 110)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
-        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), DialogTexts.localised(buttons[1]), Palette.ButtonOrange, dialog.cancelPressed, 64);
-        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), DialogTexts.localised(buttons[0]), Palette.ButtonGreen, dialog.okPressed, 64);
+        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1].Shown(), Palette.ButtonOrange, dialog.cancelPressed, 64);
+        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0].Shown(), Palette.ButtonGreen, dialog.okPressed, 64);
         // Another language's words may be longer than the English the card was laid out with.
         foreach (var label in new[] { heading, line, dialog.cancel.GameObject.GetComponentInChildren<UIText>()!, dialog.ok.GameObject.GetComponentInChildren<UIText>()! })
             TextFit.fit(label, label.FontSize);
@@ -72,8 +72,8 @@ public sealed class PromptDialog : Component
     public UIText status = null!;
     public Button ok = null!;
     public Button cancel = null!;
-    public string[] captions = [];
-    public Action<string, string> completion = (_, _) => { };
+    public TextTag[] captions = [];
+    public Action<TextTag, string> completion = (_, _) => { };
     public Func<string, string?>? problem;
     bool answered;
 
@@ -109,7 +109,7 @@ public sealed class PromptDialog : Component
         status.Color = text.Length == 0 ? Palette.MutedText : Palette.BalloonShade;
     }
 
-    void answer(string caption)
+    void answer(TextTag caption)
     {
         if (answered) return;
         answered = true;

@@ -67,7 +67,7 @@ public sealed class CanvasUI : Component
 
     public void setScoreText(string score) => scoreText.Text = score;
 
-    public void setText(string message) => showMessage(message);
+    public void setText(GameText message) => showMessage(message);
 
     public void setLives(int count)
     {
@@ -106,7 +106,7 @@ public sealed class CanvasUI : Component
     public void gameOver() => GameObject.Destroy(controller);
 
     /// <summary>The message and the restart button; after a win the round's countdown runs to the next round.</summary>
-    public void endGame(string message, bool won, bool perfect)
+    public void endGame(GameText message, bool won, bool perfect)
     {
         showMessage(message);
         restartButton.SetActive(true);
@@ -179,18 +179,23 @@ public sealed class CanvasUI : Component
         TextSize.set(step);
         foreach (var o in World.AllObjects())
             if (o.GetComponent<TextLanguageScript>() is { } fixedLabel) fixedLabel.setText();
+        rewrite();
+    }
+
+    /// <summary>The round's message and the run's card written out again, as after a change of language or text size.</summary>
+    public void rewrite()
+    {
         showMessage(message);
         if (runEndCard.GameObject.ActiveSelf) runEndCard.refit();
     }
 
-    /// <summary>The message shown, in English as the round wrote it.</summary>
-    string message = "";
+    /// <summary>The message shown, kept to be written out again at another text size.</summary>
+    GameText message;
 
-    /// <summary>The round writes its messages in English; the player reads them in their own language.</summary>
-    void showMessage(string message)
+    void showMessage(GameText message)
     {
         this.message = message;
-        endGameText.Text = DialogTexts.localised(message);
+        endGameText.Text = message.Shown();
         TextFit.fit(endGameText, messageSize);
     }
 

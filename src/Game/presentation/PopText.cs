@@ -22,7 +22,7 @@ public abstract class PopText : Component
     protected abstract Color FadeTarget { get; }
     protected abstract float FadeRate { get; }
     protected abstract Color TextColor { get; set; }
-    protected abstract void SetMessage(string message);
+    protected abstract void SetMessage(GameText message);
 
     /// <summary>Taken as the text is created, so a message that arrives before its first frame pops from the scene's size.</summary>
     protected override void Awake()
@@ -31,7 +31,7 @@ public abstract class PopText : Component
         initScale = GameObject.LocalScale;
     }
 
-    public void setText(string message)
+    public void setText(GameText message)
     {
         SetMessage(message);
         playAnimation();
@@ -83,10 +83,9 @@ public sealed class CanvasTextScript : PopText
         messageSize = textMessage.FontSize;
     }
 
-    /// <summary>The round writes its win messages in English; the player reads them in their own language.</summary>
-    protected override void SetMessage(string message)
+    protected override void SetMessage(GameText message)
     {
-        textMessage.Text = DialogTexts.localised(message);
+        textMessage.Text = message.Shown();
         TextFit.fit(textMessage, messageSize);
         fitCard();
     }
@@ -129,5 +128,5 @@ public sealed class TextScript : PopText
         set => textMessage.Color = value;
     }
 
-    protected override void SetMessage(string message) => textMessage.Text = message;
+    protected override void SetMessage(GameText message) => textMessage.Text = message.Shown();
 }

@@ -46,14 +46,14 @@ public sealed class RunEndCard : Component
     /// <summary>Fits the numbers' lines again, as after a change of the text size.</summary>
     public void refit()
     {
-        label(score, "Score " + NumberText.Of(shown.run), scoreSize);
-        label(best, "Best " + NumberText.Of(shown.best), bestSize);
-        if (shown.streak is { } days) label(streak, "Streak: " + NumberText.Of(days), streakSize);
+        label(score, TextTag.Score.With(shown.run), scoreSize);
+        label(best, TextTag.RunBest.With(shown.best), bestSize);
+        if (shown.streak is { } days) label(streak, TextTag.DailyStreak.With(days), streakSize);
     }
 
-    static void label(UIText text, string english, float size)
+    static void label(UIText text, GameText shown, float size)
     {
-        text.Text = DialogTexts.localised(english);
+        text.Text = shown.Shown();
         TextFit.fit(text, size);
     }
 }

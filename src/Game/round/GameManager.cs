@@ -123,7 +123,7 @@ public sealed class GameManager : Component, IRoundListener
     void showGameOver()
     {
         canvas.gameOver();
-        canvas.endGame("Retry", false, false);
+        canvas.endGame(TextTag.Retry, false, false);
     }
 
     /// <summary>One line that lets a reader of the log check the verdict that follows.</summary>
@@ -133,12 +133,16 @@ public sealed class GameManager : Component, IRoundListener
         Log.Info($"stopped at height {NumberText.Of(currentHeight)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
     }
 
-    void IRoundListener.gameStarted() => canvas.startGame();
+    void IRoundListener.gameStarted()
+    {
+        if (watch == null) recorder.roundStarted();
+        canvas.startGame();
+    }
 
     void IRoundListener.filled()
     {
         if (!balloon.launched) balloon.fillBalloon();
-        canvas.setText("");
+        canvas.setText(GameText.Empty);
         canvas.setScoreText(NumberText.Of(score));
         pump.startAnimation();
         confettiLeft.Stop();
@@ -183,7 +187,7 @@ public sealed class GameManager : Component, IRoundListener
         {
             if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
-            canvas.winTextMessage.setText("   Perfect! \n+" + NumberText.Of(points));
+            canvas.winTextMessage.setText(TextTag.PerfectWin.With(points));
             if (watch == null) engagement.trackAction("Perfect");
         }
         else
@@ -194,13 +198,13 @@ public sealed class GameManager : Component, IRoundListener
                 confettiRight.Play();
             }
             Log.Info("won");
-            canvas.winTextMessage.setText("Good Job! +" + NumberText.Of(points));
+            canvas.winTextMessage.setText(TextTag.GoodJob.With(points));
         }
         sound.playClip3(winAudioClip);
         balloon.faceAnimation.smile();
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
-        canvas.endGame("", true, perfect);
+        canvas.endGame(GameText.Empty, true, perfect);
         canvas.showEnd(CanvasUI.RoundEnd.Won);
         watch?.judged(round);
     }
@@ -215,7 +219,7 @@ public sealed class GameManager : Component, IRoundListener
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
         sound.playClip3(loseAudioClip);
-        canvas.endGame(watch == null ? "tap to restart" : "", false, false);
+        canvas.endGame(watch == null ? TextTag.TapToRestart : GameText.Empty, false, false);
         if (watch == null)
         {
             recorder.gameInfoReset();
@@ -239,6 +243,8 @@ public sealed class GameManager : Component, IRoundListener
         {
             DailyStreak.Played(day);
             DailyBest.Scored(day, runScore);
+            // Today's run is played: the ladder is made again from now, without the day's reminder.
+            if (day == DateOnly.FromDateTime(DateTime.UtcNow)) ReminderBuilder.Build();
         }
         if (replay != null)
         {

@@ -37,7 +37,7 @@ public sealed class LevelManager : Component
         canvas.meter.setcells(level);
         canvas.progressBar.setRanges(level.minimumRequired, level.maximumRequired);
         canvas.progressBar.setPerfect(level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
-        canvas.setText("Reach a height between \n" + NumberText.Of(level.minimumRequired) + " and " + NumberText.Of(level.maximumRequired));
+        canvas.setText(TextTag.RoundTarget.With(level.minimumRequired, level.maximumRequired));
     }
 
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>

@@ -25,6 +25,8 @@ public sealed class RunRecorder
     readonly RulesRandom runSeeds = new();
     bool armed = true;
     bool running;
+    // The run's first round began, and analytics heard of it: its end is reported too, a run never played is not.
+    bool reported;
     bool full;
     long began;
     int seed;
@@ -91,6 +93,7 @@ public sealed class RunRecorder
         if (!armed) return;
         armed = false;
         running = true;
+        reported = false;
         full = false;
         inputs.Clear();
         day = givenDay;
@@ -111,6 +114,14 @@ public sealed class RunRecorder
     {
         var token = Preferences.GetString(PreferenceKeys.PlayerToken);
         return token.Length == 0 ? [] : SHA256.HashData(Encoding.UTF8.GetBytes(token));
+    }
+
+    /// <summary>A round of the player's run began: the first one reports the run's start to analytics.</summary>
+    internal void roundStarted()
+    {
+        if (!running || reported) return;
+        reported = true;
+        AnalyticsManager.Instance?.runStarted(Mode, day);
     }
 
     void delivered(DeliveredInput input, GameObject target)
@@ -138,6 +149,7 @@ public sealed class RunRecorder
     internal string? runLost(int score)
     {
         var record = running && !full ? new RunRecord(seed, startsAtOnce, inputs.ToArray(), day).Encode() : null;
+        if (running && reported) AnalyticsManager.Instance?.runEnded(Mode, day, score);
         running = false;
         Lost?.Invoke(score, record);
         return record;
@@ -148,6 +160,7 @@ public sealed class RunRecorder
     {
         armed = true;
         if (!running) return;
+        if (reported) AnalyticsManager.Instance?.runEnded(Mode, day, null);
         running = false;
         Left?.Invoke();
     }

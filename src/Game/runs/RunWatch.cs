@@ -70,25 +70,23 @@ public sealed class RunWatch
     /// to its loss even when inputs of its record come after it, which then are never reached: it shows what its
     /// inputs give.
     /// </summary>
-    public static string? Problem(WatchedRun run) => Check(run).Problem;
+    public static GameText? Problem(WatchedRun run) => Check(run).Problem;
 
     /// <returns>The problem, or none; and the score the run plays to, none when it does not end in a loss.</returns>
-    static (string? Problem, int? PlaysTo) Check(WatchedRun run)
+    static (GameText? Problem, int? PlaysTo) Check(WatchedRun run)
     {
         var reading = RunRecord.Decode(run.Record);
-        if (reading.Outdated) return ("This run was played by an older game, whose rules are gone: it cannot be watched.", null);
-        if (reading.Record == null) return ($"This run cannot be watched: {reading.Problem}.", null);
+        if (reading.Outdated) return (TextTag.WatchOutdated, null);
+        if (reading.Record == null) return (TextTag.WatchCannot.With(reading.Problem), null);
         var result = RunReplayer.Replay(run.Record, ReplayLimits.Default, run.Owner);
         int? playsTo = result.End == ReplayEnd.Lost ? (int)result.Score : null;
-        var problem = (result.End, run.Score) switch
+        GameText? problem = (result.End, run.Score) switch
         {
             (ReplayEnd.Lost, null) or (ReplayEnd.Malformed, null) => null,
             (ReplayEnd.Lost, { } claimed) when claimed == result.Score => null,
-            (ReplayEnd.Lost, { } claimed) =>
-                $"This run does not play to its score of {NumberText.Of(claimed)} but to {NumberText.Of((int)result.Score)}: its record or its owner key is not the one it was played with, so it cannot be watched.",
-            (ReplayEnd.Malformed, { } claimed) =>
-                $"This run does not play to its score of {NumberText.Of(claimed)}: it cannot be watched.",
-            _ => $"This run cannot be watched: {result.Detail}.",
+            (ReplayEnd.Lost, { } claimed) => TextTag.WatchOtherScore.With(claimed, (int)result.Score),
+            (ReplayEnd.Malformed, { } claimed) => TextTag.WatchNotTheScore.With(claimed),
+            _ => TextTag.WatchCannot.With(result.Detail),
         };
         return (problem, playsTo);
     }
@@ -97,11 +95,11 @@ public sealed class RunWatch
     /// Starts watching <paramref name="run"/> after checking it (<see cref="Problem"/>); leaving goes to
     /// <paramref name="returnScene"/>. Returns the problem instead, and changes nothing, when it would not play.
     /// </summary>
-    public static string? Start(WatchedRun run, string returnScene)
+    public static GameText? Start(WatchedRun run, string returnScene)
     {
         var (problem, playsTo) = Check(run);
         refused.Value = null;
-        if (problem != null) return refuse(problem);
+        if (problem is { } refusal) return refuse(refusal);
         var record = RunRecord.Decode(run.Record).Record!;
         // A run of the player's that was under way is left, as for a menu; the next game after the watch is a fresh run.
         VorpoBalloonGame.resetGameInfo();
@@ -115,10 +113,10 @@ public sealed class RunWatch
     }
 
     /// <summary>Records why a watch asked for does not start (<see cref="Refused"/>) and returns it.</summary>
-    internal static string refuse(string problem)
+    internal static GameText refuse(GameText problem)
     {
-        refused.Value = problem;
-        Log.Info("Watch refused: " + problem);
+        refused.Value = problem.Shown();
+        Log.Info("Watch refused: " + refused.Value);
         return problem;
     }
 
@@ -129,10 +127,10 @@ public sealed class RunWatch
     }
 
     /// <summary>Why a run cannot be watched, in a dialog over the screen shown.</summary>
-    internal static void say(string problem)
+    internal static void say(GameText problem)
     {
         var dialogs = DialogBuilder.Manager();
-        dialogs.showPrompt(problem, "OK", dialogs.hide);
+        dialogs.showPrompt(problem, TextTag.PromptOk, dialogs.hide);
     }
 
     /// <summary>The scene shows the next round of the run.</summary>

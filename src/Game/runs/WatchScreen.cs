@@ -28,11 +28,11 @@ public sealed class WatchScreen : Component
     protected override void Start()
     {
         var run = watch.Run;
-        var whose = run.Name.Length > 0 ? DialogTexts.localised("Run of") + " " + run.Name : DialogTexts.localised("A copied run");
+        var whose = run.Name.Length > 0 ? TextTag.WatchRunOf.Shown() + " " + run.Name : TextTag.WatchCopiedRun.Shown();
         oneLine(title, run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose);
         pauseSize = pauseLabel.FontSize;
         copySize = copyLabel.FontSize;
-        label(copyLabel, "Copy", copySize);
+        label(copyLabel, TextTag.WatchCopy, copySize);
         show();
     }
 
@@ -46,7 +46,7 @@ public sealed class WatchScreen : Component
     public void copyRun()
     {
         PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner, watch.PlaysTo));
-        label(copyLabel, "Copied", copySize);
+        label(copyLabel, TextTag.WatchCopied, copySize);
     }
 
     void show()
@@ -54,10 +54,8 @@ public sealed class WatchScreen : Component
         var now = (watch.Round, VorpoBalloonGame.score, watch.Over, watch.Paused, watch.Speed);
         if (now == shown) return;
         shown = now;
-        oneLine(status, DialogTexts.localised(watch.Over
-            ? "Score " + NumberText.Of(watch.FinalScore)
-            : "Round " + NumberText.Of(watch.Round) + " · " + NumberText.Of(VorpoBalloonGame.score)));
-        label(pauseLabel, watch.Paused ? "Play" : "Pause", pauseSize);
+        oneLine(status, (watch.Over ? TextTag.Score.With(watch.FinalScore) : TextTag.WatchRound.With(watch.Round, VorpoBalloonGame.score)).Shown());
+        label(pauseLabel, watch.Paused ? TextTag.WatchPlay : TextTag.WatchPause, pauseSize);
         foreach (var button in new[] { pauseButton, nextButton })
         {
             button.Interactable = !watch.Over;
@@ -73,9 +71,9 @@ public sealed class WatchScreen : Component
         (text.Text, text.FontSize) = TextFit.oneLine(shown, text.GameObject.GetComponent<RectTransform>()!.Size.X, WatchBuilder.TextSize, text.World.TextScale);
     }
 
-    static void label(UIText text, string english, float size)
+    static void label(UIText text, GameText shown, float size)
     {
-        text.Text = DialogTexts.localised(english);
+        text.Text = shown.Shown();
         TextFit.fit(text, size);
     }
 }

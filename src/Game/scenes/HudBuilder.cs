@@ -213,6 +213,7 @@ static class HudBuilder
             var next = LanguageManager.nextChoice();
             language.label.textTag = LanguageManager.choiceTag(next);
             LanguageManager.choose(next);
+            hud.rewrite();
         };
         var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 830, ReducedMotion.On ? "on" : "off");
         motion.button.Clicked += () =>

@@ -2,7 +2,10 @@ using VorpoBalloon.Engine;
 
 namespace VorpoBalloon.Game;
 
-/// <summary>The reminder ladder with its texts: written for a player who has put the pump down for a while.</summary>
+/// <summary>
+/// The reminder ladder with its texts: written for a player who has put the pump down for a while. The day's
+/// balloon speaks the player's language, as its pack gives it.
+/// </summary>
 static class ReminderBuilder
 {
     public static LocalNotificationManager Build()
@@ -14,6 +17,7 @@ static class ReminderBuilder
         reminders.day14 = Text("Your high score is getting lonely", "Come back and beat it before the week's board fills up.");
         reminders.day30 = Text("New heights to reach", "The ranges get narrower the higher you climb. Up for it?");
         reminders.day60 = Text("One more round?", "Your balloon is still tied to the pump. Come and set it free.");
+        reminders.dailyToday = Text(TextTag.DailyReminderTitle.Shown(), TextTag.DailyReminderBody.Shown());
         return reminders;
     }
 

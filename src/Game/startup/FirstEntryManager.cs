@@ -11,9 +11,6 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class FirstEntryManager : Component
 {
-    const string Loading = "LOADING";
-    const string Retry = "An internet connection is required.\n Please check your connection and retry.";
-
     /// <summary>The name as typed; it shows shaped, so right-to-left names read as they should.</summary>
     public RightToLeftText inputName = null!;
     public Button saveButton = null!;
@@ -43,7 +40,7 @@ public sealed class FirstEntryManager : Component
     {
         saveButton.Clicked += () => saveAction?.Invoke();
         if (AccountReply.hasToken()) return;
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         signUp();
     }
 
@@ -73,22 +70,22 @@ public sealed class FirstEntryManager : Component
     {
         Log.Info("anonymous sign-up failed: " + text);
         dialogs.hide();
-        dialogs.showPrompt(Retry, "RETRY", retryAnonymousLogin);
+        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryAnonymousLogin);
     }
 
     public void retryAnonymousLogin()
     {
         dialogs.hide();
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         signUp();
     }
 
     public void changeNameClicked() =>
-        PlatformServices.Prompt.Show("Enter your name", "", "", ["OK", "Cancel"], HandleSingleFieldPromptCompletion, PlayerName.problem);
+        PlatformServices.Prompt.Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], HandleSingleFieldPromptCompletion, PlayerName.problem);
 
-    public void HandleSingleFieldPromptCompletion(string buttonPressed, string inputText)
+    public void HandleSingleFieldPromptCompletion(TextTag buttonPressed, string inputText)
     {
-        if (buttonPressed != "OK") return;
+        if (buttonPressed != TextTag.PromptOk) return;
         // The backend keeps the name trimmed; stored the same way, an unchanged name is seen as unchanged.
         inputName.Text = inputText.Trim();
         saveName();
@@ -106,7 +103,7 @@ public sealed class FirstEntryManager : Component
             return;
         }
         Preferences.SetString(PreferenceKeys.Name, name);
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         setName(name);
     }
 
@@ -127,13 +124,13 @@ public sealed class FirstEntryManager : Component
     {
         Log.Info("name change failed: " + text);
         dialogs.hide();
-        dialogs.showPrompt(Retry, "RETRY", retryChangeNameFailure);
+        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryChangeNameFailure);
     }
 
     public void retryChangeNameFailure()
     {
         dialogs.hide();
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         setName(failedName);
     }
 
@@ -141,7 +138,7 @@ public sealed class FirstEntryManager : Component
     {
         associateName = inputName.Text;
         Preferences.SetString(PreferenceKeys.Name, associateName);
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         associate("from_backend");
     }
 
@@ -175,18 +172,18 @@ public sealed class FirstEntryManager : Component
         if (association is { Status: AccountReply.Conflict })
         {
             AccountReply.questionAsked(platform.UserId);
-            dialogs.show(SocialAuth.ConflictQuestion, true, "SERVER", "LOCAL", useServer, useLocal);
+            dialogs.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, useServer, useLocal);
             return;
         }
         if (text == AccountReply.Refused)
         {
-            dialogs.show(Loading, false, "YES", "NO", null, null);
+            dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
             signUp();
             return;
         }
         // No reply, an error or a reply that cannot be read: the backend has said nothing about another
         // progress, and a choice would only fail again, so the player tries the same again.
-        dialogs.showPrompt(Retry, "RETRY", retryAssociation);
+        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryAssociation);
     }
 
     public void retryAssociation() => choose(associateReplace);
@@ -198,7 +195,7 @@ public sealed class FirstEntryManager : Component
     void choose(string replace)
     {
         dialogs.hide();
-        dialogs.show(Loading, false, "YES", "NO", null, null);
+        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         associate(replace);
     }
 }

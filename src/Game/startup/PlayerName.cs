@@ -16,18 +16,14 @@ public static class PlayerName
     public static string? problem(string name)
     {
         var trimmed = name.Trim();
-        if (trimmed.Length == 0) return Say("A name has 1 to {0} characters.", MaxLength);
+        if (trimmed.Length == 0) return TextTag.NameEmpty.With(MaxLength).Shown();
         var length = 0;
         foreach (var rune in trimmed.EnumerateRunes())
         {
             if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
-                return DialogTexts.localised("A name cannot hold invisible control or formatting characters.");
+                return TextTag.NameInvisible.Shown();
             length++;
         }
-        return length > MaxLength ? Say("At most {0} characters: this name has {1}.", MaxLength, length) : null;
+        return length > MaxLength ? TextTag.NameTooLong.With(MaxLength, length).Shown() : null;
     }
-
-    /// <summary>The player sees why in their own language; the numbers fill the pack's text.</summary>
-    static string Say(string english, params object[] numbers) =>
-        string.Format(CultureInfo.InvariantCulture, DialogTexts.localised(english), numbers);
 }

@@ -16,9 +16,6 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class SocialAuth : Component
 {
-    /// <summary>Asked when the backend ties the identity to another account: the player keeps one of the two (here and in "FirstEntry").</summary>
-    public const string ConflictQuestion = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
-
     static readonly WorldLocal<SocialAuth?> instance = new();
 
     public string currentPlatform = "google";
@@ -57,7 +54,7 @@ public sealed class SocialAuth : Component
 
     public void InitSocialLogin()
     {
-        if (sequenced) dialogs.show("Loading User Information", false, "YES", "NO", null, null);
+        if (sequenced) dialogs.show(TextTag.DialogUserInfo, false, GameText.Empty, GameText.Empty, null, null);
         if (!isInitialized)
         {
             platform.Activate();
@@ -180,7 +177,7 @@ public sealed class SocialAuth : Component
         questionUp = true;
         AccountReply.questionAsked(platform.UserId);
         dialogs.hide();
-        dialogs.show(ConflictQuestion, true, "Use Server", "Use Local", useServer, useLocal);
+        dialogs.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, useServer, useLocal);
     }
 
     public void useServer() => choose("from_backend");

@@ -7,9 +7,6 @@ using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Ranking;
 
-/// <summary>One leaderboard: the players' best scores of a mode in a period, among all scores or the verified ones.</summary>
-internal sealed record Board(string Mode, string Period, RankedScores Ranked);
-
 /// <summary>
 /// Leaderboards kept in Redis, one sorted set per board (see <see cref="BoardMembers"/>), so that a
 /// rank and a top list cost O(log N) whatever the board's size. The database stays the truth, and every
@@ -22,7 +19,7 @@ internal sealed record Board(string Mode, string Period, RankedScores Ranked);
 /// database while it is rebuilt, and a rebuild fills a shadow set beside the live one and renames it
 /// over it, so a board that answers goes on answering.
 /// </summary>
-internal sealed class RankIndex : IDisposable
+internal sealed class RankIndex : IRankIndex, IDisposable
 {
     /// <summary>
     /// Rows offered in one script call while rebuilding: a script holds Redis for its whole run, so a
@@ -325,6 +322,15 @@ internal sealed class RankIndex : IDisposable
     }
 
     /// <summary>Reads the database's identity and generation again, so that a raised generation shows within a drain's interval.</summary>
+    public async Task CatchUpAsync(CancellationToken ct)
+    {
+        if (link.IsUp)
+        {
+            await RefreshMarkAsync(ct);
+            await DrainAsync();
+        }
+    }
+
     public async Task RefreshMarkAsync(CancellationToken ct) => mark = await store.ReadRankIndexMarkAsync(ct);
 
     /// <summary>

@@ -1,3 +1,5 @@
+using VorpoBalloon.Server.Http;
+
 namespace VorpoBalloon.Server.Ranking;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace VorpoBalloon.Server.Ranking;
 /// one atomic step, so that every instance on the same Redis counts together and nothing is written
 /// to the database for it.
 /// </summary>
-internal sealed class RedisHitCounter(RedisLink link, string prefix)
+internal sealed class RedisHitCounter(RedisLink link, string prefix) : IHitCounter
 {
     private const string CountScript = """
         local hits = redis.call('INCR', KEYS[1])

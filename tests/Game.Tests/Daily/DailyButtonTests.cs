@@ -116,7 +116,7 @@ public sealed class DailyButtonTests : IDisposable
 
         var dialog = PopUpManager.Instance!;
         Assert.True(dialog.isShown);
-        Assert.Equal(DailyButton.FailureText, dialog.currentPopup!.GetComponent<PopupProps>()!.status.Text.Replace('\n', ' '));
+        Assert.Equal("Today's daily run cannot begin now. Try again later.", dialog.currentPopup!.GetComponent<PopupProps>()!.status.Text.Replace('\n', ' '));
         Assert.True(game.Hud.startButton.ActiveInHierarchy);
         Assert.True(game.Hud.dailyButton.ActiveInHierarchy);
         Assert.Empty(game.Errors);

@@ -44,9 +44,17 @@ public class ReminderTests : IDisposable
     static DateTimeOffset FireDate(JsonObject entry) =>
         DateTimeOffset.ParseExact((string)entry["fireDate"]!, "yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);
 
+    static string PackText(string language, string tag) => Resources.Load<LanguagePack>(language)!.getField(tag)!;
+
+    static bool IsDaily(JsonObject entry) =>
+        LanguagePack.Names.Any(language => (string?)entry["title"] == PackText(language, "dailyReminderTitle"));
+
+    /// <summary>The six reminders of the ladder, without the day's balloon.</summary>
+    JsonObject[] Ladder() => Pending().Where(p => !IsDaily(p)).ToArray();
+
     void AssertLadderFrom(DateTimeOffset launch)
     {
-        var pending = Pending();
+        var pending = Ladder();
         Assert.Equal(6, pending.Length);
         for (var i = 0; i < 6; i++)
         {
@@ -59,6 +67,9 @@ public class ReminderTests : IDisposable
             Assert.NotEqual("", (string?)pending[i]["body"]);
         }
         Assert.Equal(6, pending.Select(p => (string?)p["title"]).Distinct().Count());
+        // The day's balloon comes after the ladder, once at most.
+        Assert.DoesNotContain(Pending().Take(6), IsDaily);
+        Assert.InRange(Pending().Length, 6, 7);
     }
 
     [Fact]
@@ -101,7 +112,7 @@ public class ReminderTests : IDisposable
         GameApp.Boot(world, new GameSettings { DataDirectory = dataDirectory, Seed = 1, FirstScene = Scenes.DemoSplash });
         // The splash's first step schedules the ladder; the manager goes with the splash once the game opens.
         world.Step(1 / 60f);
-        Assert.Equal(6, Pending().Length);
+        Assert.Equal(6, Ladder().Length);
 
         world.FindComponent<LocalNotificationManager>()!.removeAll();
 
@@ -160,5 +171,76 @@ public class ReminderTests : IDisposable
 
         Assert.Contains(errors, e => e.StartsWith($"Notification schedule '{ScheduleFile}' could not be written"));
         Assert.NotNull(GameManager.Instance);
+    }
+
+    /// <summary>A launch's time and the seconds to the day's reminder: a few hours on, at the latest an hour before the UTC day ends, and none with less than half an hour to wait.</summary>
+    [Theory]
+    [InlineData("2027-01-03T00:00:00Z", 14400)]
+    [InlineData("2027-01-03T19:00:00Z", 14400)]
+    [InlineData("2027-01-03T20:00:00Z", 10800)]
+    [InlineData("2027-01-03T22:29:59Z", 1801)]
+    [InlineData("2027-01-03T22:30:00Z", 1800)]
+    [InlineData("2027-01-03T22:30:01Z", null)]
+    [InlineData("2027-01-03T23:59:59Z", null)]
+    // The UTC day counts, not the device's: late evening in New York is the next UTC morning, early morning in Berlin the UTC day's end.
+    [InlineData("2027-01-03T23:00:00-05:00", 14400)]
+    [InlineData("2027-01-04T00:45:00+01:00", null)]
+    public void The_days_reminder_comes_hours_after_the_launch_and_before_the_days_board_closes(string launch, int? seconds)
+    {
+        var now = DateTimeOffset.Parse(launch, CultureInfo.InvariantCulture);
+
+        Assert.Equal(seconds, LocalNotificationManager.dailyReminderDelay(now));
+    }
+
+    [SkippableTheory]
+    [InlineData("English")]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    [InlineData("German")]
+    public void A_launch_with_todays_daily_run_still_to_play_adds_the_days_balloon_in_the_players_language(string language)
+    {
+        var now = DateTimeOffset.UtcNow;
+        Skip.If(LocalNotificationManager.dailyReminderDelay(now) is null, "Too little of the UTC day is left for the day's reminder.");
+        Launch();
+        Preferences.SetString(PreferenceKeys.Language, language);
+        // Yesterday's run counts for yesterday: today's is still to play.
+        DailyBest.Scored(DateOnly.FromDateTime(now.UtcDateTime).AddDays(-1), 120);
+        Launch();
+
+        AssertLadderFrom(now);
+        var daily = Pending()[6];
+        Assert.Equal((PackText(language, "dailyReminderTitle"), PackText(language, "dailyReminderBody")), ((string?)daily["title"], (string?)daily["body"]));
+        var closing = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1).AddHours(-1), TimeSpan.Zero);
+        Assert.InRange(FireDate(daily), now.AddMinutes(29), closing.AddSeconds(30));
+        Assert.Equal("none", (string?)daily["repeat"]);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_launch_after_todays_daily_run_leaves_the_days_balloon_out()
+    {
+        Launch();
+        DailyBest.Scored(DateOnly.FromDateTime(DateTime.UtcNow), 0);
+        Launch();
+
+        Assert.Equal(6, Pending().Length);
+        Assert.DoesNotContain(Pending(), IsDaily);
+    }
+
+    [Fact]
+    public void Losing_todays_daily_run_makes_the_ladder_again_from_then_without_the_days_balloon()
+    {
+        using var game = new GameFixture(dataDirectory: dataDirectory);
+        game.Step();
+        DailyRunStart.begin(DateOnly.FromDateTime(DateTime.UtcNow), 42);
+        game.Step(2);
+        File.Delete(ScheduleFile);
+
+        Round.UnsentScoreTests.LoseARun(game);
+        var lost = DateTimeOffset.Now;
+        game.Step(2);
+
+        AssertLadderFrom(lost);
+        Assert.Equal(6, Pending().Length);
     }
 }

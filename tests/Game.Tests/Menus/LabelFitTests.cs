@@ -35,13 +35,13 @@ public sealed class LabelFitTests
         Assert.All(labels, AssertFits);
 
         // The round's own messages, the longest it writes among them.
-        game.Hud.setText("Reach a height between \n1110 and 1190");
+        game.Hud.setText(TextTag.RoundTarget.With(1110, 1190));
         AssertFits(game.Hud.endGameText);
-        game.Hud.setText("tap to restart");
+        game.Hud.setText(TextTag.TapToRestart);
         AssertFits(game.Hud.endGameText);
-        game.Hud.winTextMessage.setText("   Perfect! \n+1200");
+        game.Hud.winTextMessage.setText(TextTag.PerfectWin.With(1200));
         AssertFits(game.Hud.winTextMessage.textMessage);
-        game.Hud.winTextMessage.setText("Good Job! +1200");
+        game.Hud.winTextMessage.setText(TextTag.GoodJob.With(1200));
         AssertFits(game.Hud.winTextMessage.textMessage);
     }
 
@@ -122,12 +122,12 @@ public sealed class LabelFitTests
     {
         using var game = new GameFixture();
         game.Step();
-        game.Hud.setText("Retry");
+        game.Hud.setText(TextTag.Retry);
         var full = game.Hud.endGameText.FontSize;
 
-        game.Hud.setText("Reach a height between \n1110 and 1190");
+        game.Hud.setText(TextTag.RoundTarget.With(1110, 1190));
         Assert.True(game.Hud.endGameText.FontSize < full);
-        game.Hud.endGame("Retry", false, false);
+        game.Hud.endGame(TextTag.Retry, false, false);
         Assert.Equal(full, game.Hud.endGameText.FontSize);
     }
 }

@@ -20,9 +20,9 @@ public sealed class ModalSurfaceTests : IDisposable
     {
         switch (surface)
         {
-            case "Dialog": DialogBuilder.Manager().show("LOADING", false, "YES", "NO", null, null); break;
+            case "Dialog": DialogBuilder.Manager().show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null); break;
             case "StarDialog": new StarRatingPrompt().RequestReview(); break;
-            case "Prompt": new InGamePrompt().Show("Enter your name", "", "", ["OK", "Cancel"], (_, _) => { }); break;
+            case "Prompt": new InGamePrompt().Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], (_, _) => { }); break;
             case "SettingsPanel": fx.Click("SettingsButton"); break;
         }
         fx.Step();

@@ -5,8 +5,6 @@ namespace VorpoBalloon.Game.Tests.Menus;
 
 public sealed class PopUpTests
 {
-    const string Question = "You have another progress on the server.\nDo you want to use the progress saved on the server or your local progress?";
-    const string Retry = "An internet connection is required.\n Please check your connection and retry.";
     readonly World world = new();
     readonly List<string> calls = new();
     readonly PopUpManager manager;
@@ -30,7 +28,7 @@ public sealed class PopUpTests
     [Fact]
     public void A_waiting_notice_has_its_text_and_no_button()
     {
-        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
 
         Assert.True(manager.isShown);
         Assert.Equal("LOADING", Props.status.Text);
@@ -45,11 +43,11 @@ public sealed class PopUpTests
     [Fact]
     public void A_second_dialog_while_one_is_shown_is_dropped()
     {
-        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         var first = manager.currentPopup;
 
-        manager.show("Other", true, "A", "B", Note("a"), Note("b"));
-        manager.showPrompt("Prompt", "RETRY", Note("retry"));
+        manager.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, Note("a"), Note("b"));
+        manager.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, Note("retry"));
         world.Step(1f / 60);
 
         Assert.Same(first, manager.currentPopup);
@@ -61,9 +59,9 @@ public sealed class PopUpTests
     [Fact]
     public void After_hide_a_question_has_both_buttons_with_the_new_captions_and_only_the_new_actions()
     {
-        manager.show("First", true, "A", "B", Note("old yes"), Note("old no"));
+        manager.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, Note("old yes"), Note("old no"));
         manager.hide();
-        manager.show(Question, true, "SERVER", "LOCAL", Note("server"), Note("local"));
+        manager.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, Note("server"), Note("local"));
         world.Step(1f / 60);
 
         Assert.True(Shown(Props.yes.GameObject));
@@ -78,7 +76,7 @@ public sealed class PopUpTests
     [Fact]
     public void A_prompt_has_one_centred_button_with_its_caption_and_a_press_does_not_close_it()
     {
-        manager.showPrompt(Retry, "RETRY", Note("retry"));
+        manager.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, Note("retry"));
         world.Step(1f / 60);
 
         Assert.True(Shown(Props.yes.GameObject));
@@ -95,13 +93,13 @@ public sealed class PopUpTests
     [Fact]
     public void A_scene_load_takes_the_dialog_away_and_the_next_show_succeeds()
     {
-        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         world.Scenes.LoadScene("Under");
         world.Step(1f / 60);
 
         Assert.False(manager.isShown);
         Assert.DoesNotContain(world.Roots, r => r.GetComponent<PopupProps>() != null);
-        manager.showPrompt(Retry, "RETRY", null);
+        manager.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, null);
         Assert.True(manager.isShown);
         // The manager and its template survive the load.
         Assert.Same(manager, PopUpManager.Instance);
@@ -111,7 +109,7 @@ public sealed class PopUpTests
     [Fact]
     public void A_second_init_does_not_clear_a_dialog_shown_in_between()
     {
-        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         manager.init();
         Assert.True(manager.isShown);
         Assert.True(manager.isInitialized);
@@ -128,23 +126,23 @@ public sealed class PopUpTests
     [Fact]
     public void A_script_clicks_the_shown_dialogs_button_not_the_templates()
     {
-        manager.showPrompt(Retry, "RETRY", Note("retry"));
+        manager.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, Note("retry"));
         Assert.Same(Props.yes.GameObject, world.FindObject("YesButton"));
     }
 
     [Theory]
-    [InlineData("en-GB", Question)]
-    [InlineData("fr-FR", Question)]
-    [InlineData("es-ES", Question)]
-    [InlineData("de-DE", Question)]
-    [InlineData("en-GB", Retry)]
-    [InlineData("fr-FR", Retry)]
-    [InlineData("es-ES", Retry)]
-    [InlineData("de-DE", Retry)]
+    [InlineData("en-GB", "dialogConflict")]
+    [InlineData("fr-FR", "dialogConflict")]
+    [InlineData("es-ES", "dialogConflict")]
+    [InlineData("de-DE", "dialogConflict")]
+    [InlineData("en-GB", "dialogRetryMessage")]
+    [InlineData("fr-FR", "dialogRetryMessage")]
+    [InlineData("es-ES", "dialogRetryMessage")]
+    [InlineData("de-DE", "dialogRetryMessage")]
     public void Long_texts_keep_their_line_breaks_and_are_broken_to_fit_inside_the_panel(string culture, string text)
     {
         using var _ = new UiCulture(culture);
-        manager.show(text, true, "Use Server", "Use Local", null, null);
+        manager.show(TextTags.Named(text), true, TextTag.DialogUseServer, TextTag.DialogUseLocal, null, null);
         world.Step(1f / 60);
 
         var status = Props.status;
@@ -162,13 +160,10 @@ public sealed class PopUpTests
     public void The_system_texts_show_in_French_on_a_French_device()
     {
         using var _ = new UiCulture("fr-FR");
-        manager.show(Question, true, "SERVER", "LOCAL", null, null);
+        manager.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, null, null);
 
         Assert.StartsWith("Vous avez une autre progression sur le serveur. Voulez-vous", Props.status.Text.Replace('\n', ' '));
         Assert.Equal(("SERVEUR", "LOCALE"), (Props.yesText.Text, Props.noText.Text));
-        manager.hide();
-        manager.show("Something else", false, "YES", "NO", null, null);
-        Assert.Equal("Something else", Props.status.Text);
     }
 }
 
@@ -188,7 +183,7 @@ public sealed class ModalDialogTests : IDisposable
         fx.PlayRound(0.1);
         fx.Balloon.speed = 0;
         var manager = DialogBuilder.Manager();
-        manager.show("LOADING", false, "YES", "NO", null, null);
+        manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         fx.Step();
 
         fx.World.Input.PointerDown(0, new Vector2(x, y));

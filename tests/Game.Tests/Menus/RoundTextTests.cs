@@ -1,6 +1,6 @@
 namespace VorpoBalloon.Game.Tests.Menus;
 
-/// <summary>The round's own messages, which the round writes in English, reach the player in the player's language with their numbers.</summary>
+/// <summary>The round's own messages reach the player in the player's language with their numbers.</summary>
 public sealed class RoundTextTests
 {
     public static TheoryData<string, string, string, string, string, string> Languages => new()
@@ -36,30 +36,10 @@ public sealed class RoundTextTests
             game.StepSeconds(3);
             Assert.Equal(restart, game.Hud.endGameText.Text);
 
-            game.Hud.winTextMessage.setText("   Perfect! \n+120");
+            game.Hud.winTextMessage.setText(TextTag.PerfectWin.With(120));
             Assert.Equal(string.Format(perfect, 120), game.Hud.winTextMessage.textMessage.Text);
-            game.Hud.winTextMessage.setText("Good Job! +80");
+            game.Hud.winTextMessage.setText(TextTag.GoodJob.With(80));
             Assert.Equal(string.Format(good, 80), game.Hud.winTextMessage.textMessage.Text);
         }
-    }
-
-    [Theory]
-    [InlineData("fr-FR", "Reach a height between \n-20 and 1190", "Atteignez une hauteur entre \n-20 et 1190")]
-    [InlineData("fr-FR", "Good Job! +", "Good Job! +")]
-    [InlineData("fr-FR", "Good Job! +8x", "Good Job! +8x")]
-    [InlineData("fr-FR", "Good Job! 80", "Good Job! 80")]
-    [InlineData("fr-FR", "good job! +80", "good job! +80")]
-    [InlineData("fr-FR", "A name has 1 to 24 characters.", "Un nom a de 1 à 24 caractères.")]
-    [InlineData("fr-FR", "A name has 1 to {0} characters.", "Un nom a de 1 à {0} caractères.")]
-    [InlineData("de-DE", "At most 24 characters: this name has 30.", "Höchstens 24 Zeichen: Dieser Name hat 30.")]
-    [InlineData("es-ES", "Something the packs do not hold", "Something the packs do not hold")]
-    [InlineData("es-ES", "", "")]
-    [InlineData("en-US", "Good Job! +80", "Good Job! +80")]
-    public void A_text_shows_as_its_pack_text_only_when_it_is_an_English_text_or_one_filled_with_whole_numbers(string culture, string english, string shown)
-    {
-        using var _ = new UiCulture(culture);
-        using var game = new GameFixture();
-        game.Step();
-        Assert.Equal(shown, DialogTexts.localised(english));
     }
 }

@@ -113,7 +113,7 @@ public sealed class SettingsPanelTests : IDisposable
         var world = Launch();
         while (Label(world, "LanguageButton") != "Deutsch") Click(world, "LanguageButton");
 
-        Assert.Equal("Sprache", DialogTexts.localised("Language"));
+        Assert.Equal("Abbrechen", TextTag.PromptCancel.Shown());
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace VorpoBalloon.Game.Tests.Platform;
 public sealed class InGamePromptTests : IDisposable
 {
     readonly GameFixture game = new();
-    readonly List<(string button, string text)> answers = new();
+    readonly List<(TextTag button, string text)> answers = new();
 
     public InGamePromptTests()
     {
@@ -27,7 +27,7 @@ public sealed class InGamePromptTests : IDisposable
 
     void Show(Func<string, string?>? problem = null)
     {
-        new InGamePrompt().Show("Enter your name", "", "", ["OK", "Cancel"], (b, t) => answers.Add((b, t)), problem ?? PlayerName.problem);
+        new InGamePrompt().Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], (b, t) => answers.Add((b, t)), problem ?? PlayerName.problem);
         game.Step();
     }
 
@@ -51,7 +51,7 @@ public sealed class InGamePromptTests : IDisposable
         Type("Ça");
         Key(TextKey.Enter);
 
-        Assert.Equal([("OK", "Élodie Ça")], answers);
+        Assert.Equal([(TextTag.PromptOk, "Élodie Ça")], answers);
         Assert.Null(game.World.FindObject(InGamePrompt.ObjectName));
         Assert.False(Keyboard.HasFocus);
     }
@@ -66,7 +66,7 @@ public sealed class InGamePromptTests : IDisposable
         Assert.Equal("Entrez votre nom", game.World.FindObject("Title")!.GetComponent<UIText>()!.Text);
         Assert.Equal(("OK", "Annuler"), (Caption(InGamePrompt.OkButton), Caption(InGamePrompt.CancelButton)));
         Key(TextKey.Escape);
-        Assert.Equal([("Cancel", "")], answers);
+        Assert.Equal([(TextTag.PromptCancel, "")], answers);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class InGamePromptTests : IDisposable
         else game.Click(InGamePrompt.CancelButton);
         Key(TextKey.Escape);
 
-        Assert.Equal([("Cancel", "Zoé")], answers);
+        Assert.Equal([(TextTag.PromptCancel, "Zoé")], answers);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class InGamePromptTests : IDisposable
         Type("Jean");
         game.Click(InGamePrompt.OkButton);
         game.Step();
-        Assert.Equal([("OK", "Jean")], answers);
+        Assert.Equal([(TextTag.PromptOk, "Jean")], answers);
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class InGamePromptTests : IDisposable
         Assert.True(Ok.Interactable);
         Assert.Equal("", Dialog!.status.Text);
         Key(TextKey.Enter);
-        Assert.Equal([("OK", "abcdefghijklmnopqrstuvwx")], answers);
+        Assert.Equal([(TextTag.PromptOk, "abcdefghijklmnopqrstuvwx")], answers);
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public sealed class InGamePromptTests : IDisposable
         Assert.Equal("علي", Field.Text);
         Assert.Equal(("|\uFEF2\uFEE0\uFECB", TextAlign.Right), (Label.Text, Label.Align));
         Key(TextKey.Enter);
-        Assert.Equal([("OK", "علي")], answers);
+        Assert.Equal([(TextTag.PromptOk, "علي")], answers);
     }
 
     [Fact]
@@ -211,11 +211,11 @@ public sealed class InGamePromptTests : IDisposable
     public void A_second_prompt_while_one_is_up_is_dropped()
     {
         Show();
-        new InGamePrompt().Show("Other", "", "", ["Yes", "No"], (b, t) => answers.Add(("second " + b, t)));
+        new InGamePrompt().Show(TextTag.DialogConflict, GameText.Empty, GameText.Empty, [TextTag.DialogServer, TextTag.DialogLocal], (b, t) => answers.Add((b, t)));
         game.Step();
         Key(TextKey.Escape);
 
-        Assert.Equal([("Cancel", "")], answers);
+        Assert.Equal([(TextTag.PromptCancel, "")], answers);
         Assert.Null(game.World.FindObject(InGamePrompt.ObjectName));
     }
 
@@ -234,6 +234,6 @@ public sealed class InGamePromptTests : IDisposable
     [Fact]
     public void A_prompt_has_exactly_two_buttons()
     {
-        Assert.Throws<ArgumentException>(() => new InGamePrompt().Show("t", "", "", ["OK"], (_, _) => { }));
+        Assert.Throws<ArgumentException>(() => new InGamePrompt().Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk], (_, _) => { }));
     }
 }

@@ -131,7 +131,7 @@ public class EndScreenTests
         // Another question keeps the dialog's own colours.
         game.Click("NoButton");
         game.Step();
-        DialogBuilder.Manager().show("Use which?", true, "Server", "Local", null, null);
+        DialogBuilder.Manager().show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, null, null);
         game.Step();
         props = DialogBuilder.Manager().currentPopup!.GetComponent<PopupProps>()!;
         Assert.Equal((Palette.ButtonGreen, Palette.ButtonOrange), (Colour(props.yes.GameObject), Colour(props.no.GameObject)));

@@ -158,7 +158,7 @@ public class JuiceTests
         var card = game.Hud.winTextMessage.card!;
         Assert.False(card.GameObject.ActiveSelf);
 
-        game.Hud.winTextMessage.setText("   Perfect! \n+180");
+        game.Hud.winTextMessage.setText(TextTag.PerfectWin.With(180));
         var label = game.Hud.winTextMessage.textMessage;
         Assert.True(card.GameObject.ActiveSelf);
         Assert.True(card.Size.X >= TextFit.width("Perfect!", label.FontSize));
@@ -166,7 +166,7 @@ public class JuiceTests
         // The dark blue of the message itself stays.
         Assert.Equal(PopText.DarkBlue, label.Color);
 
-        game.Hud.winTextMessage.setText("Good Job! +80");
+        game.Hud.winTextMessage.setText(TextTag.GoodJob.With(80));
         Assert.True(card.Size.Y < 2 * label.FontSize);
     }
 }

@@ -15,13 +15,13 @@ public class PopTextTests
         var pop = game.Hud.winTextMessage;
         var initial = pop.GameObject.LocalScale;
 
-        pop.setText("a");
+        pop.setText(TextTag.Retry);
         Assert.Equal(initial, pop.GameObject.LocalScale);
         game.Step(18);
         var grown = pop.GameObject.LocalScale;
-        pop.setText("b");
+        pop.setText(TextTag.TapToRestart);
 
-        Assert.Equal("b", pop.textMessage.Text);
+        Assert.Equal("tap to restart", pop.textMessage.Text);
         Assert.Equal(grown, pop.GameObject.LocalScale);
         game.Step(29);
         Assert.True(pop.IsAnimating, "the pop ended before 0.8 s");
@@ -43,10 +43,10 @@ public class PopTextTests
         var initial = pop.GameObject.LocalScale;
         pop.textMessage.Color = Color.White;
 
-        pop.setText("a");
+        pop.setText(TextTag.Retry);
         Assert.Equal(PopText.DarkBlue, pop.textMessage.Color);
         game.Step(60);
-        pop.setText("b");
+        pop.setText(TextTag.TapToRestart);
 
         Assert.Equal(initial, pop.GameObject.LocalScale);
         game.Step(120);
@@ -57,13 +57,14 @@ public class PopTextTests
     public void The_world_text_fades_by_the_same_factor_every_frame_after_its_pop()
     {
         var world = new World();
+        LanguagePack.registerPacks();
         var o = new GameObject("BalloonText") { LocalScale = new Vector3(0.02f) };
         var mesh = o.AddComponent<TextMesh>();
         var pop = o.AddComponent<TextScript>();
         pop.textMessage = mesh;
         world.Step(Dt);
 
-        pop.setText("+10");
+        pop.setText(TextTag.GoodJob.With(10));
         Assert.Equal(1f, mesh.Color.A);
         var alphas = new List<float>();
         for (var i = 0; i < 60; i++)
@@ -77,6 +78,6 @@ public class PopTextTests
         Assert.True(alphas[^1] < 0.01f, "still visible a second after the pop");
         Assert.Equal(new Vector3(0.08f), o.LocalScale);
         Assert.False(pop.IsAnimating);
-        Assert.Equal("+10", mesh.Text);
+        Assert.Equal("Good Job! +10", mesh.Text);
     }
 }

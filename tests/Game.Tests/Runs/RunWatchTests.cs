@@ -234,7 +234,7 @@ public class RunWatchTests
         var refused = RunWatch.Start(new WatchedRun(record, someoneElse, "", score), Scenes.Game);
 
         Assert.NotNull(refused);
-        Assert.Contains($"does not play to its score of {played.Score}", refused);
+        Assert.Contains($"does not play to its score of {played.Score}", refused.Value.Shown());
         Assert.Null(RunWatch.Current);
         Assert.Null(RunWatch.Start(new WatchedRun(record, owner!, "", score), Scenes.Game));
         Assert.Equal(played.Score, RunWatch.Current!.PlaysTo);

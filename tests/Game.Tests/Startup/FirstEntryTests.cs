@@ -115,7 +115,7 @@ public sealed class FirstEntryTests : IDisposable
         fx.Key(TextKey.Escape);
         Assert.Equal("Witty Owl", Field);
 
-        fx.FirstEntry.HandleSingleFieldPromptCompletion("OK", "   ");
+        fx.FirstEntry.HandleSingleFieldPromptCompletion(TextTag.PromptOk, "   ");
         fx.Click(FirstEntryScene.SaveButton);
         fx.Step(3);
 

@@ -17,10 +17,10 @@ internal sealed class RankChangeFeed : BackgroundLoop
     private static readonly TimeSpan PruneInterval = TimeSpan.FromMinutes(1);
 
     private readonly IGameStore store;
-    private readonly RankIndex? index;
+    private readonly IRankIndex? index;
     private readonly ILogger logger;
 
-    public RankChangeFeed(IGameStore store, RankIndex? index, ILogger<RankChangeFeed> logger)
+    public RankChangeFeed(IGameStore store, IRankIndex? index, ILogger<RankChangeFeed> logger)
     {
         this.store = store;
         this.index = index;
@@ -35,10 +35,9 @@ internal sealed class RankChangeFeed : BackgroundLoop
         {
             try
             {
-                if (index is not null && index.Link.IsUp)
+                if (index is not null)
                 {
-                    await index.RefreshMarkAsync(Stopping);
-                    await index.DrainAsync();
+                    await index.CatchUpAsync(Stopping);
                 }
 
                 var now = TimeProvider.System.GetUtcNow();

@@ -67,7 +67,7 @@ internal static class AccountEndpoints
     }
 
     private static async Task<IResult> SetNameAsync(
-        HttpRequest request, ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, CancellationToken ct)
+        HttpRequest request, ClaimsPrincipal player, IGameStore store, [FromServices] IRankIndex? ranks, CancellationToken ct)
     {
         var fields = await RequestFields.ReadAsync(request);
         if (!DisplayName.TryNormalize(fields.Required("name"), out var name))
@@ -103,7 +103,7 @@ internal static class AccountEndpoints
     // The player's own right: the account and everything it owns go at once, and every token of it
     // stops working, this one included (on this instance at once, on others within a second).
     private static async Task<IResult> DeleteAsync(
-        ClaimsPrincipal player, IGameStore store, [FromServices] RankIndex? ranks, RevocationFeed revocations, CancellationToken ct)
+        ClaimsPrincipal player, IGameStore store, [FromServices] IRankIndex? ranks, RevocationFeed revocations, CancellationToken ct)
     {
         var accountId = TokenAuthentication.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);

@@ -31,7 +31,7 @@ internal sealed class ScoreVerifier : IDisposable
 
     private readonly IGameStore store;
     private readonly IRunJudge judge;
-    private readonly RankIndex? index;
+    private readonly IRankIndex? index;
     private readonly ILogger logger;
     private readonly FailureEpisodes failures;
     private readonly ServiceMetrics metrics;
@@ -43,7 +43,7 @@ internal sealed class ScoreVerifier : IDisposable
     private int stopped;
 
     public ScoreVerifier(
-        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, RankIndex? index,
+        IGameStore store, IRunJudge judge, BackendOptions options, ILogger<ScoreVerifier> logger, FailureEpisodes failures, IRankIndex? index,
         ServiceMetrics metrics)
     {
         this.store = store;

@@ -1,8 +1,6 @@
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
-using StackExchange.Redis;
 using VorpoBalloon.Server.Http;
-using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Storage;
 
 namespace VorpoBalloon.Server.Operations;
@@ -20,21 +18,16 @@ internal static class HealthEndpoints
     public const string Liveness = "/health";
     public const string Readiness = "/ready";
 
-    private const string ReadyTag = "ready";
+    /// <summary>The tag of the checks readiness asks.</summary>
+    public const string ReadyTag = "ready";
 
     /// <summary>A readiness check gives up after this long, well within a balancer's probe timeout.</summary>
-    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(3);
 
     public static bool IsProbe(string route) => route is Liveness or Readiness;
 
-    public static void AddChecks(IServiceCollection services, BackendOptions options)
-    {
-        var checks = services.AddHealthChecks().AddCheck<DatabaseReadiness>("database", tags: [ReadyTag], timeout: CheckTimeout);
-        if (options.Redis is not null)
-        {
-            checks.AddCheck<RedisReadiness>("redis", HealthStatus.Degraded, [ReadyTag], CheckTimeout);
-        }
-    }
+    public static void AddChecks(IServiceCollection services) =>
+        services.AddHealthChecks().AddCheck<DatabaseReadiness>("database", tags: [ReadyTag], timeout: CheckTimeout);
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -79,24 +72,6 @@ internal static class HealthEndpoints
             {
                 failures.Failed(ErrorReplies.StoreOutage, error);
                 return HealthCheckResult.Unhealthy("The database cannot be reached.");
-            }
-        }
-    }
-
-    private sealed class RedisReadiness(RedisLink redis) : IHealthCheck
-    {
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
-        {
-            try
-            {
-                await redis.PingAsync(ct);
-                return HealthCheckResult.Healthy();
-            }
-            catch (Exception error) when (error is RedisException or TimeoutException)
-            {
-                // RedisLink logs the episode itself; this only reports it.
-                return new HealthCheckResult(
-                    context.Registration.FailureStatus, "Redis does not answer; boards and limits are served from the database.");
             }
         }
     }

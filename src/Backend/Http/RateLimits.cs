@@ -12,7 +12,7 @@ internal sealed record RateLimit(string Name, int PermitLimit, TimeSpan Window, 
 /// (and while Redis does not answer) in the database, so that every instance counts the same
 /// requests and a limit holds across all of them.
 /// </summary>
-internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options, RedisHitCounter? redis)
+internal sealed class RateLimits(IGameStore store, TimeProvider clock, BackendOptions options, IHitCounter? redis)
 {
     /// <summary>Spent subjects remembered at most; past this the memory starts over (the database still counts).</summary>
     private const int MaxRememberedSpent = 100_000;

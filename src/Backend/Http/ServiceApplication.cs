@@ -14,11 +14,10 @@ internal static class ServiceApplication
     /// <summary>No request body larger than this is read.</summary>
     public const long MaxRequestBodyBytes = 64 * 1024;
 
-    public static WebApplication Build(BackendOptions options, IGameStore store)
+    public static WebApplication Build(BackendOptions options, IGameStore store, IServiceExtension? extension)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        var metricsPorts = options.MetricsUrls is { } metricsUrls ? MetricsEndpoint.Ports(metricsUrls) : null;
-        builder.WebHost.UseUrls(metricsPorts is null ? options.Urls : options.Urls + ";" + options.MetricsUrls);
+        builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
@@ -67,42 +66,31 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(options);
-        if (options.Redis is not null)
-        {
-            builder.Services.AddSingleton<RedisLink>();
-            builder.Services.AddSingleton<RankIndex>();
-            builder.Services.AddSingleton<RankCheck>();
-        }
-
         builder.Services.AddSingleton(services => new RankChangeFeed(
-            store, services.GetService<RankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
+            store, services.GetService<IRankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
 
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
             services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>(),
-            services.GetService<RankIndex>(), services.GetRequiredService<ServiceMetrics>()));
-        builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<RankIndex>()));
+            services.GetService<IRankIndex>(), services.GetRequiredService<ServiceMetrics>()));
+        builder.Services.AddSingleton(services => new BoardReader(store, services.GetService<IRankIndex>()));
         builder.Services.AddSingleton(new RemoteConfig(options.RemoteConfig));
         builder.Services.AddSingleton(new DailyRuns(store, options.TimeProvider, options));
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<RevocationFeed>();
         builder.Services.AddHostedService(services => services.GetRequiredService<RevocationFeed>());
         builder.Services.AddSingleton(services => new AccountLinker(
-            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<RankIndex>(),
+            store, options.TimeProvider, options.MaxTokensPerAccount, services.GetService<IRankIndex>(),
             services.GetRequiredService<RevocationFeed>()));
         builder.Services.AddSingleton(services => new RateLimits(
             store, options.TimeProvider, options,
-            services.GetService<RedisLink>() is { } link ? new RedisHitCounter(link, options.RedisKeyPrefix) : null));
+            services.GetService<IHitCounter>()));
         builder.Services.AddSingleton(new ClientAddresses(options.TrustedProxies));
         builder.Services.AddSingleton<FailureEpisodes>();
         builder.Services.AddSingleton<AccessLog>();
         builder.Services.AddSingleton<ServiceMetrics>();
-        HealthEndpoints.AddChecks(builder.Services, options);
-        if (metricsPorts is not null)
-        {
-            MetricsEndpoint.AddTo(builder.Services);
-            ApiDocument.AddTo(builder.Services);
-        }
+        HealthEndpoints.AddChecks(builder.Services);
+        extension?.Configure(builder);
         // The core services only: the full set would bring data protection, which writes key
         // files into the user's profile for cookies this service never issues.
         builder.Services.AddWebEncoders();
@@ -113,10 +101,7 @@ internal static class ServiceApplication
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
-        if (metricsPorts is not null)
-        {
-            MetricsEndpoint.Map(app, metricsPorts);
-        }
+        extension?.MapAhead(app);
 
         app.Use(app.Services.GetRequiredService<AccessLog>().InvokeAsync);
         app.Use(ErrorReplies.CatchAsync);

@@ -18,7 +18,7 @@ internal sealed record SignIn(Account Account, string Token);
 
 /// <summary>Ties platform identities to accounts and finds accounts again through them.</summary>
 internal sealed class AccountLinker(
-    IGameStore store, TimeProvider clock, int maxTokensPerAccount, RankIndex? ranks, RevocationFeed revocations)
+    IGameStore store, TimeProvider clock, int maxTokensPerAccount, IRankIndex? ranks, RevocationFeed revocations)
 {
     /// <summary>Times an association reads the tie again after losing a race for it.</summary>
     private const int MaxTieAttempts = 8;
