@@ -30,7 +30,7 @@ public sealed class Atmosphere : Component
     public GameObject starfield = null!;
     public ParticleSystem airJet = null!;
     /// <summary>The round controller whose height and balloon the look follows; the scene's builder hands it in.</summary>
-    public GameManager? game;
+    public GameManager game = null!;
 
     readonly List<Color> cloudColors = new();
     readonly List<Color> starColors = new();
@@ -61,11 +61,11 @@ public sealed class Atmosphere : Component
     protected override void Update(float dt)
     {
         time += dt;
-        var height = game?.currentHeight ?? 0;
+        var height = game.currentHeight;
         var k = MathF.Min(1, Follow * dt);
         Apply(thin + (Ramp(height, CloudsThinFrom, CloudsGoneAt) - thin) * k,
               starsOut + (Ramp(height, StarsFrom, StarsFullAt) - starsOut) * k, force: false);
-        if (starsOut > 0 && game != null && !game.balloon.GameObject.IsDestroyed && game.balloon.launched)
+        if (starsOut > 0 && !game.balloon.GameObject.IsDestroyed && game.balloon.launched)
             Drift(game.partsManager.Initialspeed * game.balloon.speed * dt * Parallax);
     }
 
