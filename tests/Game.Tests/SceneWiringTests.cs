@@ -6,11 +6,26 @@ namespace VorpoBalloon.Game.Tests;
 /// <summary>
 /// The builders hand each of the game's components what it uses. A part a builder forgets stays null and fails
 /// only on the path that first uses it (a tab change, a loss that cannot be sent), so every field a component
-/// declares as never null is checked once its scene is built, in every scene.
+/// declares as never null is checked once its scene is built, in every scene. The reflection runs alone, after
+/// the parallel tests: the heap it churns is no other test's to measure (the step's garbage test counts every
+/// byte its thread allocates).
 /// </summary>
+[Collection(nameof(SceneWiringTests))]
 public sealed class SceneWiringTests
 {
     static readonly NullabilityInfoContext nullability = new();
+    /// <summary>Per component type, its public fields declared never null.</summary>
+    static readonly Dictionary<Type, FieldInfo[]> neverNull = new();
+
+    static FieldInfo[] NeverNull(Type type)
+    {
+        if (neverNull.TryGetValue(type, out var fields)) return fields;
+        fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.FieldType.IsValueType && nullability.Create(f).ReadState == NullabilityState.NotNull)
+            .ToArray();
+        neverNull[type] = fields;
+        return fields;
+    }
 
     /// <summary>Each public field of the game's own active components that is declared never null but holds null.</summary>
     static List<string> Unset(World world)
@@ -24,12 +39,8 @@ public sealed class SceneWiringTests
             {
                 var type = component.GetType();
                 if (type.Assembly != typeof(GameManager).Assembly) continue;
-                foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                {
-                    if (field.FieldType.IsValueType) continue;
-                    if (nullability.Create(field).ReadState != NullabilityState.NotNull) continue;
+                foreach (var field in NeverNull(type))
                     if (field.GetValue(component) == null) unset.Add($"{o.Name}: {type.Name}.{field.Name}");
-                }
             }
         }
         return unset;
@@ -77,3 +88,6 @@ public sealed class SceneWiringTests
         Assert.All(new[] { game.Game.sound, game.Balloon.sound, game.Hud.sound }, sound => Assert.Same(first, sound));
     }
 }
+
+[CollectionDefinition(nameof(SceneWiringTests), DisableParallelization = true)]
+public sealed class SceneWiringCollection;
