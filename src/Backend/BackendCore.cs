@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using VorpoBalloon.Server.Http;
-using VorpoBalloon.Server.Operations;
 using VorpoBalloon.Server.Ranking;
 using VorpoBalloon.Server.Scores;
 using VorpoBalloon.Server.Storage;

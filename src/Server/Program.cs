@@ -1,13 +1,17 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Runtime.InteropServices;
 using VorpoBalloon.Server;
 using VorpoBalloon.Server.Moderation;
 using VorpoBalloon.Server.Storage;
 
-if (args is ["player", .. var command])
+var parsed = CommandLine.ParseArguments(args);
+// The program's one subcommand is "player".
+if (parsed.CommandResult.Command != parsed.RootCommandResult.Command)
 {
     try
     {
-        return await PlayerCommand.RunAsync(command, Console.Out, Console.Error, Environment.GetEnvironmentVariables());
+        return await PlayerCommand.RunAsync(parsed, Console.Out, Console.Error, Environment.GetEnvironmentVariables());
     }
     catch (Exception error) when (error is not OutOfMemoryException)
     {
@@ -16,23 +20,21 @@ if (args is ["player", .. var command])
     }
 }
 
-BackendOptions? options;
+if (parsed.Action is HelpAction)
+{
+    return parsed.Invoke();
+}
+
+BackendOptions options;
 try
 {
-    options = CommandLine.Parse(args, Environment.GetEnvironmentVariables());
+    options = CommandLine.Read(parsed, Environment.GetEnvironmentVariables());
 }
 catch (ArgumentException error)
 {
     Console.Error.WriteLine(error.Message);
-    Console.Error.WriteLine();
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine("--help lists the options.");
     return 2;
-}
-
-if (options is null)
-{
-    Console.WriteLine(CommandLine.Usage);
-    return 0;
 }
 
 var stop = new TaskCompletionSource();

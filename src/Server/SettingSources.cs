@@ -32,28 +32,15 @@ internal static class SettingSources
 
     /// <summary>
     /// The settings to apply, lowest precedence first, each option (each remote setting's key) from
-    /// its highest source only; null when the command line asks for help. Throws
-    /// <see cref="ArgumentException"/> on an argument without a value or an unreadable settings file.
+    /// its highest source only, over those the command line gave. Throws <see cref="ArgumentException"/>
+    /// on a secret given on the command line or an unreadable settings file.
     /// </summary>
-    public static IReadOnlyList<Setting>? Gather(string[] args, IDictionary? environment)
+    public static IReadOnlyList<Setting> Gather(IReadOnlyList<Setting> fromArgs, IDictionary? environment)
     {
-        var fromArgs = new List<Setting>();
-        for (var i = 0; i < args.Length; i++)
+        if (fromArgs.FirstOrDefault(setting => Secrets.Contains(setting.Name)) is { } secret)
         {
-            var name = args[i];
-            if (name is "--help" or "-h")
-            {
-                return null;
-            }
-
-            var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value.");
-            if (Secrets.Contains(name))
-            {
-                throw new ArgumentException(
-                    $"{name} is a secret and is not taken from the command line: set {EnvironmentName(name)} or {name}-file FILE.");
-            }
-
-            fromArgs.Add(new Setting(name, value, "the command line"));
+            throw new ArgumentException(
+                $"{secret.Name} is a secret and is not taken from the command line: set {EnvironmentName(secret.Name)} or {secret.Name}-file FILE.");
         }
 
         var fromEnvironment = FromEnvironment(environment);

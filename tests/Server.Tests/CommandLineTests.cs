@@ -70,6 +70,20 @@ public sealed class CommandLineTests
         Assert.Equal(address, CommandLine.Parse(["--db", address])!.DatabasePath);
 
     [Fact]
+    public void TheLastOfARepeatedOptionHoldsAndAListKeepsEveryValue()
+    {
+        var options = CommandLine.Parse(["--db", "a.db", "--trusted-proxy", "10.0.0.1", "--db", "b.db", "--trusted-proxy", "10.0.0.2"])!;
+
+        Assert.Equal("b.db", options.DatabasePath);
+        Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.Parse("10.0.0.2")], options.TrustedProxies);
+    }
+
+    // A leading '@' would make the parser read a response file of that name in place of the value.
+    [Fact]
+    public void AValueIsTakenAsItStandsNeverAsAFileToRead() =>
+        Assert.Equal("@game", CommandLine.Parse(["--redis-prefix", "@game"])!.RedisKeyPrefix);
+
+    [Fact]
     public void HelpReturnsNoOptions() => Assert.Null(CommandLine.Parse(["--db", "x.db", "--help"]));
 
     [Theory]

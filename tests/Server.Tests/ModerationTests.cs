@@ -166,8 +166,10 @@ public abstract class ModerationTests(StoreKind store)
     [InlineData(2, "delete", "0")]
     [InlineData(2, "rename", "1")]
     [InlineData(2, "delete", "1", "--no-such-option", "1")]
-    [InlineData(0, "help")]
-    public async Task ABadCommandLineIsRefusedWithTheUsage(int expected, params string[] args)
+    [InlineData(2)]
+    [InlineData(0, "--help")]
+    [InlineData(0, "hide", "--help")]
+    public async Task ABadCommandLineIsRefusedAndHelpChangesNothing(int expected, params string[] args)
     {
         await using var service = await StartAsync(RankedScores.All);
         await service.RenamedAsync("Untouched");
@@ -175,7 +177,7 @@ public abstract class ModerationTests(StoreKind store)
         var (code, output, error) = await RunAsync(service, args);
 
         Assert.Equal(expected, code);
-        Assert.Contains(expected == 0 ? PlayerCommand.Usage : "", output + error);
+        Assert.Contains(expected == 0 ? "Usage:" : "'player --help' lists the commands.", expected == 0 ? output : error);
         Assert.Equal(1L, await service.QueryAsync("SELECT count(*) FROM accounts;"));
     }
 

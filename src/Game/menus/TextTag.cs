@@ -59,6 +59,19 @@ public sealed class TextTag
     /// <summary>The reminder of today's daily run while it is still to play.</summary>
     public static readonly TextTag DailyReminderTitle = new("dailyReminderTitle");
     public static readonly TextTag DailyReminderBody = new("dailyReminderBody");
+    /// <summary>The reminder ladder: a title and a body for each of its steps.</summary>
+    public static readonly TextTag Reminder1Title = new("reminder1Title");
+    public static readonly TextTag Reminder1Body = new("reminder1Body");
+    public static readonly TextTag Reminder4Title = new("reminder4Title");
+    public static readonly TextTag Reminder4Body = new("reminder4Body");
+    public static readonly TextTag Reminder7Title = new("reminder7Title");
+    public static readonly TextTag Reminder7Body = new("reminder7Body");
+    public static readonly TextTag Reminder14Title = new("reminder14Title");
+    public static readonly TextTag Reminder14Body = new("reminder14Body");
+    public static readonly TextTag Reminder30Title = new("reminder30Title");
+    public static readonly TextTag Reminder30Body = new("reminder30Body");
+    public static readonly TextTag Reminder60Title = new("reminder60Title");
+    public static readonly TextTag Reminder60Body = new("reminder60Body");
 
     public string Name { get; }
 

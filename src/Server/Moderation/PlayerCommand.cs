@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -17,26 +19,43 @@ namespace VorpoBalloon.Server.Moderation;
 /// </summary>
 internal static class PlayerCommand
 {
-    public const string Usage = """
-        Usage: VorpoBalloon.Server player COMMAND [ARGUMENTS] [--db DATABASE] [--redis HOST:PORT]
-
-          find TEXT        players whose id is TEXT or whose name contains it (any case)
-          rename ID NAME   give player ID another name (an offensive one, say)
-          hide ID          take player ID off every board; their scores are kept
-          restore ID       put a hidden player back on the boards
-          delete ID        delete player ID's account with its tokens, identities, scores, progress and records
-          export ID        everything kept of player ID, as JSON
-
-          review           the runs held for review (timed beyond human hands), oldest first: each with its
-                           score, player, why it is held, and the text the game's --watch takes (record,
-                           owner key and score, each after a blank line)
-          approve SCORE    rank held score SCORE as a verified one
-          reject SCORE     reject held score SCORE; its run record is forgotten
-
-        The settings are the service's own, from the command line, the environment or a settings file as
-        for the service (--db, and --redis where the service keeps its boards' ranks there, so that the
-        boards a change touches show it at once).
+    private const string Description = """
+        The operator's tools over the service's database. The settings are the service's own, from the command
+        line, the environment or a settings file as for the service (--db, and --redis where the service keeps its
+        boards' ranks there, so that the boards a change touches show it at once).
         """;
+
+    /// <summary>Each command, the names of its arguments and what it does.</summary>
+    private static readonly (string Verb, string[] Arguments, string Description)[] Commands =
+    [
+        ("find", ["TEXT"], "players whose id is TEXT or whose name contains it (any case)"),
+        ("rename", ["ID", "NAME"], "give player ID another name (an offensive one, say)"),
+        ("hide", ["ID"], "take player ID off every board; their scores are kept"),
+        ("restore", ["ID"], "put a hidden player back on the boards"),
+        ("delete", ["ID"], "delete player ID's account with its tokens, identities, scores, progress and records"),
+        ("export", ["ID"], "everything kept of player ID, as JSON"),
+        ("review", [], "the runs held for review (timed beyond human hands), oldest first: each with its score, player, why it is held, and the text the game's --watch takes (record, owner key and score, each after a blank line)"),
+        ("approve", ["SCORE"], "rank held score SCORE as a verified one"),
+        ("reject", ["SCORE"], "reject held score SCORE; its run record is forgotten"),
+    ];
+
+    /// <summary>The "player" command of the program's command line, with a command of its own for each tool.</summary>
+    public static Command Build()
+    {
+        var player = new Command("player", Description.ReplaceLineEndings(" "));
+        foreach (var (verb, arguments, description) in Commands)
+        {
+            var command = new Command(verb, description);
+            foreach (var argument in arguments)
+            {
+                command.Arguments.Add(new Argument<string>(argument));
+            }
+
+            player.Subcommands.Add(command);
+        }
+
+        return player;
+    }
 
     private const int MaxFound = 50;
 
@@ -45,40 +64,33 @@ internal static class PlayerCommand
     private static readonly TimeSpan RedisPatience = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Runs one command; the exit code is 0 when it did its work, 1 when there was no such player, 2 on a bad
-    /// command line, and 3 when the database took a change that Redis did not hear of.
+    /// Runs one command (<paramref name="args"/> after "player"); the exit code is 0 when it did its work or
+    /// showed the help, 1 when there was no such player, 2 on a bad command line, and 3 when the database took
+    /// a change that Redis did not hear of.
     /// </summary>
+    public static Task<int> RunAsync(
+        string[] args, TextWriter output, TextWriter error, System.Collections.IDictionary? environment = null) =>
+        RunAsync(CommandLine.ParseArguments(["player", .. args]), output, error, environment);
+
+    /// <inheritdoc cref="RunAsync(string[], TextWriter, TextWriter, System.Collections.IDictionary?)"/>
     public static async Task<int> RunAsync(
-        string[] args, TextWriter output, TextWriter error, System.Collections.IDictionary? environment = null)
+        ParseResult parsed, TextWriter output, TextWriter error, System.Collections.IDictionary? environment)
     {
-        var verb = args.Length > 0 ? args[0] : "";
-        if (verb is "help" or "--help")
+        if (parsed.Action is HelpAction)
         {
-            output.WriteLine(Usage);
-            return 0;
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         }
 
-        var arity = verb switch
-        {
-            "review" => 0,
-            "find" or "hide" or "restore" or "delete" or "export" or "approve" or "reject" => 1,
-            "rename" => 2,
-            _ => -1,
-        };
-        if (arity < 0 || args.Length < 1 + arity || args.Skip(1).Take(arity).Any(arg => arg.StartsWith("--", StringComparison.Ordinal)))
-        {
-            error.WriteLine(arity < 0 ? $"Unknown player command '{verb}'." : $"player {verb} needs {arity} argument(s).");
-            error.WriteLine();
-            error.WriteLine(Usage);
-            return 2;
-        }
-
+        var command = parsed.CommandResult.Command;
+        var verb = command.Name;
+        string[] args;
         BackendOptions options;
         long id = 0;
         try
         {
-            options = CommandLine.Parse(args[(1 + arity)..], environment) ?? throw new ArgumentException("--help is not a player command.");
-            if (arity > 0 && verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
+            options = CommandLine.Read(parsed, environment);
+            args = [verb, .. command.Arguments.OfType<Argument<string>>().Select(argument => parsed.GetValue(argument) ?? "")];
+            if (args.Length > 1 && verb != "find" && !(long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0))
             {
                 throw new ArgumentException($"A {(verb is "approve" or "reject" ? "score" : "player")} id is a whole number from 1 up, not '{args[1]}'.");
             }
@@ -86,6 +98,7 @@ internal static class PlayerCommand
         catch (ArgumentException refused)
         {
             error.WriteLine(refused.Message);
+            error.WriteLine("'player --help' lists the commands.");
             return 2;
         }
 

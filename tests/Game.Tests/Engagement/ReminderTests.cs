@@ -216,6 +216,24 @@ public class ReminderTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    [InlineData("German")]
+    public void A_launch_writes_the_ladders_six_reminders_in_the_players_language(string language)
+    {
+        Launch();
+        Preferences.SetString(PreferenceKeys.Language, language);
+        Launch();
+
+        var expected = Days.Select(day => (PackText(language, $"reminder{day}Title"), PackText(language, $"reminder{day}Body")));
+        Assert.Equal(expected, Ladder().Select(p => ((string)p["title"]!, (string)p["body"]!)));
+        if (language != "English")
+            Assert.Empty(Ladder().Select(p => (string)p["title"]!).Intersect(Days.Select(day => PackText("English", $"reminder{day}Title"))));
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void A_launch_after_todays_daily_run_leaves_the_days_balloon_out()
     {

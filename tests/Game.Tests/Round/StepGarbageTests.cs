@@ -6,6 +6,12 @@ namespace VorpoBalloon.Game.Tests.Round;
 /// whole step. What happens once per round (the press, the launch, the verdict, the objects they show) may
 /// allocate; the steps between them must not.
 /// </summary>
+/// <remarks>
+/// Measured alone, after the tests that run in parallel: beside them, this thread's count has now and then
+/// grown by a few kilobytes (always under the collector's 8 KB allocation quantum, never when the test runs by
+/// itself), which is not the step's garbage.
+/// </remarks>
+[Collection(nameof(StepGarbageTests))]
 public class StepGarbageTests
 {
     /// <summary>Bytes the test's thread allocated over <paramref name="frames"/> steps.</summary>
@@ -67,3 +73,7 @@ public class StepGarbageTests
         Assert.Equal(new Dictionary<string, long> { ["idle"] = 0, ["pumping"] = 0, ["flying"] = 0, ["end screen"] = 0 }, bytes);
     }
 }
+
+/// <summary>The collection that runs <see cref="StepGarbageTests"/> with nothing else of this process beside it.</summary>
+[CollectionDefinition(nameof(StepGarbageTests), DisableParallelization = true)]
+public sealed class StepGarbageAlone;
