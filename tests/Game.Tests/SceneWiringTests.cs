@@ -6,11 +6,8 @@ namespace VorpoBalloon.Game.Tests;
 /// <summary>
 /// The builders hand each of the game's components what it uses. A part a builder forgets stays null and fails
 /// only on the path that first uses it (a tab change, a loss that cannot be sent), so every field a component
-/// declares as never null is checked once its scene is built, in every scene. The reflection runs alone, after
-/// the parallel tests: the heap it churns is no other test's to measure (the step's garbage test counts every
-/// byte its thread allocates).
+/// declares as never null is checked once its scene is built, in every scene.
 /// </summary>
-[Collection(nameof(SceneWiringTests))]
 public sealed class SceneWiringTests
 {
     static readonly NullabilityInfoContext nullability = new();
@@ -88,6 +85,3 @@ public sealed class SceneWiringTests
         Assert.All(new[] { game.Game.sound, game.Balloon.sound, game.Hud.sound }, sound => Assert.Same(first, sound));
     }
 }
-
-[CollectionDefinition(nameof(SceneWiringTests), DisableParallelization = true)]
-public sealed class SceneWiringCollection;
