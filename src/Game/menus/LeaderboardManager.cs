@@ -34,6 +34,9 @@ public sealed class LeaderboardManager : Component
 
     public Listing listing;
 
+    /// <summary>Whether the board shown is a finished day's, which nobody can play any more.</summary>
+    public bool dayOver;
+
     protected override void Start()
     {
         ratio = 1080f / Screen.Width;
@@ -82,6 +85,7 @@ public sealed class LeaderboardManager : Component
     void showDay(DateTime day, bool finished)
     {
         resetLeaderboard();
+        dayOver = finished;
         LoadingItem? item = null;
         item = GameService.getScores("daily", "daily", "world", "25",
             response => setDay(response.data?.users ?? [], response.data, finished),
@@ -140,6 +144,7 @@ public sealed class LeaderboardManager : Component
     public void resetLeaderboard()
     {
         listing = Listing.Loading;
+        dayOver = false;
         server.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");

@@ -92,7 +92,7 @@ static class GameScene
             controls.Released += manager.launchBalloon;
             controls.Dropped += manager.dropHold;
         }
-        else WatchBuilder.Build(watch);
+        else WatchBuilder.Build(watch, hud);
 
         WorldBuilder.ShowRangeIndicators(manager);
         balloon.pump = pump;

@@ -87,6 +87,7 @@ static class LeaderboardScene
         notice.board = board;
         notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 0), 44);
         notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
+        notice.emptyText = notice.empty.FindPath("Text")!.GetComponent<TextLanguageScript>()!;
         notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
     }
 
