@@ -54,7 +54,7 @@ internal sealed record HeldRun(long ScoreId, long AccountId, string Name, string
 /// One player's place on a board: the player's best score of the mode and period among the scores
 /// that rank, whether that very score was verified by a replay, and the score's id.
 /// </summary>
-internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, bool Verified, long ScoreId);
+internal readonly record struct LeaderboardEntry(long AccountId, string Name, int Score, bool Verified, long ScoreId);
 
 /// <summary>
 /// A kept score as the run operation sees it: whose it is, how far its record was checked, the run

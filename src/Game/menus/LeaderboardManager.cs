@@ -26,6 +26,8 @@ public sealed class LeaderboardManager : Component
 
     /// <summary>The step between rows in pixels of a 1080-wide screen; rescaled to the screen at start.</summary>
     public float rowDistance;
+    /// <summary>The launch's backend client, whose requests a tab change stops; handed in by the scene's builder.</summary>
+    public ServerComponent server = null!;
 
     /// <summary>Where the list stands: asked for, given (perhaps with no entry) or refused; the empty card reads it.</summary>
     public enum Listing { Loading, Filled, Failed }
@@ -143,7 +145,7 @@ public sealed class LeaderboardManager : Component
     {
         listing = Listing.Loading;
         dayOver = false;
-        ServerComponent.Instance.stopAll();
+        server.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");
         scroll.VerticalNormalizedPosition = 1;

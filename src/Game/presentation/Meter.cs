@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -50,11 +51,11 @@ public sealed class Meter : Component
         if (Log.TakesDebug) Log.Debug("Cell distance" + NumberText.Of(cellDistance));
     }
 
-    public void setcells()
+    /// <summary>Builds the column's cells for <paramref name="level"/>, the round's level that the level manager shows.</summary>
+    public void setcells(Level level)
     {
         if (cellTemplate.GameObject.IsDestroyed)
             throw new InvalidOperationException("The meter's cell template is gone: the cells are built once per scene load.");
-        var level = GameManager.Instance!.levelManager.getLevel();
         shownCells = Math.Clamp(level.maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
         targetFrom = Math.Max(0, level.minimumRequired / 10 - 1);
         for (var i = 0; i < cellCount; i++)

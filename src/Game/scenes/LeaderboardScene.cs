@@ -30,6 +30,7 @@ static class LeaderboardScene
             (Make.BottomLeft, 150, 80, 260), (Make.BottomRight, -145, 84, 240));
         var board = root.AddComponent<LeaderboardManager>();
         board.rowDistance = RowDistance;
+        board.server = ServerComponent.Instance;
 
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -100), V(1000, 130)).GameObject;
         Make.Text(title, "Leaderboard", 100, Palette.White, TextAlign.Center, Palette.Ink);

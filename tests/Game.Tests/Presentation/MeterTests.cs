@@ -15,7 +15,7 @@ public class MeterTests
         level.range = range;
         level.perfectRanges = new List<int> { bandStart, bandStart + 500 };
         var meter = GaugeBuilder.BuildMeter(game.World.FindObject("SafeArea")!);
-        meter.setcells();
+        meter.setcells(level);
         game.Step();
         return meter;
     }
@@ -144,7 +144,7 @@ public class MeterTests
         game.Step();
         Assert.Equal(count, game.Hud.meter.Cells.Count);
 
-        Assert.Throws<InvalidOperationException>(game.Hud.meter.setcells);
+        Assert.Throws<InvalidOperationException>(() => game.Hud.meter.setcells(game.Game.levelManager.getLevel()));
         Assert.Equal(count, game.Hud.meter.Cells.Count);
     }
 
