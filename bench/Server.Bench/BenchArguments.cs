@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Bench;
 /// The bench's command line: board size, scores, time per endpoint, parallel clients, and the
 /// PostgreSQL database to measure beside SQLite (an empty one; without it only SQLite is measured).
 /// </summary>
-internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool LogVolume = false, string? BaselineServer = null, bool Rebuild = false)
+internal sealed record BenchArguments(int Players, int Scores, int Seconds, int Concurrency, string? Postgres, int Replays = 0, string? Redis = null, bool Sqlite = true, string? Data = null, bool FillOnly = false, bool LogVolume = false, string? BaselineServer = null, bool Rebuild = false, int RetentionDays = 0)
 {
     public const string Usage =
         "Usage: dotnet run -c Release --project bench/Server.Bench -- [--players 1000000] [--scores 1000000] "
@@ -23,7 +23,9 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
         + "                  traffic, unknown tokens and (with --postgres) a database outage, --seconds each\n"
         + "  --baseline-server DLL  with --log-volume, the same beside another build's VorpoBalloon.Server.dll\n"
         + "  --rebuild yes   (with --redis and --postgres) one instance with Redis: the boards made whole, then Redis flushed while\n"
-        + "                  --concurrency clients read the boards (half all-time, half weekly) until both are whole again";
+        + "                  --concurrency clients read the boards (half all-time, half weekly) until both are whole again\n"
+        + "  --retention-days DAYS  (with --postgres) simulate DAYS days of --players players, the history's retention run\n"
+        + "                  at each day's end, and print the bytes each table takes on disk after it";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -54,10 +56,16 @@ internal sealed record BenchArguments(int Players, int Scores, int Seconds, int 
                 "--baseline-server" => parsed with { BaselineServer = text },
                 "--rebuild" when text is "yes" or "no" => parsed with { Rebuild = text == "yes" },
                 "--rebuild" => throw new ArgumentException("--rebuild needs yes or no."),
+                "--retention-days" => parsed with { RetentionDays = Positive(args[i], text) },
                 "--postgres" when PostgresAddress.IsPostgres(text) => parsed with { Postgres = text },
                 "--postgres" => throw new ArgumentException("--postgres needs a postgres:// address."),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
+        }
+
+        if (parsed.RetentionDays > 0 && parsed.Postgres is null)
+        {
+            throw new ArgumentException("--retention-days needs --postgres.");
         }
 
         if (parsed.Rebuild && (parsed.Redis is null || parsed.Postgres is null))

@@ -39,6 +39,11 @@ try
         return 0;
     }
 
+    if (arguments.RetentionDays > 0)
+    {
+        return await RetentionSimulation.RunAsync(arguments);
+    }
+
     if (arguments.LogVolume)
     {
         return await LogVolumeBench.RunAsync(arguments, folder.FullName);
@@ -541,7 +546,7 @@ static async Task<List<(string Store, string Query, double Ms)>> StoreTimingAsyn
     var claimWatch = Stopwatch.StartNew();
     for (var i = 0; i < writes; i++)
     {
-        await store.ClaimRecordAsync(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i + (long)now.Ticks)), unranked, CancellationToken.None);
+        await store.ClaimRecordAsync(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i + (long)now.Ticks)), unranked, now, CancellationToken.None);
         await store.RecordScoreAsync(new ScoreSubmission(unranked, DatabaseFiller.Mode, i, now), CancellationToken.None);
     }
 

@@ -78,6 +78,8 @@ public sealed class BackendCore : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.WeeklyBoardRetention, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.RankCheckInterval, TimeSpan.FromMilliseconds(1));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.AccessLinesPerSecond, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.HistoryDays, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.KeepLastRuns, 0);
     }
 
     /// <summary>Starts listening over a store already open, which the server then owns, with what <paramref name="extension"/> adds.</summary>
@@ -94,6 +96,7 @@ public sealed class BackendCore : IAsyncDisposable
 
             await app.Services.GetRequiredService<ScoreVerifier>().StartAsync(ct);
             app.Services.GetRequiredService<RankChangeFeed>().Start();
+            app.Services.GetRequiredService<HistoryRetention>().Start();
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features
                 .GetRequiredFeature<IServerAddressesFeature>().Addresses

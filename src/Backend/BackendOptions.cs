@@ -98,6 +98,15 @@ public sealed class BackendOptions
     /// <summary>Days whose daily board is kept, today's included; an older day's entries are removed as a new day begins.</summary>
     public int DailyBoardDays { get; set; } = 30;
 
+    /// <summary>
+    /// Days a score stays in the history; an older one is removed unless something needs it (an entry on a board, a
+    /// replay or a review waiting, its account's latest runs, a hidden account).
+    /// </summary>
+    public int HistoryDays { get; set; } = 14;
+
+    /// <summary>Each account's latest scores kept with their run records however old (the game's own list of runs keeps ten).</summary>
+    public int KeepLastRuns { get; set; } = 10;
+
     /// <summary>Threads that replay run records; replays are pure computation, so about half the cores leaves the rest to requests.</summary>
     public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 

@@ -21,6 +21,7 @@ sealed class FrameRenderer : IDisposable
     readonly TextPainter text;
     readonly WorldPainter worldPainter;
     readonly UiPainter uiPainter;
+    readonly ShapePainter shapes = new();
     RenderTexture2D? picture;
 
     /// <param name="atlas">The glyph atlas; none for Raylib's built-in font.</param>
@@ -33,8 +34,8 @@ sealed class FrameRenderer : IDisposable
         // Shapes are filled from the atlas's white block, so a whole frame draws from one texture in one batch.
         SetShapesTexture(atlasTexture, atlas.White);
         text = new TextPainter(atlas, atlasTexture);
-        worldPainter = new WorldPainter(text);
-        uiPainter = new UiPainter(text);
+        worldPainter = new WorldPainter(text, shapes);
+        uiPainter = new UiPainter(text, shapes);
     }
 
     public int Width { get; }
@@ -84,7 +85,7 @@ sealed class FrameRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0);
         Rlgl.Scalef((float)width / Width, (float)height / Height, 1);
-        ShapePainter.PixelsPerGamePixel = (float)height / Height;
+        shapes.PixelsPerGamePixel = (float)height / Height;
         if (width < GetScreenWidth() || height < GetScreenHeight()) PaintBars(world, x, y, (float)width / Width);
         BeginScissorMode(x, y, width, height);
         Paint(world);
@@ -114,7 +115,7 @@ sealed class FrameRenderer : IDisposable
     {
         picture ??= LoadRenderTexture(Width, Height);
         BeginTextureMode(picture.Value);
-        ShapePainter.PixelsPerGamePixel = 1f;
+        shapes.PixelsPerGamePixel = 1f;
         Paint(world);
         EndTextureMode();
     }

@@ -7,11 +7,14 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace VorpoBalloon.Desktop;
 
-/// <summary>Fills the engine's shapes in game pixels with Raylib's top-left origin.</summary>
-static class ShapePainter
+/// <summary>
+/// Fills the engine's shapes in game pixels with Raylib's top-left origin. The frame renderer owns one and hands
+/// it to its painters, with the scale of the picture it draws now.
+/// </summary>
+sealed class ShapePainter
 {
     /// <summary>How many pixels of the picture drawn now a game pixel covers: round shapes take fewer segments when drawn small.</summary>
-    public static float PixelsPerGamePixel { get; set; } = 1f;
+    public float PixelsPerGamePixel { get; set; } = 1f;
 
     public static RaylibColor ToRaylib(EngineColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
@@ -23,7 +26,7 @@ static class ShapePainter
     /// <param name="centre">The shape's centre, top-left origin.</param>
     /// <param name="size">Width and height in pixels; a negative height (a mirrored object) turns a triangle upside down.</param>
     /// <param name="roundness">Corner roundness of a rounded rectangle, or the thickness of a ring as a fraction of its radius.</param>
-    public static void Fill(Shape shape, Vector2 centre, Vector2 size, float roundness, RaylibColor color)
+    public void Fill(Shape shape, Vector2 centre, Vector2 size, float roundness, RaylibColor color)
     {
         var width = MathF.Abs(size.X);
         var height = MathF.Abs(size.Y);
@@ -79,14 +82,14 @@ static class ShapePainter
     static readonly float starHeight = 1 + MathF.Cos(MathF.PI / 5);
 
     /// <summary>The star's fan: its centre, its ten corners (point, hollow, ...) and the first corner again to close it.</summary>
-    static readonly Vector2[] starFan = new Vector2[12];
+    readonly Vector2[] starFan = new Vector2[12];
 
     /// <summary>
     /// A five-pointed star that fills its box, one point up (down for a negative <paramref name="height"/>, as a
     /// mirrored triangle turns over): one triangle fan from the centre, so it draws from the shapes' texture in
     /// the same batch as everything else, and a frame makes no garbage for it.
     /// </summary>
-    static void Star(Vector2 centre, float width, float height, RaylibColor color)
+    void Star(Vector2 centre, float width, float height, RaylibColor color)
     {
         // Turned over, both axes flip: the star is symmetric, and the corners keep the winding Raylib draws.
         var turn = MathF.Sign(height);
@@ -116,7 +119,7 @@ static class ShapePainter
     static readonly Vector2[] gearOutline = GearOutline(8, 0.78f);
 
     /// <summary>The fan of <see cref="Outline"/>: the centre, the outline's points and the first point again.</summary>
-    static readonly Vector2[] outlineFan = new Vector2[Math.Max(heartOutline.Length, gearOutline.Length) + 2];
+    readonly Vector2[] outlineFan = new Vector2[Math.Max(heartOutline.Length, gearOutline.Length) + 2];
 
     static Vector2[] HeartOutline(int points)
     {
@@ -154,7 +157,7 @@ static class ShapePainter
     /// A shape given by its outline round the centre in a box of half-size 1, as one fan in the frame's batch; a
     /// negative height turns it over, both axes, as the star does, so the winding stays the one Raylib draws.
     /// </summary>
-    static void Outline(Vector2[] outline, Vector2 centre, Vector2 halfSize, RaylibColor color)
+    void Outline(Vector2[] outline, Vector2 centre, Vector2 halfSize, RaylibColor color)
     {
         var turn = MathF.Sign(halfSize.Y);
         var radii = new Vector2(halfSize.X, MathF.Abs(halfSize.Y)) * turn;
@@ -182,7 +185,7 @@ static class ShapePainter
     /// The band between an ellipse and a smaller one inside it (<paramref name="inner"/> of its radii; 0 fills it):
     /// Raylib's circle ring, squeezed to the ellipse, so the whole shape is one call instead of one per triangle.
     /// </summary>
-    static void EllipseBand(Vector2 centre, float radiusX, float radiusY, float inner, RaylibColor color)
+    void EllipseBand(Vector2 centre, float radiusX, float radiusY, float inner, RaylibColor color)
     {
         // Enough segments that the outline stays smooth on a large balloon, few for a small particle.
         var segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusX, radiusY) * PixelsPerGamePixel) * 3f), 12, 120);

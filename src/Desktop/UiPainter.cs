@@ -5,7 +5,7 @@ using static VorpoBalloon.Desktop.ShapePainter;
 namespace VorpoBalloon.Desktop;
 
 /// <summary>Draws the canvases over the world, lowest sorting order first, each in its own drawing order.</summary>
-sealed class UiPainter(TextPainter text)
+sealed class UiPainter(TextPainter text, ShapePainter shapes)
 {
     // Filled anew for each canvas, so a frame makes no garbage.
     readonly List<GameObject> drawOrder = new();
@@ -81,10 +81,10 @@ sealed class UiPainter(TextPainter text)
         drawOrder.Clear();
     }
 
-    static void Paint(UIImage image, RectTransform rect)
+    void Paint(UIImage image, RectTransform rect)
     {
         var r = rect.ScreenRect;
-        Fill(image.Shape, ToRaylib(r.Center), new Vector2(r.Width, r.Height), image.Roundness, ToRaylib(image.Color));
+        shapes.Fill(image.Shape, ToRaylib(r.Center), new Vector2(r.Width, r.Height), image.Roundness, ToRaylib(image.Color));
     }
 
     void Paint(UIText label, RectTransform rect, Canvas canvas)

@@ -6,7 +6,7 @@ using static VorpoBalloon.Desktop.ShapePainter;
 namespace VorpoBalloon.Desktop;
 
 /// <summary>Draws the world as the main camera sees it: sprites, world text and particles, by sorting order.</summary>
-sealed class WorldPainter(TextPainter text)
+sealed class WorldPainter(TextPainter text, ShapePainter shapes)
 {
     // Particles carry no roundness of their own; they share a sprite's default.
     const float ParticleRoundness = 0.3f;
@@ -33,11 +33,11 @@ sealed class WorldPainter(TextPainter text)
         }
     }
 
-    static void Paint(SpriteRenderer sprite, View view)
+    void Paint(SpriteRenderer sprite, View view)
     {
         var scale = Flat(sprite.GameObject.LossyScale);
         var centre = sprite.GameObject.Position + new Vector3(sprite.Offset * scale, 0);
-        Fill(sprite.Shape, view.ToScreen(centre), sprite.Size * scale * view.PixelsPerUnit, sprite.Roundness, ToRaylib(sprite.Color));
+        shapes.Fill(sprite.Shape, view.ToScreen(centre), sprite.Size * scale * view.PixelsPerUnit, sprite.Roundness, ToRaylib(sprite.Color));
     }
 
     void Paint(TextMesh mesh, View view)
@@ -46,14 +46,14 @@ sealed class WorldPainter(TextPainter text)
         text.Draw(mesh.Text, view.ToScreen(mesh.GameObject.Position), lineHeight, mesh.Align, ToRaylib(mesh.Color));
     }
 
-    static void Paint(ParticleSystem system, View view)
+    void Paint(ParticleSystem system, View view)
     {
         var particles = system.Particles;
         for (var i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
             var size = new Vector2(p.Size * view.PixelsPerUnit);
-            Fill(system.Shape, view.ToScreen(new Vector3(p.Position, 0)), size, ParticleRoundness, ToRaylib(system.ColorOf(p)));
+            shapes.Fill(system.Shape, view.ToScreen(new Vector3(p.Position, 0)), size, ParticleRoundness, ToRaylib(system.ColorOf(p)));
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class World
 
     /// <summary>The simulation's step: the hosts run the game in steps of this many seconds, whatever their frame rate.</summary>
     public const float StepDuration = 1f / 60f;
+    // Process-wide by necessity: each WorldLocal<T> is itself a static that takes its index here once, and every
+    // world keeps that local's value at the same index. Only ever incremented.
     static int localSlots;
 
     readonly List<GameObject> roots = new();

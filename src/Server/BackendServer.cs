@@ -29,6 +29,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The boards' index in Redis, when the service has one (tests watch it become whole).</summary>
     internal RankIndex? Ranks => StandaloneExtension.RankIndexOf(core.Services);
 
+    /// <summary>What keeps the history bounded (tests run its passes on their own clock).</summary>
+    internal HistoryRetention Retention => core.Services.GetRequiredService<HistoryRetention>();
+
     /// <summary>Opens (or creates) the database, migrates its schema and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {

@@ -114,6 +114,12 @@ internal static class CommandLine
             (options, name, value) => options.RankCheckInterval = TimeSpan.FromSeconds(PositiveNumber(name, value))),
         new("--daily-board-days", "DAYS", "days whose daily board is kept, today's included (default 30)",
             (options, name, value) => options.DailyBoardDays = PositiveNumber(name, value)),
+        new("--history-days", "DAYS", "days a score stays in the history unless a board, a replay, a review or the account's latest runs need it (default 14)",
+            (options, name, value) => options.HistoryDays = PositiveNumber(name, value)),
+        new("--keep-last-runs", "N", "each account's latest scores kept with their run records however old (default 10)",
+            (options, name, value) => options.KeepLastRuns = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kept)
+                ? kept
+                : throw new ArgumentException($"{name} needs a whole number of 0 or more, not '{value}'.")),
         new("--log-level", "LEVEL", "Trace, Debug, Information, Warning, Error or None (default Information)",
             (options, _, value) => options.MinimumLogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level)
                 ? level

@@ -16,7 +16,7 @@ public sealed class CommandLineTests
             "--run-limit", "5", "--run-window", "20",
             "--redis", "cache.internal:6380,password=secret,ssl=true", "--redis-timeout", "80", "--redis-prefix", "game1:",
             "--week-board-days", "3", "--daily-board-days", "9",
-            "--access-log-rate", "7", "--rank-check-seconds", "45",
+            "--access-log-rate", "7", "--rank-check-seconds", "45", "--history-days", "60", "--keep-last-runs", "0",
         ])!;
 
         Assert.Equal("http://127.0.0.1:5080", options.Urls);
@@ -48,6 +48,8 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromDays(3), options.WeeklyBoardRetention);
         Assert.Equal(7, options.AccessLinesPerSecond);
         Assert.Equal(TimeSpan.FromSeconds(45), options.RankCheckInterval);
+        Assert.Equal(60, options.HistoryDays);
+        Assert.Equal(0, options.KeepLastRuns);
     }
 
     [Fact]
@@ -118,6 +120,9 @@ public sealed class CommandLineTests
     [InlineData("--run-window", "soon")]
     [InlineData("--access-log-rate", "0")]
     [InlineData("--rank-check-seconds", "0")]
+    [InlineData("--history-days", "0")]
+    [InlineData("--keep-last-runs", "-1")]
+    [InlineData("--keep-last-runs", "all")]
     public void ABadArgumentIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -35,6 +35,33 @@ public abstract class HostileRequestTests(StoreKind store)
         Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
     }
 
+    // A client on a slow link sends its form in pieces, which may cut an escape or a character in two:
+    // the form is read whole before it is checked, so the pieces make no difference either way.
+    [SkippableTheory]
+    [InlineData("time=1&name=Zo%C3%AB+Piece", 4, "Zoë Piece")]
+    [InlineData("time=1&name=Zo%C3%AB+Piece", 1, "Zoë Piece")]
+    [InlineData("time=1&name=Zo\u00eb+Raw", 15, "Zoë Raw")]
+    [InlineData("time=1&name=Bad%2G", 16, null)]
+    [InlineData("time=1&name=Half%C3", 3, null)]
+    public async Task AFormThatArrivesInPiecesIsReadAsAWhole(string form, int pieceBytes, string? stored)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+
+        var response = await service.PostRawAsync("/api/v1/user/name", player.Token, new PiecesContent(Encoding.UTF8.GetBytes(form), pieceBytes));
+
+        if (stored is null)
+        {
+            await Replies.ErrorAsync(response, HttpStatusCode.BadRequest);
+            Assert.Equal(player.Name, await service.NameOfAsync(player.Token));
+        }
+        else
+        {
+            await Replies.SuccessAsync(response);
+            Assert.Equal(stored, await service.NameOfAsync(player.Token));
+        }
+    }
+
     [SkippableFact]
     public async Task ABodyThatIsNotAFormIs415()
     {
@@ -241,6 +268,37 @@ public abstract class HostileRequestTests(StoreKind store)
             : await service.PostAsync(path, player.Token, ("id", "1"));
 
         await Replies.ErrorAsync(response, HttpStatusCode.NotImplemented);
+    }
+}
+
+/// <summary>A form body written a few bytes at a time, each piece sent on its own before the next.</summary>
+internal sealed class PiecesContent : HttpContent
+{
+    private readonly byte[] body;
+    private readonly int pieceBytes;
+
+    public PiecesContent(byte[] body, int pieceBytes)
+    {
+        this.body = body;
+        this.pieceBytes = pieceBytes;
+        Headers.ContentType = new("application/x-www-form-urlencoded");
+    }
+
+    protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+    {
+        for (var at = 0; at < body.Length; at += pieceBytes)
+        {
+            await stream.WriteAsync(body.AsMemory(at, Math.Min(pieceBytes, body.Length - at)));
+            await stream.FlushAsync();
+            // Long enough for the piece to leave on its own, so the service reads the body in several parts.
+            await Task.Delay(5);
+        }
+    }
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = body.Length;
+        return true;
     }
 }
 

@@ -33,14 +33,12 @@ public sealed class OutageTests
             // Once the revoked tokens cannot be read for the bound, the kept ones are no longer believed.
             await Task.Delay(TokenCache.TrustSpan);
 
-            // Token lookup included: a token on a route that needs none, and on an unknown path.
+            // Token lookup included: the player's routes look their token up first.
             Func<Task<HttpResponseMessage>>[] requests =
             [
                 () => service.PostAsync("/api/v1/anonymous", null),
                 () => ScoreTests.SubmitAsync(service, player, "99", "single_player"),
                 () => service.PostAsync("/api/v1/user/profile", player.Token),
-                () => service.PostAsync("/api/v1/user/config", player.Token),
-                () => service.GetAsync("/api/v1/nowhere", player.Token),
                 () => service.PostAsync("/api/v1/retrieveAccount", null, ("platform", "google"), ("platform_id", "g-1")),
                 () => service.Http.GetAsync("/ready"),
             ];
@@ -52,10 +50,16 @@ public sealed class OutageTests
                 reply.Dispose();
             }
 
+            // A token sent where none is needed is not looked up: what needs no database answers as ever.
+            using var settings = await service.PostAsync("/api/v1/user/config", player.Token);
+            await Replies.SuccessAsync(settings);
+            using var nowhere = await service.GetAsync("/api/v1/nowhere", player.Token);
+            await Replies.ErrorAsync(nowhere, HttpStatusCode.NotFound);
+
             using var alive = await service.Http.GetAsync("/health");
             Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
 
-            // 210 refused requests: a line tells of the outage (and one that the replay workers wait for
+            // 150 refused requests: a line tells of the outage (and one that the replay workers wait for
             // it), the access lines aside.
             var told = log.Lines.Where(line => !line.Contains(AccessLog.Category, StringComparison.Ordinal)
                 && (line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal))).ToList();

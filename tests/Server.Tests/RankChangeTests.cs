@@ -125,7 +125,8 @@ public abstract class RankChangeTests(StoreKind store)
 
         await Eventually.TrueAsync(() => SameBoardsAsync(service.Http, service.Server.BaseUrl, truth, players), seconds: 10);
         await RankIndexTests.WholeAsync(service, players[0]);
-        Assert.Equal(0, await service.QueryAsync("SELECT count(*) FROM rank_changes"));
+        // The drain deletes its rows once Redis took them: the boards can agree a moment before the rows are gone.
+        await Eventually.TrueAsync(async () => await service.QueryAsync("SELECT count(*) FROM rank_changes") == 0);
     }
 
     [SkippableFact]

@@ -58,7 +58,7 @@ internal static class AccountEndpoints
         };
 
         var signIn = await linker.AssociateAsync(
-            TokenAuthentication.AccountId(player), BearerToken.Read(context.Request)!, identity, choice, fields.Optional("name"), ct);
+            PlayerSignIn.AccountId(player), BearerToken.Read(context.Request)!, identity, choice, fields.Optional("name"), ct);
         return signIn is null
             ? ErrorReplies.Result(
                 StatusCodes.Status409Conflict,
@@ -75,7 +75,7 @@ internal static class AccountEndpoints
             throw ClientError.BadRequest(DisplayName.Rule);
         }
 
-        var accountId = TokenAuthentication.AccountId(player);
+        var accountId = PlayerSignIn.AccountId(player);
         Task Rename() => store.SetNameAsync(accountId, name, ct);
         await (ranks?.ChangingHoldersAsync(Rename) ?? Rename());
         return await ProfileAsync(player, store, ct);
@@ -83,7 +83,7 @@ internal static class AccountEndpoints
 
     private static async Task<IResult> ProfileAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
     {
-        var account = await store.GetAccountAsync(TokenAuthentication.AccountId(player), ct);
+        var account = await store.GetAccountAsync(PlayerSignIn.AccountId(player), ct);
         return Results.Ok(new PlayerInfoReply(UserData.From(account)));
     }
 
@@ -96,7 +96,7 @@ internal static class AccountEndpoints
                 $"The field 'onesignalid' must be at most {MaxPushIdLength} printable ASCII characters.");
         }
 
-        await store.SetPushIdAsync(TokenAuthentication.AccountId(player), pushId, ct);
+        await store.SetPushIdAsync(PlayerSignIn.AccountId(player), pushId, ct);
         return Results.Ok(new Reply());
     }
 
@@ -105,7 +105,7 @@ internal static class AccountEndpoints
     private static async Task<IResult> DeleteAsync(
         ClaimsPrincipal player, IGameStore store, [FromServices] IRankIndex? ranks, RevocationFeed revocations, CancellationToken ct)
     {
-        var accountId = TokenAuthentication.AccountId(player);
+        var accountId = PlayerSignIn.AccountId(player);
         Task<bool> Delete() => store.DeleteAccountAsync(accountId, ct);
         if (!await (ranks?.ChangingAccountAsync(Delete) ?? Delete()))
         {

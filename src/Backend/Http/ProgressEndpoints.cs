@@ -16,12 +16,12 @@ internal static class ProgressEndpoints
     }
 
     private static async Task<IResult> LoadAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct) =>
-        Results.Ok(new ProgressReply(await store.GetProgressAsync(TokenAuthentication.AccountId(player), ct)));
+        Results.Ok(new ProgressReply(await store.GetProgressAsync(PlayerSignIn.AccountId(player), ct)));
 
     private static async Task<IResult> SaveAsync(HttpRequest request, ClaimsPrincipal player, IGameStore store, CancellationToken ct)
     {
         var progress = (await RequestFields.ReadAsync(request)).Required("progress");
-        await store.SaveProgressAsync(TokenAuthentication.AccountId(player), progress, ct);
+        await store.SaveProgressAsync(PlayerSignIn.AccountId(player), progress, ct);
         return Results.Ok(new ProgressReply(progress));
     }
 }

@@ -29,7 +29,9 @@ internal static class RefusalBodies
     public static ConnectionDelegate Filter(ConnectionDelegate next) => async connection =>
     {
         var socket = connection.Transport;
-        var between = new Pipe();
+        // The copy runs on the thread that flushes a response, as part of its flush: handed to the thread
+        // pool instead, every response would wait for one more thread to wake up and take it.
+        var between = new Pipe(new PipeOptions(readerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
         var output = new CountingWriter(between.Writer);
         var responses = new ResponseRanges(output);
         connection.Features.Get<IConnectionItemsFeature>()!.Items[typeof(ResponseRanges)] = responses;
@@ -54,11 +56,13 @@ internal static class RefusalBodies
             && found is ResponseRanges responses)
         {
             responses.Begin();
-            context.Response.OnCompleted(() =>
-            {
-                responses.End();
-                return Task.CompletedTask;
-            });
+            context.Response.OnCompleted(
+                static state =>
+                {
+                    ((ResponseRanges)state).End();
+                    return Task.CompletedTask;
+                },
+                responses);
         }
 
         return next(context);
@@ -228,7 +232,13 @@ internal static class RefusalBodies
         {
             lock (turn)
             {
-                ranges.RemoveAll(range => range.End <= position);
+                var passed = 0;
+                while (passed < ranges.Count && ranges[passed].End <= position)
+                {
+                    passed++;
+                }
+
+                ranges.RemoveRange(0, passed);
                 return ranges.Count > 0 && ranges[0].Start <= position ? ranges[0].End : null;
             }
         }

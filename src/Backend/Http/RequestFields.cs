@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Globalization;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Unicode;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 
 namespace VorpoBalloon.Server.Http;
@@ -34,13 +37,27 @@ internal sealed class RequestFields
         {
             if (request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true)
             {
-                // The form reader passes a stray '%' through as it stands, so the body is checked
-                // first; it is small (the size limit holds while it is read) and read again from memory.
-                request.EnableBuffering(bufferThreshold: (int)ServiceApplication.MaxRequestBodyBytes + 1);
-                using var body = new MemoryStream();
-                await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
-                RequireWellFormed(body.GetBuffer().AsSpan(0, (int)body.Length), "form");
-                request.Body.Position = 0;
+                // The form reader passes a stray '%' through as it stands, so the body is checked first. It is
+                // small (the size limit holds while it is read), so it is read whole, checked, and parsed where
+                // it lies, by the framework's own form reader.
+                var body = request.BodyReader;
+                var read = await body.ReadAsync(request.HttpContext.RequestAborted);
+                while (!read.IsCompleted)
+                {
+                    body.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+                    read = await body.ReadAsync(request.HttpContext.RequestAborted);
+                }
+
+                try
+                {
+                    RequireWellFormed(read.Buffer, "form");
+                    var parsed = await new FormPipeReader(PipeReader.Create(read.Buffer)).ReadFormAsync(request.HttpContext.RequestAborted);
+                    return new RequestFields(name => parsed.TryGetValue(name, out var values) ? values : StringValues.Empty);
+                }
+                finally
+                {
+                    body.AdvanceTo(read.Buffer.End);
+                }
             }
 
             var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
@@ -65,7 +82,11 @@ internal sealed class RequestFields
     /// </summary>
     public static Task RequireReadableQueryAsync(HttpContext context, RequestDelegate next)
     {
-        RequireWellFormed(Encoding.UTF8.GetBytes(context.Request.QueryString.Value ?? "").AsSpan().TrimStart((byte)'?'), "query");
+        if (context.Request.QueryString.Value is { Length: > 1 } query)
+        {
+            RequireWellFormed(new ReadOnlySequence<byte>(Encoding.UTF8.GetBytes(query, 1, query.Length - 1)), "query");
+        }
+
         return next(context);
     }
 
@@ -103,30 +124,40 @@ internal sealed class RequestFields
             : throw ClientError.BadRequest($"The field '{name}' must be a whole number from 1 up.");
 
     /// <summary>Refuses a query or form in which a '%' is not followed by two hex digits, or whose decoded bytes are not UTF-8.</summary>
-    private static void RequireWellFormed(ReadOnlySpan<byte> encoded, string what)
+    private static void RequireWellFormed(ReadOnlySequence<byte> encoded, string what)
     {
-        var decoded = new byte[encoded.Length];
-        var length = 0;
-        for (var i = 0; i < encoded.Length; i++)
+        // Decoded in place of the encoded bytes' copy, which is never shorter than what it decodes to.
+        var length = (int)encoded.Length;
+        var rented = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            if (encoded[i] != '%')
+            encoded.CopyTo(rented);
+            var decoded = 0;
+            for (var i = 0; i < length; i++)
             {
-                decoded[length++] = encoded[i];
+                if (rented[i] != '%')
+                {
+                    rented[decoded++] = rented[i];
+                }
+                else if (i + 2 < length && IsHexDigit(rented[i + 1]) && IsHexDigit(rented[i + 2]))
+                {
+                    rented[decoded++] = (byte)((HexValue(rented[i + 1]) << 4) | HexValue(rented[i + 2]));
+                    i += 2;
+                }
+                else
+                {
+                    throw ClientError.BadRequest($"The request's {what} has a '%' that is not followed by two hex digits.");
+                }
             }
-            else if (i + 2 < encoded.Length && IsHexDigit(encoded[i + 1]) && IsHexDigit(encoded[i + 2]))
+
+            if (!Utf8.IsValid(rented.AsSpan(0, decoded)))
             {
-                decoded[length++] = (byte)((HexValue(encoded[i + 1]) << 4) | HexValue(encoded[i + 2]));
-                i += 2;
-            }
-            else
-            {
-                throw ClientError.BadRequest($"The request's {what} has a '%' that is not followed by two hex digits.");
+                throw ClientError.BadRequest($"The request's {what} is not valid UTF-8 text.");
             }
         }
-
-        if (!Utf8.IsValid(decoded.AsSpan(0, length)))
+        finally
         {
-            throw ClientError.BadRequest($"The request's {what} is not valid UTF-8 text.");
+            ArrayPool<byte>.Shared.Return(rented);
         }
     }
 

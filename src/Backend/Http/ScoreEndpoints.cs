@@ -34,7 +34,7 @@ internal static class ScoreEndpoints
         HttpContext context, ClaimsPrincipal player, ScoreVerifier verifier, RateLimits limits, ClientAddresses addresses,
         DailyRuns daily, BackendOptions options, TimeProvider clock, CancellationToken ct)
     {
-        var accountId = TokenAuthentication.AccountId(player);
+        var accountId = PlayerSignIn.AccountId(player);
         await limits.EnforceAsync(limits.ScoreByAccount, accountId.ToString(CultureInfo.InvariantCulture), ct);
         await limits.EnforceAsync(limits.ScoreByAddress, addresses.Of(context), ct);
         var fields = await RequestFields.ReadAsync(context.Request);
@@ -76,18 +76,12 @@ internal static class ScoreEndpoints
         }
 
         var limit = fields.Number("limit", 1, MaxLimit);
-        var viewerId = TokenAuthentication.AccountId(player);
+        var viewerId = PlayerSignIn.AccountId(player);
         // Each entry shows the player's best score among those that rank (all, or the verified ones),
         // and says whether that very score was verified.
         // A day's board ranks verified runs only: its runs are all sent with records.
         var ranked = type == "daily" ? RankedScores.Verified : options.RankedScores;
-        var board = await boards.GetAsync(new Board(mode, period, ranked), limit, viewerId, ct);
-        var users = board.Top
-            .Select(entry => new LeaderboardUser(
-                entry.Name, entry.Score.ToString(CultureInfo.InvariantCulture), entry.AccountId == viewerId, entry.Verified,
-                entry.ScoreId.ToString(CultureInfo.InvariantCulture)))
-            .ToList();
-        return Results.Ok(new LeaderboardReply(new LeaderboardData(users, board.ViewerRank, board.RankIsApproximate)));
+        return new BoardReply(await boards.GetAsync(new Board(mode, period, ranked), limit, viewerId, ct), viewerId);
     }
 
     /// <summary>
@@ -174,7 +168,7 @@ internal static class ScoreEndpoints
     /// <summary>The viewer's runs held for review, so the game can tell its player which of the runs it kept wait for a moderator.</summary>
     private static async Task<IResult> ReviewAsync(ClaimsPrincipal player, IGameStore store, CancellationToken ct)
     {
-        var held = await store.ListHeldAsync(MaxLimit, TokenAuthentication.AccountId(player), ct);
+        var held = await store.ListHeldAsync(MaxLimit, PlayerSignIn.AccountId(player), ct);
         return Results.Ok(new ReviewReply(new ReviewData(
             [.. held.Select(run => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(run.Record))))])));
     }

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using VorpoBalloon.Server.Accounts;
 using VorpoBalloon.Server.Operations;
@@ -33,11 +32,15 @@ internal static class ServiceApplication
         if (options.MinimumLogLevel == LogLevel.Information)
         {
             // The framework tells of every request at this level; keep that for Debug and below. Its
-            // authentication handler logs under our handler's name, three lines for every unknown token
-            // (the access log counts those 401s); its warnings and errors, such as a scheme set up wrong,
-            // still come through.
+            // warnings and errors still come through.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
+        }
+
+        if (options.MinimumLogLevel >= LogLevel.Information)
+        {
+            // The framework's lines of each request come at Information and below. While their category is
+            // on at any level, every request is given an activity and a log scope for them, written or not.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         }
 
         // The health check service logs every failed probe; the service logs an outage once itself.
@@ -69,6 +72,7 @@ internal static class ServiceApplication
         builder.Services.AddSingleton(services => new RankChangeFeed(
             store, services.GetService<IRankIndex>(), services.GetRequiredService<ILogger<RankChangeFeed>>()));
 
+        builder.Services.AddSingleton<HistoryRetention>();
         builder.Services.AddSingleton(services => new ScoreVerifier(
             store, options.RunJudge ?? new ReplayJudge(ReplayBudget.Of(options)), options,
             services.GetRequiredService<ILogger<ScoreVerifier>>(), services.GetRequiredService<FailureEpisodes>(),
@@ -91,13 +95,7 @@ internal static class ServiceApplication
         builder.Services.AddSingleton<ServiceMetrics>();
         HealthEndpoints.AddChecks(builder.Services);
         extension?.Configure(builder);
-        // The core services only: the full set would bring data protection, which writes key
-        // files into the user's profile for cookies this service never issues.
-        builder.Services.AddWebEncoders();
-        builder.Services.AddAuthenticationCore(
-            authentication => authentication.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null));
-        builder.Services.AddAuthorizationBuilder()
-            .SetDefaultPolicy(new AuthorizationPolicyBuilder(TokenAuthentication.SchemeName).RequireAuthenticatedUser().Build());
+        builder.Services.AddSingleton<PlayerSignIn>();
 
         var app = builder.Build();
         app.Use(RefusalBodies.MarkResponseAsync);
@@ -108,16 +106,15 @@ internal static class ServiceApplication
         app.Use(RequestFields.RequireReadableQueryAsync);
         app.UseStatusCodePages(ErrorReplies.DescribeStatusAsync);
         app.UseRouting();
-        // Named here, inside the error replies: left out, the framework would put the token lookup
-        // in front of the whole pipeline, where a database outage ends a request with an empty 500.
-        app.UseAuthentication();
-        app.UseAuthorization();
+        // After the routing, which names the route and so whether it needs a player, and inside the error
+        // replies, so that a database outage during the token lookup is a 503 like any other.
+        app.Use(app.Services.GetRequiredService<PlayerSignIn>().InvokeAsync);
 
         HealthEndpoints.Map(app);
 
         var api = app.MapGroup("/api/v1");
-        var player = api.MapGroup("/user").RequireAuthorization();
-        var scores = api.MapGroup("/score").RequireAuthorization();
+        var player = PlayerSignIn.Require(api.MapGroup("/user"));
+        var scores = PlayerSignIn.Require(api.MapGroup("/score"));
         AccountEndpoints.Map(api, player);
         ScoreEndpoints.Map(player, scores);
         ProgressEndpoints.Map(player);

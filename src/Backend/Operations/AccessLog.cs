@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using VorpoBalloon.Server.Http;
 
 namespace VorpoBalloon.Server.Operations;
@@ -37,12 +38,16 @@ internal sealed class AccessLog : IDisposable
     private readonly TimeProvider clock;
     private readonly int linesPerSecond;
     private readonly ITimer? timer;
-    private readonly Lock turn = new();
-    private readonly HashSet<(RequestKind Kind, bool Slow)> remarkableWritten = [];
-    private Dictionary<RequestKind, AccessTally> counted = [];
+
+    // Requests take no turns here: the counts are kept with atomic steps, so that a busy service's
+    // threads never wait for each other to log.
+    private readonly ConcurrentDictionary<(RequestKind Kind, bool Slow), byte> remarkableWritten = new();
+    private readonly ConcurrentDictionary<RequestKind, AccessTally> counted = new();
+    private readonly Lock summarizing = new();
     private DateTimeOffset intervalStart;
-    private long second = long.MinValue;
-    private int linesThisSecond;
+
+    // The second lines are being written in (the upper half) and how many were written in it (the lower).
+    private long linesThisSecond = long.MinValue;
 
     public AccessLog(ILoggerFactory loggers, TimeProvider clock, BackendOptions options)
     {
@@ -94,64 +99,60 @@ internal sealed class AccessLog : IDisposable
     {
         var slow = duration >= SlowRequest;
         var ms = duration.TotalMilliseconds;
-        lock (turn)
+        if (!Admits(kind, slow))
         {
-            if (!Admits(kind, slow))
-            {
-                if (!counted.TryGetValue(kind, out var tally))
-                {
-                    counted[kind] = tally = new AccessTally();
-                }
-
-                tally.Add(ms, slow);
-                return;
-            }
+            counted.GetOrAdd(kind, static _ => new AccessTally()).Add(ms, slow);
+            return;
         }
 
         logger.LogInformation(
             "{Method} {Route} {Status} {DurationMs:0.0} ms {RequestId}", kind.Method, kind.Route, kind.Status, ms, requestId);
     }
 
-    /// <summary>Whether a request gets a line of its own; called within the turn.</summary>
+    /// <summary>Whether a request gets a line of its own.</summary>
     private bool Admits(RequestKind kind, bool slow)
     {
-        var first = (kind.Status >= StatusCodes.Status500InternalServerError || slow) && remarkableWritten.Add((kind, slow));
+        var first = (kind.Status >= StatusCodes.Status500InternalServerError || slow) && remarkableWritten.TryAdd((kind, slow), 0);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        if (now != second)
+        while (true)
         {
-            second = now;
-            linesThisSecond = 0;
-        }
+            var seen = Volatile.Read(ref linesThisSecond);
+            var next = seen >> 32 != now ? (now << 32) | 1
+                : (int)seen < linesPerSecond ? seen + 1
+                : seen;
+            if (next == seen)
+            {
+                return first;
+            }
 
-        if (linesThisSecond < linesPerSecond)
-        {
-            linesThisSecond++;
-            return true;
+            if (Interlocked.CompareExchange(ref linesThisSecond, next, seen) == seen)
+            {
+                return true;
+            }
         }
-
-        return first;
     }
 
     private void Summarize()
     {
-        Dictionary<RequestKind, AccessTally> due;
-        TimeSpan span;
-        lock (turn)
+        // A timer's tick and the stop may overlap; each request is in one summary all the same.
+        lock (summarizing)
         {
-            due = counted;
-            counted = [];
-            remarkableWritten.Clear();
             var now = clock.GetUtcNow();
-            span = now - intervalStart;
+            var span = now - intervalStart;
             intervalStart = now;
-        }
-
-        foreach (var (kind, tally) in due.OrderBy(pair => pair.Key.Route, StringComparer.Ordinal).ThenBy(pair => pair.Key.Status))
-        {
-            logger.LogInformation(
-                "{Count} more {Method} {Route} {Status} in the last {Seconds:0} s: p50 {P50Ms:0.0} ms, p99 {P99Ms:0.0} ms, max {MaxMs:0.0} ms, {Slow} over {SlowMs} ms",
-                tally.Count, kind.Method, kind.Route, kind.Status, span.TotalSeconds,
-                tally.PercentileMs(0.50), tally.PercentileMs(0.99), tally.MaxMs, tally.Slow, SlowRequest.TotalMilliseconds);
+            remarkableWritten.Clear();
+            var due = counted
+                .Select(pair => (pair.Key, Tally: pair.Value.Take()))
+                .Where(taken => taken.Tally.Count > 0)
+                .OrderBy(taken => taken.Key.Route, StringComparer.Ordinal)
+                .ThenBy(taken => taken.Key.Status);
+            foreach (var (kind, tally) in due)
+            {
+                logger.LogInformation(
+                    "{Count} more {Method} {Route} {Status} in the last {Seconds:0} s: p50 {P50Ms:0.0} ms, p99 {P99Ms:0.0} ms, max {MaxMs:0.0} ms, {Slow} over {SlowMs} ms",
+                    tally.Count, kind.Method, kind.Route, kind.Status, span.TotalSeconds,
+                    tally.PercentileMs(0.50), tally.PercentileMs(0.99), tally.MaxMs, tally.Slow, SlowRequest.TotalMilliseconds);
+            }
         }
     }
 

@@ -3,7 +3,8 @@ namespace VorpoBalloon.Server.Operations;
 /// <summary>
 /// The requests of one method, route and status that the access log counted instead of writing: how
 /// many, how many were slow, and their durations in buckets about 9 % wide, so that a flood of any
-/// size costs the same few hundred bytes and still gives its median and 99th percentile.
+/// size costs the same few hundred bytes and still gives its median and 99th percentile. Requests add
+/// themselves from any thread without taking turns; <see cref="Take"/> hands over what was added.
 /// </summary>
 internal sealed class AccessTally
 {
@@ -17,24 +18,61 @@ internal sealed class AccessTally
     private const int Buckets = 28 * BucketsPerDoubling + 1;
 
     private readonly long[] buckets = new long[Buckets];
+    private long count;
+    private long slow;
 
-    public long Count { get; private set; }
+    // The longest duration's bits: durations are not negative, so their bits order as they do.
+    private long maxBits;
 
-    public long Slow { get; private set; }
+    public long Count => Volatile.Read(ref count);
 
-    public double MaxMs { get; private set; }
+    public long Slow => Volatile.Read(ref slow);
 
-    public void Add(double ms, bool slow)
+    public double MaxMs => BitConverter.Int64BitsToDouble(Volatile.Read(ref maxBits));
+
+    public void Add(double ms, bool isSlow)
     {
-        Count++;
-        if (slow)
+        var bucket = ms <= SmallestMs ? 0 : (int)Math.Ceiling(Math.Log2(ms / SmallestMs) * BucketsPerDoubling);
+        Interlocked.Increment(ref buckets[Math.Clamp(bucket, 0, Buckets - 1)]);
+        if (isSlow)
         {
-            Slow++;
+            Interlocked.Increment(ref slow);
         }
 
-        MaxMs = Math.Max(MaxMs, ms);
-        var bucket = ms <= SmallestMs ? 0 : (int)Math.Ceiling(Math.Log2(ms / SmallestMs) * BucketsPerDoubling);
-        buckets[Math.Clamp(bucket, 0, Buckets - 1)]++;
+        var bits = BitConverter.DoubleToInt64Bits(Math.Max(ms, 0));
+        for (var seen = Volatile.Read(ref maxBits); bits > seen;)
+        {
+            var found = Interlocked.CompareExchange(ref maxBits, bits, seen);
+            if (found == seen)
+            {
+                break;
+            }
+
+            seen = found;
+        }
+
+        // Counted last, so that a request counted is in a bucket by then.
+        Interlocked.Increment(ref count);
+    }
+
+    /// <summary>
+    /// What was added since the last take, as a tally of its own, leaving this one empty. A request added
+    /// meanwhile is in this take or the next, never lost.
+    /// </summary>
+    public AccessTally Take()
+    {
+        var taken = new AccessTally
+        {
+            count = Interlocked.Exchange(ref count, 0),
+            slow = Interlocked.Exchange(ref slow, 0),
+            maxBits = Interlocked.Exchange(ref maxBits, 0),
+        };
+        for (var bucket = 0; bucket < Buckets; bucket++)
+        {
+            taken.buckets[bucket] = Interlocked.Exchange(ref buckets[bucket], 0);
+        }
+
+        return taken;
     }
 
     /// <summary>

@@ -90,7 +90,7 @@ internal sealed class ScoreVerifier : IDisposable
     {
         // Only a text that reads as a record is kept by its hash: anything else fails its replay anyway.
         if (record is not null && record.Length <= maxRecordChars && RunRecord.Decode(record, maxRecordChars).Record is not null
-            && await store.ClaimRecordAsync(SHA256.HashData(Encoding.UTF8.GetBytes(record)), score.AccountId, ct) != score.AccountId)
+            && await store.ClaimRecordAsync(SHA256.HashData(Encoding.UTF8.GetBytes(record)), score.AccountId, score.At, ct) != score.AccountId)
         {
             // A refusal the game does not send again: the same record would be refused again.
             throw ClientError.BadRequest("This run was sent by another player; a run counts only for the account that played it.");

@@ -7,7 +7,7 @@ namespace VorpoBalloon.Server.Storage;
 internal sealed record Account(long Id, string Name, string PushId);
 
 /// <summary>
-/// One submitted score; every submission is kept. A <see cref="Verification.Pending"/> score carries
+/// One submitted score, kept in the history for as long as the retention keeps it. A <see cref="Verification.Pending"/> score carries
 /// the run record its replay needs and the hash of the token that sent it (<see cref="Owner"/>, which
 /// the replay is bound to), and only such a score does. A <see cref="Submission"/> key names the
 /// client's submission: the account's second score with the same key is the first one sent again.
@@ -54,7 +54,7 @@ internal sealed record HeldRun(long ScoreId, long AccountId, string Name, string
 /// One player's place on a board: the player's best score of the mode and period among the scores
 /// that rank, whether that very score was verified by a replay, and the score's id.
 /// </summary>
-internal sealed record LeaderboardEntry(long AccountId, string Name, int Score, bool Verified, long ScoreId);
+internal readonly record struct LeaderboardEntry(long AccountId, string Name, int Score, bool Verified, long ScoreId);
 
 /// <summary>
 /// A kept score as the run operation sees it: whose it is, how far its record was checked, the run
@@ -159,9 +159,10 @@ internal interface IGameStore : IDisposable
 
     /// <summary>
     /// Keeps <paramref name="recordHash"/> (a run record's SHA-256) as sent by the account unless another account
-    /// sent that record first; returns the account it belongs to.
+    /// sent that record first; returns the account it belongs to. The claim counts from <paramref name="at"/>,
+    /// and is forgotten with the history of that time.
     /// </summary>
-    Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct);
+    Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, DateTimeOffset at, CancellationToken ct);
 
     /// <summary>
     /// Claims the oldest pending record that no replay worker holds (or whose claim ran out) until
@@ -302,9 +303,55 @@ internal interface IGameStore : IDisposable
     /// <summary>The seed kept for the day, none when nobody asked for that day's run.</summary>
     Task<int?> FindDailySeedAsync(string day, CancellationToken ct);
 
+    /// <summary>
+    /// Takes the one turn to run a pass of the retention for <paramref name="holder"/> until <paramref name="until"/>,
+    /// or renews it; false while another holder's turn has not run out by <paramref name="now"/>.
+    /// </summary>
+    Task<bool> TakeRetentionTurnAsync(string holder, DateTimeOffset now, DateTimeOffset until, CancellationToken ct);
+
+    /// <summary>Gives the holder's retention turn back, so that the next pass, on any instance, need not wait for it to run out.</summary>
+    Task ReleaseRetentionTurnAsync(string holder, CancellationToken ct);
+
+    /// <summary>The retention's marks, oldest first: when each pass ran and the last score id it saw.</summary>
+    Task<IReadOnlyList<RetentionMark>> ReadRetentionMarksAsync(CancellationToken ct);
+
+    /// <summary>Keeps a pass's mark and forgets those before <paramref name="forgetBefore"/>.</summary>
+    Task WriteRetentionMarkAsync(RetentionMark mark, DateTimeOffset forgetBefore, CancellationToken ct);
+
+    /// <summary>The highest score id given so far; 0 with no scores.</summary>
+    Task<long> LastScoreIdAsync(CancellationToken ct);
+
+    /// <summary>The accounts with a score whose id is above <paramref name="after"/> and at most <paramref name="upTo"/>.</summary>
+    Task<IReadOnlyList<long>> AccountsScoredAsync(long after, long upTo, CancellationToken ct);
+
+    /// <summary>
+    /// Removes what the accounts' history no longer needs, in one transaction: the run records of scores nothing
+    /// needs, and the scores themselves (with the record hashes claimed) from before <paramref name="historyStart"/>.
+    /// A score is needed while it is an entry on some board, waits for its replay, is held for review, is among
+    /// its account's <paramref name="keepLast"/> latest, or its account is hidden (a restore ranks its scores again).
+    /// </summary>
+    Task<RetentionCounts> ForgetHistoryAsync(IReadOnlyList<long> accountIds, DateTimeOffset historyStart, int keepLast, CancellationToken ct);
+
+    /// <summary>
+    /// Removes at most <paramref name="limit"/> entries of the boards no longer kept: the weeks before
+    /// <paramref name="firstKeptWeek"/> and the days before <paramref name="firstKeptDay"/> (their periods), with
+    /// the emptied bands of every board; returns the entries removed.
+    /// </summary>
+    Task<int> DropOldBoardsAsync(string firstKeptWeek, string firstKeptDay, int limit, CancellationToken ct);
+
     /// <summary>Creates many accounts (without tokens) in one transaction; for filling a database in bulk.</summary>
     Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Records many scores in one transaction; for filling a database in bulk.</summary>
     Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
+}
+
+/// <summary>A pass of the retention: when it ran, by the service's clock, and the last score id it saw.</summary>
+internal readonly record struct RetentionMark(DateTimeOffset At, long LastScoreId);
+
+/// <summary>What the retention removed: scores of the history, run records of kept scores, and claimed record hashes.</summary>
+internal readonly record struct RetentionCounts(int Scores, int Records, int RecordHashes)
+{
+    public static RetentionCounts operator +(RetentionCounts left, RetentionCounts right) =>
+        new(left.Scores + right.Scores, left.Records + right.Records, left.RecordHashes + right.RecordHashes);
 }

@@ -166,14 +166,14 @@ internal abstract class SqlGameStore : IGameStore
 
     // Like a count, a claim need not reach the disk by itself (no flush on every score's way): the score recorded
     // right after it is a durable commit, which takes the claim with it.
-    public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, CancellationToken ct) =>
+    public Task<long> ClaimRecordAsync(byte[] recordHash, long accountId, DateTimeOffset at, CancellationToken ct) =>
         WriteCountersAsync(
             async (connection, transaction) =>
             {
                 await ExecuteAsync(
                     connection, transaction,
-                    "INSERT INTO run_record_hashes (hash, account_id) VALUES (@hash, @account) ON CONFLICT (hash) DO NOTHING;", ct,
-                    ("@hash", recordHash), ("@account", accountId));
+                    "INSERT INTO run_record_hashes (hash, account_id, claimed_at) VALUES (@hash, @account, @at) ON CONFLICT (hash) DO NOTHING;", ct,
+                    ("@hash", recordHash), ("@account", accountId), ("@at", at.ToUnixTimeMilliseconds()));
                 return Convert.ToInt64(await ScalarAsync(
                     connection, transaction, "SELECT account_id FROM run_record_hashes WHERE hash = @hash;", ct, ("@hash", recordHash)));
             },
@@ -968,6 +968,135 @@ internal abstract class SqlGameStore : IGameStore
                 is { } seed ? Convert.ToInt32(seed) : (int?)null,
             ct);
 
+    public Task<bool> TakeRetentionTurnAsync(string holder, DateTimeOffset now, DateTimeOffset until, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) => await ExecuteAsync(
+                connection, transaction,
+                "UPDATE retention_turn SET holder = @holder, held_until = @until WHERE holder = @holder OR held_until <= @now;", ct,
+                ("@holder", holder), ("@now", now.ToUnixTimeMilliseconds()), ("@until", until.ToUnixTimeMilliseconds())) > 0,
+            ct);
+
+    public Task ReleaseRetentionTurnAsync(string holder, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction, "UPDATE retention_turn SET held_until = 0 WHERE holder = @holder;", ct, ("@holder", holder)),
+            ct);
+
+    public Task<IReadOnlyList<RetentionMark>> ReadRetentionMarksAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<RetentionMark>>(
+            async connection =>
+            {
+                await using var command = Command(connection, null, "SELECT at, last_score FROM retention_marks ORDER BY at;");
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                var marks = new List<RetentionMark>();
+                while (await reader.ReadAsync(ct))
+                {
+                    marks.Add(new RetentionMark(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.GetInt64(1)));
+                }
+
+                return marks;
+            },
+            ct);
+
+    public Task WriteRetentionMarkAsync(RetentionMark mark, DateTimeOffset forgetBefore, CancellationToken ct) =>
+        WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection, transaction,
+                """
+                INSERT INTO retention_marks (at, last_score) VALUES (@at, @last)
+                ON CONFLICT (at) DO UPDATE SET last_score = excluded.last_score;
+                DELETE FROM retention_marks WHERE at < @forget;
+                """, ct,
+                ("@at", mark.At.ToUnixTimeMilliseconds()), ("@last", mark.LastScoreId), ("@forget", forgetBefore.ToUnixTimeMilliseconds())),
+            ct);
+
+    public Task<long> LastScoreIdAsync(CancellationToken ct) =>
+        ReadAsync(async connection => ToId(await ScalarAsync(connection, null, "SELECT max(id) FROM scores;", ct)) ?? 0, ct);
+
+    public Task<IReadOnlyList<long>> AccountsScoredAsync(long after, long upTo, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<long>>(
+            async connection => await RowsAsync(
+                connection, null, "SELECT DISTINCT account_id FROM scores WHERE id > @after AND id <= @upTo;",
+                reader => reader.GetInt64(0), ct, ("@after", after), ("@upTo", upTo)),
+            ct);
+
+    public Task<RetentionCounts> ForgetHistoryAsync(
+        IReadOnlyList<long> accountIds, DateTimeOffset historyStart, int keepLast, CancellationToken ct) =>
+        accountIds.Count == 0
+            ? Task.FromResult(default(RetentionCounts))
+            : WriteAsync(
+                async (connection, transaction) =>
+                {
+                    // One parameter per id: a batch is a few hundred accounts, and both databases take this form.
+                    var ids = accountIds.Select((id, i) => ("@a" + i.ToString(CultureInfo.InvariantCulture), (object)id)).ToArray();
+                    var accounts = string.Join(", ", ids.Select(id => id.Item1));
+                    (string, object)[] parameters =
+                    [
+                        .. ids, ("@start", historyStart.ToUnixTimeMilliseconds()), ("@keep", keepLast),
+                        ("@pending", (int)Verification.Pending), ("@held", (int)Verification.Held),
+                    ];
+
+                    // The accounts' rows first, in order, as a settlement or a review takes one: what they would make
+                    // an entry again (a held run's next best) is then either in, so kept here, or waits for this batch.
+                    await ExecuteAsync(
+                        connection, transaction, $"SELECT 1 FROM accounts a WHERE a.id IN ({accounts}) ORDER BY a.id{LockAccountRow};", ct, parameters);
+                    // The old ones go first, so that no record is stripped from a row about to go.
+                    var scores = await ExecuteAsync(
+                        connection, transaction,
+                        $"{Lines(accounts)} DELETE FROM scores WHERE id IN ({Unneeded} AND s.created_at < @start);", ct, parameters);
+                    var records = await ExecuteAsync(
+                        connection, transaction,
+                        $"{Lines(accounts)} UPDATE scores SET run_record = NULL, run_owner = NULL WHERE id IN ({Unneeded} AND s.run_record IS NOT NULL);",
+                        ct, parameters);
+                    var hashes = await ExecuteAsync(
+                        connection, transaction,
+                        $"DELETE FROM run_record_hashes WHERE account_id IN ({accounts}) AND claimed_at < @start;", ct, parameters);
+                    return new RetentionCounts(scores, records, hashes);
+                },
+                ct);
+
+    public Task<int> DropOldBoardsAsync(string firstKeptWeek, string firstKeptDay, int limit, CancellationToken ct) =>
+        WriteAsync(
+            async (connection, transaction) =>
+            {
+                // The bands name every board at a glance, where the entries would be read through; the periods of
+                // weeks and of days sort as their dates do.
+                var boards = new List<(string Mode, string Period, string Table)>();
+                foreach (var (table, bands) in new[] { ("best_scores", "best_score_bands"), ("verified_best_scores", "verified_best_score_bands") })
+                {
+                    boards.AddRange(await RowsAsync(
+                        connection, transaction,
+                        $"""
+                        SELECT DISTINCT mode, period FROM {bands}
+                        WHERE players > 0 AND ((period LIKE 'week:%' AND period < @week) OR (period LIKE 'day:%' AND period < @day));
+                        """,
+                        reader => (reader.GetString(0), reader.GetString(1), table), ct, ("@week", firstKeptWeek), ("@day", firstKeptDay)));
+                }
+
+                var dropped = 0;
+                foreach (var (mode, period, table) in boards)
+                {
+                    dropped += await ExecuteAsync(
+                        connection, transaction,
+                        $"""
+                        DELETE FROM {table} WHERE mode = @mode AND period = @period AND account_id IN (
+                            SELECT account_id FROM {table} WHERE mode = @mode AND period = @period LIMIT @limit);
+                        """, ct,
+                        ("@mode", mode), ("@period", period), ("@limit", limit - dropped));
+                    if (dropped >= limit)
+                    {
+                        return dropped;
+                    }
+                }
+
+                // A band a board no longer has players in is left by the counting triggers: empty, it says nothing.
+                await ExecuteAsync(
+                    connection, transaction,
+                    "DELETE FROM best_score_bands WHERE players = 0; DELETE FROM verified_best_score_bands WHERE players = 0;", ct);
+                return dropped;
+            },
+            ct);
+
     public abstract Task<long[]> ImportAccountsAsync(IReadOnlyList<string> names, DateTimeOffset now, CancellationToken ct);
 
     public abstract Task ImportScoresAsync(IEnumerable<ScoreSubmission> scores, CancellationToken ct);
@@ -1023,7 +1152,7 @@ internal abstract class SqlGameStore : IGameStore
 
     /// <summary>Every row a query returns, each made into a value by <paramref name="read"/>.</summary>
     private static async Task<List<T>> RowsAsync<T>(
-        DbConnection connection, DbTransaction transaction, string sql, Func<DbDataReader, T> read, CancellationToken ct,
+        DbConnection connection, DbTransaction? transaction, string sql, Func<DbDataReader, T> read, CancellationToken ct,
         params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
@@ -1174,6 +1303,29 @@ internal abstract class SqlGameStore : IGameStore
         WHERE excluded.value > best_scores.value
            OR (excluded.value = best_scores.value
                AND (excluded.achieved_at, excluded.score_id) < (best_scores.achieved_at, best_scores.score_id));
+        """;
+
+    /// <summary>
+    /// Each listed account's line (the id of its latest score past the @keep latest; none while it has no more than
+    /// those) and whether it is hidden, named "lines" for <see cref="Unneeded"/>.
+    /// </summary>
+    private static string Lines(string accounts) => $"""
+        WITH lines AS (
+            SELECT a.id AS account_id, a.hidden,
+                (SELECT n.id FROM scores n WHERE n.account_id = a.id ORDER BY n.id DESC LIMIT 1 OFFSET @keep) AS line
+            FROM accounts a WHERE a.id IN ({accounts}))
+        """;
+
+    /// <summary>
+    /// The ids of the listed accounts' scores that nothing needs any more (see <see cref="ForgetHistoryAsync"/>), as
+    /// rows s, after <see cref="Lines"/>: at or before the account's line, of an account not hidden, neither waiting
+    /// for its replay nor held, and no board's entry. A caller adds its own conditions on s.
+    /// </summary>
+    private const string Unneeded = """
+        SELECT s.id FROM lines JOIN scores s ON s.account_id = lines.account_id AND s.id <= lines.line
+        WHERE NOT lines.hidden AND s.verification <> @pending AND s.verification <> @held
+          AND NOT EXISTS (SELECT 1 FROM best_scores b WHERE b.score_id = s.id)
+          AND NOT EXISTS (SELECT 1 FROM verified_best_scores v WHERE v.score_id = s.id)
         """;
 
     private const string SummarySelect = """

@@ -355,6 +355,29 @@ internal static class SqliteSchema
         );
         ALTER TABLE scores ADD COLUMN day TEXT;
         """,
+        """
+        -- What the retention of history asks at once: whether a score is an entry on some board (a score on a
+        -- board is kept), and since when a run record's hash is claimed (a claim is forgotten with its history;
+        -- those kept before this step count from now).
+        CREATE INDEX best_scores_by_score ON best_scores(score_id);
+        CREATE INDEX verified_best_scores_by_score ON verified_best_scores(score_id);
+        ALTER TABLE run_record_hashes ADD COLUMN claimed_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE run_record_hashes SET claimed_at = CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER);
+
+        -- Each pass of the retention: when it ran (by the service's clock) and the last score id it saw, so that
+        -- the next pass knows which scores are new, and which have grown old since, by their ids alone.
+        CREATE TABLE retention_marks (
+            at INTEGER PRIMARY KEY,
+            last_score INTEGER NOT NULL
+        );
+
+        -- The one pass running at a time: whose it is, and until when it is held.
+        CREATE TABLE retention_turn (
+            holder TEXT NOT NULL,
+            held_until INTEGER NOT NULL
+        );
+        INSERT INTO retention_turn VALUES ('', 0);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

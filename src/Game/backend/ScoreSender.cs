@@ -30,7 +30,7 @@ public sealed class ScoreSender : Component
 
     public static ScoreSender Instance => instance.MadeOnFirstUse(ObjectName);
 
-    // Both live as long as the launch.
+    // Both live as long as the launch, and both are made on first use, with no builder to hand one to the other.
     protected override void Awake() => ServerComponent.Instance.Answered += backendAnswered;
 
     /// <summary>Another request was answered while a score waits for its next try: the backend is back, and the score goes now.</summary>

@@ -26,11 +26,16 @@ public sealed class LeaderboardManager : Component
 
     /// <summary>The step between rows in pixels of a 1080-wide screen; rescaled to the screen at start.</summary>
     public float rowDistance;
+    /// <summary>The launch's backend client, whose requests a tab change stops; handed in by the scene's builder.</summary>
+    public ServerComponent server = null!;
 
     /// <summary>Where the list stands: asked for, given (perhaps with no entry) or refused; the empty card reads it.</summary>
     public enum Listing { Loading, Filled, Failed }
 
     public Listing listing;
+
+    /// <summary>Whether the board shown is a finished day's, which nobody can play any more.</summary>
+    public bool dayOver;
 
     protected override void Start()
     {
@@ -80,6 +85,7 @@ public sealed class LeaderboardManager : Component
     void showDay(DateTime day, bool finished)
     {
         resetLeaderboard();
+        dayOver = finished;
         LoadingItem? item = null;
         item = GameService.getScores("daily", "daily", "world", "25",
             response => setDay(response.data?.users ?? [], response.data, finished),
@@ -138,7 +144,8 @@ public sealed class LeaderboardManager : Component
     public void resetLeaderboard()
     {
         listing = Listing.Loading;
-        ServerComponent.Instance.stopAll();
+        dayOver = false;
+        server.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");
         scroll.VerticalNormalizedPosition = 1;

@@ -9,6 +9,8 @@ public sealed class MoreGamesButton : Component
 
     /// <summary>The page to open; set by the scene from the launch's settings.</summary>
     public string link = "";
+    /// <summary>The launch's analytics, handed in by the scene's builder; none reports nothing.</summary>
+    public AnalyticsManager? analytics;
 
     protected override void Awake()
     {
@@ -20,6 +22,6 @@ public sealed class MoreGamesButton : Component
     public void goToLink()
     {
         PlatformServices.Addresses.Open(link);
-        AnalyticsManager.Instance?.moreGamesClicked(World.Scenes.ActiveSceneName);
+        analytics?.moreGamesClicked(World.Scenes.ActiveSceneName);
     }
 }

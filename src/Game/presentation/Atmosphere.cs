@@ -29,6 +29,8 @@ public sealed class Atmosphere : Component
     /// <summary>The object under the camera that holds the stars and planets; its children drift and wrap.</summary>
     public GameObject starfield = null!;
     public ParticleSystem airJet = null!;
+    /// <summary>The round controller whose height and balloon the look follows; the scene's builder hands it in.</summary>
+    public GameManager game = null!;
 
     readonly List<Color> cloudColors = new();
     readonly List<Color> starColors = new();
@@ -59,13 +61,12 @@ public sealed class Atmosphere : Component
     protected override void Update(float dt)
     {
         time += dt;
-        var game = GameManager.Instance;
-        var height = game?.currentHeight ?? 0;
+        var height = game.currentHeight;
         var k = MathF.Min(1, Follow * dt);
         Apply(thin + (Ramp(height, CloudsThinFrom, CloudsGoneAt) - thin) * k,
               starsOut + (Ramp(height, StarsFrom, StarsFullAt) - starsOut) * k, force: false);
-        if (starsOut > 0 && game != null && !game.balloon.GameObject.IsDestroyed && game.balloon.launched)
-            Drift(PartsManager.Instance!.Initialspeed * game.balloon.speed * dt * Parallax);
+        if (starsOut > 0 && !game.balloon.GameObject.IsDestroyed && game.balloon.launched)
+            Drift(game.partsManager.Initialspeed * game.balloon.speed * dt * Parallax);
     }
 
     /// <summary>0 below <paramref name="from"/>, 1 from <paramref name="to"/>, eased in between.</summary>

@@ -47,7 +47,7 @@ public sealed class BalloonStrain : Component
         else if (squeaks < SqueakAt.Length && strain >= SqueakAt[squeaks])
         {
             squeaks++;
-            SoundManager.Instance?.playClip4(SoundBank.Squeak);
+            balloon.sound.playClip4(SoundBank.Squeak);
         }
         fill.Color = Color.Lerp(rest, stretched, strain);
         // With reduced motion the skin pales alone, which tells the same.

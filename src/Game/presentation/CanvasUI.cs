@@ -33,6 +33,8 @@ public sealed class CanvasUI : Component
     public GameObject unmuteImage = null!;
     public GameObject settingPanel = null!;
     public Round round = null!;
+    /// <summary>The launch's sound player, handed in by the HUD's builder.</summary>
+    public SoundManager sound = null!;
 
     /// <summary>The card a lost run ends on, with the restart button standing on it.</summary>
     public RunEndCard runEndCard = null!;
@@ -160,7 +162,7 @@ public sealed class CanvasUI : Component
 
     public void muteSound()
     {
-        SoundManager.Instance?.mute();
+        sound.mute();
         refreshMuteIcons();
     }
 
@@ -199,7 +201,7 @@ public sealed class CanvasUI : Component
 
     void refreshMuteIcons()
     {
-        var muted = SoundManager.Instance?.isMuted ?? false;
+        var muted = sound.isMuted;
         unmuteImage.SetActive(!muted);
         muteImage.SetActive(muted);
     }

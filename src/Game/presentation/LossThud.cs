@@ -13,6 +13,7 @@ public sealed class LossThud : Component
     public const float Seconds = 0.55f;
 
     public ScreenShake shake = null!;
+    public SoundManager sound = null!;
     bool roundBegan;
 
     protected override void OnDisable() => roundBegan = true;
@@ -21,6 +22,6 @@ public sealed class LossThud : Component
     {
         if (!roundBegan) return;
         shake.shake(Amount, Seconds);
-        SoundManager.Instance?.playClip4(SoundBank.Thud);
+        sound.playClip4(SoundBank.Thud);
     }
 }

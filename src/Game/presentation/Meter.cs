@@ -1,5 +1,6 @@
 using System.Numerics;
 using VorpoBalloon.Engine;
+using VorpoBalloon.Rules;
 
 namespace VorpoBalloon.Game;
 
@@ -50,11 +51,9 @@ public sealed class Meter : Component
         if (Log.TakesDebug) Log.Debug("Cell distance" + NumberText.Of(cellDistance));
     }
 
-    public void setcells()
-    {
-        var level = GameManager.Instance!.levelManager.getLevel();
+    /// <summary>Builds the column's cells for <paramref name="level"/>, the round's level that the level manager shows.</summary>
+    public void setcells(Level level) =>
         setcells(level.minimumRequired, level.maximumRequired, level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
-    }
 
     /// <summary>Builds the cells for a range and the perfect band strictly between <paramref name="perfectFrom"/> and <paramref name="perfectTo"/>.</summary>
     public void setcells(int minimumRequired, int maximumRequired, int perfectFrom, int perfectTo)

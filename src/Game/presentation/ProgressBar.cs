@@ -19,14 +19,15 @@ public sealed class ProgressBar : Component
     RectTransform rectTrans = null!;
     public float maxWidth;
     public float maxValue;
+    /// <summary>The balloon the player marker follows; the scene's builder hands it in.</summary>
+    public Balloon balloon = null!;
 
     protected override void Awake() => rectTrans = rectOf(GameObject);
 
     protected override void Update(float dt)
     {
         // The balloon is gone a moment after it pops; the marker then stays where it was.
-        var balloon = GameManager.Instance?.balloon;
-        if (balloon == null || balloon.GameObject.IsDestroyed) return;
+        if (balloon.GameObject.IsDestroyed) return;
         var marker = rectOf(player);
         marker.AnchoredPosition = new(balloon.movementRatio * maxWidth, marker.AnchoredPosition.Y);
     }

@@ -26,6 +26,8 @@ public sealed class Balloon : Component
     public ParticleSystem popParticles = null!;
     public ParticleSystem airParticles = null!;
     public AudioClip? popSound;
+    /// <summary>The launch's sound player, handed in by the scene's builder.</summary>
+    public SoundManager sound = null!;
     bool burst;
 
     public float speed => round.speed;
@@ -53,7 +55,7 @@ public sealed class Balloon : Component
             // The burst is shown in the balloon's own step, as its effects expect; it is heard again on every
             // step until the balloon is gone.
             if (!burst) explodeBalloon();
-            else SoundManager.Instance?.playClip2(popSound);
+            else sound.playClip2(popSound);
             return;
         }
         if (round.inflatingNow)
@@ -116,7 +118,7 @@ public sealed class Balloon : Component
     {
         burst = true;
         Popped?.Invoke();
-        SoundManager.Instance?.playClip2(popSound);
+        sound.playClip2(popSound);
         popParticles.GameObject.SetActive(true);
         GameObject.Destroy(GameObject, 0.1f);
     }

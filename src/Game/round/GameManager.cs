@@ -37,6 +37,11 @@ public sealed class GameManager : Component, IRoundListener
 
     /// <summary>The watch this round belongs to; none for the player's own run.</summary>
     public RunWatch? watch;
+    /// <summary>The launch's parts this controller uses, handed in by the scene's builder.</summary>
+    public SoundManager sound = null!;
+    public RunRecorder recorder = null!;
+    public ScoreSender scores = null!;
+    public EngagementTracker engagement = null!;
     public AudioClip? gameMusic;
     public AudioClip? winAudioClip;
     public AudioClip? loseAudioClip;
@@ -69,8 +74,7 @@ public sealed class GameManager : Component, IRoundListener
 
     protected override void Start()
     {
-        var sound = SoundManager.Instance;
-        if (sound != null && !sound.musicSource.IsPlaying) sound.playMusic(gameMusic);
+        if (!sound.musicSource.IsPlaying) sound.playMusic(gameMusic);
     }
 
     protected override void OnDestroy()
@@ -112,7 +116,7 @@ public sealed class GameManager : Component, IRoundListener
 
     void IRoundListener.gameStarted()
     {
-        if (watch == null) RunRecorder.Instance.roundStarted();
+        if (watch == null) recorder.roundStarted();
         canvas.startGame();
     }
 
@@ -165,7 +169,7 @@ public sealed class GameManager : Component, IRoundListener
             if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
             canvas.winTextMessage.setText(TextTag.PerfectWin.With(points));
-            if (watch == null) EngagementTracker.Instance.trackAction("Perfect");
+            if (watch == null) engagement.trackAction("Perfect");
         }
         else
         {
@@ -177,7 +181,7 @@ public sealed class GameManager : Component, IRoundListener
             Log.Info("won");
             canvas.winTextMessage.setText(TextTag.GoodJob.With(points));
         }
-        SoundManager.Instance?.playClip3(winAudioClip);
+        sound.playClip3(winAudioClip);
         balloon.faceAnimation.smile();
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
@@ -195,13 +199,13 @@ public sealed class GameManager : Component, IRoundListener
         if (watch == null) keepLoss(runScore);
         canvas.setScoreText(NumberText.Of(score));
         showGameOver();
-        SoundManager.Instance?.playClip3(loseAudioClip);
+        sound.playClip3(loseAudioClip);
         canvas.endGame(watch == null ? TextTag.TapToRestart : GameText.Empty, false, false);
         if (watch == null)
         {
-            RunRecorder.Instance.gameInfoReset();
+            recorder.gameInfoReset();
             canvas.menu.GameObject.SetActive(true);
-            var daily = RunRecorder.Instance.Day;
+            var daily = recorder.Day;
             canvas.showRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore, daily is { } day ? DailyStreak.Days(day) : null);
         }
         balloon.faceAnimation.sad();
@@ -214,7 +218,6 @@ public sealed class GameManager : Component, IRoundListener
     /// </summary>
     void keepLoss(int runScore)
     {
-        var recorder = RunRecorder.Instance;
         var replay = recorder.runLost(runScore);
         // The day's own tally, on the device: its menu button and the card show them without asking the backend.
         if (recorder.Day is { } day)
@@ -232,10 +235,10 @@ public sealed class GameManager : Component, IRoundListener
         }
         if (runScore > 0)
         {
-            ScoreSender.Instance.submit(recorder.Mode, runScore, replay, recorder.Owner);
+            scores.submit(recorder.Mode, runScore, replay, recorder.Owner);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
-                EngagementTracker.Instance.trackAction("HIGHSCORE");
+                engagement.trackAction("HIGHSCORE");
                 Preferences.SetInt(PreferenceKeys.HighScore, runScore);
             }
         }

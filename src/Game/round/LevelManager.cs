@@ -26,7 +26,7 @@ public sealed class LevelManager : Component
     public void initLevel()
     {
         var level = getLevel();
-        canvas.meter.setcells();
+        canvas.meter.setcells(level);
         canvas.progressBar.setRanges(level.minimumRequired, level.maximumRequired);
         canvas.progressBar.setPerfect(level.perfectRanges[0], level.perfectRanges[0] + level.range / 5);
         canvas.setText(TextTag.RoundTarget.With(level.minimumRequired, level.maximumRequired));

@@ -6,6 +6,7 @@ namespace VorpoBalloon.Game;
 public sealed class PumpSoundHandeller : Component
 {
     public AudioClip? pumpSound;
+    public SoundManager sound = null!;
 
-    public void pump() => SoundManager.Instance?.playClip(pumpSound);
+    public void pump() => sound.playClip(pumpSound);
 }

@@ -15,7 +15,7 @@ static class BalloonBuilder
     const float GroundTop = -2.2f;
     const int HoseLinks = 16;
 
-    public static Balloon BuildBalloon(Round round)
+    public static Balloon BuildBalloon(Round round, SoundManager sound)
     {
         var root = Make.Object("Balloon", null, 0, RestY);
         root.Tag = "Player";
@@ -82,6 +82,7 @@ static class BalloonBuilder
         balloon.popParticles = BuildPopParticles(top);
         balloon.airParticles = airParticles;
         balloon.popSound = SoundBank.Pop;
+        balloon.sound = sound;
         balloon.Launched += squash.launch;
         balloon.Launched += BuildLaunchPuff(root).Play;
         balloon.Popped += squash.pop;
@@ -160,7 +161,7 @@ static class BalloonBuilder
         return ring;
     }
 
-    public static Pump BuildPump()
+    public static Pump BuildPump(SoundManager sound)
     {
         var root = Make.Object("Pump", null, PumpX, GroundTop);
         // The ground's origin is its left edge, so fitting it to the screen is a move and a stretch.
@@ -210,9 +211,10 @@ static class BalloonBuilder
         smoke.leftSmoke = SmokeEmitter(root, "LeftSmoke", -0.75f, 135);
         smoke.rightSmoke = SmokeEmitter(root, "RightSmoke", 0.75f, 225);
 
-        var sound = root.AddComponent<PumpSoundHandeller>();
-        sound.pumpSound = SoundBank.Pump;
-        stroke.Stroked += sound.pump;
+        var puff = root.AddComponent<PumpSoundHandeller>();
+        puff.pumpSound = SoundBank.Pump;
+        puff.sound = sound;
+        stroke.Stroked += puff.pump;
 
         var pump = root.AddComponent<Pump>();
         pump.pumpHandle = stroke;

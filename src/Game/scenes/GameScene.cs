@@ -20,7 +20,8 @@ static class GameScene
         // A watched run was begun by its watch, with its own seed and owner; the player's next run begins after it.
         var watch = RunWatch.Current;
         // First: a run that begins here seeds the rules' numbers, and the scene's round is the rules' next one.
-        if (watch == null) RunRecorder.Instance.sceneBuilding();
+        var recorder = RunRecorder.Instance;
+        if (watch == null) recorder.sceneBuilding();
         else watch.roundBegun();
         var run = VorpoBalloonGame.run;
         var round = run.beginRound();
@@ -29,26 +30,29 @@ static class GameScene
         cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
         cam.BackgroundColor = Palette.Sky;
 
-        if (SoundManager.Instance is not { } sound || sound.GameObject.IsDestroyed || sound.World != world) BuildSoundManager();
+        var sound = SoundManager.Instance is { GameObject.IsDestroyed: false } kept && kept.World == world ? kept : BuildSoundManager();
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         levelManager.table = round.levels;
 
-        var pump = BalloonBuilder.BuildPump();
+        var pump = BalloonBuilder.BuildPump(sound);
         pump.round = round;
-        var balloon = BalloonBuilder.BuildBalloon(round);
+        var balloon = BalloonBuilder.BuildBalloon(round, sound);
         var clouds = new List<SpriteRenderer>();
         var partsManager = WorldBuilder.BuildWorld(round, levelManager, camera, balloon.GameObject, clouds);
         var palette = SkyPalette.Build(camera);
-        SkyPalette.BuildAtmosphere(camera, clouds, balloon.airParticles);
+        var atmosphere = SkyPalette.BuildAtmosphere(camera, clouds, balloon.airParticles);
         var shake = camera.AddComponent<ScreenShake>();
         balloon.Launched += () => shake.shake(LaunchShake, 0.25f);
         balloon.Popped += () => shake.shake(PopShake, 0.45f);
         balloon.Popped += pump.GameObject.Find("Hose")!.GetComponent<Hose>()!.drop;
-        var hud = HudBuilder.BuildHud(world, round);
+        var hud = HudBuilder.BuildHud(world, round, sound);
         levelManager.canvas = hud;
+        hud.progressBar.balloon = balloon;
         balloon.canvas = hud;
-        hud.menu.GameObject.AddComponent<LossThud>().shake = shake;
+        var thud = hud.menu.GameObject.AddComponent<LossThud>();
+        thud.shake = shake;
+        thud.sound = sound;
         var clearance = camera.AddComponent<HudClearance>();
         clearance.header = hud.progressBar.GameObject.Parent!.GetComponent<RectTransform>()!;
         clearance.parts = partsManager.parts;
@@ -71,6 +75,11 @@ static class GameScene
         manager.colorPalette = palette;
         manager.canvas = hud;
         manager.watch = watch;
+        manager.sound = sound;
+        manager.recorder = recorder;
+        manager.scores = ScoreSender.Instance;
+        manager.engagement = EngagementTracker.Instance;
+        atmosphere.game = manager;
         manager.gameMusic = SoundBank.Music;
         manager.winAudioClip = SoundBank.Win;
         manager.loseAudioClip = SoundBank.Lose;
@@ -83,7 +92,7 @@ static class GameScene
             controls.Released += manager.launchBalloon;
             controls.Dropped += manager.dropHold;
         }
-        else WatchBuilder.Build(watch);
+        else WatchBuilder.Build(watch, hud);
 
         WorldBuilder.ShowRangeIndicators(manager);
         balloon.pump = pump;
@@ -96,7 +105,7 @@ static class GameScene
     /// <summary>The level table every round plays a fresh copy of.</summary>
     internal static List<Level> LevelTable() => RoundSettings.LevelTable();
 
-    static void BuildSoundManager()
+    static SoundManager BuildSoundManager()
     {
         var o = new GameObject("SoundManager");
         var sound = o.AddComponent<SoundManager>();
@@ -108,6 +117,7 @@ static class GameScene
         sound.musicSource.Loop = true;
         sound.musicSource.Volume = 0.5f;
         sound.restoreVolumes();
+        return sound;
     }
 
     static ParticleSystem Confetti(string name, float x, float y, float angle, float spread, bool perfect)

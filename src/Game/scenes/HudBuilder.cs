@@ -19,12 +19,13 @@ static class HudBuilder
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    public static CanvasUI BuildHud(World world, Round round)
+    public static CanvasUI BuildHud(World world, Round round, SoundManager sound)
     {
         var root = Make.Canvas("Canvas", 10);
         root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
         hud.round = round;
+        hud.sound = sound;
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
         // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
@@ -91,7 +92,9 @@ static class HudBuilder
         var menuButtons = new List<Button> { MenuButton(menuPanel, "HomeButton", menu.home, HouseIcon) };
         if (world.Scenes.IsRegistered(Scenes.Leaderboard)) menuButtons.Add(MenuButton(menuPanel, "LeaderboardButton", menu.leaderboard, PodiumIcon));
         var moreGames = MenuButton(menuPanel, "MoreGamesButton", null, GridIcon);
-        moreGames.GameObject.AddComponent<MoreGamesButton>().link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
+        var moreGamesLink = moreGames.GameObject.AddComponent<MoreGamesButton>();
+        moreGamesLink.link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
+        moreGamesLink.analytics = AnalyticsManager.Instance;
         menuButtons.Add(moreGames);
         for (var i = 0; i < menuButtons.Count; i++)
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
@@ -99,7 +102,7 @@ static class HudBuilder
 
         hud.runEndCard = RunEndCard(safe);
         // On the card's status line, drawn over the card: a lost score that waits to be sent says so there.
-        UnsentScoreNote.Build(safe, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
+        UnsentScoreNote.Build(safe, ScoreSender.Instance, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
@@ -200,11 +203,9 @@ static class HudBuilder
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
         Make.Localise(title.GameObject, "settings");
-        // On the first load the manager is built in this same scene and becomes the Instance only once the
-        // scene is complete, so its channels are found among the world's objects.
-        var sound = root.World.FindComponent<SoundManager>();
-        VolumeSlider("MusicVolume", "Music", "music", 1276, sound?.musicSource.Volume ?? 1f, v => SoundManager.Instance?.musicVolume(v));
-        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound?.effectSource.Volume ?? 1f, v => SoundManager.Instance?.sfxVolume(v));
+        var sound = hud.sound;
+        VolumeSlider("MusicVolume", "Music", "music", 1276, sound.musicSource.Volume, sound.musicVolume);
+        VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound.effectSource.Volume, sound.sfxVolume);
         // Each press moves to the next language, the device's own first; the labels change at once.
         var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.choiceTag(LanguageManager.choice()));
         language.button.Clicked += () =>

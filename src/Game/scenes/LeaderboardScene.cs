@@ -30,6 +30,7 @@ static class LeaderboardScene
             (Make.BottomLeft, 150, 80, 260), (Make.BottomRight, -145, 84, 240));
         var board = root.AddComponent<LeaderboardManager>();
         board.rowDistance = RowDistance;
+        board.server = ServerComponent.Instance;
 
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -100), V(1000, 130)).GameObject;
         Make.Text(title, "Leaderboard", 100, Palette.White, TextAlign.Center, Palette.Ink);
@@ -86,6 +87,7 @@ static class LeaderboardScene
         notice.board = board;
         notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 0), 44);
         notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
+        notice.emptyText = notice.empty.FindPath("Text")!.GetComponent<TextLanguageScript>()!;
         notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
     }
 

@@ -15,13 +15,21 @@ static class SplashScene
     public static void Build(bool performInitializationInSequence)
     {
         Make.SkyCamera();
-        DialogBuilder.Manager();
-        if (SocialAuth.Instance is not { GameObject.IsDestroyed: false }) new GameObject("SocialAuth").AddComponent<SocialAuth>();
+        var dialogs = DialogBuilder.Manager();
+        var game = VorpoBalloonGame.Instance;
+        var signIn = SocialAuth.Instance is { GameObject.IsDestroyed: false } kept ? kept : new GameObject("SocialAuth").AddComponent<SocialAuth>();
+        signIn.game = game;
+        signIn.dialogs = dialogs;
 
         // Every launch begins on one of the two splashes, so each reschedules the reminders from this start.
         ReminderBuilder.Build();
         var splash = new GameObject("Splash").AddComponent<Splash>();
         splash.performInitializationInSequence = performInitializationInSequence;
+        splash.game = game;
+        splash.signIn = signIn;
+        splash.dialogs = dialogs;
+        splash.server = ServerComponent.Instance;
+        splash.engagement = EngagementTracker.Instance;
 
         var root = Make.Canvas("Canvas", 10);
         Make.Clouds(root,

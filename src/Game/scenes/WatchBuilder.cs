@@ -23,7 +23,7 @@ static class WatchBuilder
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    public static WatchScreen Build(RunWatch watch)
+    public static WatchScreen Build(RunWatch watch, CanvasUI hud)
     {
         var root = Make.Canvas("WatchCanvas", SortingOrder);
         var backdrop = Make.Stretched(root, "WatchBackdrop").GameObject;
@@ -62,7 +62,22 @@ static class WatchBuilder
         var leave = Button(bar, "WatchLeaveButton", 344, LowerRow, 320, "Leave", Palette.ButtonOrange, watch.leave);
         leave.GameObject.AddComponent<EscapeButton>();
         Make.Localise(leave.GameObject, "leave");
+        KeepBelow(hud.endGameText.GameObject.GetComponent<RectTransform>()!, bar.GetComponent<RectTransform>()!);
         return screen;
+    }
+
+    /// <summary>
+    /// Takes the top of the round's message place down to just under the bar, its foot where it was: a target
+    /// that wraps to three lines (in French or Spanish, or at a larger text size) is fitted smaller in the lower
+    /// place instead of starting under the bar.
+    /// </summary>
+    static void KeepBelow(RectTransform message, RectTransform bar)
+    {
+        // Both canvases share the picture's canvas units, lower-left origin.
+        var cut = message.CanvasRect.YMax - (bar.CanvasRect.Y - 16);
+        if (cut <= 0) return;
+        message.SizeDelta -= V(0, cut);
+        message.AnchoredPosition -= V(0, cut / 2);
     }
 
     /// <summary>

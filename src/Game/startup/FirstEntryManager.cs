@@ -23,9 +23,18 @@ public sealed class FirstEntryManager : Component
     LoadingItem? association;
     string associateReplace = "";
 
-    static PopUpManager dialogs => PopUpManager.Instance ?? throw new InvalidOperationException("There is no pop-up manager.");
+    /// <summary>
+    /// The launch's parts this scene uses, handed in by its builder. The scene laid out alone has no dialogs or
+    /// sign-in, and says so only when a step needs them.
+    /// </summary>
+    public PopUpManager? popUps;
+    public SocialAuth? signIn;
+    public VorpoBalloonGame game = null!;
+
+    PopUpManager dialogs => popUps ?? throw new InvalidOperationException("There is no pop-up manager.");
+    SocialAuth socialAuth => signIn ?? throw new InvalidOperationException("There is no platform sign-in.");
+
     static IPlatformSignIn platform => PlatformServices.SignIn;
-    static SocialAuth socialAuth => SocialAuth.Instance ?? throw new InvalidOperationException("There is no platform sign-in.");
 
     protected override void Start()
     {
@@ -90,7 +99,7 @@ public sealed class FirstEntryManager : Component
         // Without this, a player who is not signed in to game services could only leave by inventing a name.
         if (name == Preferences.GetString(PreferenceKeys.Name))
         {
-            VorpoBalloonGame.Instance.setReady();
+            game.setReady();
             return;
         }
         Preferences.SetString(PreferenceKeys.Name, name);
@@ -108,7 +117,7 @@ public sealed class FirstEntryManager : Component
     public void changeNameSuccess(PlayerInfo response)
     {
         dialogs.hide();
-        VorpoBalloonGame.Instance.setReady();
+        game.setReady();
     }
 
     public void changeNameFailure(string text)

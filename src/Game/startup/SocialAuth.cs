@@ -39,7 +39,11 @@ public sealed class SocialAuth : Component
     }
 
     static IPlatformSignIn platform => PlatformServices.SignIn;
-    static bool sequenced => VorpoBalloonGame.Instance.performInitializationInSequence;
+    /// <summary>The launch's parts the sign-in uses, handed in by the splash scene's builder.</summary>
+    public VorpoBalloonGame game = null!;
+    public PopUpManager dialogs = null!;
+
+    bool sequenced => game.performInitializationInSequence;
 
     protected override void Awake()
     {
@@ -50,7 +54,7 @@ public sealed class SocialAuth : Component
 
     public void InitSocialLogin()
     {
-        if (sequenced) PopUpManager.Instance?.show(TextTag.DialogUserInfo, false, GameText.Empty, GameText.Empty, null, null);
+        if (sequenced) dialogs.show(TextTag.DialogUserInfo, false, GameText.Empty, GameText.Empty, null, null);
         if (!isInitialized)
         {
             platform.Activate();
@@ -172,8 +176,8 @@ public sealed class SocialAuth : Component
     {
         questionUp = true;
         AccountReply.questionAsked(platform.UserId);
-        PopUpManager.Instance?.hide();
-        PopUpManager.Instance?.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, useServer, useLocal);
+        dialogs.hide();
+        dialogs.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, useServer, useLocal);
     }
 
     public void useServer() => choose("from_backend");
@@ -183,7 +187,7 @@ public sealed class SocialAuth : Component
     void choose(string replace)
     {
         questionUp = false;
-        PopUpManager.Instance?.hide();
+        dialogs.hide();
         associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
     }
 
@@ -285,9 +289,9 @@ public sealed class SocialAuth : Component
         if (menuLoaded) return;
         menuLoaded = true;
         waitingForProgress = waitForProgress;
-        var item = VorpoBalloonGame.Instance.loadProgressFromServer(gotPlayerProgress);
+        var item = game.loadProgressFromServer(gotPlayerProgress);
         item.stoppable = false;
-        if (!waitForProgress) VorpoBalloonGame.Instance.setReady();
+        if (!waitForProgress) game.setReady();
         // Readiness waits for the progress, but not for a backend that never answers.
         else Deadline.watch(this, item, stop: true, () => gotPlayerProgress(false));
     }
@@ -297,7 +301,7 @@ public sealed class SocialAuth : Component
         // Only a launch that waits for the progress signals readiness here, and only once.
         if (!waitingForProgress) return;
         waitingForProgress = false;
-        VorpoBalloonGame.Instance.setReady();
+        game.setReady();
     }
 
     public void loadFirstEntry()

@@ -16,6 +16,13 @@ public sealed class Splash : Component
     public float timeoutSeconds = DefaultTimeoutSeconds;
     public bool performInitializationInSequence;
 
+    /// <summary>The launch's parts the start-up uses, handed in by the scene's builder.</summary>
+    public VorpoBalloonGame game = null!;
+    public SocialAuth signIn = null!;
+    public PopUpManager dialogs = null!;
+    public ServerComponent server = null!;
+    public EngagementTracker engagement = null!;
+
     float timer;
     bool checkForTimeout;
     LoadingItem? currentItem;
@@ -37,9 +44,9 @@ public sealed class Splash : Component
         checkForTimeout = true;
         // The desktop has no social-network SDK to start; the log keeps the step a phone build fills.
         Log.Info("social network SDK: initialised");
-        EngagementTracker.Instance.startTracking(true);
-        PopUpManager.Instance!.init();
-        VorpoBalloonGame.Instance.performInitializationInSequence = performInitializationInSequence;
+        engagement.startTracking(true);
+        dialogs.init();
+        game.performInitializationInSequence = performInitializationInSequence;
         currentItem = GameService.getConfig(gotConfigs, onErrorConfigs);
     }
 
@@ -49,7 +56,7 @@ public sealed class Splash : Component
         timer += dt;
         if (timer < timeoutSeconds) return;
         // Stopped first, so a reply that comes later can no longer start the sign-in a second time.
-        if (currentItem != null) ServerComponent.Instance.stop(currentItem);
+        if (currentItem != null) server.stop(currentItem);
         onErrorConfigs("timeout");
         currentItem = null;
         timer = 0;
@@ -61,7 +68,6 @@ public sealed class Splash : Component
         checkForTimeout = false;
         Log.Info("Got Config");
         var config = parseConfig(response);
-        var game = VorpoBalloonGame.Instance;
         foreach (var (key, store, stored, replacement) in settings)
         {
             if (!config.TryGetValue(key, out var text) || string.IsNullOrEmpty(text)) continue;
@@ -73,14 +79,14 @@ public sealed class Splash : Component
             }
             store(game, value < 0 ? replacement : value);
         }
-        SocialAuth.Instance!.InitSocialLogin();
+        signIn.InitSocialLogin();
     }
 
     public void onErrorConfigs(string response)
     {
         checkForTimeout = false;
         Log.Info("did not get config : " + response);
-        SocialAuth.Instance!.InitSocialLogin();
+        signIn.InitSocialLogin();
     }
 
     /// <summary>The reply's pairs as a map; a later pair with the same key wins, and a reply without data has none.</summary>

@@ -60,6 +60,10 @@ public sealed class VorpoBalloonGame : Component
 
     static readonly JsonSerializerOptions progressOptions = new() { IncludeFields = true };
 
+    /// <summary>
+    /// The launch's game object, made on first use. Having no builder, it reaches the launch's other parts (the
+    /// recorder, the score sender, the sign-in) through their front doors when it needs them.
+    /// </summary>
     public static VorpoBalloonGame Instance => _instance.MadeOnFirstUse(ObjectName);
 
     /// <summary>Restores the game info, leaving the run under way; <paramref name="nextStartsAtOnce"/> as for <see cref="Run.leave"/>.</summary>

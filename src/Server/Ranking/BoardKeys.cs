@@ -13,6 +13,7 @@ internal sealed class BoardKeys
 {
     public BoardKeys(string prefix, RankIndexMark mark, Board board)
     {
+        Mark = mark;
         Name = (board.Ranked == RankedScores.Verified ? "verified:" : "all:") + board.Mode + ":" + board.Period;
         var tag = "{" + mark.Identity + ":" + Name + "}";
         Live = prefix + "board:" + tag;
@@ -22,6 +23,9 @@ internal sealed class BoardKeys
         CheckLease = prefix + "checking:" + tag;
         WholeMark = "r" + mark.Generation.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The database's identity and generation the keys were made for.</summary>
+    public RankIndexMark Mark { get; }
 
     /// <summary>The board as it is for the log.</summary>
     public string Name { get; }

@@ -43,16 +43,16 @@ internal static class BoardMembers
     public static byte[] Forget(long accountId) => [(byte)'x', .. Account(accountId)];
 
     /// <summary>An entry's score id, account and value; throws <see cref="FormatException"/> on anything else.</summary>
-    public static (long ScoreId, long AccountId, int Value) ReadEntry(byte[] entry)
+    public static (long ScoreId, long AccountId, int Value) ReadEntry(ReadOnlySpan<byte> entry)
     {
         if (entry.Length != EntryLength || entry[0] != (byte)'e')
         {
             throw new FormatException("A board member that is no entry was read as one.");
         }
 
-        var value = int.MaxValue - (long)BinaryPrimitives.ReadUInt32BigEndian(entry.AsSpan(1));
+        var value = int.MaxValue - (long)BinaryPrimitives.ReadUInt32BigEndian(entry[1..]);
         return value < 0
             ? throw new FormatException("A board entry holds no valid score.")
-            : (BinaryPrimitives.ReadInt64BigEndian(entry.AsSpan(13)), BinaryPrimitives.ReadInt64BigEndian(entry.AsSpan(21)), (int)value);
+            : (BinaryPrimitives.ReadInt64BigEndian(entry[13..]), BinaryPrimitives.ReadInt64BigEndian(entry[21..]), (int)value);
     }
 }

@@ -25,29 +25,32 @@ internal sealed class HolderCache(IGameStore store)
     // Changes under way: a read made while one runs may have seen the database before it, so it keeps nothing.
     private int changing;
 
-    /// <summary>The holders of these scores that the database knows (a hidden account's are left out), by score id.</summary>
-    public async Task<IReadOnlyDictionary<long, ScoreHolder>> DescribeAsync(IReadOnlyList<long> scoreIds, CancellationToken ct)
+    /// <summary>
+    /// The holders of these scores that the database knows, in their order: none where it knows no
+    /// holder (a hidden account's score is left out).
+    /// </summary>
+    public async ValueTask<ScoreHolder?[]> DescribeAsync(long[] scoreIds, CancellationToken ct)
     {
         var now = Stopwatch.GetTimestamp();
         // The set first, then the count: a change counts itself before it drops the set, so a read that
         // finds no change under way holds a set the next change will drop.
         var kept = holders;
         var keeping = Volatile.Read(ref changing) == 0;
-        var found = new Dictionary<long, ScoreHolder>(scoreIds.Count);
-        var missing = new List<long>();
-        foreach (var id in scoreIds)
+        var found = new ScoreHolder?[scoreIds.Length];
+        List<long>? missing = null;
+        for (var i = 0; i < scoreIds.Length; i++)
         {
-            if (kept.TryGetValue(id, out var holder) && holder.Until > now)
+            if (kept.TryGetValue(scoreIds[i], out var holder) && holder.Until > now)
             {
-                found[id] = holder.Holder;
+                found[i] = holder.Holder;
             }
             else
             {
-                missing.Add(id);
+                (missing ??= []).Add(scoreIds[i]);
             }
         }
 
-        if (missing.Count == 0)
+        if (missing is null)
         {
             return found;
         }
@@ -63,12 +66,21 @@ internal sealed class HolderCache(IGameStore store)
             }
         }
 
+        var described = new Dictionary<long, ScoreHolder>(missing.Count);
         foreach (var holder in await store.DescribeScoresAsync(missing, ct))
         {
-            found[holder.ScoreId] = holder;
+            described[holder.ScoreId] = holder;
             if (keeping)
             {
                 kept[holder.ScoreId] = (holder, now + Lifetime);
+            }
+        }
+
+        for (var i = 0; i < scoreIds.Length; i++)
+        {
+            if (found[i] is null && described.TryGetValue(scoreIds[i], out var holder))
+            {
+                found[i] = holder;
             }
         }
 

@@ -105,13 +105,15 @@ internal sealed class RankIndex : IRankIndex, IDisposable
         return 0
         """;
 
-    // The top list and the viewer's rank, or {0} when the board is not whole for this generation.
+    // The viewer's rank and the top list's entries one after the other in one string (entries have one
+    // length: one string costs Redis less to send and the service less to read than a member each), or
+    // {0} when the board is not whole for this generation.
     private const string ViewScript = """
         local key = KEYS[1]
         if not redis.call('ZSCORE', key, ARGV[3]) then
             return {0}
         end
-        local top = redis.call('ZRANGEBYLEX', key, '[e', '(f', 'LIMIT', 0, tonumber(ARGV[1]))
+        local top = table.concat(redis.call('ZRANGEBYLEX', key, '[e', '(f', 'LIMIT', 0, tonumber(ARGV[1])))
         local account = ARGV[2]
         local rank = 0
         local pointer = redis.call('ZRANGEBYLEX', key, '[p' .. account, '(p' .. account .. '\255', 'LIMIT', 0, 1)[1]
@@ -186,6 +188,9 @@ internal sealed class RankIndex : IRankIndex, IDisposable
     private readonly ConcurrentDictionary<Board, byte> known = new();
     private readonly ConcurrentDictionary<Board, Task> rebuilds = new();
 
+    // The keys of the boards asked for, made once for each mark of the database rather than for each request.
+    private readonly ConcurrentDictionary<Board, BoardKeys> madeKeys = new();
+
     private volatile RankIndexMark? mark;
 
     public RankIndex(RedisLink link, IGameStore store, BackendOptions options, ILogger<RankIndex> logger)
@@ -242,13 +247,29 @@ internal sealed class RankIndex : IRankIndex, IDisposable
             return null;
         }
 
-        var entries = ((RedisResult[])parts[2]!).Select(member => BoardMembers.ReadEntry((byte[])member!)).ToList();
-        var holders = await names.DescribeAsync(entries.Select(entry => entry.ScoreId).ToList(), ct);
-        var top = entries
-            .Where(entry => holders.ContainsKey(entry.ScoreId))
-            .Select(entry => new LeaderboardEntry(
-                entry.AccountId, holders[entry.ScoreId].Name, entry.Value, holders[entry.ScoreId].Verified, entry.ScoreId))
-            .ToList();
+        var entries = (ReadOnlyMemory<byte>)(RedisValue)parts[2];
+        if (entries.Length % BoardMembers.EntryLength != 0)
+        {
+            throw new FormatException("A board's top list is not a whole number of entries.");
+        }
+
+        var scoreIds = new long[entries.Length / BoardMembers.EntryLength];
+        for (var i = 0; i < scoreIds.Length; i++)
+        {
+            scoreIds[i] = BoardMembers.ReadEntry(EntryAt(entries, i)).ScoreId;
+        }
+
+        var holders = await names.DescribeAsync(scoreIds, ct);
+        var top = new List<LeaderboardEntry>(scoreIds.Length);
+        for (var i = 0; i < scoreIds.Length; i++)
+        {
+            if (holders[i] is { } holder)
+            {
+                var (scoreId, accountId, value) = BoardMembers.ReadEntry(EntryAt(entries, i));
+                top.Add(new LeaderboardEntry(accountId, holder.Name, value, holder.Verified, scoreId));
+            }
+        }
+
         return new Leaderboard(top, (int)parts[1]);
     }
 
@@ -347,8 +368,18 @@ internal sealed class RankIndex : IRankIndex, IDisposable
     }
 
     /// <summary>The board's keys in Redis for this database.</summary>
-    public async Task<BoardKeys> KeysAsync(Board board, CancellationToken ct) =>
-        new(prefix, mark ?? await RefreshAndGetMarkAsync(ct), board);
+    public async ValueTask<BoardKeys> KeysAsync(Board board, CancellationToken ct)
+    {
+        var current = mark ?? await RefreshAndGetMarkAsync(ct);
+        if (madeKeys.TryGetValue(board, out var kept) && kept.Mark == current)
+        {
+            return kept;
+        }
+
+        var made = new BoardKeys(prefix, current, board);
+        madeKeys[board] = made;
+        return made;
+    }
 
     /// <summary>
     /// Rebuilds the board beside its live set, which keeps answering until the new one replaces it;
@@ -396,6 +427,9 @@ internal sealed class RankIndex : IRankIndex, IDisposable
 
         stopping.Dispose();
     }
+
+    private static ReadOnlySpan<byte> EntryAt(ReadOnlyMemory<byte> entries, int index) =>
+        entries.Span.Slice(index * BoardMembers.EntryLength, BoardMembers.EntryLength);
 
     private async Task<RankIndexMark> RefreshAndGetMarkAsync(CancellationToken ct)
     {

@@ -4,7 +4,7 @@ namespace VorpoBalloon.Server.Ranking;
 
 /// <summary>
 /// The service's connection to Redis, which only ever speeds things up: every call is cut short
-/// after a short time-out, and a failed or slow call starts an episode in which nothing more is asked
+/// after a short time-out (by the client itself, at its heartbeat), and a failed or slow call starts an episode in which nothing more is asked
 /// of Redis (the callers answer from the database) until a probe finds it answering again. An
 /// episode is one log line, however many requests it spans.
 /// </summary>
@@ -32,6 +32,9 @@ internal sealed class RedisLink : IDisposable
         var milliseconds = (int)Math.Ceiling(settings.RedisTimeout.TotalMilliseconds);
         options.AsyncTimeout = milliseconds;
         options.SyncTimeout = milliseconds;
+        // The client finds its calls past their time-out at each heartbeat: four a time-out, so a call is cut
+        // short within a quarter of it past it, without a timer of its own for every call.
+        options.HeartbeatInterval = TimeSpan.FromMilliseconds(Math.Max(1, milliseconds / 4));
         options.ConnectTimeout = Math.Max(milliseconds, 1000);
         this.logger = logger;
         Timeout = settings.RedisTimeout;
@@ -82,15 +85,12 @@ internal sealed class RedisLink : IDisposable
             return (false, default!);
         }
 
-        var task = call(Database);
         try
         {
-            return (true, await task.WaitAsync(Timeout));
+            return (true, await call(Database));
         }
         catch (Exception error) when (error is RedisException or TimeoutException)
         {
-            // A call left behind by the time-out may still fail later; nobody waits for it any more.
-            _ = task.ContinueWith(static late => late.Exception, TaskContinuationOptions.OnlyOnFaulted);
             Fail(error);
             return (false, default!);
         }

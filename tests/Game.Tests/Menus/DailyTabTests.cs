@@ -92,6 +92,41 @@ public sealed class DailyTabTests
         Assert.False(board.World.FindObject("DaySwitch")!.ActiveSelf);
     }
 
+    /// <summary>The empty card's line under its title, as the player reads it.</summary>
+    static string EmptyLine(GameFixture game) => game.World.FindObject("EmptyNotice")!.FindPath("Text")!.GetComponent<UIText>()!.Text;
+
+    /// <summary>Opens a tab and lets its board come back empty: nobody played that period.</summary>
+    static void EmptyTab(GameFixture game, string tab, bool finishedDay = false)
+    {
+        game.Click(tab);
+        game.Step();
+        game.World.FindComponent<LeaderboardManager>()!.setDay([], null, finishedDay);
+        game.Step(2);
+        Assert.True(game.World.FindObject("EmptyNotice")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void An_empty_yesterday_does_not_ask_for_a_round_of_a_day_that_is_over_and_today_and_the_other_tabs_still_do()
+    {
+        using var _ = new UiCulture("en-GB");
+        using var game = new GameFixture();
+        game.Step();
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        EmptyTab(game, "DailyTab");
+        var invitation = EmptyLine(game);
+        Assert.Contains("Play a round", invitation);
+
+        EmptyTab(game, "YesterdayTab", finishedDay: true);
+        Assert.Equal("Nobody played that day.\nToday's daily run awaits!", EmptyLine(game));
+
+        EmptyTab(game, "TodayTab");
+        Assert.Equal(invitation, EmptyLine(game));
+        EmptyTab(game, "YesterdayTab", finishedDay: true);
+        EmptyTab(game, "AllTimeTab");
+        Assert.Equal(invitation, EmptyLine(game));
+    }
+
     /// <summary>The names the focus ring walks through from the first button, once round.</summary>
     static List<string> Ring(BoardFixture board)
     {

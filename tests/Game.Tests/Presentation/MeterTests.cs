@@ -137,7 +137,7 @@ public class MeterTests
         game.Step();
         Assert.Equal(count, game.Hud.meter.Cells.Count);
 
-        Assert.Throws<InvalidOperationException>(game.Hud.meter.setcells);
+        Assert.Throws<InvalidOperationException>(() => game.Hud.meter.setcells(game.Game.levelManager.getLevel()));
         Assert.Equal(count, game.Hud.meter.Cells.Count);
     }
 

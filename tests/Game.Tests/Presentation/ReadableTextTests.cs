@@ -50,6 +50,37 @@ public class ReadableTextTests
         Assert.True(faults.Count == 0, $"{screen} in {culture} at {windowWidth}x{windowHeight}, text size {textSize}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// The watched round's target is not read under the watch bar: the longer languages wrap it to three lines,
+    /// and every language does at the larger text sizes.
+    /// </summary>
+    [Theory]
+    [InlineData("en-GB", 0)]
+    [InlineData("fr-FR", 0)]
+    [InlineData("es-ES", 0)]
+    [InlineData("de-DE", 0)]
+    [InlineData("en-GB", 2)]
+    [InlineData("de-DE", 2)]
+    public void The_watched_target_stands_below_the_watch_bar(string culture, int textSize)
+    {
+        using var _ = new UiCulture(culture);
+        using var game = new GameFixture(seed: 3);
+        game.Step();
+        if (textSize != 0) game.Hud.setTextSize(textSize);
+        Show(game, "watch");
+
+        var message = game.World.FindObject("EndGameText")!;
+        // The longest target a round sets: three-digit heights.
+        game.Hud.setText(TextTag.RoundTarget.With(310, 510));
+        game.Step();
+        var place = message.GetComponent<RectTransform>()!.ScreenRect;
+        var bar = game.World.FindObject("WatchBar")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(place.YMax <= bar.Y, $"The target's place reaches {place.YMax - bar.Y:0} px up under the bar.");
+        var target = Assert.Single(DrawnTexts(game.World, Letterbox.Fit(540, 960, GameApp.ReferenceWidth, GameApp.ReferenceHeight)),
+            text => text.Where.EndsWith("EndGameText"));
+        Assert.Empty(target.Faults(12));
+    }
+
     /// <summary>Plays the game to <paramref name="screen"/>.</summary>
     internal static void Show(GameFixture game, string screen)
     {
