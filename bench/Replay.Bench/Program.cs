@@ -54,13 +54,13 @@ foreach (var wins in new[] { 0, 4, 9 })
 var (bootBytes, _) = Allocated(50, () =>
 {
     var run = new Run();
-    run.beginRun(7, default);
-    run.beginRound().setUp();
+    run.BeginRun(7, default);
+    run.BeginRound().SetUp();
 });
 // A round's set-up, as a new round of a run makes it: a fresh level table, its range drawn, the column laid out.
 var rounds = new Run();
-rounds.beginRun(7, default);
-var (loadBytes, loadGen0) = Allocated(50, () => rounds.beginRound().setUp());
+rounds.BeginRun(7, default);
+var (loadBytes, loadGen0) = Allocated(50, () => rounds.BeginRound().SetUp());
 Console.WriteLine();
 Console.WriteLine($"{"piece",-14} {"KB",10} {"gen0",6}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"boot",-14} {bootBytes / 1024,10:0.0}"));
@@ -73,12 +73,12 @@ const int StepsPerFlight = 600;
 static Run Launched()
 {
     var run = new Run();
-    run.beginRun(7, default);
-    run.beginRound().setUp();
-    run.click(RunRecord.StartButton);
-    run.press(RunRecord.ControllerArea);
-    for (var i = 0; i < LaunchHeights.LongestHold; i++) run.step();
-    run.release(RunRecord.ControllerArea);
+    run.BeginRun(7, default);
+    run.BeginRound().SetUp();
+    run.Click(RunRecord.StartButton);
+    run.Press(RunRecord.ControllerArea);
+    for (var i = 0; i < LaunchHeights.LongestHold; i++) run.Step();
+    run.Release(RunRecord.ControllerArea);
     return run;
 }
 var flightSteps = 0L;
@@ -86,19 +86,19 @@ var flightBytes = 0L;
 var flightTime = TimeSpan.Zero;
 var clock = new Stopwatch();
 var warming = Stopwatch.StartNew();
-while (warming.Elapsed.TotalSeconds < Math.Min(1, seconds / 2)) Launched().step();
+while (warming.Elapsed.TotalSeconds < Math.Min(1, seconds / 2)) Launched().Step();
 while (flightTime.TotalSeconds < seconds / 5)
 {
     var flight = Launched();
-    if (!flight.Round!.flying) throw new InvalidOperationException("The longest hold does not fly.");
+    if (!flight.Round!.Flying) throw new InvalidOperationException("The longest hold does not fly.");
     var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
-    for (var i = 0; i < StepsPerFlight; i++) flight.step();
+    for (var i = 0; i < StepsPerFlight; i++) flight.Step();
     clock.Stop();
     flightBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
     flightTime += clock.Elapsed;
     flightSteps += StepsPerFlight;
-    if (!flight.Round.flying) throw new InvalidOperationException($"The flight ended within {StepsPerFlight} steps.");
+    if (!flight.Round.Flying) throw new InvalidOperationException($"The flight ended within {StepsPerFlight} steps.");
 }
 var stepsPerSecond = flightSteps / flightTime.TotalSeconds;
 Console.WriteLine();

@@ -24,9 +24,9 @@ sealed unsafe class RawButtonWatcher : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct EventMask
     {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
+        public int DeviceId { get; set; }
+        public int MaskLength { get; set; }
+        public byte* Mask { get; set; }
     }
 
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);

@@ -6,5 +6,5 @@ namespace VorpoBalloon.Desktop;
 /// <summary>The system's clipboard, through the window (called on the window's thread, where the game steps).</summary>
 sealed class SystemClipboard : ITextClipboard
 {
-    public void copy(string text) => SetClipboardText(text);
+    public void Copy(string text) => SetClipboardText(text);
 }

@@ -10,12 +10,12 @@ public sealed class ParticleSystem : Renderer
 {
     public struct Particle
     {
-        public Vector2 Position;
-        public Vector2 Velocity;
-        public float Age;
-        public float Lifetime;
-        public float Size;
-        public Color Color;
+        public Vector2 Position { get; set; }
+        public Vector2 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Lifetime { get; set; }
+        public float Size { get; set; }
+        public Color Color { get; set; }
     }
 
     // The longest a particle lives, as a share of Lifetime (see Emit).

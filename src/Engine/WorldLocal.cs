@@ -44,5 +44,5 @@ public static class WorldLocalComponents
 /// <summary>Where a world keeps one <see cref="WorldLocal{T}"/>'s value, so setting it allocates nothing.</summary>
 sealed class WorldLocalCell<T>
 {
-    public T Value = default!;
+    public T Value { get; set; } = default!;
 }

@@ -17,27 +17,27 @@ public static class GameApp
         world.MakeCurrent();
         GameApp.settings.Value = settings;
         Preferences.Open(settings.DataDirectory);
-        TextSize.apply();
+        TextSize.Apply();
         if (settings.Seed is { } seed) RandomSource.Seed(seed);
         else RandomSource.Unseeded();
         RunRecorder.Instance.SeedSession(settings.Seed);
         GameService.path = settings.BackendUrl;
-        GameService.ready = settings.BackendReady;
+        GameService.Ready = settings.BackendReady;
         PlatformServices.SignIn = settings.PlatformDirectory is { } platform ? new LocalGameServices(platform) : new NoGameServices();
         PlatformServices.UseEngagementStandIns(settings);
-        world.Input.Text.Back = EscapeKey.press;
+        world.Input.Text.Back = EscapeKey.Press;
         new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var startUpFlow = settings.FirstScene == Scenes.Splash;
         // The splash starts the tracking; a launch that skips it starts the tracking here.
-        if (!startUpFlow) EngagementTracker.Instance.startTracking(true);
+        if (!startUpFlow) EngagementTracker.Instance.StartTracking(true);
         new GameObject("InitOneSignal").AddComponent<InitOneSignal>();
         LanguagePack.registerPacks();
         Scenes.Register(world, settings.PerformInitializationInSequence);
         world.Scenes.LoadSceneNow(settings.FirstScene);
-        if (settings.WatchRecord is { } record) watchAtLaunch(record, settings.WatchOwner, settings.WatchScore);
+        if (settings.WatchRecord is { } record) WatchAtLaunch(record, settings.WatchOwner, settings.WatchScore);
         // A launch that skips the splash has no start-up flow to announce readiness: one that already has its
         // player's token is ready at once; a new device plays without an account until a launch through the splash.
-        if (!startUpFlow && AccountReply.hasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
+        if (!startUpFlow && AccountReply.HasToken()) NotificationCenter.instance.PostNotification(VorpoBalloonGame.Ready);
     }
 
     /// <summary>
@@ -46,23 +46,23 @@ public static class GameApp
     /// keep would be played with a key it may never have had, so it is refused. A run of another account shows
     /// no name.
     /// </summary>
-    static void watchAtLaunch(string record, byte[]? owner, int? score)
+    static void WatchAtLaunch(string record, byte[]? owner, int? score)
     {
         var own = RunRecorder.OwnerKey();
-        var kept = owner == null ? keptRun(record) : null;
+        var kept = owner == null ? KeptRun(record) : null;
         var run = kept != null
             ? new WatchedRun(record, RecordText.ReadOwner(kept.Owner) ?? own, kept.Name, kept.Score)
             : new WatchedRun(record, owner ?? own, owner == null || owner.AsSpan().SequenceEqual(own) ? Preferences.GetString(PreferenceKeys.Name) : "", score);
         var problem = owner == null && kept == null
-            ? RunWatch.refuse(RunWatch.Problem(run) ?? TextTag.WatchNotKept)
+            ? RunWatch.Refuse(RunWatch.Problem(run) ?? TextTag.WatchNotKept)
             : RunWatch.Start(run, Scenes.Game);
         if (problem is not { } refusal) return;
         // Said over the game itself, where the launch goes on: the first scene would take the dialog away.
         World.Running.Scenes.LoadSceneNow(Scenes.Game);
-        RunWatch.say(refusal);
+        RunWatch.Say(refusal);
     }
 
-    static KeptRun? keptRun(string record)
+    static KeptRun? KeptRun(string record)
     {
         if (RunArchive.Current is not { } archive) return null;
         if (archive.Best?.Record == record) return archive.Best;

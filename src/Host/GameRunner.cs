@@ -133,7 +133,7 @@ sealed class GameRunner
     // so a headless run (which steps as fast as it can) waits for the backend as long as a player would.
     void KeepPaceWithTheClock()
     {
-        if (!ServerComponent.requestsInFlight)
+        if (!ServerComponent.RequestsInFlight)
         {
             syncedGameTime = World.Time;
             syncedRealTime = clock.Elapsed.TotalSeconds;
@@ -142,7 +142,7 @@ sealed class GameRunner
         var due = syncedRealTime + (World.Time + StepDuration - syncedGameTime);
         // A loop rather than SpinWait.SpinUntil: its condition's closure would be made at every step, waiting or not.
         var spinner = new SpinWait();
-        while (clock.Elapsed.TotalSeconds < due && ServerComponent.requestsInFlight) spinner.SpinOnce();
+        while (clock.Elapsed.TotalSeconds < due && ServerComponent.RequestsInFlight) spinner.SpinOnce();
     }
 
     // A round of a fresh launch waits at a start button; a script plays from there, as a player would,

@@ -120,16 +120,16 @@ public static class HumanTiming
         int height;
         int from, to;
 
-        public void gameStarted()
+        public void GameStarted()
         {
             hold = 0;
             braked = false;
         }
 
-        public void released(float speed)
+        public void Released(float speed)
         {
             // A release in flight that finds the balloon slow enough stops it where it is.
-            if (run.Round is { flying: true } && speed <= RoundSettings.LaunchSpeed) braked = true;
+            if (run.Round is { Flying: true } && speed <= RoundSettings.LaunchSpeed) braked = true;
         }
 
         public void launched(bool first)
@@ -139,7 +139,7 @@ public static class HumanTiming
         }
 
         /// <summary>The verdict follows at once; the band is read now, since a win narrows the round's range before it is told.</summary>
-        public void stopped(int height)
+        public void Stopped(int height)
         {
             if (run.Round is not { } round) return;
             var level = round.levels.getLevel();
@@ -156,7 +156,7 @@ public static class HumanTiming
 
         public void won(int points, bool perfect) => Judged(perfect);
 
-        public void lost(int score) => Judged(false);
+        public void Lost(int score) => Judged(false);
 
         void Judged(bool perfect)
         {
@@ -165,11 +165,11 @@ public static class HumanTiming
             Rounds.Add(new TimedRound(hold, height, perfect && known, braked, from, to, ChanceOfHitting(to - from + 1)));
         }
 
-        public void filled() { }
-        public void balloonReset() { }
-        public void popped() { }
+        public void Filled() { }
+        public void BalloonReset() { }
+        public void Popped() { }
         public void passed(int height, int gained) { }
-        public void placed(int part) { }
-        public void nextRoundDue() { }
+        public void Placed(int part) { }
+        public void NextRoundDue() { }
     }
 }

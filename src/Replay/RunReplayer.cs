@@ -61,8 +61,8 @@ public static class RunReplayer
         RunRecord record, ReadOnlySpan<byte> owner, ReplayLimits limits, Stopwatch clock, CancellationToken cancel, Func<Run, IRoundListener>? listen)
     {
         var run = new Run();
-        run.listener = listen?.Invoke(run);
-        run.beginRun(record, owner);
+        run.Listener = listen?.Invoke(run);
+        run.BeginRun(record, owner);
         var inputs = record.Inputs;
         var next = 0;
         for (var step = 1L; step <= limits.MaxSteps; step++)
@@ -73,14 +73,14 @@ public static class RunReplayer
                 if (clock.Elapsed > limits.MaxTime) return NoEnd($"no loss within {limits.MaxTime.TotalSeconds:0.###} s of work (step {step})");
             }
             // The game opens a round's scene at the start of a step, before that step's inputs reach it.
-            if (step == 1 || run.nextRoundDue) run.beginRound().setUp();
+            if (step == 1 || run.NextRoundDue) run.BeginRound().SetUp();
             while (next < inputs.Count && inputs[next].Step == step) Apply(run, inputs[next++]);
-            if (run.left) return NoEnd($"the run was left without a loss at step {step}");
-            run.step();
-            if (run.lost)
+            if (run.Left) return NoEnd($"the run was left without a loss at step {step}");
+            run.Step();
+            if (run.Lost)
             {
                 if (next < inputs.Count) return new ReplayResult(ReplayEnd.Malformed, 0, $"the run was lost at step {step}, before {inputs.Count - next} of its inputs");
-                return new ReplayResult(ReplayEnd.Lost, run.lostScore, $"lost at step {step} after {inputs.Count} inputs, {run.perfects} perfect, score {run.lostScore}");
+                return new ReplayResult(ReplayEnd.Lost, run.LostScore, $"lost at step {step} after {inputs.Count} inputs, {run.Perfects} perfect, score {run.LostScore}");
             }
         }
         return NoEnd($"no loss within {limits.MaxSteps} steps");
@@ -92,10 +92,10 @@ public static class RunReplayer
     {
         switch (input.Kind)
         {
-            case RunInputKind.Press: run.press(input.Target); break;
-            case RunInputKind.Release: run.release(input.Target); break;
-            case RunInputKind.Click: run.click(input.Target); break;
-            case RunInputKind.Drop: run.drop(input.Target); break;
+            case RunInputKind.Press: run.Press(input.Target); break;
+            case RunInputKind.Release: run.Release(input.Target); break;
+            case RunInputKind.Click: run.Click(input.Target); break;
+            case RunInputKind.Drop: run.Drop(input.Target); break;
         }
     }
 }

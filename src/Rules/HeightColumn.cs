@@ -36,12 +36,12 @@ public sealed class HeightColumn
 
     struct CheckPointState
     {
-        public float localY;
-        public int height;
-        public bool passed;
-        public bool shown;
-        public bool settled;
-        public bool touching;
+        public float LocalY { get; set; }
+        public int height { get; set; }
+        public bool passed { get; set; }
+        public bool Shown { get; set; }
+        public bool Settled { get; set; }
+        public bool Touching { get; set; }
     }
 
     /// <summary>Segment <paramref name="part"/>'s y.</summary>
@@ -55,10 +55,10 @@ public sealed class HeightColumn
 
     public bool Passed(int part, int index) => points[part * PerPart + index].passed;
 
-    public bool Shown(int part, int index) => points[part * PerPart + index].shown;
+    public bool Shown(int part, int index) => points[part * PerPart + index].Shown;
 
     /// <summary>The checkpoint's line, in world y.</summary>
-    public float LineY(int part, int index) => partY[part] + 1f * points[part * PerPart + index].localY;
+    public float LineY(int part, int index) => partY[part] + 1f * points[part * PerPart + index].LocalY;
 
     public bool PlanSwitchShown => planSwitchShown;
 
@@ -66,7 +66,7 @@ public sealed class HeightColumn
     /// Stacks the segments downward from one segment height above the origin and labels the top one; the lower
     /// segments' checkpoints stay hidden until their segment is lifted to the top.
     /// </summary>
-    internal void layout(Round round)
+    internal void Layout(Round round)
     {
         lastCheckPointHeight = 0;
         planSwitchShown = true;
@@ -77,7 +77,7 @@ public sealed class HeightColumn
             order[part] = part;
             partTouching[part] = false;
             for (var i = 0; i < PerPart; i++)
-                points[part * PerPart + i] = new CheckPointState { localY = ys[i], shown = part == 0 };
+                points[part * PerPart + i] = new CheckPointState { LocalY = ys[i], Shown = part == 0 };
         }
         for (var i = 0; i < PartCount; i++)
         {
@@ -105,23 +105,23 @@ public sealed class HeightColumn
             ref var point = ref points[part * PerPart + i];
             lastCheckPointHeight += RoundSettings.CheckPointHeightStep;
             point.height = lastCheckPointHeight;
-            point.shown = true;
+            point.Shown = true;
             // A checkpoint settles on its line the first time it is shown, as the segment stands then: the
             // round trip through world space leaves the last bit of its place as the world's boxes have it.
-            if (!point.settled)
+            if (!point.Settled)
             {
-                point.settled = true;
-                var worldY = partY[part] + 1f * point.localY;
-                point.localY = (worldY - partY[part]) / 1f;
+                point.Settled = true;
+                var worldY = partY[part] + 1f * point.LocalY;
+                point.LocalY = (worldY - partY[part]) / 1f;
             }
             point.passed = false;
         }
         changed = true;
-        round.listener?.placed(part);
+        round.Listener?.Placed(part);
     }
 
     /// <summary>The whole column moves down by <paramref name="distance"/>.</summary>
-    internal void scroll(float distance)
+    internal void Scroll(float distance)
     {
         if (distance == 0) return;
         for (var part = 0; part < PartCount; part++) partY[part] -= distance;
@@ -129,14 +129,14 @@ public sealed class HeightColumn
     }
 
     /// <summary>The balloon moved, so its box meets others anew.</summary>
-    internal void balloonMoved() => changed = true;
+    internal void BalloonMoved() => changed = true;
 
     /// <summary>
     /// Where the balloon's box now meets the others: a segment or the plan switch that it leaves lifts the
     /// lowest segment (a segment only while the round is played), then each checkpoint that it newly meets is
     /// passed, in the order the world keeps them.
     /// </summary>
-    internal void meetBalloon(Round round, float balloonY)
+    internal void MeetBalloon(Round round, float balloonY)
     {
         if (!changed) return;
         changed = false;
@@ -148,7 +148,7 @@ public sealed class HeightColumn
             for (var i = 0; i < PerPart; i++)
             {
                 var index = part * PerPart + i;
-                if (!points[index].shown)
+                if (!points[index].Shown)
                 {
                     pointOverlaps[index] = false;
                     continue;
@@ -181,11 +181,11 @@ public sealed class HeightColumn
         for (var index = 0; index < points.Length; index++)
         {
             ref var point = ref points[index];
-            var entered = pointOverlaps[index] && !point.touching;
-            point.touching = pointOverlaps[index];
+            var entered = pointOverlaps[index] && !point.Touching;
+            point.Touching = pointOverlaps[index];
             if (!entered || point.passed) continue;
             point.passed = true;
-            round.reach(point.height);
+            round.Reach(point.height);
         }
     }
 

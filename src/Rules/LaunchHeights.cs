@@ -30,17 +30,17 @@ public static class LaunchHeights
     static int? HeightOf(int steps)
     {
         var run = new Run();
-        run.info.continueGame = true;
-        run.beginRun(0, default);
-        var round = run.beginRound();
-        round.setUp();
-        run.press(RunRecord.ControllerArea);
-        for (var i = 0; i < steps && !round.popped; i++) run.step();
-        if (round.popped) return null;
-        run.release(RunRecord.ControllerArea);
+        run.Info.continueGame = true;
+        run.BeginRun(0, default);
+        var round = run.BeginRound();
+        round.SetUp();
+        run.Press(RunRecord.ControllerArea);
+        for (var i = 0; i < steps && !round.Popped; i++) run.Step();
+        if (round.Popped) return null;
+        run.Release(RunRecord.ControllerArea);
         // Too slow, the balloon goes back to rest; too fast, it bursts in the next step.
-        if (!round.flying) return round.speed > RoundSettings.LaunchSpeed ? null : 0;
-        while (round.isPlaying) run.step();
+        if (!round.Flying) return round.speed > RoundSettings.LaunchSpeed ? null : 0;
+        while (round.isPlaying) run.Step();
         return round.currentHeight;
     }
 }

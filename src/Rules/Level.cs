@@ -38,14 +38,14 @@ public sealed class Level
     public int maximumRequired { get; private set; }
 
     /// <summary>The numbers this level's ranges are drawn from: the run's, once its table is in a round.</summary>
-    internal RulesRandom random { get; set; } = new();
+    internal RulesRandom Random { get; set; } = new();
 
     /// <summary>Draws this round's range and perfect bands, starting from <paramref name="currentHeight"/>.</summary>
     internal void setRanges(int currentHeight)
     {
         bands.Clear();
         var n = (maximumRange - range) / 10;
-        var k = n > 0 ? random.Range(0, n) : 0;
+        var k = n > 0 ? Random.Range(0, n) : 0;
         minimumRequired = currentHeight + minimumRange + 10 * k;
         maximumRequired = minimumRequired + range;
         for (var i = 0; i < zones.Length; i++)

@@ -19,7 +19,7 @@ public sealed class LevelTable
         currentLevel = info.levelIndex;
         if (info.repeated == -2) info.repeated = getLevel().replayability;
         var level = getLevel();
-        level.random = random;
+        level.Random = random;
         level.setRanges(0);
         if (level.perfectRanges.Count == 0)
             throw new InvalidOperationException($"Level {currentLevel} has no perfect zone; its round cannot be set up.");

@@ -12,7 +12,7 @@ public sealed class Round
 
     /// <summary>This round's own copy of the level table.</summary>
     public LevelTable levels { get; } = new();
-    public HeightColumn column { get; } = new();
+    public HeightColumn Column { get; } = new();
 
     /// <summary>The height of the last checkpoint the balloon passed; the round is judged on it.</summary>
     public int currentHeight { get; private set; }
@@ -29,175 +29,175 @@ public sealed class Round
     public float speed { get; private set; }
 
     /// <summary>True while the balloon flies (the balloon's own launch flag, which a stop clears).</summary>
-    public bool flying { get; private set; }
+    public bool Flying { get; private set; }
     bool inflating;
-    public bool popped { get; private set; }
+    public bool Popped { get; private set; }
     float knotY = RoundSettings.RestY;
     public float simulatedYPosition { get; private set; }
     public float movementRatio { get; private set; }
 
     /// <summary>How far the column moved down in the last step: the ground and the sky move with it.</summary>
-    public float lastScroll { get; private set; }
+    public float LastScroll { get; private set; }
 
     /// <summary>The round's controls are up (after the start button, or at once in a continued run); the pop and the verdict take them away.</summary>
-    public bool controlsShown { get; private set; }
-    public bool startShown { get; private set; } = true;
-    public bool menuShown { get; private set; } = true;
-    public bool restartShown { get; private set; }
-    public bool countdownRunning { get; private set; }
+    public bool ControlsShown { get; private set; }
+    public bool StartShown { get; private set; } = true;
+    public bool MenuShown { get; private set; } = true;
+    public bool RestartShown { get; private set; }
+    public bool CountdownRunning { get; private set; }
     public float secondsToRestart { get; private set; } = RoundSettings.SecondsToRestart;
     float tapShownFor;
     bool setUpDone;
     bool tapArmed;
 
-    public RoundVerdict verdict { get; private set; }
-    public int points { get; private set; }
+    public RoundVerdict Verdict { get; private set; }
+    public int Points { get; private set; }
 
     internal Round(Run run)
     {
         this.run = run;
-        score = run.info.score;
+        score = run.Info.score;
     }
 
-    public IRoundListener? listener => run.listener;
+    public IRoundListener? Listener => run.Listener;
 
     /// <summary>Where the balloon's knot is; its box meets the column's boxes anew when it moves.</summary>
-    public float balloonY
+    public float BalloonY
     {
         get => knotY;
         private set
         {
             knotY = value;
-            column.balloonMoved();
+            Column.BalloonMoved();
         }
     }
 
-    public bool inflatingNow => inflating;
+    public bool InflatingNow => inflating;
 
     /// <summary>The end screen of a pop or a loss is up, where a tap restarts; a win's countdown is not it.</summary>
-    public bool endScreenShown => restartShown && !countdownRunning;
+    public bool EndScreenShown => RestartShown && !CountdownRunning;
 
     /// <summary>Sets the round up as its scene opens: the level and its range, the column, and a continued run's start.</summary>
-    public void setUp()
+    public void SetUp()
     {
         // Drawing the range again would move the round's target under a player who has seen it.
         if (setUpDone) throw new InvalidOperationException("The round is already set up.");
         setUpDone = true;
-        levels.initLevel(run.info, run.random);
-        column.layout(this);
-        if (run.info.continueGame) startGame();
+        levels.initLevel(run.Info, run.Random);
+        Column.Layout(this);
+        if (run.Info.continueGame) startGame();
     }
 
     public void startGame()
     {
-        if (!startShown) return;
-        controlsShown = true;
-        startShown = false;
-        menuShown = false;
-        listener?.gameStarted();
+        if (!StartShown) return;
+        ControlsShown = true;
+        StartShown = false;
+        MenuShown = false;
+        Listener?.GameStarted();
     }
 
     /// <summary>A press of the hold control.</summary>
     public void fillBalloon()
     {
         if (!isPlaying || launched) return;
-        if (!flying) inflating = true;
-        listener?.filled();
+        if (!Flying) inflating = true;
+        Listener?.Filled();
     }
 
     /// <summary>A release of the hold control: a launch above the launch speed, else back to rest.</summary>
     public void launchBalloon()
     {
-        listener?.released(speed);
+        Listener?.Released(speed);
         if (speed <= RoundSettings.LaunchSpeed)
         {
-            resetBalloon();
+            ResetBalloon();
             return;
         }
         // Over the limit by the end of the last step: the balloon bursts in this step's own pop test, so a
         // release that lands in the same step must not launch it too. The pop is the step's one outcome.
         if (speed > RoundSettings.MaxSpeed) return;
         launched = true;
-        var first = !flying;
+        var first = !Flying;
         inflating = false;
-        flying = true;
-        listener?.launched(first);
+        Flying = true;
+        Listener?.launched(first);
     }
 
     /// <summary>Back at rest, deflated: inflation stops and the speed is 0 (a flight then ends on the next step).</summary>
-    internal void resetBalloon()
+    internal void ResetBalloon()
     {
         inflating = false;
         speed = 0;
-        listener?.balloonReset();
+        Listener?.BalloonReset();
     }
 
     /// <summary>
     /// The hold was let go without a release, because a dialog came over the round: a balloon being pumped goes
     /// back to rest without a launch, since a launch should come only from the player's own release.
     /// </summary>
-    public void dropHold()
+    public void DropHold()
     {
         if (!isPlaying || launched) return;
-        resetBalloon();
+        ResetBalloon();
     }
 
     /// <summary>A dialog came over the end screen mid-press: its release will not come, and the press counts for nothing.</summary>
-    public void tapDrop() => tapArmed = false;
+    public void TapDrop() => tapArmed = false;
 
     /// <summary>A press on the end screen: it arms a restart once the screen has been up for the guard time.</summary>
-    public void tapPress() => tapArmed = endScreenShown && tapShownFor >= RoundSettings.TapGuard;
+    public void TapPress() => tapArmed = EndScreenShown && tapShownFor >= RoundSettings.TapGuard;
 
-    public void tapRelease()
+    public void TapRelease()
     {
-        if (!tapArmed || !endScreenShown) return;
+        if (!tapArmed || !EndScreenShown) return;
         tapArmed = false;
-        run.requestNextRound();
+        run.RequestNextRound();
     }
 
     /// <summary>The restart button, which a round shows only once its play is over.</summary>
     public void restart()
     {
-        if (restartShown) run.requestNextRound();
+        if (RestartShown) run.RequestNextRound();
     }
 
     /// <summary>One fixed step: the countdown, the column, the balloon, the end screen's guard, then where the boxes meet.</summary>
-    public void step(float dt)
+    public void Step(float dt)
     {
-        if (countdownRunning)
+        if (CountdownRunning)
         {
             secondsToRestart -= dt;
-            if (secondsToRestart <= 0) run.requestNextRound();
+            if (secondsToRestart <= 0) run.RequestNextRound();
         }
-        lastScroll = flying ? RoundSettings.Initialspeed * speed * dt : 0;
-        column.scroll(lastScroll);
-        if (!popped) stepBalloon(dt);
-        if (endScreenShown) tapShownFor += dt;
+        LastScroll = Flying ? RoundSettings.Initialspeed * speed * dt : 0;
+        Column.Scroll(LastScroll);
+        if (!Popped) StepBalloon(dt);
+        if (EndScreenShown) tapShownFor += dt;
         else
         {
             tapShownFor = 0;
             tapArmed = false;
         }
-        column.meetBalloon(this, balloonY);
+        Column.MeetBalloon(this, BalloonY);
     }
 
-    void stepBalloon(float dt)
+    void StepBalloon(float dt)
     {
-        if (flying)
+        if (Flying)
         {
             simulatedYPosition += RoundSettings.Initialspeed * speed * dt;
             movementRatio = simulatedYPosition / RoundSettings.ProgressScale;
         }
         if (speed > RoundSettings.MaxSpeed)
         {
-            popped = true;
+            Popped = true;
             gameOver();
-            listener?.popped();
+            Listener?.Popped();
             return;
         }
-        if (flying && balloonY < RoundSettings.RestY) balloonY += speed * dt / 5;
+        if (Flying && BalloonY < RoundSettings.RestY) BalloonY += speed * dt / 5;
         if (inflating) speed += RoundSettings.InflationRate * dt;
-        if (!flying) return;
+        if (!Flying) return;
         if (speed > 0) speed -= 5 * dt;
         if (speed <= 0) stopBalloon();
     }
@@ -205,17 +205,17 @@ public sealed class Round
     void stopBalloon()
     {
         speed = 0;
-        flying = false;
-        listener?.stopped(currentHeight);
+        Flying = false;
+        Listener?.Stopped(currentHeight);
         checkWinCondition();
     }
 
     /// <summary>The balloon touched the checkpoint of <paramref name="height"/>.</summary>
-    internal void reach(int height)
+    internal void Reach(int height)
     {
         var gained = height - currentHeight;
         currentHeight = height;
-        listener?.passed(height, gained);
+        Listener?.passed(height, gained);
     }
 
     /// <summary>Judges the stopped round on the height of the last checkpoint passed.</summary>
@@ -223,49 +223,49 @@ public sealed class Round
     {
         var level = levels.getLevel();
         var height = currentHeight;
-        var multiplier = run.info.scoreMultiplayer;
+        var multiplier = run.Info.scoreMultiplayer;
         if (level.checkPerfect(height))
-            winRound(RoundSettings.normalScore * RoundSettings.perfectScoreBonus * multiplier, true);
+            WinRound(RoundSettings.normalScore * RoundSettings.perfectScoreBonus * multiplier, true);
         else if (height < level.minimumRequired || height >= level.maximumRequired)
-            loseRound();
+            LoseRound();
         else
-            winRound(RoundSettings.normalScore * multiplier, false);
+            WinRound(RoundSettings.normalScore * multiplier, false);
     }
 
-    void winRound(int won, bool perfect)
+    void WinRound(int won, bool perfect)
     {
-        verdict = perfect ? RoundVerdict.Perfect : RoundVerdict.Won;
-        points = won;
-        run.info.continueGame = true;
-        levels.nextDifficulty(run.info, 0);
+        Verdict = perfect ? RoundVerdict.Perfect : RoundVerdict.Won;
+        Points = won;
+        run.Info.continueGame = true;
+        levels.nextDifficulty(run.Info, 0);
         score += won;
-        run.info.score = score;
-        run.info.scoreMultiplayer += 1;
+        run.Info.score = score;
+        run.Info.scoreMultiplayer += 1;
         gameOver();
         if (perfect) secondsToRestart += RoundSettings.PerfectExtraSeconds;
-        countdownRunning = true;
-        if (perfect) run.perfects++;
-        listener?.won(won, perfect);
+        CountdownRunning = true;
+        if (perfect) run.Perfects++;
+        Listener?.won(won, perfect);
     }
 
-    void loseRound()
+    void LoseRound()
     {
-        verdict = RoundVerdict.Lost;
-        var runScore = run.info.score;
+        Verdict = RoundVerdict.Lost;
+        var runScore = run.Info.score;
         gameOver();
-        run.info.reset();
-        run.info.continueGame = true;
-        menuShown = true;
-        run.runLost(runScore);
-        listener?.lost(runScore);
+        run.Info.reset();
+        run.Info.continueGame = true;
+        MenuShown = true;
+        run.RunLost(runScore);
+        Listener?.Lost(runScore);
     }
 
     /// <summary>Ends play in this round: the controls go and the restart button shows.</summary>
     internal void gameOver()
     {
         isPlaying = false;
-        controlsShown = false;
-        restartShown = true;
+        ControlsShown = false;
+        RestartShown = true;
     }
 }
 

@@ -7,13 +7,13 @@ namespace VorpoBalloon.Rules;
 /// </summary>
 public sealed class Run
 {
-    public GameInfo info { get; } = new();
+    public GameInfo Info { get; } = new();
 
     /// <summary>The run's own numbers: nothing outside the rules may draw from them, or a look could move a range.</summary>
-    internal RulesRandom random { get; } = new();
+    internal RulesRandom Random { get; } = new();
 
     /// <summary>Whoever shows the rounds; none for a replay.</summary>
-    public IRoundListener? listener { get; set; }
+    public IRoundListener? Listener { get; set; }
 
     Round? round;
 
@@ -21,106 +21,106 @@ public sealed class Run
     public Round? Round => round;
 
     /// <summary>A round has asked for the next one, which begins with the next step.</summary>
-    public bool nextRoundDue { get; private set; }
+    public bool NextRoundDue { get; private set; }
 
     /// <summary>True from the run's beginning to its loss or its leaving.</summary>
-    public bool running { get; private set; }
-    public bool lost { get; private set; }
-    public bool left { get; private set; }
-    public int lostScore { get; private set; }
-    public int perfects { get; internal set; }
+    public bool Running { get; private set; }
+    public bool Lost { get; private set; }
+    public bool Left { get; private set; }
+    public int LostScore { get; private set; }
+    public int Perfects { get; internal set; }
 
     /// <summary>
     /// Starts a run with its seed and, when it belongs to an account, that account's key. A daily run's ranges
     /// come from its day's seed alone, the same for every account, so the key takes no part in them.
     /// </summary>
-    public void beginRun(int seed, ReadOnlySpan<byte> owner, bool daily = false)
+    public void BeginRun(int seed, ReadOnlySpan<byte> owner, bool daily = false)
     {
-        random.Seed(seed, daily ? default : owner);
-        running = true;
-        lost = false;
-        left = false;
-        lostScore = 0;
-        perfects = 0;
+        Random.Seed(seed, daily ? default : owner);
+        Running = true;
+        Lost = false;
+        Left = false;
+        LostScore = 0;
+        Perfects = 0;
     }
 
     /// <summary>Starts the run a record keeps: its seed, its day, and whether its first round started at once.</summary>
-    public void beginRun(RunRecord record, ReadOnlySpan<byte> owner)
+    public void BeginRun(RunRecord record, ReadOnlySpan<byte> owner)
     {
-        info.continueGame = record.StartsAtOnce;
-        beginRun(record.Seed, owner, daily: record.Day is not null);
+        Info.continueGame = record.StartsAtOnce;
+        BeginRun(record.Seed, owner, daily: record.Day is not null);
     }
 
-    /// <summary>A new round of the run (its scene opens); <see cref="Round.setUp"/> follows before its first input.</summary>
-    public Round beginRound()
+    /// <summary>A new round of the run (its scene opens); <see cref="Round.SetUp"/> follows before its first input.</summary>
+    public Round BeginRound()
     {
-        nextRoundDue = false;
+        NextRoundDue = false;
         round = new Round(this);
         return round;
     }
 
-    internal void requestNextRound()
+    internal void RequestNextRound()
     {
-        if (nextRoundDue) return;
-        nextRoundDue = true;
-        listener?.nextRoundDue();
+        if (NextRoundDue) return;
+        NextRoundDue = true;
+        Listener?.NextRoundDue();
     }
 
-    internal void runLost(int score)
+    internal void RunLost(int score)
     {
-        if (!running) return;
-        running = false;
-        lost = true;
-        lostScore = score;
+        if (!Running) return;
+        Running = false;
+        Lost = true;
+        LostScore = score;
     }
 
     /// <summary>
     /// The game info is reset (the home or leaderboard button): a run under way is left. With
     /// <paramref name="nextStartsAtOnce"/> the next round starts without the start button, as after a loss.
     /// </summary>
-    public void leave(bool nextStartsAtOnce = false)
+    public void Leave(bool nextStartsAtOnce = false)
     {
-        info.reset();
-        info.continueGame = nextStartsAtOnce;
-        if (!running) return;
-        running = false;
-        left = true;
+        Info.reset();
+        Info.continueGame = nextStartsAtOnce;
+        if (!Running) return;
+        Running = false;
+        Left = true;
     }
 
-    public void step(float dt = RoundSettings.StepDuration) => round?.step(dt);
+    public void Step(float dt = RoundSettings.StepDuration) => round?.Step(dt);
 
     /// <summary>A press of one of the areas a record names; an area that is not up takes nothing.</summary>
-    public void press(string area)
+    public void Press(string area)
     {
         if (round == null) return;
-        if (area == RunRecord.ControllerArea) { if (round.controlsShown) round.fillBalloon(); }
-        else if (area == RunRecord.TapArea) round.tapPress();
+        if (area == RunRecord.ControllerArea) { if (round.ControlsShown) round.fillBalloon(); }
+        else if (area == RunRecord.TapArea) round.TapPress();
     }
 
-    public void release(string area)
+    public void Release(string area)
     {
         if (round == null) return;
-        if (area == RunRecord.ControllerArea) { if (round.controlsShown) round.launchBalloon(); }
-        else if (area == RunRecord.TapArea) round.tapRelease();
+        if (area == RunRecord.ControllerArea) { if (round.ControlsShown) round.launchBalloon(); }
+        else if (area == RunRecord.TapArea) round.TapRelease();
     }
 
     /// <summary>A hold of one of the areas let go without a release (a dialog came over it).</summary>
-    public void drop(string area)
+    public void Drop(string area)
     {
         if (round == null) return;
-        if (area == RunRecord.ControllerArea) { if (round.controlsShown) round.dropHold(); }
-        else if (area == RunRecord.TapArea) round.tapDrop();
+        if (area == RunRecord.ControllerArea) { if (round.ControlsShown) round.DropHold(); }
+        else if (area == RunRecord.TapArea) round.TapDrop();
     }
 
     /// <summary>A click of one of the buttons a record names; a button that is not shown takes nothing.</summary>
-    public void click(string button)
+    public void Click(string button)
     {
         if (round == null) return;
         switch (button)
         {
-            case RunRecord.StartButton when round.startShown: round.startGame(); break;
-            case RunRecord.RestartButton when round.restartShown: round.restart(); break;
-            case RunRecord.HomeButton or RunRecord.LeaderboardButton when round.menuShown: leave(); break;
+            case RunRecord.StartButton when round.StartShown: round.startGame(); break;
+            case RunRecord.RestartButton when round.RestartShown: round.restart(); break;
+            case RunRecord.HomeButton or RunRecord.LeaderboardButton when round.MenuShown: Leave(); break;
         }
     }
 }

@@ -51,7 +51,7 @@ public class GlyphMeasureTests
         for (var i = 0; i < line.Length;)
             drawn += Glyph(atlas, GlyphAtlas.NextCodepoint(line, ref i)).Advance;
         drawn /= atlas.BaseSize;
-        Assert.True(drawn <= TextFit.width(line, 1) + 0.01f, $"{pack}: '{line}' is {drawn:0.00} lines wide, measured {TextFit.width(line, 1):0.00}");
+        Assert.True(drawn <= TextFit.Width(line, 1) + 0.01f, $"{pack}: '{line}' is {drawn:0.00} lines wide, measured {TextFit.Width(line, 1):0.00}");
     }
 }
 

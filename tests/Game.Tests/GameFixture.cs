@@ -22,7 +22,7 @@ sealed class GameFixture : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "vorpo-tests-" + Guid.NewGuid().ToString("N"));
         World = new World();
         World.Log.Written += (level, line) => Lines.Add(level == LogLevel.Error ? "ERROR " + line : line);
-        if (continueGame) VorpoBalloonGame.run.leave(nextStartsAtOnce: true);
+        if (continueGame) VorpoBalloonGame.Run.Leave(nextStartsAtOnce: true);
         beforeBoot?.Invoke();
         Runner = new GameRunner(new GameSettings { DataDirectory = DataDirectory, Seed = seed, BackendUrl = backendUrl, FirstScene = Scenes.Game }, world: World);
     }

@@ -75,13 +75,13 @@ public sealed class SceneWiringTests
     {
         using var game = new GameFixture();
         game.Step();
-        var first = game.Game.sound;
+        var first = game.Game.Sound;
         game.World.Scenes.LoadSceneNow(Scenes.Game);
         game.Step();
 
         Assert.Same(first, SoundManager.Instance);
         Assert.False(first.GameObject.IsDestroyed);
         Assert.Single(game.World.AllObjects(), o => o.GetComponent<SoundManager>() != null);
-        Assert.All(new[] { game.Game.sound, game.Balloon.sound, game.Hud.sound }, sound => Assert.Same(first, sound));
+        Assert.All(new[] { game.Game.Sound, game.Balloon.Sound, game.Hud.Sound }, sound => Assert.Same(first, sound));
     }
 }

@@ -75,15 +75,15 @@ public class HumanTimingTests
         for (var hold = 120; hold < 300; hold++)
         {
             var run = new Run();
-            run.beginRun(new RunRecord(seed, true, []), Owner);
-            var round = run.beginRound();
-            round.setUp();
+            run.BeginRun(new RunRecord(seed, true, []), Owner);
+            var round = run.BeginRound();
+            round.SetUp();
             var level = round.levels.getLevel();
             if (level.checkPerfect(LaunchHeights.Of(hold))) continue;
-            run.press(RunRecord.ControllerArea);
-            for (var step = 1; step <= hold; step++) run.step();
-            run.release(RunRecord.ControllerArea);
-            for (var step = hold + 1; round.flying; step++)
+            run.Press(RunRecord.ControllerArea);
+            for (var step = 1; step <= hold; step++) run.Step();
+            run.Release(RunRecord.ControllerArea);
+            for (var step = hold + 1; round.Flying; step++)
             {
                 if (round.speed <= RoundSettings.LaunchSpeed && level.checkPerfect(round.currentHeight))
                     return new RunRecord(seed, true,
@@ -93,7 +93,7 @@ public class HumanTimingTests
                         new(step, RunInputKind.Press, RunRecord.ControllerArea),
                         new(step, RunInputKind.Release, RunRecord.ControllerArea),
                     ]);
-                run.step();
+                run.Step();
             }
         }
         throw new InvalidOperationException("No launch of the first round can be stopped in its perfect band.");

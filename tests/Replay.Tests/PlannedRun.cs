@@ -14,21 +14,21 @@ sealed record PlannedRun(string Record, int Score, int Rounds, int Perfects)
     public static PlannedRun Play(int seed, byte[] owner, int goal, double spread, Random random)
     {
         var run = new Run();
-        run.beginRun(new RunRecord(seed, true, []), owner);
+        run.BeginRun(new RunRecord(seed, true, []), owner);
         var inputs = new List<RunInput>();
         var planned = new List<RunInput>();
         Round? aimedAt = null;
         var rounds = 0;
         for (var step = 1L; step < 1_000_000; step++)
         {
-            if (step == 1 || run.nextRoundDue) run.beginRound().setUp();
+            if (step == 1 || run.NextRoundDue) run.BeginRound().SetUp();
             var round = run.Round!;
             // A hold that came out too short to launch is pumped again.
-            if (round.controlsShown && !round.launched && !round.inflatingNow && planned.Count == 0)
+            if (round.ControlsShown && !round.launched && !round.InflatingNow && planned.Count == 0)
             {
                 if (aimedAt != round) rounds++;
                 aimedAt = round;
-                var hold = run.info.score >= goal ? LaunchHeights.ShortestHold + 10 : AimAtPerfect(round);
+                var hold = run.Info.score >= goal ? LaunchHeights.ShortestHold + 10 : AimAtPerfect(round);
                 // A person takes a moment before pressing; the plan's times are continuous, the steps are not.
                 var pressAt = step * Dt + 0.3 + random.NextDouble() * 0.2;
                 var releaseAt = pressAt + hold * Dt;
@@ -42,11 +42,11 @@ sealed record PlannedRun(string Record, int Score, int Rounds, int Perfects)
             {
                 planned.Remove(input);
                 inputs.Add(input);
-                if (input.Kind == RunInputKind.Press) run.press(input.Target);
-                else run.release(input.Target);
+                if (input.Kind == RunInputKind.Press) run.Press(input.Target);
+                else run.Release(input.Target);
             }
-            run.step();
-            if (run.lost) return new PlannedRun(new RunRecord(seed, true, inputs).Encode(), run.lostScore, rounds, run.perfects);
+            run.Step();
+            if (run.Lost) return new PlannedRun(new RunRecord(seed, true, inputs).Encode(), run.LostScore, rounds, run.Perfects);
         }
         throw new InvalidOperationException($"The planned run of seed {seed} was never lost.");
     }

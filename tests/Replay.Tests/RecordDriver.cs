@@ -19,8 +19,8 @@ static class RecordDriver
         {
             var runner = new GameRunner(new GameSettings { DataDirectory = directory, Seed = 99, FirstScene = Scenes.DemoSplash }, world: new World());
             var recorder = RunRecorder.Instance;
-            recorder.givenSeed = record.Seed;
-            if (record.StartsAtOnce) VorpoBalloonGame.run.leave(nextStartsAtOnce: true);
+            recorder.GivenSeed = record.Seed;
+            if (record.StartsAtOnce) VorpoBalloonGame.Run.Leave(nextStartsAtOnce: true);
             int? lost = null;
             var left = false;
             recorder.Lost += (score, _) => lost = score;

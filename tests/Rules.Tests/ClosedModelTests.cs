@@ -29,6 +29,6 @@ public class ClosedModelTests
             .SelectMany(type => type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(property => property.SetMethod is { IsPublic: true } setter && !InitOnly(setter))
             .Select(property => property.DeclaringType!.Name + "." + property.Name);
-        Assert.Equal([nameof(Run) + "." + nameof(Run.listener)], settable);
+        Assert.Equal([nameof(Run) + "." + nameof(Run.Listener)], settable);
     }
 }

@@ -43,7 +43,7 @@ public class HeightTableTests
         var game = new RoundFixture();
         Fly(game, hold, -1);
         Assert.True(game.Round.isPlaying);
-        Assert.False(game.Round.flying);
+        Assert.False(game.Round.Flying);
         Assert.Equal(0, game.Round.speed);
         Assert.Contains("reset", game.Events);
     }
@@ -56,10 +56,10 @@ public class HeightTableTests
         var game = new RoundFixture();
         var (steps, _) = Fly(game, hold, -1);
         Assert.Equal(1, steps);
-        Assert.True(game.Round.popped);
+        Assert.True(game.Round.Popped);
         Assert.DoesNotContain("launched", game.Events);
-        Assert.True(game.Round.restartShown);
-        Assert.True(game.Round.endScreenShown);
+        Assert.True(game.Round.RestartShown);
+        Assert.True(game.Round.EndScreenShown);
     }
 
     /// <summary>The steps from the release to the end of play, and the height the balloon stopped at.</summary>
@@ -67,16 +67,16 @@ public class HeightTableTests
     {
         var stopped = -1;
         game.Step(2);
-        game.Run.press(RunRecord.ControllerArea);
+        game.Run.Press(RunRecord.ControllerArea);
         game.Step(hold);
-        game.Run.release(RunRecord.ControllerArea);
+        game.Run.Release(RunRecord.ControllerArea);
         for (var step = 1; step <= 3000; step++)
         {
-            if (step == tapAfter + 1) game.Run.press(RunRecord.ControllerArea);
-            if (step == tapAfter + 2) game.Run.release(RunRecord.ControllerArea);
+            if (step == tapAfter + 1) game.Run.Press(RunRecord.ControllerArea);
+            if (step == tapAfter + 2) game.Run.Release(RunRecord.ControllerArea);
             game.Step();
             if (!game.Round.isPlaying) return (step, game.Round.currentHeight);
-            if (game.Round.flying) stopped = -1;
+            if (game.Round.Flying) stopped = -1;
         }
         return (-1, stopped);
     }

@@ -97,7 +97,7 @@ public class LevelTests
         var game = new RoundFixture();
         var table = game.Round.levels.levels;
         Assert.Equal([2, 2, 2, 3, 3], table.Select(level => level.replayability));
-        Assert.Equal((0, 2), (game.Run.info.levelIndex, game.Run.info.repeated));
+        Assert.Equal((0, 2), (game.Run.Info.levelIndex, game.Run.Info.repeated));
 
         var expected = new (int index, int repeated, int played)[]
         {
@@ -107,7 +107,7 @@ public class LevelTests
         foreach (var (index, repeated, played) in expected)
         {
             game.WinRound();
-            Assert.Equal((index, repeated), (game.Run.info.levelIndex, game.Run.info.repeated));
+            Assert.Equal((index, repeated), (game.Run.Info.levelIndex, game.Run.Info.repeated));
             Assert.Equal(played, game.Round.levels.currentLevel);
             Assert.Equal(RoundSettings.LevelTable()[played].range, game.Round.levels.getLevel().range);
         }
@@ -120,7 +120,7 @@ public class LevelTests
         var won = game.Round.levels.getLevel();
         game.WinRound();
 
-        Assert.Same(won, game.Run.info.level);
+        Assert.Same(won, game.Run.Info.level);
         // The won round's own copy was narrowed at once; the next round's table is fresh.
         Assert.Equal(100, won.range);
         Assert.Equal(200, game.Round.levels.getLevel().range);

@@ -5,8 +5,8 @@ sealed class RoundFixture : IRoundListener
 {
     public RoundFixture(int seed = 1, bool continueGame = true)
     {
-        Run.listener = this;
-        Run.beginRun(new RunRecord(seed, continueGame, []), default);
+        Run.Listener = this;
+        Run.BeginRun(new RunRecord(seed, continueGame, []), default);
         NextRound();
     }
 
@@ -18,8 +18,8 @@ sealed class RoundFixture : IRoundListener
 
     public void NextRound()
     {
-        Round = Run.beginRound();
-        Round.setUp();
+        Round = Run.BeginRound();
+        Round.SetUp();
     }
 
     /// <summary>One step, opening the next round first when one is due, as the game opens its scene.</summary>
@@ -27,8 +27,8 @@ sealed class RoundFixture : IRoundListener
     {
         for (var i = 0; i < steps; i++)
         {
-            if (Run.nextRoundDue) NextRound();
-            Run.step();
+            if (Run.NextRoundDue) NextRound();
+            Run.Step();
             Steps++;
         }
     }
@@ -36,9 +36,9 @@ sealed class RoundFixture : IRoundListener
     /// <summary>Holds for <paramref name="steps"/> steps, lets go and steps once more.</summary>
     public void Hold(int steps)
     {
-        Run.press(RunRecord.ControllerArea);
+        Run.Press(RunRecord.ControllerArea);
         Step(steps);
-        Run.release(RunRecord.ControllerArea);
+        Run.Release(RunRecord.ControllerArea);
         Step();
     }
 
@@ -65,35 +65,35 @@ sealed class RoundFixture : IRoundListener
     public void WinRound()
     {
         StopAt(level => level.minimumRequired);
-        while (!Run.nextRoundDue) Step();
+        while (!Run.NextRoundDue) Step();
         NextRound();
     }
 
     /// <summary>Holds on until the balloon bursts: play is over and the game info stays as it was.</summary>
     public void Pop()
     {
-        Run.press(RunRecord.ControllerArea);
-        while (!Round.popped) Step();
-        Run.release(RunRecord.ControllerArea);
+        Run.Press(RunRecord.ControllerArea);
+        while (!Round.Popped) Step();
+        Run.Release(RunRecord.ControllerArea);
     }
 
     /// <summary>Where the balloon's box meets the column's when the balloon stands at <paramref name="balloonY"/>.</summary>
     public void MeetAt(float balloonY)
     {
-        Round.column.balloonMoved();
-        Round.column.meetBalloon(Round, balloonY);
+        Round.Column.BalloonMoved();
+        Round.Column.MeetBalloon(Round, balloonY);
     }
 
-    public void gameStarted() => Events.Add("started");
-    public void filled() => Events.Add("filled");
-    public void released(float speed) => Events.Add("released");
-    public void balloonReset() => Events.Add("reset");
+    public void GameStarted() => Events.Add("started");
+    public void Filled() => Events.Add("filled");
+    public void Released(float speed) => Events.Add("released");
+    public void BalloonReset() => Events.Add("reset");
     public void launched(bool first) => Events.Add(first ? "launched" : "relaunched");
-    public void popped() => Events.Add("popped");
-    public void stopped(int height) => Events.Add("stopped " + height);
+    public void Popped() => Events.Add("popped");
+    public void Stopped(int height) => Events.Add("stopped " + height);
     public void won(int points, bool perfect) => Events.Add((perfect ? "perfect " : "won ") + points);
-    public void lost(int score) => Events.Add("lost " + score);
+    public void Lost(int score) => Events.Add("lost " + score);
     public void passed(int height, int gained) => Passed.Add(height);
-    public void placed(int part) => Events.Add("placed " + part);
-    public void nextRoundDue() => Events.Add("next");
+    public void Placed(int part) => Events.Add("placed " + part);
+    public void NextRoundDue() => Events.Add("next");
 }

@@ -22,14 +22,14 @@ public class RunTests
             Assert.Equal(expected[round], game.Events[^1]);
             if (round < 3)
             {
-                Assert.True(game.Round.countdownRunning);
-                while (!game.Run.nextRoundDue) game.Step();
+                Assert.True(game.Round.CountdownRunning);
+                while (!game.Run.NextRoundDue) game.Step();
                 game.Step();
             }
         }
-        Assert.True(game.Run.lost);
-        Assert.Equal(80, game.Run.lostScore);
-        Assert.Equal((0, 1, 0, -2, true), (game.Run.info.score, game.Run.info.scoreMultiplayer, game.Run.info.levelIndex, game.Run.info.repeated, game.Run.info.continueGame));
+        Assert.True(game.Run.Lost);
+        Assert.Equal(80, game.Run.LostScore);
+        Assert.Equal((0, 1, 0, -2, true), (game.Run.Info.score, game.Run.Info.scoreMultiplayer, game.Run.Info.levelIndex, game.Run.Info.repeated, game.Run.Info.continueGame));
         Assert.Equal(80, game.Round.score);
     }
 
@@ -42,9 +42,9 @@ public class RunTests
         var game = new RoundFixture();
         game.StopAt(level => perfect ? level.perfectRanges[0] + 10 : level.minimumRequired);
         var waited = 0;
-        while (!game.Run.nextRoundDue)
+        while (!game.Run.NextRoundDue)
         {
-            game.Run.step();
+            game.Run.Step();
             waited++;
         }
         Assert.Equal(steps, waited);
@@ -54,37 +54,37 @@ public class RunTests
     public void A_tap_restarts_only_once_the_end_screen_has_been_up_for_the_guard()
     {
         var game = new RoundFixture();
-        game.Run.press(RunRecord.ControllerArea);
-        while (!game.Round.popped) game.Step();
-        game.Run.release(RunRecord.ControllerArea);
-        game.Run.press(RunRecord.TapArea);
-        game.Run.release(RunRecord.TapArea);
-        Assert.False(game.Run.nextRoundDue);
+        game.Run.Press(RunRecord.ControllerArea);
+        while (!game.Round.Popped) game.Step();
+        game.Run.Release(RunRecord.ControllerArea);
+        game.Run.Press(RunRecord.TapArea);
+        game.Run.Release(RunRecord.TapArea);
+        Assert.False(game.Run.NextRoundDue);
 
         game.Step((int)(RoundSettings.TapGuard * 60));
-        game.Run.press(RunRecord.TapArea);
+        game.Run.Press(RunRecord.TapArea);
         game.Step();
-        game.Run.release(RunRecord.TapArea);
-        Assert.True(game.Run.nextRoundDue);
-        Assert.True(game.Run.running);
+        game.Run.Release(RunRecord.TapArea);
+        Assert.True(game.Run.NextRoundDue);
+        Assert.True(game.Run.Running);
     }
 
     [Fact]
     public void Buttons_and_areas_that_are_not_up_take_nothing()
     {
         var game = new RoundFixture(continueGame: false);
-        game.Run.press(RunRecord.ControllerArea);
+        game.Run.Press(RunRecord.ControllerArea);
         game.Step(60);
         Assert.Equal(0, game.Round.speed);
-        game.Run.click(RunRecord.RestartButton);
-        Assert.False(game.Run.nextRoundDue);
+        game.Run.Click(RunRecord.RestartButton);
+        Assert.False(game.Run.NextRoundDue);
 
-        game.Run.click(RunRecord.StartButton);
-        game.Run.press(RunRecord.ControllerArea);
+        game.Run.Click(RunRecord.StartButton);
+        game.Run.Press(RunRecord.ControllerArea);
         game.Step(60);
         Assert.True(game.Round.speed > 9);
-        game.Run.click(RunRecord.HomeButton);
-        Assert.True(game.Run.running);
+        game.Run.Click(RunRecord.HomeButton);
+        Assert.True(game.Run.Running);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class RunTests
         var level = game.Round.levels.getLevel();
         var range = (level.minimumRequired, level.maximumRequired);
         // A second set-up would draw the range again under a player who has seen it.
-        Assert.Throws<InvalidOperationException>(game.Round.setUp);
+        Assert.Throws<InvalidOperationException>(game.Round.SetUp);
         Assert.Equal(range, (level.minimumRequired, level.maximumRequired));
 
         game.Round.startGame();
@@ -102,30 +102,30 @@ public class RunTests
         Assert.Single(game.Events, "started");
         // The restart button is not up while the round is played: a restart would draw the round again.
         game.Round.restart();
-        Assert.False(game.Run.nextRoundDue);
+        Assert.False(game.Run.NextRoundDue);
 
         game.Pop();
         game.Round.restart();
-        Assert.True(game.Run.nextRoundDue);
+        Assert.True(game.Run.NextRoundDue);
     }
 
     [Fact]
     public void The_home_button_at_the_menu_leaves_the_run()
     {
         var waiting = new RoundFixture(continueGame: false);
-        waiting.Run.click(RunRecord.HomeButton);
-        Assert.True(waiting.Run.left);
-        Assert.False(waiting.Run.running);
+        waiting.Run.Click(RunRecord.HomeButton);
+        Assert.True(waiting.Run.Left);
+        Assert.False(waiting.Run.Running);
 
         // After a loss the menu is up again, and the next round would start at once; home takes it back to the menu.
         var lost = new RoundFixture();
         lost.WinRound();
         lost.StopAt(level => level.minimumRequired - 10);
-        Assert.True(lost.Run.info.continueGame);
-        lost.Run.click(RunRecord.HomeButton);
-        Assert.False(lost.Run.left);
-        Assert.True(lost.Run.lost);
-        Assert.Equal((0, 1, 0, -2, false), (lost.Run.info.score, lost.Run.info.scoreMultiplayer, lost.Run.info.levelIndex, lost.Run.info.repeated, lost.Run.info.continueGame));
+        Assert.True(lost.Run.Info.continueGame);
+        lost.Run.Click(RunRecord.HomeButton);
+        Assert.False(lost.Run.Left);
+        Assert.True(lost.Run.Lost);
+        Assert.Equal((0, 1, 0, -2, false), (lost.Run.Info.score, lost.Run.Info.scoreMultiplayer, lost.Run.Info.levelIndex, lost.Run.Info.repeated, lost.Run.Info.continueGame));
     }
 
     [Fact]
@@ -134,12 +134,12 @@ public class RunTests
         static List<int> Ranges(int seed, byte[] owner)
         {
             var run = new Run();
-            run.beginRun(seed, owner);
+            run.BeginRun(seed, owner);
             var ranges = new List<int>();
             for (var i = 0; i < 40; i++)
             {
-                var round = run.beginRound();
-                round.setUp();
+                var round = run.BeginRound();
+                round.SetUp();
                 ranges.Add(round.levels.getLevel().minimumRequired);
             }
             return ranges;
@@ -159,11 +159,11 @@ public class RunTests
         static List<int> Ranges(RunRecord record, byte[] owner)
         {
             var run = new Run();
-            run.beginRun(record.Seed, owner, daily: record.Day is not null);
+            run.BeginRun(record.Seed, owner, daily: record.Day is not null);
             return Enumerable.Range(0, 40).Select(_ =>
             {
-                var round = run.beginRound();
-                round.setUp();
+                var round = run.BeginRound();
+                round.SetUp();
                 return round.levels.getLevel().minimumRequired;
             }).ToList();
         }

@@ -21,7 +21,7 @@ internal static class MadeRuns
     private static RecordedRun Play(int seed, byte[] owner, DateOnly? day, int rounds, int lead)
     {
         var run = new Run();
-        run.beginRun(new RunRecord(seed, true, [], day), owner);
+        run.BeginRun(new RunRecord(seed, true, [], day), owner);
         var inputs = new List<RunInput>();
         Round round = null!;
         var planned = false;
@@ -29,13 +29,13 @@ internal static class MadeRuns
         var won = 0;
         for (var step = 1L; step < 100_000; step++)
         {
-            if (step == 1 || run.nextRoundDue)
+            if (step == 1 || run.NextRoundDue)
             {
-                round = run.beginRound();
-                round.setUp();
+                round = run.BeginRound();
+                round.SetUp();
                 planned = false;
             }
-            if (!planned && round.controlsShown)
+            if (!planned && round.ControlsShown)
             {
                 planned = true;
                 pressAt = step + lead;
@@ -44,17 +44,17 @@ internal static class MadeRuns
             if (step == pressAt)
             {
                 inputs.Add(new RunInput(step, RunInputKind.Press, RunRecord.ControllerArea));
-                run.press(RunRecord.ControllerArea);
+                run.Press(RunRecord.ControllerArea);
             }
             if (step == releaseAt)
             {
                 inputs.Add(new RunInput(step, RunInputKind.Release, RunRecord.ControllerArea));
-                run.release(RunRecord.ControllerArea);
+                run.Release(RunRecord.ControllerArea);
             }
             var playing = round.isPlaying;
-            run.step();
-            if (run.lost) return new RecordedRun(new RunRecord(seed, true, inputs, day).Encode(), run.lostScore);
-            if (playing && round.verdict == RoundVerdict.Perfect) won++;
+            run.Step();
+            if (run.Lost) return new RecordedRun(new RunRecord(seed, true, inputs, day).Encode(), run.LostScore);
+            if (playing && round.Verdict == RoundVerdict.Perfect) won++;
         }
         throw new InvalidOperationException("The made run was never lost.");
     }

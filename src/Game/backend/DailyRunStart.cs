@@ -10,23 +10,23 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public static class DailyRunStart
 {
-    public static LoadingItem playToday(Action<string> onFailure) =>
-        GameService.getDailySeed(response =>
+    public static LoadingItem PlayToday(Action<string> onFailure) =>
+        GameService.GetDailySeed(response =>
         {
             if (!DateOnly.TryParseExact(response.data?.day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
             {
                 onFailure("The backend's reply names no day for the daily run.");
                 return;
             }
-            begin(day, response.data!.seed);
+            Begin(day, response.data!.seed);
         }, onFailure);
 
     /// <summary>Leaves any run under way, as a menu does, and opens "Game" on the daily run of <paramref name="day"/>, its first round under way.</summary>
-    public static void begin(DateOnly day, int seed)
+    public static void Begin(DateOnly day, int seed)
     {
         // Its button was the press that starts it: the round begins at once rather than at the menu again.
         VorpoBalloonGame.resetGameInfo(nextStartsAtOnce: true);
-        RunRecorder.Instance.playDaily(day, seed);
+        RunRecorder.Instance.PlayDaily(day, seed);
         World.Running.Scenes.LoadScene(Scenes.Game);
     }
 }

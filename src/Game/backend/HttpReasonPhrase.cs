@@ -7,9 +7,9 @@ namespace VorpoBalloon.Game;
 public static class HttpReasonPhrase
 {
     /// <summary>The status code, a blank and its standard reason phrase.</summary>
-    public static string describe(int status) => status + " " + phrase(status);
+    public static string Describe(int status) => status + " " + Phrase(status);
 
-    static string phrase(int status) => status switch
+    static string Phrase(int status) => status switch
     {
         400 => "Bad Request",
         401 => "Unauthorized",

@@ -20,7 +20,7 @@ public sealed class HttpTransfer
     readonly CancellationTokenSource abort = new();
     readonly Task<Outcome> transfer;
 
-    sealed record Outcome(int status, string body, string? error, TimeSpan? retryAfter = null);
+    sealed record Outcome(int status, string body, string? error, TimeSpan? RetryAfter = null);
 
     /// <summary>
     /// Starts the transfer at once, or as soon as <paramref name="backendReady"/> is done (a backend still
@@ -28,8 +28,8 @@ public sealed class HttpTransfer
     /// </summary>
     public HttpTransfer(string url, IReadOnlyDictionary<string, string> headers, string? form, Task? backendReady = null)
     {
-        var refusal = refusalOf(url, headers);
-        transfer = refusal != null ? Task.FromResult(new Outcome(0, "", refusal)) : run(url, headers, form, backendReady ?? Task.CompletedTask);
+        var refusal = RefusalOf(url, headers);
+        transfer = refusal != null ? Task.FromResult(new Outcome(0, "", refusal)) : Run(url, headers, form, backendReady ?? Task.CompletedTask);
     }
 
     public bool IsDone => transfer.IsCompleted;
@@ -44,12 +44,12 @@ public sealed class HttpTransfer
     public string? Error => transfer.Result.error;
 
     /// <summary>How long the backend asked the client to wait before it tries again ("Retry-After"); none when it did not say.</summary>
-    public TimeSpan? RetryAfter => transfer.Result.retryAfter;
+    public TimeSpan? RetryAfter => transfer.Result.RetryAfter;
 
     /// <summary>Gives up the transfer and the connection it holds; its outcome is of no more interest.</summary>
     public void Abort() => abort.Cancel();
 
-    static string? refusalOf(string url, IReadOnlyDictionary<string, string> headers)
+    static string? RefusalOf(string url, IReadOnlyDictionary<string, string> headers)
     {
         if (!WebAddress.IsWebAddress(url))
             return $"No backend at '{url}': the backend address is not set or is not an absolute http or https address.";
@@ -59,10 +59,10 @@ public sealed class HttpTransfer
         return null;
     }
 
-    static TimeSpan? retryAfter(RetryConditionHeaderValue? header) =>
+    static TimeSpan? RetryAfterOf(RetryConditionHeaderValue? header) =>
         header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
 
-    async Task<Outcome> run(string url, IReadOnlyDictionary<string, string> headers, string? form, Task backendReady)
+    async Task<Outcome> Run(string url, IReadOnlyDictionary<string, string> headers, string? form, Task backendReady)
     {
         try
         {
@@ -78,7 +78,7 @@ public sealed class HttpTransfer
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, abort.Token);
             var body = await response.Content.ReadAsStringAsync(abort.Token);
             var status = (int)response.StatusCode;
-            return new Outcome(status, body, status >= 400 ? HttpReasonPhrase.describe(status) : null, retryAfter(response.Headers.RetryAfter));
+            return new Outcome(status, body, status >= 400 ? HttpReasonPhrase.Describe(status) : null, RetryAfterOf(response.Headers.RetryAfter));
         }
         catch (Exception e)
         {

@@ -6,15 +6,15 @@ namespace VorpoBalloon.Game;
 public sealed class LoadingItem
 {
     /// <summary>The transfer; none once the item was stopped.</summary>
-    public HttpTransfer? www;
+    public HttpTransfer? www { get; set; }
 
     /// <summary>The wait routine that delivers the reply; none once the item was stopped.</summary>
-    public Coroutine? coroutine;
+    public Coroutine? coroutine { get; set; }
 
-    public bool stoppable = true;
+    public bool stoppable { get; set; } = true;
 
     /// <summary>Set once, by delivery or by a stop, whichever comes first.</summary>
-    public bool completed;
+    public bool completed { get; set; }
 
     /// <summary>
     /// The reply's HTTP status once delivered; 0 while in flight, once stopped, or when the transfer failed below

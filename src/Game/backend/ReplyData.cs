@@ -49,7 +49,7 @@ public class LeaderboardUser
     /// <summary>True when the backend replayed the run behind this score and it came out the same.</summary>
     public bool verified;
 
-    /// <summary>The score's id, by which <see cref="GameService.getRun"/> asks for a verified entry's run; none from a backend that keeps no runs.</summary>
+    /// <summary>The score's id, by which <see cref="GameService.GetRun"/> asks for a verified entry's run; none from a backend that keeps no runs.</summary>
     public string? scoreId;
 }
 

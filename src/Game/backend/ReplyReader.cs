@@ -12,12 +12,12 @@ namespace VorpoBalloon.Game;
 static class ReplyReader
 {
     /// <summary>The record of <paramref name="body"/>, or none when the body is not a JSON object.</summary>
-    public static T? read<T>(string body) where T : class
+    public static T? Read<T>(string body) where T : class
     {
         try
         {
             using var document = JsonDocument.Parse(body);
-            return document.RootElement.ValueKind == JsonValueKind.Object ? (T)fill(typeof(T), document.RootElement) : null;
+            return document.RootElement.ValueKind == JsonValueKind.Object ? (T)Fill(typeof(T), document.RootElement) : null;
         }
         catch (JsonException)
         {
@@ -25,17 +25,17 @@ static class ReplyReader
         }
     }
 
-    static object fill(Type type, JsonElement element)
+    static object Fill(Type type, JsonElement element)
     {
         var record = Activator.CreateInstance(type)!;
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (element.TryGetProperty(field.Name, out var member) && convert(member, field.FieldType, out var value))
+            if (element.TryGetProperty(field.Name, out var member) && Convert(member, field.FieldType, out var value))
                 field.SetValue(record, value);
         return record;
     }
 
     /// <summary>The member as a value of <paramref name="type"/>; false when it is of another kind.</summary>
-    static bool convert(JsonElement member, Type type, out object? value)
+    static bool Convert(JsonElement member, Type type, out object? value)
     {
         value = null;
         if (member.ValueKind == JsonValueKind.Null) return !type.IsValueType;
@@ -58,12 +58,12 @@ static class ReplyReader
                 var items = Array.CreateInstance(elementType, member.GetArrayLength());
                 var i = 0;
                 foreach (var item in member.EnumerateArray())
-                    if (convert(item, elementType, out var converted)) items.SetValue(converted, i++);
+                    if (Convert(item, elementType, out var converted)) items.SetValue(converted, i++);
                     else i++;
                 value = items;
                 return true;
             case JsonValueKind.Object when type.IsClass && type != typeof(string) && !type.IsArray:
-                value = fill(type, member);
+                value = Fill(type, member);
                 return true;
             default:
                 return false;

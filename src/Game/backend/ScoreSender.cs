@@ -31,15 +31,15 @@ public sealed class ScoreSender : Component
     public static ScoreSender Instance => instance.MadeOnFirstUse(ObjectName);
 
     // Both live as long as the launch, and both are made on first use, with no builder to hand one to the other.
-    protected override void Awake() => ServerComponent.Instance.Answered += backendAnswered;
+    protected override void Awake() => ServerComponent.Instance.Answered += BackendAnswered;
 
     /// <summary>Another request was answered while a score waits for its next try: the backend is back, and the score goes now.</summary>
-    void backendAnswered()
+    void BackendAnswered()
     {
         if (wait == null || waitAsked) return;
         StopCoroutine(wait);
         wait = null;
-        sendNext();
+        SendNext();
     }
 
     /// <summary>The submission of the run lost last in this launch; none before the first loss.</summary>
@@ -49,19 +49,19 @@ public sealed class ScoreSender : Component
     public bool LastLossWaiting => LastLoss != null && failedSinceLoss && UnsentScores.Current.Holds(LastLoss);
 
     /// <summary>Keeps a lost run's score on the device, then sends it behind any that wait.</summary>
-    public void submit(string mode, int score, string? record, byte[] owner)
+    public void Submit(string mode, int score, string? record, byte[] owner)
     {
         var unsent = new UnsentScore(UnsentScores.NewKey(), mode, score, record, RecordText.OwnerText(owner), DateTimeOffset.UtcNow);
         LastLoss = unsent.Submission;
         failedSinceLoss = wait != null;
         UnsentScores.Current.Add(unsent);
-        sendNext();
+        SendNext();
     }
 
     /// <summary>Sends what an earlier launch or a failed try left, unless a sending or a wait is under way.</summary>
-    public void sendWaiting() => sendNext();
+    public void SendWaiting() => SendNext();
 
-    void sendNext()
+    void SendNext()
     {
         if (sending != null || wait != null) return;
         var scores = UnsentScores.Current;
@@ -76,29 +76,29 @@ public sealed class ScoreSender : Component
         }
         if (scores.Waiting.Count == 0) return;
         var next = scores.Waiting[0];
-        var item = GameService.submitScore(next.Mode, NumberText.Of(next.Score), response => sent(next, response), text => failed(next, text),
+        var item = GameService.submitScore(next.Mode, NumberText.Of(next.Score), response => Sent(next, response), text => Failed(next, text),
             next.Record, next.Submission);
         sending = item;
         // Ours to give up on, not a screen's: a stopped sending would never say how it ended.
         item.stoppable = false;
-        Deadline.watch(this, item, stop: true, () => failed(next, "timeout"));
+        Deadline.Watch(this, item, stop: true, () => Failed(next, "timeout"));
     }
 
-    void sent(UnsentScore score, ServerResponse response)
+    void Sent(UnsentScore score, ServerResponse response)
     {
         if (response.result != "success")
         {
-            failed(score, "the backend's reply does not say the score was taken");
+            Failed(score, "the backend's reply does not say the score was taken");
             return;
         }
         sending = null;
         nextWait = FirstWaitSeconds;
         UnsentScores.Current.Remove(score.Submission);
         Log.Info($"The score of {NumberText.Of(score.Score)} was sent.");
-        sendNext();
+        SendNext();
     }
 
-    void failed(UnsentScore score, string text)
+    void Failed(UnsentScore score, string text)
     {
         var item = sending!;
         sending = null;
@@ -107,7 +107,7 @@ public sealed class ScoreSender : Component
         {
             Log.Error($"The backend refused the score of {NumberText.Of(score.Score)} ({text}); it is not sent again.");
             UnsentScores.Current.Remove(score.Submission);
-            sendNext();
+            SendNext();
             return;
         }
         failedSinceLoss = true;
@@ -115,13 +115,13 @@ public sealed class ScoreSender : Component
         var seconds = item.RetryAfter is { } asked ? (float)Math.Clamp(asked.TotalSeconds, 1, 3600) : nextWait;
         nextWait = Math.Min(nextWait * 2, LongestWaitSeconds);
         Log.Info($"The score of {NumberText.Of(score.Score)} was not sent ({text}); it is kept on the device and sent again in {NumberText.Of((int)MathF.Ceiling(seconds))} s.");
-        wait = StartCoroutine(sendAfter(seconds));
+        wait = StartCoroutine(SendAfter(seconds));
     }
 
-    IEnumerator sendAfter(float seconds)
+    IEnumerator SendAfter(float seconds)
     {
         yield return new WaitForSeconds(seconds);
         wait = null;
-        sendNext();
+        SendNext();
     }
 }

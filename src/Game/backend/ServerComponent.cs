@@ -26,7 +26,7 @@ public sealed class ServerComponent : Component
     public event Action? Answered;
 
     /// <summary>True while a transfer of this world's pipeline has not ended; asks without creating the pipeline.</summary>
-    public static bool requestsInFlight =>
+    public static bool RequestsInFlight =>
         instance.Value is { GameObject.IsDestroyed: false } server && server.loadingItems.Exists(i => i.www is { IsDone: false });
 
     /// <summary>Whole seconds since 1970-01-01 UTC, the fraction cut off.</summary>
@@ -41,21 +41,21 @@ public sealed class ServerComponent : Component
     {
         var item = new LoadingItem { stoppable = true };
         var headers = new Dictionary<string, string>();
-        if (parameters != null) liftToken(parameters, headers);
+        if (parameters != null) LiftToken(parameters, headers);
         var fields = new List<KeyValuePair<string, string>> { new("time", NumberText.Of(time())) };
         if (parameters != null) fields.AddRange(parameters);
         HttpTransfer www;
         if (method == "POST")
         {
-            var form = string.Join("&", fields.Select(f => escape(f.Key) + "=" + escape(f.Value)));
-            www = new HttpTransfer(service, headers, form, GameService.ready);
+            var form = string.Join("&", fields.Select(f => Escape(f.Key) + "=" + Escape(f.Value)));
+            www = new HttpTransfer(service, headers, form, GameService.Ready);
         }
         else
         {
             // Keys are our own constant names and travel as they stand; only the values are escaped.
             var query = new StringBuilder("?");
-            query.AppendJoin("&", fields.Select(f => f.Key + "=" + escape(f.Value)));
-            www = new HttpTransfer(service + query, headers, form: null, GameService.ready);
+            query.AppendJoin("&", fields.Select(f => f.Key + "=" + Escape(f.Value)));
+            www = new HttpTransfer(service + query, headers, form: null, GameService.Ready);
         }
         item.www = www;
         item.completed = false;
@@ -95,14 +95,14 @@ public sealed class ServerComponent : Component
         for (var i = loadingItems.Count - 1; i >= 0; i--) stop(loadingItems[i]);
     }
 
-    static void liftToken(OrderedDictionary<string, string> parameters, Dictionary<string, string> headers)
+    static void LiftToken(OrderedDictionary<string, string> parameters, Dictionary<string, string> headers)
     {
         if (!parameters.Remove("token", out var token)) return;
         headers["Authorization"] = "Bearer " + token;
     }
 
     /// <summary>UTF-8 bytes outside the unreserved characters as "%XX", a blank as "+".</summary>
-    internal static string escape(string value) => Uri.EscapeDataString(value).Replace("%20", "+");
+    internal static string Escape(string value) => Uri.EscapeDataString(value).Replace("%20", "+");
 
     IEnumerator waitForCallback<T>(HttpTransfer www, Action<T>? callback, Action<string>? onError) where T : class
     {
@@ -118,7 +118,7 @@ public sealed class ServerComponent : Component
         {
             if (callback == null) yield break;
             // The callers read the record's fields without testing it, so a reply that gives no record is a failure.
-            if (decode<T>(www.Text, out var record, out var failure))
+            if (Decode<T>(www.Text, out var record, out var failure))
             {
                 // Before the caller hears it, so a caller that waits for the backend's next answer is not woken by its own.
                 Answered?.Invoke();
@@ -131,11 +131,11 @@ public sealed class ServerComponent : Component
         }
         else
         {
-            onError?.Invoke(failureText(www));
+            onError?.Invoke(FailureText(www));
         }
     }
 
-    static bool decode<T>(string body, out T record, out string failure) where T : class
+    static bool Decode<T>(string body, out T record, out string failure) where T : class
     {
         record = null!;
         failure = "";
@@ -144,7 +144,7 @@ public sealed class ServerComponent : Component
             failure = "The backend sent an empty reply.";
             return false;
         }
-        if (ReplyReader.read<T>(body) is { } read)
+        if (ReplyReader.Read<T>(body) is { } read)
         {
             record = read;
             return true;
@@ -155,7 +155,7 @@ public sealed class ServerComponent : Component
     }
 
     /// <summary>The backend's "message" from an error body, else the transport's error text.</summary>
-    static string failureText(HttpTransfer www)
+    static string FailureText(HttpTransfer www)
     {
         var body = www.Text;
         // Some gateways answer "503 ..." in plain text; that never goes to the JSON reader.

@@ -10,9 +10,9 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class DailyButton : Component
 {
-    public UIText date = null!;
+    public UIText Date { get; set; } = null!;
     /// <summary>The best of the day over the streak, blank before either.</summary>
-    public UIText tally = null!;
+    public UIText Tally { get; set; } = null!;
 
     // The sizes as built: a longer line in another language shrinks from them.
     float dateSize;
@@ -22,33 +22,33 @@ public sealed class DailyButton : Component
 
     protected override void Awake()
     {
-        dateSize = date.FontSize;
-        tallySize = tally.FontSize;
-        GameObject.GetComponent<Button>()!.Clicked += press;
+        dateSize = Date.FontSize;
+        tallySize = Tally.FontSize;
+        GameObject.GetComponent<Button>()!.Clicked += Press;
     }
 
-    protected override void Start() => refresh();
+    protected override void Start() => Refresh();
 
     // The lines follow a change of language or text size made in the settings while the menu is up.
     protected override void Update(float dt)
     {
-        if (shownFor != (LanguageManager.chosenLanguage(), TextSize.step)) refresh();
+        if (shownFor != (LanguageManager.ChosenLanguage(), TextSize.Step)) Refresh();
     }
 
     /// <summary>Writes today's date and tally as the preferences keep them.</summary>
-    public void refresh()
+    public void Refresh()
     {
-        var language = LanguageManager.chosenLanguage();
-        shownFor = (language, TextSize.step);
+        var language = LanguageManager.ChosenLanguage();
+        shownFor = (language, TextSize.Step);
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        date.Text = DateText(today, language);
-        TextFit.fit(date, dateSize);
+        Date.Text = DateText(today, language);
+        TextFit.Fit(Date, dateSize);
         var parts = new List<string>(2);
         if (DailyBest.Of(today) is { } best) parts.Add(TextTag.DailyBest.With(best).Shown());
         if (DailyStreak.Days(today) is var streak and > 0) parts.Add(TextTag.DailyStreak.With(streak).Shown());
-        tally.Text = string.Join("\n", parts);
+        Tally.Text = string.Join("\n", parts);
         // Its two lines must fit its height too, which a plain fit to the width does not see to.
-        TextFit.fitWrapped(tally, tallySize);
+        TextFit.FitWrapped(Tally, tallySize);
     }
 
     /// <summary>The day as its month and day, short, written the way the language writes them.</summary>
@@ -65,14 +65,14 @@ public sealed class DailyButton : Component
     }
 
     // One request at a time: a second press while the day is asked for would begin the run twice.
-    void press()
+    void Press()
     {
         if (asking) return;
         asking = true;
-        DailyRunStart.playToday(failed);
+        DailyRunStart.PlayToday(Failed);
     }
 
-    void failed(string reason)
+    void Failed(string reason)
     {
         asking = false;
         Log.Info("Today's daily run could not begin: " + reason);

@@ -44,21 +44,21 @@ public sealed class AnalyticsManager : Component
         sendAnalytics(CustomAnalyticsEvent.more_games_open, CustomAnalyticsParameter.navigation_source, sceneName);
 
     /// <summary>The first round of the player's run began: its mode and, for a daily run, its UTC day.</summary>
-    public void runStarted(string mode, DateOnly? day) => sendAnalytics(CustomAnalyticsEvent.run_start, runParameters(mode, day));
+    public void RunStarted(string mode, DateOnly? day) => sendAnalytics(CustomAnalyticsEvent.run_start, RunParameters(mode, day));
 
     /// <summary>
     /// A begun run ended: "lost" with the score it was lost with (<paramref name="lostScore"/>), or "left" for a
     /// menu, so a daily run's starts and ends are counted as every other run's are, told apart by mode and day.
     /// </summary>
-    public void runEnded(string mode, DateOnly? day, int? lostScore)
+    public void RunEnded(string mode, DateOnly? day, int? lostScore)
     {
-        var parameters = runParameters(mode, day);
+        var parameters = RunParameters(mode, day);
         parameters[CustomAnalyticsParameter.outcome.ToString()] = lostScore is null ? "left" : "lost";
         if (lostScore is { } score) parameters[CustomAnalyticsParameter.score.ToString()] = score;
         sendAnalytics(CustomAnalyticsEvent.run_end, parameters);
     }
 
-    static Dictionary<string, object> runParameters(string mode, DateOnly? day)
+    static Dictionary<string, object> RunParameters(string mode, DateOnly? day)
     {
         var parameters = new Dictionary<string, object> { [CustomAnalyticsParameter.mode.ToString()] = mode };
         if (day is { } d) parameters[CustomAnalyticsParameter.day.ToString()] = d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -15,20 +15,20 @@ public sealed class EngagementTracker : Component
 
     static readonly WorldLocal<EngagementTracker?> instance = new();
 
-    /// <summary>Set by <see cref="startTracking"/>; before it the service hears of no pause or resume.</summary>
+    /// <summary>Set by <see cref="StartTracking"/>; before it the service hears of no pause or resume.</summary>
     public bool Started { get; private set; }
 
     public static EngagementTracker Instance => instance.MadeOnFirstUse(ObjectName);
 
     /// <summary>Starts the service, its log at debug level with <paramref name="debug"/> and silent without.</summary>
-    public void startTracking(bool debug)
+    public void StartTracking(bool debug)
     {
         if (Started) return;
         Started = true;
         PlatformServices.Engagement.Start(debug, Campaign);
     }
 
-    public void trackAction(string action) => PlatformServices.Engagement.TrackAction(action);
+    public void TrackAction(string action) => PlatformServices.Engagement.TrackAction(action);
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -17,7 +17,7 @@ public sealed class InitOneSignal : Component
     protected override void OnDisable()
     {
         this.RemoveObserver(onGameReady, VorpoBalloonGame.Ready);
-        this.RemoveObserver(onAccountChanged, AccountReply.Changed);
+        this.RemoveObserver(OnAccountChanged, AccountReply.Changed);
     }
 
     public void onGameReady(object? sender, object? args)
@@ -28,11 +28,11 @@ public sealed class InitOneSignal : Component
         push.Init(GameApp.Settings?.PushAppId ?? GameSettings.DefaultPushAppId, HandleNotificationOpened);
         push.SetInFocusDisplaying(InFocusDisplay.Notification);
         push.ClearNotifications();
-        this.AddObserver(onAccountChanged, AccountReply.Changed);
-        sendCurrentId();
+        this.AddObserver(OnAccountChanged, AccountReply.Changed);
+        SendCurrentId();
     }
 
-    void sendCurrentId()
+    void SendCurrentId()
     {
         var id = PlatformServices.Push.GetSubscriptionState().UserId;
         if (string.IsNullOrEmpty(id)) return;
@@ -41,7 +41,7 @@ public sealed class InitOneSignal : Component
     }
 
     /// <summary>The device now has another account: it learns the push id the account left behind had.</summary>
-    public void onAccountChanged(object? sender, object? args) => sendCurrentId();
+    public void OnAccountChanged(object? sender, object? args) => SendCurrentId();
 
     public void OneSignal_subscriptionObserver(SubscriptionStateChanges stateChanges)
     {

@@ -11,14 +11,14 @@ public sealed class LocalNotificationManager : Component
 {
     const int Day = 86400;
 
-    public NotificationData day1 = new();
-    public NotificationData day4 = new();
-    public NotificationData day7 = new();
-    public NotificationData day14 = new();
-    public NotificationData day30 = new();
-    public NotificationData day60 = new();
+    public NotificationData day1 { get; set; } = new();
+    public NotificationData day4 { get; set; } = new();
+    public NotificationData day7 { get; set; } = new();
+    public NotificationData day14 { get; set; } = new();
+    public NotificationData day30 { get; set; } = new();
+    public NotificationData day60 { get; set; } = new();
     /// <summary>The day's balloon, in the player's language: left out once today's daily run was played.</summary>
-    public NotificationData dailyToday = new();
+    public NotificationData DailyToday { get; set; } = new();
 
     // The day's reminder comes a few hours after the visit, and at the latest an hour before the UTC day's end,
     // when its board closes; with less than half an hour to wait for it, it would only echo the visit.
@@ -34,12 +34,12 @@ public sealed class LocalNotificationManager : Component
         foreach (var (entry, days) in new[] { (day1, 1), (day4, 4), (day7, 7), (day14, 14), (day30, 30), (day60, 60) })
             setNotification(entry.title, entry.body, days * Day);
         var now = DateTimeOffset.UtcNow;
-        if (DailyBest.Of(DateOnly.FromDateTime(now.UtcDateTime)) is null && dailyReminderDelay(now) is { } seconds)
-            setNotification(dailyToday.title, dailyToday.body, seconds);
+        if (DailyBest.Of(DateOnly.FromDateTime(now.UtcDateTime)) is null && DailyReminderDelay(now) is { } seconds)
+            setNotification(DailyToday.title, DailyToday.body, seconds);
     }
 
     /// <summary>The seconds from <paramref name="now"/> to the day's reminder, or none when too little of the UTC day is left for it.</summary>
-    public static int? dailyReminderDelay(DateTimeOffset now)
+    public static int? DailyReminderDelay(DateTimeOffset now)
     {
         var closing = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero).AddDays(1) - DailyClosing;
         var wait = (now + DailyDelay < closing ? now + DailyDelay : closing) - now;

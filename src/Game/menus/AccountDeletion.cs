@@ -11,52 +11,52 @@ namespace VorpoBalloon.Game;
 /// </summary>
 static class AccountDeletion
 {
-    static PopUpManager dialogs => DialogBuilder.Manager();
+    static PopUpManager Dialogs => DialogBuilder.Manager();
 
     /// <summary>Closes the panel and asks; nothing is sent unless the player confirms.</summary>
-    public static void ask(CanvasUI hud)
+    public static void Ask(CanvasUI hud)
     {
         hud.closeSetting();
-        dialogs.showDestructive(TextTag.DeleteAccountQuestion, TextTag.DeleteAccountYes, TextTag.PromptCancel, confirmed, dialogs.hide);
+        Dialogs.ShowDestructive(TextTag.DeleteAccountQuestion, TextTag.DeleteAccountYes, TextTag.PromptCancel, Confirmed, Dialogs.hide);
     }
 
-    static void confirmed()
+    static void Confirmed()
     {
-        dialogs.hide();
-        if (!AccountReply.hasToken())
+        Dialogs.hide();
+        if (!AccountReply.HasToken())
         {
-            startAfresh();
+            StartAfresh();
             return;
         }
-        dialogs.show(TextTag.DeleteAccountWaiting, false, GameText.Empty, GameText.Empty, null, null);
-        var item = GameService.deleteAccount(_ => startAfresh(), failed);
+        Dialogs.show(TextTag.DeleteAccountWaiting, false, GameText.Empty, GameText.Empty, null, null);
+        var item = GameService.DeleteAccount(_ => StartAfresh(), ShowFailed);
         item.stoppable = false;
     }
 
-    static void failed(string reason)
+    static void ShowFailed(string reason)
     {
         // A refused token names an account the backend no longer has: there is nothing left to delete.
         if (reason == AccountReply.Refused)
         {
-            startAfresh();
+            StartAfresh();
             return;
         }
         Log.Info("The account could not be deleted: " + reason);
-        dialogs.hide();
-        dialogs.showPrompt(TextTag.DeleteAccountFailed, TextTag.PromptOk, dialogs.hide);
+        Dialogs.hide();
+        Dialogs.showPrompt(TextTag.DeleteAccountFailed, TextTag.PromptOk, Dialogs.hide);
     }
 
-    static void startAfresh()
+    static void StartAfresh()
     {
         Log.Info("The account is deleted; the device starts afresh.");
-        AccountReply.forget();
+        AccountReply.Forget();
         Preferences.DeleteKey(PreferenceKeys.Name);
         Preferences.DeleteKey(PreferenceKeys.PendingQuestion);
         Preferences.DeleteKey(PreferenceKeys.HighScore);
         RunArchive.Current?.Forget();
         UnsentScores.Current.Forget();
         VorpoBalloonGame.resetGameInfo();
-        dialogs.hide();
+        Dialogs.hide();
         // The sign-in of this launch has settled; the splash makes a new one, as a first launch would.
         if (SocialAuth.Instance is { } signIn)
         {

@@ -8,28 +8,28 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class BoardCardFit : Component
 {
-    public RectTransform card = null!;
-    public RectTransform content = null!;
-    public float rowDistance;
+    public RectTransform Card { get; set; } = null!;
+    public RectTransform Content { get; set; } = null!;
+    public float rowDistance { get; set; }
     /// <summary>The card's margin round the list, above and below.</summary>
-    public float padding;
-    public float noticeHeight;
-    public float maxHeight;
+    public float Padding { get; set; }
+    public float NoticeHeight { get; set; }
+    public float MaxHeight { get; set; }
     /// <summary>Where the card's top stands under the tabs.</summary>
-    public float top;
-    /// <summary>The daily tab's switch, which takes <see cref="daySwitchRoom"/> off the card's top while it shows.</summary>
-    public GameObject daySwitch = null!;
-    public float daySwitchRoom;
+    public float Top { get; set; }
+    /// <summary>The daily tab's switch, which takes <see cref="DaySwitchRoom"/> off the card's top while it shows.</summary>
+    public GameObject DaySwitch { get; set; } = null!;
+    public float DaySwitchRoom { get; set; }
 
     protected override void Update(float dt)
     {
         var rows = 0;
-        var children = content.GameObject.Children;
+        var children = Content.GameObject.Children;
         for (var i = 0; i < children.Count; i++)
             if (children[i] is { ActiveSelf: true, IsDestroyed: false } row && row.GetComponent<RowTemplate>() != null) rows++;
-        var room = daySwitch.ActiveSelf ? daySwitchRoom : 0;
-        var height = rows == 0 ? noticeHeight : MathF.Min(maxHeight - room, rows * rowDistance + 2 * padding);
-        if (card.SizeDelta.Y != height) card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, height);
-        if (card.AnchoredPosition.Y != top - room) card.AnchoredPosition = new System.Numerics.Vector2(card.AnchoredPosition.X, top - room);
+        var room = DaySwitch.ActiveSelf ? DaySwitchRoom : 0;
+        var height = rows == 0 ? NoticeHeight : MathF.Min(MaxHeight - room, rows * rowDistance + 2 * Padding);
+        if (Card.SizeDelta.Y != height) Card.SizeDelta = new System.Numerics.Vector2(Card.SizeDelta.X, height);
+        if (Card.AnchoredPosition.Y != Top - room) Card.AnchoredPosition = new System.Numerics.Vector2(Card.AnchoredPosition.X, Top - room);
     }
 }

@@ -9,30 +9,30 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class EmptyBoard : Component
 {
-    public LeaderboardManager board = null!;
-    public GameObject waiting = null!;
-    public GameObject empty = null!;
-    public GameObject unreachable = null!;
-    public TextLanguageScript emptyText = null!;
+    public LeaderboardManager Board { get; set; } = null!;
+    public GameObject Waiting { get; set; } = null!;
+    public GameObject Empty { get; set; } = null!;
+    public GameObject Unreachable { get; set; } = null!;
+    public TextLanguageScript EmptyText { get; set; } = null!;
 
     protected override void Update(float dt)
     {
-        var state = board.listing;
-        waiting.SetActive(state == LeaderboardManager.Listing.Loading);
-        empty.SetActive(state == LeaderboardManager.Listing.Filled && !hasRows());
+        var state = Board.ListingState;
+        Waiting.SetActive(state == LeaderboardManager.Listing.Loading);
+        Empty.SetActive(state == LeaderboardManager.Listing.Filled && !HasRows());
         // Yesterday's board cannot be played any more: it sends the player to today's instead.
-        var tag = board.dayOver ? "emptyDayOverText" : "emptyText";
-        if (empty.ActiveSelf && emptyText.textTag != tag)
+        var tag = Board.DayOver ? "emptyDayOverText" : "emptyText";
+        if (Empty.ActiveSelf && EmptyText.textTag != tag)
         {
-            emptyText.textTag = tag;
-            emptyText.setText();
+            EmptyText.textTag = tag;
+            EmptyText.setText();
         }
-        unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
+        Unreachable.SetActive(state == LeaderboardManager.Listing.Failed);
     }
 
-    bool hasRows()
+    bool HasRows()
     {
-        var children = board.contentPanel.GameObject.Children;
+        var children = Board.contentPanel.GameObject.Children;
         // The first two children are the row templates.
         for (var i = 2; i < children.Count; i++)
             if (!children[i].IsDestroyed) return true;

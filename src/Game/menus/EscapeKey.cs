@@ -13,21 +13,21 @@ public sealed class EscapeButton : Component;
 /// </summary>
 public static class EscapeKey
 {
-    public static void press()
+    public static void Press()
     {
         var world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
-        var scope = topmostModal(world);
+        var scope = TopmostModal(world);
         foreach (var o in world.AllObjects())
         {
             if (!o.ActiveInHierarchy || o.GetComponent<EscapeButton>() == null || o.GetComponent<Button>() is not { } button) continue;
-            if (scope != null && !isWithin(o, scope)) continue;
+            if (scope != null && !IsWithin(o, scope)) continue;
             button.Click();
             return;
         }
     }
 
     /// <summary>The shown modal backdrop drawn last: on the highest canvas, latest in its drawing order.</summary>
-    static GameObject? topmostModal(World world)
+    static GameObject? TopmostModal(World world)
     {
         GameObject? top = null;
         var canvases = world.RenderLists.Canvases;
@@ -40,7 +40,7 @@ public static class EscapeKey
         return top;
     }
 
-    static bool isWithin(GameObject o, GameObject ancestor)
+    static bool IsWithin(GameObject o, GameObject ancestor)
     {
         for (var p = o; p != null; p = p.Parent)
             if (p == ancestor) return true;

@@ -34,7 +34,7 @@ public readonly struct GameText
     public string Shown()
     {
         if (tag == null) return "";
-        var language = LanguageManager.chosenLanguage();
+        var language = LanguageManager.ChosenLanguage();
         if (Fill(LanguagePack.Named(language)?.getField(tag.Name)) is { } own) return own;
         Log.Error($"The language pack '{language}' has no usable text for the tag \"{tag.Name}\".");
         return language != "English" && Fill(LanguagePack.Named("English")?.getField(tag.Name)) is { } english ? english : tag.Name;

@@ -34,7 +34,7 @@ public sealed class LanguageManager : Component
     }
 
     /// <summary>The pack for the device's language: "French", "Spanish" or "German" for those, else "English".</summary>
-    public static string systemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
+    public static string SystemLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
     {
         "fr" => "French",
         "es" => "Spanish",
@@ -48,7 +48,7 @@ public sealed class LanguageManager : Component
     public const string SystemChoice = "system";
 
     /// <summary>The player's choice among <see cref="Choices"/>; the device's language when none is stored (or one no pack has).</summary>
-    public static string choice()
+    public static string Choice()
     {
         // Texts are asked for where no game runs too (a name checked on its own): there, the device's language.
         var stored = World.Current?.Preferences.GetString(PreferenceKeys.Language, SystemChoice) ?? SystemChoice;
@@ -56,26 +56,26 @@ public sealed class LanguageManager : Component
     }
 
     /// <summary>The pack the labels show: the one chosen, or the device's language's.</summary>
-    public static string chosenLanguage()
+    public static string ChosenLanguage()
     {
-        var chosen = choice();
-        return chosen == SystemChoice ? systemLanguage() : chosen;
+        var chosen = Choice();
+        return chosen == SystemChoice ? SystemLanguage() : chosen;
     }
 
     /// <summary>The choice after the player's, round to the device's language after the last pack.</summary>
-    public static string nextChoice()
+    public static string NextChoice()
     {
-        var now = choice();
+        var now = Choice();
         var at = 0;
         while (Choices[at] != now) at++;
         return Choices[(at + 1) % Choices.Count];
     }
 
     /// <summary>The tag of the text that names a choice in the settings.</summary>
-    public static string choiceTag(string choice) => "language" + char.ToUpperInvariant(choice[0]) + choice[1..];
+    public static string ChoiceTag(string choice) => "language" + char.ToUpperInvariant(choice[0]) + choice[1..];
 
     /// <summary>Keeps <paramref name="choice"/> for this and later launches and shows the scene's labels in its language at once.</summary>
-    public static void choose(string choice)
+    public static void Choose(string choice)
     {
         if (!Choices.Contains(choice)) throw new ArgumentOutOfRangeException(nameof(choice), choice, "Not a language the settings offer.");
         Preferences.SetString(PreferenceKeys.Language, choice);
@@ -87,7 +87,7 @@ public sealed class LanguageManager : Component
 
     public void setLanguage()
     {
-        var name = chosenLanguage();
+        var name = ChosenLanguage();
         currentLanguage = Resources.Load<LanguagePack>(name);
         if (currentLanguage == null) Log.Error($"Language pack '{name}' is not available; labels keep their own texts.");
     }

@@ -11,37 +11,37 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class LeaderboardManager : Component
 {
-    public RectTransform contentPanel = null!;
-    public GameObject row = null!;
-    public GameObject myRow = null!;
-    public RadioButton weekly = null!;
-    public RadioButton allTime = null!;
-    public RadioButton mine = null!;
+    public RectTransform contentPanel { get; set; } = null!;
+    public GameObject row { get; set; } = null!;
+    public GameObject myRow { get; set; } = null!;
+    public RadioButton weekly { get; set; } = null!;
+    public RadioButton allTime { get; set; } = null!;
+    public RadioButton Mine { get; set; } = null!;
 
     /// <summary>The daily tab's own switch between today's board and yesterday's, shown only on that tab.</summary>
-    public GameObject daySwitch = null!;
-    public RadioButton today = null!;
-    public float ratio;
-    public float rowHeight;
+    public GameObject DaySwitch { get; set; } = null!;
+    public RadioButton Today { get; set; } = null!;
+    public float ratio { get; set; }
+    public float rowHeight { get; set; }
 
     /// <summary>The step between rows in pixels of a 1080-wide screen; rescaled to the screen at start.</summary>
-    public float rowDistance;
+    public float rowDistance { get; set; }
     /// <summary>The launch's backend client, whose requests a tab change stops; handed in by the scene's builder.</summary>
-    public ServerComponent server = null!;
+    public ServerComponent Server { get; set; } = null!;
 
     /// <summary>Where the list stands: asked for, given (perhaps with no entry) or refused; the empty card reads it.</summary>
     public enum Listing { Loading, Filled, Failed }
 
-    public Listing listing;
+    public Listing ListingState { get; set; }
 
     /// <summary>Whether the board shown is a finished day's, which nobody can play any more.</summary>
-    public bool dayOver;
+    public bool DayOver { get; set; }
 
     protected override void Start()
     {
         ratio = 1080f / Screen.Width;
         rowDistance /= ratio;
-        rowHeight = rect(row).SizeDelta.Y * ratio;
+        rowHeight = Rect(row).SizeDelta.Y * ratio;
         setLeaderboardWeekly();
         weekly.activate();
     }
@@ -49,53 +49,53 @@ public sealed class LeaderboardManager : Component
     public void setLeaderboardWeekly()
     {
         resetLeaderboard();
-        daySwitch.SetActive(false);
-        watch(GameService.getScores("single_player", "weekly", "world", "25", success, failure));
+        DaySwitch.SetActive(false);
+        Watch(GameService.getScores("single_player", "weekly", "world", "25", success, failure));
     }
 
     public void setLeaderboardWorld()
     {
         resetLeaderboard();
-        daySwitch.SetActive(false);
-        watch(GameService.getScores("single_player", "total", "world", "25", success, failure));
+        DaySwitch.SetActive(false);
+        Watch(GameService.getScores("single_player", "total", "world", "25", success, failure));
     }
 
     /// <summary>The daily tab opens on today's board.</summary>
-    public void setLeaderboardDaily()
+    public void SetLeaderboardDaily()
     {
-        daySwitch.SetActive(true);
-        today.GameObject.Parent!.GetComponent<RadioGroup>()!.activate(today);
-        setDailyToday();
+        DaySwitch.SetActive(true);
+        Today.GameObject.Parent!.GetComponent<RadioGroup>()!.activate(Today);
+        SetDailyToday();
     }
 
     /// <summary>Today's daily board, still being played: its runs cannot be watched till the day is over.</summary>
-    public void setDailyToday() => showDay(DateTime.UtcNow, finished: false);
+    public void SetDailyToday() => ShowDay(DateTime.UtcNow, finished: false);
 
     /// <summary>Yesterday's daily board, its day over: the first three are its winners, and its verified runs can be watched.</summary>
-    public void setDailyYesterday() => showDay(DateTime.UtcNow.AddDays(-1), finished: true);
+    public void SetDailyYesterday() => ShowDay(DateTime.UtcNow.AddDays(-1), finished: true);
 
     /// <summary>A day's board: on a finished day its first three are marked and its verified runs can be watched.</summary>
-    public void setDay(LeaderboardUser[] users, LeaderboardData? board, bool finished) =>
+    public void SetDay(LeaderboardUser[] users, LeaderboardData? board, bool finished) =>
         setPlayers(users, board, watchable: finished, winners: finished ? Winners : 0);
 
     /// <summary>The first places marked on a finished day's board.</summary>
     public const int Winners = 3;
 
     // The days are the backend's, which are UTC.
-    void showDay(DateTime day, bool finished)
+    void ShowDay(DateTime day, bool finished)
     {
         resetLeaderboard();
-        dayOver = finished;
+        DayOver = finished;
         LoadingItem? item = null;
         item = GameService.getScores("daily", "daily", "world", "25",
-            response => setDay(response.data?.users ?? [], response.data, finished),
+            response => SetDay(response.data?.users ?? [], response.data, finished),
             message =>
         {
             // A service from before the daily boards refuses the type with 400: to this player the day's board is empty.
             if (item?.Status == 400) setPlayers([], null, watchable: false, winners: 0);
             else failure(message);
         }, day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        watch(item);
+        Watch(item);
     }
 
     /// <summary>
@@ -103,49 +103,49 @@ public sealed class LeaderboardManager : Component
     /// in the player's own colour, first when it is older than the last ones. They are listed without the backend,
     /// which is then asked which of them it holds for review: those say so beside their time.
     /// </summary>
-    public void setLeaderboardMine()
+    public void SetLeaderboardMine()
     {
         resetLeaderboard();
-        daySwitch.SetActive(false);
+        DaySwitch.SetActive(false);
         var archive = RunArchive.Current;
         var runs = new List<KeptRun>();
         if (archive?.Best is { } best && !archive.Recent.Contains(best)) runs.Add(best);
         if (archive != null) runs.AddRange(archive.Recent);
-        listing = Listing.Filled;
+        ListingState = Listing.Filled;
         var rows = new List<RectTransform>();
         var shown = new List<(RowTemplate info, KeptRun run)>();
         foreach (var run in runs)
         {
-            var info = addRow(rows, run == archive!.Best ? myRow : row);
-            info.setRun(run.At, NumberText.Of(run.Score));
-            info.setVerified(false);
+            var info = AddRow(rows, run == archive!.Best ? myRow : row);
+            info.SetRun(run.At, NumberText.Of(run.Score));
+            info.SetVerified(false);
             var owner = RecordText.ReadOwner(run.Owner) ?? [];
-            info.setWatch(() => RunWatch.StartOrSay(new WatchedRun(run.Record, owner, run.Name, run.Score), Scenes.Leaderboard));
+            info.SetWatch(() => RunWatch.StartOrSay(new WatchedRun(run.Record, owner, run.Name, run.Score), Scenes.Leaderboard));
             shown.Add((info, run));
         }
-        sizeContent(rows);
+        SizeContent(rows);
         if (shown.Count == 0) return;
-        var item = GameService.getReview(response =>
+        var item = GameService.GetReview(response =>
         {
             var held = response.data?.records ?? [];
             foreach (var (info, run) in shown)
                 if (Array.IndexOf(held, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(run.Record)))) >= 0)
-                    info.addNote(TextTag.InReview.Shown());
+                    info.AddNote(TextTag.InReview.Shown());
         }, _ => { });
         // A tab change stops the request with the others; a backend that refuses or does not answer leaves the list as it is.
-        Deadline.watch(this, item, stop: true, () => { });
+        Deadline.Watch(this, item, stop: true, () => { });
     }
 
     // A backend that takes the request and never answers gets as long as the account flows give it, and the
     // card then says the scores are unavailable, as for one that cannot be reached. A tab change stops the
     // request, and a stopped request's deadline does nothing.
-    void watch(LoadingItem item) => Deadline.watch(this, item, stop: true, () => failure("timeout"));
+    void Watch(LoadingItem item) => Deadline.Watch(this, item, stop: true, () => failure("timeout"));
 
     public void resetLeaderboard()
     {
-        listing = Listing.Loading;
-        dayOver = false;
-        server.stopAll();
+        ListingState = Listing.Loading;
+        DayOver = false;
+        Server.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");
         scroll.VerticalNormalizedPosition = 1;
@@ -155,7 +155,7 @@ public sealed class LeaderboardManager : Component
 
     public void success(LeaderboardResponse response) => setPlayers(response.data?.users ?? [], response.data, watchable: true, winners: 0);
 
-    public void failure(string message) => listing = Listing.Failed;
+    public void failure(string message) => ListingState = Listing.Failed;
 
     public void setPlayers(LeaderboardUser[] users) => setPlayers(users, null, watchable: true, winners: 0);
 
@@ -163,34 +163,34 @@ public sealed class LeaderboardManager : Component
     /// <param name="winners">How many of the first rows are marked as the board's winners.</param>
     void setPlayers(LeaderboardUser[] users, LeaderboardData? board, bool watchable, int winners)
     {
-        listing = Listing.Filled;
+        ListingState = Listing.Filled;
         var rows = new List<RectTransform>();
         for (var i = 0; i < users.Length; i++)
         {
-            var info = addRow(rows, users[i].isCurrentUser ? myRow : row);
+            var info = AddRow(rows, users[i].isCurrentUser ? myRow : row);
             info.setInfo(i + 1, users[i].name ?? "", users[i].score ?? "");
-            info.setVerified(users[i].verified);
-            if (i < winners) info.setWinner(i + 1);
+            info.SetVerified(users[i].verified);
+            if (i < winners) info.SetWinner(i + 1);
             var user = users[i];
-            info.setWatch(watchable && user is { verified: true, scoreId: not null } ? () => watchRun(user) : null);
+            info.SetWatch(watchable && user is { verified: true, scoreId: not null } ? () => WatchRun(user) : null);
         }
-        if (board != null) addOwnRank(rows, users, board);
-        sizeContent(rows);
+        if (board != null) AddOwnRank(rows, users, board);
+        SizeContent(rows);
     }
 
     /// <summary>
     /// The player's own row under the list when the player ranks below it: "# 40", or "about #1,234,000" when the
     /// backend could only estimate the rank, its digits grouped as the player's language writes them.
     /// </summary>
-    void addOwnRank(List<RectTransform> rows, LeaderboardUser[] users, LeaderboardData board)
+    void AddOwnRank(List<RectTransform> rows, LeaderboardUser[] users, LeaderboardData board)
     {
         if (board.rank <= users.Length || users.Any(user => user.isCurrentUser)) return;
-        var info = addRow(rows, myRow);
+        var info = AddRow(rows, myRow);
         info.setInfo(board.rank, Preferences.GetString(PreferenceKeys.Name), "");
-        info.setVerified(false);
-        info.setWatch(null);
+        info.SetVerified(false);
+        info.SetWatch(null);
         if (!board.rankApproximate) return;
-        var language = LanguageManager.chosenLanguage();
+        var language = LanguageManager.ChosenLanguage();
         var culture = CultureInfo.GetCultureInfo(language switch
         {
             "French" => "fr-FR",
@@ -200,22 +200,22 @@ public sealed class LeaderboardManager : Component
         });
         // French groups with a narrow no-break space, which the game's font lacks; the wider one reads the same.
         var digits = board.rank.ToString("N0", culture).Replace('\u202F', '\u00A0');
-        info.showRankWide(TextTag.AboutRank.With(digits).Shown());
+        info.ShowRankWide(TextTag.AboutRank.With(digits).Shown());
     }
 
     /// <summary>A copy of <paramref name="template"/> as the next row of the list.</summary>
-    RowTemplate addRow(List<RectTransform> rows, GameObject template)
+    RowTemplate AddRow(List<RectTransform> rows, GameObject template)
     {
         var copy = GameObject.Instantiate(template, contentPanel.GameObject);
-        var copyRect = rect(copy);
-        copyRect.AnchoredPosition = rect(template).AnchoredPosition - new Vector2(0, rows.Count * rowDistance / pixelsPerUnit());
+        var copyRect = Rect(copy);
+        copyRect.AnchoredPosition = Rect(template).AnchoredPosition - new Vector2(0, rows.Count * rowDistance / PixelsPerUnit());
         contentPanel.SizeDelta += new Vector2(0, rowHeight * ratio);
         copy.SetActive(true);
         rows.Add(copyRect);
         return copy.GetComponent<RowTemplate>()!;
     }
 
-    void sizeContent(List<RectTransform> rows)
+    void SizeContent(List<RectTransform> rows)
     {
         if (rows.Count >= 2)
         {
@@ -229,31 +229,31 @@ public sealed class LeaderboardManager : Component
     /// Asks for the run of a verified entry and watches it; leaving it comes back to the board. A refusal, a
     /// reply that holds no run, or no reply in time is said in a dialog over the board.
     /// </summary>
-    public void watchRun(LeaderboardUser user)
+    public void WatchRun(LeaderboardUser user)
     {
         var dialogs = DialogBuilder.Manager();
-        if (dialogs.isShown) return;
+        if (dialogs.IsShown) return;
         dialogs.show(TextTag.WatchLoading, false, GameText.Empty, GameText.Empty, null, null);
-        var item = GameService.getRun(user.scoreId!, response =>
+        var item = GameService.GetRun(user.scoreId!, response =>
         {
             dialogs.hide();
-            if (watchedRun(response.data) is { } run) RunWatch.StartOrSay(run, Scenes.Leaderboard);
-            else RunWatch.say(TextTag.WatchNoRun);
+            if (WatchedRun(response.data) is { } run) RunWatch.StartOrSay(run, Scenes.Leaderboard);
+            else RunWatch.Say(TextTag.WatchNoRun);
         }, message =>
         {
             dialogs.hide();
-            RunWatch.say(TextTag.WatchNotLoaded.With(message));
+            RunWatch.Say(TextTag.WatchNotLoaded.With(message));
         });
         // Kept from a tab change's stop-all: the dialog waits for this request, not for the list.
         item.stoppable = false;
-        Deadline.watch(this, item, stop: true, () =>
+        Deadline.Watch(this, item, stop: true, () =>
         {
             dialogs.hide();
-            RunWatch.say(TextTag.WatchNotLoaded.With("timeout"));
+            RunWatch.Say(TextTag.WatchNotLoaded.With("timeout"));
         });
     }
 
-    static WatchedRun? watchedRun(RunData? data)
+    static WatchedRun? WatchedRun(RunData? data)
     {
         if (data is not { replay: { } record, owner: { } ownerText } || !RecordText.IsWellFormed(record)) return null;
         var owner = ownerText.Length == 0 ? [] : RecordText.ReadOwner(ownerText);
@@ -263,8 +263,8 @@ public sealed class LeaderboardManager : Component
     }
 
     /// <summary>Screen pixels per unit of the content panel, so the rows' step is measured on the screen.</summary>
-    float pixelsPerUnit() => (contentPanel.Canvas?.ScaleFactor ?? 1f) * contentPanel.Scale.Y;
+    float PixelsPerUnit() => (contentPanel.Canvas?.ScaleFactor ?? 1f) * contentPanel.Scale.Y;
 
-    static RectTransform rect(GameObject o) =>
+    static RectTransform Rect(GameObject o) =>
         o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"The row '{o.Name}' has no UI rectangle.");
 }

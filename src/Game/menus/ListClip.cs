@@ -8,12 +8,12 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class ListClip : Component
 {
-    public ScrollRect scroll = null!;
+    public ScrollRect Scroll { get; set; } = null!;
 
     protected override void Update(float dt)
     {
-        var window = scroll.Viewport.ScreenRect;
-        var rows = scroll.Content.GameObject.Children;
+        var window = Scroll.Viewport.ScreenRect;
+        var rows = Scroll.Content.GameObject.Children;
         for (var i = 0; i < rows.Count; i++)
         {
             // The hidden templates are left alone: their copies are the rows.

@@ -8,9 +8,9 @@ public sealed class MoreGamesButton : Component
     Button myButton = null!;
 
     /// <summary>The page to open; set by the scene from the launch's settings.</summary>
-    public string link = "";
+    public string link { get; set; } = "";
     /// <summary>The launch's analytics, handed in by the scene's builder; none reports nothing.</summary>
-    public AnalyticsManager? analytics;
+    public AnalyticsManager? Analytics { get; set; }
 
     protected override void Awake()
     {
@@ -22,6 +22,6 @@ public sealed class MoreGamesButton : Component
     public void goToLink()
     {
         PlatformServices.Addresses.Open(link);
-        analytics?.moreGamesClicked(World.Scenes.ActiveSceneName);
+        Analytics?.moreGamesClicked(World.Scenes.ActiveSceneName);
     }
 }

@@ -19,12 +19,12 @@ public sealed class PopUpManager : Component
         set => instance.Value = value;
     }
 
-    public GameObject popupUIPrefab = null!;
-    public GameObject? currentPopup;
-    public bool isInitialized;
+    public GameObject popupUIPrefab { get; set; } = null!;
+    public GameObject? currentPopup { get; set; }
+    public bool isInitialized { get; set; }
 
     /// <summary>A dialog is shown while its object exists; one destroyed with its scene is not.</summary>
-    public bool isShown => currentPopup is { IsDestroyed: false };
+    public bool IsShown => currentPopup is { IsDestroyed: false };
 
     protected override void Awake()
     {
@@ -45,8 +45,8 @@ public sealed class PopUpManager : Component
     /// </summary>
     public void show(GameText text, bool showYesNo, GameText yesText, GameText noText, Action? onYes, Action? onNo)
     {
-        if (isShown) return;
-        var props = copyTemplate(text);
+        if (IsShown) return;
+        var props = CopyTemplate(text);
         if (showYesNo)
         {
             props.yesText.Text = yesText.Shown();
@@ -59,16 +59,16 @@ public sealed class PopUpManager : Component
             props.yes.GameObject.SetActive(false);
             props.no.GameObject.SetActive(false);
         }
-        props.arrangeButtons();
+        props.ArrangeButtons();
     }
 
     /// <summary>
     /// A question whose yes cannot be undone: its button is red, and the way out is a quiet grey rather than a
     /// colour that invites a press.
     /// </summary>
-    public void showDestructive(GameText text, GameText yesText, GameText noText, Action? onYes, Action? onNo)
+    public void ShowDestructive(GameText text, GameText yesText, GameText noText, Action? onYes, Action? onNo)
     {
-        if (isShown) return;
+        if (IsShown) return;
         show(text, true, yesText, noText, onYes, onNo);
         var props = currentPopup!.GetComponent<PopupProps>()!;
         props.yes.GameObject.GetComponent<UIImage>()!.Color = Palette.Destructive;
@@ -78,31 +78,31 @@ public sealed class PopUpManager : Component
     /// <summary>A dialog with <paramref name="text"/> and one button, captioned <paramref name="promptBtnText"/>, that calls <paramref name="onPromptClicked"/>.</summary>
     public void showPrompt(GameText text, GameText promptBtnText, Action? onPromptClicked)
     {
-        if (isShown) return;
-        var props = copyTemplate(text);
+        if (IsShown) return;
+        var props = CopyTemplate(text);
         props.no.GameObject.SetActive(false);
         props.yesText.Text = promptBtnText.Shown();
         props.onYes = onPromptClicked;
         props.onNo = null;
-        props.arrangeButtons();
+        props.ArrangeButtons();
     }
 
     public void hide()
     {
-        if (!isShown) return;
+        if (!IsShown) return;
         // Hidden at once, so a dialog shown in its place this frame is the only one that takes input.
         currentPopup!.SetActive(false);
         GameObject.Destroy(currentPopup);
         currentPopup = null;
     }
 
-    PopupProps copyTemplate(GameText text)
+    PopupProps CopyTemplate(GameText text)
     {
         var copy = GameObject.Instantiate(popupUIPrefab, null);
         var props = copy.GetComponent<PopupProps>()
             ?? throw new InvalidOperationException($"The dialog template '{popupUIPrefab.Name}' has no PopupProps.");
         currentPopup = copy;
-        props.setStatus(text.Shown());
+        props.SetStatus(text.Shown());
         copy.SetActive(true);
         return props;
     }

@@ -12,18 +12,20 @@ public sealed class PopupProps : Component
     /// <summary>The buttons sit this far from the panel's centre when both are shown.</summary>
     public const float ButtonOffset = 215;
 
-    public UIImage Panel = null!;
-    public UIText status = null!;
-    public Button yes = null!;
-    public Button no = null!;
+    public UIImage Panel { get; set; } = null!;
+    public UIText status { get; set; } = null!;
+    public Button yes { get; set; } = null!;
+    public Button no { get; set; } = null!;
+    // A field, not a property: it is passed by ref.
     public UIText yesText = null!;
+    // A field, not a property: it is passed by ref.
     public UIText noText = null!;
     /// <summary>Shown only while the dialog has no button: a sign that something is on its way.</summary>
-    public GameObject waiting = null!;
+    public GameObject Waiting { get; set; } = null!;
 
     /// <summary>What the buttons call; each dialog is a new copy, so no action of an earlier dialog carries over.</summary>
-    public Action? onYes;
-    public Action? onNo;
+    public Action? onYes { get; set; }
+    public Action? onNo { get; set; }
 
     protected override void Awake()
     {
@@ -32,17 +34,17 @@ public sealed class PopupProps : Component
     }
 
     /// <summary>Shows <paramref name="text"/>, its own line breaks kept and long lines broken to fit the status area.</summary>
-    public void setStatus(string text)
+    public void SetStatus(string text)
     {
         status.Text = text;
-        TextFit.fitWrapped(status, DialogBuilder.StatusSize);
+        TextFit.FitWrapped(status, DialogBuilder.StatusSize);
     }
 
     /// <summary>
     /// One button sits in the middle, two side by side, and captions shrink to fit their buttons; a dialog
     /// without buttons is a smaller card with its text in the middle.
     /// </summary>
-    public void arrangeButtons()
+    public void ArrangeButtons()
     {
         var both = yes.GameObject.ActiveSelf && no.GameObject.ActiveSelf;
         var any = yes.GameObject.ActiveSelf || no.GameObject.ActiveSelf;
@@ -50,18 +52,18 @@ public sealed class PopupProps : Component
         var statusRect = status.GameObject.GetComponent<RectTransform>()!;
         statusRect.AnchoredPosition = new Vector2(0, any ? -60 : -40);
         statusRect.SizeDelta = new Vector2(statusRect.SizeDelta.X, any ? 400 : 200);
-        waiting.SetActive(!any);
-        place(yes, both ? -ButtonOffset : 0);
-        place(no, both ? ButtonOffset : 0);
-        fitCaption(yesText);
-        fitCaption(noText);
+        Waiting.SetActive(!any);
+        Place(yes, both ? -ButtonOffset : 0);
+        Place(no, both ? ButtonOffset : 0);
+        FitCaption(yesText);
+        FitCaption(noText);
     }
 
-    static void place(Button button, float x)
+    static void Place(Button button, float x)
     {
         var rect = button.GameObject.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 
-    static void fitCaption(UIText caption) => TextFit.fit(caption, DialogBuilder.CaptionSize);
+    static void FitCaption(UIText caption) => TextFit.Fit(caption, DialogBuilder.CaptionSize);
 }

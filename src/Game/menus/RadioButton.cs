@@ -5,8 +5,8 @@ namespace VorpoBalloon.Game;
 /// <summary>One tab of a radio group: its active image shows while it is the selected one.</summary>
 public sealed class RadioButton : Component
 {
-    public GameObject activeImage = null!;
-    public bool active;
+    public GameObject activeImage { get; set; } = null!;
+    public bool active { get; set; }
 
     public void activate()
     {

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 /// <summary>Tabs on the group's direct children, of which a click leaves exactly the clicked one selected.</summary>
 public sealed class RadioGroup : Component
 {
-    public List<RadioButton> radioButtons = new();
+    public List<RadioButton> radioButtons { get; set; } = new();
 
     /// <summary>
     /// Set up as soon as the scene is built, before any first-frame step, so a screen that selects a tab at

@@ -75,31 +75,31 @@ static class RightToLeftShaping
 
     enum Direction { Left, Right, Number, Neutral }
 
-    public static string shape(string text)
+    public static string Shape(string text)
     {
-        if (!text.Any(isRightToLeft)) return text;
-        return reorder(join(text));
+        if (!text.Any(IsRightToLeft)) return text;
+        return Reorder(Join(text));
     }
 
     /// <summary>True when the first letter of <paramref name="text"/> is of a right-to-left script: the line then reads from the right.</summary>
-    public static bool readsRightToLeft(string text)
+    public static bool ReadsRightToLeft(string text)
     {
         foreach (var c in text)
         {
-            if (isRightToLeft(c)) return true;
+            if (IsRightToLeft(c)) return true;
             if (char.IsLetter(c)) return false;
         }
         return false;
     }
 
     /// <summary>Marks above and below letters sit between letters without breaking their joining.</summary>
-    static bool isTransparent(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
+    static bool IsTransparent(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
 
-    static bool joinsToNext(char c) => c == Tatweel || forms.TryGetValue(c, out var f) && f.Length == 4;
+    static bool JoinsToNext(char c) => c == Tatweel || forms.TryGetValue(c, out var f) && f.Length == 4;
 
-    static bool joinsToPrevious(char c) => c == Tatweel || forms.TryGetValue(c, out var f) && f.Length > 1;
+    static bool JoinsToPrevious(char c) => c == Tatweel || forms.TryGetValue(c, out var f) && f.Length > 1;
 
-    static string join(string text)
+    static string Join(string text)
     {
         var result = new StringBuilder(text.Length);
         for (var i = 0; i < text.Length; i++)
@@ -110,16 +110,16 @@ static class RightToLeftShaping
                 result.Append(c);
                 continue;
             }
-            var previous = neighbour(text, i, -1);
-            var joinedBefore = previous is { } p && joinsToNext(p);
+            var previous = Neighbour(text, i, -1);
+            var joinedBefore = previous is { } p && JoinsToNext(p);
             if (c == Lam && i + 1 < text.Length && lamAlef.TryGetValue(text[i + 1], out var ligature))
             {
                 result.Append(ligature[joinedBefore ? 1 : 0]);
                 i++;
                 continue;
             }
-            var next = neighbour(text, i, +1);
-            var joinedAfter = letterForms.Length == 4 && next is { } n && joinsToPrevious(n);
+            var next = Neighbour(text, i, +1);
+            var joinedAfter = letterForms.Length == 4 && next is { } n && JoinsToPrevious(n);
             var form = (joinedBefore && letterForms.Length > 1, joinedAfter) switch
             {
                 (true, true) => 3,
@@ -132,19 +132,19 @@ static class RightToLeftShaping
         return result.ToString();
     }
 
-    static char? neighbour(string text, int at, int step)
+    static char? Neighbour(string text, int at, int step)
     {
         for (var i = at + step; i >= 0 && i < text.Length; i += step)
-            if (!isTransparent(text[i])) return text[i];
+            if (!IsTransparent(text[i])) return text[i];
         return null;
     }
 
-    static bool isRightToLeft(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
+    static bool IsRightToLeft(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
 
-    static Direction directionOf(char c)
+    static Direction DirectionOf(char c)
     {
         if (char.IsDigit(c)) return Direction.Number;
-        if (isRightToLeft(c)) return Direction.Right;
+        if (IsRightToLeft(c)) return Direction.Right;
         return char.IsLetter(c) ? Direction.Left : Direction.Neutral;
     }
 
@@ -152,12 +152,12 @@ static class RightToLeftShaping
     /// A small bidirectional layout for one line: a level per character (even left to right, odd right to
     /// left), then every run at a level or above reversed, from the highest level down to the lowest odd one.
     /// </summary>
-    static string reorder(string text)
+    static string Reorder(string text)
     {
-        var types = text.Select(directionOf).ToArray();
+        var types = text.Select(DirectionOf).ToArray();
         // A mark takes the direction of the letter it sits on.
         for (var i = 1; i < text.Length; i++)
-            if (isTransparent(text[i])) types[i] = types[i - 1];
+            if (IsTransparent(text[i])) types[i] = types[i - 1];
         var firstStrong = types.FirstOrDefault(t => t is Direction.Left or Direction.Right, Direction.Left);
         var paragraph = firstStrong == Direction.Right ? 1 : 0;
         var outside = paragraph == 1 ? Direction.Right : Direction.Left;
@@ -176,8 +176,8 @@ static class RightToLeftShaping
             if (types[i] != Direction.Neutral) continue;
             var end = i;
             while (end < types.Length && types[end] == Direction.Neutral) end++;
-            var before = i == 0 ? outside : strength(types[i - 1]);
-            var after = end == types.Length ? outside : strength(types[end]);
+            var before = i == 0 ? outside : Strength(types[i - 1]);
+            var after = end == types.Length ? outside : Strength(types[end]);
             var resolved = before == after ? before : outside;
             for (var k = i; k < end; k++) types[k] = resolved;
             i = end - 1;
@@ -207,5 +207,5 @@ static class RightToLeftShaping
         return new string(chars);
     }
 
-    static Direction strength(Direction d) => d == Direction.Number ? Direction.Right : d;
+    static Direction Strength(Direction d) => d == Direction.Number ? Direction.Right : d;
 }

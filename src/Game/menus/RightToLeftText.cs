@@ -16,7 +16,7 @@ public sealed class RightToLeftText : Component
             text = value;
             var label = GameObject.GetComponent<UIText>()
                 ?? throw new InvalidOperationException($"'{GameObject.Name}' has no text to show right-to-left scripts in.");
-            label.Text = RightToLeftShaping.shape(value);
+            label.Text = RightToLeftShaping.Shape(value);
         }
     }
 }

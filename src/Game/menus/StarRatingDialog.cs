@@ -14,9 +14,9 @@ public sealed class StarRatingDialog : Component
     public static readonly Color Unlit = Color.FromRgb255(200, 208, 226);
 
     /// <summary>The star buttons, left to right; each star is drawn by the images under it.</summary>
-    public List<GameObject> Stars = new();
-    public Button SendButton = null!;
-    public int Chosen;
+    public List<GameObject> Stars { get; set; } = new();
+    public Button SendButton { get; set; } = null!;
+    public int Chosen { get; set; }
 
     // Not Awake: the dialog is built while a scene runs, where each component wakes as it is added.
     protected override void Start()

@@ -8,7 +8,7 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class TextLanguageScript : Component
 {
-    public string textTag = "";
+    public string textTag { get; set; } = "";
 
     // The size the scene gave the label: a shorter text in the next language, or at the next text size, grows back to it.
     float builtSize;
@@ -29,6 +29,6 @@ public sealed class TextLanguageScript : Component
         if (builtSize == 0) builtSize = label.FontSize;
         label.Text = text;
         // A text in another language may be longer than the one the scene was laid out with.
-        TextFit.fit(label, builtSize);
+        TextFit.Fit(label, builtSize);
     }
 }

@@ -32,9 +32,9 @@ public sealed class InGamePrompt : ISingleFieldPrompt
 
         var root = Make.Canvas(ObjectName, SortingOrder);
         var dialog = root.AddComponent<PromptDialog>();
-        dialog.captions = buttons.ToArray();
-        dialog.completion = completion;
-        dialog.problem = problem;
+        dialog.Captions = buttons.ToArray();
+        dialog.Completion = completion;
+        dialog.Problem = problem;
 
         var card = Make.ModalCard(root, "Backdrop", "Card", V(0, 200), V(920, 760));
         var heading = Make.Text(Make.Rect(card, "Title", V(0.5f, 1), V(0, -95), V(840, 110)).GameObject, title.Shown(), 76, Palette.Ink);
@@ -49,17 +49,17 @@ public sealed class InGamePrompt : ISingleFieldPrompt
         var text = Make.Stretched(field, "Text").GameObject;
         text.GetComponent<RectTransform>()!.Stretch(left: 36, right: 36);
         var input = text.AddComponent<PromptField>();
-        input.label = Make.Text(text, "", input.fontSize, Palette.Ink, TextAlign.Left);
-        input.placeholder = hint.GameObject;
-        dialog.field = input;
+        input.Label = Make.Text(text, "", input.FontSize, Palette.Ink, TextAlign.Left);
+        input.Placeholder = hint.GameObject;
+        dialog.Field = input;
 
         // Room for a refusal of two lines above the buttons.
         dialog.status = Make.Text(Make.Rect(card, "Status", V(0.5f, 1), V(0, -445), V(840, 110)).GameObject, "", PromptDialog.StatusSize, Palette.MutedText);
-        dialog.cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1].Shown(), Palette.ButtonOrange, dialog.cancelPressed, 64);
-        dialog.ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0].Shown(), Palette.ButtonGreen, dialog.okPressed, 64);
+        dialog.Cancel = Make.Button(card, CancelButton, V(0.5f, 0), V(-215, 120), V(380, 140), buttons[1].Shown(), Palette.ButtonOrange, dialog.CancelPressed, 64);
+        dialog.Ok = Make.Button(card, OkButton, V(0.5f, 0), V(215, 120), V(380, 140), buttons[0].Shown(), Palette.ButtonGreen, dialog.OkPressed, 64);
         // Another language's words may be longer than the English the card was laid out with.
-        foreach (var label in new[] { heading, line, dialog.cancel.GameObject.GetComponentInChildren<UIText>()!, dialog.ok.GameObject.GetComponentInChildren<UIText>()! })
-            TextFit.fit(label, label.FontSize);
+        foreach (var label in new[] { heading, line, dialog.Cancel.GameObject.GetComponentInChildren<UIText>()!, dialog.Ok.GameObject.GetComponentInChildren<UIText>()! })
+            TextFit.Fit(label, label.FontSize);
     }
 }
 
@@ -68,48 +68,50 @@ public sealed class PromptDialog : Component
 {
     public const float StatusSize = 45;
 
-    public PromptField field = null!;
-    public UIText status = null!;
-    public Button ok = null!;
-    public Button cancel = null!;
-    public TextTag[] captions = [];
-    public Action<TextTag, string> completion = (_, _) => { };
-    public Func<string, string?>? problem;
+    public PromptField Field { get; set; } = null!;
+    public UIText status { get; set; } = null!;
+    public Button Ok { get; set; } = null!;
+    public Button Cancel { get; set; } = null!;
+    public TextTag[] Captions { get; set; } = [];
+    public Action<TextTag, string> Completion { get; set; } = (_, _) =>
+{
+};
+    public Func<string, string?>? Problem { get; set; }
     bool answered;
 
     // Start, not Awake: the prompt is built while the game runs, so Awake would come before its values are set.
     protected override void Start()
     {
-        field.Changed += check;
-        field.Submitted += okPressed;
-        field.Cancelled += cancelPressed;
-        World.Input.Text.Focus = field;
-        check(field.Text);
+        Field.Changed += check;
+        Field.Submitted += OkPressed;
+        Field.Cancelled += CancelPressed;
+        World.Input.Text.Focus = Field;
+        check(Field.Text);
     }
 
     protected override void OnDestroy()
     {
-        if (World.Input.Text.Focus == field) World.Input.Text.Focus = null;
+        if (World.Input.Text.Focus == Field) World.Input.Text.Focus = null;
     }
 
-    public void okPressed()
+    public void OkPressed()
     {
-        if (problem?.Invoke(field.Text) == null) answer(captions[0]);
+        if (Problem?.Invoke(Field.Text) == null) Answer(Captions[0]);
     }
 
-    public void cancelPressed() => answer(captions[1]);
+    public void CancelPressed() => Answer(Captions[1]);
 
     void check(string text)
     {
-        var refusal = problem?.Invoke(text);
-        ok.Interactable = refusal == null;
-        ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Palette.ButtonDisabled;
+        var refusal = Problem?.Invoke(text);
+        Ok.Interactable = refusal == null;
+        Ok.GameObject.GetComponent<UIImage>()!.Color = refusal == null ? Palette.ButtonGreen : Palette.ButtonDisabled;
         status.Text = refusal ?? "";
-        TextFit.fit(status, StatusSize);
+        TextFit.Fit(status, StatusSize);
         status.Color = text.Length == 0 ? Palette.MutedText : Palette.BalloonShade;
     }
 
-    void answer(TextTag caption)
+    void Answer(TextTag caption)
     {
         if (answered) return;
         answered = true;
@@ -117,6 +119,6 @@ public sealed class PromptDialog : Component
         // Gone at once, so the caller may show its next dialog in its place.
         GameObject.SetActive(false);
         GameObject.Destroy(GameObject);
-        completion(caption, field.Text);
+        Completion(caption, Field.Text);
     }
 }

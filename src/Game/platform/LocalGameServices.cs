@@ -24,8 +24,8 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
 
     public void Activate()
     {
-        keepToOwner();
-        identity = read();
+        KeepToOwner();
+        identity = Read();
     }
 
     public bool IsSignedIn => identity != null;
@@ -34,11 +34,11 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
 
     public void SignIn(Action<bool> completion)
     {
-        identity ??= read() ?? create();
+        identity ??= Read() ?? Create();
         completion(identity != null);
     }
 
-    (string id, string name)? read()
+    (string id, string name)? Read()
     {
         if (!File.Exists(FilePath)) return null;
         try
@@ -66,7 +66,7 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
     /// At every start: an identity file that others may read or write (a copy, a backup restored, a change of
     /// mode by hand) is made its owner's only again, as it was created.
     /// </summary>
-    void keepToOwner()
+    void KeepToOwner()
     {
         if (OperatingSystem.IsWindows() || !File.Exists(FilePath)) return;
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -83,9 +83,9 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
         }
     }
 
-    (string id, string name)? create()
+    (string id, string name)? Create()
     {
-        var made = (id: Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), name: ComputerUser.fullName());
+        var made = (id: Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), name: ComputerUser.FullName());
         var text = new JsonObject { ["userId"] = made.id, ["userName"] = made.name }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
@@ -102,7 +102,7 @@ public sealed class LocalGameServices(string directory) : IPlatformSignIn
         }
         catch (IOException) when (File.Exists(FilePath))
         {
-            return read();
+            return Read();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,12 +117,12 @@ static class ComputerUser
 {
     const string PasswordFile = "/etc/passwd";
 
-    public static string fullName()
+    public static string FullName()
     {
         var login = Environment.UserName;
         try
         {
-            if (File.Exists(PasswordFile)) return nameFrom(login, File.ReadLines(PasswordFile));
+            if (File.Exists(PasswordFile)) return NameFrom(login, File.ReadLines(PasswordFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,7 +131,7 @@ static class ComputerUser
     }
 
     /// <summary>The first part of the comment (GECOS) field of <paramref name="login"/>'s line, else the login name.</summary>
-    internal static string nameFrom(string login, IEnumerable<string> passwordLines)
+    internal static string NameFrom(string login, IEnumerable<string> passwordLines)
     {
         foreach (var line in passwordLines)
         {

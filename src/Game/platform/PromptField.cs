@@ -15,10 +15,10 @@ public sealed class PromptField : Component, ITextReceiver
     const float BlinkSeconds = 0.5f;
     const string Caret = "|";
 
-    public UIText label = null!;
-    public GameObject placeholder = null!;
+    public UIText Label { get; set; } = null!;
+    public GameObject Placeholder { get; set; } = null!;
     /// <summary>The label's size for short texts; a longer one is drawn smaller so it stays inside the field.</summary>
-    public float fontSize = 56;
+    public float FontSize { get; set; } = 56;
 
     string text = "";
     float blinkTimer;
@@ -37,12 +37,12 @@ public sealed class PromptField : Component, ITextReceiver
             text = value;
             caretShown = true;
             blinkTimer = 0;
-            refresh();
+            Refresh();
             Changed?.Invoke(text);
         }
     }
 
-    protected override void Start() => refresh();
+    protected override void Start() => Refresh();
 
     public void TypeText(string typed)
     {
@@ -76,22 +76,22 @@ public sealed class PromptField : Component, ITextReceiver
         if (blinkTimer < BlinkSeconds) return;
         blinkTimer -= BlinkSeconds;
         caretShown = !caretShown;
-        refresh();
+        Refresh();
     }
 
-    void refresh()
+    void Refresh()
     {
-        var shown = RightToLeftShaping.shape(text);
-        var fromRight = RightToLeftShaping.readsRightToLeft(text);
+        var shown = RightToLeftShaping.Shape(text);
+        var fromRight = RightToLeftShaping.ReadsRightToLeft(text);
         // The caret sits at the end of the reading order; the label is aligned on the side where the
         // text begins, so a blink never moves the letters.
-        label.Align = fromRight ? TextAlign.Right : TextAlign.Left;
+        Label.Align = fromRight ? TextAlign.Right : TextAlign.Left;
         // Measured with the caret, so the text does not move as it blinks; a text too long for the field at the
         // smallest readable size shows its end, where the typing is, after an ellipsis.
-        var width = label.GameObject.GetComponent<RectTransform>()!.Size.X;
-        var (fitted, size) = TextFit.oneLine(fromRight ? Caret + shown : shown + Caret, width, fontSize, World.TextScale, keepEnd: !fromRight);
-        label.FontSize = size;
-        label.Text = caretShown ? fitted : fromRight ? fitted[Caret.Length..] : fitted[..^Caret.Length];
-        placeholder.SetActive(text.Length == 0);
+        var width = Label.GameObject.GetComponent<RectTransform>()!.Size.X;
+        var (fitted, size) = TextFit.OneLine(fromRight ? Caret + shown : shown + Caret, width, FontSize, World.TextScale, keepEnd: !fromRight);
+        Label.FontSize = size;
+        Label.Text = caretShown ? fitted : fromRight ? fitted[Caret.Length..] : fitted[..^Caret.Length];
+        Placeholder.SetActive(text.Length == 0);
     }
 }

@@ -22,15 +22,15 @@ public sealed class Atmosphere : Component
     public const float Parallax = 0.03f;
     public const float FieldHeight = 24f;
 
-    public List<SpriteRenderer> clouds = new();
-    public List<SpriteRenderer> stars = new();
+    public List<SpriteRenderer> Clouds { get; set; } = new();
+    public List<SpriteRenderer> stars { get; set; } = new();
     /// <summary>Far bodies that come out with the stars but do not twinkle.</summary>
-    public List<SpriteRenderer> planets = new();
+    public List<SpriteRenderer> Planets { get; set; } = new();
     /// <summary>The object under the camera that holds the stars and planets; its children drift and wrap.</summary>
-    public GameObject starfield = null!;
-    public ParticleSystem airJet = null!;
+    public GameObject Starfield { get; set; } = null!;
+    public ParticleSystem AirJet { get; set; } = null!;
     /// <summary>The round controller whose height and balloon the look follows; the scene's builder hands it in.</summary>
-    public GameManager game = null!;
+    public GameManager Game { get; set; } = null!;
 
     readonly List<Color> cloudColors = new();
     readonly List<Color> starColors = new();
@@ -49,24 +49,24 @@ public sealed class Atmosphere : Component
 
     protected override void Start()
     {
-        foreach (var c in clouds) cloudColors.Add(c.Color);
+        foreach (var c in Clouds) cloudColors.Add(c.Color);
         foreach (var s in stars) starColors.Add(s.Color);
-        foreach (var p in planets) planetColors.Add(p.Color);
-        jetFullColors = [.. airJet.Colors];
-        jetColors = [.. airJet.Colors];
-        airJet.Colors = jetColors;
+        foreach (var p in Planets) planetColors.Add(p.Color);
+        jetFullColors = [.. AirJet.Colors];
+        jetColors = [.. AirJet.Colors];
+        AirJet.Colors = jetColors;
         Apply(0, 0, force: true);
     }
 
     protected override void Update(float dt)
     {
         time += dt;
-        var height = game.currentHeight;
+        var height = Game.currentHeight;
         var k = MathF.Min(1, Follow * dt);
         Apply(thin + (Ramp(height, CloudsThinFrom, CloudsGoneAt) - thin) * k,
               starsOut + (Ramp(height, StarsFrom, StarsFullAt) - starsOut) * k, force: false);
-        if (starsOut > 0 && !game.balloon.GameObject.IsDestroyed && game.balloon.launched)
-            Drift(game.partsManager.Initialspeed * game.balloon.speed * dt * Parallax);
+        if (starsOut > 0 && !Game.balloon.GameObject.IsDestroyed && Game.balloon.launched)
+            Drift(Game.partsManager.Initialspeed * Game.balloon.speed * dt * Parallax);
     }
 
     /// <summary>0 below <paramref name="from"/>, 1 from <paramref name="to"/>, eased in between.</summary>
@@ -81,24 +81,24 @@ public sealed class Atmosphere : Component
         if (force || MathF.Abs(newThin - thin) > 1e-4f)
         {
             thin = newThin;
-            for (var i = 0; i < clouds.Count; i++) clouds[i].Color = cloudColors[i].WithAlpha(cloudColors[i].A * (1 - thin));
+            for (var i = 0; i < Clouds.Count; i++) Clouds[i].Color = cloudColors[i].WithAlpha(cloudColors[i].A * (1 - thin));
             for (var i = 0; i < jetColors.Length; i++) jetColors[i] = jetFullColors[i].WithAlpha(jetFullColors[i].A * (1 - thin));
         }
         starsOut = newStars;
         var shown = starsOut > 1e-3f;
-        if (starfield.ActiveSelf != shown) starfield.SetActive(shown);
+        if (Starfield.ActiveSelf != shown) Starfield.SetActive(shown);
         if (!shown) return;
         for (var i = 0; i < stars.Count; i++)
         {
             var twinkle = 0.72f + 0.28f * MathF.Sin(time * (1.3f + i % 5 * 0.6f) + i * 2.1f);
             stars[i].Color = starColors[i].WithAlpha(starColors[i].A * starsOut * twinkle);
         }
-        for (var i = 0; i < planets.Count; i++) planets[i].Color = planetColors[i].WithAlpha(planetColors[i].A * starsOut);
+        for (var i = 0; i < Planets.Count; i++) Planets[i].Color = planetColors[i].WithAlpha(planetColors[i].A * starsOut);
     }
 
     void Drift(float by)
     {
-        foreach (var o in starfield.Children)
+        foreach (var o in Starfield.Children)
         {
             var p = o.LocalPosition;
             var y = p.Y - by;

@@ -18,14 +18,14 @@ public sealed class BalloonSquash : Component
 
     public bool IsPlaying => time >= 0;
 
-    public void launch()
+    public void Launch()
     {
         swelling = false;
         time = 0;
         Apply();
     }
 
-    public void pop()
+    public void Pop()
     {
         swelling = true;
         time = 0;

@@ -16,10 +16,10 @@ public sealed class BalloonStrain : Component
     static readonly float[] SqueakAt = [0.3f, 0.75f];
     const float Shiver = 0.06f;
 
-    public Balloon balloon = null!;
-    public GameObject skin = null!;
-    public SpriteRenderer fill = null!;
-    public Color stretched = Color.FromRgb255(255, 142, 150);
+    public Balloon balloon { get; set; } = null!;
+    public GameObject Skin { get; set; } = null!;
+    public SpriteRenderer Fill { get; set; } = null!;
+    public Color Stretched { get; set; } = Color.FromRgb255(255, 142, 150);
 
     Color rest;
     Vector3 restPosition;
@@ -31,8 +31,8 @@ public sealed class BalloonStrain : Component
 
     protected override void Start()
     {
-        rest = fill.Color;
-        restPosition = skin.LocalPosition;
+        rest = Fill.Color;
+        restPosition = Skin.LocalPosition;
     }
 
     protected override void Update(float dt)
@@ -47,11 +47,11 @@ public sealed class BalloonStrain : Component
         else if (squeaks < SqueakAt.Length && strain >= SqueakAt[squeaks])
         {
             squeaks++;
-            balloon.sound.playClip4(SoundBank.Squeak);
+            balloon.Sound.PlayClip4(SoundBank.Squeak);
         }
-        fill.Color = Color.Lerp(rest, stretched, strain);
+        Fill.Color = Color.Lerp(rest, Stretched, strain);
         // With reduced motion the skin pales alone, which tells the same.
         var a = ReducedMotion.On ? 0 : Shiver * strain * strain;
-        skin.LocalPosition = restPosition + new Vector3(a * MathF.Sin(time * 83f), a * 0.6f * MathF.Sin(time * 61f + 1.3f), 0);
+        Skin.LocalPosition = restPosition + new Vector3(a * MathF.Sin(time * 83f), a * 0.6f * MathF.Sin(time * 61f + 1.3f), 0);
     }
 }

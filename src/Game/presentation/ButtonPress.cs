@@ -41,6 +41,6 @@ public sealed class ButtonPress : Component
         GameObject.LocalScale = new Vector3(rest.X * PressedScale, rest.Y * PressedScale, rest.Z);
         // Asked at the click, not handed in: the splash's buttons and the dialogs' template (whose copies show over
         // later scenes) are built before the launch's sound player exists, and click once it does.
-        SoundManager.Instance?.playClip4(SoundBank.Click);
+        SoundManager.Instance?.PlayClip4(SoundBank.Click);
     }
 }

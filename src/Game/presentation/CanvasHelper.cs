@@ -13,8 +13,8 @@ public sealed class CanvasHelper : Component
     sealed class Shared
     {
         public readonly List<CanvasHelper> helpers = new();
-        public bool screenChangeVarsInitialized;
-        public Vector2 lastSafeArea;
+        public bool screenChangeVarsInitialized { get; set; }
+        public Vector2 lastSafeArea { get; set; }
     }
 
     static readonly WorldLocal<Shared> shared = new(() => new Shared());
@@ -34,12 +34,12 @@ public sealed class CanvasHelper : Component
         safeAreaTransform = GameObject.Find("SafeArea")?.GetComponent<RectTransform>();
         if (!all.screenChangeVarsInitialized)
         {
-            all.lastSafeArea = sizeOf(Screen.SafeArea);
+            all.lastSafeArea = SizeOf(Screen.SafeArea);
             all.screenChangeVarsInitialized = true;
         }
     }
 
-    protected override void Start() => applySafeArea();
+    protected override void Start() => ApplySafeArea();
 
     // Watched on the desktop too, not only on phones: the window can be resized and the host can report a
     // different safe area while the game runs.
@@ -47,15 +47,15 @@ public sealed class CanvasHelper : Component
     {
         var all = shared.Value;
         if (all.helpers.Count == 0 || all.helpers[0] != this) return;
-        var size = sizeOf(Screen.SafeArea);
+        var size = SizeOf(Screen.SafeArea);
         if (size == all.lastSafeArea) return;
         all.lastSafeArea = size;
-        foreach (var helper in all.helpers.ToArray()) helper.applySafeArea();
+        foreach (var helper in all.helpers.ToArray()) helper.ApplySafeArea();
     }
 
     protected override void OnDestroy() => shared.Value.helpers.Remove(this);
 
-    void applySafeArea()
+    void ApplySafeArea()
     {
         if (safeAreaTransform == null) return;
         var safe = Screen.SafeArea;
@@ -64,5 +64,5 @@ public sealed class CanvasHelper : Component
         safeAreaTransform.AnchorMax = new((safe.X + safe.Width) / pixels.Width, (safe.Y + safe.Height) / pixels.Height);
     }
 
-    static Vector2 sizeOf(Rect area) => new(area.Width, area.Height);
+    static Vector2 SizeOf(Rect area) => new(area.Width, area.Height);
 }

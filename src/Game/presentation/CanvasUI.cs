@@ -13,31 +13,31 @@ public sealed class CanvasUI : Component
     static readonly Color Yellow = Color.FromRgb255(255, 235, 4);
     static readonly Color Red = Color.FromRgb255(255, 0, 0);
 
-    public UIText endGameText = null!;
-    public UIText scoreText = null!;
-    public CanvasTextScript winTextMessage = null!;
-    public GameObject startButton = null!;
-    public GameObject dailyButton = null!;
-    public Meter meter = null!;
-    public Menu menu = null!;
+    public UIText endGameText { get; set; } = null!;
+    public UIText scoreText { get; set; } = null!;
+    public CanvasTextScript winTextMessage { get; set; } = null!;
+    public GameObject startButton { get; set; } = null!;
+    public GameObject DailyButton { get; set; } = null!;
+    public Meter meter { get; set; } = null!;
+    public Menu menu { get; set; } = null!;
 
     /// <summary>Shown on the end screen of a lost run that was recorded whole: it watches that run again.</summary>
-    public GameObject watchButton = null!;
+    public GameObject WatchButton { get; set; } = null!;
     WatchedRun? lostRun;
-    public ProgressBar progressBar = null!;
-    public GameObject restartButton = null!;
-    public Slider powerBar = null!;
-    public GameObject controller = null!;
-    public List<GameObject> lives = new();
-    public GameObject muteImage = null!;
-    public GameObject unmuteImage = null!;
-    public GameObject settingPanel = null!;
-    public Round round = null!;
+    public ProgressBar progressBar { get; set; } = null!;
+    public GameObject restartButton { get; set; } = null!;
+    public Slider powerBar { get; set; } = null!;
+    public GameObject controller { get; set; } = null!;
+    public List<GameObject> lives { get; set; } = new();
+    public GameObject muteImage { get; set; } = null!;
+    public GameObject unmuteImage { get; set; } = null!;
+    public GameObject settingPanel { get; set; } = null!;
+    public Round round { get; set; } = null!;
     /// <summary>The launch's sound player, handed in by the HUD's builder.</summary>
-    public SoundManager sound = null!;
+    public SoundManager Sound { get; set; } = null!;
 
     /// <summary>The card a lost run ends on, with the restart button standing on it.</summary>
-    public RunEndCard runEndCard = null!;
+    public RunEndCard RunEndCard { get; set; } = null!;
 
     /// <summary>How a round ended, which decides what the end screen's one button says it does.</summary>
     public enum RoundEnd { Popped, Won, Lost }
@@ -46,7 +46,7 @@ public sealed class CanvasUI : Component
     public float secondsToRestart => round.secondsToRestart;
 
     /// <summary>True while that countdown runs.</summary>
-    public bool startRestartTimer => round.countdownRunning;
+    public bool startRestartTimer => round.CountdownRunning;
 
     /// <summary>The message area's own size, which a long message shrinks from to fit its width.</summary>
     float messageSize;
@@ -57,7 +57,7 @@ public sealed class CanvasUI : Component
 
     protected override void Start()
     {
-        refreshMuteIcons();
+        RefreshMuteIcons();
         progressBar.setProgressBar(850, 1400);
         endGameText.GameObject.SetActive(false);
         controller.SetActive(false);
@@ -67,7 +67,7 @@ public sealed class CanvasUI : Component
 
     public void setScoreText(string score) => scoreText.Text = score;
 
-    public void setText(GameText message) => showMessage(message);
+    public void setText(GameText message) => ShowMessage(message);
 
     public void setLives(int count)
     {
@@ -100,7 +100,7 @@ public sealed class CanvasUI : Component
         progressBar.GameObject.Parent?.SetActive(true);
         menu.GameObject.SetActive(false);
         startButton.SetActive(false);
-        dailyButton.SetActive(false);
+        DailyButton.SetActive(false);
     }
 
     public void gameOver() => GameObject.Destroy(controller);
@@ -108,7 +108,7 @@ public sealed class CanvasUI : Component
     /// <summary>The message and the restart button; after a win the round's countdown runs to the next round.</summary>
     public void endGame(GameText message, bool won, bool perfect)
     {
-        showMessage(message);
+        ShowMessage(message);
         restartButton.SetActive(true);
     }
 
@@ -117,7 +117,7 @@ public sealed class CanvasUI : Component
     /// message, which says the same, gives way to it), "Next" round after a win, and after a loss "Play again", on
     /// the card that stands for the message.
     /// </summary>
-    public void showEnd(RoundEnd end)
+    public void ShowEnd(RoundEnd end)
     {
         var (tag, colour) = end switch
         {
@@ -133,26 +133,26 @@ public sealed class CanvasUI : Component
     }
 
     /// <summary>A lost run's card: the restart button moves onto it, and the menu and the watch button below it; a daily run's card tells the streak.</summary>
-    public void showRunEnd(int runScore, int bestScore, bool record, int? streak = null)
+    public void ShowRunEnd(int runScore, int bestScore, bool record, int? streak = null)
     {
-        showEnd(RoundEnd.Lost);
-        runEndCard.show(runScore, bestScore, record, streak);
-        place(restartButton, HudBuilder.RunEndButtonY);
-        place(menu.GameObject, HudBuilder.RunEndMenuY);
-        place(watchButton, HudBuilder.RunEndWatchY);
+        ShowEnd(RoundEnd.Lost);
+        RunEndCard.show(runScore, bestScore, record, streak);
+        Place(restartButton, HudBuilder.RunEndButtonY);
+        Place(menu.GameObject, HudBuilder.RunEndMenuY);
+        Place(WatchButton, HudBuilder.RunEndWatchY);
     }
 
-    static void place(GameObject o, float y) =>
+    static void Place(GameObject o, float y) =>
         o.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(HudBuilder.RunEndX, y);
 
     /// <summary>The end screen of a lost run offers to watch it again.</summary>
-    public void offerWatch(WatchedRun run)
+    public void OfferWatch(WatchedRun run)
     {
         lostRun = run;
-        watchButton.SetActive(true);
+        WatchButton.SetActive(true);
     }
 
-    public void watchAgain()
+    public void WatchAgain()
     {
         if (lostRun != null) RunWatch.StartOrSay(lostRun, Scenes.Game);
     }
@@ -162,8 +162,8 @@ public sealed class CanvasUI : Component
 
     public void muteSound()
     {
-        sound.mute();
-        refreshMuteIcons();
+        Sound.mute();
+        RefreshMuteIcons();
     }
 
     public void openSetting() => settingPanel.SetActive(true);
@@ -174,34 +174,34 @@ public sealed class CanvasUI : Component
     /// The settings panel's text size: kept for the next launches and shown at once, the texts on screen fitted
     /// again to their places at the new size.
     /// </summary>
-    public void setTextSize(int step)
+    public void SetTextSize(int step)
     {
-        TextSize.set(step);
+        TextSize.Set(step);
         foreach (var o in World.AllObjects())
             if (o.GetComponent<TextLanguageScript>() is { } fixedLabel) fixedLabel.setText();
-        rewrite();
+        Rewrite();
     }
 
     /// <summary>The round's message and the run's card written out again, as after a change of language or text size.</summary>
-    public void rewrite()
+    public void Rewrite()
     {
-        showMessage(message);
-        if (runEndCard.GameObject.ActiveSelf) runEndCard.refit();
+        ShowMessage(message);
+        if (RunEndCard.GameObject.ActiveSelf) RunEndCard.Refit();
     }
 
     /// <summary>The message shown, kept to be written out again at another text size.</summary>
     GameText message;
 
-    void showMessage(GameText message)
+    void ShowMessage(GameText message)
     {
         this.message = message;
         endGameText.Text = message.Shown();
-        TextFit.fit(endGameText, messageSize);
+        TextFit.Fit(endGameText, messageSize);
     }
 
-    void refreshMuteIcons()
+    void RefreshMuteIcons()
     {
-        var muted = sound.isMuted;
+        var muted = Sound.isMuted;
         unmuteImage.SetActive(!muted);
         muteImage.SetActive(muted);
     }

@@ -12,13 +12,13 @@ public sealed class Cell : Component
     public static readonly Color PerfectColor = Color.FromRgb255(255, 238, 102);
     public static readonly Color LitColor = Color.FromRgb255(255, 133, 0);
 
-    public GameObject front = null!;
-    public UIImage center = null!;
-    public GameObject back = null!;
-    public Color onColor;
-    public Color offColor;
-    public GameObject minimumTag = null!;
-    public GameObject maximumTag = null!;
+    public GameObject front { get; set; } = null!;
+    public UIImage center { get; set; } = null!;
+    public GameObject back { get; set; } = null!;
+    public Color onColor { get; set; }
+    public Color offColor { get; set; }
+    public GameObject minimumTag { get; set; } = null!;
+    public GameObject maximumTag { get; set; } = null!;
 
     // The meter paints a copy before its first frame, so what the centre shows now is its resting colour.
     protected override void Start()
@@ -31,18 +31,18 @@ public sealed class Cell : Component
 
     public void turnOn() => center.Color = LitColor;
 
-    public void turnMinimumTag(int range) => showTag(minimumTag, GaugeBuilder.MinimumMark, range);
+    public void turnMinimumTag(int range) => ShowTag(minimumTag, GaugeBuilder.MinimumMark, range);
 
-    public void turnMaximumTag(int range) => showTag(maximumTag, GaugeBuilder.MaximumMark, range);
+    public void turnMaximumTag(int range) => ShowTag(maximumTag, GaugeBuilder.MaximumMark, range);
 
     // A tag is drawn the first time it is shown, while still hidden, so its parts wake with their values set.
-    void showTag(GameObject tag, Color color, int range)
+    void ShowTag(GameObject tag, Color color, int range)
     {
         var label = tag.GetComponentInChildren<UIText>() ?? GaugeBuilder.TagArt(tag, color);
         tag.SetActive(true);
         label.Text = NumberText.Of(range);
         // At a larger text size a four-digit height is drawn smaller, down to the smallest readable size, to stay on its tag.
-        TextFit.fit(label, GaugeBuilder.TagSize);
+        TextFit.Fit(label, GaugeBuilder.TagSize);
         offColor = center.Color;
     }
 }

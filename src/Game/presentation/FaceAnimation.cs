@@ -8,8 +8,8 @@ public enum FaceState { Normal = 0, Happy = 1, Sad = 2, LookingLeft = 3, Looking
 /// <summary>One expression of the balloon's face and the sprite layer that shows it.</summary>
 public sealed class FaceAnimationData
 {
-    public FaceState state;
-    public GameObject face = null!;
+    public FaceState state { get; set; }
+    public GameObject face { get; set; } = null!;
 }
 
 /// <summary>
@@ -18,31 +18,31 @@ public sealed class FaceAnimationData
 /// </summary>
 public sealed class FaceAnimation : Component
 {
-    public List<FaceAnimationData> faces = new();
-    public GameObject? currentFace;
-    public bool switchFaces;
-    public GameObject closedEyes = null!;
-    public float maxSecond;
-    public float closedEyesTime;
+    public List<FaceAnimationData> faces { get; set; } = new();
+    public GameObject? currentFace { get; set; }
+    public bool switchFaces { get; set; }
+    public GameObject closedEyes { get; set; } = null!;
+    public float maxSecond { get; set; }
+    public float closedEyesTime { get; set; }
 
     protected override void Start()
     {
         switchFaces = false;
-        StartCoroutine(blink());
+        StartCoroutine(Blink());
         lookToward(FaceState.LookingLeft);
     }
 
     public void lookToward(FaceState state)
     {
         resetFaces();
-        currentFace = faceOf(state);
+        currentFace = FaceOf(state);
         switchFaces = true;
-        StartCoroutine(look());
+        StartCoroutine(Look());
     }
 
-    public void smile() => hold(FaceState.Happy);
+    public void smile() => Hold(FaceState.Happy);
 
-    public void sad() => hold(FaceState.Sad);
+    public void sad() => Hold(FaceState.Sad);
 
     public void resetFaces()
     {
@@ -50,14 +50,14 @@ public sealed class FaceAnimation : Component
             if (entry.state != FaceState.Normal) entry.face.SetActive(false);
     }
 
-    void hold(FaceState state)
+    void Hold(FaceState state)
     {
         resetFaces();
-        faceOf(state).SetActive(true);
+        FaceOf(state).SetActive(true);
         switchFaces = false;
     }
 
-    GameObject faceOf(FaceState state)
+    GameObject FaceOf(FaceState state)
     {
         foreach (var entry in faces)
             if (entry.state == state) return entry.face;
@@ -65,18 +65,18 @@ public sealed class FaceAnimation : Component
     }
 
     // Each routine keeps one wait for its whole life: a wait made at every blink would be garbage in the step.
-    WaitForSeconds randomWait(WaitForSeconds wait)
+    WaitForSeconds RandomWait(WaitForSeconds wait)
     {
         wait.Seconds = RandomSource.Range(0.1f, maxSecond);
         return wait;
     }
 
-    IEnumerator blink()
+    IEnumerator Blink()
     {
         var wait = new WaitForSeconds(0);
         while (true)
         {
-            yield return randomWait(wait);
+            yield return RandomWait(wait);
             closedEyes.SetActive(!closedEyes.ActiveSelf);
             wait.Seconds = closedEyesTime;
             yield return wait;
@@ -85,18 +85,18 @@ public sealed class FaceAnimation : Component
     }
 
     // Reads the face and the flag when it resumes, so a later lookToward redirects every running cycle.
-    IEnumerator look()
+    IEnumerator Look()
     {
         var wait = new WaitForSeconds(0);
         while (true)
         {
-            yield return randomWait(wait);
+            yield return RandomWait(wait);
             if (!switchFaces) yield break;
             currentFace!.SetActive(true);
-            yield return randomWait(wait);
+            yield return RandomWait(wait);
             if (!switchFaces) yield break;
             currentFace!.SetActive(false);
-            faceOf(FaceState.Normal).SetActive(true);
+            FaceOf(FaceState.Normal).SetActive(true);
         }
     }
 }

@@ -12,18 +12,18 @@ public sealed class Hose : Component
     public const float DropSeconds = 0.5f;
 
     /// <summary>The links, barrel end first, and where each lies once it has dropped (local to the hose).</summary>
-    public List<GameObject> links = new();
-    public List<Vector3> lying = new();
+    public List<GameObject> Links { get; set; } = new();
+    public List<Vector3> Lying { get; set; } = new();
     readonly List<Vector3> hanging = new();
     float time = -1;
 
     public bool HasDropped => time >= DropSeconds;
 
-    public void drop()
+    public void Drop()
     {
         if (time >= 0) return;
         hanging.Clear();
-        foreach (var link in links) hanging.Add(link.LocalPosition);
+        foreach (var link in Links) hanging.Add(link.LocalPosition);
         time = 0;
     }
 
@@ -31,12 +31,12 @@ public sealed class Hose : Component
     {
         if (time < 0 || HasDropped) return;
         time = MathF.Min(time + dt, DropSeconds);
-        for (var i = 0; i < links.Count; i++)
+        for (var i = 0; i < Links.Count; i++)
         {
             // The free end falls at once, the links near the barrel a little later, and each lands with a small bounce.
-            var start = DropSeconds * 0.35f * (1 - i / (float)(links.Count - 1));
+            var start = DropSeconds * 0.35f * (1 - i / (float)(Links.Count - 1));
             var t = Math.Clamp((time - start) / (DropSeconds - start), 0f, 1f);
-            links[i].LocalPosition = t >= 1 ? lying[i] : Vector3.Lerp(hanging[i], lying[i], Landing(t));
+            Links[i].LocalPosition = t >= 1 ? Lying[i] : Vector3.Lerp(hanging[i], Lying[i], Landing(t));
         }
     }
 

@@ -14,8 +14,8 @@ public sealed class HudClearance : Component
     public const float FadeDistance = 0.9f;
 
     /// <summary>The lowest part of the header: the world keeps its labels below this rectangle.</summary>
-    public RectTransform header = null!;
-    public List<GameObject> parts = new();
+    public RectTransform Header { get; set; } = null!;
+    public List<GameObject> parts { get; set; } = new();
 
     readonly List<Label> labels = new();
 
@@ -44,7 +44,7 @@ public sealed class HudClearance : Component
     {
         var camera = Camera.Main;
         if (camera == null) return;
-        var edge = camera.ScreenToWorldPoint(new(0, header.ScreenRect.Y, 0)).Y;
+        var edge = camera.ScreenToWorldPoint(new(0, Header.ScreenRect.Y, 0)).Y;
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];

@@ -12,8 +12,8 @@ public sealed class LossThud : Component
     public const float Amount = 0.3f;
     public const float Seconds = 0.55f;
 
-    public ScreenShake shake = null!;
-    public SoundManager sound = null!;
+    public ScreenShake Shake { get; set; } = null!;
+    public SoundManager Sound { get; set; } = null!;
     bool roundBegan;
 
     protected override void OnDisable() => roundBegan = true;
@@ -21,7 +21,7 @@ public sealed class LossThud : Component
     protected override void OnEnable()
     {
         if (!roundBegan) return;
-        shake.shake(Amount, Seconds);
-        sound.playClip4(SoundBank.Thud);
+        Shake.Shake(Amount, Seconds);
+        Sound.PlayClip4(SoundBank.Thud);
     }
 }

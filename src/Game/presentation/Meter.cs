@@ -10,18 +10,18 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class Meter : Component
 {
-    public Cell cellTemplate = null!;
+    public Cell cellTemplate { get; set; } = null!;
     readonly List<Cell> cells = new();
-    public int cellCount;
-    public float cellDistance;
-    public int cellIndex;
+    public int cellCount { get; set; }
+    public float cellDistance { get; set; }
+    public int cellIndex { get; set; }
 
     /// <summary>
     /// How many cells, from cell 0, the column shows, each taking an equal share of its height: the round's
     /// maximum and a little above it, so an early round's range spreads over the column rather than its foot.
     /// The cells above are shrunk away; the column takes more of them in if the light climbs that far.
     /// </summary>
-    public int shownCells;
+    public int ShownCells { get; set; }
 
     /// <summary>
     /// Cells shown above the maximum's, and above the light: enough that the maximum's tag, which reaches half
@@ -60,7 +60,7 @@ public sealed class Meter : Component
     {
         if (cellTemplate.GameObject.IsDestroyed)
             throw new InvalidOperationException("The meter's cell template is gone: the cells are built once per scene load.");
-        shownCells = Math.Clamp(maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
+        ShownCells = Math.Clamp(maximumRequired / 10 + 1 + HeadRoom, 1, Math.Max(1, cellCount));
         targetFrom = Math.Max(0, minimumRequired / 10 - 1);
         for (var i = 0; i < cellCount; i++)
         {
@@ -82,7 +82,7 @@ public sealed class Meter : Component
                 cell.turnOff();
             cells.Add(cell);
         }
-        stackAll();
+        StackAll();
         GameObject.Destroy(cellTemplate.GameObject);
     }
 
@@ -93,22 +93,22 @@ public sealed class Meter : Component
         if (cellIndex != 0) cells[cellIndex].turnOff();
         cellIndex += 1;
         cells[cellIndex].turnOn();
-        if (cellIndex + HeadRoom >= shownCells && shownCells < cells.Count) shownCells = Math.Min(cells.Count, cellIndex + 1 + HeadRoom);
+        if (cellIndex + HeadRoom >= ShownCells && ShownCells < cells.Count) ShownCells = Math.Min(cells.Count, cellIndex + 1 + HeadRoom);
         // The light's cell keeps its readable share as it climbs through the squeezed part.
-        stackAll();
+        StackAll();
     }
 
-    bool readable(int index) => index >= targetFrom || Math.Abs(index - cellIndex) <= 1 && cellIndex > 0;
+    bool Readable(int index) => index >= targetFrom || Math.Abs(index - cellIndex) <= 1 && cellIndex > 0;
 
     /// <summary>
     /// The meter's layout: the shown cells share its height, cell 0 at the bottom, evenly while each gets at
     /// least <see cref="ReadableShare"/>; otherwise the readable cells get that and the others share the
     /// rest. The cells above are shrunk to nothing at its top; across, each keeps the template's placement.
     /// </summary>
-    void stackAll()
+    void StackAll()
     {
         var height = GameObject.GetComponent<RectTransform>()?.Size.Y ?? 0;
-        var shown = Math.Min(shownCells, cells.Count);
+        var shown = Math.Min(ShownCells, cells.Count);
         if (height <= 0 || shown == 0) return;
         var even = height / shown;
         var squeezed = even;
@@ -116,7 +116,7 @@ public sealed class Meter : Component
         if (even < ReadableShare)
         {
             var readableCount = 0;
-            for (var i = 0; i < shown; i++) if (readable(i)) readableCount++;
+            for (var i = 0; i < shown; i++) if (Readable(i)) readableCount++;
             wide = ReadableShare;
             squeezed = readableCount == shown ? 0 : MathF.Max(0, height - readableCount * wide) / (shown - readableCount);
         }
@@ -125,7 +125,7 @@ public sealed class Meter : Component
         {
             var rect = cells[i].GameObject.GetComponent<RectTransform>();
             if (rect == null) continue;
-            var share = i >= shown ? 0 : readable(i) ? wide : squeezed;
+            var share = i >= shown ? 0 : Readable(i) ? wide : squeezed;
             rect.AnchorMin = new(rect.AnchorMin.X, at / height);
             at = MathF.Min(height, at + share);
             rect.AnchorMax = new(rect.AnchorMax.X, at / height);

@@ -13,19 +13,19 @@ public sealed class PopBurst : Component
     public static readonly Vector2 SkinCentre = new(0, 1.18f);
     public static readonly Vector2 SkinSize = new(2.1f, 2.4f);
 
-    public GameObject balloonTop = null!;
-    public ParticleSystem ring = null!;
+    public GameObject balloonTop { get; set; } = null!;
+    public ParticleSystem Ring { get; set; } = null!;
 
-    public void fit()
+    public void Fit()
     {
         var scale = balloonTop.LocalScale;
         var centre = balloonTop.Position + new Vector3(SkinCentre.X * scale.X, SkinCentre.Y * scale.Y, 0);
         var scraps = GameObject.GetComponent<ParticleSystem>()!;
         GameObject.Position = centre;
         scraps.EmitBox = new Vector2(SkinSize.X * scale.X, SkinSize.Y * scale.Y) * 0.8f;
-        ring.GameObject.Position = centre;
-        ring.StartSize = SkinSize.X * scale.X * 0.6f;
-        ring.EndSize = SkinSize.X * scale.X * 1.6f;
-        ring.Play();
+        Ring.GameObject.Position = centre;
+        Ring.StartSize = SkinSize.X * scale.X * 0.6f;
+        Ring.EndSize = SkinSize.X * scale.X * 1.6f;
+        Ring.Play();
     }
 }

@@ -57,12 +57,12 @@ public sealed class CanvasTextScript : PopText
     /// <summary>Room round the text inside its card.</summary>
     const float CardPadding = 56;
 
-    public UIText textMessage = null!;
+    public UIText textMessage { get; set; } = null!;
     /// <summary>
     /// A light card behind the text, fitted to it and shown while there is one, so the dark blue reads on the
     /// night sky and over the confetti as well as on the day's.
     /// </summary>
-    public RectTransform? card;
+    public RectTransform? Card { get; set; }
     /// <summary>The text's own size, which a long message shrinks from to fit its width.</summary>
     float messageSize;
 
@@ -86,23 +86,23 @@ public sealed class CanvasTextScript : PopText
     protected override void SetMessage(GameText message)
     {
         textMessage.Text = message.Shown();
-        TextFit.fit(textMessage, messageSize);
-        fitCard();
+        TextFit.Fit(textMessage, messageSize);
+        FitCard();
     }
 
-    void fitCard()
+    void FitCard()
     {
-        if (card == null) return;
+        if (Card == null) return;
         var size = textMessage.DrawnSize;
         var widest = 0f;
         var lines = 0;
         foreach (var line in textMessage.Text.Split('\n'))
         {
-            widest = MathF.Max(widest, TextFit.width(line.Trim(), size));
+            widest = MathF.Max(widest, TextFit.Width(line.Trim(), size));
             lines++;
         }
-        card.GameObject.SetActive(widest > 0);
-        card.SizeDelta = new Vector2(widest + CardPadding, lines * size + CardPadding * 0.6f);
+        Card.GameObject.SetActive(widest > 0);
+        Card.SizeDelta = new Vector2(widest + CardPadding, lines * size + CardPadding * 0.6f);
     }
 
     protected override void Completed()
@@ -115,7 +115,7 @@ public sealed class CanvasTextScript : PopText
 /// <summary>A popping text in the world, a child of the balloon; it fades out within about a second of each pop.</summary>
 public sealed class TextScript : PopText
 {
-    public TextMesh textMessage = null!;
+    public TextMesh textMessage { get; set; } = null!;
 
     protected override float TargetScale => 0.08f;
     protected override float Duration => 0.5f;

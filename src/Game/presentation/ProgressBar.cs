@@ -12,23 +12,23 @@ public sealed class ProgressBar : Component
     /// <summary>The height at the bar's right end, whatever the HUD asks for.</summary>
     internal const float FullHeight = 1280;
 
-    public GameObject player = null!;
-    public GameObject minBar = null!;
-    public GameObject maxBar = null!;
-    public GameObject perfectBar = null!;
+    public GameObject player { get; set; } = null!;
+    public GameObject minBar { get; set; } = null!;
+    public GameObject maxBar { get; set; } = null!;
+    public GameObject perfectBar { get; set; } = null!;
     RectTransform rectTrans = null!;
-    public float maxWidth;
-    public float maxValue;
+    public float maxWidth { get; set; }
+    public float maxValue { get; set; }
     /// <summary>The balloon the player marker follows; the scene's builder hands it in.</summary>
-    public Balloon balloon = null!;
+    public Balloon balloon { get; set; } = null!;
 
-    protected override void Awake() => rectTrans = rectOf(GameObject);
+    protected override void Awake() => rectTrans = RectOf(GameObject);
 
     protected override void Update(float dt)
     {
         // The balloon is gone a moment after it pops; the marker then stays where it was.
         if (balloon.GameObject.IsDestroyed) return;
-        var marker = rectOf(player);
+        var marker = RectOf(player);
         marker.AnchoredPosition = new(balloon.movementRatio * maxWidth, marker.AnchoredPosition.Y);
     }
 
@@ -36,36 +36,36 @@ public sealed class ProgressBar : Component
     {
         this.maxWidth = maxWidth;
         this.maxValue = FullHeight;
-        setWidth(rectTrans, maxWidth);
+        SetWidth(rectTrans, maxWidth);
         rectTrans.Pivot = new(0, 0.5f);
     }
 
     public void setRanges(float minPosition, float maxPosition)
     {
-        placeAt(minBar, maxWidth * minPosition / maxValue);
-        placeAt(maxBar, maxWidth * maxPosition / maxValue);
-        labelOf(minBar).Text = NumberText.Of(minPosition);
-        labelOf(maxBar).Text = NumberText.Of(maxPosition);
+        PlaceAt(minBar, maxWidth * minPosition / maxValue);
+        PlaceAt(maxBar, maxWidth * maxPosition / maxValue);
+        LabelOf(minBar).Text = NumberText.Of(minPosition);
+        LabelOf(maxBar).Text = NumberText.Of(maxPosition);
     }
 
     public void setPerfect(float minPosition, float maxPosition)
     {
-        placeAt(perfectBar, maxWidth * minPosition / maxValue);
-        setWidth(rectOf(perfectBar), (maxPosition - minPosition) * maxWidth / maxValue);
+        PlaceAt(perfectBar, maxWidth * minPosition / maxValue);
+        SetWidth(RectOf(perfectBar), (maxPosition - minPosition) * maxWidth / maxValue);
     }
 
-    void placeAt(GameObject marker, float x) => rectOf(marker).AnchoredPosition = new(x, rectOf(player).AnchoredPosition.Y);
+    void PlaceAt(GameObject marker, float x) => RectOf(marker).AnchoredPosition = new(x, RectOf(player).AnchoredPosition.Y);
 
     /// <summary>Gives the rectangle this width whatever its anchors span, keeping its height.</summary>
-    static void setWidth(RectTransform rect, float width)
+    static void SetWidth(RectTransform rect, float width)
     {
         var anchorSpan = rect.Size.X - rect.SizeDelta.X;
         rect.SizeDelta = new(width - anchorSpan, rect.SizeDelta.Y);
     }
 
-    static RectTransform rectOf(GameObject o) => o.GetComponent<RectTransform>()
+    static RectTransform RectOf(GameObject o) => o.GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"The progress bar's '{o.Name}' has no rectangle.");
 
-    static UIText labelOf(GameObject marker) => marker.GetComponentInChildren<UIText>()
+    static UIText LabelOf(GameObject marker) => marker.GetComponentInChildren<UIText>()
         ?? throw new InvalidOperationException($"The progress bar's '{marker.Name}' has no text.");
 }

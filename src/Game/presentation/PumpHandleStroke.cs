@@ -10,7 +10,7 @@ namespace VorpoBalloon.Game;
 public sealed class PumpHandleStroke : Animation
 {
     public const float StrokesPerSecond = 2f;
-    public float depth = 0.6f;
+    public float Depth { get; set; } = 0.6f;
     Vector3 rest;
     float lastTime;
 
@@ -41,7 +41,7 @@ public sealed class PumpHandleStroke : Animation
         // Played again while playing: the stroke starts over from the top.
         if (time < lastTime) lastTime = 0;
         var down = 0.5f - 0.5f * MathF.Cos(time * StrokesPerSecond * 2 * MathF.PI);
-        GameObject.LocalPosition = rest - new Vector3(0, depth * down, 0);
+        GameObject.LocalPosition = rest - new Vector3(0, Depth * down, 0);
         var stroked = StrokesBy(time) > StrokesBy(lastTime);
         lastTime = time;
         if (stroked) Stroked?.Invoke();

@@ -12,5 +12,5 @@ public static class ReducedMotion
 {
     public static bool On => Preferences.GetString(PreferenceKeys.ReducedMotion, "False") == "True";
 
-    public static void set(bool on) => Preferences.SetString(PreferenceKeys.ReducedMotion, on ? "True" : "False");
+    public static void Set(bool on) => Preferences.SetString(PreferenceKeys.ReducedMotion, on ? "True" : "False");
 }

@@ -9,12 +9,12 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class RunEndCard : Component
 {
-    public UIText score = null!;
-    public UIText best = null!;
-    public GameObject newRecord = null!;
+    public UIText score { get; set; } = null!;
+    public UIText Best { get; set; } = null!;
+    public GameObject NewRecord { get; set; } = null!;
     /// <summary>The card's title, which a daily run's streak stands in place of.</summary>
-    public GameObject title = null!;
-    public UIText streak = null!;
+    public GameObject title { get; set; } = null!;
+    public UIText Streak { get; set; } = null!;
 
     // The sizes as built: a longer text in another language shrinks from these.
     float scoreSize;
@@ -24,8 +24,8 @@ public sealed class RunEndCard : Component
     protected override void Awake()
     {
         scoreSize = score.FontSize;
-        bestSize = best.FontSize;
-        streakSize = streak.FontSize;
+        bestSize = Best.FontSize;
+        streakSize = Streak.FontSize;
     }
 
     /// <param name="bestScore">The best after this run, which counts it.</param>
@@ -36,24 +36,24 @@ public sealed class RunEndCard : Component
         GameObject.SetActive(true);
         shown = (runScore, bestScore, streak);
         title.SetActive(streak is null);
-        this.streak.GameObject.SetActive(streak is not null);
-        refit();
-        newRecord.SetActive(record);
+        this.Streak.GameObject.SetActive(streak is not null);
+        Refit();
+        NewRecord.SetActive(record);
     }
 
     (int run, int best, int? streak) shown;
 
     /// <summary>Fits the numbers' lines again, as after a change of the text size.</summary>
-    public void refit()
+    public void Refit()
     {
-        label(score, TextTag.Score.With(shown.run), scoreSize);
-        label(best, TextTag.RunBest.With(shown.best), bestSize);
-        if (shown.streak is { } days) label(streak, TextTag.DailyStreak.With(days), streakSize);
+        Label(score, TextTag.Score.With(shown.run), scoreSize);
+        Label(Best, TextTag.RunBest.With(shown.best), bestSize);
+        if (shown.streak is { } days) Label(Streak, TextTag.DailyStreak.With(days), streakSize);
     }
 
-    static void label(UIText text, GameText shown, float size)
+    static void Label(UIText text, GameText shown, float size)
     {
         text.Text = shown.Shown();
-        TextFit.fit(text, size);
+        TextFit.Fit(text, size);
     }
 }

@@ -15,8 +15,8 @@ public sealed class ScoreCountUp : Component
     const float Swell = 0.22f;
 
     /// <summary>The HUD's score text, not drawn itself.</summary>
-    public UIText value = null!;
-    public UIText shown = null!;
+    public UIText value { get; set; } = null!;
+    public UIText Shown { get; set; } = null!;
 
     string? seen;
     int from;
@@ -26,33 +26,33 @@ public sealed class ScoreCountUp : Component
 
     public bool IsCounting => elapsed < CountSeconds;
 
-    protected override void Start() => take(snap: true);
+    protected override void Start() => Take(snap: true);
 
     protected override void Update(float dt)
     {
-        if (!ReferenceEquals(seen, value.Text)) take(snap: false);
+        if (!ReferenceEquals(seen, value.Text)) Take(snap: false);
         if (!IsCounting) return;
         elapsed = MathF.Min(CountSeconds, elapsed + dt);
         var t = elapsed / CountSeconds;
         var eased = 1 - (1 - t) * (1 - t) * (1 - t);
         show(from + (int)MathF.Round((to - from) * eased));
         var swell = 1 + Swell * MathF.Sin(MathF.PI * t);
-        shown.GameObject.LocalScale = new Vector3(swell, swell, 1);
+        Shown.GameObject.LocalScale = new Vector3(swell, swell, 1);
     }
 
-    void take(bool snap)
+    void Take(bool snap)
     {
         seen = value.Text;
         if (!int.TryParse(seen, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
         {
-            shown.Text = seen;
+            Shown.Text = seen;
             elapsed = CountSeconds;
             return;
         }
         if (snap || score <= showing)
         {
             elapsed = CountSeconds;
-            shown.GameObject.LocalScale = Vector3.One;
+            Shown.GameObject.LocalScale = Vector3.One;
             showing = int.MinValue;
             show(score);
             return;
@@ -67,6 +67,6 @@ public sealed class ScoreCountUp : Component
     {
         if (number == showing) return;
         showing = number;
-        shown.Text = NumberText.Of(number);
+        Shown.Text = NumberText.Of(number);
     }
 }

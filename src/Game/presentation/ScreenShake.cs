@@ -21,7 +21,7 @@ public sealed class ScreenShake : Component
     /// Shakes by up to <paramref name="amount"/> world units, dying away over <paramref name="seconds"/>; a weaker
     /// shake never cuts a stronger one short. None while the player asks for reduced motion.
     /// </summary>
-    public void shake(float amount, float seconds)
+    public void Shake(float amount, float seconds)
     {
         if (ReducedMotion.On) return;
         if (IsShaking && strength * (1 - time / duration) > amount) return;

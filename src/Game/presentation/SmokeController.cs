@@ -8,8 +8,8 @@ public sealed class SmokeController : Component
 {
     const float PuffSeconds = 0.25f;
 
-    public ParticleSystem leftSmoke = null!;
-    public ParticleSystem rightSmoke = null!;
+    public ParticleSystem leftSmoke { get; set; } = null!;
+    public ParticleSystem rightSmoke { get; set; } = null!;
     bool runnning;
 
     public bool IsRunning => runnning;
@@ -18,7 +18,7 @@ public sealed class SmokeController : Component
     {
         leftSmoke.Play();
         rightSmoke.Play();
-        StartCoroutine(puff());
+        StartCoroutine(Puff());
         runnning = true;
     }
 
@@ -35,7 +35,7 @@ public sealed class SmokeController : Component
     }
 
     // Each start begins a cycle of its own; every cycle ends at its next step that finds the smoke stopped.
-    IEnumerator puff()
+    IEnumerator Puff()
     {
         var wait = new WaitForSeconds(PuffSeconds);
         while (true)

@@ -19,13 +19,13 @@ public sealed class SoundManager : Component
         set => instance.Value = value;
     }
 
-    public AudioSource effectSource = null!;
-    public AudioSource effectSource2 = null!;
-    public AudioSource effectSource3 = null!;
+    public AudioSource effectSource { get; set; } = null!;
+    public AudioSource effectSource2 { get; set; } = null!;
+    public AudioSource effectSource3 { get; set; } = null!;
     /// <summary>The small sounds: on a channel of their own, so a click never cuts the pump, the pop or a jingle short.</summary>
-    public AudioSource effectSource4 = null!;
-    public AudioSource musicSource = null!;
-    public bool isMuted;
+    public AudioSource EffectSource4 { get; set; } = null!;
+    public AudioSource musicSource { get; set; } = null!;
+    public bool isMuted { get; set; }
 
     protected override void Awake()
     {
@@ -43,14 +43,14 @@ public sealed class SoundManager : Component
     /// Gives the channels the volumes the settings panel stored at an earlier launch. The builder calls it once
     /// the channels have the scene's volumes, before the settings panel of the same scene reads them.
     /// </summary>
-    public void restoreVolumes()
+    public void RestoreVolumes()
     {
-        if (storedVolume(PreferenceKeys.MusicVolume) is { } music) musicSource.Volume = music;
-        if (storedVolume(PreferenceKeys.EffectsVolume) is { } effects) effectSource.Volume = effectSource4.Volume = effects;
+        if (StoredVolume(PreferenceKeys.MusicVolume) is { } music) musicSource.Volume = music;
+        if (StoredVolume(PreferenceKeys.EffectsVolume) is { } effects) effectSource.Volume = EffectSource4.Volume = effects;
     }
 
     /// <summary>A volume the settings panel stored, kept between 0 and 1; none when there is none or it is no number.</summary>
-    static float? storedVolume(string key)
+    static float? StoredVolume(string key)
     {
         if (!Preferences.HasKey(key)) return null;
         var volume = Preferences.GetFloat(key, float.NaN);
@@ -75,7 +75,7 @@ public sealed class SoundManager : Component
 
     public void playClip3(AudioClip? clip) => effectSource3.Play(clip);
 
-    public void playClip4(AudioClip? clip) => effectSource4.Play(clip);
+    public void PlayClip4(AudioClip? clip) => EffectSource4.Play(clip);
 
     public void playMusic(AudioClip? clip) => musicSource.Play(clip);
 
@@ -84,7 +84,7 @@ public sealed class SoundManager : Component
         effectSource.Mute = !effectSource.Mute;
         effectSource2.Mute = !effectSource2.Mute;
         effectSource3.Mute = !effectSource3.Mute;
-        effectSource4.Mute = !effectSource4.Mute;
+        EffectSource4.Mute = !EffectSource4.Mute;
         musicSource.Mute = !musicSource.Mute;
         isMuted = musicSource.Mute;
         Preferences.SetString(PreferenceKeys.Mute, effectSource.Mute ? "True" : "False");
@@ -100,7 +100,7 @@ public sealed class SoundManager : Component
     public void sfxVolume(float volume)
     {
         effectSource.Volume = volume;
-        effectSource4.Volume = volume;
+        EffectSource4.Volume = volume;
         Preferences.SetFloat(PreferenceKeys.EffectsVolume, volume);
     }
 }

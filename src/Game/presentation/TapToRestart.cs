@@ -17,12 +17,12 @@ public sealed class TapToRestart : Component
 {
     public const float Guard = RoundSettings.TapGuard;
 
-    public Round round = null!;
+    public Round round { get; set; } = null!;
 
-    public void press() => round.tapPress();
+    public void Press() => round.TapPress();
 
-    public void release() => round.tapRelease();
+    public void Release() => round.TapRelease();
 
     /// <summary>A dialog came over the end screen mid-press: its release will not come, and the press counts for nothing.</summary>
-    public void drop() => round.tapDrop();
+    public void Drop() => round.TapDrop();
 }

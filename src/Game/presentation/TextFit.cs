@@ -27,7 +27,7 @@ static class TextFit
     const float BlankWidth = 0.34f;
 
     /// <summary>The width of one line of <paramref name="text"/> at <paramref name="fontSize"/>, in the same units.</summary>
-    public static float width(string text, float fontSize)
+    public static float Width(string text, float fontSize)
     {
         var em = 0f;
         foreach (var c in text) em += c == ' ' ? BlankWidth : char.IsUpper(c) || c is 'm' or 'w' ? CapitalWidth : LetterWidth;
@@ -38,7 +38,7 @@ static class TextFit
     /// Breaks each line of <paramref name="text"/> at blanks so no line is wider than <paramref name="maxWidth"/>;
     /// the text's own line breaks stay. A single word wider than the width stays whole on its line.
     /// </summary>
-    public static string wrap(string text, float maxWidth, float fontSize)
+    public static string Wrap(string text, float maxWidth, float fontSize)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
@@ -47,7 +47,7 @@ static class TextFit
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var longer = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && width(longer, fontSize) > maxWidth)
+                if (line.Length > 0 && Width(longer, fontSize) > maxWidth)
                 {
                     lines.Add(line);
                     line = word;
@@ -63,19 +63,19 @@ static class TextFit
     /// Gives <paramref name="label"/> the largest size, at most <paramref name="fontSize"/>, at which its text fits
     /// the width of its rectangle, drawn at the world's text scale, so a long message or another language's longer
     /// word never spills over its place. It is never drawn below <see cref="MinimumSize"/>: a text too long for one
-    /// line there is broken at blanks into the lines the rectangle's height holds (<see cref="fitWrapped"/>). A
+    /// line there is broken at blanks into the lines the rectangle's height holds (<see cref="FitWrapped"/>). A
     /// label without a rectangle keeps its size.
     /// </summary>
-    public static void fit(UIText label, float fontSize)
+    public static void Fit(UIText label, float fontSize)
     {
         var rect = label.GameObject.GetComponent<RectTransform>();
         if (rect == null || rect.Size.X <= 0) return;
         var scale = label.World.TextScale;
         var (largest, smallest) = range(fontSize, scale);
         var size = largest;
-        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, sizeToFit(line, rect.Size.X, largest * scale) / scale);
+        foreach (var line in label.Text.Split('\n')) size = MathF.Min(size, SizeToFit(line, rect.Size.X, largest * scale) / scale);
         if (size >= smallest) label.FontSize = size;
-        else fitWrapped(label, fontSize);
+        else FitWrapped(label, fontSize);
     }
 
     /// <summary>
@@ -83,7 +83,7 @@ static class TextFit
     /// most <paramref name="fontSize"/> and never drawn below <see cref="MinimumSize"/>, at which its lines also fit
     /// the rectangle's height; the text's own line breaks stay.
     /// </summary>
-    public static void fitWrapped(UIText label, float fontSize)
+    public static void FitWrapped(UIText label, float fontSize)
     {
         var rect = label.GameObject.GetComponent<RectTransform>();
         if (rect == null || rect.Size.X <= 0) return;
@@ -94,9 +94,9 @@ static class TextFit
         // Whole sizes down from the largest: the first at which the wrapped lines fit both ways.
         var size = MathF.Floor(largest);
         for (; size > smallest; size--)
-            if (fitsWrapped(wrap(text, width, size * scale), width, height, size * scale)) break;
+            if (FitsWrapped(Wrap(text, width, size * scale), width, height, size * scale)) break;
         size = MathF.Max(size, smallest);
-        label.Text = wrap(text, width, size * scale);
+        label.Text = Wrap(text, width, size * scale);
         label.FontSize = size;
     }
 
@@ -112,11 +112,11 @@ static class TextFit
     /// fits, and the text itself, or where it is too long even at the smallest size, its beginning and an ellipsis
     /// (with <paramref name="keepEnd"/>, an ellipsis and its end, as a text field shows what is being typed).
     /// </summary>
-    public static (string text, float size) oneLine(string text, float maxWidth, float fontSize, float scale, bool keepEnd = false)
+    public static (string text, float size) OneLine(string text, float maxWidth, float fontSize, float scale, bool keepEnd = false)
     {
         var (largest, smallest) = range(fontSize, scale);
-        var size = MathF.Max(smallest, sizeToFit(text, maxWidth, largest * scale) / scale);
-        if (width(text, size * scale) <= maxWidth) return (text, size);
+        var size = MathF.Max(smallest, SizeToFit(text, maxWidth, largest * scale) / scale);
+        if (Width(text, size * scale) <= maxWidth) return (text, size);
         var elements = new StringInfo(text);
         var count = elements.LengthInTextElements;
         for (var kept = count - 1; kept > 0; kept--)
@@ -124,24 +124,24 @@ static class TextFit
             var cut = keepEnd
                 ? "…" + elements.SubstringByTextElements(count - kept).TrimStart()
                 : elements.SubstringByTextElements(0, kept).TrimEnd() + "…";
-            if (width(cut, size * scale) <= maxWidth) return (cut, size);
+            if (Width(cut, size * scale) <= maxWidth) return (cut, size);
         }
         return ("…", size);
     }
 
-    static bool fitsWrapped(string text, float maxWidth, float maxHeight, float lineHeight)
+    static bool FitsWrapped(string text, float maxWidth, float maxHeight, float lineHeight)
     {
         var lines = text.Split('\n');
         if (lines.Length * lineHeight > maxHeight) return false;
         foreach (var line in lines)
-            if (width(line, lineHeight) > maxWidth) return false;
+            if (Width(line, lineHeight) > maxWidth) return false;
         return true;
     }
 
     /// <summary>The font size, at most <paramref name="fontSize"/>, at which one line of <paramref name="text"/> fits <paramref name="maxWidth"/>.</summary>
-    public static float sizeToFit(string text, float maxWidth, float fontSize)
+    public static float SizeToFit(string text, float maxWidth, float fontSize)
     {
-        var needed = width(text, fontSize);
+        var needed = Width(text, fontSize);
         // Whole sizes, rounded down, so the fitted line is never a hair too wide.
         return needed <= maxWidth ? fontSize : MathF.Floor(fontSize * maxWidth / needed);
     }

@@ -12,7 +12,7 @@ static class TextSize
     public static readonly float[] Scales = [1f, 1.2f, 1.4f];
 
     /// <summary>The stored step; a missing, unreadable or unknown one is the normal size.</summary>
-    public static int step
+    public static int Step
     {
         get
         {
@@ -22,13 +22,13 @@ static class TextSize
     }
 
     /// <summary>Gives the running world the stored step's scale.</summary>
-    public static void apply() => World.Running.TextScale = Scales[step];
+    public static void Apply() => World.Running.TextScale = Scales[Step];
 
     /// <summary>Keeps <paramref name="newStep"/> and gives the running world its scale; the caller fits the texts it shows again.</summary>
-    public static void set(int newStep)
+    public static void Set(int newStep)
     {
         if (newStep < 0 || newStep >= Scales.Length) throw new ArgumentOutOfRangeException(nameof(newStep), newStep, "No such text size.");
         Preferences.SetInt(PreferenceKeys.TextSize, newStep);
-        apply();
+        Apply();
     }
 }

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 /// <summary>The settings panel's text size tabs: the stored step is selected when the panel first shows.</summary>
 public sealed class TextSizeChoice : Component
 {
-    public RadioGroup group = null!;
+    public RadioGroup Group { get; set; } = null!;
 
-    protected override void Start() => group.activate(group.radioButtons[TextSize.step]);
+    protected override void Start() => Group.activate(Group.radioButtons[TextSize.Step]);
 }

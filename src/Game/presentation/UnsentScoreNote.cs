@@ -12,9 +12,9 @@ public sealed class UnsentScoreNote : Component
 {
     public const string Text = "saved, will be sent";
 
-    public GameObject label = null!;
+    public GameObject Label { get; set; } = null!;
     /// <summary>The launch's score sender, whose waiting loss the note tells of.</summary>
-    public ScoreSender scores = null!;
+    public ScoreSender Scores { get; set; } = null!;
     string? lossBefore;
 
     /// <summary>
@@ -25,19 +25,19 @@ public sealed class UnsentScoreNote : Component
     {
         var holder = Make.Rect(parent, "UnsentScoreNote", new Vector2(0.5f, 0.5f), position, new Vector2(640, 96)).GameObject;
         var note = holder.AddComponent<UnsentScoreNote>();
-        note.scores = scores;
-        note.label = Make.Stretched(holder, "Label").GameObject;
-        Make.Text(note.label, Text, 45, Palette.MutedText);
-        Make.Localise(note.label, "scoreWillBeSent");
-        note.label.SetActive(false);
+        note.Scores = scores;
+        note.Label = Make.Stretched(holder, "Label").GameObject;
+        Make.Text(note.Label, Text, 45, Palette.MutedText);
+        Make.Localise(note.Label, "scoreWillBeSent");
+        note.Label.SetActive(false);
         return note;
     }
 
-    protected override void Start() => lossBefore = scores.LastLoss;
+    protected override void Start() => lossBefore = Scores.LastLoss;
 
     protected override void Update(float dt)
     {
-        var shown = scores.LastLoss != lossBefore && scores.LastLossWaiting;
-        if (label.ActiveSelf != shown) label.SetActive(shown);
+        var shown = Scores.LastLoss != lossBefore && Scores.LastLossWaiting;
+        if (Label.ActiveSelf != shown) Label.SetActive(shown);
     }
 }

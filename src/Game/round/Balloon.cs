@@ -14,20 +14,20 @@ public sealed class Balloon : Component
     /// <summary>Scroll distance that the progress bar maps to its full width.</summary>
     public const float ProgressScale = RoundSettings.ProgressScale;
 
-    public Round round = null!;
-    public CanvasUI canvas = null!;
-    public Pump pump = null!;
-    public GameObject balloonTop = null!;
-    public GameObject trail = null!;
-    public FaceAnimation faceAnimation = null!;
-    public List<SpriteRenderer> balloonParts = new();
-    public Animation balloonTopScaling = null!;
-    public Animation Vibration = null!;
-    public ParticleSystem popParticles = null!;
-    public ParticleSystem airParticles = null!;
-    public AudioClip? popSound;
+    public Round round { get; set; } = null!;
+    public CanvasUI canvas { get; set; } = null!;
+    public Pump pump { get; set; } = null!;
+    public GameObject balloonTop { get; set; } = null!;
+    public GameObject trail { get; set; } = null!;
+    public FaceAnimation faceAnimation { get; set; } = null!;
+    public List<SpriteRenderer> balloonParts { get; set; } = new();
+    public Animation balloonTopScaling { get; set; } = null!;
+    public Animation Vibration { get; set; } = null!;
+    public ParticleSystem popParticles { get; set; } = null!;
+    public ParticleSystem airParticles { get; set; } = null!;
+    public AudioClip? popSound { get; set; }
     /// <summary>The launch's sound player, handed in by the scene's builder.</summary>
-    public SoundManager sound = null!;
+    public SoundManager Sound { get; set; } = null!;
     bool burst;
 
     public float speed => round.speed;
@@ -35,7 +35,7 @@ public sealed class Balloon : Component
     public int MaxSpeed => RoundSettings.MaxSpeed;
 
     /// <summary>True while the balloon flies.</summary>
-    public bool launched => round.flying;
+    public bool launched => round.Flying;
 
     public float simulatedYPosition => round.simulatedYPosition;
 
@@ -50,15 +50,15 @@ public sealed class Balloon : Component
     /// <summary>The swelling and shrinking follow the speed the rules have just stepped.</summary>
     protected override void Update(float dt)
     {
-        if (round.popped)
+        if (round.Popped)
         {
             // The burst is shown in the balloon's own step, as its effects expect; it is heard again on every
             // step until the balloon is gone.
             if (!burst) explodeBalloon();
-            else sound.playClip2(popSound);
+            else Sound.playClip2(popSound);
             return;
         }
-        if (round.inflatingNow)
+        if (round.InflatingNow)
         {
             canvas.modifyPowerBar(speed);
             scaleBalloon(true, dt / 10);
@@ -88,7 +88,7 @@ public sealed class Balloon : Component
     }
 
     /// <summary>The balloon shown back at rest, deflated.</summary>
-    public void showReset()
+    public void ShowReset()
     {
         balloonTopScaling.Enabled = false;
         canvas.modifyPowerBar(0);
@@ -118,7 +118,7 @@ public sealed class Balloon : Component
     {
         burst = true;
         Popped?.Invoke();
-        sound.playClip2(popSound);
+        Sound.playClip2(popSound);
         popParticles.GameObject.SetActive(true);
         GameObject.Destroy(GameObject, 0.1f);
     }

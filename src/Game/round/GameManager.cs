@@ -20,31 +20,31 @@ public sealed class GameManager : Component, IRoundListener
     }
 
     /// <summary>The round these objects show.</summary>
-    public Round round = null!;
+    public Round round { get; set; } = null!;
 
-    public Balloon balloon = null!;
-    public Pump pump = null!;
-    public RangeIndicator minimumIndicator = null!;
-    public RangeIndicator maximumIndicator = null!;
-    public int lives;
-    public ParticleSystem confettiLeft = null!;
-    public ParticleSystem confettiRight = null!;
-    public ParticleSystem confettiPerfect = null!;
-    public LevelManager levelManager = null!;
-    public PartsManager partsManager = null!;
-    public ColorPalette colorPalette = null!;
-    public CanvasUI canvas = null!;
+    public Balloon balloon { get; set; } = null!;
+    public Pump pump { get; set; } = null!;
+    public RangeIndicator minimumIndicator { get; set; } = null!;
+    public RangeIndicator maximumIndicator { get; set; } = null!;
+    public int lives { get; set; }
+    public ParticleSystem confettiLeft { get; set; } = null!;
+    public ParticleSystem confettiRight { get; set; } = null!;
+    public ParticleSystem confettiPerfect { get; set; } = null!;
+    public LevelManager levelManager { get; set; } = null!;
+    public PartsManager partsManager { get; set; } = null!;
+    public ColorPalette colorPalette { get; set; } = null!;
+    public CanvasUI canvas { get; set; } = null!;
 
     /// <summary>The watch this round belongs to; none for the player's own run.</summary>
-    public RunWatch? watch;
+    public RunWatch? Watch { get; set; }
     /// <summary>The launch's parts this controller uses, handed in by the scene's builder.</summary>
-    public SoundManager sound = null!;
-    public RunRecorder recorder = null!;
-    public ScoreSender scores = null!;
-    public EngagementTracker engagement = null!;
-    public AudioClip? gameMusic;
-    public AudioClip? winAudioClip;
-    public AudioClip? loseAudioClip;
+    public SoundManager Sound { get; set; } = null!;
+    public RunRecorder Recorder { get; set; } = null!;
+    public ScoreSender Scores { get; set; } = null!;
+    public EngagementTracker engagement { get; set; } = null!;
+    public AudioClip? gameMusic { get; set; }
+    public AudioClip? winAudioClip { get; set; }
+    public AudioClip? loseAudioClip { get; set; }
 
     /// <summary>The height of the last checkpoint the balloon passed.</summary>
     public int currentHeight => round.currentHeight;
@@ -74,13 +74,13 @@ public sealed class GameManager : Component, IRoundListener
 
     protected override void Start()
     {
-        if (!sound.musicSource.IsPlaying) sound.playMusic(gameMusic);
+        if (!Sound.musicSource.IsPlaying) Sound.playMusic(gameMusic);
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (VorpoBalloonGame.run.listener == this) VorpoBalloonGame.run.listener = null;
+        if (VorpoBalloonGame.Run.Listener == this) VorpoBalloonGame.Run.Listener = null;
     }
 
     public void startGame() => round.startGame();
@@ -90,7 +90,7 @@ public sealed class GameManager : Component, IRoundListener
     public void launchBalloon() => round.launchBalloon();
 
     /// <summary>The hold was let go without a release (a dialog came over the round): the balloon goes back to rest, unlaunched.</summary>
-    public void dropHold() => round.dropHold();
+    public void DropHold() => round.DropHold();
 
     public void setIndicators()
     {
@@ -101,26 +101,26 @@ public sealed class GameManager : Component, IRoundListener
 
     public void nextRound() => balloon.resetPump();
 
-    void showGameOver()
+    void ShowGameOver()
     {
         canvas.gameOver();
         canvas.endGame(TextTag.Retry, false, false);
     }
 
     /// <summary>One line that lets a reader of the log check the verdict that follows.</summary>
-    void logStop()
+    void LogStop()
     {
         var level = levelManager.getLevel();
         Log.Info($"stopped at height {NumberText.Of(currentHeight)}, target {NumberText.Of(level.minimumRequired)} to {NumberText.Of(level.maximumRequired)}");
     }
 
-    void IRoundListener.gameStarted()
+    void IRoundListener.GameStarted()
     {
-        if (watch == null) recorder.roundStarted();
+        if (Watch == null) Recorder.RoundStarted();
         canvas.startGame();
     }
 
-    void IRoundListener.filled()
+    void IRoundListener.Filled()
     {
         if (!balloon.launched) balloon.fillBalloon();
         canvas.setText(GameText.Empty);
@@ -131,16 +131,16 @@ public sealed class GameManager : Component, IRoundListener
         confettiPerfect.Stop();
     }
 
-    void IRoundListener.released(float speed)
+    void IRoundListener.Released(float speed)
     {
         pump.stopAnimation();
         if (Log.TakesDebug) Log.Debug(NumberText.Of(speed));
     }
 
-    void IRoundListener.balloonReset()
+    void IRoundListener.BalloonReset()
     {
         pump.stopAnimation();
-        balloon.showReset();
+        balloon.ShowReset();
     }
 
     void IRoundListener.launched(bool first)
@@ -150,26 +150,26 @@ public sealed class GameManager : Component, IRoundListener
     }
 
     /// <summary>The balloon shows its burst in its own step; the pump stops and play ends at once.</summary>
-    void IRoundListener.popped()
+    void IRoundListener.Popped()
     {
         pump.stopAnimation();
-        showGameOver();
-        canvas.showEnd(CanvasUI.RoundEnd.Popped);
-        watch?.judged(round);
+        ShowGameOver();
+        canvas.ShowEnd(CanvasUI.RoundEnd.Popped);
+        Watch?.Judged(round);
     }
 
-    void IRoundListener.stopped(int height) => balloon.stopBalloon();
+    void IRoundListener.Stopped(int height) => balloon.stopBalloon();
 
     void IRoundListener.won(int points, bool perfect)
     {
-        logStop();
+        LogStop();
         var confetti = !ReducedMotion.On;
         if (perfect)
         {
             if (confetti) confettiPerfect.Play();
             Log.Info("won perfectly");
             canvas.winTextMessage.setText(TextTag.PerfectWin.With(points));
-            if (watch == null) engagement.trackAction("Perfect");
+            if (Watch == null) engagement.TrackAction("Perfect");
         }
         else
         {
@@ -181,46 +181,46 @@ public sealed class GameManager : Component, IRoundListener
             Log.Info("won");
             canvas.winTextMessage.setText(TextTag.GoodJob.With(points));
         }
-        sound.playClip3(winAudioClip);
+        Sound.playClip3(winAudioClip);
         balloon.faceAnimation.smile();
         canvas.setScoreText(NumberText.Of(score));
-        showGameOver();
+        ShowGameOver();
         canvas.endGame(GameText.Empty, true, perfect);
-        canvas.showEnd(CanvasUI.RoundEnd.Won);
-        watch?.judged(round);
+        canvas.ShowEnd(CanvasUI.RoundEnd.Won);
+        Watch?.Judged(round);
     }
 
-    void IRoundListener.lost(int runScore)
+    void IRoundListener.Lost(int runScore)
     {
-        logStop();
+        LogStop();
         Log.Info("Lost");
         // A watched run's loss is only shown: nothing is sent, kept or counted, and its end screen leads nowhere.
         var bestBefore = Preferences.GetInt(PreferenceKeys.HighScore, 0);
-        if (watch == null) keepLoss(runScore);
+        if (Watch == null) KeepLoss(runScore);
         canvas.setScoreText(NumberText.Of(score));
-        showGameOver();
-        sound.playClip3(loseAudioClip);
-        canvas.endGame(watch == null ? TextTag.TapToRestart : GameText.Empty, false, false);
-        if (watch == null)
+        ShowGameOver();
+        Sound.playClip3(loseAudioClip);
+        canvas.endGame(Watch == null ? TextTag.TapToRestart : GameText.Empty, false, false);
+        if (Watch == null)
         {
-            recorder.gameInfoReset();
+            Recorder.GameInfoReset();
             canvas.menu.GameObject.SetActive(true);
-            var daily = recorder.Day;
-            canvas.showRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore, daily is { } day ? DailyStreak.Days(day) : null);
+            var daily = Recorder.Day;
+            canvas.ShowRunEnd(runScore, Math.Max(bestBefore, runScore), runScore > bestBefore, daily is { } day ? DailyStreak.Days(day) : null);
         }
         balloon.faceAnimation.sad();
-        watch?.judged(round);
+        Watch?.Judged(round);
     }
 
     /// <summary>
     /// The player's lost run: its score goes to the backend with its record, kept on the device until the backend
     /// takes it, and the device keeps the record to watch again.
     /// </summary>
-    void keepLoss(int runScore)
+    void KeepLoss(int runScore)
     {
-        var replay = recorder.runLost(runScore);
+        var replay = Recorder.RunLost(runScore);
         // The day's own tally, on the device: its menu button and the card show them without asking the backend.
-        if (recorder.Day is { } day)
+        if (Recorder.Day is { } day)
         {
             DailyStreak.Played(day);
             DailyBest.Scored(day, runScore);
@@ -230,15 +230,15 @@ public sealed class GameManager : Component, IRoundListener
         if (replay != null)
         {
             var name = Preferences.GetString(PreferenceKeys.Name);
-            RunArchive.Current?.Keep(replay, runScore, name, recorder.Owner);
-            canvas.offerWatch(new WatchedRun(replay, recorder.Owner, name, runScore));
+            RunArchive.Current?.Keep(replay, runScore, name, Recorder.Owner);
+            canvas.OfferWatch(new WatchedRun(replay, Recorder.Owner, name, runScore));
         }
         if (runScore > 0)
         {
-            scores.submit(recorder.Mode, runScore, replay, recorder.Owner);
+            Scores.Submit(Recorder.Mode, runScore, replay, Recorder.Owner);
             if (Preferences.GetInt(PreferenceKeys.HighScore, 0) < runScore)
             {
-                engagement.trackAction("HIGHSCORE");
+                engagement.TrackAction("HIGHSCORE");
                 Preferences.SetInt(PreferenceKeys.HighScore, runScore);
             }
         }
@@ -250,7 +250,7 @@ public sealed class GameManager : Component, IRoundListener
         colorPalette.worldColorChange(gained);
     }
 
-    void IRoundListener.placed(int part) => partsManager.showPart(part);
+    void IRoundListener.Placed(int part) => partsManager.ShowPart(part);
 
-    void IRoundListener.nextRoundDue() => World.Scenes.LoadScene(Scenes.Game);
+    void IRoundListener.NextRoundDue() => World.Scenes.LoadScene(Scenes.Game);
 }

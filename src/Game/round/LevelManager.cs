@@ -10,12 +10,12 @@ namespace VorpoBalloon.Game;
 public sealed class LevelManager : Component
 {
     /// <summary>The rules' table this manager shows: the round's own, or a table of its own when alone.</summary>
-    public LevelTable table = new();
-    public CanvasUI canvas = null!;
+    public LevelTable Table { get; set; } = new();
+    public CanvasUI canvas { get; set; } = null!;
 
-    public int currentLevel => table.currentLevel;
+    public int currentLevel => Table.currentLevel;
 
-    public IReadOnlyList<Level> levels => table.levels;
+    public IReadOnlyList<Level> levels => Table.levels;
 
     /// <summary>After the HUD has laid out its gauges, once the rules have drawn the range.</summary>
     protected override int ExecutionOrder => ExecutionOrders.LevelSetUp;
@@ -33,5 +33,5 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>The entry at <see cref="currentLevel"/>; past the end of the table, the last entry.</summary>
-    public Level getLevel() => table.getLevel();
+    public Level getLevel() => Table.getLevel();
 }

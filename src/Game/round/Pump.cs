@@ -11,12 +11,12 @@ public sealed class Pump : Component
     const float LowestFollowedY = -100.25f;
 
     /// <summary>The round whose column the pump's ground moves with.</summary>
-    public Round round = null!;
-    public Animation pumpHandle = null!;
-    public GameObject pumpHead = null!;
-    public List<GameObject> airBubbles = new();
-    public SmokeController smokeController = null!;
-    public bool isAnimating;
+    public Round round { get; set; } = null!;
+    public Animation pumpHandle { get; set; } = null!;
+    public GameObject pumpHead { get; set; } = null!;
+    public List<GameObject> airBubbles { get; set; } = new();
+    public SmokeController smokeController { get; set; } = null!;
+    public bool isAnimating { get; set; }
     bool detachFromGround;
 
     public bool DetachedFromGround => detachFromGround;
@@ -30,10 +30,10 @@ public sealed class Pump : Component
     protected override void Update(float dt)
     {
         // The ground under the pump moves as the column does, by the same distance each step.
-        if (round.lastScroll == 0) return;
+        if (round.LastScroll == 0) return;
         if (GameObject.Position.Y > LowestFollowedY)
         {
-            GameObject.Position -= new Vector3(0, round.lastScroll, 0);
+            GameObject.Position -= new Vector3(0, round.LastScroll, 0);
         }
         else if (!detachFromGround)
         {

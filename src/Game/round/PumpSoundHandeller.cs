@@ -5,8 +5,8 @@ namespace VorpoBalloon.Game;
 /// <summary>Plays the pump's puff; the pump handle's stroke calls it.</summary>
 public sealed class PumpSoundHandeller : Component
 {
-    public AudioClip? pumpSound;
-    public SoundManager sound = null!;
+    public AudioClip? pumpSound { get; set; }
+    public SoundManager Sound { get; set; } = null!;
 
-    public void pump() => sound.playClip(pumpSound);
+    public void pump() => Sound.playClip(pumpSound);
 }

@@ -10,22 +10,22 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class RoundClock : Component
 {
-    public Round round = null!;
-    public Run run = null!;
+    public Round round { get; set; } = null!;
+    public Run Run { get; set; } = null!;
 
     protected override int ExecutionOrder => ExecutionOrders.Rules;
 
     protected override void Start()
     {
-        var before = run.info.repeated;
+        var before = Run.Info.repeated;
         if (Log.TakesDebug) Log.Debug("XXXXXXXXXXXXXXXrepeated out of if:" + NumberText.Of(before));
-        round.setUp();
-        if (before == -2 && Log.TakesDebug) Log.Debug("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(run.info.repeated));
+        round.SetUp();
+        if (before == -2 && Log.TakesDebug) Log.Debug("XXXXXXXXXXXXXXXrepeated:" + NumberText.Of(Run.Info.repeated));
     }
 
     /// <summary>A step with no time (a paused watch, whose buttons still answer) is no step of the rules.</summary>
     protected override void Update(float dt)
     {
-        if (dt > 0) round.step(dt);
+        if (dt > 0) round.Step(dt);
     }
 }

@@ -11,7 +11,7 @@ namespace VorpoBalloon.Game;
 /// recorder then draws the run's seed from the session's own numbers (seeded by the launch's seed, or the clock,
 /// and drawn from by nothing else) and begins the rules' run with it and the account's key, so the ranges of
 /// every round of every run follow from the launch's seed, the account and the inputs alone, and nothing the
-/// scene draws for its looks can move them. A daily run (<see cref="playDaily"/>) takes its day's seed instead and
+/// scene draws for its looks can move them. A daily run (<see cref="PlayDaily"/>) takes its day's seed instead and
 /// draws its ranges without the account's key, as everyone's run of that day does. From there it keeps every press and release that
 /// reached the game and every click of the buttons that start, restart or leave a round, at the world's step
 /// counted from the run's beginning, until the run is lost or left. One recorder per world, made on first use.
@@ -36,7 +36,7 @@ public sealed class RunRecorder
     {
         this.world = world;
         SeedSession(null);
-        world.Input.Delivered += delivered;
+        world.Input.Delivered += Delivered;
     }
 
     public static RunRecorder Instance => instance.Value ??= new RunRecorder(World.Running);
@@ -45,7 +45,7 @@ public sealed class RunRecorder
     public void SeedSession(int? seed) => runSeeds.Seed(seed ?? unchecked((int)DateTime.UtcNow.Ticks), default);
 
     /// <summary>The seed the next run takes instead of drawing one: a replay sets it, and a run's beginning clears it.</summary>
-    public int? givenSeed;
+    public int? GivenSeed { get; set; }
 
     /// <summary>The game mode a normal run's score is sent under, and a daily run's.</summary>
     public const string NormalMode = "single_player";
@@ -78,7 +78,7 @@ public sealed class RunRecorder
     /// (getDailySeed): its ranges are everyone's of that day, and its record says whose day it is. Only that
     /// next run is daily; the one after it draws its own seed again.
     /// </summary>
-    public void playDaily(DateOnly dailyDay, int seed)
+    public void PlayDaily(DateOnly dailyDay, int seed)
     {
         givenDay = dailyDay;
         givenDaySeed = seed;
@@ -88,7 +88,7 @@ public sealed class RunRecorder
     public long Steps => world.FrameCount - began;
 
     /// <summary>Begins a run, if one is due: called as the "Game" scene is built, before any of its components exists.</summary>
-    internal void sceneBuilding()
+    internal void SceneBuilding()
     {
         if (!armed) return;
         armed = false;
@@ -97,11 +97,11 @@ public sealed class RunRecorder
         full = false;
         inputs.Clear();
         day = givenDay;
-        seed = givenDay is null ? givenSeed ?? runSeeds.Range(int.MinValue, int.MaxValue) : givenDaySeed;
-        givenSeed = null;
+        seed = givenDay is null ? GivenSeed ?? runSeeds.Range(int.MinValue, int.MaxValue) : givenDaySeed;
+        GivenSeed = null;
         givenDay = null;
         Owner = OwnerKey();
-        VorpoBalloonGame.run.beginRun(seed, Owner, daily: day is not null);
+        VorpoBalloonGame.Run.BeginRun(seed, Owner, daily: day is not null);
         began = world.FrameCount;
         startsAtOnce = VorpoBalloonGame.continueGame;
     }
@@ -117,14 +117,14 @@ public sealed class RunRecorder
     }
 
     /// <summary>A round of the player's run began: the first one reports the run's start to analytics.</summary>
-    internal void roundStarted()
+    internal void RoundStarted()
     {
         if (!running || reported) return;
         reported = true;
-        AnalyticsManager.Instance?.runStarted(Mode, day);
+        AnalyticsManager.Instance?.RunStarted(Mode, day);
     }
 
-    void delivered(DeliveredInput input, GameObject target)
+    void Delivered(DeliveredInput input, GameObject target)
     {
         if (!running || full) return;
         var entry = input switch
@@ -146,21 +146,21 @@ public sealed class RunRecorder
     }
 
     /// <summary>Ends the run with its loss: the record's text, or none when no run was recorded whole.</summary>
-    internal string? runLost(int score)
+    internal string? RunLost(int score)
     {
         var record = running && !full ? new RunRecord(seed, startsAtOnce, inputs.ToArray(), day).Encode() : null;
-        if (running && reported) AnalyticsManager.Instance?.runEnded(Mode, day, score);
+        if (running && reported) AnalyticsManager.Instance?.RunEnded(Mode, day, score);
         running = false;
         Lost?.Invoke(score, record);
         return record;
     }
 
     /// <summary>The game info was reset: the run under way, if any, is over, and the next load of "Game" begins another.</summary>
-    internal void gameInfoReset()
+    internal void GameInfoReset()
     {
         armed = true;
         if (!running) return;
-        if (reported) AnalyticsManager.Instance?.runEnded(Mode, day, null);
+        if (reported) AnalyticsManager.Instance?.RunEnded(Mode, day, null);
         running = false;
         Left?.Invoke();
     }

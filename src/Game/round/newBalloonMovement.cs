@@ -6,11 +6,11 @@ namespace VorpoBalloon.Game;
 /// <summary>A stand-alone vertical mover that slows down, to a floor, while it is below its line.</summary>
 public sealed class newBalloonMovement : Component
 {
-    public float positionY;
-    public float initialSpeed;
-    public float deceleration;
-    public float minSpeed;
-    public bool reachedMinSpeed;
+    public float positionY { get; set; }
+    public float initialSpeed { get; set; }
+    public float deceleration { get; set; }
+    public float minSpeed { get; set; }
+    public bool reachedMinSpeed { get; set; }
 
     protected override void Update(float dt)
     {

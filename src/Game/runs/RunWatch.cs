@@ -99,12 +99,12 @@ public sealed class RunWatch
     {
         var (problem, playsTo) = Check(run);
         refused.Value = null;
-        if (problem is { } refusal) return refuse(refusal);
+        if (problem is { } refusal) return Refuse(refusal);
         var record = RunRecord.Decode(run.Record).Record!;
         // A run of the player's that was under way is left, as for a menu; the next game after the watch is a fresh run.
         VorpoBalloonGame.resetGameInfo();
-        var rules = VorpoBalloonGame.run;
-        rules.beginRun(record, run.Owner);
+        var rules = VorpoBalloonGame.Run;
+        rules.BeginRun(record, run.Owner);
         current.Value = new RunWatch(run, record, returnScene) { PlaysTo = playsTo };
         Log.Info($"Watching the run of {run.Name}: {NumberText.Of(record.Inputs.Count)} inputs");
         World.Running.Scenes.LoadScene(Scenes.Game);
@@ -112,7 +112,7 @@ public sealed class RunWatch
     }
 
     /// <summary>Records why a watch asked for does not start (<see cref="Refused"/>) and returns it.</summary>
-    internal static GameText refuse(GameText problem)
+    internal static GameText Refuse(GameText problem)
     {
         refused.Value = problem.Shown();
         Log.Info("Watch refused: " + refused.Value);
@@ -122,77 +122,77 @@ public sealed class RunWatch
     /// <summary>Starts the watch, or shows why it cannot start in a dialog over the screen shown.</summary>
     public static void StartOrSay(WatchedRun run, string returnScene)
     {
-        if (Start(run, returnScene) is { } problem) say(problem);
+        if (Start(run, returnScene) is { } problem) Say(problem);
     }
 
     /// <summary>Why a run cannot be watched, in a dialog over the screen shown.</summary>
-    internal static void say(GameText problem)
+    internal static void Say(GameText problem)
     {
         var dialogs = DialogBuilder.Manager();
         dialogs.showPrompt(problem, TextTag.PromptOk, dialogs.hide);
     }
 
     /// <summary>The scene shows the next round of the run.</summary>
-    internal void roundBegun()
+    internal void RoundBegun()
     {
         Round++;
         Skipping = false;
     }
 
     /// <summary>One step of the watched run: the record's inputs of this step reach the rules, as a player's would have.</summary>
-    internal void step()
+    internal void Step()
     {
         steps++;
-        var run = VorpoBalloonGame.run;
+        var run = VorpoBalloonGame.Run;
         var inputs = record.Inputs;
         while (next < inputs.Count && inputs[next].Step <= steps)
         {
             var input = inputs[next++];
             switch (input.Kind)
             {
-                case RunInputKind.Press: run.press(input.Target); break;
-                case RunInputKind.Release: run.release(input.Target); break;
-                case RunInputKind.Click: run.click(input.Target); break;
-                case RunInputKind.Drop: run.drop(input.Target); break;
+                case RunInputKind.Press: run.Press(input.Target); break;
+                case RunInputKind.Release: run.Release(input.Target); break;
+                case RunInputKind.Click: run.Click(input.Target); break;
+                case RunInputKind.Drop: run.Drop(input.Target); break;
             }
         }
     }
 
     /// <summary>A round of the watched run was judged (or burst): the verdict is told; the loss ends the run.</summary>
-    internal void judged(Round round)
+    internal void Judged(Round round)
     {
-        var line = round.verdict switch
+        var line = round.Verdict switch
         {
-            RoundVerdict.Won => $"Round {NumberText.Of(Round)}: won at {NumberText.Of(round.currentHeight)}, +{NumberText.Of(round.points)}, score {NumberText.Of(round.score)}",
-            RoundVerdict.Perfect => $"Round {NumberText.Of(Round)}: perfect at {NumberText.Of(round.currentHeight)}, +{NumberText.Of(round.points)}, score {NumberText.Of(round.score)}",
+            RoundVerdict.Won => $"Round {NumberText.Of(Round)}: won at {NumberText.Of(round.currentHeight)}, +{NumberText.Of(round.Points)}, score {NumberText.Of(round.score)}",
+            RoundVerdict.Perfect => $"Round {NumberText.Of(Round)}: perfect at {NumberText.Of(round.currentHeight)}, +{NumberText.Of(round.Points)}, score {NumberText.Of(round.score)}",
             RoundVerdict.Lost => $"Round {NumberText.Of(Round)}: lost at {NumberText.Of(round.currentHeight)}",
             _ => $"Round {NumberText.Of(Round)}: popped",
         };
-        tell(line);
-        if (round.verdict != RoundVerdict.Lost) return;
+        Tell(line);
+        if (round.Verdict != RoundVerdict.Lost) return;
         Over = true;
         Skipping = false;
-        FinalScore = VorpoBalloonGame.run.lostScore;
-        tell("Score: " + NumberText.Of(FinalScore));
+        FinalScore = VorpoBalloonGame.Run.LostScore;
+        Tell("Score: " + NumberText.Of(FinalScore));
     }
 
-    void tell(string line)
+    void Tell(string line)
     {
         Log.Info("Watch: " + line);
         Told?.Invoke(line);
     }
 
-    public void setSpeed(int speed)
+    public void SetSpeed(int speed)
     {
         if (Array.IndexOf(Speeds, speed) < 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "A watch plays at 1x, 2x or 4x.");
         Speed = speed;
         Paused = false;
     }
 
-    public void togglePause() => Paused = !Paused;
+    public void TogglePause() => Paused = !Paused;
 
     /// <summary>Plays on at a burst until the next round begins (or the run is lost).</summary>
-    public void skipRound()
+    public void SkipRound()
     {
         if (Over) return;
         Paused = false;
@@ -200,7 +200,7 @@ public sealed class RunWatch
     }
 
     /// <summary>Ends the watch and goes back where it was started from; the game's next run is a fresh one.</summary>
-    public void leave()
+    public void Leave()
     {
         if (current.Value != this) return;
         current.Value = null;

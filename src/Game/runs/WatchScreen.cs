@@ -9,14 +9,14 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class WatchScreen : Component
 {
-    public RunWatch watch = null!;
-    public UIText title = null!;
-    public UIText status = null!;
-    public UIText pauseLabel = null!;
-    public Button pauseButton = null!;
-    public Button nextButton = null!;
-    public UIImage[] speedImages = [];
-    public UIText copyLabel = null!;
+    public RunWatch Watch { get; set; } = null!;
+    public UIText title { get; set; } = null!;
+    public UIText status { get; set; } = null!;
+    public UIText PauseLabel { get; set; } = null!;
+    public Button PauseButton { get; set; } = null!;
+    public Button NextButton { get; set; } = null!;
+    public UIImage[] SpeedImages { get; set; } = [];
+    public UIText CopyLabel { get; set; } = null!;
     (int round, int score, bool over, bool paused, int speed) shown = (-1, 0, false, false, 0);
 
     // The button labels' sizes as built: a longer word in another language shrinks from these, never from the last one's.
@@ -27,53 +27,53 @@ public sealed class WatchScreen : Component
 
     protected override void Start()
     {
-        var run = watch.Run;
+        var run = Watch.Run;
         var whose = run.Name.Length > 0 ? TextTag.WatchRunOf.Shown() + " " + run.Name : TextTag.WatchCopiedRun.Shown();
-        oneLine(title, run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose);
-        pauseSize = pauseLabel.FontSize;
-        copySize = copyLabel.FontSize;
-        label(copyLabel, TextTag.WatchCopy, copySize);
+        OneLine(title, run.Score is { } score ? whose + " · " + NumberText.Of(score) : whose);
+        pauseSize = PauseLabel.FontSize;
+        copySize = CopyLabel.FontSize;
+        Label(CopyLabel, TextTag.WatchCopy, copySize);
         show();
     }
 
     protected override void Update(float dt)
     {
-        if (dt > 0) watch.step();
+        if (dt > 0) Watch.Step();
         show();
     }
 
     /// <summary>Copies the run as the text <c>--watch</c> takes: its record as sent, its owner key and the score it plays to.</summary>
-    public void copyRun()
+    public void CopyRun()
     {
-        PlatformServices.Clipboard.copy(RecordText.Share(watch.Run.Record, watch.Run.Owner, watch.PlaysTo));
-        label(copyLabel, TextTag.WatchCopied, copySize);
+        PlatformServices.Clipboard.Copy(RecordText.Share(Watch.Run.Record, Watch.Run.Owner, Watch.PlaysTo));
+        Label(CopyLabel, TextTag.WatchCopied, copySize);
     }
 
     void show()
     {
-        var now = (watch.Round, VorpoBalloonGame.score, watch.Over, watch.Paused, watch.Speed);
+        var now = (Watch.Round, VorpoBalloonGame.score, Watch.Over, Watch.Paused, Watch.Speed);
         if (now == shown) return;
         shown = now;
-        oneLine(status, (watch.Over ? TextTag.Score.With(watch.FinalScore) : TextTag.WatchRound.With(watch.Round, VorpoBalloonGame.score)).Shown());
-        label(pauseLabel, watch.Paused ? TextTag.WatchPlay : TextTag.WatchPause, pauseSize);
-        foreach (var button in new[] { pauseButton, nextButton })
+        OneLine(status, (Watch.Over ? TextTag.Score.With(Watch.FinalScore) : TextTag.WatchRound.With(Watch.Round, VorpoBalloonGame.score)).Shown());
+        Label(PauseLabel, Watch.Paused ? TextTag.WatchPlay : TextTag.WatchPause, pauseSize);
+        foreach (var button in new[] { PauseButton, NextButton })
         {
-            button.Interactable = !watch.Over;
-            button.GameObject.GetComponent<UIImage>()!.Color = watch.Over ? Palette.ButtonDisabled : Palette.ButtonBlue;
+            button.Interactable = !Watch.Over;
+            button.GameObject.GetComponent<UIImage>()!.Color = Watch.Over ? Palette.ButtonDisabled : Palette.ButtonBlue;
         }
-        for (var i = 0; i < speedImages.Length; i++)
-            speedImages[i].Color = RunWatch.Speeds[i] == watch.Speed ? Palette.ButtonOrange : Palette.ButtonBlue;
+        for (var i = 0; i < SpeedImages.Length; i++)
+            SpeedImages[i].Color = RunWatch.Speeds[i] == Watch.Speed ? Palette.ButtonOrange : Palette.ButtonBlue;
     }
 
     /// <summary>A line of the bar at its size, smaller for a long one, and a long name cut short rather than spilling over the bar.</summary>
-    static void oneLine(UIText text, string shown)
+    static void OneLine(UIText text, string shown)
     {
-        (text.Text, text.FontSize) = TextFit.oneLine(shown, text.GameObject.GetComponent<RectTransform>()!.Size.X, WatchBuilder.TextSize, text.World.TextScale);
+        (text.Text, text.FontSize) = TextFit.OneLine(shown, text.GameObject.GetComponent<RectTransform>()!.Size.X, WatchBuilder.TextSize, text.World.TextScale);
     }
 
-    static void label(UIText text, GameText shown, float size)
+    static void Label(UIText text, GameText shown, float size)
     {
         text.Text = shown.Shown();
-        TextFit.fit(text, size);
+        TextFit.Fit(text, size);
     }
 }

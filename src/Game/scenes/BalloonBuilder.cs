@@ -82,15 +82,15 @@ static class BalloonBuilder
         balloon.popParticles = BuildPopParticles(top);
         balloon.airParticles = airParticles;
         balloon.popSound = SoundBank.Pop;
-        balloon.sound = sound;
-        balloon.Launched += squash.launch;
+        balloon.Sound = sound;
+        balloon.Launched += squash.Launch;
         balloon.Launched += BuildLaunchPuff(root).Play;
-        balloon.Popped += squash.pop;
-        balloon.Popped += balloon.popParticles.GameObject.GetComponent<PopBurst>()!.fit;
+        balloon.Popped += squash.Pop;
+        balloon.Popped += balloon.popParticles.GameObject.GetComponent<PopBurst>()!.Fit;
         var strain = root.AddComponent<BalloonStrain>();
         strain.balloon = balloon;
-        strain.skin = skin;
-        strain.fill = parts[1];
+        strain.Skin = skin;
+        strain.Fill = parts[1];
         return balloon;
     }
 
@@ -141,7 +141,7 @@ static class BalloonBuilder
         burst.SetSeed(5);
         var fit = o.AddComponent<PopBurst>();
         fit.balloonTop = top;
-        fit.ring = BuildPopRing();
+        fit.Ring = BuildPopRing();
         o.SetActive(false);
         return burst;
     }
@@ -197,8 +197,8 @@ static class BalloonBuilder
         {
             var t = i / (float)HoseLinks;
             var p = (1 - t) * (1 - t) * start + 2 * (1 - t) * t * bend + t * t * end;
-            hose.links.Add(Make.Sprite(hoseObject, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8).GameObject);
-            hose.lying.Add(new Vector3(0.45f + 0.19f * i, 0.13f + 0.05f * MathF.Sin(i * 0.9f), 0));
+            hose.Links.Add(Make.Sprite(hoseObject, "Hose" + i, Shape.Ellipse, p.X, p.Y, 0.16f, 0.16f, Palette.Hose, 8).GameObject);
+            hose.Lying.Add(new Vector3(0.45f + 0.19f * i, 0.13f + 0.05f * MathF.Sin(i * 0.9f), 0));
         }
         var bubbles = new List<GameObject>
         {
@@ -213,7 +213,7 @@ static class BalloonBuilder
 
         var puff = root.AddComponent<PumpSoundHandeller>();
         puff.pumpSound = SoundBank.Pump;
-        puff.sound = sound;
+        puff.Sound = sound;
         stroke.Stroked += puff.pump;
 
         var pump = root.AddComponent<Pump>();

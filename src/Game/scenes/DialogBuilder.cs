@@ -43,7 +43,7 @@ static class DialogBuilder
         props.status = Make.Text(status, "", StatusSize, Palette.Ink);
 
         // The splash's dots, smaller, for a dialog that waits without a button.
-        props.waiting = Make.LoadingDots(panel, "Waiting", V(0.5f, 0), V(0, 90), 36);
+        props.Waiting = Make.LoadingDots(panel, "Waiting", V(0.5f, 0), V(0, 90), 36);
         props.yes = DialogButton(panel, "YesButton", Palette.ButtonGreen, out props.yesText);
         props.no = DialogButton(panel, "NoButton", Palette.ButtonOrange, out props.noText);
         return root;

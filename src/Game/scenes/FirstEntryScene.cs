@@ -20,9 +20,9 @@ static class FirstEntryScene
             (Make.TopLeft, 130, -58, 160), (Make.TopLeft, 200, -560, 320), (Make.TopRight, -190, -430, 280),
             (Make.BottomLeft, 220, 130, 340), (Make.BottomRight, -200, 190, 280));
         var manager = root.AddComponent<FirstEntryManager>();
-        manager.popUps = PopUpManager.Instance;
-        manager.signIn = SocialAuth.Instance;
-        manager.game = VorpoBalloonGame.Instance;
+        manager.PopUps = PopUpManager.Instance;
+        manager.SignIn = SocialAuth.Instance;
+        manager.Game = VorpoBalloonGame.Instance;
 
         Make.PictureBalloon(root, V(0.5f, 1), V(0, -520), V(260, 320), 170);
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -200), V(1000, 150)).GameObject;

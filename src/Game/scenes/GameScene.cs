@@ -21,10 +21,10 @@ static class GameScene
         var watch = RunWatch.Current;
         // First: a run that begins here seeds the rules' numbers, and the scene's round is the rules' next one.
         var recorder = RunRecorder.Instance;
-        if (watch == null) recorder.sceneBuilding();
-        else watch.roundBegun();
-        var run = VorpoBalloonGame.run;
-        var round = run.beginRound();
+        if (watch == null) recorder.SceneBuilding();
+        else watch.RoundBegun();
+        var run = VorpoBalloonGame.Run;
+        var round = run.BeginRound();
         var camera = Make.Object("Main Camera", null, 0, 4.4f, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = GameApp.ReferenceHeight / 2 / Utils.PixelsPerUnit;
@@ -33,7 +33,7 @@ static class GameScene
         var sound = SoundManager.Instance is { GameObject.IsDestroyed: false } kept && kept.World == world ? kept : BuildSoundManager();
 
         var levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
-        levelManager.table = round.levels;
+        levelManager.Table = round.levels;
 
         var pump = BalloonBuilder.BuildPump(sound);
         pump.round = round;
@@ -43,18 +43,18 @@ static class GameScene
         var palette = SkyPalette.Build(camera);
         var atmosphere = SkyPalette.BuildAtmosphere(camera, clouds, balloon.airParticles);
         var shake = camera.AddComponent<ScreenShake>();
-        balloon.Launched += () => shake.shake(LaunchShake, 0.25f);
-        balloon.Popped += () => shake.shake(PopShake, 0.45f);
-        balloon.Popped += pump.GameObject.Find("Hose")!.GetComponent<Hose>()!.drop;
+        balloon.Launched += () => shake.Shake(LaunchShake, 0.25f);
+        balloon.Popped += () => shake.Shake(PopShake, 0.45f);
+        balloon.Popped += pump.GameObject.Find("Hose")!.GetComponent<Hose>()!.Drop;
         var hud = HudBuilder.BuildHud(world, round, sound);
         levelManager.canvas = hud;
         hud.progressBar.balloon = balloon;
         balloon.canvas = hud;
         var thud = hud.menu.GameObject.AddComponent<LossThud>();
-        thud.shake = shake;
-        thud.sound = sound;
+        thud.Shake = shake;
+        thud.Sound = sound;
         var clearance = camera.AddComponent<HudClearance>();
-        clearance.header = hud.progressBar.GameObject.Parent!.GetComponent<RectTransform>()!;
+        clearance.Header = hud.progressBar.GameObject.Parent!.GetComponent<RectTransform>()!;
         clearance.parts = partsManager.parts;
         var (minimum, maximum) = WorldBuilder.BuildRangeIndicators();
 
@@ -74,12 +74,12 @@ static class GameScene
         manager.partsManager = partsManager;
         manager.colorPalette = palette;
         manager.canvas = hud;
-        manager.watch = watch;
-        manager.sound = sound;
-        manager.recorder = recorder;
-        manager.scores = ScoreSender.Instance;
+        manager.Watch = watch;
+        manager.Sound = sound;
+        manager.Recorder = recorder;
+        manager.Scores = ScoreSender.Instance;
         manager.engagement = EngagementTracker.Instance;
-        atmosphere.game = manager;
+        atmosphere.Game = manager;
         manager.gameMusic = SoundBank.Music;
         manager.winAudioClip = SoundBank.Win;
         manager.loseAudioClip = SoundBank.Lose;
@@ -90,15 +90,15 @@ static class GameScene
             var controls = hud.controller.GetComponent<PointerArea>()!;
             controls.Pressed += manager.fillBalloon;
             controls.Released += manager.launchBalloon;
-            controls.Dropped += manager.dropHold;
+            controls.Dropped += manager.DropHold;
         }
         else WatchBuilder.Build(watch, hud);
 
         WorldBuilder.ShowRangeIndicators(manager);
         balloon.pump = pump;
-        run.listener = manager;
+        run.Listener = manager;
         var clock = new GameObject("RoundClock").AddComponent<RoundClock>();
-        clock.run = run;
+        clock.Run = run;
         clock.round = round;
     }
 
@@ -112,11 +112,11 @@ static class GameScene
         sound.effectSource = o.AddComponent<AudioSource>();
         sound.effectSource2 = o.AddComponent<AudioSource>();
         sound.effectSource3 = o.AddComponent<AudioSource>();
-        sound.effectSource4 = o.AddComponent<AudioSource>();
+        sound.EffectSource4 = o.AddComponent<AudioSource>();
         sound.musicSource = o.AddComponent<AudioSource>();
         sound.musicSource.Loop = true;
         sound.musicSource.Volume = 0.5f;
-        sound.restoreVolumes();
+        sound.RestoreVolumes();
         return sound;
     }
 

@@ -13,7 +13,7 @@ static class GaugeBuilder
 {
     /// <summary>Cells for heights 0 to 1290: above the highest maximum a level can draw, and far more than the multiples of 30 a flight passes.</summary>
     const int CellCount = 130;
-    /// <summary>The column's height; the meter shares it among the cells it shows (<see cref="Meter.shownCells"/>).</summary>
+    /// <summary>The column's height; the meter shares it among the cells it shows (<see cref="Meter.ShownCells"/>).</summary>
     const float MeterHeight = 640;
     const float CellWidth = 48;
     const float BarHeight = 26;

@@ -25,7 +25,7 @@ static class HudBuilder
         root.AddComponent<CanvasHelper>();
         var hud = root.AddComponent<CanvasUI>();
         hud.round = round;
-        hud.sound = sound;
+        hud.Sound = sound;
         new GameObject("LanguageManager").AddComponent<LanguageManager>();
 
         // Lowest in the drawing order, so every button above it takes its own presses; the end screen's tap
@@ -35,9 +35,9 @@ static class HudBuilder
         tapArea.AcceptsHoldKey = true;
         var tapToRestart = tap.AddComponent<TapToRestart>();
         tapToRestart.round = round;
-        tapArea.Pressed += tapToRestart.press;
-        tapArea.Released += tapToRestart.release;
-        tapArea.Dropped += tapToRestart.drop;
+        tapArea.Pressed += tapToRestart.Press;
+        tapArea.Released += tapToRestart.Release;
+        tapArea.Dropped += tapToRestart.Drop;
         var controller = Make.Stretched(root, "Controller").GameObject;
         var hold = controller.AddComponent<PointerArea>();
         hold.AcceptsHoldKey = true;
@@ -51,7 +51,7 @@ static class HudBuilder
         value.SetActive(false);
         var counter = score.AddComponent<ScoreCountUp>();
         counter.value = hud.scoreText;
-        counter.shown = Make.Text(Make.Stretched(score, "Shown").GameObject, "0", 120, Palette.White, TextAlign.Center, Palette.Ink);
+        counter.Shown = Make.Text(Make.Stretched(score, "Shown").GameObject, "0", 120, Palette.White, TextAlign.Center, Palette.Ink);
 
         hud.lives = new List<GameObject>();
         for (var i = 0; i < 3; i++)
@@ -82,7 +82,7 @@ static class HudBuilder
         var win = Make.Rect(safe, "WinText", V(0.5f, 0.5f), V(-24, 450), V(WinWidth, 300));
         win.GameObject.LocalScale = new Vector3(0.4f, 0.4f, 1);
         hud.winTextMessage = win.GameObject.AddComponent<CanvasTextScript>();
-        hud.winTextMessage.card = WinCard(win.GameObject);
+        hud.winTextMessage.Card = WinCard(win.GameObject);
         hud.winTextMessage.textMessage = Make.Text(Make.Stretched(win.GameObject, "Label").GameObject, "", 104, Palette.Ink, TextAlign.Center, Palette.White);
 
         hud.powerBar = PowerBar(safe);
@@ -94,27 +94,27 @@ static class HudBuilder
         var moreGames = MenuButton(menuPanel, "MoreGamesButton", null, GridIcon);
         var moreGamesLink = moreGames.GameObject.AddComponent<MoreGamesButton>();
         moreGamesLink.link = GameApp.Settings?.MoreGamesUrl ?? GameSettings.DefaultMoreGamesUrl;
-        moreGamesLink.analytics = AnalyticsManager.Instance;
+        moreGamesLink.Analytics = AnalyticsManager.Instance;
         menuButtons.Add(moreGames);
         for (var i = 0; i < menuButtons.Count; i++)
             menuButtons[i].GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V((i - (menuButtons.Count - 1) / 2f) * 180, 0);
         hud.menu = menu;
 
-        hud.runEndCard = RunEndCard(safe);
+        hud.RunEndCard = RunEndCard(safe);
         // On the card's status line, drawn over the card: a lost score that waits to be sent says so there.
         UnsentScoreNote.Build(safe, ScoreSender.Instance, V(RunEndX, RunEndCardY + RunEndCardHeight / 2 - RunEndStatusDepth));
 
         hud.startButton = Make.Button(safe, "StartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Start", Palette.ButtonGreen, round.startGame, 96).GameObject;
         Make.Localise(hud.startButton, "start");
-        hud.dailyButton = DailyButton(safe);
+        hud.DailyButton = DailyButton(safe);
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
         Make.Localise(restart, "restart");
         restart.SetActive(false);
         hud.restartButton = restart;
 
-        hud.watchButton = Make.Button(safe, "WatchButton", V(0.5f, 0.5f), V(0, -150), V(520, 130), "Watch again", Palette.ButtonBlue, hud.watchAgain, 64).GameObject;
-        Make.Localise(hud.watchButton, "watchAgain");
-        hud.watchButton.SetActive(false);
+        hud.WatchButton = Make.Button(safe, "WatchButton", V(0.5f, 0.5f), V(0, -150), V(520, 130), "Watch again", Palette.ButtonBlue, hud.WatchAgain, 64).GameObject;
+        Make.Localise(hud.WatchButton, "watchAgain");
+        hud.WatchButton.SetActive(false);
 
         hud.settingPanel = SettingsPanel(root, hud);
         hud.controller = controller;
@@ -139,14 +139,14 @@ static class HudBuilder
         Make.Localise(title, "runOver");
         card.title = title;
         // A daily run's card tells the streak where the title stood: the card has no room for another line.
-        card.streak = Make.Text(Make.Rect(o, "Streak", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject, "", 72, Palette.Ink);
-        card.streak.GameObject.SetActive(false);
+        card.Streak = Make.Text(Make.Rect(o, "Streak", V(0.5f, 1), V(0, -70), V(600, 90)).GameObject, "", 72, Palette.Ink);
+        card.Streak.GameObject.SetActive(false);
         card.score = Make.Text(Make.Rect(o, "Score", V(0.5f, 1), V(0, -185), V(600, 120)).GameObject, "", 100, Palette.Ink);
-        card.best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
-        card.newRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
-        Make.Image(card.newRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
-        Make.Image(Make.Rect(card.newRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
-        var mark = Make.Rect(card.newRecord, "Label", V(0.5f, 0.5f), V(36, 0), V(480, 70)).GameObject;
+        card.Best = Make.Text(Make.Rect(o, "Best", V(0.5f, 1), V(0, -290), V(600, 70)).GameObject, "", 56, Palette.MutedText);
+        card.NewRecord = Make.Rect(o, "NewRecord", V(0.5f, 1), V(0, -378), V(600, 80)).GameObject;
+        Make.Image(card.NewRecord, Palette.ButtonOrange, Shape.RoundedRectangle, 0.6f);
+        Make.Image(Make.Rect(card.NewRecord, "Star", V(0, 0.5f), V(48, 0), V(50, 48)).GameObject, Palette.White, Shape.Star);
+        var mark = Make.Rect(card.NewRecord, "Label", V(0.5f, 0.5f), V(36, 0), V(480, 70)).GameObject;
         Make.Text(mark, "New record!", 52, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(mark, "newRecord");
         o.SetActive(false);
@@ -161,9 +161,9 @@ static class HudBuilder
         Make.Text(caption, "Daily run", 62, Palette.White, TextAlign.Center, Palette.Ink);
         Make.Localise(caption, "dailyRun");
         var button = o.AddComponent<DailyButton>();
-        button.date = Make.Text(Make.Rect(o, "Date", V(0.5f, 1), V(0, -117), V(480, 58)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        button.Date = Make.Text(Make.Rect(o, "Date", V(0.5f, 1), V(0, -117), V(480, 58)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
         // Two lines, the best over the streak: side by side they outgrow the button in the longer languages.
-        button.tally = Make.Text(Make.Rect(o, "Tally", V(0.5f, 1), V(0, -200), V(480, 110)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
+        button.Tally = Make.Text(Make.Rect(o, "Tally", V(0.5f, 1), V(0, -200), V(480, 110)).GameObject, "", 48, Palette.White, TextAlign.Center, Palette.Ink);
         return o;
     }
 
@@ -203,22 +203,22 @@ static class HudBuilder
         var title = Make.Rect(card, "Title", V(0.5f, 1), V(0, -90), V(800, 110));
         Make.Text(title.GameObject, "Settings", 84, Palette.Ink);
         Make.Localise(title.GameObject, "settings");
-        var sound = hud.sound;
+        var sound = hud.Sound;
         VolumeSlider("MusicVolume", "Music", "music", 1276, sound.musicSource.Volume, sound.musicVolume);
         VolumeSlider("SfxVolume", "Sound effects", "sfx", 1086, sound.effectSource.Volume, sound.sfxVolume);
         // Each press moves to the next language, the device's own first; the labels change at once.
-        var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.choiceTag(LanguageManager.choice()));
+        var language = ChoiceRow("Language", "Language", "language", 950, LanguageManager.ChoiceTag(LanguageManager.Choice()));
         language.button.Clicked += () =>
         {
-            var next = LanguageManager.nextChoice();
-            language.label.textTag = LanguageManager.choiceTag(next);
-            LanguageManager.choose(next);
-            hud.rewrite();
+            var next = LanguageManager.NextChoice();
+            language.label.textTag = LanguageManager.ChoiceTag(next);
+            LanguageManager.Choose(next);
+            hud.Rewrite();
         };
         var motion = ChoiceRow("ReducedMotion", "Reduced motion", "reducedMotion", 830, ReducedMotion.On ? "on" : "off");
         motion.button.Clicked += () =>
         {
-            ReducedMotion.set(!ReducedMotion.On);
+            ReducedMotion.Set(!ReducedMotion.On);
             motion.label.textTag = ReducedMotion.On ? "on" : "off";
             motion.label.setText();
         };
@@ -226,7 +226,7 @@ static class HudBuilder
         rate.Clicked += rate.GameObject.AddComponent<RateBoxTest>().test;
         Make.Localise(rate.GameObject, "rate");
         TextSizeChoice(card, hud);
-        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(720, 110), "Delete my account", Palette.Destructive, () => AccountDeletion.ask(hud), 46);
+        var delete = Make.Button(card, "DeleteAccountButton", V(0.5f, 0), V(0, 290), V(720, 110), "Delete my account", Palette.Destructive, () => AccountDeletion.Ask(hud), 46);
         Make.Localise(delete.GameObject, "deleteAccount");
         var close = Make.Button(card, "CloseButton", V(0.5f, 0), V(0, 110), V(420, 140), "Close", Palette.ButtonBlue, hud.closeSetting, 72);
         Make.Localise(close.GameObject, "close");
@@ -276,12 +276,12 @@ static class HudBuilder
         var row = Make.Rect(card, "TextSizeSteps", V(0.5f, 0), V(0, 450), V(720, 110)).GameObject;
         var group = row.AddComponent<RadioGroup>();
         var choice = row.AddComponent<TextSizeChoice>();
-        choice.group = group;
+        choice.Group = group;
         string[] names = ["TextSizeNormal", "TextSizeLarge", "TextSizeLarger"];
         for (var i = 0; i < names.Length; i++)
         {
             var step = i;
-            var tab = Make.Button(row, names[i], V(0.5f, 0.5f), V((i - 1) * 250, 0), V(220, 110), "", Palette.ButtonBlue, () => hud.setTextSize(step));
+            var tab = Make.Button(row, names[i], V(0.5f, 0.5f), V((i - 1) * 250, 0), V(220, 110), "", Palette.ButtonBlue, () => hud.SetTextSize(step));
             var selected = Make.Stretched(tab.GameObject, "Selected").GameObject;
             Make.Image(selected, Palette.ButtonOrange, Shape.RoundedRectangle, 0.5f);
             Make.Text(Make.Stretched(tab.GameObject, "Label").GameObject, "A", 48 + 16 * i, Palette.White, TextAlign.Center, Palette.Ink);

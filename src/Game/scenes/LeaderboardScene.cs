@@ -30,7 +30,7 @@ static class LeaderboardScene
             (Make.BottomLeft, 150, 80, 260), (Make.BottomRight, -145, 84, 240));
         var board = root.AddComponent<LeaderboardManager>();
         board.rowDistance = RowDistance;
-        board.server = ServerComponent.Instance;
+        board.Server = ServerComponent.Instance;
 
         var title = Make.Rect(root, "Title", V(0.5f, 1), V(0, -100), V(1000, 130)).GameObject;
         Make.Text(title, "Leaderboard", 100, Palette.White, TextAlign.Center, Palette.Ink);
@@ -40,15 +40,15 @@ static class LeaderboardScene
         tabs.AddComponent<RadioGroup>();
         board.weekly = Tab(tabs, "WeeklyTab", -395, 250, 52, "This week", "weekly", board.setLeaderboardWeekly);
         board.allTime = Tab(tabs, "AllTimeTab", -115, 290, 52, "All time", "allTime", board.setLeaderboardWorld);
-        Tab(tabs, "DailyTab", 150, 220, 52, "Daily", "dailyBoard", board.setLeaderboardDaily);
-        board.mine = Tab(tabs, "MyRunsTab", 395, 250, 52, "My runs", "myRuns", board.setLeaderboardMine);
+        Tab(tabs, "DailyTab", 150, 220, 52, "Daily", "dailyBoard", board.SetLeaderboardDaily);
+        board.Mine = Tab(tabs, "MyRunsTab", 395, 250, 52, "My runs", "myRuns", board.SetLeaderboardMine);
 
         var days = Make.Rect(root, "DaySwitch", V(0.5f, 1), V(0, -380), V(760, 90)).GameObject;
         days.AddComponent<RadioGroup>();
-        board.today = Tab(days, "TodayTab", -190, 360, 44, "Today", "today", board.setDailyToday);
-        Tab(days, "YesterdayTab", 190, 360, 44, "Yesterday", "yesterday", board.setDailyYesterday);
+        board.Today = Tab(days, "TodayTab", -190, 360, 44, "Today", "today", board.SetDailyToday);
+        Tab(days, "YesterdayTab", 190, 360, 44, "Yesterday", "yesterday", board.SetDailyYesterday);
         days.SetActive(false);
-        board.daySwitch = days;
+        board.DaySwitch = days;
 
         var card = Make.Rect(root, "Card", V(0.5f, 1), V(0, CardTop), V(1020, NoticeCardHeight), V(0.5f, 1)).GameObject;
         Make.Image(card, Palette.White, Shape.RoundedRectangle, 0.06f);
@@ -59,16 +59,16 @@ static class LeaderboardScene
         scroll.Content = content;
         // The card takes its size first, then the rows are kept to it.
         var fit = card.AddComponent<BoardCardFit>();
-        fit.card = card.GetComponent<RectTransform>()!;
-        fit.content = content;
+        fit.Card = card.GetComponent<RectTransform>()!;
+        fit.Content = content;
         fit.rowDistance = RowDistance;
-        fit.padding = CardPadding;
-        fit.noticeHeight = NoticeCardHeight;
-        fit.maxHeight = CardHeight;
-        fit.top = CardTop;
-        fit.daySwitch = days;
-        fit.daySwitchRoom = DaySwitchRoom;
-        card.AddComponent<ListClip>().scroll = scroll;
+        fit.Padding = CardPadding;
+        fit.NoticeHeight = NoticeCardHeight;
+        fit.MaxHeight = CardHeight;
+        fit.Top = CardTop;
+        fit.DaySwitch = days;
+        fit.DaySwitchRoom = DaySwitchRoom;
+        card.AddComponent<ListClip>().Scroll = scroll;
         board.contentPanel = content;
         board.row = Row(content.GameObject, "Row", Palette.Field, Palette.Ink);
         board.myRow = Row(content.GameObject, "MyRow", Palette.ButtonOrange, Palette.White);
@@ -84,11 +84,11 @@ static class LeaderboardScene
     static void EmptyState(GameObject card, LeaderboardManager board)
     {
         var notice = card.AddComponent<EmptyBoard>();
-        notice.board = board;
-        notice.waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 0), 44);
-        notice.empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
-        notice.emptyText = notice.empty.FindPath("Text")!.GetComponent<TextLanguageScript>()!;
-        notice.unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
+        notice.Board = board;
+        notice.Waiting = Make.LoadingDots(card, "Waiting", V(0.5f, 0.5f), V(0, 0), 44);
+        notice.Empty = Notice(card, "EmptyNotice", "No scores yet", "emptyTitle", "Play a round and be\nthe first on the board!", "emptyText");
+        notice.EmptyText = notice.Empty.FindPath("Text")!.GetComponent<TextLanguageScript>()!;
+        notice.Unreachable = Notice(card, "UnreachableNotice", "Scores unavailable", "unreachableTitle", "They could not be loaded.\nTry again in a moment.", "unreachableText");
     }
 
     static GameObject Notice(GameObject card, string name, string title, string titleTag, string text, string textTag)
@@ -136,10 +136,10 @@ static class LeaderboardScene
         var o = Make.Rect(content, name, V(0.5f, 1), V(0, -(RowDistance - RowHeight) / 2), V(ListWidth, RowHeight), V(0.5f, 1)).GameObject;
         Make.Image(o, background, Shape.RoundedRectangle, 0.6f);
         var row = o.AddComponent<RowTemplate>();
-        row.textSize = RowTextSize;
+        row.TextSize = RowTextSize;
         // Made before the rank, so the rank is drawn on it.
         var medal = Make.Rect(o, "WinnerMedal", V(0, 0.5f), V(4, 0), V(124, RowHeight - 14), V(0, 0.5f)).GameObject;
-        row.winnerMedal = Make.Image(medal, Palette.Gold, Shape.RoundedRectangle, 0.6f);
+        row.WinnerMedal = Make.Image(medal, Palette.Gold, Shape.RoundedRectangle, 0.6f);
         medal.SetActive(false);
         var rank = Make.Rect(o, "Rank", V(0, 0.5f), V(16, 0), V(110, RowHeight), V(0, 0.5f)).GameObject;
         row.rank = Make.Text(rank, "", RowTextSize, ink, TextAlign.Left);
@@ -148,11 +148,11 @@ static class LeaderboardScene
         row.userName = player.AddComponent<RightToLeftText>();
         var score = Make.Rect(o, "Score", V(1, 0.5f), V(-16, 0), V(182, RowHeight), V(1, 0.5f)).GameObject;
         row.score = Make.Text(score, "", RowTextSize, ink, TextAlign.Right);
-        row.verifiedSeal = VerifiedSeal(o);
+        row.VerifiedSeal = VerifiedSeal(o);
         // A play sign, which every language reads, where the word would be too small to read in the row.
-        row.watchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-240, 0), V(70, 64), "", Palette.ButtonGreen, null);
-        Make.Image(Make.Rect(row.watchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(26, 30)).GameObject, Palette.White, Shape.PlaySign);
-        row.watchButton.GameObject.SetActive(false);
+        row.WatchButton = Make.Button(o, "WatchButton", V(1, 0.5f), V(-240, 0), V(70, 64), "", Palette.ButtonGreen, null);
+        Make.Image(Make.Rect(row.WatchButton.GameObject, "Play", V(0.54f, 0.5f), V(0, 0), V(26, 30)).GameObject, Palette.White, Shape.PlaySign);
+        row.WatchButton.GameObject.SetActive(false);
         o.SetActive(false);
         return o;
     }

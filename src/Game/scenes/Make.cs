@@ -209,13 +209,13 @@ static class Make
         var spacing = dotSize * 5 / 3;
         var dots = Rect(parent, name, anchor, position, new Vector2(spacing * 3.75f, dotSize * 2.5f)).GameObject;
         var animation = dots.AddComponent<LoadingDots>();
-        animation.hop = dotSize * 3 / 4;
+        animation.Hop = dotSize * 3 / 4;
         Color[] colours = [Palette.ButtonGreen, Palette.ButtonOrange, Palette.BalloonRed];
         for (var i = 0; i < colours.Length; i++)
         {
             var dot = Rect(dots, "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * spacing, 0), new Vector2(dotSize, dotSize));
             Image(dot.GameObject, colours[i], Shape.Ellipse);
-            animation.dots.Add(dot);
+            animation.Dots.Add(dot);
         }
         return dots;
     }

@@ -17,7 +17,7 @@ static class ReminderBuilder
         reminders.day14 = Text(TextTag.Reminder14Title, TextTag.Reminder14Body);
         reminders.day30 = Text(TextTag.Reminder30Title, TextTag.Reminder30Body);
         reminders.day60 = Text(TextTag.Reminder60Title, TextTag.Reminder60Body);
-        reminders.dailyToday = Text(TextTag.DailyReminderTitle, TextTag.DailyReminderBody);
+        reminders.DailyToday = Text(TextTag.DailyReminderTitle, TextTag.DailyReminderBody);
         return reminders;
     }
 

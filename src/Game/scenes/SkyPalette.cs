@@ -40,7 +40,7 @@ static class SkyPalette
         palette.changeRange = ChangeRange;
         palette.colors = Sky.Select(c => new ColorSample { backgroundColor = c }).ToList();
         var backdrop = Make.Sprite(camera, "Backdrop", Shape.Rectangle, 0, 0, 64, 24, Sky[0], BackdropOrder);
-        palette.backgroundColor.drawWith(backdrop);
+        palette.backgroundColor.DrawWith(backdrop);
         return palette;
     }
 
@@ -52,10 +52,10 @@ static class SkyPalette
     public static Atmosphere BuildAtmosphere(GameObject camera, List<SpriteRenderer> clouds, ParticleSystem airJet)
     {
         var atmosphere = new GameObject("Atmosphere").AddComponent<Atmosphere>();
-        atmosphere.clouds = clouds;
-        atmosphere.airJet = airJet;
+        atmosphere.Clouds = clouds;
+        atmosphere.AirJet = airJet;
         var field = Make.Object("Starfield", camera, 0, 0);
-        atmosphere.starfield = field;
+        atmosphere.Starfield = field;
         var place = new Random(1969);
         for (var i = 0; i < StarCount; i++)
         {
@@ -67,11 +67,11 @@ static class SkyPalette
             atmosphere.stars.Add(Make.Sprite(field, "Star" + i, bright ? Shape.Star : Shape.Ellipse, x, y, size, size, tint, StarOrder));
         }
         var moon = Make.Object("Moon", field, -2.9f, 6.2f);
-        atmosphere.planets.Add(Make.Sprite(moon, "Glow", Shape.Ellipse, 0, 0, 2.3f, 2.3f, Color.FromRgb255(200, 214, 255, 40), StarOrder));
-        atmosphere.planets.Add(Make.Sprite(moon, "Face", Shape.Ellipse, 0, 0, 1.6f, 1.6f, Color.FromRgb255(226, 230, 242), StarOrder));
-        atmosphere.planets.Add(Make.Sprite(moon, "Shadow", Shape.Ellipse, 0.28f, -0.12f, 1.3f, 1.4f, Color.FromRgb255(196, 202, 222), StarOrder));
+        atmosphere.Planets.Add(Make.Sprite(moon, "Glow", Shape.Ellipse, 0, 0, 2.3f, 2.3f, Color.FromRgb255(200, 214, 255, 40), StarOrder));
+        atmosphere.Planets.Add(Make.Sprite(moon, "Face", Shape.Ellipse, 0, 0, 1.6f, 1.6f, Color.FromRgb255(226, 230, 242), StarOrder));
+        atmosphere.Planets.Add(Make.Sprite(moon, "Shadow", Shape.Ellipse, 0.28f, -0.12f, 1.3f, 1.4f, Color.FromRgb255(196, 202, 222), StarOrder));
         foreach (var (cx, cy, d) in new[] { (-0.35f, 0.3f, 0.32f), (0.2f, -0.35f, 0.24f), (0.35f, 0.35f, 0.16f) })
-            atmosphere.planets.Add(Make.Sprite(moon, "Crater", Shape.Ellipse, cx, cy, d, d, Color.FromRgb255(176, 184, 208), StarOrder));
+            atmosphere.Planets.Add(Make.Sprite(moon, "Crater", Shape.Ellipse, cx, cy, d, d, Color.FromRgb255(176, 184, 208), StarOrder));
         field.SetActive(false);
         return atmosphere;
     }

@@ -18,17 +18,17 @@ static class SplashScene
         var dialogs = DialogBuilder.Manager();
         var game = VorpoBalloonGame.Instance;
         var signIn = SocialAuth.Instance is { GameObject.IsDestroyed: false } kept ? kept : new GameObject("SocialAuth").AddComponent<SocialAuth>();
-        signIn.game = game;
-        signIn.dialogs = dialogs;
+        signIn.Game = game;
+        signIn.Dialogs = dialogs;
 
         // Every launch begins on one of the two splashes, so each reschedules the reminders from this start.
         ReminderBuilder.Build();
         var splash = new GameObject("Splash").AddComponent<Splash>();
         splash.performInitializationInSequence = performInitializationInSequence;
-        splash.game = game;
-        splash.signIn = signIn;
-        splash.dialogs = dialogs;
-        splash.server = ServerComponent.Instance;
+        splash.Game = game;
+        splash.SignIn = signIn;
+        splash.Dialogs = dialogs;
+        splash.Server = ServerComponent.Instance;
         splash.engagement = EngagementTracker.Instance;
 
         var root = Make.Canvas("Canvas", 10);

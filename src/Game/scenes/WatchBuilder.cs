@@ -30,7 +30,7 @@ static class WatchBuilder
         Make.Image(backdrop, Color.FromRgb255(0, 0, 0, 0)).RaycastTarget = true;
         backdrop.AddComponent<ModalBackdrop>();
         var screen = backdrop.AddComponent<WatchScreen>();
-        screen.watch = watch;
+        screen.Watch = watch;
 
         // Kept inside the screen's safe area, as the HUD is.
         root.AddComponent<CanvasHelper>();
@@ -44,22 +44,22 @@ static class WatchBuilder
             "", TextSize, Palette.White, TextAlign.Right);
 
         // Two rows of buttons wide enough for each language's word at a readable size: how it plays, then where to go.
-        var pause = Button(bar, "WatchPauseButton", -246, UpperRow, 300, "Pause", Palette.ButtonBlue, watch.togglePause);
-        screen.pauseLabel = pause.GameObject.GetComponentInChildren<UIText>()!;
-        screen.pauseButton = pause;
-        screen.speedImages = new UIImage[RunWatch.Speeds.Length];
+        var pause = Button(bar, "WatchPauseButton", -246, UpperRow, 300, "Pause", Palette.ButtonBlue, watch.TogglePause);
+        screen.PauseLabel = pause.GameObject.GetComponentInChildren<UIText>()!;
+        screen.PauseButton = pause;
+        screen.SpeedImages = new UIImage[RunWatch.Speeds.Length];
         for (var i = 0; i < RunWatch.Speeds.Length; i++)
         {
             var speed = RunWatch.Speeds[i];
-            var button = Button(bar, "WatchSpeed" + NumberText.Of(speed), -2 + i * 164, UpperRow, 140, NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.setSpeed(speed));
-            screen.speedImages[i] = button.GameObject.GetComponent<UIImage>()!;
+            var button = Button(bar, "WatchSpeed" + NumberText.Of(speed), -2 + i * 164, UpperRow, 140, NumberText.Of(speed) + "x", Palette.ButtonBlue, () => watch.SetSpeed(speed));
+            screen.SpeedImages[i] = button.GameObject.GetComponent<UIImage>()!;
         }
-        screen.nextButton = Button(bar, "WatchNextButton", -344, LowerRow, 320, "Next", Palette.ButtonBlue, watch.skipRound);
-        Make.Localise(screen.nextButton.GameObject, "next");
+        screen.NextButton = Button(bar, "WatchNextButton", -344, LowerRow, 320, "Next", Palette.ButtonBlue, watch.SkipRound);
+        Make.Localise(screen.NextButton.GameObject, "next");
         var copy = Button(bar, "WatchCopyButton", 0, LowerRow, 320, "Copy", Palette.ButtonGreen, null);
-        screen.copyLabel = copy.GameObject.GetComponentInChildren<UIText>()!;
-        copy.Clicked += screen.copyRun;
-        var leave = Button(bar, "WatchLeaveButton", 344, LowerRow, 320, "Leave", Palette.ButtonOrange, watch.leave);
+        screen.CopyLabel = copy.GameObject.GetComponentInChildren<UIText>()!;
+        copy.Clicked += screen.CopyRun;
+        var leave = Button(bar, "WatchLeaveButton", 344, LowerRow, 320, "Leave", Palette.ButtonOrange, watch.Leave);
         leave.GameObject.AddComponent<EscapeButton>();
         Make.Localise(leave.GameObject, "leave");
         KeepBelow(hud.endGameText.GameObject.GetComponent<RectTransform>()!, bar.GetComponent<RectTransform>()!);

@@ -55,7 +55,7 @@ static class WorldBuilder
         for (var i = 0; i < PartCount; i++)
         {
             var part = BuildPart(manager, i, clouds);
-            manager.built.Add(part);
+            manager.Built.Add(part);
             manager.parts.Add(part.GameObject);
         }
 
@@ -72,7 +72,7 @@ static class WorldBuilder
     }
 
     /// <summary>Shows the range markers of <paramref name="game"/>'s round once its level is drawn.</summary>
-    public static void ShowRangeIndicators(GameManager game) => new GameObject("IndicatorSetUp").AddComponent<IndicatorSetUp>().game = game;
+    public static void ShowRangeIndicators(GameManager game) => new GameObject("IndicatorSetUp").AddComponent<IndicatorSetUp>().Game = game;
 
     /// <summary>
     /// The round shows the range markers from no step of its own. The scene shows them once the level is
@@ -81,11 +81,11 @@ static class WorldBuilder
     /// </summary>
     sealed class IndicatorSetUp : Component
     {
-        public GameManager game = null!;
+        public GameManager Game { get; set; } = null!;
 
         protected override int ExecutionOrder => ExecutionOrders.World;
 
-        protected override void Start() => game.setIndicators();
+        protected override void Start() => Game.setIndicators();
     }
 
     /// <summary>
@@ -96,16 +96,16 @@ static class WorldBuilder
     {
         var o = Make.Object("Part" + index, null, 0, PartSizeY - PartSizeY * index);
         var part = o.AddComponent<Part>();
-        part.manager = manager;
-        part.index = index;
+        part.Manager = manager;
+        part.Index = index;
 
         foreach (var (x, y, size) in Clouds[index]) BuildCloud(o, x, y, size, clouds);
 
         for (var i = 0; i < CheckPointYs.Length; i++)
         {
             var checkPoint = BuildCheckPoint(o, i, CheckPointYs[i]);
-            checkPoint.part = part;
-            checkPoint.index = i;
+            checkPoint.Part = part;
+            checkPoint.Index = i;
             if (index > 0) checkPoint.GameObject.SetActive(false);
             part.checkPoints.Add(checkPoint);
         }

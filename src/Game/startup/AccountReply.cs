@@ -18,7 +18,7 @@ static class AccountReply
     public const int NoAccount = 404;
 
     /// <summary>Forgets the device's account, whose token the backend refused: the device counts as one without a token.</summary>
-    public static void forget()
+    public static void Forget()
     {
         Preferences.DeleteKey(PreferenceKeys.PlayerToken);
         Preferences.DeleteKey(PreferenceKeys.PlatformId);
@@ -28,7 +28,7 @@ static class AccountReply
     public const string Changed = "AccountReply.Changed";
 
     /// <summary>Keeps the reply's account as the device's own, tied to the platform user <paramref name="platformId"/> when there is one.</summary>
-    public static void store(LoginResponse response, string? platformId = null)
+    public static void Store(LoginResponse response, string? platformId = null)
     {
         var before = Preferences.GetString(PreferenceKeys.PlayerToken);
         Preferences.SetString(PreferenceKeys.PlayerToken, response.data!.token!);
@@ -41,11 +41,11 @@ static class AccountReply
     }
 
     /// <summary>The "server or local?" question about <paramref name="platformId"/> is up: until it is answered, every launch asks it again.</summary>
-    public static void questionAsked(string platformId) => Preferences.SetString(PreferenceKeys.PendingQuestion, SocialAuth.shown(platformId));
+    public static void QuestionAsked(string platformId) => Preferences.SetString(PreferenceKeys.PendingQuestion, SocialAuth.Shown(platformId));
 
     /// <summary>Whether the question about <paramref name="platformId"/> was shown and never answered.</summary>
-    public static bool questionPending(string platformId) => Preferences.GetString(PreferenceKeys.PendingQuestion) == SocialAuth.shown(platformId);
+    public static bool QuestionPending(string platformId) => Preferences.GetString(PreferenceKeys.PendingQuestion) == SocialAuth.Shown(platformId);
 
     /// <summary>True when the device holds an account; an empty token is none.</summary>
-    public static bool hasToken() => Preferences.GetString(PreferenceKeys.PlayerToken).Length > 0;
+    public static bool HasToken() => Preferences.GetString(PreferenceKeys.PlayerToken).Length > 0;
 }

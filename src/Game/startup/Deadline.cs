@@ -26,10 +26,10 @@ static class Deadline
     /// Runs <paramref name="expired"/> if <paramref name="item"/> is still in flight after <see cref="Seconds"/>
     /// of game time. With <paramref name="stop"/> the request is stopped first, so its reply can never arrive late.
     /// </summary>
-    public static void watch(Component owner, LoadingItem item, bool stop, Action expired) =>
-        owner.StartCoroutine(wait(item, stop, expired));
+    public static void Watch(Component owner, LoadingItem item, bool stop, Action expired) =>
+        owner.StartCoroutine(Wait(item, stop, expired));
 
-    static IEnumerator wait(LoadingItem item, bool stop, Action expired)
+    static IEnumerator Wait(LoadingItem item, bool stop, Action expired)
     {
         yield return new WaitForSeconds(Seconds);
         if (item.completed) yield break;

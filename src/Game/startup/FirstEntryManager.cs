@@ -12,8 +12,8 @@ namespace VorpoBalloon.Game;
 public sealed class FirstEntryManager : Component
 {
     /// <summary>The name as typed; it shows shaped, so right-to-left names read as they should.</summary>
-    public RightToLeftText inputName = null!;
-    public Button saveButton = null!;
+    public RightToLeftText inputName { get; set; } = null!;
+    public Button saveButton { get; set; } = null!;
 
     /// <summary>What Save does: name the account, or tie it to the platform user. One at a time, however many sign-ups ran.</summary>
     Action? saveAction;
@@ -27,33 +27,33 @@ public sealed class FirstEntryManager : Component
     /// The launch's parts this scene uses, handed in by its builder. The scene laid out alone has no dialogs or
     /// sign-in, and says so only when a step needs them.
     /// </summary>
-    public PopUpManager? popUps;
-    public SocialAuth? signIn;
-    public VorpoBalloonGame game = null!;
+    public PopUpManager? PopUps { get; set; }
+    public SocialAuth? SignIn { get; set; }
+    public VorpoBalloonGame Game { get; set; } = null!;
 
-    PopUpManager dialogs => popUps ?? throw new InvalidOperationException("There is no pop-up manager.");
-    SocialAuth socialAuth => signIn ?? throw new InvalidOperationException("There is no platform sign-in.");
+    PopUpManager Dialogs => PopUps ?? throw new InvalidOperationException("There is no pop-up manager.");
+    SocialAuth SocialAuth => SignIn ?? throw new InvalidOperationException("There is no platform sign-in.");
 
     static IPlatformSignIn platform => PlatformServices.SignIn;
 
     protected override void Start()
     {
         saveButton.Clicked += () => saveAction?.Invoke();
-        if (AccountReply.hasToken()) return;
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        signUp();
+        if (AccountReply.HasToken()) return;
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        SignUp();
     }
 
-    void signUp()
+    void SignUp()
     {
         var item = GameService.anonymousLogin(anonymousLoginSuccess, anonymousLoginFailure);
-        Deadline.watch(this, item, stop: true, () => anonymousLoginFailure("timeout"));
+        Deadline.Watch(this, item, stop: true, () => anonymousLoginFailure("timeout"));
     }
 
     public void anonymousLoginSuccess(LoginResponse response)
     {
-        dialogs.hide();
-        AccountReply.store(response);
+        Dialogs.hide();
+        AccountReply.Store(response);
         inputName.Text = Preferences.GetString(PreferenceKeys.Name);
         if (platform.IsSignedIn)
         {
@@ -69,19 +69,19 @@ public sealed class FirstEntryManager : Component
     public void anonymousLoginFailure(string text)
     {
         Log.Info("anonymous sign-up failed: " + text);
-        dialogs.hide();
-        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryAnonymousLogin);
+        Dialogs.hide();
+        Dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryAnonymousLogin);
     }
 
     public void retryAnonymousLogin()
     {
-        dialogs.hide();
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        signUp();
+        Dialogs.hide();
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        SignUp();
     }
 
     public void changeNameClicked() =>
-        PlatformServices.Prompt.Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], HandleSingleFieldPromptCompletion, PlayerName.problem);
+        PlatformServices.Prompt.Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], HandleSingleFieldPromptCompletion, PlayerName.Problem);
 
     public void HandleSingleFieldPromptCompletion(TextTag buttonPressed, string inputText)
     {
@@ -99,103 +99,103 @@ public sealed class FirstEntryManager : Component
         // Without this, a player who is not signed in to game services could only leave by inventing a name.
         if (name == Preferences.GetString(PreferenceKeys.Name))
         {
-            game.setReady();
+            Game.setReady();
             return;
         }
         Preferences.SetString(PreferenceKeys.Name, name);
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        setName(name);
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        SetName(name);
     }
 
-    void setName(string name)
+    void SetName(string name)
     {
         failedName = name;
         var item = GameService.setPlayerName(name, changeNameSuccess, changeNameFailure);
-        Deadline.watch(this, item, stop: true, () => changeNameFailure("timeout"));
+        Deadline.Watch(this, item, stop: true, () => changeNameFailure("timeout"));
     }
 
     public void changeNameSuccess(PlayerInfo response)
     {
-        dialogs.hide();
-        game.setReady();
+        Dialogs.hide();
+        Game.setReady();
     }
 
     public void changeNameFailure(string text)
     {
         Log.Info("name change failed: " + text);
-        dialogs.hide();
-        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryChangeNameFailure);
+        Dialogs.hide();
+        Dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryChangeNameFailure);
     }
 
     public void retryChangeNameFailure()
     {
-        dialogs.hide();
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        setName(failedName);
+        Dialogs.hide();
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        SetName(failedName);
     }
 
     public void tryAssociate()
     {
         associateName = inputName.Text;
         Preferences.SetString(PreferenceKeys.Name, associateName);
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        associate("from_backend");
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        Associate("from_backend");
     }
 
-    void associate(string replace)
+    void Associate(string replace)
     {
         associateReplace = replace;
-        association = GameService.associateAccount(socialAuth.currentPlatform, platform.UserId, associateName,
+        association = GameService.associateAccount(SocialAuth.currentPlatform, platform.UserId, associateName,
             onAssociateAccountSuccess, onAssociateAccountFailure, replace);
-        Deadline.watch(this, association, stop: true, () => onAssociateAccountFailure("timeout"));
+        Deadline.Watch(this, association, stop: true, () => onAssociateAccountFailure("timeout"));
     }
 
     public void onAssociateAccountSuccess(LoginResponse response)
     {
-        dialogs.hide();
+        Dialogs.hide();
         if (response.result != "success")
         {
             Log.Info("could not associate account");
             onAssociateAccountFailure("error");
             return;
         }
-        AccountReply.store(response, platform.UserId);
+        AccountReply.Store(response, platform.UserId);
         Log.Info("associate succeeded");
-        socialAuth.loadMenu();
+        SocialAuth.loadMenu();
     }
 
     public void onAssociateAccountFailure(string text)
     {
-        dialogs.hide();
+        Dialogs.hide();
         Log.Info("associate failed");
         Log.Info("response:" + text);
         if (association is { Status: AccountReply.Conflict })
         {
-            AccountReply.questionAsked(platform.UserId);
-            dialogs.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, useServer, useLocal);
+            AccountReply.QuestionAsked(platform.UserId);
+            Dialogs.show(TextTag.DialogConflict, true, TextTag.DialogServer, TextTag.DialogLocal, useServer, useLocal);
             return;
         }
         if (text == AccountReply.Refused)
         {
-            dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-            signUp();
+            Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+            SignUp();
             return;
         }
         // No reply, an error or a reply that cannot be read: the backend has said nothing about another
         // progress, and a choice would only fail again, so the player tries the same again.
-        dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, retryAssociation);
+        Dialogs.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, RetryAssociation);
     }
 
-    public void retryAssociation() => choose(associateReplace);
+    public void RetryAssociation() => Choose(associateReplace);
 
-    public void useServer() => choose("from_backend");
+    public void useServer() => Choose("from_backend");
 
-    public void useLocal() => choose("from_local");
+    public void useLocal() => Choose("from_local");
 
-    void choose(string replace)
+    void Choose(string replace)
     {
-        dialogs.hide();
-        dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
-        associate(replace);
+        Dialogs.hide();
+        Dialogs.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
+        Associate(replace);
     }
 }

@@ -43,7 +43,7 @@ public sealed class NotificationCenter
         if (!senders.TryGetValue(key, out var handlers)) senders[key] = handlers = new();
         // Delegates are equal when they call the same method on the same target, so a handler made anew matches.
         if (handlers.Contains(handler)) return;
-        handlers = writable(senders, key, handlers);
+        handlers = Writable(senders, key, handlers);
         handlers.Add(handler);
     }
 
@@ -66,7 +66,7 @@ public sealed class NotificationCenter
         if (!_table.TryGetValue(notificationName, out var senders) || !senders.TryGetValue(key, out var handlers)) return;
         var index = handlers.IndexOf(handler);
         if (index < 0) return;
-        handlers = writable(senders, key, handlers);
+        handlers = Writable(senders, key, handlers);
         handlers.RemoveAt(index);
     }
 
@@ -83,12 +83,12 @@ public sealed class NotificationCenter
             return;
         }
         if (!_table.TryGetValue(notificationName, out var senders)) return;
-        if (sender != null && senders.TryGetValue(sender, out var own)) invoke(own, sender, e);
+        if (sender != null && senders.TryGetValue(sender, out var own)) Invoke(own, sender, e);
         // Looked up only now, so what the sender's observers changed in it is seen.
-        if (senders.TryGetValue(this, out var any)) invoke(any, sender, e);
+        if (senders.TryGetValue(this, out var any)) Invoke(any, sender, e);
     }
 
-    void invoke(List<Action<object?, object?>> handlers, object? sender, object? e)
+    void Invoke(List<Action<object?, object?>> handlers, object? sender, object? e)
     {
         _invoking.Add(handlers);
         try
@@ -102,7 +102,7 @@ public sealed class NotificationCenter
     }
 
     /// <summary>The list to change: itself, or a copy put in its place when a post is walking it.</summary>
-    List<Action<object?, object?>> writable(Dictionary<object, List<Action<object?, object?>>> senders, object key, List<Action<object?, object?>> handlers)
+    List<Action<object?, object?>> Writable(Dictionary<object, List<Action<object?, object?>>> senders, object key, List<Action<object?, object?>> handlers)
     {
         if (!_invoking.Contains(handlers)) return handlers;
         var copy = new List<Action<object?, object?>>(handlers);

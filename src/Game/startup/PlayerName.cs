@@ -13,7 +13,7 @@ public static class PlayerName
     public const int MaxLength = 24;
 
     /// <summary>What is wrong with <paramref name="name"/> as a display name, or none when the backend takes it.</summary>
-    public static string? problem(string name)
+    public static string? Problem(string name)
     {
         var trimmed = name.Trim();
         if (trimmed.Length == 0) return TextTag.NameEmpty.With(MaxLength).Shown();

@@ -18,9 +18,9 @@ public sealed class SocialAuth : Component
 {
     static readonly WorldLocal<SocialAuth?> instance = new();
 
-    public string currentPlatform = "google";
-    public string firstEntryScene = Scenes.FirstEntry;
-    public bool isInitialized;
+    public string currentPlatform { get; set; } = "google";
+    public string firstEntryScene { get; set; } = Scenes.FirstEntry;
+    public bool isInitialized { get; set; }
     bool menuLoaded;
     bool refusalHandled;
     bool waitingForProgress;
@@ -40,10 +40,10 @@ public sealed class SocialAuth : Component
 
     static IPlatformSignIn platform => PlatformServices.SignIn;
     /// <summary>The launch's parts the sign-in uses, handed in by the splash scene's builder.</summary>
-    public VorpoBalloonGame game = null!;
-    public PopUpManager dialogs = null!;
+    public VorpoBalloonGame Game { get; set; } = null!;
+    public PopUpManager Dialogs { get; set; } = null!;
 
-    bool sequenced => game.performInitializationInSequence;
+    bool Sequenced => Game.performInitializationInSequence;
 
     protected override void Awake()
     {
@@ -54,14 +54,14 @@ public sealed class SocialAuth : Component
 
     public void InitSocialLogin()
     {
-        if (sequenced) dialogs.show(TextTag.DialogUserInfo, false, GameText.Empty, GameText.Empty, null, null);
+        if (Sequenced) Dialogs.show(TextTag.DialogUserInfo, false, GameText.Empty, GameText.Empty, null, null);
         if (!isInitialized)
         {
             platform.Activate();
             isInitialized = true;
         }
-        if (!sequenced && AccountReply.hasToken()) loadMenu();
-        if (sequenced && AccountReply.hasToken()) StartCoroutine(playAtTheLatest());
+        if (!Sequenced && AccountReply.HasToken()) loadMenu();
+        if (Sequenced && AccountReply.HasToken()) StartCoroutine(PlayAtTheLatest());
         if (platform.IsSignedIn)
         {
             Log.Info("previously authenticated");
@@ -82,49 +82,49 @@ public sealed class SocialAuth : Component
             return;
         }
         Log.Info("Not Authenticated");
-        if (!AccountReply.hasToken()) loadFirstEntry();
-        else if (sequenced) loadMenu();
+        if (!AccountReply.HasToken()) loadFirstEntry();
+        else if (Sequenced) loadMenu();
     }
 
     public void handleAuthenticated()
     {
         var id = platform.UserId;
-        if (AccountReply.hasToken() && Preferences.HasKey(PreferenceKeys.PlatformId) && Preferences.GetString(PreferenceKeys.PlatformId) == id)
+        if (AccountReply.HasToken() && Preferences.HasKey(PreferenceKeys.PlatformId) && Preferences.GetString(PreferenceKeys.PlatformId) == id)
         {
-            if (sequenced) loadMenu();
+            if (Sequenced) loadMenu();
         }
-        else if (AccountReply.hasToken() && AccountReply.questionPending(id))
+        else if (AccountReply.HasToken() && AccountReply.QuestionPending(id))
         {
             // The player closed the game with the question up: the backend still holds the refusal, and a
             // first try now would be read as "use the server's". Only the player's own answer switches.
-            Log.Info("asking again: " + shown(id));
-            StartCoroutine(askOnceTheSceneIsUp());
+            Log.Info("asking again: " + Shown(id));
+            StartCoroutine(AskOnceTheSceneIsUp());
         }
-        else if (AccountReply.hasToken())
+        else if (AccountReply.HasToken())
         {
-            Log.Info("trying to associate: " + shown(id));
+            Log.Info("trying to associate: " + Shown(id));
             tryAssociatingSocialAccount(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName);
         }
         else
         {
             Log.Info("no player token");
-            retrieve(id, onRetrieveFailure);
+            Retrieve(id, onRetrieveFailure);
         }
     }
 
-    void retrieve(string id, Action<string> failed)
+    void Retrieve(string id, Action<string> failed)
     {
-        Log.Info("Retrieveing account: " + shown(id));
-        var item = GameService.retrieveAccount(currentPlatform, id, response => retrieved(response, failed), failed);
+        Log.Info("Retrieveing account: " + Shown(id));
+        var item = GameService.retrieveAccount(currentPlatform, id, response => Retrieved(response, failed), failed);
         item.stoppable = false;
         retrieval = item;
         // A backend that never answers must not keep a new player from their first entry.
-        Deadline.watch(this, item, stop: true, () => failed("timeout"));
+        Deadline.Watch(this, item, stop: true, () => failed("timeout"));
     }
 
     public void tryAssociatingSocialAccount(string nameToSend)
     {
-        var item = associate(nameToSend, "from_backend");
+        var item = Associate(nameToSend, "from_backend");
         item.stoppable = false;
     }
 
@@ -137,8 +137,8 @@ public sealed class SocialAuth : Component
             onAssociateAccountFailure("error");
             return;
         }
-        AccountReply.store(response, platform.UserId);
-        if (sequenced) loadMenu();
+        AccountReply.Store(response, platform.UserId);
+        if (Sequenced) loadMenu();
     }
 
     public void onAssociateAccountFailure(string text)
@@ -148,62 +148,62 @@ public sealed class SocialAuth : Component
         // Only the backend's word that the identity holds progress on another account is a choice to offer.
         if (association is { Status: AccountReply.Conflict })
         {
-            askQuestion();
+            AskQuestion();
             return;
         }
         // Both answers would be refused the same way: the device's account is gone, not in conflict.
         if (text == AccountReply.Refused)
         {
-            tokenRefused();
+            TokenRefused();
             return;
         }
         // No reply, a late one, an error or a reply that cannot be read: the backend has said nothing of
         // another progress, and either answer would fail the same way, over a game that may already be running.
         // The player plays with the stored account; the identity stays untied, so the next launch tries again.
         Log.Info("the account is tied to the identity at the next launch");
-        if (sequenced) loadMenu();
+        if (Sequenced) loadMenu();
     }
 
     // In parallel start-up the game scene loads at the next step, and a dialog shown now would go with the
     // splash; the question stands over the game's scene instead, as an answered first try's would.
-    IEnumerator askOnceTheSceneIsUp()
+    IEnumerator AskOnceTheSceneIsUp()
     {
         yield return null;
-        askQuestion();
+        AskQuestion();
     }
 
-    void askQuestion()
+    void AskQuestion()
     {
         questionUp = true;
-        AccountReply.questionAsked(platform.UserId);
-        dialogs.hide();
-        dialogs.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, useServer, useLocal);
+        AccountReply.QuestionAsked(platform.UserId);
+        Dialogs.hide();
+        Dialogs.show(TextTag.DialogConflict, true, TextTag.DialogUseServer, TextTag.DialogUseLocal, useServer, useLocal);
     }
 
-    public void useServer() => choose("from_backend");
+    public void useServer() => Choose("from_backend");
 
-    public void useLocal() => choose("from_local");
+    public void useLocal() => Choose("from_local");
 
-    void choose(string replace)
+    void Choose(string replace)
     {
         questionUp = false;
-        dialogs.hide();
-        associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
+        Dialogs.hide();
+        Associate(Preferences.HasKey(PreferenceKeys.Name) ? Preferences.GetString(PreferenceKeys.Name) : platform.UserName, replace);
     }
 
-    LoadingItem associate(string name, string replace)
+    LoadingItem Associate(string name, string replace)
     {
         var item = GameService.associateAccount(currentPlatform, platform.UserId, name, onAssociateAccountSuccess, onAssociateAccountFailure, replace);
         association = item;
         // The device has an account: in sequenced start-up a backend that never answers only delays the
         // game, and the association settles beneath it when the answer comes.
-        if (sequenced) Deadline.watch(this, item, stop: false, playWithStoredAccount);
+        if (Sequenced) Deadline.Watch(this, item, stop: false, PlayWithStoredAccount);
         return item;
     }
 
-    public void onRetrieveSuccess(LoginResponse response) => retrieved(response, onRetrieveFailure);
+    public void onRetrieveSuccess(LoginResponse response) => Retrieved(response, onRetrieveFailure);
 
-    void retrieved(LoginResponse response, Action<string> failed)
+    void Retrieved(LoginResponse response, Action<string> failed)
     {
         Log.Info("onRetrieveSuccess result: " + response.result);
         if (response.result != "success")
@@ -213,7 +213,7 @@ public sealed class SocialAuth : Component
             return;
         }
         Log.Info("retrieving account succeeded");
-        AccountReply.store(response, platform.UserId);
+        AccountReply.Store(response, platform.UserId);
         loadMenu();
     }
 
@@ -231,34 +231,34 @@ public sealed class SocialAuth : Component
     /// token and the first entry makes a new account. Once a launch, so a backend that refuses every token
     /// cannot send the device round in circles.
     /// </summary>
-    public void tokenRefused()
+    public void TokenRefused()
     {
         if (refusalHandled) return;
         refusalHandled = true;
         Log.Info("the stored token was refused");
         if (platform.IsSignedIn)
         {
-            retrieve(platform.UserId, retrievalAfterRefusalFailed);
+            Retrieve(platform.UserId, RetrievalAfterRefusalFailed);
             return;
         }
-        AccountReply.forget();
+        AccountReply.Forget();
         loadFirstEntry();
     }
 
-    void retrievalAfterRefusalFailed(string text)
+    void RetrievalAfterRefusalFailed(string text)
     {
         Log.Info("retrieving account failed");
         Log.Info(text);
         if (retrieval is { Status: AccountReply.NoAccount })
         {
-            AccountReply.forget();
+            AccountReply.Forget();
             loadFirstEntry();
             return;
         }
         // Not an answer about the identity (no reply, an error, a refusal of a request that sends no token): the
         // refusal may be the backend's fault as much as the token's, and the account is not given up on that.
         Log.Info("the stored account is kept and looked for again at the next launch");
-        if (sequenced) loadMenu();
+        if (Sequenced) loadMenu();
     }
 
     /// <summary>
@@ -266,15 +266,15 @@ public sealed class SocialAuth : Component
     /// waiting dialog until <see cref="Deadline.KnownDeviceSeconds"/> after the launch at most, then the game
     /// starts with the stored account and the sign-in settles beneath it when the answers come.
     /// </summary>
-    IEnumerator playAtTheLatest()
+    IEnumerator PlayAtTheLatest()
     {
         var left = Deadline.KnownDeviceSeconds - World.Time;
         if (left > 0) yield return new WaitForSeconds((float)left);
-        playWithStoredAccount();
+        PlayWithStoredAccount();
     }
 
     /// <summary>Starts the game with the stored account without waiting for the progress; never over the question, nor out of the first entry.</summary>
-    void playWithStoredAccount()
+    void PlayWithStoredAccount()
     {
         if (questionUp || firstEntryLoaded) return;
         if (!menuLoaded) loadMenu(waitForProgress: false);
@@ -282,18 +282,18 @@ public sealed class SocialAuth : Component
     }
 
     /// <summary>Loads the progress record and signals readiness: at once in parallel start-up, after the progress in sequenced.</summary>
-    public void loadMenu() => loadMenu(waitForProgress: sequenced);
+    public void loadMenu() => loadMenu(waitForProgress: Sequenced);
 
     void loadMenu(bool waitForProgress)
     {
         if (menuLoaded) return;
         menuLoaded = true;
         waitingForProgress = waitForProgress;
-        var item = game.loadProgressFromServer(gotPlayerProgress);
+        var item = Game.loadProgressFromServer(gotPlayerProgress);
         item.stoppable = false;
-        if (!waitForProgress) game.setReady();
+        if (!waitForProgress) Game.setReady();
         // Readiness waits for the progress, but not for a backend that never answers.
-        else Deadline.watch(this, item, stop: true, () => gotPlayerProgress(false));
+        else Deadline.Watch(this, item, stop: true, () => gotPlayerProgress(false));
     }
 
     public void gotPlayerProgress(bool success)
@@ -301,7 +301,7 @@ public sealed class SocialAuth : Component
         // Only a launch that waits for the progress signals readiness here, and only once.
         if (!waitingForProgress) return;
         waitingForProgress = false;
-        game.setReady();
+        Game.setReady();
     }
 
     public void loadFirstEntry()
@@ -314,6 +314,6 @@ public sealed class SocialAuth : Component
     /// The platform id as the log may show it: the id opens the account on the backend, so the log gets a
     /// short fingerprint that tells two ids apart and gives nothing of either away.
     /// </summary>
-    internal static string shown(string id) =>
+    internal static string Shown(string id) =>
         "#" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..8];
 }

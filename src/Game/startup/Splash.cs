@@ -13,15 +13,15 @@ public sealed class Splash : Component
     /// <summary>How long the splash gives the backend to answer, unless a scene sets otherwise.</summary>
     public const float DefaultTimeoutSeconds = 7;
 
-    public float timeoutSeconds = DefaultTimeoutSeconds;
-    public bool performInitializationInSequence;
+    public float timeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+    public bool performInitializationInSequence { get; set; }
 
     /// <summary>The launch's parts the start-up uses, handed in by the scene's builder.</summary>
-    public VorpoBalloonGame game = null!;
-    public SocialAuth signIn = null!;
-    public PopUpManager dialogs = null!;
-    public ServerComponent server = null!;
-    public EngagementTracker engagement = null!;
+    public VorpoBalloonGame Game { get; set; } = null!;
+    public SocialAuth SignIn { get; set; } = null!;
+    public PopUpManager Dialogs { get; set; } = null!;
+    public ServerComponent Server { get; set; } = null!;
+    public EngagementTracker engagement { get; set; } = null!;
 
     float timer;
     bool checkForTimeout;
@@ -44,9 +44,9 @@ public sealed class Splash : Component
         checkForTimeout = true;
         // The desktop has no social-network SDK to start; the log keeps the step a phone build fills.
         Log.Info("social network SDK: initialised");
-        engagement.startTracking(true);
-        dialogs.init();
-        game.performInitializationInSequence = performInitializationInSequence;
+        engagement.StartTracking(true);
+        Dialogs.init();
+        Game.performInitializationInSequence = performInitializationInSequence;
         currentItem = GameService.getConfig(gotConfigs, onErrorConfigs);
     }
 
@@ -56,7 +56,7 @@ public sealed class Splash : Component
         timer += dt;
         if (timer < timeoutSeconds) return;
         // Stopped first, so a reply that comes later can no longer start the sign-in a second time.
-        if (currentItem != null) server.stop(currentItem);
+        if (currentItem != null) Server.stop(currentItem);
         onErrorConfigs("timeout");
         currentItem = null;
         timer = 0;
@@ -74,19 +74,19 @@ public sealed class Splash : Component
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
                     CultureInfo.InvariantCulture, out var value))
             {
-                Log.Info($"The remote setting \"{key}\" is not a whole number; it stays {stored(game)}.");
+                Log.Info($"The remote setting \"{key}\" is not a whole number; it stays {stored(Game)}.");
                 continue;
             }
-            store(game, value < 0 ? replacement : value);
+            store(Game, value < 0 ? replacement : value);
         }
-        signIn.InitSocialLogin();
+        SignIn.InitSocialLogin();
     }
 
     public void onErrorConfigs(string response)
     {
         checkForTimeout = false;
         Log.Info("did not get config : " + response);
-        signIn.InitSocialLogin();
+        SignIn.InitSocialLogin();
     }
 
     /// <summary>The reply's pairs as a map; a later pair with the same key wins, and a reply without data has none.</summary>

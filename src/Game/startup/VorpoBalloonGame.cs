@@ -21,36 +21,36 @@ public sealed class VorpoBalloonGame : Component
     static readonly WorldLocal<Run> runs = new(() => new Run());
 
     /// <summary>The rules of the run being played, with the game info that carries it from round to round.</summary>
-    public static Run run => runs.Value;
+    public static Run Run => runs.Value;
 
-    static GameInfo info => run.info;
+    static GameInfo Info => Run.Info;
 
     /// <summary>The level record last advanced by a won round.</summary>
-    public static Level? level => info.level;
+    public static Level? level => Info.level;
 
     /// <summary>Position in the level table of the level to play next.</summary>
-    public static int levelIndex => info.levelIndex;
+    public static int levelIndex => Info.levelIndex;
 
     /// <summary>Won rounds still to play at this level; −2 until taken from the table.</summary>
-    public static int repeated => info.repeated;
+    public static int repeated => Info.repeated;
 
-    public static int score => info.score;
+    public static int score => Info.score;
 
-    public static int scoreMultiplayer => info.scoreMultiplayer;
+    public static int scoreMultiplayer => Info.scoreMultiplayer;
 
     /// <summary>When set, the next load of "Game" starts a round at once instead of waiting at the menu.</summary>
-    public static bool continueGame => info.continueGame;
+    public static bool continueGame => Info.continueGame;
 
     /// <summary>Start-up mode: true waits for the sign-in to settle before the game, false starts a known device at once.</summary>
-    public bool performInitializationInSequence;
+    public bool performInitializationInSequence { get; set; }
 
-    public UserInfo user = new();
+    public UserInfo user { get; set; } = new();
 
     // The remote settings, written once by the splash; no rule of the game reads them.
-    public int showAds = 3;
-    public int show_ads_time_seconds;
-    public int show_ads_non_skippable = 2;
-    public int show_ads_skippable = 10;
+    public int showAds { get; set; } = 3;
+    public int show_ads_time_seconds { get; set; }
+    public int show_ads_non_skippable { get; set; } = 2;
+    public int show_ads_skippable { get; set; } = 10;
 
     /// <summary>The player's progress record, saved and loaded through the backend as JSON.</summary>
     public sealed class UserInfo
@@ -66,11 +66,11 @@ public sealed class VorpoBalloonGame : Component
     /// </summary>
     public static VorpoBalloonGame Instance => _instance.MadeOnFirstUse(ObjectName);
 
-    /// <summary>Restores the game info, leaving the run under way; <paramref name="nextStartsAtOnce"/> as for <see cref="Run.leave"/>.</summary>
+    /// <summary>Restores the game info, leaving the run under way; <paramref name="nextStartsAtOnce"/> as for <see cref="Run.Leave"/>.</summary>
     public static void resetGameInfo(bool nextStartsAtOnce = false)
     {
-        run.leave(nextStartsAtOnce);
-        RunRecorder.Instance.gameInfoReset();
+        Run.Leave(nextStartsAtOnce);
+        RunRecorder.Instance.GameInfoReset();
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ public sealed class VorpoBalloonGame : Component
     public void setReady()
     {
         this.PostNotification(Ready);
-        ScoreSender.Instance.sendWaiting();
+        ScoreSender.Instance.SendWaiting();
         if (World.Scenes.ActiveSceneName != "Game") World.Scenes.LoadScene("Game");
     }
 
@@ -95,7 +95,7 @@ public sealed class VorpoBalloonGame : Component
             callback(false);
             // The stored token opens no account any more: the sign-in finds the account again, or a new one
             // (after the callback, so its way to the first entry is the scene that loads).
-            if (text == AccountReply.Refused) SocialAuth.Instance?.tokenRefused();
+            if (text == AccountReply.Refused) SocialAuth.Instance?.TokenRefused();
         });
 
     /// <summary>Sends the progress record; the outcome only goes to the log.</summary>

@@ -6,8 +6,8 @@ namespace VorpoBalloon.Game;
 /// <summary>Follows its target upward only: the camera rises with it and stays where it is when the target falls.</summary>
 public sealed class CameraMovement : Component
 {
-    public Vector3 offset;
-    public GameObject target = null!;
+    public Vector3 offset { get; set; }
+    public GameObject target { get; set; } = null!;
 
     protected override void Start() => offset = new Vector3(0, 0, GameObject.Position.Z - target.Position.Z);
 

@@ -27,16 +27,16 @@ public sealed class CheckPoint : Component
         set => stretch.Value = value;
     }
 
-    public Part part = null!;
+    public Part Part { get; set; } = null!;
 
     /// <summary>This checkpoint's place in its segment, lowest first.</summary>
-    public int index;
-    public GameObject? indicator;
-    public TextMesh heightText = null!;
+    public int Index { get; set; }
+    public GameObject? indicator { get; set; }
+    public TextMesh heightText { get; set; } = null!;
 
-    public int height => part.manager.column.Height(part.index, index);
+    public int height => Part.Manager.Column.Height(Part.Index, Index);
 
-    public bool passed => part.manager.column.Passed(part.index, index);
+    public bool passed => Part.Manager.Column.Passed(Part.Index, Index);
 
     /// <summary>Stretches the line across the screen, with the label taken off first so that it keeps its shape, then put back at the left edge.</summary>
     protected override void Start()

@@ -5,7 +5,7 @@ namespace VorpoBalloon.Game;
 /// <summary>One colour of the sky palette.</summary>
 public sealed class ColorSample
 {
-    public Color backgroundColor;
+    public Color backgroundColor { get; set; }
 }
 
 /// <summary>
@@ -17,7 +17,7 @@ public sealed class BackgroundMaterial
     readonly List<SpriteRenderer> renderers = new();
     Color current;
 
-    public Color color
+    public Color Color
     {
         get => current;
         set
@@ -27,7 +27,7 @@ public sealed class BackgroundMaterial
         }
     }
 
-    public void drawWith(SpriteRenderer renderer)
+    public void DrawWith(SpriteRenderer renderer)
     {
         renderers.Add(renderer);
         renderer.Color = current;
@@ -41,21 +41,21 @@ public sealed class BackgroundMaterial
 public sealed class ColorPalette : Component
 {
     // Coding
-    public BackgroundMaterial backgroundColor = new();
+    public BackgroundMaterial backgroundColor { get; set; } = new();
 
     // General
-    public int scoreLimit;
-    public int changeRange;
+    public int scoreLimit { get; set; }
+    public int changeRange { get; set; }
     float scoreCounter;
 
     // Colors
-    public List<ColorSample> colors = new();
+    public List<ColorSample> colors { get; set; } = new();
     int currentColor;
     int nextColor;
 
     protected override void Start()
     {
-        paint(colors[0].backgroundColor);
+        Paint(colors[0].backgroundColor);
         currentColor = 0;
         nextColor = 0;
         scoreCounter = -scoreLimit;
@@ -69,16 +69,16 @@ public sealed class ColorPalette : Component
         if (scoreCounter <= changeRange)
         {
             if (currentColor != colors.Count - 1) nextColor = currentColor + 1;
-            paint(Color.Lerp(colors[currentColor].backgroundColor, colors[nextColor].backgroundColor, scoreCounter / changeRange));
+            Paint(Color.Lerp(colors[currentColor].backgroundColor, colors[nextColor].backgroundColor, scoreCounter / changeRange));
         }
         else currentColor = nextColor;
     }
 
     public Color getBackgroundColor() => colors[currentColor].backgroundColor;
 
-    void paint(Color color)
+    void Paint(Color color)
     {
-        backgroundColor.color = color;
+        backgroundColor.Color = color;
         var camera = Camera.Main ?? throw new InvalidOperationException("The sky palette finds no main camera to colour.");
         camera.BackgroundColor = color;
     }

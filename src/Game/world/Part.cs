@@ -14,28 +14,28 @@ public sealed class Part : Component
     internal static readonly Color MaximumColor = Color.FromRgb255(244, 89, 88);
     static readonly Color PlainColor = Color.FromRgb255(255, 255, 255);
 
-    public PartsManager manager = null!;
+    public PartsManager Manager { get; set; } = null!;
 
     /// <summary>This segment's number in the column, as built.</summary>
-    public int index;
+    public int Index { get; set; }
 
     /// <summary>The segment's checkpoints, lowest first: heights are given in this order.</summary>
-    public List<CheckPoint> checkPoints = new();
+    public List<CheckPoint> checkPoints { get; set; } = new();
 
     /// <summary>Before anything else of the world is shown, after the rules have moved the column.</summary>
     protected override int ExecutionOrder => ExecutionOrders.World;
 
-    protected override void Update(float dt) => follow();
+    protected override void Update(float dt) => Follow();
 
     /// <summary>Stands where the column has this segment.</summary>
-    public void follow()
+    public void Follow()
     {
         var position = GameObject.Position;
-        GameObject.Position = new Vector3(position.X, manager.column.PartY(index), position.Z);
+        GameObject.Position = new Vector3(position.X, Manager.Column.PartY(Index), position.Z);
     }
 
     /// <summary>Shows what the column's labelling gave: each line shown, its marker gone, its height written and the range ends tinted.</summary>
-    public void showLabels(Level level)
+    public void ShowLabels(Level level)
     {
         foreach (var checkPoint in checkPoints)
         {

@@ -19,21 +19,21 @@ public sealed class PartsManager : Component
         set => instance.Value = value;
     }
 
-    public Round round = null!;
-    public LevelManager levelManager = null!;
+    public Round round { get; set; } = null!;
+    public LevelManager levelManager { get; set; } = null!;
 
     /// <summary>The segments by their number as built; <see cref="parts"/> keeps them in the column's order.</summary>
-    public List<Part> built = new();
+    public List<Part> Built { get; set; } = new();
 
-    public List<GameObject> parts = new();
+    public List<GameObject> parts { get; set; } = new();
 
-    public HeightColumn column => round.column;
+    public HeightColumn Column => round.Column;
 
     /// <summary>World units scrolled per second per unit of balloon speed.</summary>
     public float Initialspeed => RoundSettings.Initialspeed;
 
     /// <summary>The height given to the most recently labelled checkpoint.</summary>
-    public int lastCheckPointHeight => column.lastCheckPointHeight;
+    public int lastCheckPointHeight => Column.lastCheckPointHeight;
 
     /// <summary>After the level is shown, since the labels' tints compare heights with this round's range.</summary>
     protected override int ExecutionOrder => ExecutionOrders.World;
@@ -51,22 +51,22 @@ public sealed class PartsManager : Component
     /// <summary>Shows the column as the rules have laid it out.</summary>
     public void setParts()
     {
-        foreach (var part in built) part.follow();
-        showOrder();
-        showPart(column.PartAt(0));
+        foreach (var part in Built) part.Follow();
+        ShowOrder();
+        ShowPart(Column.PartAt(0));
     }
 
     /// <summary>Segment <paramref name="index"/> was placed and labelled by the rules.</summary>
-    public void showPart(int index)
+    public void ShowPart(int index)
     {
-        var part = built[index];
-        part.follow();
-        showOrder();
-        part.showLabels(levelManager.getLevel());
+        var part = Built[index];
+        part.Follow();
+        ShowOrder();
+        part.ShowLabels(levelManager.getLevel());
     }
 
-    void showOrder()
+    void ShowOrder()
     {
-        for (var i = 0; i < parts.Count; i++) parts[i] = built[column.PartAt(i)].GameObject;
+        for (var i = 0; i < parts.Count; i++) parts[i] = Built[Column.PartAt(i)].GameObject;
     }
 }

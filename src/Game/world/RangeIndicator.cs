@@ -8,8 +8,8 @@ namespace VorpoBalloon.Game;
 /// </summary>
 public sealed class RangeIndicator : Component
 {
-    public TextMesh rangeText = null!;
-    public int range;
+    public TextMesh rangeText { get; set; } = null!;
+    public int range { get; set; }
 
     protected override void Start() => Utils.MoveToX(GameObject, Utils.getWidthInWorld());
 

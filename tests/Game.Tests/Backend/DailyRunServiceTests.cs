@@ -30,12 +30,12 @@ public sealed class DailyRunServiceTests : IDisposable
     {
         Accounts.SignUp(game.World);
         string? failure = null;
-        DailyRunStart.playToday(text => failure = text);
+        DailyRunStart.PlayToday(text => failure = text);
         InFlight.Deliver(game.World);
         game.Step(2);
         Assert.Null(failure);
         Assert.Equal("daily", RunRecorder.Instance.Mode);
-        return (VorpoBalloonGame.run.Round!.levels.getLevel().minimumRequired, DateOnly.FromDateTime(DateTime.UtcNow));
+        return (VorpoBalloonGame.Run.Round!.levels.getLevel().minimumRequired, DateOnly.FromDateTime(DateTime.UtcNow));
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class EmbeddedBackendTests : IDisposable
 
         using var moved = EmbeddedBackend.Begin(own, log, formerDirectory: former);
         GameService.path = moved.BaseUrl;
-        GameService.ready = moved.Ready;
+        GameService.Ready = moved.Ready;
         Preferences.SetString("playerToken", token);
         var profile = new Outcome<PlayerInfo>();
         GameService.getPlayerProfile(profile.Success, profile.Failure);
@@ -89,7 +89,7 @@ public class EmbeddedBackendTests : IDisposable
         using var backend = EmbeddedBackend.Begin(dataDirectory, log);
         var world = new World();
         GameService.path = backend.BaseUrl;
-        GameService.ready = backend.Ready;
+        GameService.Ready = backend.Ready;
         // Sent before the start has had time to listen: without the wait this meets a closed port.
         Assert.False(backend.Ready.IsCompleted);
         var login = new Outcome<LoginResponse>();
@@ -110,7 +110,7 @@ public class EmbeddedBackendTests : IDisposable
             using var backend = EmbeddedBackend.Begin(dataDirectory, log);
             var world = new World();
             GameService.path = backend.BaseUrl;
-            GameService.ready = backend.Ready;
+            GameService.Ready = backend.Ready;
             var login = new Outcome<LoginResponse>();
             GameService.anonymousLogin(login.Success, login.Failure);
 
@@ -203,12 +203,12 @@ public class EmbeddedBackendTests : IDisposable
         Assert.True(entry.verified);
 
         var run = new Outcome<RunResponse>();
-        GameService.getRun(entry.scoreId!, run.Success, run.Failure);
+        GameService.GetRun(entry.scoreId!, run.Success, run.Failure);
         InFlight.Deliver(game.World);
         Assert.Equal((entry.name, "10", sent), (run.Record.data!.name, run.Record.data.score, run.Record.data.replay));
 
         var unknown = new Outcome<RunResponse>();
-        GameService.getRun("999", unknown.Success, unknown.Failure);
+        GameService.GetRun("999", unknown.Success, unknown.Failure);
         InFlight.Deliver(game.World);
         Assert.Equal("No score has this id.", unknown.FailureText);
     }

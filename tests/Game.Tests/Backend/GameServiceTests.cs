@@ -31,7 +31,7 @@ public class GameServiceTests : IDisposable
             "POST", "/api/v1/user/score", "&value=120&mode=single_player&replay=1.AAA-_z"),
         ["getScores"] = new(f => { GameService.getScores("single_player", "weekly", "world", "25", _ => { }, f); return null; },
             "POST", "/api/v1/score/getTopByMode", "&mode=single_player&type=weekly&location=world&limit=25"),
-        ["getRun"] = new(f => GameService.getRun("42", _ => { }, f), "POST", "/api/v1/score/getRun", "&score_id=42"),
+        ["getRun"] = new(f => GameService.GetRun("42", _ => { }, f), "POST", "/api/v1/score/getRun", "&score_id=42"),
         ["setPlayerOneSignalId"] = new(f => { GameService.setPlayerOneSignalId("os-1", _ => { }, f); return null; },
             "POST", "/api/v1/user/onesignal", "&onesignalid=os-1"),
         ["getProgress"] = new(f => GameService.getProgress(_ => { }, f), "GET", "/api/v1/user/progress", ""),

@@ -31,7 +31,7 @@ public sealed class DailyButtonTests : IDisposable
     static (string date, string tally) Lines(GameFixture game)
     {
         var button = game.World.FindObject("DailyButton")!.GetComponent<DailyButton>()!;
-        return (button.date.Text, button.tally.Text);
+        return (button.Date.Text, button.Tally.Text);
     }
 
     static bool Pause()
@@ -60,11 +60,11 @@ public sealed class DailyButtonTests : IDisposable
         PressDaily(game);
         Assert.Equal(("daily", Today), (RunRecorder.Instance.Mode, RunRecorder.Instance.Day));
         Assert.False(game.Hud.startButton.ActiveInHierarchy);
-        Assert.False(game.Hud.dailyButton.ActiveInHierarchy);
+        Assert.False(game.Hud.DailyButton.ActiveInHierarchy);
 
         var (score, _) = UnsentScoreTests.LoseARun(game);
-        var card = game.Hud.runEndCard;
-        Assert.Equal((false, true, "Streak: 1"), (card.title.ActiveSelf, card.streak.GameObject.ActiveSelf, card.streak.Text));
+        var card = game.Hud.RunEndCard;
+        Assert.Equal((false, true, "Streak: 1"), (card.title.ActiveSelf, card.Streak.GameObject.ActiveSelf, card.Streak.Text));
         InFlight.Deliver(game.World);
         game.Step(2);
         Assert.Empty(UnsentScores.Current.Waiting);
@@ -83,7 +83,7 @@ public sealed class DailyButtonTests : IDisposable
 
         game.Click("HomeButton");
         game.Step(3);
-        Assert.True(game.Hud.dailyButton.ActiveInHierarchy);
+        Assert.True(game.Hud.DailyButton.ActiveInHierarchy);
         Assert.Equal((DailyButton.DateText(Today, "English"), $"Best: {NumberText.Of(score)}\nStreak: 1"), Lines(game));
     }
 
@@ -97,7 +97,7 @@ public sealed class DailyButtonTests : IDisposable
         game.BeginRunAsAccount();
         UnsentScoreTests.LoseARun(game);
         Assert.Equal("single_player", RunRecorder.Instance.Mode);
-        Assert.Equal((true, false), (game.Hud.runEndCard.title.ActiveSelf, game.Hud.runEndCard.streak.GameObject.ActiveSelf));
+        Assert.Equal((true, false), (game.Hud.RunEndCard.title.ActiveSelf, game.Hud.RunEndCard.Streak.GameObject.ActiveSelf));
         Assert.Equal((daily, 1), (DailyBest.Of(Today), DailyStreak.Days(Today)));
     }
 
@@ -115,15 +115,15 @@ public sealed class DailyButtonTests : IDisposable
         game.Step(2);
 
         var dialog = PopUpManager.Instance!;
-        Assert.True(dialog.isShown);
+        Assert.True(dialog.IsShown);
         Assert.Equal("Today's daily run cannot begin now. Try again later.", dialog.currentPopup!.GetComponent<PopupProps>()!.status.Text.Replace('\n', ' '));
         Assert.True(game.Hud.startButton.ActiveInHierarchy);
-        Assert.True(game.Hud.dailyButton.ActiveInHierarchy);
+        Assert.True(game.Hud.DailyButton.ActiveInHierarchy);
         Assert.Empty(game.Errors);
 
         game.Click("YesButton");
         game.Step(2);
-        Assert.False(dialog.isShown);
+        Assert.False(dialog.IsShown);
         game.Click("StartButton");
         game.Step(2);
         Assert.Equal("single_player", RunRecorder.Instance.Mode);
@@ -140,7 +140,7 @@ public sealed class DailyButtonTests : IDisposable
             using (var first = new GameFixture(dataDirectory: data))
             {
                 first.Step();
-                DailyRunStart.begin(Today, 42);
+                DailyRunStart.Begin(Today, 42);
                 first.Step(2);
                 (score, _) = UnsentScoreTests.LoseARun(first);
             }

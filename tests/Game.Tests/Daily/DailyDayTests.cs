@@ -18,7 +18,7 @@ public sealed class DailyDayTests : IDisposable
     (int score, string record) LoseDailyRun(GameFixture game, DateOnly day)
     {
         game.Step();
-        DailyRunStart.begin(day, 42);
+        DailyRunStart.Begin(day, 42);
         game.Step(2);
         return UnsentScoreTests.LoseARun(game);
     }
@@ -54,7 +54,7 @@ public sealed class DailyDayTests : IDisposable
         using var second = new GameFixture(dataDirectory: data);
         LoseDailyRun(second, Today);
 
-        Assert.Equal($"Streak: {NumberText.Of(streak)}", second.Hud.runEndCard.streak.Text);
+        Assert.Equal($"Streak: {NumberText.Of(streak)}", second.Hud.RunEndCard.Streak.Text);
         Assert.Equal(streak, DailyStreak.Days(Today));
     }
 }

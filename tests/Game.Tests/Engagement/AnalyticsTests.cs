@@ -108,7 +108,7 @@ public class AnalyticsTests
     {
         using var game = new GameFixture();
 
-        EngagementTracker.Instance.startTracking(false);
+        EngagementTracker.Instance.StartTracking(false);
 
         var start = Assert.Single(game.Reports(), r => (string?)r["operation"] == "start");
         Assert.Equal("engagement", (string?)start["service"]);
@@ -128,10 +128,10 @@ public class AnalyticsTests
 
             world.SetPaused(true);
             world.SetPaused(false);
-            tracker.startTracking(true);
+            tracker.StartTracking(true);
             world.SetPaused(true);
             world.SetPaused(false);
-            tracker.trackAction("Perfect");
+            tracker.TrackAction("Perfect");
 
             GameFixture.FlushReports();
             var kinds = File.ReadAllLines(Path.Combine(directory, ReportFile.FileName))
@@ -158,7 +158,7 @@ public class AnalyticsTests
             GameApp.Boot(world, new GameSettings { DataDirectory = blocked, Seed = 1, FirstScene = Scenes.Game });
             world.Step(1 / 60f);
             world.FindObject("MoreGamesButton")!.GetComponent<Button>()!.Click();
-            EngagementTracker.Instance.trackAction("Perfect");
+            EngagementTracker.Instance.TrackAction("Perfect");
             Assert.False(ReportFile.Current!.Flush(TimeSpan.FromSeconds(30)));
             world.Step(1 / 60f);
 

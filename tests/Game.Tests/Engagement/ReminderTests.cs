@@ -189,7 +189,7 @@ public class ReminderTests : IDisposable
     {
         var now = DateTimeOffset.Parse(launch, CultureInfo.InvariantCulture);
 
-        Assert.Equal(seconds, LocalNotificationManager.dailyReminderDelay(now));
+        Assert.Equal(seconds, LocalNotificationManager.DailyReminderDelay(now));
     }
 
     [SkippableTheory]
@@ -200,7 +200,7 @@ public class ReminderTests : IDisposable
     public void A_launch_with_todays_daily_run_still_to_play_adds_the_days_balloon_in_the_players_language(string language)
     {
         var now = DateTimeOffset.UtcNow;
-        Skip.If(LocalNotificationManager.dailyReminderDelay(now) is null, "Too little of the UTC day is left for the day's reminder.");
+        Skip.If(LocalNotificationManager.DailyReminderDelay(now) is null, "Too little of the UTC day is left for the day's reminder.");
         Launch();
         Preferences.SetString(PreferenceKeys.Language, language);
         // Yesterday's run counts for yesterday: today's is still to play.
@@ -250,7 +250,7 @@ public class ReminderTests : IDisposable
     {
         using var game = new GameFixture(dataDirectory: dataDirectory);
         game.Step();
-        DailyRunStart.begin(DateOnly.FromDateTime(DateTime.UtcNow), 42);
+        DailyRunStart.Begin(DateOnly.FromDateTime(DateTime.UtcNow), 42);
         game.Step(2);
         File.Delete(ScheduleFile);
 

@@ -24,7 +24,7 @@ public class RunAnalyticsTests
         using var game = new GameFixture();
         game.Step();
         // The scene's own run was armed at its load and never played: leaving it for the daily run reports nothing.
-        if (daily) DailyRunStart.begin(Today, 42);
+        if (daily) DailyRunStart.Begin(Today, 42);
         game.Step(2);
 
         var (score, _) = UnsentScoreTests.LoseARun(game);
@@ -61,7 +61,7 @@ public class RunAnalyticsTests
     {
         using var game = new GameFixture();
         game.Step();
-        DailyRunStart.begin(Today, 42);
+        DailyRunStart.Begin(Today, 42);
         game.Step(2);
         string? record = null;
         RunRecorder.Instance.Lost += (_, kept) => record = kept;

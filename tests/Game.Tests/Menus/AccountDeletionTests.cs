@@ -44,12 +44,12 @@ public sealed class AccountDeletionTests : IDisposable
         Assert.Equal((yes, no), (dialog.yesText.Text, dialog.noText.Text));
         game.Click("NoButton");
         game.Step(2);
-        Assert.False(PopUpManager.Instance!.isShown);
+        Assert.False(PopUpManager.Instance!.IsShown);
         Assert.Equal(HttpStatusCode.OK, ProfileStatus(backend, token));
 
         OpenAndAsk(game);
         game.Click("YesButton");
-        for (var frame = 0; frame < 2000 && !(game.World.Scenes.ActiveSceneName == Scenes.FirstEntry && AccountReply.hasToken()); frame++)
+        for (var frame = 0; frame < 2000 && !(game.World.Scenes.ActiveSceneName == Scenes.FirstEntry && AccountReply.HasToken()); frame++)
         {
             if (ServerComponent.Instance.loadingItems.Count > 0) InFlight.WaitForTransfers();
             game.Step();
@@ -88,7 +88,7 @@ public sealed class AccountDeletionTests : IDisposable
         Assert.Equal("120", Preferences.GetString(PreferenceKeys.HighScore));
         game.Click("YesButton");
         game.Step(2);
-        Assert.False(PopUpManager.Instance!.isShown);
+        Assert.False(PopUpManager.Instance!.IsShown);
         Assert.Equal(Scenes.Game, game.World.Scenes.ActiveSceneName);
     }
 
@@ -101,7 +101,7 @@ public sealed class AccountDeletionTests : IDisposable
         game.Step(2);
         game.Click("DeleteAccountButton");
         game.Step(2);
-        Assert.True(PopUpManager.Instance!.isShown);
+        Assert.True(PopUpManager.Instance!.IsShown);
         Assert.False(game.Hud.settingPanel.ActiveSelf);
     }
 

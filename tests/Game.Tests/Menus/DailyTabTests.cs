@@ -43,7 +43,7 @@ public sealed class DailyTabTests
     static RowTemplate[] Rows(BoardFixture board) => board.Rows.Select(r => r.GetComponent<RowTemplate>()!).ToArray();
 
     static string[] Watchable(BoardFixture board) =>
-        Rows(board).Where(r => r.watchButton.GameObject.ActiveSelf).Select(r => r.userName.Text).ToArray();
+        Rows(board).Where(r => r.WatchButton.GameObject.ActiveSelf).Select(r => r.userName.Text).ToArray();
 
     [Fact]
     public void The_tab_asks_for_todays_daily_board_and_shows_it_in_order_without_winners_or_a_way_to_watch()
@@ -59,7 +59,7 @@ public sealed class DailyTabTests
         Assert.Contains("type=daily", asked);
         Assert.Contains("day=" + Day(0), asked);
         Assert.Equal([("# 1", "Ana", "900"), ("# 2", "Bo", "800"), ("# 3", "Cy", "700"), ("# 4", "Di", "600"), ("# 5", "Ed", "500")], board.Shown);
-        Assert.All(Rows(board), row => Assert.False(row.winnerMedal.GameObject.ActiveSelf));
+        Assert.All(Rows(board), row => Assert.False(row.WinnerMedal.GameObject.ActiveSelf));
         Assert.Empty(Watchable(board));
         Assert.True(board.World.FindObject("TodayTab")!.GetComponent<RadioButton>()!.active);
     }
@@ -77,8 +77,8 @@ public sealed class DailyTabTests
 
         Assert.Contains("day=" + Day(1), board.Backend.Requests[^1].Body);
         Assert.Equal(["Ana", "Bo", "Cy", "Di", "Ed"], board.Shown.Select(s => s.name));
-        Assert.Equal([1, 2, 3, 0, 0], Rows(board).Select(r => r.winnerMedal.GameObject.ActiveSelf ? r.winnerPlace : 0));
-        Assert.Equal([Palette.Gold, Palette.Silver, Palette.Bronze], Rows(board).Take(3).Select(r => r.winnerMedal.Color));
+        Assert.Equal([1, 2, 3, 0, 0], Rows(board).Select(r => r.WinnerMedal.GameObject.ActiveSelf ? r.WinnerPlace : 0));
+        Assert.Equal([Palette.Gold, Palette.Silver, Palette.Bronze], Rows(board).Take(3).Select(r => r.WinnerMedal.Color));
         Assert.Equal(["Ana", "Cy", "Di", "Ed"], Watchable(board));
 
         // Back to today: the rows are today's again, none watchable; another tab hides the switch and the weekly board's runs can be watched.
@@ -100,7 +100,7 @@ public sealed class DailyTabTests
     {
         game.Click(tab);
         game.Step();
-        game.World.FindComponent<LeaderboardManager>()!.setDay([], null, finishedDay);
+        game.World.FindComponent<LeaderboardManager>()!.SetDay([], null, finishedDay);
         game.Step(2);
         Assert.True(game.World.FindObject("EmptyNotice")!.ActiveInHierarchy);
     }
@@ -194,7 +194,7 @@ public sealed class DailyTabTests
             await service.Ready;
             using var game = new GameFixture(backendUrl: service.BaseUrl);
             Accounts.SignUp(game.World);
-            DailyRunStart.playToday(_ => { });
+            DailyRunStart.PlayToday(_ => { });
             InFlight.Deliver(game.World);
             game.Step(2);
             var (score, _) = UnsentScoreTests.LoseARun(game);
@@ -214,24 +214,24 @@ public sealed class DailyTabTests
                 game.Step();
                 row = board.contentPanel.GameObject.Children.Skip(2).Where(r => !r.IsDestroyed).SingleOrDefault()?.GetComponent<RowTemplate>();
             }
-            while (row?.verifiedSeal.ActiveSelf != true && DateTime.UtcNow < deadline);
-            Assert.True(row?.verifiedSeal.ActiveSelf == true, "Today's daily run did not show verified.");
+            while (row?.VerifiedSeal.ActiveSelf != true && DateTime.UtcNow < deadline);
+            Assert.True(row?.VerifiedSeal.ActiveSelf == true, "Today's daily run did not show verified.");
             Assert.Equal(NumberText.Of(score), row!.score.Text);
-            Assert.False(row.watchButton.GameObject.ActiveSelf);
+            Assert.False(row.WatchButton.GameObject.ActiveSelf);
 
             // Yesterday's board on the same service: asked for and empty, the invitation in the rows' place.
             game.Click("YesterdayTab");
             game.Step();
             InFlight.Deliver(game.World);
             game.Step(2);
-            Assert.Equal(LeaderboardManager.Listing.Filled, board.listing);
+            Assert.Equal(LeaderboardManager.Listing.Filled, board.ListingState);
             Assert.True(game.World.FindObject("EmptyNotice")!.ActiveInHierarchy);
 
             // The service hands out no run of a day still being played: a request for one is said, not thrown.
             var scoreId = new Outcome<LeaderboardResponse>();
             GameService.getScores("daily", "daily", "world", "25", scoreId.Success, scoreId.Failure, Day(0));
             InFlight.Deliver(game.World);
-            board.watchRun(scoreId.Record.data!.users!.Single());
+            board.WatchRun(scoreId.Record.data!.users!.Single());
             InFlight.Deliver(game.World);
             game.Step(2);
             var said = DialogBuilder.Manager().currentPopup!.GetComponent<PopupProps>()!.status.Text;

@@ -53,7 +53,7 @@ public sealed class EmptyBoardTests
         board.Step();
 
         Assert.Empty(board.Rows);
-        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.listing);
+        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.ListingState);
         Assert.Equal((false, false, true), Notices(board));
     }
 
@@ -70,7 +70,7 @@ public sealed class EmptyBoardTests
         board.Step((int)(2 / InFlight.Dt));
         Assert.Equal((true, false, false), Notices(board));
         board.Step((int)(Deadline.Seconds / InFlight.Dt));
-        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.listing);
+        Assert.Equal(LeaderboardManager.Listing.Failed, board.Board.ListingState);
         Assert.Equal((false, false, true), Notices(board));
 
         // The answer that comes after the board gave up fills nothing.

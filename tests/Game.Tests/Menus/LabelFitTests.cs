@@ -9,8 +9,8 @@ public sealed class LabelFitTests
     {
         var width = label.GameObject.GetComponent<RectTransform>()!.Size.X;
         foreach (var line in label.Text.Split('\n'))
-            Assert.True(TextFit.width(line, label.FontSize) <= width + 0.01f,
-                $"'{line}' in '{label.GameObject.Parent?.Name}/{label.GameObject.Name}' is {TextFit.width(line, label.FontSize)} wide in {width}");
+            Assert.True(TextFit.Width(line, label.FontSize) <= width + 0.01f,
+                $"'{line}' in '{label.GameObject.Parent?.Name}/{label.GameObject.Name}' is {TextFit.Width(line, label.FontSize)} wide in {width}");
     }
 
     static IEnumerable<UIText> Localised(World world) =>
@@ -114,7 +114,7 @@ public sealed class LabelFitTests
         Assert.True(reessayer.FontSize < designed);
         // As large as it can be: a size up would spill over.
         var width = reessayer.GameObject.GetComponent<RectTransform>()!.Size.X;
-        Assert.True(TextFit.width(reessayer.Text, reessayer.FontSize + 1) > width);
+        Assert.True(TextFit.Width(reessayer.Text, reessayer.FontSize + 1) > width);
     }
 
     [Fact]

@@ -52,12 +52,12 @@ public sealed class LeaderboardSceneTests : IDisposable
             game.Step();
             rows = [.. board.contentPanel.GameObject.Children.Skip(2).Where(r => !r.IsDestroyed)];
         }
-        while (!(rows.Length == 1 && rows[0].GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy) && lost.Elapsed < TimeSpan.FromSeconds(2));
+        while (!(rows.Length == 1 && rows[0].GetComponent<RowTemplate>()!.VerifiedSeal.ActiveInHierarchy) && lost.Elapsed < TimeSpan.FromSeconds(2));
 
         var row = Assert.Single(rows);
         Assert.Equal("MyRow", row.Name);
         Assert.Equal("10", row.GetComponent<RowTemplate>()!.score.Text);
-        Assert.True(row.GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy, $"The run was not verified {lost.Elapsed.TotalSeconds:0.0} s after its loss.");
+        Assert.True(row.GetComponent<RowTemplate>()!.VerifiedSeal.ActiveInHierarchy, $"The run was not verified {lost.Elapsed.TotalSeconds:0.0} s after its loss.");
         Assert.Empty(game.Errors);
     }
 
@@ -107,7 +107,7 @@ public sealed class LeaderboardSceneTests : IDisposable
 
         Assert.Equal(score, watch.FinalScore);
         Assert.Equal(played, game.Lines.Skip(from).Where(l => l.StartsWith("stopped at", StringComparison.Ordinal)));
-        EscapeKey.press();
+        EscapeKey.Press();
         game.Step(2);
         Assert.Equal(Scenes.Leaderboard, game.World.Scenes.ActiveSceneName);
         Assert.Empty(game.Errors);

@@ -94,8 +94,8 @@ public sealed class LeaderboardTests
             new LeaderboardUser { name = "Cy", score = "20", verified = true },
         ]);
 
-        Assert.Equal([true, true, false, true], board.Rows.Select(r => r.GetComponent<RowTemplate>()!.verifiedSeal.ActiveInHierarchy));
-        Assert.All(board.Rows, r => Assert.Same(r, r.GetComponent<RowTemplate>()!.verifiedSeal.Parent));
+        Assert.Equal([true, true, false, true], board.Rows.Select(r => r.GetComponent<RowTemplate>()!.VerifiedSeal.ActiveInHierarchy));
+        Assert.All(board.Rows, r => Assert.Same(r, r.GetComponent<RowTemplate>()!.VerifiedSeal.Parent));
     }
 
     [Fact]

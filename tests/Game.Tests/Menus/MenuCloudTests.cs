@@ -38,7 +38,7 @@ public sealed class MenuCloudTests
     {
         var rect = RectOf(o);
         if (o.GetComponent<UIText>() is not { } text) return rect;
-        var width = Math.Min(rect.Width, text.Text.Split('\n').Max(line => TextFit.width(line, text.FontSize)));
+        var width = Math.Min(rect.Width, text.Text.Split('\n').Max(line => TextFit.Width(line, text.FontSize)));
         var x = text.Align switch
         {
             TextAlign.Left => rect.X,

@@ -124,7 +124,7 @@ public sealed class ModalSurfaceTests : IDisposable
 
     bool IsUp(string surface) => surface switch
     {
-        "Dialog" => DialogBuilder.Manager().isShown,
+        "Dialog" => DialogBuilder.Manager().IsShown,
         "StarDialog" => fx.World.FindObject("LaterButton") is { ActiveInHierarchy: true, IsDestroyed: false },
         "Prompt" => fx.World.FindObject(InGamePrompt.CancelButton) is { ActiveInHierarchy: true, IsDestroyed: false },
         _ => fx.World.FindObject("CloseButton") is { ActiveInHierarchy: true },

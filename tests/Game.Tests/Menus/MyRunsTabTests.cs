@@ -119,7 +119,7 @@ public sealed class MyRunsTabTests
         var label = game.World.FindComponent<LeaderboardManager>()!.contentPanel.GameObject.Children.Skip(2)
             .Select(row => row.GetComponent<RowTemplate>()!).Single(row => row.score.Text == "900").userName.GameObject.GetComponent<UIText>()!;
         var place = label.GameObject.GetComponent<RectTransform>()!.Size;
-        Assert.All(label.Text.Split('\n'), line => Assert.True(TextFit.width(line, label.DrawnSize) <= place.X, line));
+        Assert.All(label.Text.Split('\n'), line => Assert.True(TextFit.Width(line, label.DrawnSize) <= place.X, line));
         Assert.True(label.Text.Split('\n').Length * label.DrawnSize <= place.Y && label.DrawnSize >= TextFit.MinimumSize);
         Assert.DoesNotContain("·", rows.Single(row => row.Score == "40").When);
         Assert.Contains(backend.Requests, request => request.Target.EndsWith("/score/getReview", StringComparison.Ordinal));

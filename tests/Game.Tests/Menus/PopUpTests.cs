@@ -30,7 +30,7 @@ public sealed class PopUpTests
     {
         manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
 
-        Assert.True(manager.isShown);
+        Assert.True(manager.IsShown);
         Assert.Equal("LOADING", Props.status.Text);
         Assert.False(Shown(Props.yes.GameObject));
         Assert.False(Shown(Props.no.GameObject));
@@ -87,7 +87,7 @@ public sealed class PopUpTests
         Props.no.Click();
         world.Step(1f / 60);
         Assert.Equal(["retry"], calls);
-        Assert.True(manager.isShown);
+        Assert.True(manager.IsShown);
     }
 
     [Fact]
@@ -97,10 +97,10 @@ public sealed class PopUpTests
         world.Scenes.LoadScene("Under");
         world.Step(1f / 60);
 
-        Assert.False(manager.isShown);
+        Assert.False(manager.IsShown);
         Assert.DoesNotContain(world.Roots, r => r.GetComponent<PopupProps>() != null);
         manager.showPrompt(TextTag.DialogRetryMessage, TextTag.DialogRetry, null);
-        Assert.True(manager.isShown);
+        Assert.True(manager.IsShown);
         // The manager and its template survive the load.
         Assert.Same(manager, PopUpManager.Instance);
         Assert.False(manager.GameObject.IsDestroyed);
@@ -111,7 +111,7 @@ public sealed class PopUpTests
     {
         manager.show(TextTag.DialogLoading, false, GameText.Empty, GameText.Empty, null, null);
         manager.init();
-        Assert.True(manager.isShown);
+        Assert.True(manager.IsShown);
         Assert.True(manager.isInitialized);
     }
 
@@ -120,7 +120,7 @@ public sealed class PopUpTests
     {
         manager.hide();
         world.Step(1f / 60);
-        Assert.False(manager.isShown);
+        Assert.False(manager.IsShown);
     }
 
     [Fact]
@@ -149,11 +149,11 @@ public sealed class PopUpTests
         var area = status.GameObject.GetComponent<RectTransform>()!;
         var lines = status.Text.Split('\n');
         Assert.True(lines.Length >= 3, status.Text);
-        Assert.All(lines, l => Assert.True(TextFit.width(l, status.FontSize) <= area.Size.X, l));
+        Assert.All(lines, l => Assert.True(TextFit.Width(l, status.FontSize) <= area.Size.X, l));
         Assert.True(lines.Length * status.FontSize <= area.Size.Y);
         Assert.True(area.CanvasRect.X >= Props.Panel.GameObject.GetComponent<RectTransform>()!.CanvasRect.X);
         foreach (var caption in new[] { Props.yesText, Props.noText })
-            Assert.All(caption.Text.Split('\n'), line => Assert.True(TextFit.width(line, caption.FontSize) <= caption.GameObject.GetComponent<RectTransform>()!.Size.X, line));
+            Assert.All(caption.Text.Split('\n'), line => Assert.True(TextFit.Width(line, caption.FontSize) <= caption.GameObject.GetComponent<RectTransform>()!.Size.X, line));
     }
 
     [Fact]

@@ -26,5 +26,5 @@ public sealed class RightToLeftShapingTests
     [InlineData("Witty Owl 155", "Witty Owl 155")]
     [InlineData("", "")]
     public void Names_are_shaped_and_laid_out_for_a_left_to_right_painter(string name, string drawn) =>
-        Assert.Equal(drawn, RightToLeftShaping.shape(name));
+        Assert.Equal(drawn, RightToLeftShaping.Shape(name));
 }

@@ -128,12 +128,12 @@ public sealed class SettingsPanelTests : IDisposable
         var second = Launch();
         Assert.Equal("On", Label(second, "ReducedMotionButton"));
         var shake = Camera.Main!.GameObject.GetComponent<ScreenShake>()!;
-        shake.shake(LossThud.Amount, LossThud.Seconds);
+        shake.Shake(LossThud.Amount, LossThud.Seconds);
         Assert.False(shake.IsShaking);
 
         Click(second, "ReducedMotionButton");
         Assert.Equal("Off", Label(second, "ReducedMotionButton"));
-        shake.shake(LossThud.Amount, LossThud.Seconds);
+        shake.Shake(LossThud.Amount, LossThud.Seconds);
         Assert.True(shake.IsShaking);
     }
 
@@ -143,7 +143,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void With_reduced_motion_a_won_round_throws_no_confetti_and_the_balloon_flies_without_jitter_and_scores_the_same(bool reduced)
     {
         using var game = new GameFixture(seed: 4);
-        ReducedMotion.set(reduced);
+        ReducedMotion.Set(reduced);
         var body = game.Balloon.Vibration.GameObject;
         var rest = body.LocalPosition;
         var moved = false;

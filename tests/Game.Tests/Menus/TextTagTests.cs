@@ -70,7 +70,7 @@ public sealed class TextTagTests
         var pack = world.Resources.Load<LanguagePack>(name)!;
 
         // The settings' language button names one choice at a time: each choice's name is asked for by its tag.
-        var missing = TextTags.All.Select(t => t.Name).Concat(LanguageManager.Choices.Select(LanguageManager.choiceTag))
+        var missing = TextTags.All.Select(t => t.Name).Concat(LanguageManager.Choices.Select(LanguageManager.ChoiceTag))
             .Where(t => pack.getField(t) == null).ToList();
         Assert.True(missing.Count == 0, $"The {name} pack has no text for: {string.Join(", ", missing)}");
         var unfilled = TextTags.All
@@ -89,7 +89,7 @@ public sealed class TextTagTests
         game.Step();
         Show(game, screen);
 
-        var pack = LanguagePack.Named(LanguageManager.chosenLanguage())!;
+        var pack = LanguagePack.Named(LanguageManager.ChosenLanguage())!;
         var labels = game.World.AllObjects().Select(o => o.GetComponent<TextLanguageScript>()).OfType<TextLanguageScript>().ToList();
         Assert.NotEmpty(labels);
         var missing = labels.Select(l => l.textTag).Distinct().Where(t => pack.getField(t) == null).ToList();
@@ -231,6 +231,6 @@ public sealed class TextTagTests
     {
         using var _ = new UiCulture(culture);
         Assert.Null(World.Current);
-        Assert.Equal(shown, PlayerName.problem(culture == "fr-FR" ? " " : new string('a', 30)));
+        Assert.Equal(shown, PlayerName.Problem(culture == "fr-FR" ? " " : new string('a', 30)));
     }
 }

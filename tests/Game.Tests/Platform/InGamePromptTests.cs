@@ -21,13 +21,13 @@ public sealed class InGamePromptTests : IDisposable
 
     TextInput Keyboard => game.World.Input.Text;
     PromptDialog? Dialog => game.World.FindComponent<PromptDialog>();
-    PromptField Field => Dialog!.field;
-    UIText Label => Field.label;
+    PromptField Field => Dialog!.Field;
+    UIText Label => Field.Label;
     Button Ok => game.World.FindObject(InGamePrompt.OkButton)!.GetComponent<Button>()!;
 
     void Show(Func<string, string?>? problem = null)
     {
-        new InGamePrompt().Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], (b, t) => answers.Add((b, t)), problem ?? PlayerName.problem);
+        new InGamePrompt().Show(TextTag.PromptName, GameText.Empty, GameText.Empty, [TextTag.PromptOk, TextTag.PromptCancel], (b, t) => answers.Add((b, t)), problem ?? PlayerName.Problem);
         game.Step();
     }
 
@@ -105,7 +105,7 @@ public sealed class InGamePromptTests : IDisposable
 
         Assert.False(Ok.Interactable);
         // Broken into lines where it is too long for one.
-        Assert.Equal(PlayerName.problem(typed), Dialog!.status.Text.Replace('\n', ' '));
+        Assert.Equal(PlayerName.Problem(typed), Dialog!.status.Text.Replace('\n', ' '));
         Key(TextKey.Enter);
         game.Click(InGamePrompt.OkButton);
         Assert.Empty(answers);
@@ -172,11 +172,11 @@ public sealed class InGamePromptTests : IDisposable
     public void The_placeholder_shows_only_while_the_field_is_empty()
     {
         Show();
-        Assert.True(Field.placeholder.ActiveSelf);
+        Assert.True(Field.Placeholder.ActiveSelf);
         Type("a");
-        Assert.False(Field.placeholder.ActiveSelf);
+        Assert.False(Field.Placeholder.ActiveSelf);
         Key(TextKey.Backspace);
-        Assert.True(Field.placeholder.ActiveSelf);
+        Assert.True(Field.Placeholder.ActiveSelf);
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class InGamePromptTests : IDisposable
     {
         Show();
         Type(new string('é', 30));
-        Assert.True(Label.FontSize < Field.fontSize);
+        Assert.True(Label.FontSize < Field.FontSize);
 
         Type(new string('x', 100));
         Assert.Equal(PromptField.MaxTextElements, Field.Text.Length);

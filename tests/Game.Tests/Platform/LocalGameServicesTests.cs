@@ -184,5 +184,5 @@ public sealed class LocalGameServicesTests : IDisposable
     [InlineData("ana", "broken line", "ana")]
     [InlineData("ana", "ana:x:1000:1000:  Ana\tB  :/home/ana:/bin/bash", "AnaB")]
     public void The_name_is_the_users_full_name_else_the_login_name(string login, string line, string name) =>
-        Assert.Equal(name, ComputerUser.nameFrom(login, ["root:x:0:0:root:/root:/bin/bash", line]));
+        Assert.Equal(name, ComputerUser.NameFrom(login, ["root:x:0:0:root:/root:/bin/bash", line]));
 }

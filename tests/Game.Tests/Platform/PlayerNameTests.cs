@@ -11,7 +11,7 @@ public sealed class PlayerNameTests
     [InlineData("abcdefghijklmnopqrstuvwx")]
     // Characters beyond the basic plane count once, as the backend counts them.
     [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
-    public void Names_the_backend_takes_have_no_problem(string name) => Assert.Null(PlayerName.problem(name));
+    public void Names_the_backend_takes_have_no_problem(string name) => Assert.Null(PlayerName.Problem(name));
 
     [Theory]
     [InlineData("", "1 to 24")]
@@ -22,7 +22,7 @@ public sealed class PlayerNameTests
     [InlineData("Ana\u200B", "control or formatting")]
     [InlineData("\uFEFFAna", "control or formatting")]
     public void Names_the_backend_must_refuse_are_named_with_what_is_wrong(string name, string says) =>
-        Assert.Contains(says, PlayerName.problem(name));
+        Assert.Contains(says, PlayerName.Problem(name));
 
     [Theory]
     [InlineData("", "Un nom a de 1 à 24 caractères.")]
@@ -33,6 +33,6 @@ public sealed class PlayerNameTests
         using var french = new Menus.UiCulture("fr-FR");
         _ = new VorpoBalloon.Engine.World();
         LanguagePack.registerPacks();
-        Assert.Equal(says, PlayerName.problem(name));
+        Assert.Equal(says, PlayerName.Problem(name));
     }
 }

@@ -35,8 +35,8 @@ public class AtmosphereTests
         var sky = Sky(game);
 
         Assert.Equal(0, sky.Thinness);
-        Assert.All(sky.clouds, c => Assert.True(c.Color.A > 0.8f));
-        Assert.False(sky.starfield.ActiveInHierarchy);
+        Assert.All(sky.Clouds, c => Assert.True(c.Color.A > 0.8f));
+        Assert.False(sky.Starfield.ActiveInHierarchy);
     }
 
     [Fact]
@@ -48,9 +48,9 @@ public class AtmosphereTests
         game.StepSeconds(3);
 
         Assert.True(sky.Thinness > 0.99f);
-        Assert.All(sky.clouds, c => Assert.True(c.Color.A < 0.01f, $"{c.GameObject.Name} alpha {c.Color.A}"));
+        Assert.All(sky.Clouds, c => Assert.True(c.Color.A < 0.01f, $"{c.GameObject.Name} alpha {c.Color.A}"));
         Assert.All(game.Balloon.airParticles.Colors, c => Assert.True(c.A < 0.01f));
-        Assert.True(sky.starfield.ActiveInHierarchy);
+        Assert.True(sky.Starfield.ActiveInHierarchy);
         Assert.True(sky.StarsOut > 0.99f);
         Assert.All(sky.stars, s => Assert.True(s.Color.A > 0.3f));
     }
@@ -113,6 +113,6 @@ public class AtmosphereTests
         game.Step(3);
 
         Assert.Equal(0, Sky(game).Thinness);
-        Assert.False(Sky(game).starfield.ActiveInHierarchy);
+        Assert.False(Sky(game).Starfield.ActiveInHierarchy);
     }
 }

@@ -21,7 +21,7 @@ public class ColorPaletteTests
             Palette.scoreLimit = scoreLimit;
             Palette.changeRange = changeRange;
             Palette.colors = colors.Select(c => new ColorSample { backgroundColor = c }).ToList();
-            Palette.backgroundColor.drawWith(Backdrop);
+            Palette.backgroundColor.DrawWith(Backdrop);
             world.Step(1 / 60f);
         }
 
@@ -38,7 +38,7 @@ public class ColorPaletteTests
 
     static void AssertColor(Color expected, Sky sky)
     {
-        foreach (var actual in new[] { sky.Camera.BackgroundColor, sky.Palette.backgroundColor.color, sky.Backdrop.Color })
+        foreach (var actual in new[] { sky.Camera.BackgroundColor, sky.Palette.backgroundColor.Color, sky.Backdrop.Color })
         {
             Assert.Equal(expected.R, actual.R, 4);
             Assert.Equal(expected.G, actual.G, 4);

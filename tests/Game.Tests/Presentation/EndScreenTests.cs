@@ -25,7 +25,7 @@ public class EndScreenTests
 
         var next = game.Hud.restartButton;
         Assert.Equal(("Next", Palette.ButtonGreen), (Caption(next).Text, Colour(next)));
-        Assert.False(game.Hud.runEndCard.GameObject.ActiveSelf);
+        Assert.False(game.Hud.RunEndCard.GameObject.ActiveSelf);
         game.Click("RestartButton");
         game.Step(2);
         // The next round of the same run: its score carried on, its multiplier grown.
@@ -43,7 +43,7 @@ public class EndScreenTests
         Assert.True(retry.ActiveInHierarchy);
         Assert.Equal("Retry", game.Hud.endGameText.Text);
         Assert.False(game.Hud.endGameText.GameObject.ActiveInHierarchy);
-        Assert.False(game.Hud.runEndCard.GameObject.ActiveSelf);
+        Assert.False(game.Hud.RunEndCard.GameObject.ActiveSelf);
     }
 
     /// <summary>The best stored before the run, the rounds won before the loss: the card's score, best and mark.</summary>
@@ -72,9 +72,9 @@ public class EndScreenTests
         game.PlayRound(1.0);
         game.StepSeconds(3);
 
-        var card = game.Hud.runEndCard;
+        var card = game.Hud.RunEndCard;
         Assert.True(card.GameObject.ActiveInHierarchy);
-        Assert.Equal((score, best, record), (card.score.Text, card.best.Text, card.newRecord.ActiveSelf));
+        Assert.Equal((score, best, record), (card.score.Text, card.Best.Text, card.NewRecord.ActiveSelf));
         // Its status line says the score waits to be sent (there is no backend here); a run of no score sends nothing.
         var note = game.World.FindObject("UnsentScoreNote")!;
         Assert.Equal(wins > 0, note.FindPath("Label")!.ActiveSelf);
@@ -87,12 +87,12 @@ public class EndScreenTests
         Assert.Equal("tap to restart", game.Hud.endGameText.Text);
         Assert.False(game.Hud.endGameText.GameObject.ActiveInHierarchy);
         // The menu and the watch button stand below the card, not over it.
-        foreach (var below in new[] { game.Hud.menu.GameObject, game.Hud.watchButton })
+        foreach (var below in new[] { game.Hud.menu.GameObject, game.Hud.WatchButton })
             Assert.True(below.GetComponent<RectTransform>()!.ScreenRect.YMax < cardRect.Y, below.Name);
 
         game.Click("RestartButton");
         game.Step(2);
-        Assert.False(game.Hud.runEndCard.GameObject.ActiveSelf);
+        Assert.False(game.Hud.RunEndCard.GameObject.ActiveSelf);
         Assert.Equal(0, VorpoBalloonGame.score);
     }
 
@@ -109,10 +109,10 @@ public class EndScreenTests
         game.PlayRound(1.0);
         game.StepSeconds(3);
 
-        var card = game.Hud.runEndCard;
+        var card = game.Hud.RunEndCard;
         string Words(UIText label) => label.Text.Replace('\n', ' ');
         Assert.Equal((again, score, best, record),
-            (Words(Caption(game.Hud.restartButton)), Words(card.score), Words(card.best), Words(card.newRecord.GetComponentInChildren<UIText>()!)));
+            (Words(Caption(game.Hud.restartButton)), Words(card.score), Words(card.Best), Words(card.NewRecord.GetComponentInChildren<UIText>()!)));
     }
 
     [Fact]

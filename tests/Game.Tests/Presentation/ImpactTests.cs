@@ -113,16 +113,16 @@ public class ImpactTests
     {
         using var game = Started();
         var hose = HoseOf(game);
-        var knotEnd = hose.links[^1].Position.Y;
+        var knotEnd = hose.Links[^1].Position.Y;
         game.Press();
         while (game.Game.isPlaying) game.Step();
         game.StepSeconds(Hose.DropSeconds + 0.05);
 
         Assert.True(hose.HasDropped);
         var grass = game.Game.pump.GameObject.Position.Y + 0.3f;
-        Assert.All(hose.links, l => Assert.True(l.Position.Y < grass, $"{l.Name} at {l.Position.Y}"));
+        Assert.All(hose.Links, l => Assert.True(l.Position.Y < grass, $"{l.Name} at {l.Position.Y}"));
         Assert.True(knotEnd > grass + 1, "the hose hung up to the knot before");
-        for (var i = 0; i < hose.links.Count; i++) Assert.Equal(hose.lying[i], hose.links[i].LocalPosition);
+        for (var i = 0; i < hose.Links.Count; i++) Assert.Equal(hose.Lying[i], hose.Links[i].LocalPosition);
     }
 
     [Fact]
@@ -130,14 +130,14 @@ public class ImpactTests
     {
         using var game = Started();
         var hose = HoseOf(game);
-        var hanging = hose.links.Select(l => l.LocalPosition).ToArray();
+        var hanging = hose.Links.Select(l => l.LocalPosition).ToArray();
         game.Press();
         game.StepSeconds(2);
         game.Release();
         game.StepSeconds(1);
 
         Assert.False(hose.HasDropped);
-        Assert.Equal(hanging, hose.links.Select(l => l.LocalPosition).ToArray());
+        Assert.Equal(hanging, hose.Links.Select(l => l.LocalPosition).ToArray());
     }
 
     [Fact]
@@ -147,9 +147,9 @@ public class ImpactTests
         var camera = Camera(game);
         var shake = camera.GetComponent<ScreenShake>()!;
         var at = camera.Position;
-        shake.shake(0.3f, 0.5f);
+        shake.Shake(0.3f, 0.5f);
         game.Step(3);
-        shake.shake(0.05f, 2f);
+        shake.Shake(0.05f, 2f);
         game.StepSeconds(0.5);
 
         Assert.False(shake.IsShaking);

@@ -10,7 +10,7 @@ public class JuiceTests
 
     GameFixture Started() => device.Game();
 
-    int SmallSounds(AudioClip clip) => device.PlaysOf(clip, SoundManager.Instance!.effectSource4);
+    int SmallSounds(AudioClip clip) => device.PlaysOf(clip, SoundManager.Instance!.EffectSource4);
 
     static UIText Shown(GameFixture game) => game.World.FindObject("ScoreText")!.Find("Shown")!.GetComponent<UIText>()!;
 
@@ -53,23 +53,23 @@ public class JuiceTests
     {
         using var game = Started();
         var strain = game.Balloon.GameObject.GetComponent<BalloonStrain>()!;
-        var rest = strain.fill.Color;
-        var at = strain.skin.LocalPosition;
+        var rest = strain.Fill.Color;
+        var at = strain.Skin.LocalPosition;
         game.Press();
         game.StepSeconds(4.0);
-        Assert.Equal((0f, rest), (strain.Strain, strain.fill.Color));
+        Assert.Equal((0f, rest), (strain.Strain, strain.Fill.Color));
         Assert.Equal(0, SmallSounds(SoundBank.Squeak));
 
         game.StepSeconds(1.7);
         Assert.InRange(strain.Strain, 0.75f, 1f);
-        Assert.NotEqual(rest, strain.fill.Color);
-        Assert.NotEqual(at, strain.skin.LocalPosition);
+        Assert.NotEqual(rest, strain.Fill.Color);
+        Assert.NotEqual(at, strain.Skin.LocalPosition);
         Assert.Equal(2, SmallSounds(SoundBank.Squeak));
 
         game.Release();
         game.Step(2);
         Assert.True(game.Balloon.launched);
-        Assert.Equal((0f, rest, at), (strain.Strain, strain.fill.Color, strain.skin.LocalPosition));
+        Assert.Equal((0f, rest, at), (strain.Strain, strain.Fill.Color, strain.Skin.LocalPosition));
     }
 
     [Fact]
@@ -158,13 +158,13 @@ public class JuiceTests
     public void The_win_message_stands_on_a_card_fitted_to_it_that_shows_only_with_a_message()
     {
         using var game = Started();
-        var card = game.Hud.winTextMessage.card!;
+        var card = game.Hud.winTextMessage.Card!;
         Assert.False(card.GameObject.ActiveSelf);
 
         game.Hud.winTextMessage.setText(TextTag.PerfectWin.With(180));
         var label = game.Hud.winTextMessage.textMessage;
         Assert.True(card.GameObject.ActiveSelf);
-        Assert.True(card.Size.X >= TextFit.width("Perfect!", label.FontSize));
+        Assert.True(card.Size.X >= TextFit.Width("Perfect!", label.FontSize));
         Assert.True(card.Size.Y >= 2 * label.FontSize);
         // The dark blue of the message itself stays.
         Assert.Equal(PopText.DarkBlue, label.Color);

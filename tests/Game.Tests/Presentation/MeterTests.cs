@@ -202,13 +202,13 @@ public class MeterTests
         var tag = RectOf(meter.Cells[maximumCell].maximumTag);
         Assert.True(tag.YMax <= column.YMax + 1, "the maximum's tag reaches over the column's top");
         // The cells of the target are of one height, and the ones below it no taller.
-        var heights = meter.Cells.Take(meter.shownCells).Select(c => RectOf(c.GameObject).Height).ToList();
+        var heights = meter.Cells.Take(meter.ShownCells).Select(c => RectOf(c.GameObject).Height).ToList();
         var target = heights.Skip(minimum / 10).ToList();
         Assert.InRange(target.Max() - target.Min(), 0, 0.01f);
         Assert.All(heights, h => Assert.True(h <= target[0] + 0.01f));
-        Assert.True(meter.shownCells < meter.cellCount);
+        Assert.True(meter.ShownCells < meter.cellCount);
         // The cells above are shown as nothing.
-        Assert.All(meter.Cells.Skip(meter.shownCells), c => Assert.Equal(0, RectOf(c.GameObject).Height * RectOf(c.GameObject).Width));
+        Assert.All(meter.Cells.Skip(meter.ShownCells), c => Assert.Equal(0, RectOf(c.GameObject).Height * RectOf(c.GameObject).Width));
     }
 
     /// <summary>How tall a picture of 540 x 960 draws something this tall on the 1080 x 1920 reference screen.</summary>
@@ -251,7 +251,7 @@ public class MeterTests
     {
         using var game = Game();
         var meter = Painted(game, 140, 200, 220);
-        var shown = meter.shownCells;
+        var shown = meter.ShownCells;
         var column = RectOf(meter.GameObject);
 
         for (var i = 0; i < shown + 3; i++)
@@ -260,10 +260,10 @@ public class MeterTests
             var lit = RectOf(meter.Cells[meter.cellIndex].GameObject);
             Assert.True(lit.Height > 0 && lit.Y >= column.Y - 0.01f && lit.YMax <= column.YMax + 0.01f, $"the light at cell {meter.cellIndex} is out of the column");
         }
-        Assert.True(meter.shownCells > shown);
+        Assert.True(meter.ShownCells > shown);
         // Still one cell a step, and the cells below keep their order.
         Assert.Equal(shown + 3, meter.cellIndex);
-        for (var i = 1; i < meter.shownCells; i++)
+        for (var i = 1; i < meter.ShownCells; i++)
             Assert.True(RectOf(meter.Cells[i].GameObject).Y >= RectOf(meter.Cells[i - 1].GameObject).YMax);
     }
 }

@@ -20,7 +20,7 @@ public class PumpHandleTests
     {
         using var game = Started();
         var rest = HandleY(game);
-        var depth = Handle(game).GetComponent<PumpHandleStroke>()!.depth;
+        var depth = Handle(game).GetComponent<PumpHandleStroke>()!.Depth;
         game.Press();
         game.Step();
 

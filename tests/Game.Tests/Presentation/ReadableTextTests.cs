@@ -40,7 +40,7 @@ public class ReadableTextTests
         using var _ = new UiCulture(culture);
         using var game = new GameFixture(seed: 3);
         game.Step();
-        if (textSize != 0) game.Hud.setTextSize(textSize);
+        if (textSize != 0) game.Hud.SetTextSize(textSize);
         Show(game, screen);
         var box = Letterbox.Fit(windowWidth, windowHeight, GameApp.ReferenceWidth, GameApp.ReferenceHeight);
 
@@ -66,7 +66,7 @@ public class ReadableTextTests
         using var _ = new UiCulture(culture);
         using var game = new GameFixture(seed: 3);
         game.Step();
-        if (textSize != 0) game.Hud.setTextSize(textSize);
+        if (textSize != 0) game.Hud.SetTextSize(textSize);
         Show(game, "watch");
 
         var message = game.World.FindObject("EndGameText")!;
@@ -152,7 +152,7 @@ public class ReadableTextTests
                 game.Step();
                 game.Click("YesterdayTab");
                 game.Step(2);
-                game.World.FindComponent<LeaderboardManager>()!.setDay(Entries(withPlayer: true), null, finished: true);
+                game.World.FindComponent<LeaderboardManager>()!.SetDay(Entries(withPlayer: true), null, finished: true);
                 game.Step(2);
                 break;
             case "watch":
@@ -184,7 +184,7 @@ public class ReadableTextTests
             case "dailyLoss":
                 game.Step();
                 Preferences.SetString(PreferenceKeys.DailyStreak, DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " 364");
-                DailyRunStart.begin(DateOnly.FromDateTime(DateTime.UtcNow), 7);
+                DailyRunStart.Begin(DateOnly.FromDateTime(DateTime.UtcNow), 7);
                 game.Step(2);
                 Lose(game);
                 break;
@@ -263,7 +263,7 @@ public class ReadableTextTests
             var at = camera.WorldToScreenPoint(mesh.GameObject.Position);
             if (at.Y < 0 || at.Y > Screen.Height) continue;
             var faults = new List<string>();
-            var width = mesh.Text.Split('\n').Max(line => TextFit.width(line, lineHeight));
+            var width = mesh.Text.Split('\n').Max(line => TextFit.Width(line, lineHeight));
             var left = mesh.Align switch { TextAlign.Left => at.X, TextAlign.Right => at.X - width, _ => at.X - width / 2 };
             if (left < -0.5f || left + width > Screen.Width + 0.5f) faults.Add($"runs from x {left:0} to {left + width:0}, past the picture's edge");
             yield return new DrawnText(PathOf(mesh.GameObject), mesh.Text, lineHeight * box.Scale * TextFit.CapHeight, faults);
@@ -276,7 +276,7 @@ public class ReadableTextTests
         var size = rect.Size;
         foreach (var line in label.Text.Split('\n'))
         {
-            var width = TextFit.width(line, label.DrawnSize);
+            var width = TextFit.Width(line, label.DrawnSize);
             if (width > size.X + 0.5f) faults.Add($"the line '{line}' is {width:0} wide in {size.X:0}");
         }
         // One line may stand a little taller than its box (a button's caption box is inset from the button); more may not.

@@ -21,7 +21,7 @@ public class SoundTests : IDisposable
         return world;
     }
 
-    static AudioSource[] Channels(SoundManager s) => new[] { s.effectSource, s.effectSource2, s.effectSource3, s.effectSource4, s.musicSource };
+    static AudioSource[] Channels(SoundManager s) => new[] { s.effectSource, s.effectSource2, s.effectSource3, s.EffectSource4, s.musicSource };
 
     static Slider SliderNamed(World world, string name) => world.FindObject(name)!.GetComponent<Slider>()!;
 
@@ -87,7 +87,7 @@ public class SoundTests : IDisposable
         sound.sfxVolume(0);
 
         Assert.Equal(0, sound.effectSource.EffectiveVolume);
-        Assert.Equal(0, sound.effectSource4.EffectiveVolume);
+        Assert.Equal(0, sound.EffectSource4.EffectiveVolume);
         Assert.Equal(others, new[] { sound.effectSource2.Volume, sound.effectSource3.Volume, sound.musicSource.Volume });
         Assert.Equal(0, Preferences.GetFloat("sfx", -1));
     }
@@ -136,7 +136,7 @@ public class SoundTests : IDisposable
         Assert.NotSame(defaults, sound);
         Assert.Equal(0.2f, sound.musicSource.Volume);
         Assert.Equal(0.9f, sound.effectSource.Volume);
-        Assert.Equal(0.9f, sound.effectSource4.Volume);
+        Assert.Equal(0.9f, sound.EffectSource4.Volume);
         // The pop and the jingles keep their own volume, as the slider never sets them.
         Assert.Equal(1f, sound.effectSource2.Volume);
         Assert.Equal(0.2f, SliderNamed(second, "MusicVolume").Value);

@@ -109,7 +109,7 @@ public sealed class UnsentScoreTests
 
         backend.Hold();
         game.StepSeconds(ScoreSender.FirstWaitSeconds + 0.5);
-        Assert.True(ServerComponent.requestsInFlight);
+        Assert.True(ServerComponent.RequestsInFlight);
         Assert.True(Note(game).ActiveInHierarchy);
 
         backend.Release();
@@ -237,7 +237,7 @@ public sealed class UnsentScoreTests
 
         game.StepSeconds(Deadline.Seconds + 0.5);
         Assert.Contains(game.Lines, l => l.Contains("was not sent (timeout)"));
-        Assert.False(ServerComponent.requestsInFlight);
+        Assert.False(ServerComponent.RequestsInFlight);
         Assert.True(Note(game).ActiveInHierarchy);
         Assert.Single(Kept(game));
 
@@ -258,7 +258,7 @@ public sealed class UnsentScoreTests
         backend.Hold();
         using var game = Launch(backend.BaseUrl);
         LoseARun(game);
-        Assert.True(ServerComponent.requestsInFlight);
+        Assert.True(ServerComponent.RequestsInFlight);
 
         ServerComponent.Instance.stopAll();
         backend.Release();

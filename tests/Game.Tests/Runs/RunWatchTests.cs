@@ -74,7 +74,7 @@ public class RunWatchTests
         Assert.Null(RunWatch.Start(played.Run, Scenes.Game));
         var watch = RunWatch.Current!;
         watch.Told += told.Add;
-        watch.setSpeed(speed);
+        watch.SetSpeed(speed);
         var from = game.Lines.Count;
         WatchToTheEnd(game, frameSeconds);
 
@@ -97,10 +97,10 @@ public class RunWatchTests
 
         WatchToTheEnd(game, 1 / 60f, frame =>
         {
-            if (frame % 97 == 10) watch.togglePause();
+            if (frame % 97 == 10) watch.TogglePause();
             if (watch.Paused) paused++;
-            if (frame % 97 == 40 && watch.Paused) watch.togglePause();
-            if (frame == 300) watch.skipRound();
+            if (frame % 97 == 40 && watch.Paused) watch.TogglePause();
+            if (frame == 300) watch.SkipRound();
         });
 
         Assert.InRange(paused, 100, int.MaxValue);
@@ -152,7 +152,7 @@ public class RunWatchTests
         Assert.Null(RunWatch.Start(played.Run, Scenes.Leaderboard));
         game.StepSeconds(2);
 
-        EscapeKey.press();
+        EscapeKey.Press();
         game.Step(2);
 
         Assert.Null(RunWatch.Current);

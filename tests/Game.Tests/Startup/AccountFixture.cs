@@ -104,13 +104,13 @@ sealed class AccountFixture : IDisposable
         get
         {
             var manager = PopUpManager.Instance!;
-            if (!manager.isShown) return null;
+            if (!manager.IsShown) return null;
             var status = manager.currentPopup!.GetComponent<PopupProps>()!.status.Text;
             return string.Join(' ', status.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         }
     }
 
-    public string? DialogButton(string name) => PopUpManager.Instance!.isShown
+    public string? DialogButton(string name) => PopUpManager.Instance!.IsShown
         ? PopUpManager.Instance.currentPopup!.GetComponent<PopupProps>() is { } props
             ? (name == "YesButton" ? props.yes : props.no) is { GameObject.ActiveSelf: true } b ? b.GameObject.GetComponentInChildren<UIText>()!.Text : null
             : null
@@ -202,6 +202,6 @@ static class Accounts
         var login = new Outcome<LoginResponse>();
         GameService.anonymousLogin(login.Success, login.Failure);
         InFlight.Deliver(world);
-        AccountReply.store(login.Record);
+        AccountReply.Store(login.Record);
     }
 }

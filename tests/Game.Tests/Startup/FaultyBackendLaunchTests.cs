@@ -45,7 +45,7 @@ public abstract class FaultyBackendLaunchTests : IDisposable
         Preferences.SetString("playerToken", Token);
         Preferences.SetString("name", "Stored Name");
         var asked = false;
-        void look() => asked |= PopUpManager.Instance is { isShown: true } dialogs
+        void look() => asked |= PopUpManager.Instance is { IsShown: true } dialogs
             && dialogs.currentPopup!.GetComponent<PopupProps>()!.status.Text.Contains("another progress");
         while (world.Scenes.ActiveSceneName != Scenes.Game && world.Time < 2 * PlayWithin)
         {

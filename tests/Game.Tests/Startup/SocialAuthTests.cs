@@ -120,7 +120,7 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Equal("Game", fx.Scene);
         Assert.Single(Paths, p => p == "/api/v1/user/progress");
         // The id opens the account on the backend: the log gets a fingerprint, never the id.
-        Assert.Contains("trying to associate: " + SocialAuth.shown(id), fx.Lines);
+        Assert.Contains("trying to associate: " + SocialAuth.Shown(id), fx.Lines);
         Assert.DoesNotContain(fx.Lines, l => l.Contains(id));
     }
 
@@ -348,7 +348,7 @@ public sealed class SocialAuthTests : IDisposable
         Assert.Equal(("tok-found", "Found Name", id),
             (Preferences.GetString("playerToken"), Preferences.GetString("name"), Preferences.GetString("Platform_id")));
         Assert.Contains("retrieving account succeeded", fx.Lines);
-        Assert.Contains("Retrieveing account: " + SocialAuth.shown(id), fx.Lines);
+        Assert.Contains("Retrieveing account: " + SocialAuth.Shown(id), fx.Lines);
         Assert.Equal("Game", fx.Scene);
         Assert.Single(Paths, p => p == "/api/v1/user/progress");
     }

@@ -58,7 +58,7 @@ public class ColumnTests : WorldTest
         Assert.Equal(rest, Heights(game.Game.partsManager));
 
         // A dialog came over the round: the hold is let go without a launch.
-        game.Game.dropHold();
+        game.Game.DropHold();
         game.Release();
         game.Step(30);
         Assert.False(game.Balloon.launched);
