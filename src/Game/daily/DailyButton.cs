@@ -4,14 +4,14 @@ using VorpoBalloon.Engine;
 namespace VorpoBalloon.Game;
 
 /// <summary>
-/// The menu's button to today's daily run: under its caption, the UTC day's date in the player's language and,
-/// once played, the best of the day and the streak. A press begins the run; when the backend cannot give the day
+/// The menu's button to today's daily run: under its caption, the UTC day's date in the player's language, the
+/// best of the day (or that it is not played yet) and the streak. A press begins the run; when the backend cannot give the day
 /// (none reachable, a refusal) a dialog says so and the menu stays as it was.
 /// </summary>
 public sealed class DailyButton : Component
 {
     public UIText Date { get; set; } = null!;
-    /// <summary>The best of the day over the streak, blank before either.</summary>
+    /// <summary>The best of the day, or that the day is not played yet, over the streak while one runs.</summary>
     public UIText Tally { get; set; } = null!;
 
     // The sizes as built: a longer line in another language shrinks from them.
@@ -44,7 +44,8 @@ public sealed class DailyButton : Component
         Date.Text = DateText(today, language);
         TextFit.Fit(Date, dateSize);
         var parts = new List<string>(2);
-        if (DailyBest.Of(today) is { } best) parts.Add(TextTag.DailyBest.With(best).Shown());
+        // Before the day's first run there is no best yet: the line says so rather than stay blank, over a streak still running from yesterday.
+        parts.Add(DailyBest.Of(today) is { } best ? TextTag.DailyBest.With(best).Shown() : TextTag.DailyNotPlayed.Shown());
         if (DailyStreak.Days(today) is var streak and > 0) parts.Add(TextTag.DailyStreak.With(streak).Shown());
         Tally.Text = string.Join("\n", parts);
         // Its two lines must fit its height too, which a plain fit to the width does not see to.

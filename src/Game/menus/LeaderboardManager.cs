@@ -37,6 +37,9 @@ public sealed class LeaderboardManager : Component
     /// <summary>Whether the board shown is a finished day's, which nobody can play any more.</summary>
     public bool DayOver { get; set; }
 
+    /// <summary>Whether the list is this device's own runs rather than a board of the backend's.</summary>
+    public bool OwnRuns { get; set; }
+
     protected override void Start()
     {
         ratio = 1080f / Screen.Width;
@@ -106,6 +109,7 @@ public sealed class LeaderboardManager : Component
     public void SetLeaderboardMine()
     {
         resetLeaderboard();
+        OwnRuns = true;
         DaySwitch.SetActive(false);
         var archive = RunArchive.Current;
         var runs = new List<KeptRun>();
@@ -145,6 +149,7 @@ public sealed class LeaderboardManager : Component
     {
         ListingState = Listing.Loading;
         DayOver = false;
+        OwnRuns = false;
         Server.stopAll();
         var scroll = contentPanel.GameObject.Parent?.Parent?.GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException("The leaderboard's content panel is not inside a scroll view.");

@@ -56,6 +56,7 @@ public sealed class TextTag
     public static readonly TextTag DailyStreak = new("dailyStreak", 1);
     public static readonly TextTag DailyFailed = new("dailyFailed");
     public static readonly TextTag DailyBest = new("dailyBest", 1);
+    public static readonly TextTag DailyNotPlayed = new("dailyNotPlayed");
     /// <summary>The reminder of today's daily run while it is still to play.</summary>
     public static readonly TextTag DailyReminderTitle = new("dailyReminderTitle");
     public static readonly TextTag DailyReminderBody = new("dailyReminderBody");

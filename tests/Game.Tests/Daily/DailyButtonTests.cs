@@ -1,6 +1,7 @@
 using System.Globalization;
 using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
+using VorpoBalloon.Game.Tests.Menus;
 using VorpoBalloon.Game.Tests.Round;
 using VorpoBalloon.Game.Tests.Startup;
 using VorpoBalloon.Host;
@@ -55,7 +56,7 @@ public sealed class DailyButtonTests : IDisposable
         using var game = new GameFixture(backendUrl: service.BaseUrl);
         Accounts.SignUp(game.World);
         game.Step();
-        Assert.Equal((DailyButton.DateText(Today, "English"), ""), Lines(game));
+        Assert.Equal((DailyButton.DateText(Today, "English"), "Not played yet"), Lines(game));
 
         PressDaily(game);
         Assert.Equal(("daily", Today), (RunRecorder.Instance.Mode, RunRecorder.Instance.Day));
@@ -85,6 +86,28 @@ public sealed class DailyButtonTests : IDisposable
         game.Step(3);
         Assert.True(game.Hud.DailyButton.ActiveInHierarchy);
         Assert.Equal((DailyButton.DateText(Today, "English"), $"Best: {NumberText.Of(score)}\nStreak: 1"), Lines(game));
+    }
+
+    [Theory]
+    [InlineData("en-GB", "English", "Not played yet", "Streak: 4")]
+    [InlineData("fr-FR", "French", "Pas encore joué", "Série : 4")]
+    [InlineData("es-ES", "Spanish", "Aún sin jugar", "Racha: 4")]
+    [InlineData("de-DE", "German", "Noch offen", "Serie: 4")]
+    public void Before_the_days_first_run_the_tally_says_it_is_not_played_yet_over_a_streak_kept_from_yesterday(string culture, string language, string notPlayed, string streak)
+    {
+        using var _ = new UiCulture(culture);
+        using var game = new GameFixture();
+        game.Step();
+        Assert.Equal((DailyButton.DateText(Today, language), notPlayed), Lines(game));
+
+        for (var day = -4; day <= -1; day++) DailyStreak.Played(Today.AddDays(day));
+        game.World.FindObject("DailyButton")!.GetComponent<DailyButton>()!.Refresh();
+        Assert.Equal(notPlayed + "\n" + streak, Lines(game).tally);
+
+        // A streak whose last day is older than yesterday has lapsed, and the line is back to its one word.
+        DayNumber.Write(PreferenceKeys.DailyStreak, Today.AddDays(-2), 4);
+        game.World.FindObject("DailyButton")!.GetComponent<DailyButton>()!.Refresh();
+        Assert.Equal(notPlayed, Lines(game).tally);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using VorpoBalloon.Engine;
 using VorpoBalloon.Game.Tests.Backend;
 
 namespace VorpoBalloon.Game.Tests.Menus;
@@ -78,5 +79,41 @@ public sealed class EmptyBoardTests
         Thread.Sleep(200);
         board.Step(3);
         Assert.Empty(board.Rows);
+    }
+
+    [Theory]
+    [InlineData("en-GB", "You have no runs yet.\nPlay one and it shows here!")]
+    [InlineData("fr-FR", "Aucune partie pour l’instant.\nJouez, elle apparaîtra ici !")]
+    [InlineData("es-ES", "Aún no tienes partidas.\n¡Juega una y aparecerá aquí!")]
+    [InlineData("de-DE", "Du hast noch keine Läufe.\nSpiel einen, er steht hier!")]
+    public void A_device_without_runs_says_so_on_My_runs_and_a_board_of_the_backends_still_asks_to_be_the_first(string culture, string ownLine)
+    {
+        using var _ = new UiCulture(culture);
+        using var game = new GameFixture();
+        game.Step();
+        game.Click("LeaderboardButton");
+        game.Step(2);
+        var board = game.World.FindComponent<LeaderboardManager>()!;
+        string Line() => game.World.FindObject("EmptyNotice")!.FindPath("Text")!.GetComponent<UIText>()!.Text;
+        bool EmptyShown() => game.World.FindObject("EmptyNotice")!.ActiveInHierarchy;
+
+        game.Click("AllTimeTab");
+        game.Step();
+        board.setPlayers([]);
+        game.Step(2);
+        Assert.True(EmptyShown());
+        var invitation = Line();
+
+        game.Click("MyRunsTab");
+        game.Step(2);
+        Assert.True(EmptyShown());
+        Assert.Equal(ownLine, Line());
+
+        game.Click("WeeklyTab");
+        game.Step();
+        board.setPlayers([]);
+        game.Step(2);
+        Assert.Equal(invitation, Line());
+        Assert.NotEqual(ownLine, invitation);
     }
 }

@@ -136,6 +136,14 @@ public sealed class LocalisationTests
     }
 
     [Fact]
+    public void The_French_pack_writes_its_elisions_with_the_typographic_apostrophe()
+    {
+        var pack = Resources.Load<LanguagePack>("French")!;
+        Assert.Empty(pack.fields.Where(f => f.text.Contains('\'')).Select(f => f.tag));
+        Assert.Equal("Aujourd’hui", pack.getField("today"));
+    }
+
+    [Fact]
     public void The_diagnostic_component_logs_the_English_pack_every_frame()
     {
         new GameObject("Diagnostic").AddComponent<UseLanguagePack>();
