@@ -10,6 +10,9 @@ public sealed class TextLanguageScript : Component
 {
     public string textTag { get; set; } = "";
 
+    /// <summary>The label's rectangle holds two lines, which a long text may be broken into to be drawn larger.</summary>
+    public bool TwoLines { get; set; }
+
     // The size the scene gave the label: a shorter text in the next language, or at the next text size, grows back to it.
     float builtSize;
 
@@ -29,6 +32,7 @@ public sealed class TextLanguageScript : Component
         if (builtSize == 0) builtSize = label.FontSize;
         label.Text = text;
         // A text in another language may be longer than the one the scene was laid out with.
-        TextFit.Fit(label, builtSize);
+        if (TwoLines) TextFit.FitInLines(label, builtSize);
+        else TextFit.Fit(label, builtSize);
     }
 }

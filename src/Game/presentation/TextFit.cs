@@ -101,6 +101,24 @@ static class TextFit
     }
 
     /// <summary>
+    /// Fits a caption whose rectangle has room for two lines, as a big button's: on one line (<see cref="Fit"/>),
+    /// unless broken at its blanks (<see cref="FitWrapped"/>) it is drawn clearly larger, as a long word of another
+    /// language or a larger text size would otherwise leave it small in the middle of its room.
+    /// </summary>
+    public static void FitInLines(UIText label, float fontSize)
+    {
+        var text = label.Text;
+        Fit(label, fontSize);
+        var (line, lineSize) = (label.Text, label.FontSize);
+        label.Text = text;
+        FitWrapped(label, fontSize);
+        // A caption a little short of room reads better whole than broken for a few points more.
+        if (label.FontSize < lineSize * WrapGain) (label.Text, label.FontSize) = (line, lineSize);
+    }
+
+    const float WrapGain = 1.15f;
+
+    /// <summary>
     /// The sizes a label may take at a text scale: from its own (at least the smallest) down to the one drawn at
     /// <see cref="MinimumSize"/>, so a larger text size may shrink a long word back to the normal size's smallest, never below.
     /// </summary>

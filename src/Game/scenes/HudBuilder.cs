@@ -13,6 +13,8 @@ static class HudBuilder
     /// <summary>Where a lost run's card has its button, and the menu and the watch button below it, all about one upright line.</summary>
     public const float RunEndX = -20, RunEndButtonY = 0, RunEndMenuY = -200, RunEndWatchY = -370;
     const float RunEndCardY = 260;
+    // The restart caption keeps clear of the button's rounded ends but nearly all of its height is its own.
+    const float RestartCaptionSide = 190 / 4f, RestartCaptionEdge = 12;
     const float RunEndCardHeight = 740;
     /// <summary>How far below the card's top its status line lies, under the numbers and the mark.</summary>
     const float RunEndStatusDepth = 470;
@@ -109,6 +111,10 @@ static class HudBuilder
         hud.DailyButton = DailyButton(safe);
         var restart = Make.Button(safe, "RestartButton", V(0.5f, 0.5f), V(0, 230), V(560, 190), "Restart", Palette.ButtonOrange, hud.restart, 88).GameObject;
         Make.Localise(restart, "restart");
+        // "Play again" is a long phrase in some languages: its caption may take the button's height in two lines.
+        var caption = restart.FindPath("Label")!;
+        caption.GetComponent<RectTransform>()!.Stretch(RestartCaptionSide, RestartCaptionEdge, RestartCaptionSide, RestartCaptionEdge);
+        caption.GetComponent<TextLanguageScript>()!.TwoLines = true;
         restart.SetActive(false);
         hud.restartButton = restart;
 

@@ -83,7 +83,7 @@ public sealed class EmptyBoardTests
 
     [Theory]
     [InlineData("en-GB", "You have no runs yet.\nPlay one and it shows here!")]
-    [InlineData("fr-FR", "Aucune partie pour l’instant.\nJouez, elle apparaîtra ici !")]
+    [InlineData("fr-FR", "Pas encore de partie jouée.\nJouez, elle apparaîtra ici !")]
     [InlineData("es-ES", "Aún no tienes partidas.\n¡Juega una y aparecerá aquí!")]
     [InlineData("de-DE", "Du hast noch keine Läufe.\nSpiel einen, er steht hier!")]
     public void A_device_without_runs_says_so_on_My_runs_and_a_board_of_the_backends_still_asks_to_be_the_first(string culture, string ownLine)

@@ -25,8 +25,8 @@ public sealed class HudLanguageTests
         game.PlayRound(1.0);
         Assert.Equal(power, Text("PowerBar/Label"));
         game.StepSeconds(4);
-        // The run is lost: its one button plays again.
-        Assert.Equal(playAgain, Text("RestartButton/Label"));
+        // The run is lost: its one button plays again (a long phrase broken in two to fill the button).
+        Assert.Equal(playAgain, Text("RestartButton/Label").Replace('\n', ' '));
     }
 
     static string Path(Engine.GameObject o) => o.Parent == null ? o.Name : o.Parent.Name + "/" + o.Name;
