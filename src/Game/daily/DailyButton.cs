@@ -55,13 +55,7 @@ public sealed class DailyButton : Component
     /// <summary>The day as its month and day, short, written the way the language writes them.</summary>
     internal static string DateText(DateOnly day, string language)
     {
-        var culture = CultureInfo.GetCultureInfo(language switch
-        {
-            "French" => "fr",
-            "Spanish" => "es",
-            "German" => "de",
-            _ => "en",
-        });
+        var culture = LanguageManager.Culture(language);
         return day.ToString(culture.DateTimeFormat.MonthDayPattern.Replace("MMMM", "MMM"), culture);
     }
 

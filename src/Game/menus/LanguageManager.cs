@@ -42,6 +42,15 @@ public sealed class LanguageManager : Component
         _ => "English",
     };
 
+    /// <summary>The culture that writes dates and numbers as <paramref name="language"/>'s pack reads them.</summary>
+    public static CultureInfo Culture(string language) => CultureInfo.GetCultureInfo(language switch
+    {
+        "French" => "fr-FR",
+        "Spanish" => "es-ES",
+        "German" => "de-DE",
+        _ => "en-US",
+    });
+
     /// <summary>What the settings offer: the device's language first, then each pack.</summary>
     public static readonly IReadOnlyList<string> Choices = [SystemChoice, .. LanguagePack.Names];
 

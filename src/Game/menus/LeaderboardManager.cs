@@ -195,14 +195,7 @@ public sealed class LeaderboardManager : Component
         info.SetVerified(false);
         info.SetWatch(null);
         if (!board.rankApproximate) return;
-        var language = LanguageManager.ChosenLanguage();
-        var culture = CultureInfo.GetCultureInfo(language switch
-        {
-            "French" => "fr-FR",
-            "Spanish" => "es-ES",
-            "German" => "de-DE",
-            _ => "en-US",
-        });
+        var culture = LanguageManager.Culture(LanguageManager.ChosenLanguage());
         // French groups with a narrow no-break space, which the game's font lacks; the wider one reads the same.
         var digits = board.rank.ToString("N0", culture).Replace('\u202F', '\u00A0');
         info.ShowRankWide(TextTag.AboutRank.With(digits).Shown());
